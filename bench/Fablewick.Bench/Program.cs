@@ -1,0 +1,1 @@
+Console.WriteLine("usage: fablewick-bench <name>"); return 0;
