@@ -1,0 +1,1 @@
+Console.WriteLine("usage: fablewick-server-bench"); return 0;
