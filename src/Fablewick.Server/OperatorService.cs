@@ -173,7 +173,7 @@ public sealed class OperatorService
         long now = m_Clock.NowMs;
         if (uid == null)
         {
-            var text = JsonSerializer.Serialize(mail);
+            var text = JsonSerializer.Serialize(mail, StateJsonContext.Default.MailState);
             return m_Store.InTransaction(tx => { tx.InsertGlobalMail(now, text); return tx.CountAccounts(); });
         }
         return m_Store.InTransaction(tx =>
