@@ -198,6 +198,12 @@ public class RuleTests
         new("exchange without enough duplicates", Item(701, 3), "user", kAPI_TYPE_USER_EXCHANGE_PUZZLE_PIECE, "", kNOT_ENOUGH_ITEM),
         new("tutorial done", None, "user", kAPI_TYPE_TUTORIAL_CLEAR, "", 0, (h, p, a) => Assert.Equal(h.Clock.NowMs, a["TUTORIAL"]!.GetValue<long>())),
 
+        // activity report: kept within [previous report, now]
+        new("activity time is recorded", None, "onUpdateActiveDT", 0, $$"""{"PACKET":"{{Harness.T0 - 1000}}"}""", 0,
+            (h, p, a) => Assert.Equal(Harness.T0 - 1000, a["ACTIVE_DT"]!.GetValue<long>())),
+        new("activity time from the future is cut to now", None, "onUpdateActiveDT", 0, $$"""{"PACKET":"{{Harness.T0 + 999_999}}"}""", 0,
+            (h, p, a) => Assert.Equal(Harness.T0, a["ACTIVE_DT"]!.GetValue<long>())),
+
         // cheats are off by default
         new("cheat call refused", None, "storyCheat", kAPI_TYPE_CHEAT_GET_ALL_PUZZLE, "", kNOT_ALLOWED),
     };
