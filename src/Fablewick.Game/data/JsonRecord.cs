@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -30,6 +31,7 @@ public static class JsonRecord
         public required Type Type;
         public required Func<object, object?> Get;
         public required Action<object, object?> Set;
+        public bool IsScalar => Type.IsValueType || Type == typeof(string);
     }
 
     sealed class Shape
@@ -47,21 +49,37 @@ public static class JsonRecord
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.IsInitOnly || f.IsLiteral) continue;
-            var field = f;
-            members.Add(new Member { Name = f.Name, Type = f.FieldType, Get = field.GetValue, Set = field.SetValue });
+            members.Add(new Member { Name = f.Name, Type = f.FieldType, Get = Getter(t, f), Set = Setter(t, f) });
         }
         foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (!p.CanRead || !p.CanWrite || p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true }) continue;
-            var prop = p;
-            members.Add(new Member { Name = p.Name, Type = p.PropertyType, Get = prop.GetValue, Set = prop.SetValue });
+            members.Add(new Member { Name = p.Name, Type = p.PropertyType, Get = Getter(t, p), Set = Setter(t, p) });
         }
         var ctor = t.GetConstructor(Type.EmptyTypes)
                    ?? throw new InvalidOperationException(t.FullName + " has no parameterless constructor");
+        var create = Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
         var byName = new Dictionary<string, Member>(StringComparer.Ordinal);
         foreach (var m in members) byName.TryAdd(m.Name, m);
-        return new Shape { ByName = byName, InOrder = members.ToArray(), Create = () => ctor.Invoke(null) };
+        return new Shape { ByName = byName, InOrder = members.ToArray(), Create = create };
     });
+
+    // Compiled accessors: reading a sign-in record touches thousands of members.
+    static Func<object, object?> Getter(Type owner, MemberInfo member)
+    {
+        var obj = Expression.Parameter(typeof(object));
+        var access = Expression.MakeMemberAccess(Expression.Convert(obj, owner), member);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), obj).Compile();
+    }
+
+    static Action<object, object?> Setter(Type owner, MemberInfo member)
+    {
+        var obj = Expression.Parameter(typeof(object));
+        var value = Expression.Parameter(typeof(object));
+        var access = Expression.MakeMemberAccess(Expression.Convert(obj, owner), member);
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        return Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Expression.Convert(value, type)), obj, value).Compile();
+    }
 
     /// <summary>A new record of <typeparamref name="T"/> filled from <paramref name="node"/> (absent or null: defaults).</summary>
     public static T Read<T>(JsonNode? node, string where) where T : class, new() => (T)Read(typeof(T), node, where);
@@ -95,18 +113,22 @@ public static class JsonRecord
         {
             if (skip is not null && skip.Contains(key)) continue;
             if (!shape.ByName.TryGetValue(key, out var member)) continue;
-            var path = where.Length == 0 ? key : where + "." + key;
-            var existing = target is null ? null : member.Get(target);
-            var converted = Convert(member.Type, value, existing, path, dryRun);
+            var existing = target is null || member.IsScalar ? null : member.Get(target);
+            var converted = Convert(member.Type, value, existing, where, key, dryRun);
             if (!dryRun) member.Set(target!, converted);
         }
     }
 
     public static void Check<T>(JsonNode? node, string where) => Check(typeof(T), node, where);
 
-    static object? Convert(Type type, JsonNode? value, object? existing, string path, bool dryRun)
+    // The member's path is put together only when it is needed: for a nested record or an error.
+    static string PathOf(string where, string key) => where.Length == 0 ? key : where + "." + key;
+
+    static object? Convert(Type type, JsonNode? value, object? existing, string where, string key, bool dryRun)
     {
         if (value is null) return DefaultOf(type, dryRun);
+        if (value is JsonValue scalar && TryScalar(type, scalar, out var result)) return result;
+        var path = PathOf(where, key);
         if (type == typeof(string)) return ReadString(value, path);
         if (type == typeof(int)) return ReadInt(value, path);
         if (type == typeof(long)) return ReadLong(value, path);
@@ -124,6 +146,25 @@ public static class JsonRecord
             return record;
         }
         throw new JsonRecordException(path, "members of type " + type.Name + " are not mapped");
+    }
+
+    // The common case, a value already of the member's form, without building any text.
+    static bool TryScalar(Type type, JsonValue value, out object? result)
+    {
+        result = null;
+        var kind = value.GetValueKind();
+        if (kind == JsonValueKind.Number)
+        {
+            if (type == typeof(int)) { if (value.TryGetValue(out int i)) { result = i; return true; } return false; }
+            if (type == typeof(long)) { if (value.TryGetValue(out long l)) { result = l; return true; } return false; }
+            if (type == typeof(float)) { if (value.TryGetValue(out float f)) { result = f; return true; } return false; }
+            if (type == typeof(double)) { if (value.TryGetValue(out double d)) { result = d; return true; } return false; }
+            if (type.IsEnum) { if (value.TryGetValue(out int e)) { result = Enum.ToObject(type, e); return true; } return false; }
+            return false;
+        }
+        if (kind == JsonValueKind.String && type == typeof(string)) { result = value.GetValue<string>(); return true; }
+        if (kind is JsonValueKind.True or JsonValueKind.False && type == typeof(bool)) { result = kind == JsonValueKind.True; return true; }
+        return false;
     }
 
     static object? DefaultOf(Type type, bool dryRun)
@@ -146,10 +187,9 @@ public static class JsonRecord
         var list = dryRun ? null : (IList)Activator.CreateInstance(listType)!;
         foreach (var (key, element) in items)
         {
-            var elementPath = path + "[" + key + "]";
             var converted = element is null && !elementType.IsValueType && elementType != typeof(string)
                 ? DefaultOf(elementType, dryRun)
-                : Convert(elementType, element, null, elementPath, dryRun);
+                : Convert(elementType, element, null, path, "[" + key + "]", dryRun);
             list?.Add(converted);
         }
         return list;

@@ -96,8 +96,9 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
             if (task.IsFaulted) { Fail("the call failed: " + (task.Exception?.GetBaseException().Message ?? "unknown")); return; }
             try
             {
-                // Parsed here, off the main thread.
+                // Parsed here, off the main thread, down to the last member (the nodes are built lazily otherwise).
                 Answer = JsonNode.Parse(task.Result);
+                Materialize(Answer);
             }
             catch (JsonException e)
             {
@@ -106,6 +107,22 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
                 Problem = "the answer is not JSON (" + e.Message + ")";
             }
             m_IsDone = true;
+        }
+
+        static void Materialize(JsonNode? node)
+        {
+            switch (node)
+            {
+                case JsonObject obj:
+                    foreach (var (_, child) in obj) Materialize(child);
+                    break;
+                case JsonArray array:
+                    foreach (var child in array) Materialize(child);
+                    break;
+                case JsonValue value:
+                    value.GetValueKind();
+                    break;
+            }
         }
 
         public void Fail(string problem)
