@@ -22,9 +22,18 @@ namespace Fablewick.Engine
     public static class Application { public static string PersistentDataPath = Path.GetTempPath(); public static void Quit() { } }
     public abstract class Component
     {
-        public readonly List<IEnumerator> Routines = new();
-        public object StartRoutine(IEnumerator r) { Routines.Add(r); return r; }
+        public static readonly List<IEnumerator> Routines = new();
+        public object StartRoutine(IEnumerator r) { if (r.MoveNext()) Routines.Add(r); return r; }
         public virtual void Update() { }
+    }
+    public static class Engine
+    {
+        public static event Action<float>? Ticked;
+        public static void Frame(float dt)
+        {
+            Ticked?.Invoke(dt);
+            foreach (var r in Component.Routines.ToArray()) if (!r.MoveNext()) Component.Routines.Remove(r);
+        }
     }
 }
 namespace Fablewick
@@ -46,6 +55,7 @@ namespace Fablewick
     {
         public static event Action<bool>? OnApplicationFocusEvent;
         public float Tick;
+        public GameManager() { Fablewick.Engine.Engine.Ticked += dt => Tick += dt; }
         public float GetTick() => Tick;
         public void ClearTick() => Tick = 0;
         public void NotifyByName(string layer, int notify) { }
