@@ -158,7 +158,19 @@ public sealed class GameTables
     /// </summary>
     public void CheckSaleShopData(bool isReview, long localNow, long serverNow, Func<ShopData, bool> isPurchasable)
     {
-        if (isReview) return;
+        var flags = ActiveFlags(isReview, localNow, serverNow, isPurchasable);
+        for (int i = 0; i < Shop.Count; i++) Shop[i].ACTIVE = flags[i];
+    }
+
+    /// <summary>
+    /// The ACTIVE flag of every shop row (same order as <see cref="Shop"/>) after the sale rules,
+    /// starting from the flags as read, without changing the rows. The server judges one player with it.
+    /// </summary>
+    public bool[] ActiveFlags(bool isReview, long localNow, long serverNow, Func<ShopData, bool> isPurchasable)
+    {
+        var flags = Shop.Select(s => s.ACTIVE).ToArray();
+        if (isReview) return flags;
+        int Find(int index) => Shop.FindIndex(s => s.INDEX == index);
         foreach (var sale in CurrencySales)
         {
             if (sale.ACTION.TYPE != CurrencyActionData.kTYPE.SHOP) continue;
@@ -166,20 +178,21 @@ public sealed class GameTables
             {
                 foreach (var entry in sale.SHOP)
                 {
-                    var saleRow = GetShopData(entry.SALE_INDEX);
-                    if (saleRow == null) continue;
-                    if (isPurchasable(saleRow))
+                    int saleRow = Find(entry.SALE_INDEX);
+                    if (saleRow < 0) continue;
+                    if (isPurchasable(Shop[saleRow]))
                     {
-                        var regular = GetShopData(entry.INDEX);
-                        if (regular != null) regular.ACTIVE = false;
+                        int regular = Find(entry.INDEX);
+                        if (regular >= 0) flags[regular] = false;
                     }
-                    else saleRow.ACTIVE = false;
+                    else flags[saleRow] = false;
                 }
             }
             else
             {
-                foreach (var row in Shop) row.ACTIVE = !sale.Contains(CurrencyShopData.kTYPE.SALE, row.INDEX);
+                for (int i = 0; i < Shop.Count; i++) flags[i] = !sale.Contains(CurrencyShopData.kTYPE.SALE, Shop[i].INDEX);
             }
         }
+        return flags;
     }
 }
