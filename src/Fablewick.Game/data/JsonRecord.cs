@@ -155,15 +155,42 @@ public static class JsonRecord
         var kind = value.GetValueKind();
         if (kind == JsonValueKind.Number)
         {
-            if (type == typeof(int)) { if (value.TryGetValue(out int i)) { result = i; return true; } return false; }
-            if (type == typeof(long)) { if (value.TryGetValue(out long l)) { result = l; return true; } return false; }
-            if (type == typeof(float)) { if (value.TryGetValue(out float f)) { result = f; return true; } return false; }
-            if (type == typeof(double)) { if (value.TryGetValue(out double d)) { result = d; return true; } return false; }
-            if (type.IsEnum) { if (value.TryGetValue(out int e)) { result = Enum.ToObject(type, e); return true; } return false; }
+            if (type == typeof(int)) { if (TryInteger(value, out var l) && l >= int.MinValue && l <= int.MaxValue) { result = (int)l; return true; } return false; }
+            if (type == typeof(long)) { if (TryInteger(value, out var l)) { result = l; return true; } return false; }
+            if (type == typeof(float)) { if (TryReal(value, out var d)) { result = (float)d; return true; } return false; }
+            if (type == typeof(double)) { if (TryReal(value, out var d)) { result = d; return true; } return false; }
+            if (type.IsEnum) { if (TryInteger(value, out var l) && l >= int.MinValue && l <= int.MaxValue) { result = Enum.ToObject(type, (int)l); return true; } return false; }
             return false;
         }
         if (kind == JsonValueKind.String && type == typeof(string)) { result = value.GetValue<string>(); return true; }
         if (kind is JsonValueKind.True or JsonValueKind.False && type == typeof(bool)) { result = kind == JsonValueKind.True; return true; }
+        return false;
+    }
+
+    // A number node is either parsed text or a value put in by code; both are read here.
+    static bool TryInteger(JsonValue v, out long result)
+    {
+        if (v.TryGetValue(out long l)) { result = l; return true; }
+        if (v.TryGetValue(out int i)) { result = i; return true; }
+        if (v.TryGetValue(out JsonElement e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out l)) { result = l; return true; }
+        if (v.TryGetValue(out short s)) { result = s; return true; }
+        if (v.TryGetValue(out byte b)) { result = b; return true; }
+        if (v.TryGetValue(out uint u)) { result = u; return true; }
+        if (v.TryGetValue(out ulong ul) && ul <= long.MaxValue) { result = (long)ul; return true; }
+        if (TryReal(v, out var d) && d == Math.Floor(d) && Math.Abs(d) < 9.2e18) { result = (long)d; return true; }
+        result = 0;
+        return false;
+    }
+
+    static bool TryReal(JsonValue v, out double result)
+    {
+        if (v.TryGetValue(out double d)) { result = d; return true; }
+        if (v.TryGetValue(out JsonElement e) && e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out d)) { result = d; return true; }
+        if (v.TryGetValue(out float f)) { result = f; return true; }
+        if (v.TryGetValue(out decimal m)) { result = (double)m; return true; }
+        if (v.TryGetValue(out long l)) { result = l; return true; }
+        if (v.TryGetValue(out int i)) { result = i; return true; }
+        result = 0;
         return false;
     }
 
@@ -210,8 +237,7 @@ public static class JsonRecord
             switch (v.GetValueKind())
             {
                 case JsonValueKind.Number:
-                    if (v.TryGetValue(out long l)) return l;
-                    if (v.TryGetValue(out double d) && d == Math.Floor(d) && Math.Abs(d) < 9.2e18) return (long)d;
+                    if (TryInteger(v, out var l)) return l;
                     break;
                 case JsonValueKind.String:
                     if (long.TryParse(v.GetValue<string>(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed)) return parsed;
@@ -228,7 +254,7 @@ public static class JsonRecord
             switch (v.GetValueKind())
             {
                 case JsonValueKind.Number:
-                    if (v.TryGetValue(out double d)) return d;
+                    if (TryReal(v, out var d)) return d;
                     break;
                 case JsonValueKind.String:
                     if (double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)) return parsed;
@@ -252,7 +278,7 @@ public static class JsonRecord
                     if (string.Equals(s, "false", StringComparison.OrdinalIgnoreCase)) return false;
                     break;
                 case JsonValueKind.Number:
-                    if (v.TryGetValue(out long n) && (n == 0 || n == 1)) return n == 1;
+                    if (TryInteger(v, out var n) && (n == 0 || n == 1)) return n == 1;
                     break;
             }
         }

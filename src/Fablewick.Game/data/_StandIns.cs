@@ -70,16 +70,4 @@ namespace Fablewick
     public class LocalizationSettings : SingletonObject<LocalizationSettings> { public string GetCurrentLanguage() => "English"; }
     public static class UIToast { public static void Show(int code) { } }
     public static class DuplicateAccessPopup { public static void Show() { } }
-    public sealed class InProcessGameBackend(string data, string content) : HttpGameBackend(new Uri("http://127.0.0.1/")) { public string D = data + content; }
-    public class HttpGameBackend(Uri u) : IGameBackend
-    {
-        public Uri U = u;
-        public string UserId => ""; public string Token => ""; public bool IsSignedIn => false; public bool IsAnonymous => false;
-        public IReadOnlyList<string> ProviderIds => [];
-        public Task<bool> ReloadUserAsync(CancellationToken c = default) => Task.FromResult(false);
-        public Task SignInAnonymouslyAsync(CancellationToken c = default) => Task.CompletedTask;
-        public void SignOut() { }
-        public Task<string> CallAsync(string f, string a, CancellationToken c = default) => Task.FromResult("{}");
-        public void Dispose() { }
-    }
 }

@@ -13,8 +13,12 @@ public static class GameBackend
     {
         if (settings.MODE == BackendSettings.kMODE.Http)
         {
-            Log.Info("back-end: game server at " + settings.SERVER_URL);
-            return new HttpGameBackend(new Uri(settings.SERVER_URL));
+            if (Uri.TryCreate(settings.SERVER_URL, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps))
+            {
+                Log.Info("back-end: game server at " + url.GetLeftPart(UriPartial.Authority));
+                return new HttpGameBackend(url, HttpGameBackend.SessionFileFor(Application.PersistentDataPath, url));
+            }
+            Log.Warning("back-end: the server URL \"" + settings.SERVER_URL + "\" is not an http address; using the game's own server");
         }
         return new InProcessGameBackend(settings.ResolveDataFolder(), settings.ResolveContentFolder());
     }
