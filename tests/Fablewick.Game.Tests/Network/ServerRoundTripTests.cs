@@ -43,9 +43,60 @@ public sealed class ServerRoundTripTests : IDisposable
     public GameServer Server => m_Server;
     public ManualClock Clock => m_Clock;
 
+    public string DataFolder => Path.Combine(m_Folder, "server");
+
     [Fact]
     public void Play_session_in_process() =>
-        new PlaySession(this, new InProcessGameBackend(m_Server, Path.Combine(m_Folder, "session.json"))).Run();
+        new PlaySession(this, new InProcessGameBackend(m_Server, Path.Combine(m_Folder, "session.json"))).Run(SendMailByFunction);
+
+    // The operators' mail function, with their credential.
+    void SendMailByFunction(string uid)
+    {
+        var sent = m_Server.Invoke("sendMail", new JsonObject
+        {
+            ["UUID"] = uid, ["LANGUAGE"] = "ENGLISH", ["TITLE"] = "Welcome", ["MESSAGE"] = "A gift",
+            ["REWARD"] = new JsonArray(new JsonObject { ["ITEM_CODE"] = 200, ["QTY"] = 5 }),
+        }.ToJsonString(), m_Server.Settings.OperatorKey);
+        Assert.True(sent.IsSuccess, sent.Text);
+    }
+
+    [Fact]
+    public async Task Play_session_over_http_on_loopback()
+    {
+        var app = Fablewick.Server.Http.HttpHost.Build(m_Server, ["http://127.0.0.1:0"]);
+        await app.StartAsync();
+        try
+        {
+            var url = new Uri(app.Urls.First());
+            Assert.Equal("127.0.0.1", url.Host);
+            new PlaySession(this, new HttpGameBackend(url, Path.Combine(m_Folder, "http-session.json"))).Run(SendMailByCommand);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
+    // The operators' command line, on the same data folder.
+    void SendMailByCommand(string uid)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList =
+            {
+                Path.Combine(AppContext.BaseDirectory, "fablewick-server.dll"), "mail", "send", "--data", DataFolder, "--to", uid,
+                "--title", "Welcome", "--message", "A gift", "--language", "ENGLISH", "--reward", "200:5",
+            },
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the mail command did not finish");
+        Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+    }
 
     [Fact]
     public void Refused_request_changes_nothing_and_calls_nothing_back()
@@ -101,7 +152,7 @@ public sealed class PlaySession
     static NetworkManager Network => NetworkManager.Instance;
     static DataManager Data => DataManager.Instance;
 
-    public void Run()
+    public void Run(Action<string> sendOperatorMail)
     {
         bool? serverDataFailed = null;
         Network.ReqGetServerData(failed => serverDataFailed = failed);
@@ -150,12 +201,7 @@ public sealed class PlaySession
         AssertSameAsServer();
 
         // A mail from the operators arrives with the next answer.
-        var sent = m_Host.Server.Invoke("sendMail", new JsonObject
-        {
-            ["UUID"] = GameBackend.Instance.UserId, ["LANGUAGE"] = "ENGLISH", ["TITLE"] = "Welcome", ["MESSAGE"] = "A gift",
-            ["REWARD"] = new JsonArray(new JsonObject { ["ITEM_CODE"] = 200, ["QTY"] = 5 }),
-        }.ToJsonString(), m_Host.Server.Settings.OperatorKey);
-        Assert.True(sent.IsSuccess, sent.Text);
+        sendOperatorMail(GameBackend.Instance.UserId);
         Await(done => Network.ReqOpenMail(null, done));
         var mail = Assert.Single(Data.UserMailData!);
         Assert.NotEqual(0, mail.OPEN_DT);
