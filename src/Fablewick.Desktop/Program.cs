@@ -1,1 +1,13 @@
-return 0;
+using Fablewick;
+using Fablewick.Engine;
+
+// Host flags (--data, --capture/--at, --tap, --tap-every) belong to the engine; what is left is the game's.
+var options = HostOptions.Parse(args, out var rest);
+if (rest.Length > 0)
+{
+    Console.Error.WriteLine($"fablewick: unknown option '{rest[0]}'");
+    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S]");
+    return 2;
+}
+
+return WindowHost.Run(options, () => Initialization.Boot());
