@@ -58,7 +58,7 @@ public partial class NetworkManager
             if (answer is JsonObject obj && obj.ContainsKey("ERROR"))
             {
                 var code = ReadErrorCode(obj["ERROR"]);
-                if (code == Constants.kERROR_DUPLICATE_ACCESS) DuplicateAccessPopup.Show();
+                if (code == Constants.kERROR_DUPLICATE_ACCESS) DuplicateAccessPopup.Open();
                 Log.Warning("sign-in: the server refused the user record (code " + (code?.ToString() ?? "none") + ")");
                 FinishSignIn(false);
                 return;

@@ -157,7 +157,7 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         if (answer.ContainsKey("ERROR"))
         {
             var code = ReadErrorCode(answer["ERROR"]);
-            if (code == Constants.kERROR_DUPLICATE_ACCESS) DuplicateAccessPopup.Show();
+            if (code == Constants.kERROR_DUPLICATE_ACCESS) DuplicateAccessPopup.Open();
             else Log.Info(source + ": refused with code " + (code?.ToString(CultureInfo.InvariantCulture) ?? "none"));
             return false;
         }

@@ -31,13 +31,13 @@ public sealed class DataFixture : IDisposable
     public readonly List<(string Layer, int Notify)> Notifications = new();
     public readonly List<string> Warnings = new();
     readonly Action<string, int> m_OnSent;
-    readonly Action<string, string> m_OnLog;
+    readonly Action<LogLevel, string> m_OnLog;
 
     public DataFixture(string record = kRECORD)
     {
         TestEnvironment.Reset();
         m_OnSent = (layer, notify) => Notifications.Add((layer, notify));
-        m_OnLog = (level, message) => { if (level == "warning") Warnings.Add(message); };
+        m_OnLog = (level, message) => { if (level == LogLevel.Warning) Warnings.Add(message); };
         Assert.True(Data.SetUserData(JsonNode.Parse(record), SettingData.kLOGIN_TYPE.Guest));
         LayerNotify.Sent += m_OnSent;
         Log.Messages += m_OnLog;

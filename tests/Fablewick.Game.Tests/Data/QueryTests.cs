@@ -130,7 +130,7 @@ public class SettingTests
     {
         TestEnvironment.Reset();
         var warnings = new List<string>();
-        Action<string, string> onLog = (level, m) => { if (level == "warning") warnings.Add(m); };
+        Action<LogLevel, string> onLog = (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };
         Log.Messages += onLog;
         try
         {

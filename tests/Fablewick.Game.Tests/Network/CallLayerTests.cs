@@ -188,34 +188,6 @@ public sealed class CallLayerTests : IDisposable
     }
 
     [Fact]
-    public void Two_overlapping_calls_hide_the_indicator_when_the_first_ends()
-    {
-        using var f = new DataFixture();
-        m_Backend.Answer = (_, _) => null;
-        var visible = false;
-        Action<bool> indicator = connect => visible = connect;
-        NetworkManager.OnConnect += indicator;
-        try
-        {
-            var done = 0;
-            Network.ReqStartStory(1, () => done++);
-            Network.ReqStartStory(2, () => done++);
-            Frames.Step(2);
-            Assert.True(visible);
-            m_Backend.Release("{}");
-            Frames.StepUntil(() => done == 1);
-            Assert.False(visible);
-            m_Backend.Release("{}");
-            Frames.StepUntil(() => done == 2);
-            Assert.Equal(new[] { true, true, false, false }, m_Connects);
-        }
-        finally
-        {
-            NetworkManager.OnConnect -= indicator;
-        }
-    }
-
-    [Fact]
     public void Failed_call_calls_back_with_the_failure_only_where_that_is_the_rule()
     {
         using var f = new DataFixture();

@@ -249,7 +249,7 @@ public sealed class PlaySession
         var mine = Canonical(Data.UserData!);
         var full = WireForm.Full(GameServer.ReadState(stored!));
         var warnings = new List<string>();
-        Action<string, string> onLog = (_, m) => warnings.Add(m);
+        Action<Fablewick.Engine.LogLevel, string> onLog = (_, m) => warnings.Add(m);
         Fablewick.Engine.Log.Messages += onLog;
         try { Assert.True(Data.SetUserData(full, SettingData.kLOGIN_TYPE.Guest), string.Join("; ", warnings)); }
         finally { Fablewick.Engine.Log.Messages -= onLog; }
