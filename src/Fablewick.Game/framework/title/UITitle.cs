@@ -23,6 +23,10 @@ public class UITitle : SLayer
 
     public UILabel? m_LabelStart;
 
+    /// <summary>The back key on the title asks whether to quit.</summary>
+    public override void OnEscapeEvent()
+        => GameManager.Instance.Push<UIQuitPopup>(popup => popup.UpdateUI(null, null), UIQuitPopup.kPATH);
+
     public void OnTouchStart()
     {
         var toast = PoolManager.Instance.Pop<UIToast>();
