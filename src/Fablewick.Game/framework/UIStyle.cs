@@ -201,7 +201,7 @@ public static class UIStyle
         }
     }
 
-    public const int kSPARKLE_COUNT = 10;
+    public const int kSPARKLE_COUNT = 14;
 
     /// <summary>The touch sparkle: short-lived rose and gold sparks thrown out and falling a little.</summary>
     public static ParticleEmitter Sparkle(SceneObject root)
@@ -211,11 +211,11 @@ public static class UIStyle
         emitter.Rate = 0f;
         emitter.LifetimeMin = 0.3f;
         emitter.LifetimeMax = 0.5f;
-        emitter.SpeedMin = 90f;
-        emitter.SpeedMax = 220f;
+        emitter.SpeedMin = 120f;
+        emitter.SpeedMax = 280f;
         emitter.Spread = 180f;
         emitter.Gravity = new Vector2(0f, -240f);
-        emitter.StartSize = 26f;
+        emitter.StartSize = 30f;
         emitter.EndSize = 6f;
         emitter.StartColor = kGOLD;
         emitter.EndColor = Fade(kACCENT, 0f);
