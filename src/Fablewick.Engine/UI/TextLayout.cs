@@ -70,8 +70,12 @@ public sealed class TextLayout
         return sb.ToString();
     }
 
+    /// <summary>How many times the text was laid out (layout caching is observable in tests and benchmarks).</summary>
+    public int LayoutRuns { get; private set; }
+
     public void Run(string text, in Settings s)
     {
+        LayoutRuns++;
         m_Settings = s;
         var baseFlags = s.Style switch
         {
