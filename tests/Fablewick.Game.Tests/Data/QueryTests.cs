@@ -22,7 +22,14 @@ public class QueryTests
     static DataFixture Player(string? extra = null)
     {
         var f = new DataFixture();
-        TableManager.Instance.SetSource(path => s_Tables.GetValueOrDefault(path));
+        // Through the built-in resources, as the game loads them until the content bundles take over.
+        var root = Path.Combine(Application.PersistentDataPath, "resources");
+        foreach (var (path, text) in s_Tables)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, path))!);
+            File.WriteAllText(Path.Combine(root, path + ".json"), text);
+        }
+        Resources.AddRoot(root);
         TableManager.Instance.LoadDefaultBundles();
         if (extra is not null) Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse(extra)!, "fixture"));
         return f;
@@ -43,6 +50,16 @@ public class QueryTests
     {
         using var f = Player();
         Assert.Equal(expected, f.Data.IsUsableGiftItem(itemCode, character));
+    }
+
+    [Fact]
+    public void Tables_absent_from_the_resources_are_empty()
+    {
+        using var f = Player();
+        Assert.Empty(TableManager.Instance.GetShopDatas());
+        Assert.Equal(0, TableManager.Instance.GetValue(12345));
+        Assert.Equal(3000000, TableManager.Instance.GetValue(Constants.kVALUE_SHOP_322_PACKAGE_DURATION));
+        Assert.Equal(2, TableManager.Instance.GetItemDatas(ItemData.kTYPE.Puzzle).Count);
     }
 
     [Fact]

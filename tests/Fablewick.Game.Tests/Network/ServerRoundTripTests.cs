@@ -69,7 +69,10 @@ public sealed class ServerRoundTripTests : IDisposable
         {
             var url = new Uri(app.Urls.First());
             Assert.Equal("127.0.0.1", url.Host);
-            new PlaySession(this, new HttpGameBackend(url, Path.Combine(m_Folder, "http-session.json"))).Run(SendMailByCommand);
+            // The server's address is a setting of the back-end, not a constant of the game.
+            var backend = GameBackend.Create(new BackendSettings { MODE = BackendSettings.kMODE.Http, SERVER_URL = url.AbsoluteUri });
+            Assert.Equal(url, Assert.IsType<HttpGameBackend>(backend).ServerUrl);
+            new PlaySession(this, backend).Run(SendMailByCommand);
         }
         finally
         {
