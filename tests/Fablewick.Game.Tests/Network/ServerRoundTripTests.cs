@@ -127,6 +127,41 @@ public sealed class ServerRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void First_sign_in_carries_the_name_typed_in_the_prologue()
+    {
+        DataManager.Instance.PrologueName = "Mina";
+        new PlaySession(this, new InProcessGameBackend(m_Server)).SignIn();
+        Assert.Equal("Mina", DataManager.Instance.UserData!.NAME);
+        Assert.Equal("", DataManager.Instance.PrologueName);
+    }
+
+    [Fact]
+    public void Sign_in_without_a_server_tells_the_title()
+    {
+        var sent = new List<(string, int)>();
+        Action<string, int> onSent = (layer, notify) => sent.Add((layer, notify));
+        LayerNotify.Sent += onSent;
+        try
+        {
+            // Nothing listens on this loopback port: the sign-in fails as it would without a network.
+            GameBackend.Use(new HttpGameBackend(new Uri("http://127.0.0.1:9/")));
+            bool? success = null;
+            Action<bool> onFinished = ok => success = ok;
+            NetworkManager.OnSignInFinished += onFinished;
+            NetworkManager.Instance.ReqSignIn(SettingData.kLOGIN_TYPE.Guest);
+            Frames.StepUntil(() => success is not null);
+            NetworkManager.OnSignInFinished -= onFinished;
+            Assert.False(success);
+            Assert.Null(DataManager.Instance.UserData);
+            Assert.Equal(("UITitle", UITitleNotify.SignInFailure), Assert.Single(sent));
+        }
+        finally
+        {
+            LayerNotify.Sent -= onSent;
+        }
+    }
+
+    [Fact]
     public void Returning_guest_reuses_the_stored_sign_in()
     {
         var sessionFile = Path.Combine(m_Folder, "session.json");
