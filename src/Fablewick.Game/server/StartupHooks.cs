@@ -14,6 +14,8 @@ static class StartupHooks
         ConnectionSources.Network ??= NetworkManager.ConnectionSource;
         Initialization.OnLoadDefaultResources += () => DataManager.Instance.LoadDefaultResources();
         Initialization.OnRestartDispose += () => { if (DataManager.HasInstance) DataManager.Instance.DisposeObject(); };
+        // The game's own server closes its database with the program.
+        Fablewick.Engine.Application.Quitting += () => GameBackend.Use(null);
     }
 }
 

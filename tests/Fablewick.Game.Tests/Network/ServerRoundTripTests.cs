@@ -192,11 +192,18 @@ public sealed class PlaySession
 
     public void Run(Action<string> sendOperatorMail)
     {
+        // What the operators set up: the version entry of this client and a notice in the player's language.
+        var language = LocalizationSettings.Instance.GetCurrentLanguage().ToUpperInvariant();
+        m_Host.Server.Operator.SetVersion("AOS", 30, 0, "store-page", "1.0." + Fablewick.Tables.Codes.kVERSION, Fablewick.Tables.Codes.kVERSION, 6, 12, "Release");
+        m_Host.Server.Operator.AddNotice(language, new JsonObject { ["APP_EVENT"] = "spring", ["IMAGE_PATH"] = "notice/spring.png" });
         bool? serverDataFailed = null;
         Network.ReqGetServerData(failed => serverDataFailed = failed);
         Frames.StepUntil(() => serverDataFailed is not null);
         Assert.False(serverDataFailed);
-        Assert.NotNull(Data.ServerData);
+        Frames.StepUntil(() => Data.ServerData!.NOTICE.Count > 0);
+        Assert.Equal((30, "store-page", 6, 12), (Data.ServerData!.ESSENTIAL_VERSION, Data.ServerData.URL, Data.ServerData.VERSION.SERVER_VERSION, Data.ServerData.VERSION.BUNDLE_VERSION));
+        Assert.Equal("spring", Assert.Single(Data.ServerData.NOTICE).APP_EVENT);
+        Assert.Equal(6, Network.GetDefaultNode(1)["SERVER_VERSION"]!.GetValue<int>());
 
         SignIn();
         AssertSameAsServer();
