@@ -29,6 +29,13 @@ public partial class NetworkManager
                 ResSignIn(kAUTH_STATE.Success);
                 yield break;
             }
+            // Not reachable is not gone: a new guest account now would leave the player's own behind.
+            if (!reload.IsCompletedSuccessfully)
+            {
+                Log.Warning("sign-in: the stored account could not be checked (" + (reload.Exception?.GetBaseException().Message ?? "cancelled") + "); try again later");
+                ResSignIn(kAUTH_STATE.Failure);
+                yield break;
+            }
         }
         if (type is SettingData.kLOGIN_TYPE.Google or SettingData.kLOGIN_TYPE.Facebook or SettingData.kLOGIN_TYPE.Apple)
             Log.Info("sign-in: " + type + " is not available in this build; signing in as a guest");

@@ -154,6 +154,19 @@ public sealed class ServerRoundTripTests : IDisposable
             Assert.False(success);
             Assert.Null(DataManager.Instance.UserData);
             Assert.Equal(("UITitle", UITitleNotify.SignInFailure), Assert.Single(sent));
+
+            // A stored account that cannot be checked now is kept, not replaced by a new guest.
+            var sessionFile = Path.Combine(m_Folder, "stored-session.json");
+            new BackendSession { UID = "u-stored", TOKEN = "t", IS_ANONYMOUS = true }.Save(sessionFile);
+            GameBackend.Use(new HttpGameBackend(new Uri("http://127.0.0.1:9/"), sessionFile));
+            success = null;
+            NetworkManager.OnSignInFinished += onFinished;
+            NetworkManager.Instance.ReqSignIn(SettingData.kLOGIN_TYPE.Guest);
+            Frames.StepUntil(() => success is not null);
+            NetworkManager.OnSignInFinished -= onFinished;
+            Assert.False(success);
+            Assert.Equal("u-stored", GameBackend.Instance.UserId);
+            Assert.Equal("u-stored", BackendSession.Load(sessionFile)!.UID);
         }
         finally
         {

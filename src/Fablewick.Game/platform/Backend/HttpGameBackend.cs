@@ -83,7 +83,9 @@ public sealed class HttpGameBackend : IGameBackend
         var session = m_Session;
         if (session is null) return false;
         var (status, text) = await Send(Message(HttpMethod.Get, "auth/user", session.TOKEN), cancel).ConfigureAwait(false);
-        // A refused session is gone; any other failure (no network) keeps it for the next try.
+        // A refused session is gone; one taken over by another device is still the player's (the server's
+        // answers say so); any other failure (no network) keeps it for the next try.
+        if (status == 409) return true;
         if (status is 401 or 403 or 404) { Forget(); return false; }
         if (status != 200) throw new BackendCallException("the account could not be reloaded (status " + status + ")");
         Keep(ReadAuth(text, session.TOKEN));

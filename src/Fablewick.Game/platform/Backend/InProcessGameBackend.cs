@@ -46,6 +46,9 @@ public sealed class InProcessGameBackend : IGameBackend
         var user = await Task.Run(() => server.Auth.GetUser(session.TOKEN), cancel).ConfigureAwait(false);
         if (!user.Ok)
         {
+            // Taken over by another device: still this player's account; the server's answers say so.
+            if (user.Status == 409) return true;
+            if (user.Status >= 500) throw new BackendCallException("the account could not be checked (status " + user.Status + ")");
             Forget();
             return false;
         }
