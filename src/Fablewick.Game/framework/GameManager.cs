@@ -41,6 +41,9 @@ public class GameManager : SingletonGameObject<GameManager>
         Application.SleepTimeoutNever = true;
         InitUIRootTag(rootTag);
         InitDefaultScreenSize(width, height, orientation);
+        // A taller window shows more of the design at top and bottom instead of letter-boxing.
+        if (orientation == ScreenOrientation.Portrait)
+            Engine.Engine.SetDesignSize((int)width, (int)MathF.Round(height * Ratio.Y));
         if (!m_IsListeningFocus)
         {
             Application.FocusChanged += OnApplicationFocus;

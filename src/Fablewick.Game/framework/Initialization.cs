@@ -10,16 +10,8 @@ namespace Fablewick;
 /// </summary>
 public class Initialization : SObject
 {
-    public const string kPATH_TITLE_LOGO = "Prefabs/UI/Title/UITitleLogo";
-    public const string kPATH_TITLE = "Prefabs/UI/Title/UITitle";
-    public const string kPATH_NETWORK_PROGRESS = "Prefabs/UI/Common/UINetworkProgress";
-    public const string kPATH_TOAST = "Prefabs/UI/Common/UIToast";
-    public const string kPATH_TOUCH_EFFECT = "Prefabs/UI/Common/UITouchEffect";
-    public const string kPATH_TOUCH_IGNORE = "Prefabs/UI/Common/UITouchIgnore";
-    public const string kPATH_FADE = "Prefabs/UI/Common/UIFade";
     public const string kPATH_ASSET_DIRECTION = "Prefabs/UI/Common/UIAssetDirection";
     public const string kPATH_POPUP = "Prefabs/UI/Popup/UIPopup";
-    public const string kPATH_QUIT_POPUP = "Prefabs/UI/Common/UIQuitPopup";
     public const string kBGM_ROOT = "Sounds/BGM/";
     public const string kSFX_ROOT = "Sounds/SFX/";
 
@@ -83,7 +75,7 @@ public class Initialization : SObject
         SoundManager.Instance.Initialization();
         AttributionService.Instance.Initialization();
         DefaultInit();
-        GameManager.Instance.Push<UITitleLogo>(logo => logo.SetDisposeCallback(Init), kPATH_TITLE_LOGO);
+        GameManager.Instance.Push<UITitleLogo>(logo => logo.SetDisposeCallback(Init), UITitleLogo.kPATH);
         // Without a logo layer start-up must still go on.
         if (!GameManager.Instance.HasKey<UITitleLogo>())
             Init();
@@ -99,13 +91,13 @@ public class Initialization : SObject
         var pools = PoolManager.Instance;
         if (ResourceManager.Instance.HasTemplate(kPATH_ASSET_DIRECTION))
             CreatePool(kPATH_ASSET_DIRECTION, "UIAssetDirection");
-        pools.Create<UIToast>(kPATH_TOAST, 1);
+        pools.Create<UIToast>(UIToast.kPATH, 1);
         if (ResourceManager.Instance.HasTemplate(kPATH_POPUP))
             CreatePool(kPATH_POPUP, "UIPopUp");
-        pools.Create<UITouchEffect>(kPATH_TOUCH_EFFECT, 1);
+        pools.Create<UITouchEffect>(UITouchEffect.kPATH, 1);
         GameManager.Instance.SetTouchEffectType(typeof(UITouchEffect));
 
-        GameManager.Instance.Push<UIBaseNetworkProgress>(kPATH_NETWORK_PROGRESS);
+        GameManager.Instance.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH);
     }
 
     /// <summary>Pools a component type built in another part of the game, found by name so start-up does not depend on it.</summary>
@@ -160,7 +152,7 @@ public class Initialization : SObject
         BackendService.Instance.CheckAndFixDependenciesAsync(_ => ReadyToStart());
     }
 
-    public void ReadyToStart() => GameManager.Instance.Push<UITitle>(kPATH_TITLE);
+    public void ReadyToStart() => GameManager.Instance.Push<UITitle>(UITitle.kPATH);
 
     /// <summary>Restarts in place: every layer and pool goes, the default start-up runs again, the title returns.</summary>
     public void ReStart()

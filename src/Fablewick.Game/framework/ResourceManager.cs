@@ -32,7 +32,8 @@ public class ResourceManager : SingletonGameObject<ResourceManager>
         {
             var t when t == typeof(string) => Resources.LoadText(path),
             var t when t == typeof(byte[]) => Resources.LoadBytes(path),
-            var t when t == typeof(Texture2D) => Resources.LoadTexture(path),
+            var t when t == typeof(TextureData) => Resources.LoadTexture(path),
+            var t when t == typeof(Texture2D) => Resources.LoadTexture(path)?.Texture,
             var t when t == typeof(AudioClip) => Resources.LoadAudio(path),
             var t when t == typeof(UIAtlas) => UIAtlas.Load(path),
             _ => null,

@@ -98,6 +98,7 @@ public class UIBaseNetworkProgress : SLayer
 /// <summary>The network-progress layer the game uses: also listens to server requests, advertisements and offerwalls.</summary>
 public class UINetworkProgress : UIBaseNetworkProgress
 {
+    public const string kPATH = "Prefabs/UI/Common/UINetworkProgress";
     public const int kDEPTH = 900;
 
     protected override void SubscribeSources()
@@ -107,7 +108,7 @@ public class UINetworkProgress : UIBaseNetworkProgress
         Subscribe(ConnectionSources.Offerwall);
     }
 
-    [LayerTemplate(Initialization.kPATH_NETWORK_PROGRESS)]
+    [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UINetworkProgress", parent);

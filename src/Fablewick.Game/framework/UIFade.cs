@@ -7,6 +7,7 @@ namespace Fablewick;
 /// <summary>Fades the screen to opaque, then removes itself (its dispose callback continues the caller).</summary>
 public class UIFade : SLayer
 {
+    public const string kPATH = "Prefabs/UI/Common/UIFade";
     public const int kDEPTH = 980;
 
     public float kDURING = 1.5f;
@@ -31,7 +32,7 @@ public class UIFade : SLayer
             GameManager.Instance.Pop<UIFade>();
     }
 
-    [LayerTemplate(Initialization.kPATH_FADE)]
+    [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIFade", parent);

@@ -1,7 +1,6 @@
 using Fablewick.Engine;
 using Fablewick.Engine.UI;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 
 namespace Fablewick;
 
@@ -22,6 +21,7 @@ public class BaseAdData
 /// <summary>Exit confirmation listing promotional banners.</summary>
 public class UIQuitPopup : SLayer
 {
+    public const string kPATH = "Prefabs/UI/Common/UIQuitPopup";
     public const int kDEPTH = 700;
 
     public float kCELL_SY = 275f;
@@ -64,7 +64,7 @@ public class UIQuitPopup : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Initialization.kPATH_QUIT_POPUP)]
+    [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIQuitPopup", parent);
@@ -81,7 +81,7 @@ public class UIQuitPopup : SLayer
         scrollPanel.Clipping = UIClipping.SoftClip;
         scrollPanel.ClipRegion = new Vector4(0, 30, 580, 620);
         popup.m_ScrollView = scrollObj.AddComponent<UIScrollView>();
-        popup.m_ScrollView.Movement = UIScrollView.MovementType.Vertical;
+        popup.m_ScrollView.Movement = UIScrollMovement.Vertical;
 
         var quit = UIStyle.Button(box, "BtnExit", TextManager.Instance.GetLocalText(10005), 270, 96, true, 3);
         quit.Transform.LocalPosition = new Vector3(145, -370, 0);
@@ -104,7 +104,7 @@ public class UIQuitBanner : SObject
     public void UpdateUI(BaseAdData data)
     {
         m_Data = data;
-        var texture = ResourceManager.Instance.LoadBundle<Texture2D>(kBUNDLE, "Ads/" + data.BANNER_NAME, ".png");
+        var texture = ResourceManager.Instance.LoadBundle<TextureData>(kBUNDLE, "Ads/" + data.BANNER_NAME, ".png");
         if (m_Texture != null)
         {
             m_Texture.MainTexture = texture;

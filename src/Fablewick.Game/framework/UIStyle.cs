@@ -75,12 +75,6 @@ public static class UIStyle
         dot.Glow(new Vector2(16), 16, Color.White, 1.4f);
         dot.Fill(p => PixelCanvas.Circle(p, new Vector2(16), 7), Color.White);
 
-        var spark = new PixelCanvas(32, 32);
-        spark.Glow(new Vector2(16), 16, Fade(Color.White, 0.8f), 2.5f);
-        spark.Fill(p => PixelCanvas.Union(
-            PixelCanvas.Segment(p, new Vector2(16, 3), new Vector2(16, 29), 2.5f),
-            PixelCanvas.Segment(p, new Vector2(3, 16), new Vector2(29, 16), 2.5f)), Color.White);
-
         var shadow = new PixelCanvas(size, size);
         for (int i = 10; i >= 1; i--)
         {
@@ -93,7 +87,7 @@ public static class UIStyle
             (kSPRITE_PANEL, ToTexture(panel, "Panel"), inset),
             (kSPRITE_ROUND, ToTexture(round, "Round"), inset),
             (kSPRITE_DOT, ToTexture(dot, "Dot"), 0),
-            (kSPRITE_SPARK, ToTexture(spark, "Spark"), 0),
+            (kSPRITE_SPARK, SparkTexture, 0),
             (kSPRITE_SHADOW, ToTexture(shadow, "Shadow"), 28));
     }
 
@@ -126,7 +120,7 @@ public static class UIStyle
         var s = obj.AddComponent<UISprite>();
         s.Atlas = Atlas;
         s.SpriteName = sprite;
-        s.Type = sliced ? UISprite.SpriteType.Sliced : UISprite.SpriteType.Simple;
+        s.Type = sliced ? UISpriteType.Sliced : UISpriteType.Simple;
         s.Width = width;
         s.Height = height;
         s.Color = color;
@@ -140,11 +134,11 @@ public static class UIStyle
         var obj = new SceneObject(name, parent);
         var label = obj.AddComponent<UILabel>();
         label.FontSize = Math.Max(20, size);
-        label.FontStyle = bold ? UILabel.FontStyleType.Bold : UILabel.FontStyleType.Normal;
+        label.FontStyle = bold ? UIFontStyle.Bold : UIFontStyle.Normal;
         label.Color = color;
         label.Width = width;
-        label.Overflow = UILabel.OverflowType.ResizeHeight;
-        label.Alignment = UILabel.AlignmentType.Center;
+        label.Overflow = UILabelOverflow.ResizeHeight;
+        label.Alignment = UITextAlignment.Center;
         label.Depth = depth;
         label.Text = text;
         return label;
@@ -189,22 +183,42 @@ public static class UIStyle
         return button;
     }
 
-    /// <summary>The touch sparkle: a short burst of small rose and gold sparks.</summary>
+    private static TextureData? s_Spark;
+
+    /// <summary>A four-pointed white spark with a soft halo, tinted by the particles.</summary>
+    public static TextureData SparkTexture
+    {
+        get
+        {
+            if (s_Spark != null && !s_Spark.IsDisposed)
+                return s_Spark;
+            var spark = new PixelCanvas(32, 32);
+            spark.Glow(new Vector2(16), 16, Fade(Color.White, 0.8f), 2.5f);
+            spark.Fill(p => PixelCanvas.Union(
+                PixelCanvas.Segment(p, new Vector2(16, 3), new Vector2(16, 29), 2.5f),
+                PixelCanvas.Segment(p, new Vector2(3, 16), new Vector2(29, 16), 2.5f)), Color.White);
+            return s_Spark = ToTexture(spark, "Spark");
+        }
+    }
+
+    public const int kSPARKLE_COUNT = 10;
+
+    /// <summary>The touch sparkle: short-lived rose and gold sparks thrown out and falling a little.</summary>
     public static ParticleEmitter Sparkle(SceneObject root)
     {
         var emitter = root.AddComponent<ParticleEmitter>();
-        emitter.Atlas = Atlas;
-        emitter.SpriteName = kSPRITE_SPARK;
-        emitter.BurstCount = 10;
+        emitter.Texture = SparkTexture;
         emitter.Rate = 0f;
-        emitter.Lifetime = 0.45f;
-        emitter.Speed = 160f;
-        emitter.Gravity = new Vector2(0f, -120f);
-        emitter.StartScale = 0.9f;
-        emitter.EndScale = 0.2f;
+        emitter.LifetimeMin = 0.3f;
+        emitter.LifetimeMax = 0.5f;
+        emitter.SpeedMin = 90f;
+        emitter.SpeedMax = 220f;
+        emitter.Spread = 180f;
+        emitter.Gravity = new Vector2(0f, -240f);
+        emitter.StartSize = 26f;
+        emitter.EndSize = 6f;
         emitter.StartColor = kGOLD;
         emitter.EndColor = Fade(kACCENT, 0f);
-        emitter.PlayOnAwake = false;
         return emitter;
     }
 }

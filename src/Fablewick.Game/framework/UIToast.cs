@@ -7,6 +7,7 @@ namespace Fablewick;
 /// <summary>A short pooled message. Toasts of one burst draw each above the previous one.</summary>
 public class UIToast : SLayer
 {
+    public const string kPATH = "Prefabs/UI/Common/UIToast";
     public const int kDEPTH = 800;
     public const float kMAX_TEXT_WIDTH = 560f;
 
@@ -85,21 +86,21 @@ public class UIToast : SLayer
     {
         if (m_LabelText == null)
             return;
-        m_LabelText.Overflow = UILabel.OverflowType.ResizeFreely;
+        m_LabelText.Overflow = UILabelOverflow.ResizeFreely;
         m_LabelText.Text = text;
         m_LabelText.ProcessText();
         if (m_LabelText.PrintedSize.X > kMAX_TEXT_WIDTH)
         {
             // Long texts wrap at the toast's width instead of running off the screen.
-            m_LabelText.Overflow = UILabel.OverflowType.ResizeHeight;
-            m_LabelText.Width = (int)kMAX_TEXT_WIDTH;
+            m_LabelText.Overflow = UILabelOverflow.ResizeHeight;
+            m_LabelText.Width = kMAX_TEXT_WIDTH;
             m_LabelText.ProcessText();
         }
         if (m_SpriteBG != null)
         {
             var size = m_LabelText.PrintedSize;
-            m_SpriteBG.Width = (int)MathF.Max(160f, size.X + 64f);
-            m_SpriteBG.Height = (int)MathF.Max(72f, size.Y + 36f);
+            m_SpriteBG.Width = MathF.Max(160f, size.X + 64f);
+            m_SpriteBG.Height = MathF.Max(72f, size.Y + 36f);
         }
     }
 
@@ -147,7 +148,7 @@ public class UIToast : SLayer
         PoolManager.Instance.Push<UIToast>(this);
     }
 
-    [LayerTemplate(Initialization.kPATH_TOAST)]
+    [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIToast", parent, 0, -430);

@@ -7,6 +7,7 @@ namespace Fablewick;
 /// <summary>A small sparkle at every finished touch; returns to its pool when its particles are done.</summary>
 public class UITouchEffect : SObject
 {
+    public const string kPATH = "Prefabs/UI/Common/UITouchEffect";
     public const int kDEPTH = 1000;
 
     public ParticleEmitter? m_Particle;
@@ -15,7 +16,7 @@ public class UITouchEffect : SObject
     public override void Show()
     {
         base.Show();
-        m_Particle?.Play();
+        m_Particle?.Burst(UIStyle.kSPARKLE_COUNT);
         m_IsPlaying = true;
     }
 
@@ -23,7 +24,7 @@ public class UITouchEffect : SObject
     {
         if (!m_IsPlaying)
             return;
-        if (m_Particle == null || !m_Particle.IsPlaying)
+        if (m_Particle == null || m_Particle.AliveCount == 0)
         {
             m_IsPlaying = false;
             DisposeObject();
@@ -32,7 +33,7 @@ public class UITouchEffect : SObject
 
     public override void DisposeObject() => PoolManager.Instance.Push<UITouchEffect>(this);
 
-    [LayerTemplate(Initialization.kPATH_TOUCH_EFFECT)]
+    [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UITouchEffect", parent);

@@ -5,6 +5,7 @@ namespace Fablewick;
 /// <summary>Swallows every touch for a given time, then removes itself.</summary>
 public class UITouchIgnore : SLayer
 {
+    public const string kPATH = "Prefabs/UI/Common/UITouchIgnore";
     public const int kDEPTH = 990;
 
     private float m_Duration;
@@ -23,7 +24,7 @@ public class UITouchIgnore : SLayer
             GameManager.Instance.Pop<UITouchIgnore>();
     }
 
-    [LayerTemplate(Initialization.kPATH_TOUCH_IGNORE)]
+    [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UITouchIgnore", parent);

@@ -110,7 +110,7 @@ public class LayerStackTests : FrameworkFixture
                 break;
             case "progress active":
             case "progress hidden":
-                m_GM.Push<UIBaseNetworkProgress>(Initialization.kPATH_NETWORK_PROGRESS);
+                m_GM.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH);
                 if (situation == "progress active")
                     m_GM.GetObject<UIBaseNetworkProgress>()!.UpdateState(true);
                 break;

@@ -50,7 +50,7 @@ public class ScreenAndTimeTests : FrameworkFixture
     [InlineData(12f, -34f, 12f, -34f)]
     public void TouchEffectsSpawnClampedToTheLargestScreen(float x, float y, float ex, float ey)
     {
-        PoolManager.Instance.Create<UITouchEffect>(Initialization.kPATH_TOUCH_EFFECT, 1);
+        PoolManager.Instance.Create<UITouchEffect>(UITouchEffect.kPATH, 1);
         m_GM.SetTouchEffectType(typeof(UITouchEffect));
 
         var effect = m_GM.SpawnTouchEffect(new Vector2(x, y));
@@ -63,7 +63,7 @@ public class ScreenAndTimeTests : FrameworkFixture
     [Fact]
     public void FinishedTouchSpawnsAPooledSparkleThatReturnsToItsPool()
     {
-        PoolManager.Instance.Create<UITouchEffect>(Initialization.kPATH_TOUCH_EFFECT, 1);
+        PoolManager.Instance.Create<UITouchEffect>(UITouchEffect.kPATH, 1);
         m_GM.SetTouchEffectType(typeof(UITouchEffect));
         Input.InjectTouch(0, true, new Vector2(360, 640));
         m_Host.Step();

@@ -16,7 +16,7 @@ public class ShellLayerTests : FrameworkFixture
     [Fact]
     public void ToastsOfABurstDrawAboveEachOtherAndTheNextBurstStartsAgain()
     {
-        PoolManager.Instance.Create<UIToast>(Initialization.kPATH_TOAST, 1);
+        PoolManager.Instance.Create<UIToast>(UIToast.kPATH, 1);
         var first = PoolManager.Instance.Pop<UIToast>()!;
         first.Show("one", null, 0f);
         var second = PoolManager.Instance.Pop<UIToast>()!; // the pool grows by one
@@ -40,7 +40,7 @@ public class ShellLayerTests : FrameworkFixture
     [Fact]
     public void DelayedToastShowsItsTextAfterTheDelayAndThenCallsBack()
     {
-        PoolManager.Instance.Create<UIToast>(Initialization.kPATH_TOAST, 1);
+        PoolManager.Instance.Create<UIToast>(UIToast.kPATH, 1);
         var toast = PoolManager.Instance.Pop<UIToast>()!;
         int called = 0;
         toast.Show("later", () => called++, 0.5f);
@@ -56,7 +56,7 @@ public class ShellLayerTests : FrameworkFixture
     public void FadeRemovesItselfAfterOnePointFiveSecondsThenContinuesTheCaller()
     {
         float? continuedAt = null;
-        m_GM.Push<UIFade>(fade => fade.SetDisposeCallback(() => continuedAt = (float)Time.RealtimeSinceStartup), Initialization.kPATH_FADE);
+        m_GM.Push<UIFade>(fade => fade.SetDisposeCallback(() => continuedAt = (float)Time.RealtimeSinceStartup), UIFade.kPATH);
         float start = (float)Time.RealtimeSinceStartup;
         var sprite = m_GM.GetObject<UIFade>()!.m_SpriteBG!;
         Assert.Equal(0f, sprite.Alpha);
@@ -78,7 +78,7 @@ public class ShellLayerTests : FrameworkFixture
         ConnectionSources.Network = source;
         try
         {
-            m_GM.Push<UIBaseNetworkProgress>(Initialization.kPATH_NETWORK_PROGRESS);
+            m_GM.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH);
             var progress = m_GM.GetObject<UIBaseNetworkProgress>()!;
             Assert.IsType<UINetworkProgress>(progress);
             Assert.False(progress.SceneObject.ActiveSelf);
@@ -107,7 +107,7 @@ public class ShellLayerTests : FrameworkFixture
     [Fact]
     public void TouchIgnoreRemovesItselfAfterItsDuration()
     {
-        m_GM.Push<UITouchIgnore>(layer => layer.UpdateUI(0.3f), Initialization.kPATH_TOUCH_IGNORE);
+        m_GM.Push<UITouchIgnore>(layer => layer.UpdateUI(0.3f), UITouchIgnore.kPATH);
         m_Host.StepSeconds(0.25f);
         Assert.True(m_GM.HasKey<UITouchIgnore>());
         m_Host.StepSeconds(0.1f);

@@ -10,6 +10,8 @@ public static class TitleArt
     private static TextureData? s_Lantern;
     private static TextureData? s_DuskLake;
 
+    private const int kROWS = 780;
+
     private static readonly Color kGOLD = new(0xF2, 0xC1, 0x4E);
     private static readonly Color kGOLD_DARK = new(0xB8, 0x86, 0x2E);
     private static readonly Color kFLAME_CORE = new(0xFF, 0xF4, 0xC8);
@@ -77,7 +79,7 @@ public static class TitleArt
     {
         if (IsLive(s_DuskLake))
             return s_DuskLake!;
-        const int W = 180, H = 390;
+        const int W = 360, H = kROWS;
         const float horizon = 0.62f;
         var pixels = new Color[W * H];
         var top = UIStyle.kDEEP_BG;
@@ -86,7 +88,7 @@ public static class TitleArt
         var rim = new Color(0xF2, 0x9E, 0x6E);
         var rng = new Random(7);
         var stars = new HashSet<int>();
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 90; i++)
             stars.Add(rng.Next(W) + rng.Next((int)(H * 0.42f)) * W);
 
         for (int y = 0; y < H; y++)
@@ -111,20 +113,24 @@ public static class TitleArt
                     col = Ridge(col, u, v, horizon - 0.025f, 0.02f, 5.2f, 4.0f, new Color(0x1A, 0x15, 0x33));
                     // Town lights along the middle ridge.
                     float ridge = horizon - 0.08f - 0.035f * MathF.Sin(u * 3.3f * MathF.PI + 2.1f);
-                    if (v > ridge + 0.006f && v < ridge + 0.03f && ((x * 13 + y * 7) % 23 == 0) && u > 0.15f && u < 0.85f)
-                        col = kGOLD;
+                    int cell = (x / 3) * 7 + (y / 3) * 13;
+                    if (v > ridge + 0.008f && v < ridge + 0.035f && cell % 37 == 0 && u > 0.12f && u < 0.88f)
+                        col = Color.Lerp(col, kGOLD, 0.9f);
                 }
                 else
                 {
                     // The lake: the sky mirrored, darker, with light ripples.
                     float depth = (v - horizon) / (1f - horizon);
                     col = Color.Lerp(sky, new Color(0x14, 0x12, 0x2A), 0.35f + 0.55f * depth);
-                    float ripple = MathF.Sin(y * 1.7f + MathF.Sin(x * 0.21f) * 2f);
-                    if (ripple > 0.93f)
-                        col = Color.Lerp(col, rim, 0.22f * (1f - depth));
+                    // Sparse ripples, spaced wider towards the viewer.
+                    float ripple = MathF.Sin(MathF.Pow(depth, 0.7f) * 160f + MathF.Sin(u * 11f) * 1.5f);
+                    bool patch = MathF.Sin(u * 31f + depth * 47f) + MathF.Sin(u * 13f - depth * 23f) > 0.6f;
+                    if (ripple > 0.9f && patch)
+                        col = Color.Lerp(col, rim, 0.16f * (1f - depth));
+                    // The light's path on the water under the horizon glow.
                     float path = MathF.Abs(u - 0.5f);
-                    if (path < 0.05f + 0.12f * depth && ripple > 0.4f)
-                        col = Color.Lerp(col, kGOLD, 0.28f * (1f - depth));
+                    if (path < 0.04f + 0.1f * depth && ripple > 0.2f)
+                        col = Color.Lerp(col, kGOLD, 0.22f * (1f - depth) * (1f - path * 4f));
                 }
                 pixels[y * W + x] = new Color(col.R, col.G, col.B, (byte)255);
             }
@@ -137,6 +143,8 @@ public static class TitleArt
     private static Color Ridge(Color col, float u, float v, float baseLine, float amp, float freq, float phase, Color hill)
     {
         float h = baseLine - amp * MathF.Sin(u * freq * MathF.PI + phase) - amp * 0.4f * MathF.Sin(u * freq * 2.7f * MathF.PI);
-        return v >= h ? hill : col;
+        // One row of soft edge so the silhouettes do not stair-step.
+        float cover = Math.Clamp((v - h) * kROWS + 0.5f, 0f, 1f);
+        return cover <= 0f ? col : Color.Lerp(col, hill, cover);
     }
 }

@@ -7,6 +7,7 @@ namespace Fablewick;
 /// <summary>The title screen (placeholder): the game's name over a dusk lake and a start prompt.</summary>
 public class UITitle : SLayer
 {
+    public const string kPATH = "Prefabs/UI/Title/UITitle";
     public const int kDEPTH = 10;
     public const int kTEXT_NAME = 10001;
     public const int kTEXT_TAGLINE = 10002;
@@ -28,7 +29,7 @@ public class UITitle : SLayer
         toast?.Show(kTEXT_WAIT, null, 0f, true);
     }
 
-    [LayerTemplate(Initialization.kPATH_TITLE)]
+    [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
@@ -41,7 +42,7 @@ public class UITitle : SLayer
         UIStyle.Texture(root.Transform, "Lantern", TitleArt.Lantern(), 120, 168, 2).Transform.LocalPosition = new Vector3(0, 360, 0);
 
         var name = UIStyle.Label(root.Transform, "Name", "Fablewick", 88, true, UIStyle.kTEXT_PRIMARY, 680, 4);
-        name.Effect = UILabel.EffectType.Shadow;
+        name.Effect = UILabelEffect.Shadow;
         name.EffectColor = UIStyle.Fade(UIStyle.kACCENT, 0.8f);
         name.Transform.LocalPosition = new Vector3(0, 200, 0);
 

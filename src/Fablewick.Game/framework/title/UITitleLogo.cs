@@ -7,6 +7,7 @@ namespace Fablewick;
 /// <summary>The studio logo at start-up: fades in, then removes itself (the back key skips it).</summary>
 public class UITitleLogo : SLayer
 {
+    public const string kPATH = "Prefabs/UI/Title/UITitleLogo";
     public const int kDEPTH = 100;
 
     public float kDURING = 3f;
@@ -45,7 +46,7 @@ public class UITitleLogo : SLayer
         GameManager.Instance.Pop<UITitleLogo>();
     }
 
-    [LayerTemplate(Initialization.kPATH_TITLE_LOGO)]
+    [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UITitleLogo", parent);
@@ -60,7 +61,7 @@ public class UITitleLogo : SLayer
         UIStyle.Texture(group.Transform, "Lantern", TitleArt.Lantern(), 200, 280, 1).Transform.LocalPosition = new Vector3(0, 170, 0);
 
         var name = UIStyle.Label(group.Transform, "Name", "Fablewick", 96, true, UIStyle.kTEXT_PRIMARY, 680, 3);
-        name.Effect = UILabel.EffectType.Shadow;
+        name.Effect = UILabelEffect.Shadow;
         name.EffectColor = UIStyle.Fade(UIStyle.kACCENT, 0.8f);
         name.Transform.LocalPosition = new Vector3(0, -60, 0);
 
