@@ -13,7 +13,11 @@ namespace Fablewick.Content.Bundles;
 /// </summary>
 public static class ContentServer
 {
-    public static WebApplication Create(string folder, string urls)
+    /// <summary>
+    /// The server, built but not started. <paramref name="before"/> may add middleware ahead of the
+    /// files (tests use it to misbehave like a broken network).
+    /// </summary>
+    public static WebApplication Create(string folder, string urls, Action<WebApplication>? before = null)
     {
         var root = Path.GetFullPath(folder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
@@ -22,6 +26,7 @@ public static class ContentServer
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var app = builder.Build();
+        before?.Invoke(app);
         var types = new FileExtensionContentTypeProvider();
         app.UseStaticFiles(new StaticFileOptions
         {
