@@ -20,7 +20,7 @@ public static class BundleCommands
                                                pack DIR into signed bundles in OUT/AOS/N/ (key: --key or $FABLEWICK_CONTENT_SIGNING_KEY)
           serve OUT [--urls http://127.0.0.1:PORT]
                                                serve a published folder over HTTP (with range requests)
-          publish --version N [--out OUT] [--server-data DIR]
+          publish --version N --server-data DIR [--out OUT [--public-key FILE]] [--server EXE] [--code 35]
                                                point the server's version record at content version N
         """;
 

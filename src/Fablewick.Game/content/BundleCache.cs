@@ -186,7 +186,7 @@ public sealed class BundleCache
         var buffer = new byte[ContentHttp.kBUFFER];
         long done = 0;
         await using var file = new FileStream(part, append ? FileMode.OpenOrCreate : FileMode.Create,
-            FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous);
+            FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         if (append)
         {
             int r;
@@ -207,7 +207,7 @@ public sealed class BundleCache
                 return Attempt.Fail($"{url}: more than the {maxBytes} bytes expected", canResume: false);
             }
             sha.AppendData(buffer, 0, n);
-            await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+            file.Write(buffer, 0, n);
             progress?.Invoke(done, total);
         }
         await file.FlushAsync(ct).ConfigureAwait(false);

@@ -152,4 +152,23 @@ public sealed class BundleBuildTests : IDisposable
         }
         finally { await app.StopAsync(); }
     }
+
+    [Fact]
+    public void Publish_moves_the_clients_version_entry_to_the_new_content_version_through_the_server()
+    {
+        Build(3);
+        var serverData = Path.Combine(m_Root, "server");
+        var pub = Path.Combine(m_Root, "pub.pem");
+        File.WriteAllText(pub, m_Key.Public);
+        var o = new StringWriter();
+        var e = new StringWriter();
+        string[] args = ["--version", "3", "--server-data", serverData, "--out", OutDir, "--public-key", pub];
+        Assert.True(BundlePublisher.Run(args, o, e) == 0, e.ToString());
+        Assert.Contains("\"BUNDLE_VERSION\":3", o.ToString());
+
+        // A version signed by another key is not published.
+        File.WriteAllText(pub, ContentSignature.CreateKeyPair().PublicPem);
+        Assert.Equal(1, BundlePublisher.Run(args, o, e));
+        Assert.Contains("does not verify", e.ToString());
+    }
 }
