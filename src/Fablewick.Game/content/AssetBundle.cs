@@ -88,11 +88,11 @@ public sealed class AssetBundle : IDisposable
     /// An object decoded once per asset name and type and kept until the bundle unloads;
     /// <paramref name="decode"/> answering null (not decodable) is remembered too.
     /// </summary>
-    public T? LoadObject<T>(string assetName, Func<AssetBundle, string, T?> decode) where T : class
+    public object? LoadObject(string assetName, Type type, Func<AssetBundle, string, object?> decode)
     {
         if (m_IsUnloaded) return null;
-        var key = (assetName, typeof(T));
-        if (m_Loaded.TryGetValue(key, out var cached)) return cached as T;
+        var key = (assetName, type);
+        if (m_Loaded.TryGetValue(key, out var cached)) return cached;
         var value = Contains(assetName) ? decode(this, assetName) : null;
         m_Loaded[key] = value;
         return value;

@@ -5,7 +5,7 @@ namespace Fablewick;
 
 /// <summary>
 /// Turns bundle assets into objects by the type asked for. Text and bytes are built in; the engine's
-/// asset types (textures, sounds, atlases, videos) register their decoders at start-up.
+/// asset types (textures, sounds, atlases, videos) register their decoders (<see cref="BundleAssetTypes"/>).
 /// A decoded object is kept by its bundle and released with it.
 /// </summary>
 public static class BundleAssets
@@ -24,19 +24,21 @@ public static class BundleAssets
     public static string DecodeText(byte[] data) =>
         data.AsSpan().StartsWith("\uFEFF"u8) ? Encoding.UTF8.GetString(data, 3, data.Length - 3) : Encoding.UTF8.GetString(data);
 
-    public static T? Load<T>(AssetBundle bundle, string assetName) where T : class
+    public static T? Load<T>(AssetBundle bundle, string assetName) where T : class => Load(bundle, assetName, typeof(T)) as T;
+
+    public static object? Load(AssetBundle bundle, string assetName, Type type)
     {
         // Bytes are handed out fresh each time: a caller may change its copy.
-        if (typeof(T) == typeof(byte[])) return bundle.LoadBytes(assetName) as T;
-        if (!s_Decoders.TryGetValue(typeof(T), out var decode))
+        if (type == typeof(byte[])) return bundle.LoadBytes(assetName);
+        if (!s_Decoders.TryGetValue(type, out var decode))
         {
-            if (s_Warned.Add(typeof(T))) Log.Warning($"[BundleAssets] no bundle loader for {typeof(T).Name}");
+            if (s_Warned.Add(type)) Log.Warning($"[BundleAssets] no bundle loader for {type.Name}");
             return null;
         }
-        return bundle.LoadObject(assetName, (b, n) =>
+        return bundle.LoadObject(assetName, type, (b, n) =>
         {
-            var value = decode(b, n) as T;
-            if (value is null) Log.Warning($"[BundleAssets] {b.Name}: {n} cannot be read as {typeof(T).Name}");
+            var value = decode(b, n);
+            if (value is null) Log.Warning($"[BundleAssets] {b.Name}: {n} cannot be read as {type.Name}");
             return value;
         });
     }
