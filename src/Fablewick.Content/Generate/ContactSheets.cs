@@ -9,6 +9,8 @@ public static class ContactSheets
     {
         yield return new AssetJob("sheet", "characters", ["ContactSheets/characters.png"], Characters, 1);
         yield return new AssetJob("sheet", "faces", ["ContactSheets/faces.png"], Faces, 1);
+        yield return new AssetJob("sheet", "backgrounds", ["ContactSheets/backgrounds.png"], ctx => Grid(ctx, "ContactSheets/backgrounds.png", "Backgrounds (day, dusk, night)",
+            BackgroundJobs.Names().Select(n => $"Textures/BG/{n}.png").ToList(), 9, 150, 267), 1);
     }
 
     static void Characters(GenContext ctx)
@@ -65,6 +67,31 @@ public static class ContactSheets
             y += ch + 30;
         }
         Art.SavePng(s, ctx.PathOf("ContactSheets/faces.png"));
+    }
+
+    /// <summary>A grid of already generated images, scaled to one cell size, with their names.</summary>
+    public static void Grid(GenContext ctx, string outPath, string title, IReadOnlyList<string> files, int cols, int cw, int ch)
+    {
+        int rows = (files.Count + cols - 1) / cols;
+        int w = cols * (cw + 12) + 28, h = rows * (ch + 34) + 80;
+        using var s = Art.Surface(w, h);
+        var c = s.Canvas;
+        Backdrop(c, w, h, title);
+        for (int i = 0; i < files.Count; i++)
+        {
+            float x = 20 + (i % cols) * (cw + 12), y = 64 + (i / cols) * (ch + 34);
+            using (var check = Art.Fill(Art.Hex("3A3468"))) c.DrawRect(x, y, cw, ch, check);
+            var path = ctx.PathOf(files[i]);
+            if (File.Exists(path))
+            {
+                using var img = SKImage.FromEncodedData(path);
+                float k = Math.Min(cw / (float)img.Width, ch / (float)img.Height);
+                float dw = img.Width * k, dh = img.Height * k;
+                c.DrawImage(img, new SKRect(x + (cw - dw) / 2, y + (ch - dh) / 2, x + (cw + dw) / 2, y + (ch + dh) / 2), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            }
+            Art.Text(c, Path.GetFileNameWithoutExtension(files[i]), x + cw / 2f, y + ch + 22, 15, Palette.TextDim, false);
+        }
+        Art.SavePng(s, ctx.PathOf(outPath));
     }
 
     public static void Backdrop(SKCanvas c, int w, int h, string title)
