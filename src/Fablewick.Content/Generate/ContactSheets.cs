@@ -11,6 +11,13 @@ public static class ContactSheets
         yield return new AssetJob("sheet", "faces", ["ContactSheets/faces.png"], Faces, 1);
         yield return new AssetJob("sheet", "backgrounds", ["ContactSheets/backgrounds.png"], ctx => Grid(ctx, "ContactSheets/backgrounds.png", "Backgrounds (day, dusk, night)",
             BackgroundJobs.Names().Select(n => $"Textures/BG/{n}.png").ToList(), 9, 150, 267), 1);
+        yield return new AssetJob("sheet", "illustrations", ["ContactSheets/illustrations.png"], ctx => Grid(ctx, "ContactSheets/illustrations.png", "Illustrations, cut scenes, find-the-spot",
+            Names.Illusts().Concat(Names.CutScenes).Concat(Names.Inference).Append("Puzzle").Select(n => $"Textures/Illust/{n}.png").ToList(), 8, 170, 302), 1);
+        yield return new AssetJob("sheet", "atlases", ["ContactSheets/atlases.png"], ctx => Grid(ctx, "ContactSheets/atlases.png", "Interface atlases",
+            UiJobs.AtlasNames.Select(n => $"Atlas/{n}.png").ToList(), 4, 420, 420), 1);
+        yield return new AssetJob("sheet", "textures", ["ContactSheets/textures.png"], ctx => Grid(ctx, "ContactSheets/textures.png", "Logo, missions, lobby costumes, screen effects",
+            new[] { "Textures/Logo/English.png", "Textures/Logo/Korean.png" }.Concat(Names.Missions.Select(m => $"Textures/Mission/{m}.png"))
+                .Concat(CharacterJobs.PlayerCostumeCodes.Select(c => $"Textures/LobbyCharacter/{c}.png")).Concat(Names.ScreenEffects.Select(e => $"Textures/ScreenEffect/{e}.png")).ToList(), 7, 200, 200), 1);
     }
 
     static void Characters(GenContext ctx)
