@@ -357,3 +357,23 @@ public class AudioTests : EngineTest
         Assert.True(Logged(LogLevel.Warning, "bad.wav"));
     }
 }
+
+public class RenderTextureTests : EngineTest
+{
+    [Fact]
+    public void HeadlessCompositionBlendsPremultipliedPixels()
+    {
+        using var rt = new RenderTexture(10, 10);
+        Assert.False(rt.OnGpu);
+        rt.Clear(new Color(0, 0, 255));
+        rt.Draw(ImageMaker.Solid(2, 2, new Color(255, 0, 0, 128)), new Rectangle(0, 0, 5, 10), Color.White);
+        rt.Draw(ImageMaker.Solid(2, 2, Color.White), new Rectangle(5, 0, 5, 10), new Color(0, 255, 0));
+        var left = rt.Texture.GetPixel(2, 5);
+        Assert.InRange(left.R, 126, 130);
+        Assert.InRange(left.B, 125, 129);
+        Assert.Equal(255, left.A);
+        Assert.Equal(new Color(0, 255, 0), rt.Texture.GetPixel(7, 5));
+        var copy = rt.ReadPixels();
+        Assert.Equal(rt.Texture.GetPixel(7, 5), copy.GetPixel(7, 5));
+    }
+}

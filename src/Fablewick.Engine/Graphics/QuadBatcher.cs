@@ -68,6 +68,13 @@ public sealed class QuadBatcher : IDisposable
         m_ViewProjection = view * projection;
     }
 
+    /// <summary>Sets a raw view-projection (for drawing into a render target in its own pixel space).</summary>
+    public void SetViewProjection(in Matrix viewProjection)
+    {
+        Flush();
+        m_ViewProjection = viewProjection;
+    }
+
     /// <summary>Clips what follows to a rectangle in render-target pixels (null: no clip).</summary>
     public void SetClip(Rectangle? clip)
     {
