@@ -240,6 +240,12 @@ public sealed class AudioSource : Component
     {
         if (!m_Playing || m_Paused)
             return;
+        // A one-shot ends when the engine clock says so, device or not (the clock may run faster than real time).
+        if (!Loop && Clip != null && Engine_Time() - m_StartedAt >= Clip.Length)
+        {
+            Stop();
+            return;
+        }
         if (m_Stream != null)
         {
             try
@@ -247,17 +253,9 @@ public sealed class AudioSource : Component
                 while (m_Stream != null && m_Stream.PendingBufferCount < 3 && FillStream()) { }
             }
             catch (Exception e) { AudioSystem.Fail(e); ReleaseVoices(); }
-            return;
         }
-        if (m_Instance != null)
-        {
-            if (m_Instance.State == SoundState.Stopped)
-                m_Playing = false;
-            return;
-        }
-        // Silent playback still ends when the clip would have ended.
-        if (!Loop && Clip != null && Engine_Time() - m_StartedAt >= Clip.Length)
-            m_Playing = false;
+        else if (m_Instance != null && m_Instance.State == SoundState.Stopped && !Loop)
+            Stop();
     }
 
     bool FillStream()
