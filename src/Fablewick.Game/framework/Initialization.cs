@@ -12,6 +12,8 @@ public class Initialization : SObject
 {
     public const string kPATH_ASSET_DIRECTION = "Prefabs/UI/Common/UIAssetDirection";
     public const string kPATH_POPUP = "Prefabs/UI/Popup/UIPopup";
+    /// <summary>The scene layer of story presentation panels: they draw through the main camera, the interface does not.</summary>
+    public const int kSTORY_LAYER = 8;
     public const string kBGM_ROOT = "Sounds/BGM/";
     public const string kSFX_ROOT = "Sounds/SFX/";
 
@@ -44,7 +46,9 @@ public class Initialization : SObject
         if (SceneObject.FindWithTag(kTAG.MainCamera.ToString()) == null)
         {
             var main = new SceneObject("MainCamera") { Tag = kTAG.MainCamera.ToString() };
-            main.AddComponent<Camera>().Orthographic = true;
+            var camera = main.AddComponent<Camera>();
+            camera.Orthographic = true;
+            camera.CullingMask = 1 << kSTORY_LAYER;
             SceneObject.DontDestroyOnLoad(main);
         }
         foreach (var tag in new[] { kTAG.AudioSourceForBGM, kTAG.AudioSourceForEffect, kTAG.AudioSourceForStoryEffect })

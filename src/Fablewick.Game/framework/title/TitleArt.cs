@@ -10,6 +10,7 @@ public static class TitleArt
     private static TextureData? s_Lantern;
     private static TextureData? s_DuskLake;
 
+    private const int kCOLUMNS = 360;
     private const int kROWS = 780;
 
     private static readonly Color kGOLD = new(0xF2, 0xC1, 0x4E);
@@ -79,7 +80,7 @@ public static class TitleArt
     {
         if (IsLive(s_DuskLake))
             return s_DuskLake!;
-        const int W = 360, H = kROWS;
+        const int W = kCOLUMNS, H = kROWS;
         const float horizon = 0.62f;
         var pixels = new Color[W * H];
         var top = UIStyle.kDEEP_BG;
@@ -140,11 +141,16 @@ public static class TitleArt
         return s_DuskLake = texture;
     }
 
+    private static float RidgeHeight(float u, float baseLine, float amp, float freq, float phase)
+        => baseLine - amp * MathF.Sin(u * freq * MathF.PI + phase) - amp * 0.4f * MathF.Sin(u * freq * 2.7f * MathF.PI);
+
     private static Color Ridge(Color col, float u, float v, float baseLine, float amp, float freq, float phase, Color hill)
     {
-        float h = baseLine - amp * MathF.Sin(u * freq * MathF.PI + phase) - amp * 0.4f * MathF.Sin(u * freq * 2.7f * MathF.PI);
-        // One row of soft edge so the silhouettes do not stair-step.
-        float cover = Math.Clamp((v - h) * kROWS + 0.5f, 0f, 1f);
+        float h = RidgeHeight(u, baseLine, amp, freq, phase);
+        // Distance to the ridge line in pixels, so steep slopes get a soft edge too.
+        float slope = (RidgeHeight(u + 1f / kCOLUMNS, baseLine, amp, freq, phase) - h) * kROWS;
+        float distance = (v - h) * kROWS / MathF.Sqrt(1f + slope * slope);
+        float cover = Math.Clamp(distance + 0.5f, 0f, 1f);
         return cover <= 0f ? col : Color.Lerp(col, hill, cover);
     }
 }
