@@ -269,10 +269,7 @@ public class StoryManager : VNScriptManager<StoryManager>
             return false;
         // Taps on buttons and other touchable objects belong to them.
         var touches = Input.Touches;
-        for (var i = 0; i < touches.Count; i++)
-            if (touches[i].Id == 0)
-                return UICamera.Raycast(touches[i].Position) is not null;
-        return false;
+        return touches.Count > 0 && UICamera.Raycast(touches[0].Position) is not null;
     }
 
     public override void Skip()

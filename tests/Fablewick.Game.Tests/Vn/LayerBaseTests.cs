@@ -1,0 +1,60 @@
+using Fablewick;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Game.Tests.Vn;
+
+public sealed class LayerBaseTests : IDisposable
+{
+    public LayerBaseTests() => StoryHost.Create();
+
+    public void Dispose() => StoryHost.Reset();
+
+    private sealed class PlacedSelect : UIBaseSelect
+    {
+        public Vector3 At(int i, int count) => GetSlotPosition(i, count);
+    }
+
+    [Fact]
+    public void ChoiceButtonsStepFromTheStartByTheCellSizes()
+    {
+        var select = TestStory.Layer<PlacedSelect>("select");
+        Assert.Equal(new Vector3(30, -100, 0), select.At(0, 3));
+        Assert.Equal(new Vector3(100, -180, 0), select.At(1, 3));
+        Assert.Equal(new Vector3(170, -260, 0), select.At(2, 3));
+    }
+
+    [Theory]
+    [InlineData(100, 600, 1)]   // top-left corner belongs to the area
+    [InlineData(219, 679, 1)]
+    [InlineData(220, 650, 0)]   // right edge does not
+    [InlineData(150, 680, 0)]   // bottom edge does not
+    [InlineData(400, 600, 2)]
+    public void InferenceAreasHitFromTheirTopLeftEdgesOnly(float x, float y, int expected)
+    {
+        var areas = VNScriptReader.ReadInference(File.ReadAllText(Fixtures.InferencePath), Fixtures.InferencePath, out _);
+        Assert.Equal(expected, UIBaseInference.HitTest(areas, new Vector2(x, y))?.INDEX ?? 0);
+    }
+
+    [Fact]
+    public void HiddenLayersNeverCountAsDirectingAndEndCallbacksRunOnce()
+    {
+        var reward = TestStory.Layer<UIBaseReward>("reward");
+        reward.UpdateUI(new VNRewardData { ITEM_CODE = 200, QTY = 5 });
+        Assert.True(reward.IsEnableDirection());
+        reward.SceneObject.SetActive(false);
+        Assert.True(reward.EnableDirection);
+        Assert.False(reward.IsEnableDirection());
+        reward.SceneObject.SetActive(true);
+        reward.FinishDirection();
+        Assert.False(reward.SceneObject.ActiveSelf);
+        Assert.False(reward.EnableDirection);
+
+        var chatting = TestStory.Layer<UIBaseChatting>("chatting");
+        var calls = 0;
+        chatting.UpdateUI(new VNScriptData(), () => calls++);
+        chatting.FinishDirection();
+        chatting.FinishDirection();
+        chatting.ExecuteEndCallback();
+        Assert.Equal(1, calls);
+    }
+}
