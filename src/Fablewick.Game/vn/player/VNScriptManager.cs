@@ -213,7 +213,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
 
     private static void PopLayer(SLayer? layer)
     {
-        if (layer is not null)
+        // During a restart the layer stack may already be gone with its layers.
+        if (layer is not null && GameManager.HasInstance)
             GameManager.Instance.Pop(layer);
     }
 
