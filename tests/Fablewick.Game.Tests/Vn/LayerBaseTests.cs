@@ -57,4 +57,30 @@ public sealed class LayerBaseTests : IDisposable
         chatting.ExecuteEndCallback();
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void ParticlesComeFromPoolsByNameAndGoBack()
+    {
+        var template = new Fablewick.Engine.Template("Test/Snow", parent =>
+        {
+            var obj = new Fablewick.Engine.SceneObject("Snow", parent);
+            obj.AddComponent<VNParticleObject>();
+            return obj;
+        });
+        var particles = VNParticleManager.Instance;
+        Assert.Null(particles.Pop("bg_never", null));
+        var data = new VNBackgroundParticleData { IMAGE_NAME = "bg_winter", PREFAB = template };
+        particles.Create(data, 1);
+        particles.Create(data, 5);
+        Assert.True(particles.HasKey("bg_winter"));
+        var parent = new Fablewick.Engine.SceneObject("Background").Transform;
+        var first = particles.Pop("bg_winter", parent)!;
+        Assert.Equal("bg_winter", first.CacheGameObject.Name);
+        Assert.Same(parent, first.CacheTransform.Parent);
+        first.DisposeObject();
+        Assert.NotSame(parent, first.CacheTransform.Parent);
+        Assert.Same(first, particles.Pop("bg_winter", parent));
+        particles.Clear();
+        Assert.False(particles.HasKey("bg_winter"));
+    }
 }
