@@ -28,8 +28,8 @@ public static class StoryBench
         const int rounds = 20;
         var (readMs, readBytes) = Measure(rounds, () => VNScriptReader.ReadScript(text, "bench.json", out _));
         var (parseMs, parseBytes) = Measure(rounds, () => { using var d = JsonDocument.Parse(text); });
-        Console.WriteLine($"story: read into records   {readMs,8:F2} ms (best of {rounds})  {readBytes / 1024.0,10:F0} KiB allocated");
-        Console.WriteLine($"story: JsonDocument.Parse  {parseMs,8:F2} ms (best of {rounds})  {parseBytes / 1024.0,10:F0} KiB allocated");
+        Console.WriteLine($"story: read into records   {readMs,8:F2} ms (best of {rounds})  {readBytes / 1024.0,10:F1} KiB allocated");
+        Console.WriteLine($"story: JsonDocument.Parse  {parseMs,8:F2} ms (best of {rounds})  {parseBytes / 1024.0,10:F1} KiB allocated (its buffers are pooled)");
         Console.WriteLine($"story: time ratio {readMs / parseMs:F2} (aim near 1; above 2 means the mapping wastes work)");
 
         StoryPlayerBench.Run(text);
