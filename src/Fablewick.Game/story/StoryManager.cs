@@ -291,6 +291,9 @@ public class StoryManager : VNScriptManager<StoryManager>
 
     public override void Skip()
     {
+        // While choices wait, skip does nothing, not even cut the question's typing short.
+        if (m_State == kSTATE.Select)
+            return;
         // Every running direction is finished before the lines are passed over.
         for (var guard = 0; guard < 64; guard++)
         {
