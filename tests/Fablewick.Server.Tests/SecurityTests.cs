@@ -191,7 +191,27 @@ public class ConcurrencyTests
         var u = h.State(p.Uid);
         Assert.Equal(0, u.GetItemQty(Codes.kITEM_CASH));
         Assert.Single(u.MAIL);
-        Assert.Single(u.Server.Purchases);
+        Assert.Equal(1, u.Server.Purchases.Single().COUNT);
+    }
+
+    [Fact]
+    public async Task TwoServersOnOneDatabaseStillSpendOnce()
+    {
+        // A second server process on the same data folder (as the operator commands are) shares no locks
+        // with the first; the record's version decides.
+        using var h = new Harness();
+        using var second = GameServer.Open(new GameServerOptions
+        {
+            DataFolder = h.Data, ContentFolder = Harness.Fixtures, Clock = h.Clock, Settings = h.Server.Settings, LogToConsole = false,
+        });
+        var p = h.NewPlayer();
+        h.Give(p.Uid, Codes.kITEM_CASH, 150);
+        var body = p.Envelope(Codes.kAPI_TYPE_SHOP_PURCHASE, new JsonObject { ["INDEX"] = 100 }).ToJsonString();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => (i % 2 == 0 ? h.Server : second).CallAsync("shop", body, p.Token)));
+        Assert.Equal(3, answers.Count(a => !a.Contains("\"ERROR\"")));
+        var u = h.State(p.Uid);
+        Assert.Equal(0, u.GetItemQty(Codes.kITEM_CASH));
+        Assert.Equal(3, u.MAIL.Count);
     }
 
     [Fact]
