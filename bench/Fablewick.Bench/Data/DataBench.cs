@@ -12,6 +12,15 @@ public static class DataBench
 {
     public static int Run()
     {
+        // Never the player's own data folder: the sign-in record saves the settings.
+        var folder = Path.Combine(Path.GetTempPath(), "fablewick-bench-" + Guid.NewGuid().ToString("N"));
+        Fablewick.Engine.Application.SetPersistentDataPath(folder);
+        try { return Measure(); }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    static int Measure()
+    {
         var record = BuildRecord(items: 300, clears: 200, mails: 100, gifts: 50);
         var partial = """
             { "DT": 1700000100000, "OBTAIN_ITEM": { "200": { "ITEM_CODE": 200, "QTY": 35 } },

@@ -11,7 +11,6 @@ public class TableManager : SingletonObject<TableManager>
 {
     GameTables m_Tables = new();
     Func<string, string?> m_ReadText = ReadBuiltIn;
-    bool m_IsFocusSubscribed;
     readonly Random m_Random = new();
 
     /// <summary>
@@ -48,11 +47,9 @@ public class TableManager : SingletonObject<TableManager>
         m_Tables = GameTables.Load(m_ReadText, errors);
         foreach (var e in errors) Log.Warning("table " + e);
         CheckSaleShopData();
-        if (!m_IsFocusSubscribed)
-        {
-            GameManager.OnApplicationFocusEvent += OnApplicationFocus;
-            m_IsFocusSubscribed = true;
-        }
+        // The layer stack drops its listeners when it is disposed (a restart): subscribe again every time.
+        GameManager.OnApplicationFocusEvent -= OnApplicationFocus;
+        GameManager.OnApplicationFocusEvent += OnApplicationFocus;
     }
 
     void OnApplicationFocus(bool hasFocus)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Fablewick.Engine;
 using Fablewick.Tables;
 
 namespace Fablewick;
@@ -302,6 +303,27 @@ public partial class NetworkManager
         Request(kFUNCTION_GET_NOTICE_DATA, null, (answer, isError) =>
         {
             if (!isError) DataManager.Instance.ParseToNoticeData(answer);
+        });
+    }
+
+    /// <summary>
+    /// Takes over an earlier account by the code the player typed (sent as typed). The callback gets the
+    /// answer's RESULT: 1 on success, a refusal code, or 0 for a failed call or an answer without one.
+    /// </summary>
+    public void ReqRestoreAccount(string targetUuid, Action<int>? callback)
+    {
+        var node = GetDefaultNode(Constants.kAPI_TYPE_USER_GET_ALL);
+        AddChildNode(node, "UUID", FunctionsInstance.UserId);
+        node["TARGET_UUID"] = targetUuid;
+        Request(kFUNCTION_RESTORE_ACCOUNT, node, (answer, isError) =>
+        {
+            var result = 0;
+            if (!isError && answer is JsonObject obj && obj["RESULT"] is { } value)
+            {
+                try { result = JsonRecord.ReadInt(value, "RESULT"); }
+                catch (JsonRecordException e) { Log.Warning("onRestoreAccountData: " + e.Message); }
+            }
+            callback?.Invoke(result);
         });
     }
 

@@ -38,6 +38,9 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
     /// <summary>Raised with true when a call starts and with false when its answer (or failure) is handled.</summary>
     public static event Action<bool>? OnConnect;
 
+    /// <summary><see cref="OnConnect"/> as a source the network-progress layer subscribes to.</summary>
+    public static readonly NetworkConnectionSource ConnectionSource = new();
+
     /// <summary>The callable-functions client: the back-end chosen by the settings, taken on first use.</summary>
     public IGameBackend FunctionsInstance => GameBackend.Instance;
 
@@ -173,7 +176,23 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         catch (JsonRecordException) { return null; }
     }
 
-    public static void ExecuteConnectedNetworkCallback(bool connected) => OnConnect?.Invoke(connected);
+    /// <summary>Raises <see cref="OnConnect"/>; a listener that fails is logged and does not stop the others or the call.</summary>
+    public static void ExecuteConnectedNetworkCallback(bool connected)
+    {
+        var listeners = OnConnect;
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<bool>)listener)(connected);
+            }
+            catch (Exception e)
+            {
+                Log.Error("NetworkManager.OnConnect: a listener failed: " + e.Message);
+            }
+        }
+    }
 
     // ---- the envelope ----
 

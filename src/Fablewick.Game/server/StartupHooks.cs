@@ -11,14 +11,14 @@ static class StartupHooks
 #pragma warning restore CA2255
     internal static void Register()
     {
-        ConnectionSources.Network ??= new NetworkConnectionSource();
+        ConnectionSources.Network ??= NetworkManager.ConnectionSource;
         Initialization.OnLoadDefaultResources += () => DataManager.Instance.LoadDefaultResources();
         Initialization.OnRestartDispose += () => { if (DataManager.HasInstance) DataManager.Instance.DisposeObject(); };
     }
 }
 
 /// <summary>The server requests as a connection source of the network-progress layer.</summary>
-sealed class NetworkConnectionSource : IConnectionSource
+public sealed class NetworkConnectionSource : IConnectionSource
 {
     public event Action<bool>? OnConnect
     {

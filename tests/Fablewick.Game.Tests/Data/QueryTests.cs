@@ -17,12 +17,21 @@ public class QueryTests
             """,
         ["Scripts/VALUE"] = """[ { "INDEX": 30022, "VALUE": 1 }, { "INDEX": 30023, "VALUE": 3000000 } ]""",
         ["Scripts/MISSION"] = """[ { "INDEX": 7 } ]""",
+        ["Scripts/SHOP"] = """[ { "INDEX": 1, "ACTIVE": true, "TAB": 2, "SORT_ORDER": 2 }, { "INDEX": 2, "ACTIVE": true, "TAB": 2, "SORT_ORDER": 1 } ]""",
+        ["Scripts/CURRENCYSALE"] = """[ { "ACTION": { "TYPE": 2 }, "UNIXTIME": { "STDT": 0 }, "SHOP": [ { "INDEX": 1, "SALE_INDEX": 2 } ] } ]""",
     };
 
     static DataFixture Player(string? extra = null)
     {
         var f = new DataFixture();
-        TableManager.Instance.SetSource(path => s_Tables.GetValueOrDefault(path));
+        // Through the built-in resources, as the game loads them until the content bundles take over.
+        var root = Path.Combine(Application.PersistentDataPath, "resources");
+        foreach (var (path, text) in s_Tables)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, path))!);
+            File.WriteAllText(Path.Combine(root, path + ".json"), text);
+        }
+        Resources.AddRoot(root);
         TableManager.Instance.LoadDefaultBundles();
         if (extra is not null) Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse(extra)!, "fixture"));
         return f;
@@ -44,6 +53,42 @@ public class QueryTests
         using var f = Player();
         Assert.Equal(expected, f.Data.IsUsableGiftItem(itemCode, character));
     }
+
+    [Fact]
+    public void Tables_absent_from_the_resources_are_empty()
+    {
+        using var f = Player();
+        Assert.Empty(TableManager.Instance.GetTutorialDatas());
+        Assert.Equal(0, TableManager.Instance.GetValue(12345));
+        Assert.Equal(3000000, TableManager.Instance.GetValue(Constants.kVALUE_SHOP_322_PACKAGE_DURATION));
+        Assert.Equal(2, TableManager.Instance.GetItemDatas(ItemData.kTYPE.Puzzle).Count);
+    }
+
+    [Fact]
+    public void Regained_focus_judges_the_sale_rows_again()
+    {
+        using var f = Player();
+        var tables = TableManager.Instance;
+        GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);
+        try
+        {
+            // The running sale replaces row 1 by row 2 while row 2 can still be bought.
+            Assert.Equal((false, true), (tables.GetShopData(1)!.ACTIVE, tables.GetShopData(2)!.ACTIVE));
+            Assert.Equal(new[] { 2, 1 }, tables.GetShopDatas(ShopData.kTAB.Item).Select(r => r.INDEX));
+            Assert.True(tables.IsShopSaleData(2));
+            tables.PurchaseLimitTest = (_, _) => false;
+            SetFocus(false);
+            SetFocus(true);
+            Assert.Equal((true, false), (tables.GetShopData(1)!.ACTIVE, tables.GetShopData(2)!.ACTIVE));
+        }
+        finally
+        {
+            tables.PurchaseLimitTest = (_, _) => true;
+        }
+    }
+
+    static void SetFocus(bool focused) =>
+        typeof(Application).GetMethod("SetFocus", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, [focused]);
 
     [Fact]
     public void Item_questions()

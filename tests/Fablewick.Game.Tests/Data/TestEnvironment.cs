@@ -24,5 +24,6 @@ public static class TestEnvironment
         LocalizationSettings.SetInstance(null);
         LayerTemplates.RegisterAll(typeof(TestEnvironment).Assembly);
         TableManager.Instance.SetSource(null);
+        ConnectionSources.Network = NetworkManager.ConnectionSource;
     }
 }

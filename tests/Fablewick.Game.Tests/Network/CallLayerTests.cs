@@ -88,6 +88,7 @@ public sealed class CallLayerTests : IDisposable
         { "obtain every mail", n => n.ReqObtainMail(0, null), "mail", """{"API_TYPE":2}""" },
         { "delete one mail", n => n.ReqDeleteMail(78, null), "mail", """{"API_TYPE":3,"MAIL_ID":"78"}""" },
         { "drop account", n => n.ReqCheatDropAccount(null), "storyCheat", """{"API_TYPE":0}""" },
+        { "restore account", n => n.ReqRestoreAccount("AB12 ", null), "onRestoreAccountData", """{"API_TYPE":1,"TARGET_UUID":"AB12 "}""" },
     };
 
     [Theory]

@@ -10,10 +10,11 @@ namespace Fablewick.Game.Tests.Network;
 public sealed class ScreenTests : IDisposable
 {
     readonly ScriptedBackend m_Backend = new();
+    readonly DataFixture f;
 
     public ScreenTests()
     {
-        TestEnvironment.Reset();
+        f = new DataFixture();
         GameBackend.Use(m_Backend);
         var root = new SceneObject("UIRoot") { Tag = kTAG.UIRoot.ToString() };
         root.AddComponent<UIRoot>();
@@ -22,12 +23,15 @@ public sealed class ScreenTests : IDisposable
         PoolManager.Instance.Initialization(kTAG.UIRoot);
     }
 
-    public void Dispose() => GameBackend.Use(null);
+    public void Dispose()
+    {
+        f.Dispose();
+        GameBackend.Use(null);
+    }
 
     [Fact]
     public void Progress_indicator_hides_when_the_first_of_two_calls_ends()
     {
-        using var f = new DataFixture();
         GameManager.Instance.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH);
         var progress = GameManager.Instance.GetObject<UIBaseNetworkProgress>()!;
         Assert.False(progress.CacheGameObject.ActiveSelf);
@@ -48,7 +52,6 @@ public sealed class ScreenTests : IDisposable
     [Fact]
     public void Duplicate_access_shows_a_modal_that_only_quits()
     {
-        using var f = new DataFixture();
         var before = JsonRecord.Write(f.User).ToJsonString();
         m_Backend.Answer = (_, _) => """{ "ERROR": { "CODE": 9000 }, "ITEM": { "200": { "ITEM_CODE": 200, "QTY": 1 } } }""";
         var called = false;
@@ -75,7 +78,6 @@ public sealed class ScreenTests : IDisposable
     [Fact]
     public void Notifications_reach_the_layer_registered_under_that_name()
     {
-        using var f = new DataFixture();
         GameManager.Instance.Push<UITopBar>(UITopBar.kPATH);
         Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse("""{ "ITEM": { "211": { "ITEM_CODE": 211, "QTY": 4 } } }""")!, "ticket"));
         Assert.Equal(new[] { UITopBar.kNOTIFY.UpdateTicket }, GameManager.Instance.GetObject<UITopBar>()!.m_Received);

@@ -69,7 +69,10 @@ public sealed class ServerRoundTripTests : IDisposable
         {
             var url = new Uri(app.Urls.First());
             Assert.Equal("127.0.0.1", url.Host);
-            new PlaySession(this, new HttpGameBackend(url, Path.Combine(m_Folder, "http-session.json"))).Run(SendMailByCommand);
+            // The server's address is a setting of the back-end, not a constant of the game.
+            var backend = GameBackend.Create(new BackendSettings { MODE = BackendSettings.kMODE.Http, SERVER_URL = url.AbsoluteUri });
+            Assert.Equal(url, Assert.IsType<HttpGameBackend>(backend).ServerUrl);
+            new PlaySession(this, backend).Run(SendMailByCommand);
         }
         finally
         {
@@ -120,6 +123,41 @@ public sealed class ServerRoundTripTests : IDisposable
         finally
         {
             NetworkManager.OnConnect -= onConnect;
+        }
+    }
+
+    [Fact]
+    public void First_sign_in_carries_the_name_typed_in_the_prologue()
+    {
+        DataManager.Instance.PrologueName = "Mina";
+        new PlaySession(this, new InProcessGameBackend(m_Server)).SignIn();
+        Assert.Equal("Mina", DataManager.Instance.UserData!.NAME);
+        Assert.Equal("", DataManager.Instance.PrologueName);
+    }
+
+    [Fact]
+    public void Sign_in_without_a_server_tells_the_title()
+    {
+        var sent = new List<(string, int)>();
+        Action<string, int> onSent = (layer, notify) => sent.Add((layer, notify));
+        LayerNotify.Sent += onSent;
+        try
+        {
+            // Nothing listens on this loopback port: the sign-in fails as it would without a network.
+            GameBackend.Use(new HttpGameBackend(new Uri("http://127.0.0.1:9/")));
+            bool? success = null;
+            Action<bool> onFinished = ok => success = ok;
+            NetworkManager.OnSignInFinished += onFinished;
+            NetworkManager.Instance.ReqSignIn(SettingData.kLOGIN_TYPE.Guest);
+            Frames.StepUntil(() => success is not null);
+            NetworkManager.OnSignInFinished -= onFinished;
+            Assert.False(success);
+            Assert.Null(DataManager.Instance.UserData);
+            Assert.Equal(("UITitle", UITitleNotify.SignInFailure), Assert.Single(sent));
+        }
+        finally
+        {
+            LayerNotify.Sent -= onSent;
         }
     }
 
