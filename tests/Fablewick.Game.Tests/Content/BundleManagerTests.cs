@@ -96,6 +96,9 @@ public sealed class BundleManagerTests : FrameworkFixture
         Assert.Equal("{\"7010\":\"hello\"}", ResourceManager.Instance.LoadBundleJson("Scripts", "Scripts/STRING_SERVER"));
         Assert.Null(ResourceManager.Instance.LoadBundleJson("Scripts", "Scripts/NOPE"));
         Assert.Null(BundleManager.Instance.LoadBundleObject<string>("nope", Asset("Scripts/STRING_SERVER.json")));
+        var atlas = ResourceManager.Instance.LoadBundleAtlas(kBUNDLE_ATLAS.Atlas, "Atlas/Test", ".asset");
+        Assert.NotNull(atlas?.GetSprite("dot"));
+        Assert.Equal(Microsoft.Xna.Framework.Color.Red, atlas!.Texture!.GetPixel(5, 1));
 
         // Everything open: nothing to do. A new run finds everything cached: loads only.
         Assert.Equal(kRESULT.AlreadyAllExist, Plan());
@@ -113,6 +116,8 @@ public sealed class BundleManagerTests : FrameworkFixture
         Assert.True(File.Exists(Path.Combine(m_DataDir, "1", "manifest")));
         Assert.EndsWith("/AOS/1/manifest", BundleManager.Instance.GetCachingBundleInfo(1, "manifest"));
     }
+
+    private enum kBUNDLE_ATLAS { Atlas }
 
     private static string? TextOf(string? json) => json is null ? null : System.Text.Json.Nodes.JsonNode.Parse(json)?["7010"]?.GetValue<string>();
 
