@@ -51,7 +51,7 @@ public class BundleManager : SingletonGameObject<BundleManager>
             }
         }
         else
-            m_URL = Application.StreamingAssetsPath + "/";
+            m_URL = new Uri(Application.StreamingAssetsPath + "/").AbsoluteUri;
         m_BundleVersion = bundleVersion;
     }
 
