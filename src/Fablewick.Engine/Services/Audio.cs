@@ -249,15 +249,12 @@ public sealed class AudioSource : Component
             catch (Exception e) { AudioSystem.Fail(e); ReleaseVoices(); }
             return;
         }
-        if (m_Instance != null)
-        {
-            if (m_Instance.State == SoundState.Stopped)
-                m_Playing = false;
-            return;
-        }
-        // Silent playback still ends when the clip would have ended.
-        if (!Loop && Clip != null && Engine_Time() - m_StartedAt >= Clip.Length)
-            m_Playing = false;
+        // A one-shot ends when the engine clock says so, device or not (the clock may run faster than real time).
+        bool ended = !Loop && Clip != null && Engine_Time() - m_StartedAt >= Clip.Length;
+        if (m_Instance != null && m_Instance.State == SoundState.Stopped)
+            ended = true;
+        if (ended)
+            Stop();
     }
 
     bool FillStream()

@@ -48,6 +48,15 @@ public class UILabel : UIWidget
     public TextLayout Layout { get { ProcessText(); return m_Layout; } }
     public override bool HasContent => m_Text.Length > 0;
 
+    int m_Visible = -1;
+
+    /// <summary>How many characters (after mark-up) show; -1 shows all. Typewriter effects use this so the
+    /// wrapping does not change while the text appears.</summary>
+    public int VisibleCharacters { get => m_Visible; set { if (m_Visible != value) { m_Visible = value; MarkAsChanged(); } } }
+
+    /// <summary>Characters after mark-up (the range of <see cref="VisibleCharacters"/>).</summary>
+    public int CharacterCount { get { ProcessText(); return m_Layout.PrintedCharacterCount; } }
+
     void InvalidateLayout()
     {
         m_LayoutDirty = true;
@@ -88,7 +97,13 @@ public class UILabel : UIWidget
     protected override void OnFill(UIGeometry g)
     {
         ProcessText();
-        m_Layout.Emit(g, LocalRect, DrawColor, m_Effect, Premultiply(m_EffectColor), m_EffectDistance);
+        var r = LocalRect;
+        // The block sits at the top, middle or bottom of the rectangle as the pivot says.
+        float pivotY = PivotOffset.Y;
+        float spare = r.W - m_Layout.PrintedSize.Y;
+        float top = r.Y + r.W - (pivotY >= 1f ? 0f : pivotY <= 0f ? spare : spare * 0.5f);
+        if (m_Overflow == UILabelOverflow.ResizeFreely || m_Overflow == UILabelOverflow.ResizeHeight) top = r.Y + r.W;
+        m_Layout.Emit(g, new Vector2(r.X, MathF.Round(top)), DrawColor, m_Effect, Premultiply(m_EffectColor), m_EffectDistance, m_Visible);
     }
 
     /// <summary>The text without mark-up, as it would print.</summary>
