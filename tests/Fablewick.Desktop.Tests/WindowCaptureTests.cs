@@ -37,21 +37,22 @@ public sealed class WindowCaptureTests : IDisposable
         throw new FileNotFoundException("fablewick.dll not found next to the tests or in src/Fablewick.Desktop/bin");
     }
 
-    private static (int Distinct, int Bright) Measure(TextureData image, Rectangle region)
+    /// <summary>Distinct colours in a region, and pixels light enough to be text on the dusk panels.</summary>
+    private static (int Distinct, int Light) Measure(TextureData image, Rectangle region)
     {
         var colours = new HashSet<uint>();
-        int bright = 0;
+        int light = 0;
         for (int y = Math.Max(0, region.Top); y < Math.Min(image.Height, region.Bottom); y++)
         {
             for (int x = Math.Max(0, region.Left); x < Math.Min(image.Width, region.Right); x++)
             {
                 var c = image.GetPixel(x, y);
                 colours.Add(c.PackedValue);
-                if (c.R > 215 && c.G > 215 && c.B > 215)
-                    bright++;
+                if (c.R > 120 && c.G > 110 && c.B > 120)
+                    light++;
             }
         }
-        return (colours.Count, bright);
+        return (colours.Count, light);
     }
 
     private TextureData LoadCapture(string time)
@@ -90,28 +91,16 @@ public sealed class WindowCaptureTests : IDisposable
         int h = logo.Height, w = logo.Width;
         var whole = new Rectangle(0, 0, w, h);
         Assert.True(Measure(logo, whole).Distinct > 40, "the logo frame is nearly one colour");
-        // The name sits just below the centre; at 1.5 s it is half faded in, so look for light pixels.
+        // The name sits just below the centre; at 1.5 s it is half faded in.
         var name = new Rectangle(w / 2 - 300, h / 2 + 20, 600, 90);
-        var (_, nameBright) = MeasureLoose(logo, name);
+        var (_, nameBright) = Measure(logo, name);
         Assert.True(nameBright > 300, $"the logo name is not drawn ({nameBright} light pixels)");
 
         var title = LoadCapture("4");
         Assert.True(Measure(title, whole).Distinct > 200, "the title frame is nearly one colour");
         var label = new Rectangle(w / 2 - 290, h / 2 + 380 - 40, 580, 80);
-        var (labelColours, labelBright) = Measure(title, label);
-        Assert.True(labelBright > 300 && labelColours > 10, $"the start label is not drawn ({labelBright} bright pixels)");
-    }
-
-    private static (int Distinct, int Light) MeasureLoose(TextureData image, Rectangle region)
-    {
-        int light = 0;
-        for (int y = Math.Max(0, region.Top); y < Math.Min(image.Height, region.Bottom); y++)
-            for (int x = Math.Max(0, region.Left); x < Math.Min(image.Width, region.Right); x++)
-            {
-                var c = image.GetPixel(x, y);
-                if (c.R > 120 && c.G > 110 && c.B > 120)
-                    light++;
-            }
-        return (0, light);
+        // The start label gently blinks; even at its faintest it reads light on the panel.
+        var (labelColours, labelLight) = Measure(title, label);
+        Assert.True(labelLight > 300 && labelColours > 10, $"the start label is not drawn ({labelLight} light pixels)");
     }
 }

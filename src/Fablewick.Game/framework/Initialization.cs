@@ -12,6 +12,8 @@ public class Initialization : SObject
 {
     public const string kPATH_ASSET_DIRECTION = "Prefabs/UI/Common/UIAssetDirection";
     public const string kPATH_POPUP = "Prefabs/UI/Popup/UIPopup";
+    /// <summary>The scene layer of story presentation panels: they draw through the main camera, the interface does not.</summary>
+    public const int kSTORY_LAYER = 8;
     public const string kBGM_ROOT = "Sounds/BGM/";
     public const string kSFX_ROOT = "Sounds/SFX/";
 
@@ -23,6 +25,9 @@ public class Initialization : SObject
 
     /// <summary>Disposes the managers a restart rebuilds (bundles, user data, story), in that order.</summary>
     public static event Action? OnRestartDispose;
+
+    /// <summary>What start-up shows once it is ready instead of the title (a story played from the command line).</summary>
+    public static Action<Initialization>? ReadyToStartOverride;
 
     // Consent outcomes of this start; personalised ads only when every one allows them.
     private readonly List<bool> m_ConsentRecords = new();
@@ -44,7 +49,9 @@ public class Initialization : SObject
         if (SceneObject.FindWithTag(kTAG.MainCamera.ToString()) == null)
         {
             var main = new SceneObject("MainCamera") { Tag = kTAG.MainCamera.ToString() };
-            main.AddComponent<Camera>().Orthographic = true;
+            var camera = main.AddComponent<Camera>();
+            camera.Orthographic = true;
+            camera.CullingMask = 1 << kSTORY_LAYER;
             SceneObject.DontDestroyOnLoad(main);
         }
         foreach (var tag in new[] { kTAG.AudioSourceForBGM, kTAG.AudioSourceForEffect, kTAG.AudioSourceForStoryEffect })
@@ -152,7 +159,13 @@ public class Initialization : SObject
         BackendService.Instance.CheckAndFixDependenciesAsync(_ => ReadyToStart());
     }
 
-    public void ReadyToStart() => GameManager.Instance.Push<UITitle>(UITitle.kPATH);
+    public void ReadyToStart()
+    {
+        if (ReadyToStartOverride != null)
+            ReadyToStartOverride(this);
+        else
+            GameManager.Instance.Push<UITitle>(UITitle.kPATH);
+    }
 
     /// <summary>Restarts in place: every layer and pool goes, the default start-up runs again, the title returns.</summary>
     public void ReStart()

@@ -83,7 +83,7 @@ public static class UIStyle
         }
 
         return UIAtlas.Build(kATLAS,
-            (kSPRITE_WHITE, ToTexture(white, "White"), 0),
+            (kSPRITE_WHITE, ToTexture(white, "White"), 3),
             (kSPRITE_PANEL, ToTexture(panel, "Panel"), inset),
             (kSPRITE_ROUND, ToTexture(round, "Round"), inset),
             (kSPRITE_DOT, ToTexture(dot, "Dot"), 0),
@@ -120,7 +120,8 @@ public static class UIStyle
         var s = obj.AddComponent<UISprite>();
         s.Atlas = Atlas;
         s.SpriteName = sprite;
-        s.Type = sliced ? UISpriteType.Sliced : UISpriteType.Simple;
+        // A stretched plain square is drawn sliced so its edges do not blur into the atlas padding.
+        s.Type = sliced || sprite == kSPRITE_WHITE ? UISpriteType.Sliced : UISpriteType.Simple;
         s.Width = width;
         s.Height = height;
         s.Color = color;
@@ -201,7 +202,7 @@ public static class UIStyle
         }
     }
 
-    public const int kSPARKLE_COUNT = 10;
+    public const int kSPARKLE_COUNT = 14;
 
     /// <summary>The touch sparkle: short-lived rose and gold sparks thrown out and falling a little.</summary>
     public static ParticleEmitter Sparkle(SceneObject root)
@@ -211,11 +212,11 @@ public static class UIStyle
         emitter.Rate = 0f;
         emitter.LifetimeMin = 0.3f;
         emitter.LifetimeMax = 0.5f;
-        emitter.SpeedMin = 90f;
-        emitter.SpeedMax = 220f;
+        emitter.SpeedMin = 120f;
+        emitter.SpeedMax = 280f;
         emitter.Spread = 180f;
         emitter.Gravity = new Vector2(0f, -240f);
-        emitter.StartSize = 26f;
+        emitter.StartSize = 30f;
         emitter.EndSize = 6f;
         emitter.StartColor = kGOLD;
         emitter.EndColor = Fade(kACCENT, 0f);

@@ -10,6 +10,8 @@ public class UIToast : SLayer
     public const string kPATH = "Prefabs/UI/Common/UIToast";
     public const int kDEPTH = 800;
     public const float kMAX_TEXT_WIDTH = 560f;
+    /// <summary>Where the toast sits: the lower part of the screen, clear of the talk box.</summary>
+    public const float kPOSITION_Y = -220f;
 
     public float kFADE_IN = 0.2f;
     public float kHOLD = 1.6f;
@@ -125,7 +127,7 @@ public class UIToast : SLayer
         m_RootOfPanel.Alpha = alpha;
         // Rises a little while it appears.
         float rise = Math.Clamp(t / kFADE_IN, 0f, 1f);
-        m_RootOfPanel.Transform.LocalPosition = new Vector3(0f, -12f * (1f - rise), 0f);
+        m_RootOfPanel.Transform.LocalPosition = new Vector3(0f, kPOSITION_Y - 12f * (1f - rise), 0f);
     }
 
     /// <summary>The end of the toast's animation: the toast goes back to its pool.</summary>
@@ -151,10 +153,10 @@ public class UIToast : SLayer
     [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
-        var root = UIStyle.NewObject("UIToast", parent, 0, -430);
+        var root = UIStyle.NewObject("UIToast", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var toast = root.AddComponent<UIToast>();
-        var panelObj = UIStyle.NewObject("Panel", root.Transform);
+        var panelObj = UIStyle.NewObject("Panel", root.Transform, 0, kPOSITION_Y);
         toast.m_RootOfPanel = UIStyle.AddPanel(panelObj, kDEPTH + 1);
         toast.m_SpriteBG = UIStyle.Sprite(panelObj.Transform, "BG", UIStyle.kSPRITE_PANEL, 320, 80, Color.White, 0, true, 0.96f);
         toast.m_LabelText = UIStyle.Label(panelObj.Transform, "Label", string.Empty, UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_PRIMARY, (int)kMAX_TEXT_WIDTH, 1);

@@ -23,6 +23,10 @@ public class UITitle : SLayer
 
     public UILabel? m_LabelStart;
 
+    /// <summary>The back key on the title asks whether to quit.</summary>
+    public override void OnEscapeEvent()
+        => GameManager.Instance.Push<UIQuitPopup>(popup => popup.UpdateUI(null, null), UIQuitPopup.kPATH);
+
     public void OnTouchStart()
     {
         var toast = PoolManager.Instance.Pop<UIToast>();
@@ -59,7 +63,7 @@ public class UITitle : SLayer
         title.m_LabelStart = start;
         var blink = start.SceneObject.AddComponent<UITweenAlpha>();
         blink.m_From = 1f;
-        blink.m_To = 0.45f;
+        blink.m_To = 0.55f;
         blink.m_During = 1.1f;
         blink.m_Type = UITweenAlpha.kTYPE.PingPong;
         blink.m_Widget = start;
