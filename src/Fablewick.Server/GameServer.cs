@@ -43,7 +43,6 @@ public sealed class GameServer : IDisposable
 {
     public const string kDATABASE_FILE = "fablewick.db";
 
-    static readonly JsonSerializerOptions s_StateJson = new() { PropertyNameCaseInsensitive = false };
     static readonly HashSet<string> s_GameFunctions = new() { "user", "story", "shop", "mail", "mission", "storyCheat", "onUpdateUserData", "onRestoreAccountData" };
     static readonly HashSet<string> s_OperatorFunctions = new() { "uploadServerPlatformData", "uploadServerData", "checkServerData", "addNotice", "sendMail", "creditOfferwall", "setVersion" };
 
@@ -51,7 +50,8 @@ public sealed class GameServer : IDisposable
     readonly bool m_OwnsStore;
     readonly IServerClock m_Clock;
     readonly Random m_Random;
-    readonly object[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new object()).ToArray();
+    readonly SemaphoreSlim[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+
 
     public ServerSettings Settings { get; }
     public GameTables Tables { get; }
@@ -70,6 +70,7 @@ public sealed class GameServer : IDisposable
         m_Random = o.RandomSeed is int seed ? new Random(seed) : new Random();
         m_OwnsStore = o.Store == null;
         m_Store = o.Store ?? new SqliteGameStore(Path.Combine(o.DataFolder, kDATABASE_FILE));
+
         var errors = new List<string>();
         Tables = o.ContentFolder != null ? GameTables.LoadFolder(o.ContentFolder, errors) : new GameTables();
         TableErrors = errors;
@@ -87,49 +88,83 @@ public sealed class GameServer : IDisposable
     public long Now => m_Clock.NowMs;
 
     /// <summary>Calls a server function with its one argument (JSON text) and returns its result text, off the caller's thread.</summary>
-    public Task<string> CallAsync(string functionName, string argumentJson, string? bearerToken)
-        => Task.Run(() => Invoke(functionName, argumentJson, bearerToken).Text);
+    public async Task<string> CallAsync(string functionName, string argumentJson, string? bearerToken)
+        => (await InvokeAsync(functionName, argumentJson, bearerToken)).Text;
 
-    /// <summary>The same, with the status the HTTP host answers with.</summary>
-    public Task<FunctionResult> InvokeAsync(string functionName, string? argumentJson, string? bearerToken)
-        => Task.Run(() => Invoke(functionName, argumentJson, bearerToken));
+    /// <summary>The same, with the status the HTTP host answers with. Waiting for the account or the store never blocks a thread.</summary>
+    public async Task<FunctionResult> InvokeAsync(string functionName, string? argumentJson, string? bearerToken)
+    {
+        await Task.Yield();
+        var (done, call) = Route(functionName, argumentJson, bearerToken);
+        if (call == null) return done!;
+        var stripe = Stripe(call.Claims.Uid);
+        await stripe.WaitAsync();
+        try
+        {
+            return Execute(call).Answer();
+        }
+        finally { stripe.Release(); }
+    }
 
     static FunctionResult Error(int status, string message)
         => new(status, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = status == 401 || status == 403 ? ErrorCodes.kUNAUTHORIZED : ErrorCodes.kBAD_REQUEST, ["MESSAGE"] = message } }.ToJsonString());
 
     static FunctionResult Refused(int code) => new(200, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = code } }.ToJsonString());
 
+    /// <summary>Synchronous form of <see cref="InvokeAsync"/> (blocks while the account or the store is busy).</summary>
     public FunctionResult Invoke(string functionName, string? argumentJson, string? bearerToken)
+    {
+        var (done, call) = Route(functionName, argumentJson, bearerToken);
+        if (call == null) return done!;
+        var stripe = Stripe(call.Claims.Uid);
+        stripe.Wait();
+        try
+        {
+            return Execute(call).Answer();
+        }
+        finally { stripe.Release(); }
+    }
+
+    SemaphoreSlim Stripe(string uid) => m_AccountLocks[(uint)StringComparer.Ordinal.GetHashCode(uid) % (uint)m_AccountLocks.Length];
+
+    sealed record PreparedCall(string Function, JsonObject Request, TokenClaims Claims, int ApiType, long Now, long Offset, bool Review);
+
+    /// <summary>Everything that needs neither the account nor the store: size, shape, credentials. Either an answer or a call to run.</summary>
+    (FunctionResult? done, PreparedCall? call) Route(string functionName, string? argumentJson, string? bearerToken)
     {
         try
         {
             argumentJson ??= "";
             if (Encoding.UTF8.GetByteCount(argumentJson) > Settings.MaxRequestBytes)
-                return Error(413, $"the request is larger than {Settings.MaxRequestBytes} bytes");
-            if (functionName == "onGetServerData") return new(200, Operator.GetServerData().ToJsonString());
-            if (functionName == "onGetNoticeData") return new(200, Operator.GetNoticeData().ToJsonString());
+                return (Error(413, $"the request is larger than {Settings.MaxRequestBytes} bytes"), null);
+            // Liveness and clock check: no rules, no storage.
+            if (functionName == "ping") return (new(200, new JsonObject { ["DT"] = m_Clock.NowMs }.ToJsonString()), null);
+            if (functionName == "onGetServerData") return (new(200, Operator.GetServerData().ToJsonString()), null);
+            if (functionName == "onGetNoticeData") return (new(200, Operator.GetNoticeData().ToJsonString()), null);
             if (s_OperatorFunctions.Contains(functionName))
             {
-                if (!IsOperator(bearerToken)) return Error(401, "operator calls need the operator credential");
-                return Operator.Handle(functionName, ParseObject(argumentJson));
+                if (!IsOperator(bearerToken)) return (Error(401, "operator calls need the operator credential"), null);
+                return (Operator.Handle(functionName, ParseObject(argumentJson)), null);
             }
             if (!s_GameFunctions.Contains(functionName) && functionName != "onUpdateActiveDT")
-                return Error(404, $"no server function \"{functionName}\"");
+                return (Error(404, $"no server function \"{functionName}\""), null);
             var claims = Auth.ReadToken(bearerToken);
-            if (claims == null) return Error(401, "missing or invalid session token");
+            if (claims == null) return (Error(401, "missing or invalid session token"), null);
             var request = ParseObject(argumentJson);
-            return CallForAccount(functionName, request, claims);
+            return Prepare(functionName, request, claims);
         }
         catch (BadRequestException e)
         {
-            return Error(e.Status, e.Message);
+            return (Error(e.Status, e.Message), null);
         }
         catch (Exception e)
         {
             Log.Error($"{functionName}: {e.GetType().Name}: {e.Message}");
-            return new(500, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kINTERNAL } }.ToJsonString());
+            return (Internal(), null);
         }
     }
+
+    static FunctionResult Internal() => new(500, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kINTERNAL } }.ToJsonString());
 
     public bool IsOperator(string? credential)
     {
@@ -169,9 +204,17 @@ public sealed class GameServer : IDisposable
 
     bool IsReview() => Operator.IsReview();
 
-    sealed record Outcome(FunctionResult Result, bool Commit);
+    /// <summary>A call's end: a fixed answer, or (after a commit) the answer built outside the store's lock.</summary>
+    sealed record Outcome(FunctionResult? Result, bool Commit, Func<FunctionResult>? Build = null)
+    {
+        /// <summary>The record to store (null: nothing changes).</summary>
+        public string? Write { get; init; }
+        /// <summary>The account and its record are removed.</summary>
+        public bool Drop { get; init; }
+        public FunctionResult Answer() => Result ?? Build!();
+    }
 
-    FunctionResult CallForAccount(string function, JsonObject request, TokenClaims claims)
+    (FunctionResult? done, PreparedCall? call) Prepare(string function, JsonObject request, TokenClaims claims)
     {
         bool isEnvelope = function != "onUpdateActiveDT";
         if (request["UUID"] is not JsonValue u || !u.TryGetValue(out string? uuid))
@@ -183,23 +226,67 @@ public sealed class GameServer : IDisposable
         }
         // The account acted on is the token's; an envelope naming another account is refused.
         if (!string.Equals(uuid, claims.Uid, StringComparison.Ordinal))
-            return new(403, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kUNAUTHORIZED, ["MESSAGE"] = "UUID is not the signed-in account" } }.ToJsonString());
-
+            return (new(403, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kUNAUTHORIZED, ["MESSAGE"] = "UUID is not the signed-in account" } }.ToJsonString()), null);
         long now = m_Clock.NowMs;
-        long offset = LocalOffset(request, now);
-        bool review = IsReview();
-        lock (m_AccountLocks[(uint)claims.Uid.GetHashCode() % (uint)m_AccountLocks.Length])
+        return (null, new PreparedCall(function, request, claims, apiType, now, LocalOffset(request, now), IsReview()));
+    }
+
+    /// <summary>
+    /// Runs one account call. The record is read and judged beside other calls; only the write is
+    /// serialised, and it lands only if the record is still the version that was judged (otherwise the
+    /// call is judged again). Calls that touch other accounts run whole inside one write transaction.
+    /// </summary>
+    Outcome Execute(PreparedCall p)
+    {
+        try
         {
-            return m_Store.InTransaction(tx => RunCall(tx, function, apiType, request, claims, now, offset, review), o => o.Commit).Result;
+            if (p.Function is "onRestoreAccountData" or "storyCheat") return ExecuteLocked(p);
+            var uid = p.Claims.Uid;
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                var snap = m_Store.Read(tx =>
+                {
+                    var account = tx.GetAccount(uid);
+                    var (data, version) = tx.GetUserDataVersioned(uid);
+                    var user = data == null ? null : ReadState(data);
+                    var mails = tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0);
+                    return (account, data, version, user, mails);
+                });
+                var outcome = Judge(p, snap.account, snap.data, snap.user, snap.mails, null);
+                if (outcome.Write == null) return outcome;
+                bool written = m_Store.InTransaction(tx =>
+                    AuthService.SessionOf(tx.GetAccount(uid), p.Claims) == SessionState.Valid
+                    && tx.PutUserDataIf(uid, outcome.Write, p.Now, snap.version));
+                if (written) return outcome;
+            }
+            Log.Warn($"{p.Function}/{p.ApiType}: the record kept changing while it was judged");
+            return new(Internal(), false);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{p.Function}/{p.ApiType}: {e.GetType().Name}: {e.Message}");
+            return new(Internal(), false);
         }
     }
 
-    public static UserState ReadState(string json) => TableReader.Complete(JsonSerializer.Deserialize<UserState>(json, s_StateJson) ?? new UserState());
-    public static string WriteState(UserState user) => JsonSerializer.Serialize(user, s_StateJson);
-
-    Outcome RunCall(IStoreTransaction tx, string function, int apiType, JsonObject request, TokenClaims claims, long now, long offset, bool review)
+    Outcome ExecuteLocked(PreparedCall p) => m_Store.InTransaction(tx =>
     {
-        var account = tx.GetAccount(claims.Uid);
+        var data = tx.GetUserData(p.Claims.Uid);
+        var user = data == null ? null : ReadState(data);
+        var outcome = Judge(p, tx.GetAccount(p.Claims.Uid), data, user, tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0), tx);
+        if (outcome.Drop) tx.DeleteAccount(p.Claims.Uid);
+        else if (outcome.Write != null) tx.PutUserData(p.Claims.Uid, outcome.Write, p.Now);
+        return outcome;
+    }, o => o.Commit);
+
+    // Written by this server only, with every member present, so no completion pass is needed.
+    public static UserState ReadState(string json) => JsonSerializer.Deserialize(json, StateJsonContext.Default.UserState) ?? new UserState();
+    public static string WriteState(UserState user) => JsonSerializer.Serialize(user, StateJsonContext.Default.UserState);
+
+    /// <summary>Applies the rules to a copy of the record. Refusals store nothing; an accepted call names the record to write.</summary>
+    Outcome Judge(PreparedCall p, AccountRecord? account, string? json, UserState? stored, IReadOnlyList<GlobalMailRecord> globalMails, IStoreTransaction? tx)
+    {
+        var (function, apiType, request, claims, now) = (p.Function, p.ApiType, p.Request, p.Claims, p.Now);
         switch (AuthService.SessionOf(account, claims))
         {
             case SessionState.SignedInElsewhere: return new(Refused(Codes.kERROR_DUPLICATE_ACCESS), false);
@@ -207,25 +294,24 @@ public sealed class GameServer : IDisposable
             default: return new(Error(401, "the session has ended"), false);
         }
         bool getAll = function == "user" && apiType == Codes.kAPI_TYPE_USER_GET_ALL;
-        var json = tx.GetUserData(claims.Uid);
         UserState user;
-        if (json != null) user = ReadState(json);
+        if (stored != null) user = stored;
         else if (getAll || (function == "storyCheat" && apiType == Codes.kAPI_TYPE_CHEAT_DROP_ACCOUNT))
         {
             user = new UserState { CRDT = now, DT = now };
-            user.Server.LastGlobalMail = tx.GetGlobalMailsAfter(0).LastOrDefault()?.Id ?? 0;
+            user.Server.LastGlobalMail = globalMails.LastOrDefault()?.Id ?? 0;
+            globalMails = Array.Empty<GlobalMailRecord>();
         }
         else return new(Refused(ErrorCodes.kNOT_FOUND), false);
 
-        var before = getAll || json == null ? null : WireForm.Full(user);
         var c = new CallContext
         {
             Function = function, Request = request, ApiType = apiType, Uid = claims.Uid, User = user, Tables = Tables,
-            Settings = Settings, Store = tx, Now = now, LocalOffsetMs = offset, Draw = Draw, IsReview = review,
+            Settings = Settings, Store = tx, Now = now, LocalOffsetMs = p.Offset, Draw = Draw, IsReview = p.Review,
         };
         try
         {
-            DeliverGlobalMails(c);
+            DeliverGlobalMails(c, globalMails);
             ShopFunctions.RollDay(c);
             switch (function)
             {
@@ -257,16 +343,19 @@ public sealed class GameServer : IDisposable
             return new(Refused(ErrorCodes.kLIMIT_REACHED), false);
         }
 
-        if (c.DropAccount)
-        {
-            tx.DeleteAccount(claims.Uid);
-            return new(new(200, "{}"), true);
-        }
+        if (c.DropAccount) return new(new(200, "{}"), true) { Drop = true };
         user = c.User;
         user.DT = now;
-        tx.PutUserData(claims.Uid, WriteState(user), now);
-        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true);
+        var write = WriteState(user);
+        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true) { Write = write };
+        var beforeJson = getAll ? null : json;
+        return new(null, true, () => BuildAnswer(beforeJson, user, c)) { Write = write };
+    }
 
+    /// <summary>The answer of an accepted call: what changed since the stored record (everything for a first record) plus the call's own members.</summary>
+    static FunctionResult BuildAnswer(string? beforeJson, UserState user, CallContext c)
+    {
+        var before = beforeJson == null ? null : WireForm.Full(ReadState(beforeJson));
         var after = WireForm.Full(user);
         var answer = before == null ? after : WireForm.Diff(before, after);
         if (c.Obtained.Count > 0)
@@ -285,18 +374,17 @@ public sealed class GameServer : IDisposable
             story["SELECT_REWARD"] = c.SelectReward;
         }
         foreach (var (k, v) in c.Extra) answer[k] = v?.DeepClone();
-        return new(new(200, answer.ToJsonString()), true);
+        return new(200, answer.ToJsonString());
     }
 
     /// <summary>Mails sent to everyone reach each account that existed when they were sent, once.</summary>
-    static void DeliverGlobalMails(CallContext c)
+    static void DeliverGlobalMails(CallContext c, IReadOnlyList<GlobalMailRecord> fresh)
     {
-        var fresh = c.Store.GetGlobalMailsAfter(c.User.Server.LastGlobalMail);
         foreach (var g in fresh)
         {
             c.User.Server.LastGlobalMail = g.Id;
             if (g.Created < c.User.CRDT) continue;
-            var mail = JsonSerializer.Deserialize<MailState>(g.Json, s_StateJson);
+            var mail = JsonSerializer.Deserialize(g.Json, StateJsonContext.Default.MailState);
             if (mail != null) c.AddMail(TableReader.Complete(mail));
         }
     }
@@ -307,6 +395,10 @@ public sealed class GameServer : IDisposable
         Log.Dispose();
     }
 }
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(UserState))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(MailState))]
+internal sealed partial class StateJsonContext : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>Ends a call with a fixed answer and stores nothing (the restore results other than success).</summary>
 public sealed class AnswerException : Exception

@@ -63,7 +63,7 @@ public sealed class OperatorService
     {
         long now = Environment.TickCount64;
         var cache = m_ReviewCache;
-        if (now - cache.at < 1000) return cache.review;
+        if (cache.at != long.MinValue && now - cache.at < 1000) return cache.review;
         bool review = GetPlatformRecord("AOS")["REVIEW_VERSION"] is JsonValue v && v.TryGetValue(out int r) && r == Codes.kVERSION;
         m_ReviewCache = (now, review);
         return review;
@@ -173,7 +173,7 @@ public sealed class OperatorService
         long now = m_Clock.NowMs;
         if (uid == null)
         {
-            var text = JsonSerializer.Serialize(mail);
+            var text = JsonSerializer.Serialize(mail, StateJsonContext.Default.MailState);
             return m_Store.InTransaction(tx => { tx.InsertGlobalMail(now, text); return tx.CountAccounts(); });
         }
         return m_Store.InTransaction(tx =>

@@ -15,19 +15,20 @@ public static class AccountFunctions
     /// </summary>
     public static void Restore(CallContext c)
     {
+        var store = c.Store ?? throw new InvalidOperationException("restore runs inside a write transaction");
         var code = c.Str("TARGET_UUID", 64).Trim();
         if (code.Length == 0) throw new AnswerException(Result(Codes.kERROR_USER_EXPORT_NULL));
-        var target = c.Store.FindByRestoreHash(AuthService.HashRestoreCode(code));
+        var target = store.FindByRestoreHash(AuthService.HashRestoreCode(code));
         if (target == null) throw new AnswerException(Result(Codes.kERROR_USER_EXPORT_NULL));
         if (target.RestoredTo != null) throw new AnswerException(Result(Codes.kERROR_USER_EXPORT_ALREADY));
         if (target.Uid == c.Uid) throw new AnswerException(Result(Codes.kERROR_USER_EXPORT_FAILED));
-        var json = c.Store.GetUserData(target.Uid);
+        var json = store.GetUserData(target.Uid);
         if (json == null) throw new AnswerException(Result(Codes.kERROR_USER_EXPORT_FAILED));
         c.User = GameServer.ReadState(json);
-        c.Store.MoveIdentities(target.Uid, c.Uid);
-        c.Store.DeleteUserData(target.Uid);
+        store.MoveIdentities(target.Uid, c.Uid);
+        store.DeleteUserData(target.Uid);
         // The closed account keeps its code hash so that a second try reports "already restored".
-        c.Store.UpdateAccount(target with { RestoredTo = c.Uid, Session = null });
+        store.UpdateAccount(target with { RestoredTo = c.Uid, Session = null });
         c.Extra["RESULT"] = Codes.kRESULT_SUCCESS;
         c.AnswerExtraOnly = true;
     }

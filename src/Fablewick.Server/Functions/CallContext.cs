@@ -30,7 +30,8 @@ public sealed class CallContext
     public required UserState User { get; set; }
     public required GameTables Tables { get; init; }
     public required ServerSettings Settings { get; init; }
-    public required IStoreTransaction Store { get; init; }
+    /// <summary>The open write transaction, for the calls that touch other accounts (restore); null otherwise.</summary>
+    public required IStoreTransaction? Store { get; init; }
     public required long Now { get; init; }
     /// <summary>The player's offset from UTC, worked out from LOCAL_DT.</summary>
     public required long LocalOffsetMs { get; init; }

@@ -21,7 +21,12 @@ public static class ShopFunctions
 
     static bool IsFollowRow(ShopData row) => row.INDEX is Codes.kSHOP_INDEX_TWITTER or Codes.kSHOP_INDEX_FACEBOOK;
 
-    static int PurchaseCount(CallContext c, int index) => c.User.Server.Purchases.Count(p => p.INDEX == index);
+    static PurchaseRecord? Record(CallContext c, int index) => c.User.Server.Purchases.FirstOrDefault(p => p.INDEX == index);
+
+    static int PurchaseCount(CallContext c, int index) => Record(c, index)?.COUNT ?? 0;
+
+    static int PurchasesToday(CallContext c, int index)
+        => Record(c, index) is { } r && c.IsSameLocalDay(r.LAST_DT, c.Now) ? r.DAY_COUNT : 0;
 
     /// <summary>The purchase-limit test: all-time maximum first, else the daily maximum (local calendar day).</summary>
     public static bool IsPurchasable(CallContext c, ShopData row)
@@ -30,7 +35,7 @@ public static class ShopFunctions
         if (max == 0 && row.DAILY_MAX_PURCHASE == 0 && IsFollowRow(row)) max = 1;   // a follow reward is given once
         if (max > 0) return PurchaseCount(c, row.INDEX) < max;
         if (row.DAILY_MAX_PURCHASE > 0)
-            return c.User.Server.Purchases.Count(p => p.INDEX == row.INDEX && c.IsSameLocalDay(p.DT, c.Now)) < row.DAILY_MAX_PURCHASE;
+            return PurchasesToday(c, row.INDEX) < row.DAILY_MAX_PURCHASE;
         return true;
     }
 
@@ -53,7 +58,11 @@ public static class ShopFunctions
             CallContext.Refuse(ErrorCodes.kALREADY_DONE, "that costume is already owned");
 
         c.Pay(row.PAYMENT.ITEM_CODE, row.PAYMENT.QTY);
-        c.User.Server.Purchases.Add(new IndexTimeData(index, c.Now));
+        var record = Record(c, index);
+        if (record == null) { record = new PurchaseRecord { INDEX = index }; c.User.Server.Purchases.Add(record); }
+        record.DAY_COUNT = PurchasesToday(c, index) + 1;
+        record.COUNT++;
+        record.LAST_DT = c.Now;
         if (row.TYPE is ShopData.kTYPE.Clothes or ShopData.kTYPE.Object)
         {
             // Costumes and story objects are needed at once (wardrobe, choice screen).

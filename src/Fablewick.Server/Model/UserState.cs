@@ -139,6 +139,15 @@ public sealed class MailLocalization
     public string OPEN_URL { get; set; } = "";
 }
 
+/// <summary>How often one shop row was bought: ever, and on the local day of the last purchase.</summary>
+public sealed class PurchaseRecord
+{
+    public int INDEX { get; set; }
+    public int COUNT { get; set; }
+    public int DAY_COUNT { get; set; }
+    public long LAST_DT { get; set; }
+}
+
 /// <summary>Bookkeeping the client never sees.</summary>
 public sealed class ServerOnly
 {
@@ -148,8 +157,8 @@ public sealed class ServerOnly
     public int CurrentDirection { get; set; }
     /// <summary>Choices whose rewards were taken in the current round.</summary>
     public List<int> RewardedSelects { get; set; } = new();
-    /// <summary>Every shop purchase: shop index and time.</summary>
-    public List<IndexTimeData> Purchases { get; set; } = new();
+    /// <summary>Purchase counts per shop row (what the purchase limits need).</summary>
+    public List<PurchaseRecord> Purchases { get; set; } = new();
     /// <summary>Offerwall currency credited by the provider and not yet claimed.</summary>
     public int OfferwallPending { get; set; }
     /// <summary>Time of the last shop rewarded ad, for the daily count.</summary>

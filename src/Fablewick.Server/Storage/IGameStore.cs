@@ -27,6 +27,10 @@ public interface IStoreTransaction
     void MoveIdentities(string fromUid, string toUid);
 
     string? GetUserData(string uid);
+    /// <summary>The record with its version (0 when there is none); the version grows with every write.</summary>
+    (string? data, long version) GetUserDataVersioned(string uid);
+    /// <summary>Writes the record only if its version is still <paramref name="expectedVersion"/> (0: only if there is none yet).</summary>
+    bool PutUserDataIf(string uid, string json, long updated, long expectedVersion);
     void PutUserData(string uid, string json, long updated);
     void DeleteUserData(string uid);
 
@@ -53,7 +57,7 @@ public interface IGameStore : IDisposable
     /// </summary>
     T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null);
 
-    /// <summary>Runs <paramref name="work"/> in a read-only transaction (it must not write).</summary>
+    /// <summary>Runs <paramref name="work"/> in a read-only transaction (it must not write); reads may run side by side.</summary>
     T Read<T>(Func<IStoreTransaction, T> work);
 
     /// <summary>Bytes the store occupies on disk (for capacity figures).</summary>

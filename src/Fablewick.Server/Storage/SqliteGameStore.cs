@@ -4,7 +4,9 @@ namespace Fablewick.Server.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in the data folder, WAL journal, schema created and
-/// migrated on open (PRAGMA user_version holds the schema version).
+/// migrated on open (PRAGMA user_version holds the schema version). SQLite takes one writer at a
+/// time, so the store keeps one connection with its prepared statements and lets one transaction
+/// at a time use it; other processes (the operator commands) wait on the file lock.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -12,6 +14,35 @@ public sealed class SqliteGameStore : IGameStore
 
     readonly string m_ConnectionString;
     readonly string m_Path;
+    readonly Conn m_Writer;
+    readonly System.Collections.Concurrent.ConcurrentBag<Conn> m_Readers = new();
+    readonly List<Conn> m_AllReaders = new();
+
+    /// <summary>One connection with its prepared commands; used by one transaction at a time.</summary>
+    sealed class Conn(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+        readonly Dictionary<string, SqliteCommand> m_Commands = new();
+
+        public SqliteCommand Command(string sql, SqliteTransaction tx)
+        {
+            if (!m_Commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = Connection.CreateCommand();
+                cmd.CommandText = sql;
+                m_Commands[sql] = cmd;
+            }
+            cmd.Transaction = tx;
+            cmd.Parameters.Clear();
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in m_Commands.Values) c.Dispose();
+            Connection.Dispose();
+        }
+    }
 
     public SqliteGameStore(string databasePath)
     {
@@ -21,11 +52,11 @@ public sealed class SqliteGameStore : IGameStore
         {
             DataSource = m_Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        using var c = Open();
-        Migrate(c);
+        m_Writer = new Conn(Open());
+        Migrate(m_Writer.Connection);
     }
 
     SqliteConnection Open()
@@ -68,7 +99,8 @@ public sealed class SqliteGameStore : IGameStore
                 CREATE TABLE users (
                     uid TEXT PRIMARY KEY,
                     data TEXT NOT NULL,
-                    updated INTEGER NOT NULL);
+                    updated INTEGER NOT NULL,
+                    version INTEGER NOT NULL DEFAULT 1);
                 CREATE TABLE global_mails (
                     id INTEGER PRIMARY KEY AUTOINCREMENT,
                     created INTEGER NOT NULL,
@@ -94,67 +126,97 @@ public sealed class SqliteGameStore : IGameStore
         cmd.ExecuteNonQuery();
     }
 
-    // SQLite has one writer at a time; queueing writers here is fairer and faster than its busy retries.
-    readonly SemaphoreSlim m_WriteGate = new(1, 1);
+    readonly SemaphoreSlim m_Gate = new(1, 1);
+
+    // Each reader connection keeps its own page cache, so their number is bounded.
+    readonly SemaphoreSlim m_ReaderSlots = new(Math.Max(4, Environment.ProcessorCount), Math.Max(4, Environment.ProcessorCount));
 
     public T Read<T>(Func<IStoreTransaction, T> work)
     {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: true);
-        var result = work(new Tx(c, tx));
-        tx.Commit();
-        return result;
+        m_ReaderSlots.Wait();
+        try { return ReadOn(work); }
+        finally { m_ReaderSlots.Release(); }
+    }
+
+    T ReadOn<T>(Func<IStoreTransaction, T> work)
+    {
+        // WAL lets readers run beside the writer, each on its own connection.
+        if (!m_Readers.TryTake(out var conn))
+        {
+            conn = new Conn(Open());
+            lock (m_AllReaders) m_AllReaders.Add(conn);
+        }
+        try
+        {
+            using var tx = conn.Connection.BeginTransaction(deferred: true);
+            var result = work(new Tx(conn, tx));
+            tx.Commit();
+            return result;
+        }
+        finally { m_Readers.Add(conn); }
     }
 
     public T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
     {
-        m_WriteGate.Wait();
-        try { return Write(work, commit); }
-        finally { m_WriteGate.Release(); }
-    }
-
-    T Write<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit)
-    {
-        using var c = Open();
-        // IMMEDIATE takes the write lock up front, so a read-modify-write never races another writer,
-        // including the operator commands running in a second process.
-        using var tx = c.BeginTransaction(deferred: false);
-        var result = work(new Tx(c, tx));
-        if (commit == null || commit(result)) tx.Commit();
-        else tx.Rollback();
-        return result;
+        m_Gate.Wait();
+        try
+        {
+            // IMMEDIATE takes the write lock up front, so a read-modify-write never races another writer,
+            // including the operator commands running in a second process.
+            using var tx = m_Writer.Connection.BeginTransaction(deferred: false);
+            T result;
+            try
+            {
+                result = work(new Tx(m_Writer, tx));
+            }
+            catch
+            {
+                tx.Rollback();
+                throw;
+            }
+            if (commit == null || commit(result)) tx.Commit();
+            else tx.Rollback();
+            return result;
+        }
+        finally { m_Gate.Release(); }
     }
 
     public long SizeOnDisk()
     {
-        using (var c = Open())
+        m_Gate.Wait();
+        try
         {
-            using var cmd = c.CreateCommand();
+            using var cmd = m_Writer.Connection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
             cmd.ExecuteNonQuery();
         }
+        finally { m_Gate.Release(); }
         long size = 0;
         foreach (var f in new[] { m_Path, m_Path + "-wal" })
             if (File.Exists(f)) size += new FileInfo(f).Length;
         return size;
     }
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    public void Dispose()
+    {
+        m_Gate.Wait();
+        m_Writer.Dispose();
+        lock (m_AllReaders) foreach (var r in m_AllReaders) r.Dispose();
+    }
 
     sealed class Tx : IStoreTransaction
     {
-        readonly SqliteConnection m_C;
+        readonly Conn m_Conn;
         readonly SqliteTransaction m_Tx;
 
-        public Tx(SqliteConnection c, SqliteTransaction tx) { m_C = c; m_Tx = tx; }
+        public Tx(Conn conn, SqliteTransaction tx) { m_Conn = conn; m_Tx = tx; }
 
-        SqliteCommand Cmd(string sql, params (string, object?)[] args)
+        // Commands are the store's own, kept prepared; the "using" of callers only marks their scope.
+        CommandScope Cmd(string sql, params (string, object?)[] args)
         {
-            var cmd = m_C.CreateCommand();
-            cmd.Transaction = m_Tx;
-            cmd.CommandText = sql;
+            var cmd = m_Conn.Command(sql, m_Tx);
             foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-            return cmd;
+            return new CommandScope(cmd);
         }
 
         static AccountRecord ReadAccount(SqliteDataReader r) => new(
@@ -236,9 +298,28 @@ public sealed class SqliteGameStore : IGameStore
 
         public void PutUserData(string uid, string json, long updated)
         {
-            using var cmd = Cmd("INSERT INTO users (uid, data, updated) VALUES ($u, $d, $t) ON CONFLICT(uid) DO UPDATE SET data = excluded.data, updated = excluded.updated",
+            using var cmd = Cmd("INSERT INTO users (uid, data, updated) VALUES ($u, $d, $t) ON CONFLICT(uid) DO UPDATE SET data = excluded.data, updated = excluded.updated, version = version + 1",
                 ("$u", uid), ("$d", json), ("$t", updated));
             cmd.ExecuteNonQuery();
+        }
+
+        public (string? data, long version) GetUserDataVersioned(string uid)
+        {
+            using var cmd = Cmd("SELECT data, version FROM users WHERE uid = $u", ("$u", uid));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? (r.GetString(0), r.GetInt64(1)) : (null, 0);
+        }
+
+        public bool PutUserDataIf(string uid, string json, long updated, long expectedVersion)
+        {
+            if (expectedVersion == 0)
+            {
+                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($u, $d, $t) ON CONFLICT(uid) DO NOTHING", ("$u", uid), ("$d", json), ("$t", updated));
+                return insert.ExecuteNonQuery() == 1;
+            }
+            using var cmd = Cmd("UPDATE users SET data = $d, updated = $t, version = version + 1 WHERE uid = $u AND version = $v",
+                ("$u", uid), ("$d", json), ("$t", updated), ("$v", expectedVersion));
+            return cmd.ExecuteNonQuery() == 1;
         }
 
         public void DeleteUserData(string uid)
@@ -309,5 +390,13 @@ public sealed class SqliteGameStore : IGameStore
             using var cmd = Cmd("SELECT COUNT(*) FROM accounts");
             return (long)cmd.ExecuteScalar()!;
         }
+    }
+
+    readonly struct CommandScope(SqliteCommand command) : IDisposable
+    {
+        public int ExecuteNonQuery() => command.ExecuteNonQuery();
+        public object? ExecuteScalar() => command.ExecuteScalar();
+        public SqliteDataReader ExecuteReader() => command.ExecuteReader();
+        public void Dispose() { }
     }
 }
