@@ -47,14 +47,14 @@ public sealed class CharacterPainter(CharacterDesign d)
         "wavy" => Art.Svg("M -120 -40 C -148 -180 148 -180 120 -40 C 150 90 120 170 160 260 C 190 340 140 420 175 520 Q 130 560 80 540 Q 0 575 -80 540 Q -130 560 -175 520 C -140 420 -190 340 -160 260 C -120 170 -150 90 -120 -40 Z"),
         "bob" => Art.Svg("M -122 -40 C -150 -180 150 -180 122 -40 C 134 40 140 100 132 142 Q 100 156 70 140 L -70 140 Q -100 156 -132 142 C -140 100 -134 40 -122 -40 Z"),
         "ponytail" => Art.Svg("M -116 -36 C -144 -178 144 -178 116 -36 C 122 20 118 60 104 84 L -104 84 C -118 60 -122 20 -116 -36 Z"),
-        "spiky" => Art.Svg("M -114 -30 L -150 -90 L -118 -110 L -140 -170 L -80 -160 L -70 -215 L -20 -175 L 20 -225 L 45 -172 L 100 -200 L 96 -140 L 150 -130 L 120 -80 L 150 -40 L 112 -20 C 116 20 110 50 100 66 L -100 66 C -112 40 -118 10 -114 -30 Z"),
+        "spiky" => Art.Svg("M -114 -30 Q -150 -60 -136 -96 Q -150 -140 -112 -150 Q -110 -196 -60 -180 Q -30 -214 10 -190 Q 56 -212 80 -172 Q 130 -176 124 -124 Q 156 -100 130 -64 Q 150 -30 114 -20 C 116 20 110 50 100 66 L -100 66 C -112 40 -118 10 -114 -30 Z"),
         _ => Art.Svg("M -112 -30 C -138 -178 138 -178 112 -30 C 118 10 112 44 102 66 L -102 66 C -112 44 -118 10 -112 -30 Z"),
     };
 
     void DrawBackHair(SKCanvas c)
     {
         using var back = BackHairPath();
-        Art.CelFill(c, back, HairShadow, 0, Ol);
+        Art.CelFill(c, back, Art.Mix(d.Hair, HairShadow, 0.6f), 0, Ol);
         using var inner = Art.Moved(back, 0, 0);
         if (d.HairStyle == "ponytail")
         {
@@ -65,31 +65,31 @@ public sealed class CharacterPainter(CharacterDesign d)
         }
     }
 
+    /// <summary>Locks of the fringe: root x and y, tip x and y, width at the root.</summary>
+    (float rx, float ry, float tx, float ty, float w)[] Locks() => d.HairStyle switch
+    {
+        "spiky" => [(-100, -50, -116, 52, 40), (-72, -96, -92, -30, 46), (-40, -112, -52, -34, 50), (-6, -116, -16, -26, 52), (30, -114, 34, -36, 50), (64, -100, 82, -32, 46), (100, -50, 116, 48, 40)],
+        "short" => [(-100, -56, -106, 62, 40), (-70, -96, -80, -26, 46), (-38, -112, -48, -22, 50), (-4, -116, -16, -18, 54), (32, -112, 24, -26, 52), (66, -98, 70, -24, 48), (100, -56, 106, 62, 40)],
+        "ponytail" => [(-100, -56, -108, 70, 40), (-70, -96, -82, -18, 46), (-38, -112, -50, -16, 50), (-4, -116, -18, -10, 54), (32, -112, 22, -20, 52), (66, -98, 70, -18, 48), (100, -56, 108, 70, 40)],
+        "wavy" => [(-100, -56, -112, 110, 42), (-70, -96, -78, -14, 46), (-38, -112, -42, -22, 50), (-4, -116, -8, -8, 54), (32, -112, 34, -20, 52), (66, -98, 74, -16, 48), (100, -56, 112, 110, 42)],
+        "bob" => [(-100, -56, -110, 104, 42), (-70, -96, -80, -16, 46), (-38, -112, -48, -22, 50), (-4, -116, -16, -12, 54), (32, -112, 24, -22, 52), (66, -98, 72, -18, 48), (100, -56, 110, 104, 42)],
+        _ => [(-100, -56, -110, 96, 40), (-70, -96, -80, -14, 46), (-38, -112, -48, -24, 50), (-4, -116, -16, -10, 54), (32, -112, 24, -20, 52), (66, -98, 72, -16, 48), (100, -56, 110, 96, 40)],
+    };
+
     SKPath FringePath()
     {
-        bool male = d.Male;
-        float tip = male ? -28 : -22;
-        // Locks from the right temple to the left one: (x, y) of tips and valleys, swept toward a part on the left.
-        (float x, float y)[] pts = d.HairStyle switch
+        var shape = Art.Svg("M -120 20 C -134 -202 134 -202 120 20 Q 96 -62 0 -80 Q -96 -62 -120 20 Z");
+        foreach (var (rx, ry, tx, ty, w) in Locks())
         {
-            "spiky" => [(118, 30), (108, 60), (92, -40), (80, tip + 4), (58, -62), (38, tip - 6), (18, -70), (-6, tip + 2), (-26, -66), (-50, tip - 4), (-70, -50), (-92, tip + 10), (-102, -10), (-110, 58), (-118, 30)],
-            "short" => [(118, 30), (110, 64), (96, -30), (76, tip), (56, -62), (32, tip + 6), (10, -70), (-14, tip - 2), (-38, -62), (-62, tip + 2), (-84, -40), (-100, 22), (-108, 66), (-118, 30)],
-            "wavy" => [(120, 30), (114, 110), (100, -20), (80, tip + 4), (56, -60), (30, tip + 10), (4, -68), (-22, tip + 4), (-48, -62), (-72, tip + 6), (-94, -20), (-110, 110), (-120, 30)],
-            _ => [(120, 30), (112, 96), (98, -24), (78, tip), (56, -58), (30, tip + 8), (6, -66), (-20, tip + 2), (-46, -60), (-70, tip + 4), (-90, -26), (-104, 40), (-112, 100), (-120, 30)],
-        };
-        var p = new SKPath();
-        p.MoveTo(-120, 30);
-        p.CubicTo(-146, -205, 146, -205, 120, 30);
-        for (int i = 1; i < pts.Length; i++)
-        {
-            var a = pts[i - 1];
-            var b = pts[i];
-            // Locks curve toward the part so the fringe reads as combed hair rather than a saw blade.
-            float mx = (a.x + b.x) / 2 + (b.y > a.y ? 6 : -4), my = (a.y + b.y) / 2 + (b.y > a.y ? -8 : 6);
-            p.QuadTo(mx, my, b.x, b.y);
+            // A leaf that bulges toward the side it sweeps to, so locks read as curved strands.
+            float bend = (tx - rx) * 0.6f + (rx < 0 ? -4 : 4);
+            float my = (ry + ty) / 2;
+            using var leaf = Art.Svg($"M {rx - w / 2} {ry} Q {rx - w / 2 + bend} {my} {tx} {ty} Q {rx + w / 2 + bend * 0.3f} {my} {rx + w / 2} {ry} Z");
+            var u = Art.Op(shape, leaf, SKPathOp.Union);
+            shape.Dispose();
+            shape = u;
         }
-        p.Close();
-        return p;
+        return shape;
     }
 
     void DrawFrontHair(SKCanvas c)
