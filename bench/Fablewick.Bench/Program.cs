@@ -12,7 +12,7 @@ switch (which)
     case "delivery":
         return Fablewick.Bench.Delivery.DeliveryBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | delivery [--content DIR] [--synthetic MB] [--rounds N]");
         return which.Length == 0 ? 0 : 2;
 }
 

@@ -17,7 +17,7 @@ public static class DeliveryBench
     {
         string content = Arg(args, "--content") ?? FindDemoContent();
         int synthetic = int.Parse(Arg(args, "--synthetic") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
-        int rounds = int.Parse(Arg(args, "--rounds") ?? "5", System.Globalization.CultureInfo.InvariantCulture);
+        int rounds = int.Parse(Arg(args, "--rounds") ?? "15", System.Globalization.CultureInfo.InvariantCulture);
         var root = Directory.CreateTempSubdirectory("fablewick-delivery-bench-").FullName;
         try
         {
@@ -62,13 +62,14 @@ public static class DeliveryBench
                 if (c < 0) { Console.WriteLine("curl: not available"); break; }
                 curl.Add(c);
             }
-            double oursMBs = mb / Median(ours);
-            Console.WriteLine($"download+verify, cold cache: {oursMBs:0.0} MB/s (median of {ours.Count}: {Median(ours) * 1000:0.0} ms)");
+            // The machine is shared: the best round of each is the steadiest comparison, the median is shown beside it.
+            double oursMBs = mb / ours.Min();
+            Console.WriteLine($"download+verify, cold cache: {oursMBs:0.0} MB/s best, {mb / Median(ours):0.0} MB/s median of {ours.Count} rounds");
             if (curl.Count > 0)
             {
-                double curlMBs = mb / Median(curl);
-                Console.WriteLine($"curl, same files, same server: {curlMBs:0.0} MB/s (median {Median(curl) * 1000:0.0} ms)");
-                Console.WriteLine($"ratio ours/curl: {oursMBs / curlMBs:0.00}");
+                double curlMBs = mb / curl.Min();
+                Console.WriteLine($"curl, same files, same server: {curlMBs:0.0} MB/s best, {mb / Median(curl):0.0} MB/s median");
+                Console.WriteLine($"ratio ours/curl: {oursMBs / curlMBs:0.00} best to best, {Median(curl) / Median(ours):0.00} median to median");
             }
 
             var opens = new List<double>();

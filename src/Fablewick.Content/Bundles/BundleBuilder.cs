@@ -46,10 +46,10 @@ public sealed class BundleBuilder
     }
 
     /// <summary>The content files of each bundle: (asset name, source file), keyed by bundle name.</summary>
-    public SortedDictionary<string, List<(string AssetName, string SourceFile)>> Collect(out List<string> errors, out int skipped)
+    public SortedDictionary<string, List<(string AssetName, string SourceFile)>> Collect(out List<string> errors, out SortedSet<string> skipped)
     {
         errors = new();
-        skipped = 0;
+        skipped = new(StringComparer.Ordinal);
         var bundles = new SortedDictionary<string, List<(string, string)>>(StringComparer.Ordinal);
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         var root = Path.GetFullPath(ContentDir);
@@ -59,7 +59,7 @@ public sealed class BundleBuilder
             if (rel.Split('/').Any(p => p.StartsWith('.'))) continue;
             if (rel.StartsWith("generated/", StringComparison.Ordinal)) rel = rel["generated/".Length..];
             var bundle = BundleOf(rel);
-            if (bundle is null) { skipped++; continue; }
+            if (bundle is null) { skipped.Add(Path.GetDirectoryName(rel)?.Replace('\\', '/') is { Length: > 0 } d ? d + "/" : rel); continue; }
             var asset = ResourcePath + rel;
             if (seen.TryGetValue(asset, out var other))
             {
@@ -90,7 +90,7 @@ public sealed class BundleBuilder
         var bundles = Collect(out var errors, out var skipped);
         foreach (var e in errors) Err.WriteLine("build: " + e);
         if (errors.Count > 0) return null;
-        if (skipped > 0) Out.WriteLine($"build: {skipped} files outside bundle folders are not packed");
+        if (skipped.Count > 0) Out.WriteLine($"build: not in a bundle folder, so not packed: {string.Join(", ", skipped)}");
 
         // Every kind gets its bundle, empty or not, so a load by kind always finds an open bundle.
         var order = BundleNames.kKINDS.Concat(bundles.Keys.Where(k => !BundleNames.kKINDS.Contains(k))).ToList();

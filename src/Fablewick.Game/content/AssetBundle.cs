@@ -86,14 +86,14 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>
     /// An object decoded once per asset name and type and kept until the bundle unloads;
-    /// <paramref name="decode"/> answering null (not decodable) is remembered too.
+    /// <paramref name="decode"/> answering null (missing or not decodable) is remembered too.
     /// </summary>
     public object? LoadObject(string assetName, Type type, Func<AssetBundle, string, object?> decode)
     {
         if (m_IsUnloaded) return null;
         var key = (assetName, type);
         if (m_Loaded.TryGetValue(key, out var cached)) return cached;
-        var value = Contains(assetName) ? decode(this, assetName) : null;
+        var value = decode(this, assetName);
         m_Loaded[key] = value;
         return value;
     }

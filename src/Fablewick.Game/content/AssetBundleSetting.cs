@@ -30,9 +30,6 @@ public sealed class AssetBundleSetting
 
     private static AssetBundleSetting? s_Instance;
 
-    /// <summary>Reads the built-in settings text; set by the start-up code once the engine's resources exist.</summary>
-    public static Func<string, string?>? LoadBuiltIn;
-
     public static AssetBundleSetting Instance => s_Instance ??= Load();
 
     /// <summary>Replaces the settings (tests, and the desktop program's command line).</summary>
@@ -53,7 +50,7 @@ public sealed class AssetBundleSetting
     private static AssetBundleSetting Load()
     {
         var setting = new AssetBundleSetting();
-        var text = LoadBuiltIn?.Invoke(kSETTING_NAME);
+        var text = Resources.LoadText(kSETTING_NAME);
         if (!string.IsNullOrEmpty(text)) setting.Apply(text, kSETTING_NAME);
         var url = Environment.GetEnvironmentVariable(kENV_CONTENT_URL);
         if (!string.IsNullOrEmpty(url)) setting.m_ContentURL = url;
@@ -75,11 +72,12 @@ public sealed class AssetBundleSetting
         try
         {
             if (JsonNode.Parse(json) is not JsonObject o) { Log.Error($"{source}: not a JSON object"); return; }
-            if (o["m_BundleType"] is JsonNode b) m_BundleType = (kBUNDLE_TYPE)b.GetValue<int>();
-            if (o["m_SheetType"] is JsonNode s) m_SheetType = (kSHEET_TYPE)s.GetValue<int>();
-            if (o["m_BundleResourcePath"] is JsonNode p) m_BundleResourcePath = p.GetValue<string>();
-            if (o["m_ContentURL"] is JsonNode u) m_ContentURL = u.GetValue<string>();
-            if (o["m_ContentPublicKey"] is JsonNode k) m_ContentPublicKey = k.GetValue<string>();
+            var bundleType = o["m_BundleType"] is JsonNode b ? (kBUNDLE_TYPE)b.GetValue<int>() : m_BundleType;
+            var sheetType = o["m_SheetType"] is JsonNode s ? (kSHEET_TYPE)s.GetValue<int>() : m_SheetType;
+            var prefix = o["m_BundleResourcePath"]?.GetValue<string>() ?? m_BundleResourcePath;
+            var url = o["m_ContentURL"]?.GetValue<string>() ?? m_ContentURL;
+            var key = o["m_ContentPublicKey"]?.GetValue<string>() ?? m_ContentPublicKey;
+            (m_BundleType, m_SheetType, m_BundleResourcePath, m_ContentURL, m_ContentPublicKey) = (bundleType, sheetType, prefix, url, key);
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or FormatException)
         {

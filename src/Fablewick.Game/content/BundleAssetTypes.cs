@@ -28,10 +28,11 @@ public static class BundleAssetTypes
         BundleAssets.Register<BundleVideo>(ExtractVideo);
     }
 
-    /// <summary>An atlas asset ("NAME.asset") is its sprite list; its image is "NAME.png" beside it.</summary>
+    /// <summary>An atlas asset ("NAME.asset") is its sprite list, or "NAME.json" stands for it; its image is "NAME.png" beside it.</summary>
     private static UIAtlas? LoadAtlas(AssetBundle bundle, string assetName)
     {
-        var json = BundleAssets.Load<string>(bundle, assetName);
+        if (!bundle.Contains(assetName) && !bundle.Contains(Path.ChangeExtension(assetName, ".json"))) return null;
+        var json = BundleAssets.Load<string>(bundle, assetName) ?? BundleAssets.Load<string>(bundle, Path.ChangeExtension(assetName, ".json"));
         var imageName = Path.ChangeExtension(assetName, ".png");
         var image = BundleAssets.Load<TextureData>(bundle, imageName);
         if (json is null || image is null)

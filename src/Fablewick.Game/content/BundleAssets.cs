@@ -38,7 +38,8 @@ public static class BundleAssets
         return bundle.LoadObject(assetName, type, (b, n) =>
         {
             var value = decode(b, n);
-            if (value is null) Log.Warning($"[BundleAssets] {b.Name}: {n} cannot be read as {type.Name}");
+            // A missing asset is the caller's to handle; one that is there but unreadable is worth a line.
+            if (value is null && b.Contains(n)) Log.Warning($"[BundleAssets] {b.Name}: {n} cannot be read as {type.Name}");
             return value;
         });
     }

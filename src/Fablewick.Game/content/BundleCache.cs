@@ -55,6 +55,10 @@ public sealed class BundleCache
         return bundle;
     }
 
+    /// <summary><see cref="Open"/> on a worker thread, so checking a large bundle does not hold up a frame.</summary>
+    public Task<(AssetBundle? Bundle, string? Error)> OpenAsync(string name, BundleHash hash) =>
+        Task.Run(() => (Open(name, hash, out var error), error));
+
     /// <summary>Deletes every complete cached version of a bundle; an unfinished part stays so it can resume.</summary>
     public void ClearCachedVersions(string name)
     {

@@ -48,10 +48,9 @@ public class BundleDownloadPacket : BasedPacket
         AssetBundle? bundle = null;
         if (error is null && !m_IsAutoRelease)
         {
-            var open = Task.Run(() => cache.Open(m_BundleName, m_Hash, out var e) ?? (object?)e);
+            var open = cache.OpenAsync(m_BundleName, m_Hash);
             while (!open.IsCompleted) yield return null;
-            bundle = open.Result as AssetBundle;
-            if (bundle is null) error = open.Result as string ?? "cannot open the bundle";
+            (bundle, error) = open.Result;
         }
 
         if (error is not null)

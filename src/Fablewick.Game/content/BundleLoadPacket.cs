@@ -33,14 +33,15 @@ public class BundleLoadPacket : BasedPacket
         var cache = BundleCaching.Cache;
         while (!cache.IsReady) yield return null;
         InvokeProgress(0);
-        var open = Task.Run(() => cache.Open(m_BundleName, m_Hash, out var e) ?? (object?)e);
+        var open = cache.OpenAsync(m_BundleName, m_Hash);
         while (!open.IsCompleted) yield return null;
         InvokeProgress(1);
-        if (open.Result is AssetBundle bundle)
+        var (bundle, error) = open.Result;
+        if (bundle is not null)
             m_Result?.Invoke(false, m_BundleName, bundle);
         else
         {
-            Log.Error($"[BundleLoadPacket] {m_BundleName}: {open.Result}");
+            Log.Error($"[BundleLoadPacket] {m_BundleName}: {error}");
             m_Result?.Invoke(true, m_BundleName, null);
         }
         callback();
@@ -58,9 +59,9 @@ public class BundleLoadPacket : BasedPacket
             yield break;
         }
         var path = Application.StreamingAssetsPath + "/" + m_Path;
-        var open = Task.Run(() => AssetBundle.Open(m_BundleName, path, m_Hash, out var e) ?? (object?)e);
+        var open = Task.Run(() => AssetBundle.Open(m_BundleName, path, m_Hash, out _));
         while (!open.IsCompleted) yield return null;
-        result(open.Result is not AssetBundle, m_BundleName, open.Result as AssetBundle);
+        result(open.Result is null, m_BundleName, open.Result);
     }
 
     public override void DisposePacket()

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Fablewick.Engine;
 
 namespace Fablewick;
@@ -51,7 +50,7 @@ public class BundleManager : SingletonGameObject<BundleManager>
             }
         }
         else
-            m_URL = Application.StreamingAssetsPath + "/";
+            m_URL = new Uri(Application.StreamingAssetsPath + "/").AbsoluteUri;
         m_BundleVersion = bundleVersion;
     }
 
@@ -90,7 +89,7 @@ public class BundleManager : SingletonGameObject<BundleManager>
 
     protected void OnBundleData(string url, byte[] data)
     {
-        var parsed = BundleJsonData.ParseTo(Encoding.UTF8.GetString(data), out var error);
+        var parsed = BundleJsonData.ParseTo(BundleAssets.DecodeText(data), out var error);
         if (parsed is null) { Fail($"[BundleManager] {url}: {error}"); return; }
         if (!BundleNames.IsPlainName(parsed.MANIFEST_NAME))
         {

@@ -27,6 +27,7 @@ public class PacketManager : SingletonGameObject<PacketManager>
     protected bool m_IsDownloading;
     protected bool m_IsError;
     protected float m_ExecuteTime;
+    private Routine? m_Running;
 
     public int Count => m_Queue.Count;
     public bool IsDownloading => m_IsDownloading;
@@ -35,12 +36,18 @@ public class PacketManager : SingletonGameObject<PacketManager>
 
     public override void Update()
     {
+        // A packet whose routine died (a failing result callback) must not hold the queue for ever.
+        if (m_IsDownloading && m_Running is { IsDone: true } && m_Queue.Count > 0)
+        {
+            Log.Error($"[PacketManager] {m_Queue.Peek().GetType().Name} {m_Queue.Peek().GetPath()} ended without completing; skipped");
+            ResDownload();
+        }
         if (m_IsDownloading || m_Queue.Count == 0 || m_IsError) return;
         m_IsDownloading = true;
         m_ExecuteTime = (float)Time.RealtimeSinceStartup;
         OnConnect?.Invoke(true);
         var packet = m_Queue.Peek();
-        StartRoutine(packet.Execute(() =>
+        m_Running = StartRoutine(packet.Execute(() =>
         {
             // A packet of an abandoned queue has nothing left to complete.
             if (m_Queue.Count > 0 && ReferenceEquals(m_Queue.Peek(), packet)) ResDownload();

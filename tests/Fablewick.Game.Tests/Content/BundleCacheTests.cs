@@ -5,9 +5,9 @@ public sealed class BundleCacheTests : IDisposable
     private readonly ContentFixture m_Fixture = new();
     private readonly TestContentServer m_Server;
     private readonly BundleCache m_Cache;
-    private readonly BundleBuilderResult m_Built;
+    private readonly PublishedBundle m_Built;
 
-    private sealed record BundleBuilderResult(string Url, BundleHash Hash, string Dir);
+    private sealed record PublishedBundle(string Url, BundleHash Hash, string Dir);
 
     public BundleCacheTests()
     {
@@ -59,6 +59,26 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Contains("does not match", error);
         Assert.False(m_Cache.IsCached("bg", m_Built.Hash));
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(m_Cache.Root, "bg")));
+    }
+
+    [Fact]
+    public async Task A_server_sending_more_than_the_listed_size_is_cut_off()
+    {
+        var error = await m_Cache.DownloadAsync(m_Built.Url, "bg", m_Built.Hash, maxBytes: 1000);
+        Assert.Contains("more than the 1000", error);
+        Assert.False(m_Cache.IsCached("bg", m_Built.Hash));
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(m_Cache.Root, "bg")));
+    }
+
+    [Theory]
+    [InlineData("not json", "not JSON")]
+    [InlineData("[1]", "not a JSON object")]
+    [InlineData("{\"HASH\": 5}", "wrong type")]
+    public void A_bundle_list_that_is_not_one_is_refused_with_the_reason(string text, string reason)
+    {
+        Assert.Null(BundleJsonData.ParseTo(text, out var error));
+        Assert.Contains(BundleJsonData.kFILE_NAME, error);
+        Assert.Contains(reason, error);
     }
 
     [Fact]

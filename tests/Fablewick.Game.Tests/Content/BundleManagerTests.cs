@@ -96,6 +96,9 @@ public sealed class BundleManagerTests : FrameworkFixture
         Assert.Equal("{\"7010\":\"hello\"}", ResourceManager.Instance.LoadBundleJson("Scripts", "Scripts/STRING_SERVER"));
         Assert.Null(ResourceManager.Instance.LoadBundleJson("Scripts", "Scripts/NOPE"));
         Assert.Null(BundleManager.Instance.LoadBundleObject<string>("nope", Asset("Scripts/STRING_SERVER.json")));
+        var atlas = ResourceManager.Instance.LoadBundleAtlas(kBUNDLE_ATLAS.Atlas, "Atlas/Test", ".asset");
+        Assert.NotNull(atlas?.GetSprite("dot"));
+        Assert.Equal(Microsoft.Xna.Framework.Color.Red, atlas!.Texture!.GetPixel(5, 1));
 
         // Everything open: nothing to do. A new run finds everything cached: loads only.
         Assert.Equal(kRESULT.AlreadyAllExist, Plan());
@@ -113,6 +116,8 @@ public sealed class BundleManagerTests : FrameworkFixture
         Assert.True(File.Exists(Path.Combine(m_DataDir, "1", "manifest")));
         Assert.EndsWith("/AOS/1/manifest", BundleManager.Instance.GetCachingBundleInfo(1, "manifest"));
     }
+
+    private enum kBUNDLE_ATLAS { Atlas }
 
     private static string? TextOf(string? json) => json is null ? null : System.Text.Json.Nodes.JsonNode.Parse(json)?["7010"]?.GetValue<string>();
 
@@ -146,11 +151,19 @@ public sealed class BundleManagerTests : FrameworkFixture
         Assert.Equal(names.IndexOf("bg") + 1, BundleManager.Instance.GetDownloadPacketCount());
     }
 
-    public static TheoryData<string> Tampering => new() { "BundleData.json", "BundleData.json.sig", "manifest.sig", "no key", "other key" };
+    public static TheoryData<string, string> Tampering => new()
+    {
+        { "BundleData.json", "refused: the signature does not verify" },
+        { "BundleData.json.sig", "refused: the signature does not verify" },
+        { "manifest.sig", "refused: the signature does not verify" },
+        { "manifest", "does not match" },
+        { "no key", "refused: no content public key is set" },
+        { "other key", "refused: the signature does not verify" },
+    };
 
     [Theory]
     [MemberData(nameof(Tampering))]
-    public void Content_whose_signature_does_not_verify_is_refused(string what)
+    public void Content_whose_signature_does_not_verify_is_refused(string what, string reason)
     {
         var dir = m_Content.VersionDir(1);
         switch (what)
@@ -160,12 +173,17 @@ public sealed class BundleManagerTests : FrameworkFixture
             case "BundleData.json":
                 File.WriteAllText(Path.Combine(dir, what), File.ReadAllText(Path.Combine(dir, what)).Replace("\"TOTAL_SIZE\": ", "\"TOTAL_SIZE\": 1"));
                 break;
+            case "manifest":
+                var bytes = File.ReadAllBytes(Path.Combine(dir, what));
+                bytes[^10] ^= 1;
+                File.WriteAllBytes(Path.Combine(dir, what), bytes);
+                break;
             default:
                 File.WriteAllText(Path.Combine(dir, what), ContentSignature.Sign(ContentSignature.CreateKeyPair().PrivatePem, "x"u8));
                 break;
         }
         Assert.Equal(kRESULT.Error, Plan());
-        Assert.Contains(m_Log, l => l.Text.Contains("refused", StringComparison.Ordinal));
+        Assert.Contains(m_Log, l => l.Text.Contains(reason, StringComparison.Ordinal));
         Assert.True(Pump(() => PacketManager.Instance.Count == 0));
         Assert.Equal(0, BundleManager.Instance.GetDownloadPacketCount() + BundleManager.Instance.GetLoadPacketCount());
         Assert.DoesNotContain(m_Manifest.Bundles, b => Cache.IsCached(b.Name, b.Hash));

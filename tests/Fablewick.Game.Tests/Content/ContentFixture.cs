@@ -29,6 +29,11 @@ public sealed class ContentFixture : IDisposable
         Write("Scripts/Story/ep1.json", "{\"LINES\":[]}"u8.ToArray());
         Write("Textures/BG/park.png", RandomBytes(200_000, 1));
         Write("Sounds/SFX/tap.wav", RandomBytes(3_000, 2));
+        var image = new Fablewick.Engine.TextureData(8, 4);
+        image.SetPixel(5, 1, Microsoft.Xna.Framework.Color.Red);
+        Directory.CreateDirectory(Path.Combine(ContentDir, "Atlas"));
+        image.SavePng(SourcePath("Atlas/Test.png"));
+        Write("Atlas/Test.json", "{\"sprites\":[{\"name\":\"dot\",\"x\":4,\"y\":0,\"width\":4,\"height\":4}]}"u8.ToArray());
     }
 
     public static byte[] RandomBytes(int n, int seed)
