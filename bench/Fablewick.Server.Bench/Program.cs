@@ -70,6 +70,14 @@ await Run("game mix (in-process host)", async (sim, lat) => await sim.Step(InPro
 long accounts = server.Store.Read(tx => tx.CountAccounts());
 long bytes = server.Store.SizeOnDisk();
 Console.WriteLine($"database: {bytes / 1024.0:0} KiB for {accounts} players after play = {bytes / 1024.0 / 1024.0 / accounts * 1000:0.00} MiB per 1000 players");
+// A thousand players who only signed in, for the size of a fresh account.
+await Parallel.ForEachAsync(Enumerable.Range(0, 1000), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (_, _) =>
+{
+    var auth = await server.Auth.SignInAnonymousAsync();
+    await server.CallAsync("user", $"{{\"UUID\":\"{auth.Uid}\",\"API_TYPE\":1}}", auth.Token);
+});
+long fresh = server.Store.SizeOnDisk() - bytes;
+Console.WriteLine($"database: {fresh / 1024.0 / 1024.0:0.00} MiB per 1000 players who only signed in");
 
 await app.StopAsync();
 await app.DisposeAsync();

@@ -105,6 +105,9 @@ static class CommandLine
         var urls = o.TryGetValue("urls", out var u) ? u.SelectMany(x => x.Split(';', StringSplitOptions.RemoveEmptyEntries)).ToList() : new List<string> { "http://127.0.0.1:8080" };
         using var server = OpenServer(o, quiet: false);
         if (server.TableErrors.Count > 0) server.Log.Warn($"{server.TableErrors.Count} table(s) could not be read; their rows are empty");
+        var content = Opt(o, "content");
+        if (content == null || !Directory.Exists(Path.Combine(content, "Scripts")))
+            server.Log.Warn("no content tables (--content DIR with Scripts/*.json): every rule sees empty tables");
         var app = HttpHost.Build(server, urls);
         server.Log.Info($"serving on {string.Join(", ", urls)}; data in {Path.GetFullPath(Need(o, "data"))}");
         app.Run();

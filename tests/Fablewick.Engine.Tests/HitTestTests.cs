@@ -185,3 +185,37 @@ public class HitTestTests : EngineTest
         Assert.Equal(0.75f, last, 2);
     }
 }
+
+public class CameraTests : EngineTest
+{
+    [Fact]
+    public void PanelsOnTheMainCameraLayerAreSeenAndHitThroughIt()
+    {
+        const int kStoryLayer = 8;
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.CullingMask = 1 << kStoryLayer;
+        Assert.Same(cam, Camera.Main);
+
+        var story = MakePanel("story", 0);
+        story.SceneObject.Layer = kStoryLayer;
+        var actor = MakeTouchable("actor", story.Transform, 0, Vector2.Zero, 100, 100);
+        var ui = MakePanel("ui", 0);
+        MakeTouchable("button", ui.Transform, 0, new Vector2(-300, 0), 100, 100);
+
+        Assert.Same(cam, UIRenderer.CameraFor(kStoryLayer));
+        Assert.Null(UIRenderer.CameraFor(0));
+
+        // The camera moves right: the actor at world (0, 0) shows 100 px left of centre.
+        camObj.Transform.LocalPosition = new Vector3(100, 0, 0);
+        Assert.Same(actor.SceneObject, UICamera.Raycast(new Vector2(-100, 0)));
+        Assert.Null(UICamera.Raycast(new Vector2(60, 0)));
+        // UI panels ignore the story camera.
+        Assert.Equal("button", UICamera.Raycast(new Vector2(-300, 0))?.Name);
+
+        // Zooming in (half the visible height) doubles what is seen.
+        camObj.Transform.LocalPosition = Vector3.Zero;
+        cam.OrthographicSize = Engine.DesignHeight / 4f;
+        Assert.Same(actor.SceneObject, UICamera.Raycast(new Vector2(90, 0)));
+    }
+}

@@ -349,11 +349,70 @@ public class AudioTests : EngineTest
     }
 
     [Fact]
+    public void OggClipsStreamAndLoop()
+    {
+        var path = Path.Combine(DataDir, "tone.ogg");
+        if (!MakeOgg(path))
+            return; // ffmpeg (installed by scripts/setup.sh) makes the fixture
+        var clip = AudioClip.FromFile(path, "tone");
+        Assert.NotNull(clip);
+        Assert.True(clip!.IsStreamed);
+        Assert.Equal(0.5f, clip.Length, 1);
+        var src = new SceneObject("bgm").AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Loop = true;
+        src.Play();
+        Host.StepSeconds(1.2f);
+        Assert.True(src.IsPlaying);
+        Assert.InRange(src.Time, 0f, 0.5f);
+        src.Loop = false;
+        src.Play();
+        Assert.True(Host.StepUntil(() => !src.IsPlaying, 2f));
+    }
+
+    static bool MakeOgg(string path)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "sine=frequency=440:duration=0.5", "-c:a", "libvorbis", "-y", path })
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit(20000);
+            return p.ExitCode == 0 && File.Exists(path);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public void ABrokenSoundFileLoadsAsNone()
     {
         var path = Path.Combine(DataDir, "bad.wav");
         File.WriteAllText(path, "not a wave");
         Assert.Null(AudioClip.FromFile(path, "bad"));
         Assert.True(Logged(LogLevel.Warning, "bad.wav"));
+    }
+}
+
+public class RenderTextureTests : EngineTest
+{
+    [Fact]
+    public void HeadlessCompositionBlendsPremultipliedPixels()
+    {
+        using var rt = new RenderTexture(10, 10);
+        Assert.False(rt.OnGpu);
+        rt.Clear(new Color(0, 0, 255));
+        rt.Draw(ImageMaker.Solid(2, 2, new Color(255, 0, 0, 128)), new Rectangle(0, 0, 5, 10), Color.White);
+        rt.Draw(ImageMaker.Solid(2, 2, Color.White), new Rectangle(5, 0, 5, 10), new Color(0, 255, 0));
+        var left = rt.Texture.GetPixel(2, 5);
+        Assert.InRange(left.R, 126, 130);
+        Assert.InRange(left.B, 125, 129);
+        Assert.Equal(255, left.A);
+        Assert.Equal(new Color(0, 255, 0), rt.Texture.GetPixel(7, 5));
+        var copy = rt.ReadPixels();
+        Assert.Equal(rt.Texture.GetPixel(7, 5), copy.GetPixel(7, 5));
     }
 }

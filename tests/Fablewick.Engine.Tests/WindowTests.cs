@@ -59,7 +59,10 @@ public class WindowTests : EngineTest
         // English label at UI y = 0 (design y 620..660), Korean label at UI y = -150 (design 770..810).
         Assert.True(Bright(60, 610, 660, 670) > 300, "English label pixels missing");
         Assert.True(Bright(60, 760, 660, 820) > 300, "Korean label pixels missing");
-        Assert.Equal(0, Bright(60, 900, 660, 1000));
+        Assert.Equal(0, Bright(200, 900, 660, 1000));
+        // Composed picture: UI (-250, -400), 100 x 100 = design x 60..160, y 990..1090; top half green.
+        AssertClose(Color.Lime, At(110, 1015));
+        AssertClose(kBackground, At(110, 1065));
     }
 
     static void AssertClose(Color expected, Color actual) =>
@@ -80,6 +83,16 @@ public class WindowTests : EngineTest
         sprite.Color = kSpriteColor;
         sprite.Transform.LocalPosition = new Vector3(0, 300, 0);
         MakeLabel(panel.Transform, "Hello, Fablewick [b]world[/b]", 0);
+
+        // A picture composed on the GPU: green square over a transparent one, shown by a texture widget.
+        var rt = new RenderTexture(100, 100, "composed");
+        rt.Clear(Color.Transparent);
+        rt.Draw(ImageMaker.Solid(4, 4, Color.Lime), new Rectangle(0, 0, 100, 50), Color.White);
+        var shown = new SceneObject("composed", panel.Transform).AddComponent<UITexture>();
+        shown.MainTexture = rt.Texture;
+        shown.Width = 100;
+        shown.Height = 100;
+        shown.Transform.LocalPosition = new Vector3(-250, -400, 0);
         MakeLabel(panel.Transform, "[FFFFFF]안녕하세요 호숫가 마을[-]", -150);
     }
 

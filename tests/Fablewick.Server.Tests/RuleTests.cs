@@ -61,6 +61,11 @@ public class RuleTests
             Assert.Equal(1, a["OBTAIN_ITEM"]!["401"]!["QTY"]!.GetValue<int>());
         }),
         new("costume already owned", All(Gems(200), Item(401, 1)), "shop", kAPI_TYPE_SHOP_PURCHASE, """{"INDEX":401}""", kALREADY_DONE),
+        new("follow reward arrives as mail", None, "shop", kAPI_TYPE_SHOP_PURCHASE, """{"INDEX":311}""", 0,
+            (h, p, a) => Assert.Equal("311", a["MAIL"]!.AsObject().Single().Value!["SHOP_INDEX"]!.GetValue<string>())),
+        new("follow reward only once", Do(("shop", 1, """{"INDEX":311}""")), "shop", kAPI_TYPE_SHOP_PURCHASE, """{"INDEX":311}""", kLIMIT_REACHED),
+        new("lobby package in its window after its scene", All(Gems(100), Edit(u => u.STORY.CLEAR.Add(new ClearState { INDEX = 1002, DT = Harness.T0 - 1000 }))),
+            "shop", kAPI_TYPE_SHOP_PURCHASE, """{"INDEX":322}""", 0),
         new("lobby package outside its window", Gems(100), "shop", kAPI_TYPE_SHOP_PURCHASE, """{"INDEX":322}""", kNOT_ALLOWED),
         new("sell a duplicate costume", Item(401, 2), "shop", kAPI_TYPE_SHOP_SELL_CLOTHES, """{"ITEM_CODE":401}""", 0, (h, p, a) =>
         {
@@ -197,6 +202,12 @@ public class RuleTests
             (h, p, a) => { Assert.Equal(1, Qty(a, 701)); Assert.Equal(25, Qty(a, kITEM_CASH)); }),
         new("exchange without enough duplicates", Item(701, 3), "user", kAPI_TYPE_USER_EXCHANGE_PUZZLE_PIECE, "", kNOT_ENOUGH_ITEM),
         new("tutorial done", None, "user", kAPI_TYPE_TUTORIAL_CLEAR, "", 0, (h, p, a) => Assert.Equal(h.Clock.NowMs, a["TUTORIAL"]!.GetValue<long>())),
+
+        // activity report: kept within [previous report, now]
+        new("activity time is recorded", None, "onUpdateActiveDT", 0, $$"""{"PACKET":"{{Harness.T0 - 1000}}"}""", 0,
+            (h, p, a) => Assert.Equal(Harness.T0 - 1000, a["ACTIVE_DT"]!.GetValue<long>())),
+        new("activity time from the future is cut to now", None, "onUpdateActiveDT", 0, $$"""{"PACKET":"{{Harness.T0 + 999_999}}"}""", 0,
+            (h, p, a) => Assert.Equal(Harness.T0, a["ACTIVE_DT"]!.GetValue<long>())),
 
         // cheats are off by default
         new("cheat call refused", None, "storyCheat", kAPI_TYPE_CHEAT_GET_ALL_PUZZLE, "", kNOT_ALLOWED),

@@ -240,6 +240,12 @@ public sealed class AudioSource : Component
     {
         if (!m_Playing || m_Paused)
             return;
+        // A one-shot ends when the engine clock says so, device or not (the clock may run faster than real time).
+        if (!Loop && Clip != null && Engine_Time() - m_StartedAt >= Clip.Length)
+        {
+            Stop();
+            return;
+        }
         if (m_Stream != null)
         {
             try
@@ -247,13 +253,8 @@ public sealed class AudioSource : Component
                 while (m_Stream != null && m_Stream.PendingBufferCount < 3 && FillStream()) { }
             }
             catch (Exception e) { AudioSystem.Fail(e); ReleaseVoices(); }
-            return;
         }
-        // A one-shot ends when the engine clock says so, device or not (the clock may run faster than real time).
-        bool ended = !Loop && Clip != null && Engine_Time() - m_StartedAt >= Clip.Length;
-        if (m_Instance != null && m_Instance.State == SoundState.Stopped)
-            ended = true;
-        if (ended)
+        else if (m_Instance != null && m_Instance.State == SoundState.Stopped && !Loop)
             Stop();
     }
 

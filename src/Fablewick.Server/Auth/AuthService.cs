@@ -167,6 +167,15 @@ public sealed class AuthService
         return new AuthResult(true, 200, null, claims!.Uid, RestoreCode: code);
     }
 
+    // The same steps off the caller's thread, for a caller that must not block (the game's frame loop).
+    public Task<AuthResult> SignInAnonymousAsync() => Task.Run(SignInAnonymous);
+    public Task<AuthResult> SignInWithProviderAsync(string provider, string credential) => Task.Run(() => SignInWithProvider(provider, credential));
+    public Task<AuthResult> LinkAsync(string? token, string provider, string credential) => Task.Run(() => Link(token, provider, credential));
+    public Task<AuthResult> SignOutAsync(string? token) => Task.Run(() => SignOut(token));
+    public Task<AuthResult> GetUserAsync(string? token) => Task.Run(() => GetUser(token));
+    public Task<AuthResult> RefreshAsync(string? token) => Task.Run(() => Refresh(token));
+    public Task<AuthResult> IssueRestoreCodeAsync(string? token) => Task.Run(() => IssueRestoreCode(token));
+
     /// <summary>Checks the token's signature and expiry and whether its session is still the account's current one.</summary>
     public SessionState Check(string? token, out TokenClaims? claims)
     {

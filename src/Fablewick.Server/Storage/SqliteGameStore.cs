@@ -128,7 +128,17 @@ public sealed class SqliteGameStore : IGameStore
 
     readonly SemaphoreSlim m_Gate = new(1, 1);
 
+    // Each reader connection keeps its own page cache, so their number is bounded.
+    readonly SemaphoreSlim m_ReaderSlots = new(Math.Max(4, Environment.ProcessorCount), Math.Max(4, Environment.ProcessorCount));
+
     public T Read<T>(Func<IStoreTransaction, T> work)
+    {
+        m_ReaderSlots.Wait();
+        try { return ReadOn(work); }
+        finally { m_ReaderSlots.Release(); }
+    }
+
+    T ReadOn<T>(Func<IStoreTransaction, T> work)
     {
         // WAL lets readers run beside the writer, each on its own connection.
         if (!m_Readers.TryTake(out var conn))
