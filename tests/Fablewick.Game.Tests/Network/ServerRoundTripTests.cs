@@ -192,11 +192,15 @@ public sealed class ServerRoundTripTests : IDisposable
 /// <summary>One player's session: sign-in, get-all, a story with choices, attendance, a mission, an operator's mail.</summary>
 public sealed class PlaySession
 {
-    readonly ServerRoundTripTests m_Host;
+    readonly GameServer m_Server;
+    readonly ManualClock m_Clock;
 
-    public PlaySession(ServerRoundTripTests host, IGameBackend backend)
+    public PlaySession(ServerRoundTripTests host, IGameBackend backend) : this(host.Server, host.Clock, backend) { }
+
+    public PlaySession(GameServer server, ManualClock clock, IGameBackend backend)
     {
-        m_Host = host;
+        m_Server = server;
+        m_Clock = clock;
         GameBackend.Use(backend);
     }
 
@@ -207,8 +211,8 @@ public sealed class PlaySession
     {
         // What the operators set up: the version entry of this client and a notice in the player's language.
         var language = LocalizationSettings.Instance.GetCurrentLanguage().ToUpperInvariant();
-        m_Host.Server.Operator.SetVersion("AOS", 30, 0, "store-page", "1.0." + Fablewick.Tables.Codes.kVERSION, Fablewick.Tables.Codes.kVERSION, 6, 12, "Release");
-        m_Host.Server.Operator.AddNotice(language, new JsonObject { ["APP_EVENT"] = "spring", ["IMAGE_PATH"] = "notice/spring.png" });
+        m_Server.Operator.SetVersion("AOS", 30, 0, "store-page", "1.0." + Fablewick.Tables.Codes.kVERSION, Fablewick.Tables.Codes.kVERSION, 6, 12, "Release");
+        m_Server.Operator.AddNotice(language, new JsonObject { ["APP_EVENT"] = "spring", ["IMAGE_PATH"] = "notice/spring.png" });
         bool? serverDataFailed = null;
         Network.ReqGetServerData(failed => serverDataFailed = failed);
         Frames.StepUntil(() => serverDataFailed is not null);
@@ -249,8 +253,8 @@ public sealed class PlaySession
         Await(done => Network.ReqStartMission(done));
         Assert.InRange(Data.GetRemainMissionSeconds(), TestContent.kMISSION_SECONDS - 5, TestContent.kMISSION_SECONDS);
         AssertSameAsServer();
-        m_Host.Clock.Advance(TimeSpan.FromSeconds(TestContent.kMISSION_SECONDS));
-        Data.SetServerDT(m_Host.Clock.NowMs);
+        m_Clock.Advance(TimeSpan.FromSeconds(TestContent.kMISSION_SECONDS));
+        Data.SetServerDT(m_Clock.NowMs);
         Assert.True(Data.GetRemainMissionSeconds() <= 0);
         obtained = null;
         Network.ReqFinishMission(q => obtained = q);
@@ -292,17 +296,17 @@ public sealed class PlaySession
         Assert.NotNull(Data.UserData);
     }
 
-    static void Await(Action<Action> send)
+    public static void Await(Action<Action> send)
     {
         var done = false;
         send(() => done = true);
         Frames.StepUntil(() => done);
     }
 
-    void AssertSameAsServer()
+    public void AssertSameAsServer()
     {
         var uid = GameBackend.Instance.UserId;
-        var stored = m_Host.Server.Store.InTransaction(tx => tx.GetUserData(uid));
+        var stored = m_Server.Store.InTransaction(tx => tx.GetUserData(uid));
         Assert.NotNull(stored);
         var mine = Canonical(Data.UserData!);
         var full = WireForm.Full(GameServer.ReadState(stored!));
