@@ -76,6 +76,27 @@ public sealed class ScreenTests : IDisposable
         (bool)typeof(Application).GetProperty("QuitRequested", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
 
     [Fact]
+    public void Too_few_gems_send_the_player_to_the_shop_with_a_toast()
+    {
+        PoolManager.Instance.Create<UIToast>(UIToast.kPATH, 1);
+        var sent = new List<(string, int)>();
+        Action<string, int> onSent = (layer, notify) => sent.Add((layer, notify));
+        LayerNotify.Sent += onSent;
+        try
+        {
+            Assert.True(f.Data.HasItemQty(200, 20, true));
+            Assert.Equal(0, PoolManager.Instance.IdleCount<UIToast>() - 1);
+            Assert.False(f.Data.HasItemQty(200, 21, true));
+            Assert.Equal(0, PoolManager.Instance.IdleCount<UIToast>());
+            Assert.Equal(("UIShop", UIShopNotify.ShowPackage), Assert.Single(sent));
+        }
+        finally
+        {
+            LayerNotify.Sent -= onSent;
+        }
+    }
+
+    [Fact]
     public void Notifications_reach_the_layer_registered_under_that_name()
     {
         GameManager.Instance.Push<UITopBar>(UITopBar.kPATH);
