@@ -38,6 +38,9 @@ public static class DataBench
             parse: () => Parsed(record),
             merge: () => data.SetUserData(recordNode, SettingData.kLOGIN_TYPE.Guest));
 
+        var save = Time(200, data.SaveSettingData);
+        Console.WriteLine($"  of which saving the settings record (a file write, once per sign-in): {save.Micros:F1} µs");
+
         var partialNode = (JsonObject)Parsed(partial)!;
         Measure("typical partial answer (items, spent items, a clear, a favor, a new mail)", 5000,
             parse: () => Parsed(partial),

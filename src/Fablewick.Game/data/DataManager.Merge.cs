@@ -24,6 +24,43 @@ public partial class DataManager
         }
     }
 
+    /// <summary>
+    /// Finds the entries a keyed merge overwrites. A whole record (hundreds of members) is merged through
+    /// a map; a partial answer's few members through a plain search of the list.
+    /// </summary>
+    sealed class Entries<TKey, T>(List<T> list, Func<T, TKey> key, int members) where TKey : notnull
+    {
+        const int kINDEX_FROM = 16;
+        readonly Dictionary<TKey, T>? m_Index = members >= kINDEX_FROM ? Index(list, key) : null;
+
+        static Dictionary<TKey, T> Index(List<T> list, Func<T, TKey> key)
+        {
+            var index = new Dictionary<TKey, T>(list.Count);
+            foreach (var e in list) index.TryAdd(key(e), e);
+            return index;
+        }
+
+        public T? Find(TKey k)
+        {
+            if (m_Index is not null) return m_Index.TryGetValue(k, out var found) ? found : default;
+            foreach (var e in list)
+                if (EqualityComparer<TKey>.Default.Equals(key(e), k)) return e;
+            return default;
+        }
+
+        public void Add(T entry)
+        {
+            list.Add(entry);
+            m_Index?.TryAdd(key(entry), entry);
+        }
+
+        public void RemoveAll(TKey k)
+        {
+            list.RemoveAll(e => EqualityComparer<TKey>.Default.Equals(key(e), k));
+            m_Index?.Remove(k);
+        }
+    }
+
     static readonly HashSet<string> s_AnswerSkip = new(StringComparer.Ordinal)
         { "ITEM", "USED_ITEM", "STORY", "SHARE", "MAIL", "ERROR", "OBTAIN_ITEM" };
 
@@ -184,7 +221,9 @@ public partial class DataManager
     void MergeItems(JsonNode? node, bool isShowEffect, MergePass pass)
     {
         if (node is null) return;
-        foreach (var (key, value) in Keyed(node, "ITEM"))
+        var members = Keyed(node, "ITEM");
+        var entries = pass.DryRun ? null : new Entries<int, ItemQtyData>(m_UserData!.ITEM, e => e.ITEM_CODE, members.Count);
+        foreach (var (key, value) in members)
         {
             var where = "ITEM." + key;
             if (!JsonRecord.TryKey(key, out int code)) { pass.Skipped("ITEM", key); continue; }
@@ -196,12 +235,11 @@ public partial class DataManager
                 continue;
             }
             if (carried == (int)kITEM.AdRemove) pass.AdRemoved = true;
-            var list = m_UserData!.ITEM;
-            var entry = list.Find(e => e.ITEM_CODE == code);
+            var entry = entries!.Find(code);
             if (entry is null)
             {
                 entry = new ItemQtyData { ITEM_CODE = code };
-                list.Add(entry);
+                entries.Add(entry);
             }
             JsonRecord.Overwrite(entry, member, where);
             if (!isShowEffect) continue;
@@ -219,18 +257,19 @@ public partial class DataManager
     void MergeUsedItems(JsonNode? node, MergePass pass)
     {
         if (node is null) return;
-        foreach (var (key, value) in Keyed(node, "USED_ITEM"))
+        var members = Keyed(node, "USED_ITEM");
+        var entries = pass.DryRun ? null : new Entries<int, ItemQtyData>(m_UserData!.USED_ITEM, e => e.ITEM_CODE, members.Count);
+        foreach (var (key, value) in members)
         {
             var where = "USED_ITEM." + key;
             if (!JsonRecord.TryKey(key, out int code)) { pass.Skipped("USED_ITEM", key); continue; }
             if (value is not JsonObject member) throw new JsonRecordException(where, "expected an item, got " + JsonRecord.KindOf(value));
             if (pass.DryRun) { JsonRecord.Check<ItemQtyData>(member, where); continue; }
-            var list = m_UserData!.USED_ITEM;
-            var entry = list.Find(e => e.ITEM_CODE == code);
+            var entry = entries!.Find(code);
             if (entry is null)
             {
                 entry = new ItemQtyData { ITEM_CODE = code };
-                list.Add(entry);
+                entries.Add(entry);
             }
             JsonRecord.Overwrite(entry, member, where);
         }
@@ -280,7 +319,9 @@ public partial class DataManager
     void MergeClear(bool hasKey, JsonNode? node, MergePass pass)
     {
         if (EmptiedOrAbsent(hasKey, node, s => s.CLEAR, pass)) return;
-        foreach (var (key, value) in Keyed(node!, "STORY.CLEAR"))
+        var members = Keyed(node!, "STORY.CLEAR");
+        var entries = pass.DryRun ? null : new Entries<int, UserClearData>(m_UserData!.STORY.CLEAR, e => e.INDEX, members.Count);
+        foreach (var (key, value) in members)
         {
             var where = "STORY.CLEAR." + key;
             if (!JsonRecord.TryKey(key, out int index)) { pass.Skipped("STORY.CLEAR", key); continue; }
@@ -296,12 +337,11 @@ public partial class DataManager
                     if (selectKey != "DT" && !JsonRecord.TryKey(selectKey, out int _)) pass.Skipped(where + ".SELECT", selectKey);
                 continue;
             }
-            var list = m_UserData!.STORY.CLEAR;
-            var entry = list.Find(e => e.INDEX == index);
+            var entry = entries!.Find(index);
             if (entry is null)
             {
                 entry = new UserClearData { INDEX = index };
-                list.Add(entry);
+                entries.Add(entry);
             }
             if (hasSelects)
             {
@@ -401,7 +441,9 @@ public partial class DataManager
     void MergeMail(JsonNode? node, MergePass pass, bool notify)
     {
         if (node is null) return;
-        foreach (var (key, value) in Keyed(node, "MAIL"))
+        var members = Keyed(node, "MAIL");
+        var entries = pass.DryRun ? null : new Entries<long, MailData>(m_UserData!.MAIL, m => m.MAIL_ID, members.Count);
+        foreach (var (key, value) in members)
         {
             var where = "MAIL." + key;
             // Every key of the mailbox is a mail id; anything else makes the answer unreadable.
@@ -409,13 +451,12 @@ public partial class DataManager
             if (value is not null && value is not JsonObject)
                 throw new JsonRecordException(where, "expected a mail or null, got " + JsonRecord.KindOf(value));
             if (pass.DryRun) { JsonRecord.Check<MailData>(value, where); continue; }
-            var list = m_UserData!.MAIL;
             if (value is null)
             {
-                list.RemoveAll(m => m.MAIL_ID == mailId);
+                entries!.RemoveAll(mailId);
                 continue;
             }
-            var mail = list.Find(m => m.MAIL_ID == mailId);
+            var mail = entries!.Find(mailId);
             if (mail is not null)
             {
                 JsonRecord.Overwrite(mail, (JsonObject)value, where);
@@ -423,7 +464,7 @@ public partial class DataManager
             }
             mail = JsonRecord.Read<MailData>(value, where);
             if (!((JsonObject)value).ContainsKey("MAIL_ID")) mail.MAIL_ID = mailId;
-            list.Add(mail);
+            entries.Add(mail);
         }
         if (notify) pass.Notifications.Add((LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail));
     }
