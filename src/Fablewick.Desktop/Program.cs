@@ -1,1 +1,27 @@
-return 0;
+using Fablewick;
+using Fablewick.Engine;
+
+// Host flags (--data, --capture/--at, --tap, --tap-every) belong to the engine; what is left is the game's.
+var options = HostOptions.Parse(args, out var rest);
+var errors = options.Errors.ToList();
+// Writer's mode: --story FILE plays a script file instead of the game.
+StoryWriterOptions.TryParse(rest, out var story, out rest, out var storyError);
+if (storyError != null)
+    errors.Add(storyError);
+if (rest.Length > 0)
+    errors.Add($"unknown option '{rest[0]}'");
+if (errors.Count > 0)
+{
+    foreach (var error in errors)
+        Console.Error.WriteLine("fablewick: " + error);
+    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [" + StoryWriterOptions.kUSAGE + "]");
+    return 2;
+}
+
+return WindowHost.Run(options, () =>
+{
+    if (story != null)
+        StoryWriterMode.Boot(story);
+    else
+        Initialization.Boot();
+});

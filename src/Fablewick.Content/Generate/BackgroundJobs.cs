@@ -1,0 +1,401 @@
+using SkiaSharp;
+
+namespace Fablewick.Content.Generate;
+
+/// <summary>Lighting of one time of day; every scene is drawn once per time from the same layout.</summary>
+public sealed record TimeOfDay(string Name, SKColor SkyTop, SKColor SkyMid, SKColor Horizon, SKColor Sun, SKColor Far, SKColor Mid, SKColor Near,
+    SKColor Water, float WindowLight, bool Stars, bool Moon, float SunY);
+
+public static class BackgroundJobs
+{
+    public const int Width = 900, Height = 1600;
+
+    public static readonly TimeOfDay[] Times =
+    [
+        new("Day", Art.Hex("5FA8E0"), Art.Hex("A9D4F0"), Art.Hex("F4E7C8"), Art.Hex("FFF6D8"), Art.Hex("8FAFCB"), Art.Hex("5F7F9A"), Art.Hex("2F4A52"), Art.Hex("6FA9C9"), 0f, false, false, 0.22f),
+        new("Dusk", Art.Hex("3A2E6E"), Art.Hex("C8608A"), Art.Hex("F6B38C"), Art.Hex("FFD9A0"), Art.Hex("8E6A9E"), Art.Hex("5A3F72"), Art.Hex("2A1F46"), Art.Hex("B0688E"), 0.75f, false, false, 0.40f),
+        new("Night", Art.Hex("0E0C26"), Art.Hex("1E1B4A"), Art.Hex("3B3470"), Art.Hex("F2EBD0"), Art.Hex("2E2A5A"), Art.Hex("1F1C44"), Art.Hex("110F2A"), Art.Hex("2A2F66"), 1f, true, true, 0.16f),
+    ];
+
+    /// <summary>Scene names as scripts use them; "{scene}_{time}" is the image name.</summary>
+    public static readonly string[] Scenes = ["Lake", "Town", "Lighthouse", "Pier", "Festival", "Forest", "Bookshop", "Workshop", "Room_2", "Room_3", "Room_4", "Station"];
+
+    public static IEnumerable<string> Names() => Scenes.SelectMany(s => Times.Select(t => $"{s}_{t.Name}"));
+
+    public static IEnumerable<AssetJob> Jobs()
+    {
+        foreach (var scene in Scenes)
+        {
+            var sc = scene;
+            yield return new AssetJob("bg", sc, Times.Select(t => $"Textures/BG/{sc}_{t.Name}.png").ToList(), ctx =>
+            {
+                foreach (var t in Times)
+                {
+                    using var img = Art.Render(Width, Height, c => Draw(c, sc, t));
+                    Art.SavePng(img, ctx.PathOf($"Textures/BG/{sc}_{t.Name}.png"));
+                }
+            });
+        }
+        yield return new AssetJob("bg", "plain", ["Textures/BG/Black.png", "Textures/BG/White.png", "Textures/BG/Memory.png"], ctx =>
+        {
+            using (var b = Art.Render(Width, Height, c => c.Clear(SKColors.Black))) Art.SavePng(b, ctx.PathOf("Textures/BG/Black.png"));
+            using (var w = Art.Render(Width, Height, c => c.Clear(SKColors.White))) Art.SavePng(w, ctx.PathOf("Textures/BG/White.png"));
+            using var m = Art.Render(Width, Height, c =>
+            {
+                Draw(c, "Lake", Times[1]);
+                using var sepia = new SKPaint { Color = Art.WithAlpha(Art.Hex("F6E3C0"), 0.45f), BlendMode = SKBlendMode.Screen };
+                c.DrawRect(0, 0, Width, Height, sepia);
+                Vignette(c, 0.8f);
+            });
+            Art.SavePng(m, ctx.PathOf("Textures/BG/Memory.png"));
+        });
+    }
+
+    public static void Draw(SKCanvas c, string scene, TimeOfDay t)
+    {
+        var rng = new Rng((uint)(scene.GetHashCode(StringComparison.Ordinal) & 0) + Seed(scene));
+        bool interior = scene is "Bookshop" or "Workshop" || scene.StartsWith("Room_");
+        if (interior) Interior(c, scene, t, rng);
+        else Exterior(c, scene, t, rng);
+        Brush(c, rng, t);
+        Vignette(c, interior ? 0.55f : 0.4f);
+    }
+
+    public static uint Seed(string s)
+    {
+        uint h = 2166136261;
+        foreach (char ch in s) { h ^= ch; h *= 16777619; }
+        return h;
+    }
+
+    // ------------------------------------------------------------ exterior
+
+    static void Sky(SKCanvas c, TimeOfDay t, float horizon)
+    {
+        using (var p = new SKPaint { Shader = Art.Linear(0, 0, 0, horizon, [t.SkyTop, t.SkyMid, t.Horizon], [0f, 0.6f, 1f]) })
+            c.DrawRect(0, 0, Width, horizon + 2, p);
+        float sy = horizon * (t.SunY + 0.35f), sx = Width * 0.68f;
+        using (var glow = new SKPaint { IsAntialias = true, Shader = Art.Radial(sx, sy, 420, [Art.WithAlpha(t.Sun, t.Moon ? 0.25f : 0.6f), Art.WithAlpha(t.Sun, 0)]) })
+            c.DrawCircle(sx, sy, 420, glow);
+        using (var disc = Art.Fill(t.Sun)) c.DrawCircle(sx, sy, t.Moon ? 46 : 64, disc);
+        if (t.Moon)
+        {
+            using var bite = Art.Fill(t.SkyMid);
+            c.DrawCircle(sx + 22, sy - 12, 40, bite);
+        }
+        if (t.Stars)
+        {
+            var r = new Rng(77);
+            using var star = Art.Fill(SKColors.White);
+            for (int i = 0; i < 140; i++)
+            {
+                float x = r.Range(0, Width), y = r.Range(0, horizon * 0.8f);
+                star.Color = Art.WithAlpha(SKColors.White, r.Range(0.3f, 1f));
+                c.DrawCircle(x, y, r.Range(0.8f, 2.4f), star);
+            }
+        }
+        // Soft clouds lit from below.
+        var cr = new Rng(31);
+        for (int i = 0; i < 9; i++)
+        {
+            float x = cr.Range(-100, Width), y = cr.Range(horizon * 0.1f, horizon * 0.75f), w = cr.Range(180, 420);
+            using var p = new SKPaint { IsAntialias = true, Color = Art.WithAlpha(Art.Mix(t.SkyMid, SKColors.White, t.Stars ? 0.05f : 0.45f), t.Stars ? 0.25f : 0.55f), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 16) };
+            c.DrawOval(new SKRect(x, y, x + w, y + w * 0.18f), p);
+            using var lit = new SKPaint { IsAntialias = true, Color = Art.WithAlpha(t.Horizon, t.Stars ? 0.1f : 0.5f), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8) };
+            c.DrawOval(new SKRect(x + w * 0.1f, y + w * 0.1f, x + w * 0.9f, y + w * 0.19f), lit);
+        }
+    }
+
+    static SKPath Ridge(float baseY, float amp, float freq, uint seed, float bottom)
+    {
+        var r = new Rng(seed);
+        float p1 = r.Range(0, 6), p2 = r.Range(0, 6), p3 = r.Range(0, 6);
+        var path = new SKPath();
+        path.MoveTo(0, bottom);
+        for (int x = 0; x <= Width; x += 6)
+        {
+            float fx = x / (float)Width * freq;
+            float y = baseY - amp * (0.55f * MathF.Sin(fx * 2.1f + p1) + 0.3f * MathF.Sin(fx * 5.3f + p2) + 0.15f * MathF.Sin(fx * 11.7f + p3));
+            path.LineTo(x, y);
+        }
+        path.LineTo(Width, bottom);
+        path.Close();
+        return path;
+    }
+
+    static void Water(SKCanvas c, TimeOfDay t, float top, float bottom)
+    {
+        using (var p = new SKPaint { Shader = Art.Linear(0, top, 0, bottom, [Art.Mix(t.Horizon, t.Water, 0.4f), t.Water, Art.Shadow(t.Water, 0.5f)]) })
+            c.DrawRect(0, top, Width, bottom - top, p);
+        // Reflected light as broken horizontal strokes under the sun.
+        var r = new Rng(5);
+        float sx = Width * 0.68f;
+        for (int i = 0; i < 70; i++)
+        {
+            float y = top + r.Range(4, (bottom - top) * 0.7f);
+            float spread = 40 + (y - top) * 0.5f;
+            float x = sx + r.Range(-spread, spread), w = r.Range(20, 90) * (1 - (y - top) / (bottom - top) * 0.5f);
+            using var s = Art.Stroke(Art.WithAlpha(Art.Light(t.Sun, 0.2f), r.Range(0.25f, 0.7f)), r.Range(1.5f, 4f));
+            c.DrawLine(x, y, x + w, y, s);
+        }
+    }
+
+    static void Houses(SKCanvas c, TimeOfDay t, float baseY, float scale, SKColor tone, uint seed, float windowChance)
+    {
+        var r = new Rng(seed);
+        float x = -20;
+        while (x < Width + 20)
+        {
+            float w = r.Range(70, 140) * scale, h = r.Range(90, 200) * scale, roof = r.Range(40, 80) * scale;
+            using var house = new SKPath();
+            house.MoveTo(x, baseY);
+            house.LineTo(x, baseY - h);
+            house.LineTo(x + w / 2, baseY - h - roof);
+            house.LineTo(x + w, baseY - h);
+            house.LineTo(x + w, baseY);
+            house.Close();
+            using (var p = Art.Fill(Art.Mix(tone, t.SkyTop, r.Range(0, 0.12f)))) c.DrawPath(house, p);
+            // Chimney, then windows glowing at dusk and night.
+            if (r.Float() < 0.5f) using (var p = Art.Fill(tone)) c.DrawRect(x + w * 0.7f, baseY - h - roof * 0.9f, 10 * scale, roof * 0.6f, p);
+            int rows = Math.Max(1, (int)(h / (50 * scale)));
+            for (int row = 0; row < rows; row++)
+                for (int col = 0; col < 2; col++)
+                {
+                    float wx = x + w * (0.22f + col * 0.38f), wy = baseY - h + 22 * scale + row * 50 * scale;
+                    bool lit = r.Float() < windowChance;
+                    var wc = lit ? Art.WithAlpha(Art.Hex("FFD27A"), 0.35f + 0.65f * t.WindowLight) : Art.Mix(tone, t.SkyMid, 0.25f);
+                    if (!lit && t.WindowLight == 0) wc = Art.Mix(tone, Art.Hex("BFD8EA"), 0.35f);
+                    using var wp = Art.Fill(wc);
+                    c.DrawRect(wx, wy, 16 * scale, 22 * scale, wp);
+                    if (lit && t.WindowLight > 0)
+                    {
+                        using var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(wx + 8 * scale, wy + 11 * scale, 40 * scale, [Art.WithAlpha(Art.Hex("FFC56A"), 0.35f * t.WindowLight), Art.WithAlpha(Art.Hex("FFC56A"), 0)]) };
+                        c.DrawCircle(wx + 8 * scale, wy + 11 * scale, 40 * scale, g);
+                    }
+                }
+            x += w + r.Range(-8, 14) * scale;
+        }
+    }
+
+    static void Tree(SKCanvas c, float x, float baseY, float size, SKColor tone, Rng r)
+    {
+        using var trunk = Art.Fill(Art.Shadow(tone, 0.2f));
+        c.DrawRect(x - size * 0.05f, baseY - size * 0.5f, size * 0.1f, size * 0.5f, trunk);
+        using var leaf = Art.Fill(tone);
+        for (int i = 0; i < 7; i++)
+            c.DrawCircle(x + r.Range(-size * 0.3f, size * 0.3f), baseY - size * r.Range(0.55f, 1f), size * r.Range(0.22f, 0.34f), leaf);
+    }
+
+    static void Lamp(SKCanvas c, float x, float baseY, float h, SKColor tone, TimeOfDay t)
+    {
+        using var post = Art.Fill(tone);
+        c.DrawRect(x - 4, baseY - h, 8, h, post);
+        c.DrawRect(x - 14, baseY - h - 30, 28, 34, post);
+        var light = Art.Hex("FFD88A");
+        using var lamp = Art.Fill(t.WindowLight > 0 ? light : Art.Mix(tone, SKColors.White, 0.3f));
+        c.DrawRect(x - 9, baseY - h - 25, 18, 22, lamp);
+        if (t.WindowLight > 0)
+        {
+            using var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(x, baseY - h - 14, 160, [Art.WithAlpha(light, 0.45f * t.WindowLight), Art.WithAlpha(light, 0)]) };
+            c.DrawCircle(x, baseY - h - 14, 160, g);
+        }
+    }
+
+    static void Exterior(SKCanvas c, string scene, TimeOfDay t, Rng rng)
+    {
+        float horizon = scene is "Forest" ? Height * 0.5f : Height * 0.52f;
+        Sky(c, t, horizon + 40);
+        uint s = Seed(scene);
+        // Far depth: hills hazed into the sky.
+        using (var far = Ridge(horizon - 40, 90, 3f, s, horizon + 60))
+        using (var p = Art.Fill(Art.Mix(t.Far, t.Horizon, 0.35f))) c.DrawPath(far, p);
+        bool water = scene is "Lake" or "Pier" or "Lighthouse" or "Station";
+        if (water) Water(c, t, horizon + 40, Height);
+        else using (var g = new SKPaint { Shader = Art.Linear(0, horizon, 0, Height, [t.Mid, t.Near]) }) c.DrawRect(0, horizon + 30, Width, Height, g);
+
+        switch (scene)
+        {
+            case "Lake":
+                Houses(c, t, horizon + 44, 0.55f, Art.Mix(t.Far, t.Mid, 0.6f), s + 1, 0.5f);
+                using (var p = Art.Fill(t.Near)) c.DrawRect(0, Height * 0.8f, Width, Height * 0.2f, p);
+                using (var rail = Art.Stroke(t.Near, 10)) { c.DrawLine(0, Height * 0.74f, Width, Height * 0.74f, rail); for (int x = 20; x < Width; x += 110) c.DrawLine(x, Height * 0.74f, x, Height * 0.8f, rail); }
+                Tree(c, 90, Height * 0.8f, 420, t.Near, rng);
+                Lamp(c, Width * 0.78f, Height * 0.8f, 300, t.Near, t);
+                break;
+            case "Town":
+                Houses(c, t, horizon + 120, 0.8f, t.Mid, s + 2, 0.55f);
+                Houses(c, t, Height * 0.86f, 1.9f, t.Near, s + 3, 0.6f);
+                using (var p = new SKPaint { Shader = Art.Linear(0, Height * 0.86f, 0, Height, [Art.Mix(t.Near, t.Horizon, 0.2f), t.Near]) }) c.DrawRect(0, Height * 0.86f, Width, Height * 0.14f, p);
+                Lamp(c, 140, Height * 0.93f, 380, Art.Shadow(t.Near, 0.2f), t);
+                Lamp(c, Width - 140, Height * 0.93f, 380, Art.Shadow(t.Near, 0.2f), t);
+                break;
+            case "Lighthouse":
+                using (var cliff = Ridge(Height * 0.64f, 60, 1.2f, s, Height)) using (var p = Art.Fill(t.Mid)) c.DrawPath(cliff, p);
+                using (var tower = Art.Svg($"M {Width * 0.3f - 50} {Height * 0.64f} L {Width * 0.3f - 32} {Height * 0.3f} L {Width * 0.3f + 32} {Height * 0.3f} L {Width * 0.3f + 50} {Height * 0.64f} Z"))
+                using (var p = Art.Fill(Art.Mix(t.Mid, Art.Hex("F4EFE6"), t.Stars ? 0.15f : 0.55f))) c.DrawPath(tower, p);
+                using (var band = Art.Fill(Art.Mix(Art.Hex("C8405A"), t.Mid, t.Stars ? 0.5f : 0.1f))) { c.DrawRect(Width * 0.3f - 40, Height * 0.42f, 80, 40, band); c.DrawRect(Width * 0.3f - 46, Height * 0.54f, 92, 40, band); }
+                using (var cap = Art.Fill(t.Near)) { c.DrawRect(Width * 0.3f - 44, Height * 0.27f, 88, 34, cap); c.DrawPath(Art.Svg($"M {Width * 0.3f - 40} {Height * 0.27f} L {Width * 0.3f} {Height * 0.235f} L {Width * 0.3f + 40} {Height * 0.27f} Z"), cap); }
+                using (var lamp = Art.Fill(Art.Hex("FFE6A0"))) c.DrawRect(Width * 0.3f - 22, Height * 0.275f, 44, 24, lamp);
+                if (t.WindowLight > 0)
+                    using (var beam = new SKPaint { IsAntialias = true, Shader = Art.Linear(Width * 0.3f, 0, Width, 0, [Art.WithAlpha(Art.Hex("FFE6A0"), 0.55f), Art.WithAlpha(Art.Hex("FFE6A0"), 0)]) })
+                        c.DrawPath(Art.Svg($"M {Width * 0.3f} {Height * 0.287f} L {Width} {Height * 0.2f} L {Width} {Height * 0.36f} Z"), beam);
+                using (var grass = Ridge(Height * 0.86f, 30, 2f, s + 9, Height)) using (var p = Art.Fill(t.Near)) c.DrawPath(grass, p);
+                break;
+            case "Pier":
+                Houses(c, t, horizon + 44, 0.5f, Art.Mix(t.Far, t.Mid, 0.6f), s + 4, 0.5f);
+                using (var deck = Art.Svg($"M {Width * 0.35f} {horizon + 80} L {Width * 0.55f} {horizon + 80} L {Width * 1.1f} {Height} L {-Width * 0.2f} {Height} Z")) using (var p = new SKPaint { Shader = Art.Linear(0, horizon, 0, Height, [t.Mid, t.Near]) }) c.DrawPath(deck, p);
+                using (var plank = Art.Stroke(Art.WithAlpha(Art.Shadow(t.Near, 0.4f), 0.7f), 3))
+                    for (int i = 1; i < 14; i++) { float y = horizon + 80 + MathF.Pow(i / 14f, 1.8f) * (Height - horizon - 80); c.DrawLine(0, y, Width, y, plank); }
+                using (var post = Art.Fill(t.Near)) { for (int i = 0; i < 5; i++) { float k = i / 4f; float y = horizon + 80 + k * k * (Height - horizon - 80); float w = 8 + 30 * k; c.DrawRect(Width * 0.35f - (Width * 0.55f) * k - w, y - 40 - 200 * k, w, 40 + 200 * k, post); c.DrawRect(Width * 0.55f + (Width * 0.55f) * k, y - 40 - 200 * k, w, 40 + 200 * k, post); } }
+                Lamp(c, Width * 0.86f, Height * 0.96f, 420, t.Near, t);
+                break;
+            case "Festival":
+                Houses(c, t, horizon + 140, 0.9f, t.Mid, s + 5, 0.7f);
+                using (var p = new SKPaint { Shader = Art.Linear(0, horizon, 0, Height, [Art.Mix(t.Mid, t.Horizon, 0.3f), t.Near]) }) c.DrawRect(0, horizon + 140, Width, Height, p);
+                // Strings of lanterns across the square: the festival's warm light at any hour.
+                for (int row = 0; row < 3; row++)
+                {
+                    float y0 = Height * (0.3f + row * 0.12f), sag = 60 + row * 30;
+                    using var wire = Art.Stroke(Art.WithAlpha(t.Near, 0.9f), 2.5f);
+                    c.DrawPath(Art.Svg($"M -20 {y0} Q {Width / 2f} {y0 + sag * 2} {Width + 20} {y0}"), wire);
+                    for (int i = 0; i <= 9; i++)
+                    {
+                        float u = i / 9f, x = -20 + u * (Width + 40), y = y0 + 4 * sag * u * (1 - u) + 14;
+                        var col = new[] { Art.Hex("E85D75"), Art.Hex("F2C14E"), Art.Hex("6CC5D9") }[(i + row) % 3];
+                        using var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(x, y, 50, [Art.WithAlpha(col, 0.5f), Art.WithAlpha(col, 0)]) };
+                        c.DrawCircle(x, y, 50, g);
+                        using var l = Art.Fill(Art.Light(col, 0.2f));
+                        c.DrawOval(new SKRect(x - 12, y - 16, x + 12, y + 16), l);
+                    }
+                }
+                using (var crowd = Ridge(Height * 0.9f, 40, 14f, s + 6, Height)) using (var p = Art.Fill(Art.Shadow(t.Near, 0.3f))) c.DrawPath(crowd, p);
+                break;
+            case "Forest":
+                using (var p = Art.Fill(Art.Mix(t.Far, t.Mid, 0.5f)))
+                    for (int i = 0; i < 14; i++) { float x = i * 70 + 10; c.DrawPath(Art.Svg($"M {x - 50} {horizon + 60} L {x} {horizon - 200 - (i % 3) * 40} L {x + 50} {horizon + 60} Z"), p); }
+                using (var path = Art.Svg($"M {Width * 0.45f} {horizon + 60} Q {Width * 0.3f} {Height * 0.8f} {Width * 0.1f} {Height} L {Width * 0.9f} {Height} Q {Width * 0.6f} {Height * 0.8f} {Width * 0.55f} {horizon + 60} Z"))
+                using (var p = Art.Fill(Art.Mix(t.Mid, t.Horizon, 0.3f))) c.DrawPath(path, p);
+                for (int i = 0; i < 4; i++) Tree(c, i < 2 ? 40 + i * 120 : Width - 40 - (i - 2) * 120, Height * (0.9f + (i % 2) * 0.06f), 700, t.Near, rng);
+                if (t.Stars)
+                {
+                    var fr = new Rng(9);
+                    for (int i = 0; i < 30; i++)
+                    {
+                        float x = fr.Range(0, Width), y = fr.Range(horizon, Height * 0.9f);
+                        using var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(x, y, 14, [Art.WithAlpha(Art.Hex("E9FFB0"), 0.9f), Art.WithAlpha(Art.Hex("E9FFB0"), 0)]) };
+                        c.DrawCircle(x, y, 14, g);
+                    }
+                }
+                break;
+            case "Station":
+                using (var far2 = Ridge(horizon + 10, 20, 5f, s + 7, horizon + 60)) using (var p = Art.Fill(t.Far)) c.DrawPath(far2, p);
+                using (var platform = Art.Fill(t.Mid)) c.DrawRect(0, Height * 0.7f, Width, Height * 0.3f, platform);
+                using (var edge = Art.Fill(Art.Mix(t.Mid, Art.Hex("F2C14E"), 0.5f))) c.DrawRect(0, Height * 0.7f, Width, 12, edge);
+                using (var roof = Art.Fill(t.Near)) { c.DrawRect(0, 0, Width, 120, roof); for (int x = 60; x < Width; x += 260) c.DrawRect(x, 0, 24, Height * 0.7f, roof); }
+                Lamp(c, Width * 0.5f, Height * 0.7f, 360, t.Near, t);
+                using (var bench = Art.Fill(t.Near)) { c.DrawRect(Width * 0.12f, Height * 0.8f, 300, 26, bench); c.DrawRect(Width * 0.12f + 20, Height * 0.8f, 16, 90, bench); c.DrawRect(Width * 0.12f + 264, Height * 0.8f, 16, 90, bench); }
+                break;
+        }
+    }
+
+    // ------------------------------------------------------------ interior
+
+    static void Interior(SKCanvas c, string scene, TimeOfDay t, Rng rng)
+    {
+        var wall = scene switch
+        {
+            "Bookshop" => Art.Hex("6B3A3E"),
+            "Workshop" => Art.Hex("6E5238"),
+            "Room_2" => Art.Hex("2F5C63"),
+            "Room_3" => Art.Hex("7A3A4C"),
+            _ => Art.Hex("7A5A2E"),
+        };
+        float dark = t.Name == "Night" ? 0.55f : t.Name == "Dusk" ? 0.25f : 0f;
+        var wallLit = Art.Mix(Art.Light(wall, 0.25f), Art.Hex("1E1B3A"), dark);
+        using (var p = new SKPaint { Shader = Art.Linear(0, 0, 0, Height, [Art.Shadow(wallLit, 0.3f), wallLit, Art.Shadow(wallLit, 0.2f)]) }) c.DrawRect(0, 0, Width, Height, p);
+        // Back depth: the window with the same sky as outdoors.
+        var win = new SKRect(Width * 0.52f, Height * 0.16f, Width * 0.9f, Height * 0.46f);
+        c.Save();
+        c.ClipRect(win);
+        c.Translate(win.Left, win.Top);
+        c.Scale(win.Width / Width, win.Height / (Height * 0.6f));
+        Sky(c, t, Height * 0.52f);
+        using (var far = Ridge(Height * 0.5f, 90, 3f, 4, Height)) using (var p = Art.Fill(t.Far)) c.DrawPath(far, p);
+        Water(c, t, Height * 0.55f, Height * 0.6f);
+        c.Restore();
+        using (var frame = Art.Stroke(Art.Shadow(wall, 0.5f), 16)) { c.DrawRect(win, frame); c.DrawLine(win.MidX, win.Top, win.MidX, win.Bottom, frame); c.DrawLine(win.Left, win.MidY, win.Right, win.MidY, frame); }
+        using (var light = new SKPaint { IsAntialias = true, Shader = Art.Linear(win.MidX, win.Bottom, win.MidX - 200, Height * 0.9f, [Art.WithAlpha(t.Horizon, 0.35f * (1 - dark)), Art.WithAlpha(t.Horizon, 0)]) })
+            c.DrawPath(Art.Svg($"M {win.Left} {win.Bottom} L {win.Right} {win.Bottom} L {win.Right - 120} {Height * 0.9f} L {win.Left - 300} {Height * 0.9f} Z"), light);
+
+        // Middle depth: furniture of the room.
+        var furn = Art.Mix(Art.Shadow(wall, 0.55f), Art.Hex("1E1B3A"), dark * 0.5f);
+        switch (scene)
+        {
+            case "Bookshop":
+                for (int shelf = 0; shelf < 2; shelf++)
+                {
+                    float x0 = shelf == 0 ? 30 : Width * 0.52f, w = shelf == 0 ? Width * 0.42f : Width * 0.44f, y0 = shelf == 0 ? Height * 0.1f : Height * 0.52f;
+                    using (var p = Art.Fill(furn)) c.DrawRect(x0, y0, w, Height * 0.72f - y0 + Height * 0.08f, p);
+                    var br = new Rng((uint)(shelf + 3));
+                    for (float y = y0 + 20; y < Height * 0.76f; y += 120)
+                    {
+                        float x = x0 + 14;
+                        while (x < x0 + w - 24)
+                        {
+                            float bw = br.Range(14, 30), bh = br.Range(70, 100);
+                            var col = new[] { Art.Hex("C8405A"), Art.Hex("2FA6A0"), Art.Hex("F2C14E"), Art.Hex("8E6BD0"), Art.Hex("E8ECEF") }[br.Int(0, 5)];
+                            using var bp = Art.Fill(Art.Mix(col, Art.Hex("1E1B3A"), 0.35f + dark * 0.4f));
+                            c.DrawRect(x, y + 100 - bh, bw, bh, bp);
+                            x += bw + 3;
+                        }
+                        using var board = Art.Fill(Art.Shadow(furn, 0.3f));
+                        c.DrawRect(x0, y + 100, w, 10, board);
+                    }
+                }
+                break;
+            case "Workshop":
+                using (var p = Art.Fill(furn))
+                {
+                    c.DrawPath(Art.Svg($"M 40 {Height * 0.62f} Q {Width * 0.45f} {Height * 0.78f} {Width * 0.9f} {Height * 0.62f} L {Width * 0.8f} {Height * 0.7f} Q {Width * 0.45f} {Height * 0.84f} 120 {Height * 0.7f} Z"), p);
+                    for (int i = 0; i < 6; i++) c.DrawRect(60 + i * 40, Height * 0.12f, 8, 180 + (i % 3) * 40, p);
+                }
+                using (var rope = Art.Stroke(Art.Mix(furn, Art.Hex("F2C14E"), 0.4f), 6)) c.DrawPath(Art.Svg($"M 40 {Height * 0.1f} Q 200 {Height * 0.2f} 380 {Height * 0.1f}"), rope);
+                break;
+            default:
+                using (var bed = Art.Fill(furn)) c.DrawRoundRect(new SKRect(30, Height * 0.62f, Width * 0.6f, Height * 0.8f), 24, 24, bed);
+                using (var sheet = Art.Fill(Art.Mix(Art.Light(wall, 0.55f), Art.Hex("1E1B3A"), dark))) c.DrawRoundRect(new SKRect(40, Height * 0.6f, Width * 0.58f, Height * 0.68f), 20, 20, sheet);
+                using (var frame = Art.Fill(Art.Mix(Art.Hex("F2C14E"), furn, 0.5f))) c.DrawRect(Width * 0.12f, Height * 0.22f, 180, 230, frame);
+                using (var pic = Art.Fill(Art.Mix(wall, Art.Hex("F6B38C"), 0.5f - dark * 0.3f))) c.DrawRect(Width * 0.12f + 14, Height * 0.22f + 14, 152, 202, pic);
+                break;
+        }
+        // Near depth: floor and a lamp whose glow warms the room at dusk and night.
+        using (var floor = new SKPaint { Shader = Art.Linear(0, Height * 0.8f, 0, Height, [Art.Shadow(wallLit, 0.45f), Art.Shadow(wallLit, 0.7f)]) }) c.DrawRect(0, Height * 0.8f, Width, Height * 0.2f, floor);
+        if (t.Name != "Day")
+        {
+            using var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(Width * 0.2f, Height * 0.5f, 520, [Art.WithAlpha(Art.Hex("FFC56A"), 0.4f), Art.WithAlpha(Art.Hex("FFC56A"), 0)]) };
+            c.DrawCircle(Width * 0.2f, Height * 0.5f, 520, g);
+        }
+        using (var lampP = Art.Fill(Art.Shadow(furn, 0.4f))) { c.DrawRect(Width * 0.2f - 5, Height * 0.5f, 10, Height * 0.32f, lampP); c.DrawPath(Art.Svg($"M {Width * 0.2f - 60} {Height * 0.5f} L {Width * 0.2f - 36} {Height * 0.44f} L {Width * 0.2f + 36} {Height * 0.44f} L {Width * 0.2f + 60} {Height * 0.5f} Z"), lampP); }
+        _ = rng;
+    }
+
+    // ------------------------------------------------------------ finish
+
+    /// <summary>Low-alpha strokes over everything give the flat fills a painted surface.</summary>
+    static void Brush(SKCanvas c, Rng r, TimeOfDay t)
+    {
+        for (int i = 0; i < 260; i++)
+        {
+            float x = r.Range(0, Width), y = r.Range(0, Height), len = r.Range(30, 120);
+            float a = r.Range(0.02f, 0.06f);
+            using var p = Art.Stroke(Art.WithAlpha(r.Float() < 0.5f ? SKColors.White : t.SkyTop, a), r.Range(6, 18));
+            c.DrawLine(x, y, x + len, y + r.Range(-10, 10), p);
+        }
+    }
+
+    public static void Vignette(SKCanvas c, float strength)
+    {
+        using var p = new SKPaint { Shader = Art.Radial(Width / 2f, Height / 2f, Height * 0.75f, [Art.WithAlpha(SKColors.Black, 0), Art.WithAlpha(Art.Hex("0E0C26"), strength)], [0.55f, 1f]) };
+        c.DrawRect(0, 0, Width, Height, p);
+    }
+}

@@ -1,0 +1,98 @@
+using SkiaSharp;
+
+namespace Fablewick.Content.Generate;
+
+public enum Garment { Shirt, Jacket, Coat, Dress, Sweater, Hoodie, Robe }
+
+public sealed record Costume(string Name, Garment Kind, SKColor Top, SKColor Over, SKColor Bottom, SKColor Accent, bool Skirt, bool Tie = false);
+
+public sealed record CharacterDesign(
+    int Code, string Id, string NameEn, string NameKo, bool Male, bool Main,
+    SKColor Skin, SKColor Hair, SKColor Eye, SKColor Signature,
+    string HairStyle, float HeadY, Costume[] Costumes, float Height = 1f);
+
+/// <summary>Facial expressions by face image number. Numbers 90 and up have closed eyes, so the
+/// character layer does not blink over them.</summary>
+public enum Mouth { Neutral, Smile, Laugh, Frown, Oh, Shout, Wavy, Pout, Grin }
+
+public sealed record Expression(
+    int Number, string Name,
+    float Open = 1f, float Squint = 0f, float InnerLid = 0f, float OuterLid = 0f, float Iris = 1f, float Look = 0f,
+    int Closed = 0, float BrowRaise = 0f, float BrowAngle = 0f, Mouth Mouth = Mouth.Neutral, float Blush = 0.25f, bool Tears = false, bool Sweat = false);
+
+public static class Cast
+{
+    static SKColor H(string s) => Art.Hex(s);
+
+    public static readonly Expression[] Expressions =
+    [
+        new(1, "normal", Mouth: Mouth.Neutral),
+        new(2, "smile", Squint: 0.35f, BrowRaise: 3, Mouth: Mouth.Smile, Blush: 0.35f),
+        new(3, "sad", Open: 0.8f, InnerLid: -0.25f, OuterLid: 0.3f, BrowAngle: 14, BrowRaise: 2, Mouth: Mouth.Frown, Look: 0),
+        new(4, "angry", Open: 0.85f, InnerLid: 0.45f, OuterLid: -0.05f, BrowAngle: -18, BrowRaise: -6, Mouth: Mouth.Shout, Blush: 0.15f),
+        new(5, "surprised", Open: 1.15f, Iris: 0.78f, BrowRaise: 12, Mouth: Mouth.Oh, Blush: 0.2f),
+        new(6, "shy", Open: 0.85f, Squint: 0.2f, Look: -7, BrowAngle: 8, BrowRaise: 2, Mouth: Mouth.Wavy, Blush: 1f),
+        new(7, "worried", Open: 0.9f, InnerLid: -0.1f, BrowAngle: 12, BrowRaise: 4, Look: 5, Mouth: Mouth.Pout, Blush: 0.2f, Sweat: true),
+        new(8, "tearful", Open: 0.85f, InnerLid: -0.2f, OuterLid: 0.2f, BrowAngle: 16, BrowRaise: 3, Mouth: Mouth.Frown, Blush: 0.55f, Tears: true),
+        new(9, "smug", Open: 0.75f, Squint: 0.25f, InnerLid: 0.15f, BrowAngle: -6, Look: 6, Mouth: Mouth.Grin, Blush: 0.2f),
+        new(90, "laugh", Closed: 1, BrowRaise: 4, Mouth: Mouth.Laugh, Blush: 0.55f),
+        new(91, "calm", Closed: 2, BrowRaise: 1, BrowAngle: 4, Mouth: Mouth.Smile, Blush: 0.3f),
+    ];
+
+    public static Expression Face(int n) => Expressions.First(e => e.Number == n);
+
+    public static readonly CharacterDesign[] All =
+    [
+        // The player's own look (lobby costumes, popups); warm rose is the favor accent.
+        new(1, "player", "You", "나", false, false, H("F6DCCB"), H("6B3B2E"), H("A0522D"), H("E85D75"), "bob", 250,
+        [
+            new("everyday", Garment.Sweater, H("F3E3D0"), H("F3E3D0"), H("4B5C8A"), H("E85D75"), true),
+            new("travel", Garment.Coat, H("FFFFFF"), H("C9825B"), H("3E3A5C"), H("E85D75"), true),
+            new("festival", Garment.Dress, H("E85D75"), H("E85D75"), H("E85D75"), H("F2C14E"), true),
+            new("lakeside", Garment.Jacket, H("F7F1E8"), H("6CC5D9"), H("F7F1E8"), H("2A2550"), true),
+            new("night", Garment.Robe, H("2F2A66"), H("2F2A66"), H("2F2A66"), H("F2C14E"), true),
+        ]),
+        // Elio: the lighthouse keeper's grandson, a quiet musician. Teal.
+        new(2, "elio", "Elio", "엘리오", true, true, H("F4D9C6"), H("2B3350"), H("2FA6A0"), H("2FA6A0"), "short", 230,
+        [
+            new("keeper", Garment.Coat, H("E8ECEF"), H("2D6E73"), H("2A2F45"), H("F2C14E"), false),
+            new("casual", Garment.Sweater, H("DDE7E4"), H("8FBFBA"), H("37405E"), H("2FA6A0"), false),
+            new("formal", Garment.Jacket, H("FFFFFF"), H("1F3B4D"), H("1F2A3A"), H("2FA6A0"), false, true),
+        ], 1.04f),
+        // Sera: runs the old bookshop and knows more than she says. Rose red.
+        new(3, "sera", "Sera", "세라", false, true, H("F7DECF"), H("8E2F3F"), H("C8405A"), H("C8405A"), "long", 245,
+        [
+            new("bookshop", Garment.Jacket, H("FFF6EC"), H("7A2838"), H("3A2E3F"), H("F2C14E"), true),
+            new("casual", Garment.Dress, H("F1D4D4"), H("C8405A"), H("C8405A"), H("FFFFFF"), true),
+            new("festival", Garment.Robe, H("C8405A"), H("C8405A"), H("C8405A"), H("F2C14E"), true),
+        ]),
+        // Juno: the boatwright's son, bright and reckless. Amber.
+        new(4, "juno", "Juno", "주노", true, true, H("E9BF9C"), H("D9893A"), H("8A5A22"), H("E8A33C"), "spiky", 228,
+        [
+            new("workshop", Garment.Hoodie, H("E8A33C"), H("E8A33C"), H("3C4A5E"), H("FFFFFF"), false),
+            new("casual", Garment.Shirt, H("FFFFFF"), H("FFFFFF"), H("2E3A55"), H("E8A33C"), false),
+            new("formal", Garment.Jacket, H("FFF8EE"), H("7B4A21"), H("3A2A1E"), H("E8A33C"), false, true),
+        ], 1.03f),
+        // Mira: the player's oldest friend, the one who gives hints. Lilac.
+        new(5, "mira", "Mira", "미라", false, false, H("F8E1D2"), H("4B2F6B"), H("8E6BD0"), H("9C7BD8"), "ponytail", 250,
+        [
+            new("casual", Garment.Hoodie, H("B8A2E6"), H("B8A2E6"), H("3A3358"), H("FFFFFF"), true),
+            new("festival", Garment.Dress, H("9C7BD8"), H("9C7BD8"), H("9C7BD8"), H("F2C14E"), true),
+        ]),
+        // Lune: the girl seen only at night by the water. Moon blue; the hidden thread.
+        new(6, "lune", "Lune", "루네", false, false, H("F3E8EF"), H("B9C4F0"), H("5E8EF0"), H("8FB8F0"), "wavy", 252,
+        [
+            new("night", Garment.Robe, H("E9EEFA"), H("E9EEFA"), H("E9EEFA"), H("8FB8F0"), true),
+            new("dawn", Garment.Dress, H("2E3A6E"), H("2E3A6E"), H("2E3A6E"), H("C7D6F2"), true),
+        ]),
+    ];
+
+    public static CharacterDesign ByCode(int code) => All.First(c => c.Code == code);
+
+    /// <summary>Speaker name codes that have a face chip but no standing picture.</summary>
+    public static readonly (int Code, string Label, SKColor Color)[] ExtraChips =
+    [
+        (11, "?", H("6E6A86")),
+        (12, "♪", H("6CC5D9")),
+    ];
+}

@@ -1,0 +1,109 @@
+using SkiaSharp;
+
+namespace Fablewick.Content.Generate;
+
+/// <summary>Contact sheets: one PNG per kind of art, for a person to judge the set at a glance.</summary>
+public static class ContactSheets
+{
+    public static IEnumerable<AssetJob> Jobs()
+    {
+        yield return new AssetJob("sheet", "characters", ["ContactSheets/characters.png"], Characters, 1);
+        yield return new AssetJob("sheet", "faces", ["ContactSheets/faces.png"], Faces, 1);
+        yield return new AssetJob("sheet", "backgrounds", ["ContactSheets/backgrounds.png"], ctx => Grid(ctx, "ContactSheets/backgrounds.png", "Backgrounds (day, dusk, night)",
+            BackgroundJobs.Names().Select(n => $"Textures/BG/{n}.png").ToList(), 9, 150, 267), 1);
+        yield return new AssetJob("sheet", "illustrations", ["ContactSheets/illustrations.png"], ctx => Grid(ctx, "ContactSheets/illustrations.png", "Illustrations, cut scenes, find-the-spot",
+            Names.Illusts().Concat(Names.CutScenes).Concat(Names.Inference).Append("Puzzle").Select(n => $"Textures/Illust/{n}.png").ToList(), 8, 170, 302), 1);
+        yield return new AssetJob("sheet", "atlases", ["ContactSheets/atlases.png"], ctx => Grid(ctx, "ContactSheets/atlases.png", "Interface atlases",
+            UiJobs.AtlasNames.Select(n => $"Atlas/{n}.png").ToList(), 4, 420, 420), 1);
+        yield return new AssetJob("sheet", "textures", ["ContactSheets/textures.png"], ctx => Grid(ctx, "ContactSheets/textures.png", "Logo, missions, lobby costumes, screen effects",
+            new[] { "Textures/Logo/English.png", "Textures/Logo/Korean.png" }.Concat(Names.Missions.Select(m => $"Textures/Mission/{m}.png"))
+                .Concat(CharacterJobs.PlayerCostumeCodes.Select(c => $"Textures/LobbyCharacter/{c}.png")).Concat(Names.ScreenEffects.Select(e => $"Textures/ScreenEffect/{e}.png")).ToList(), 7, 200, 200), 1);
+    }
+
+    static void Characters(GenContext ctx)
+    {
+        // Every costume of every character, faces painted in, as the story shows them.
+        var rows = Cast.All.Select(d => (d, n: d.Costumes.Length)).ToList();
+        int cell = 220, cols = 5, h = 400;
+        using var s = Art.Surface(cols * cell + 40, rows.Count * h + 80);
+        var c = s.Canvas;
+        Backdrop(c, s.Canvas.DeviceClipBounds.Width, s.Canvas.DeviceClipBounds.Height, "Characters and costumes");
+        int y = 70;
+        foreach (var (d, n) in rows)
+        {
+            var p = new CharacterPainter(d);
+            for (int i = 0; i < n && i < cols; i++)
+            {
+                using var img = CharacterJobs.Full(p, d.Costumes[i], Cast.Expressions[i % Cast.Expressions.Length]);
+                var dst = new SKRect(20 + i * cell, y, 20 + i * cell + cell, y + cell * 1100f / 640f);
+                c.Save();
+                c.ClipRect(new SKRect(dst.Left, y, dst.Right, y + h - 30));
+                c.DrawImage(img, dst);
+                c.Restore();
+            }
+            Art.Text(c, $"{d.Code}  {d.NameEn} / {d.NameKo}", 30, y + h - 8, 22, Palette.Text, align: SKTextAlign.Left);
+            y += h;
+        }
+        Art.SavePng(s, ctx.PathOf("ContactSheets/characters.png"));
+    }
+
+    static void Faces(GenContext ctx)
+    {
+        int cw = 150, ch = 150, cols = Cast.Expressions.Length;
+        int w = cols * cw + 40, hh = Cast.All.Length * (ch + 30) + 90;
+        using var s = Art.Surface(w, hh);
+        var c = s.Canvas;
+        Backdrop(c, w, hh, "Expressions (face chips at talk-box size)");
+        int y = 70;
+        foreach (var d in Cast.All)
+        {
+            var p = new CharacterPainter(d);
+            for (int i = 0; i < cols; i++)
+            {
+                var e = Cast.Expressions[i];
+                c.Save();
+                c.Translate(20 + i * cw + cw / 2f, y + ch / 2f + 10);
+                c.Scale(0.56f);
+                using (var clip = Art.RoundRect(-130, -150, 260, 280, 30)) c.ClipPath(clip, SKClipOperation.Intersect, true);
+                using (var bg = Art.Fill(Art.Light(d.Signature, 0.55f))) c.DrawRect(-130, -150, 260, 280, bg);
+                c.Translate(0, 10);
+                p.DrawFull(c, d.Costumes[0], e);
+                c.Restore();
+                if (d == Cast.All[0]) Art.Text(c, e.Number + " " + e.Name, 20 + i * cw + cw / 2f, y - 6, 16, Palette.TextDim, false);
+            }
+            y += ch + 30;
+        }
+        Art.SavePng(s, ctx.PathOf("ContactSheets/faces.png"));
+    }
+
+    /// <summary>A grid of already generated images, scaled to one cell size, with their names.</summary>
+    public static void Grid(GenContext ctx, string outPath, string title, IReadOnlyList<string> files, int cols, int cw, int ch)
+    {
+        int rows = (files.Count + cols - 1) / cols;
+        int w = cols * (cw + 12) + 28, h = rows * (ch + 34) + 80;
+        using var s = Art.Surface(w, h);
+        var c = s.Canvas;
+        Backdrop(c, w, h, title);
+        for (int i = 0; i < files.Count; i++)
+        {
+            float x = 20 + (i % cols) * (cw + 12), y = 64 + (i / cols) * (ch + 34);
+            using (var check = Art.Fill(Art.Hex("3A3468"))) c.DrawRect(x, y, cw, ch, check);
+            var path = ctx.PathOf(files[i]);
+            if (File.Exists(path))
+            {
+                using var img = SKImage.FromEncodedData(path);
+                float k = Math.Min(cw / (float)img.Width, ch / (float)img.Height);
+                float dw = img.Width * k, dh = img.Height * k;
+                c.DrawImage(img, new SKRect(x + (cw - dw) / 2, y + (ch - dh) / 2, x + (cw + dw) / 2, y + (ch + dh) / 2), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            }
+            Art.Text(c, Path.GetFileNameWithoutExtension(files[i]), x + cw / 2f, y + ch + 22, 15, Palette.TextDim, false);
+        }
+        Art.SavePng(s, ctx.PathOf(outPath));
+    }
+
+    public static void Backdrop(SKCanvas c, int w, int h, string title)
+    {
+        using (var bg = new SKPaint { Shader = Art.Linear(0, 0, 0, h, [Palette.Deep, Palette.Panel]) }) c.DrawRect(0, 0, w, h, bg);
+        Art.Text(c, title, 24, 44, 30, Palette.Gold, align: SKTextAlign.Left);
+    }
+}

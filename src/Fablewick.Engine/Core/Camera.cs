@@ -1,0 +1,77 @@
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Engine;
+
+/// <summary>An orthographic view. Panels on a layer in <see cref="CullingMask"/> draw through it; the camera's
+/// transform moves, rotates and (with <see cref="OrthographicSize"/>) zooms what they show.</summary>
+public sealed class Camera : Component
+{
+    internal static readonly List<Camera> s_All = new(4);
+
+    public bool Orthographic { get; set; } = true;
+    /// <summary>Half the visible height in world units; 0 means half the design height (one unit per pixel).</summary>
+    public float OrthographicSize { get; set; }
+    public int Depth { get; set; }
+    /// <summary>Bit mask of <see cref="SceneObject.Layer"/> values this camera draws.</summary>
+    public int CullingMask { get; set; } = -1;
+    public Color? ClearColor { get; set; }
+
+    public static Camera? Main
+    {
+        get
+        {
+            for (int i = 0; i < s_All.Count; i++)
+                if (s_All[i].SceneObject.Tag == "MainCamera")
+                    return s_All[i];
+            return null;
+        }
+    }
+
+    public static IReadOnlyList<Camera> All => s_All;
+
+    public override void OnEnable()
+    {
+        s_All.Add(this);
+        SortByDepth();
+    }
+
+    public override void OnDisable() => s_All.Remove(this);
+
+    internal static void SortByDepth()
+    {
+        for (int i = 1; i < s_All.Count; i++)
+        {
+            var c = s_All[i];
+            int j = i - 1;
+            while (j >= 0 && s_All[j].Depth > c.Depth)
+            {
+                s_All[j + 1] = s_All[j];
+                j--;
+            }
+            s_All[j + 1] = c;
+        }
+    }
+
+    public bool Draws(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
+
+    /// <summary>World to UI-design space (origin centre, y up, one unit per design pixel).</summary>
+    public Matrix ViewMatrix
+    {
+        get
+        {
+            float size = OrthographicSize > 0f ? OrthographicSize : Engine.DesignHeight * 0.5f;
+            float zoom = Engine.DesignHeight * 0.5f / size;
+            var world = Transform.WorldMatrix;
+            return Matrix.Invert(world) * Matrix.CreateScale(zoom, zoom, 1f);
+        }
+    }
+
+    /// <summary>Maps a UI-design point (as touches report) into this camera's world.</summary>
+    public Vector2 DesignToWorld(Vector2 design)
+    {
+        var v = Vector3.Transform(new Vector3(design, 0f), Matrix.Invert(ViewMatrix));
+        return new Vector2(v.X, v.Y);
+    }
+
+    internal static void ResetStatics() => s_All.Clear();
+}

@@ -1,0 +1,191 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Fablewick.Engine;
+
+/// <summary>The frame loop and the scene it runs. One engine per process.</summary>
+public static class Engine
+{
+    internal static readonly List<SceneObject> s_Roots = new(16);
+    internal static readonly List<SceneObject> s_DestroyQueue = new(16);
+    internal static readonly List<Routine> s_Routines = new(64);
+    static readonly List<Component?> s_Updaters = new(256);
+    static readonly List<Component?> s_LateUpdaters = new(64);
+    static readonly List<Component> s_StartQueue = new(64);
+    static int s_UpdaterHoles, s_LateHoles;
+
+    public const int kDefaultDesignWidth = 720;
+    public const int kDefaultDesignHeight = 1280;
+
+    public static int DesignWidth { get; private set; } = kDefaultDesignWidth;
+    public static int DesignHeight { get; private set; } = kDefaultDesignHeight;
+
+    /// <summary>The scene's root objects (no parent).</summary>
+    public static IReadOnlyList<SceneObject> Scene => s_Roots;
+
+    /// <summary>Null on the headless host.</summary>
+    public static GraphicsDevice? GraphicsDevice { get; internal set; }
+    public static bool IsHeadless => GraphicsDevice == null;
+
+    /// <summary>Raised once per frame after LateUpdate, before the destroy queue (for services that poll).</summary>
+    public static event Action? FrameEnded;
+
+    /// <summary>Sets the design resolution (the width stays 720 in portrait; taller screens grow the height).</summary>
+    public static void SetDesignSize(int width, int height)
+    {
+        DesignWidth = Math.Max(1, width);
+        DesignHeight = Math.Max(1, height);
+        DesignSizeChanged?.Invoke();
+    }
+
+    public static event Action? DesignSizeChanged;
+
+    internal static void Register(Component c)
+    {
+        if (!c.m_Started)
+            s_StartQueue.Add(c);
+        if (c.m_Hooks.Update && c.m_UpdateSlot < 0)
+        {
+            c.m_UpdateSlot = s_Updaters.Count;
+            s_Updaters.Add(c);
+        }
+        if (c.m_Hooks.LateUpdate && c.m_LateSlot < 0)
+        {
+            c.m_LateSlot = s_LateUpdaters.Count;
+            s_LateUpdaters.Add(c);
+        }
+    }
+
+    internal static void Unregister(Component c)
+    {
+        if (c.m_UpdateSlot >= 0)
+        {
+            s_Updaters[c.m_UpdateSlot] = null;
+            c.m_UpdateSlot = -1;
+            s_UpdaterHoles++;
+        }
+        if (c.m_LateSlot >= 0)
+        {
+            s_LateUpdaters[c.m_LateSlot] = null;
+            c.m_LateSlot = -1;
+            s_LateHoles++;
+        }
+    }
+
+    /// <summary>Runs one frame: input, Start, Update, routines, LateUpdate, then the destroy queue.</summary>
+    public static void Frame(float dt)
+    {
+        Time.Advance(dt);
+        Input.BeginFrame();
+        Http.Poll();
+        UI.UICamera.ProcessInput();
+
+        RunStarts();
+        int n = s_Updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = s_Updaters[i];
+            if (c == null) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Update on '{c.Name}'"); }
+        }
+        RunStarts();
+
+        float sdt = Time.DeltaTime, udt = Time.UnscaledDeltaTime;
+        int rn = s_Routines.Count;
+        for (int i = 0; i < rn; i++)
+        {
+            var r = s_Routines[i];
+            var owner = r.Owner;
+            if (owner == null || !owner.SceneObject.m_ActiveInHierarchy)
+                continue;
+            r.Step(sdt, udt);
+        }
+        CompactRoutines();
+
+        n = s_LateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = s_LateUpdaters[i];
+            if (c == null) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.LateUpdate on '{c.Name}'"); }
+        }
+        FrameEnded?.Invoke();
+
+        for (int i = 0; i < s_DestroyQueue.Count; i++)
+            s_DestroyQueue[i].DestroyNow();
+        s_DestroyQueue.Clear();
+        Compact(s_Updaters, ref s_UpdaterHoles, false);
+        Compact(s_LateUpdaters, ref s_LateHoles, true);
+    }
+
+    static void RunStarts()
+    {
+        // Start may add components (and so more starts); index loop picks them up.
+        for (int i = 0; i < s_StartQueue.Count; i++)
+        {
+            var c = s_StartQueue[i];
+            if (c.m_Started || !c.m_Live)
+                continue;
+            c.m_Started = true;
+            try { c.Start(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Start on '{c.Name}'"); }
+        }
+        s_StartQueue.Clear();
+    }
+
+    static void CompactRoutines()
+    {
+        int w = 0;
+        for (int i = 0; i < s_Routines.Count; i++)
+        {
+            var r = s_Routines[i];
+            if (!r.IsDone)
+                s_Routines[w++] = r;
+        }
+        if (w < s_Routines.Count)
+            s_Routines.RemoveRange(w, s_Routines.Count - w);
+    }
+
+    static void Compact(List<Component?> list, ref int holes, bool late)
+    {
+        if (holes == 0)
+            return;
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            if (late) c.m_LateSlot = w; else c.m_UpdateSlot = w;
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
+        holes = 0;
+    }
+
+    /// <summary>Destroys the whole scene and resets every static service to its start state.</summary>
+    public static void ResetForTests()
+    {
+        for (int i = s_Roots.Count - 1; i >= 0; i--)
+            if (i < s_Roots.Count)
+                SceneObject.DestroyImmediate(s_Roots[i]);
+        s_Roots.Clear();
+        s_DestroyQueue.Clear();
+        s_Routines.Clear();
+        s_Updaters.Clear();
+        s_LateUpdaters.Clear();
+        s_StartQueue.Clear();
+        s_UpdaterHoles = s_LateHoles = 0;
+        FrameEnded = null;
+        DesignSizeChanged = null;
+        DesignWidth = kDefaultDesignWidth;
+        DesignHeight = kDefaultDesignHeight;
+        Time.Reset();
+        Input.Reset();
+        UI.UICamera.ResetStatics();
+        UI.UIPanel.ResetStatics();
+        Camera.ResetStatics();
+        Resources.ResetForTests();
+        Application.ResetForTests();
+    }
+}

@@ -1,0 +1,164 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Fablewick.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One pointer this frame. <see cref="ScreenPosition"/> is in design pixels (origin top-left);
+/// <see cref="Position"/> in UI world units (origin centre, y up).</summary>
+public struct Touch
+{
+    public int Id;
+    public TouchPhase Phase;
+    public Vector2 ScreenPosition;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+}
+
+/// <summary>Touches and keys of the current frame, fed by the host or injected by tests.</summary>
+public static class Input
+{
+    struct PointerEvent { public int Id; public bool Down; public Vector2 Screen; }
+    struct KeyEvent { public Keys Key; public bool Down; }
+
+    static readonly List<Touch> s_Touches = new(4);
+    static readonly List<PointerEvent> s_Pending = new(8);
+    static readonly List<KeyEvent> s_PendingKeys = new(8);
+    static readonly bool[] s_Keys = new bool[256];
+    static readonly bool[] s_KeysPrev = new bool[256];
+    // Active pointers: id, position, and whether a release is waiting to be reported next frame.
+    static readonly List<(int Id, Vector2 Pos, bool Down)> s_Pointers = new(4);
+
+    public static IReadOnlyList<Touch> Touches => s_Touches;
+    public static int TouchCount => s_Touches.Count;
+    public static Touch GetTouch(int i) => s_Touches[i];
+
+    public static bool GetKey(Keys key) => (int)key < 256 && s_Keys[(int)key];
+    public static bool GetKeyDown(Keys key) => (int)key < 256 && s_Keys[(int)key] && !s_KeysPrev[(int)key];
+    public static bool GetKeyUp(Keys key) => (int)key < 256 && !s_Keys[(int)key] && s_KeysPrev[(int)key];
+    public static bool BackKeyDown => GetKeyDown(Keys.Escape);
+
+    /// <summary>Pointer <paramref name="id"/> is down (or released) at a design-pixel position, origin top-left.</summary>
+    public static void InjectTouch(int id, bool down, Vector2 screenPosition) =>
+        s_Pending.Add(new PointerEvent { Id = id, Down = down, Screen = screenPosition });
+
+    public static void InjectKey(Keys key, bool down) => s_PendingKeys.Add(new KeyEvent { Key = key, Down = down });
+
+    public static Vector2 ScreenToWorld(Vector2 screen) =>
+        new(screen.X - Engine.DesignWidth * 0.5f, Engine.DesignHeight * 0.5f - screen.Y);
+
+    public static Vector2 WorldToScreen(Vector2 world) =>
+        new(world.X + Engine.DesignWidth * 0.5f, Engine.DesignHeight * 0.5f - world.Y);
+
+    /// <summary>Turns this frame's raw events into touch phases. Called at the start of each frame.</summary>
+    internal static void BeginFrame()
+    {
+        Array.Copy(s_Keys, s_KeysPrev, s_Keys.Length);
+        for (int i = 0; i < s_PendingKeys.Count; i++)
+        {
+            int k = (int)s_PendingKeys[i].Key;
+            if (k < 256) s_Keys[k] = s_PendingKeys[i].Down;
+        }
+        s_PendingKeys.Clear();
+
+        // Pointers that ended last frame are gone now.
+        for (int i = s_Pointers.Count - 1; i >= 0; i--)
+            if (!s_Pointers[i].Down)
+                s_Pointers.RemoveAt(i);
+        s_Touches.Clear();
+
+        // Apply at most one transition per pointer per frame so a tap's down and up are seen in order.
+        int consumed = 0;
+        for (int e = 0; e < s_Pending.Count; e++)
+        {
+            var ev = s_Pending[e];
+            int idx = FindPointer(ev.Id);
+            if (ev.Down)
+            {
+                if (idx < 0)
+                {
+                    s_Pointers.Add((ev.Id, ev.Screen, true));
+                    AddTouch(ev.Id, TouchPhase.Began, ev.Screen, Vector2.Zero);
+                    consumed = e + 1;
+                    if (HasLaterEventFor(ev.Id, e)) break;
+                    continue;
+                }
+                var p = s_Pointers[idx];
+                var delta = new Vector2(ev.Screen.X - p.Pos.X, p.Pos.Y - ev.Screen.Y);
+                s_Pointers[idx] = (ev.Id, ev.Screen, true);
+                if (TouchIndex(ev.Id) < 0)
+                    AddTouch(ev.Id, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, ev.Screen, delta);
+                else
+                    MergeMove(ev.Id, ev.Screen, delta);
+                consumed = e + 1;
+            }
+            else
+            {
+                if (idx < 0) { consumed = e + 1; continue; }
+                var p = s_Pointers[idx];
+                var delta = new Vector2(ev.Screen.X - p.Pos.X, p.Pos.Y - ev.Screen.Y);
+                if (TouchIndex(ev.Id) >= 0)
+                {
+                    // Began this very frame: report the release next frame.
+                    break;
+                }
+                s_Pointers[idx] = (ev.Id, ev.Screen, false);
+                AddTouch(ev.Id, TouchPhase.Ended, ev.Screen, delta);
+                consumed = e + 1;
+            }
+        }
+        s_Pending.RemoveRange(0, consumed);
+
+        // Pointers held without news are stationary.
+        for (int i = 0; i < s_Pointers.Count; i++)
+        {
+            var p = s_Pointers[i];
+            if (p.Down && TouchIndex(p.Id) < 0)
+                AddTouch(p.Id, TouchPhase.Stationary, p.Pos, Vector2.Zero);
+        }
+    }
+
+    static bool HasLaterEventFor(int id, int after)
+    {
+        for (int i = after + 1; i < s_Pending.Count; i++)
+            if (s_Pending[i].Id == id && !s_Pending[i].Down)
+                return true;
+        return false;
+    }
+
+    static void MergeMove(int id, Vector2 screen, Vector2 delta)
+    {
+        int t = TouchIndex(id);
+        var touch = s_Touches[t];
+        touch.DeltaPosition += delta;
+        touch.ScreenPosition = screen;
+        touch.Position = ScreenToWorld(screen);
+        if (touch.Phase == TouchPhase.Stationary && touch.DeltaPosition != Vector2.Zero)
+            touch.Phase = TouchPhase.Moved;
+        s_Touches[t] = touch;
+    }
+
+    static void AddTouch(int id, TouchPhase phase, Vector2 screen, Vector2 delta) =>
+        s_Touches.Add(new Touch { Id = id, Phase = phase, ScreenPosition = screen, Position = ScreenToWorld(screen), DeltaPosition = delta });
+
+    static int FindPointer(int id)
+    {
+        for (int i = 0; i < s_Pointers.Count; i++)
+            if (s_Pointers[i].Id == id) return i;
+        return -1;
+    }
+
+    static int TouchIndex(int id)
+    {
+        for (int i = 0; i < s_Touches.Count; i++)
+            if (s_Touches[i].Id == id) return i;
+        return -1;
+    }
+
+    internal static void Reset()
+    {
+        s_Touches.Clear(); s_Pending.Clear(); s_PendingKeys.Clear(); s_Pointers.Clear();
+        Array.Clear(s_Keys); Array.Clear(s_KeysPrev);
+    }
+}

@@ -1,0 +1,81 @@
+using System.IO.Compression;
+
+namespace Fablewick.Engine;
+
+/// <summary>Minimal PNG encoder (RGBA 8-bit, zlib via the runtime), so captures need no device round trip through a codec.</summary>
+public static class PngWriter
+{
+    static readonly uint[] s_Crc = MakeCrcTable();
+
+    public static void Write(string path, int width, int height, byte[] rgba)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        string temp = path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            Write(fs, width, height, rgba);
+        File.Move(temp, path, true);
+    }
+
+    public static void Write(Stream output, int width, int height, byte[] rgba)
+    {
+        output.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var ihdr = new byte[13];
+        WriteBE(ihdr, 0, (uint)width);
+        WriteBE(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = 6; // 8-bit RGBA
+        WriteChunk(output, "IHDR", ihdr);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, true))
+        {
+            int stride = width * 4;
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgba, y * stride, stride);
+            }
+        }
+        WriteChunk(output, "IDAT", raw.ToArray());
+        WriteChunk(output, "IEND", Array.Empty<byte>());
+    }
+
+    static void WriteChunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        WriteBE(len, 0, (uint)data.Length);
+        s.Write(len);
+        var t = System.Text.Encoding.ASCII.GetBytes(type);
+        s.Write(t);
+        s.Write(data);
+        uint crc = 0xFFFFFFFF;
+        crc = Crc(crc, t);
+        crc = Crc(crc, data);
+        WriteBE(len, 0, crc ^ 0xFFFFFFFF);
+        s.Write(len);
+    }
+
+    static uint Crc(uint crc, byte[] data)
+    {
+        foreach (var b in data)
+            crc = s_Crc[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
+    static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++)
+                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    static void WriteBE(byte[] b, int o, uint v)
+    {
+        b[o] = (byte)(v >> 24); b[o + 1] = (byte)(v >> 16); b[o + 2] = (byte)(v >> 8); b[o + 3] = (byte)v;
+    }
+}

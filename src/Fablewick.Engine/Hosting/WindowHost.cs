@@ -1,0 +1,323 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+
+namespace Fablewick.Engine;
+
+/// <summary>The desktop window: runs the frame loop at 60 fps, draws the design frame into a render target
+/// and scales it uniformly (letter-boxed) into the window. Capture mode steps a fixed clock as fast as possible.</summary>
+public sealed class WindowHost : Game
+{
+    const string kPrefWidth = "Fablewick.Window.Width";
+    const string kPrefHeight = "Fablewick.Window.Height";
+
+    readonly GraphicsDeviceManager m_Graphics;
+    readonly HostOptions m_Options;
+    readonly Action m_Boot;
+    readonly FrameLoop m_Loop;
+    RenderTarget2D? m_Frame;
+    QuadBatcher? m_Batcher;
+    SpriteBatch? m_Blit;
+    bool m_MouseDown;
+    bool m_F11Was;
+    readonly HashSet<int> m_ActiveTouches = new();
+    readonly List<int> m_EndedTouches = new();
+    Color[]? m_CaptureBuffer;
+    byte[]? m_CaptureBytes;
+    Rectangle m_Dest;
+    bool m_Booted;
+
+    public static int ExitCode { get; private set; }
+
+    /// <summary>CPU cost of the last frame on the main thread: engine frame, draw submission, bytes allocated by both.</summary>
+    public struct FrameStats
+    {
+        public double UpdateMs;
+        public double DrawMs;
+        public long UpdateAllocatedBytes;
+        public long DrawAllocatedBytes;
+        public int DrawCalls;
+        /// <summary>Part of <see cref="DrawMs"/> spent inside the driver's draw calls.</summary>
+        public double DriverMs;
+        public int Quads;
+    }
+
+    public FrameStats LastFrame => m_Stats;
+    FrameStats m_Stats;
+    static readonly double s_TickMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    /// <summary>The last drawn design frame (for tests and tools that read pixels back).</summary>
+    public RenderTarget2D? FrameTarget => m_Frame;
+    public QuadBatcher? Batcher => m_Batcher;
+    /// <summary>Called after each frame is drawn into the design frame (tests read pixels here).</summary>
+    public event Action<WindowHost>? FrameDrawn;
+
+    WindowHost(HostOptions options, Action boot)
+    {
+        m_Options = options;
+        m_Boot = boot;
+        m_Loop = new FrameLoop(options);
+        m_Graphics = new GraphicsDeviceManager(this)
+        {
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+            SynchronizeWithVerticalRetrace = !options.FixedClock,
+        };
+        int w = Preferences.GetInt(kPrefWidth, 0), h = Preferences.GetInt(kPrefHeight, 0);
+        if (w < 200 || h < 200 || options.IsCapture)
+        {
+            // Fit the design into the screen with a margin, keeping its shape.
+            int screenH = Math.Max(600, GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height);
+            float scale = Math.Min(1f, screenH * 0.9f / Engine.DesignHeight);
+            if (options.IsCapture) scale = Math.Min(scale, 0.5f); // the capture reads the design frame, not the window
+            w = (int)(Engine.DesignWidth * scale);
+            h = (int)(Engine.DesignHeight * scale);
+        }
+        m_Graphics.PreferredBackBufferWidth = w;
+        m_Graphics.PreferredBackBufferHeight = h;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Fablewick";
+        if (options.FixedClock)
+            IsFixedTimeStep = false;
+        else
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, Application.TargetFrameRate));
+        }
+        Window.ClientSizeChanged += (_, _) => RememberWindowSize();
+        Activated += (_, _) => Application.SetFocus(true);
+        Deactivated += (_, _) => Application.SetFocus(false);
+        Exiting += (_, _) => Application.RaiseQuitting();
+    }
+
+    /// <summary>Opens the window and runs until the game quits; <paramref name="boot"/> runs once the device exists.
+    /// Returns the process exit code (0 after the last capture).</summary>
+    public static int Run(HostOptions options, Action boot)
+    {
+        if (options.DataDir != null)
+            Application.SetPersistentDataPath(options.DataDir);
+        foreach (var e in options.Errors)
+            Log.Error("command line: " + e);
+        if (options.Errors.Count > 0)
+            return 2;
+        try
+        {
+            using var host = new WindowHost(options, boot);
+            host.Run();
+            Preferences.Save();
+            return ExitCode != 0 ? ExitCode : Application.ExitCode;
+        }
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException && e.Message.Contains("SDL", StringComparison.Ordinal))
+        {
+            Log.Error($"could not open a window: {e.Message}");
+            return 3;
+        }
+    }
+
+    /// <summary>Runs a window host with a hook to inspect frames (tests under a virtual screen).</summary>
+    public static int RunWith(HostOptions options, Action boot, Action<WindowHost> onFrameDrawn)
+    {
+        if (options.DataDir != null)
+            Application.SetPersistentDataPath(options.DataDir);
+        using var host = new WindowHost(options, boot);
+        host.FrameDrawn += onFrameDrawn;
+        host.Run();
+        return ExitCode != 0 ? ExitCode : Application.ExitCode;
+    }
+
+    void RememberWindowSize()
+    {
+        if (m_Graphics.IsFullScreen || m_Options.IsCapture) return;
+        var b = Window.ClientBounds;
+        if (b.Width < 200 || b.Height < 200) return;
+        Preferences.SetInt(kPrefWidth, b.Width);
+        Preferences.SetInt(kPrefHeight, b.Height);
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Engine.GraphicsDevice = GraphicsDevice;
+        m_Batcher = new QuadBatcher(GraphicsDevice);
+        m_Blit = new SpriteBatch(GraphicsDevice);
+        EnsureFrameTarget();
+    }
+
+    void EnsureFrameTarget()
+    {
+        if (m_Frame != null && m_Frame.Width == Engine.DesignWidth && m_Frame.Height == Engine.DesignHeight)
+            return;
+        m_Frame?.Dispose();
+        m_Frame = new RenderTarget2D(GraphicsDevice, Engine.DesignWidth, Engine.DesignHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!m_Booted)
+        {
+            m_Booted = true;
+            try { m_Boot(); }
+            catch (Exception e) { Log.Exception(e, "boot"); }
+        }
+        float dt = m_Options.FixedClock ? FrameLoop.kStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        Application.ScreenWidth = Window.ClientBounds.Width;
+        Application.ScreenHeight = Window.ClientBounds.Height;
+        ReadInput();
+        m_Loop.BeforeFrame(dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Engine.Frame(dt);
+        m_Stats.UpdateMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * s_TickMs;
+        m_Stats.UpdateAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        if (Application.QuitRequested)
+            Exit();
+        base.Update(gameTime);
+    }
+
+    void ReadInput()
+    {
+        var kb = Keyboard.GetState();
+        bool f11 = kb.IsKeyDown(Keys.F11);
+        if (f11 && !m_F11Was)
+        {
+            m_Graphics.IsFullScreen = !m_Graphics.IsFullScreen;
+            m_Graphics.ApplyChanges();
+        }
+        m_F11Was = f11;
+        if (IsActive || m_Options.IsCapture)
+            FeedKeys(kb);
+
+        // Real touches where the platform reports them; otherwise the mouse is touch 0.
+        bool anyTouch = false;
+        try
+        {
+            var touches = TouchPanel.GetState();
+            m_EndedTouches.Clear();
+            foreach (var id in m_ActiveTouches) m_EndedTouches.Add(id);
+            foreach (var t in touches)
+            {
+                anyTouch = true;
+                int id = 1 + (t.Id & 0xFFFF);
+                bool down = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
+                Input.InjectTouch(id, down, WindowToDesign(t.Position));
+                if (down) { m_ActiveTouches.Add(id); m_EndedTouches.Remove(id); }
+                else m_ActiveTouches.Remove(id);
+            }
+            foreach (var id in m_EndedTouches)
+            {
+                m_ActiveTouches.Remove(id);
+                Input.InjectTouch(id, false, Vector2.Zero);
+            }
+        }
+        catch (Exception)
+        {
+            // Touch is optional on desktop.
+        }
+        if (anyTouch || m_ActiveTouches.Count > 0 || !IsActive)
+            return;
+        var ms = Mouse.GetState();
+        bool left = ms.LeftButton == ButtonState.Pressed;
+        var pos = WindowToDesign(new Vector2(ms.X, ms.Y));
+        if (left || m_MouseDown)
+            Input.InjectTouch(0, left, pos);
+        m_MouseDown = left;
+    }
+
+    readonly Keys[] m_Watched = { Keys.Escape, Keys.Enter, Keys.Space, Keys.Left, Keys.Right, Keys.Up, Keys.Down, Keys.Back, Keys.Tab, Keys.F1, Keys.F2, Keys.F3, Keys.F5, Keys.LeftControl, Keys.LeftShift };
+    readonly bool[] m_KeyWas = new bool[16];
+
+    void FeedKeys(KeyboardState kb)
+    {
+        for (int i = 0; i < m_Watched.Length; i++)
+        {
+            bool down = kb.IsKeyDown(m_Watched[i]);
+            if (down != m_KeyWas[i])
+            {
+                Input.InjectKey(m_Watched[i], down);
+                m_KeyWas[i] = down;
+            }
+        }
+    }
+
+    Vector2 WindowToDesign(Vector2 p)
+    {
+        if (m_Dest.Width <= 0 || m_Dest.Height <= 0) return p;
+        float s = m_Dest.Width / (float)Engine.DesignWidth;
+        return new Vector2((p.X - m_Dest.X) / s, (p.Y - m_Dest.Y) / s);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        EnsureFrameTarget();
+        var device = GraphicsDevice;
+        device.SetRenderTarget(m_Frame);
+        device.Clear(new Color(0x1E, 0x1B, 0x3A));
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UI.UIRenderer.Draw(m_Batcher!, m_Frame!.Width, m_Frame.Height);
+        m_Stats.DrawMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * s_TickMs;
+        m_Stats.DrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        m_Stats.DrawCalls = UI.UIRenderer.LastDrawCalls;
+        m_Stats.DriverMs = m_Batcher!.GpuSubmitTicks * s_TickMs;
+        m_Stats.Quads = UI.UIRenderer.LastQuads;
+        device.SetRenderTarget(null);
+        FrameDrawn?.Invoke(this);
+        if (m_Loop.TakeCaptureDue(out float t))
+            Capture(t);
+
+        var pp = device.PresentationParameters;
+        int bw = pp.BackBufferWidth, bh = pp.BackBufferHeight;
+        float scale = Math.Min(bw / (float)Engine.DesignWidth, bh / (float)Engine.DesignHeight);
+        int dw = (int)(Engine.DesignWidth * scale), dh = (int)(Engine.DesignHeight * scale);
+        m_Dest = new Rectangle((bw - dw) / 2, (bh - dh) / 2, dw, dh);
+        device.Clear(Color.Black);
+        m_Blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        m_Blit.Draw(m_Frame, m_Dest, Color.White);
+        m_Blit.End();
+        base.Draw(gameTime);
+        if (m_Options.IsCapture && m_Loop.CapturesDone)
+        {
+            ExitCode = 0;
+            Exit();
+        }
+    }
+
+    void Capture(float t)
+    {
+        var frame = m_Frame!;
+        int n = frame.Width * frame.Height;
+        if (m_CaptureBuffer == null || m_CaptureBuffer.Length != n)
+        {
+            m_CaptureBuffer = new Color[n];
+            m_CaptureBytes = new byte[n * 4];
+        }
+        frame.GetData(m_CaptureBuffer);
+        var bytes = m_CaptureBytes!;
+        for (int i = 0, p = 0; i < n; i++, p += 4)
+        {
+            var c = m_CaptureBuffer[i];
+            bytes[p] = c.R; bytes[p + 1] = c.G; bytes[p + 2] = c.B; bytes[p + 3] = 255;
+        }
+        string path = Path.Combine(m_Options.CaptureDir!, FrameLoop.CaptureFileName(t));
+        try
+        {
+            PngWriter.Write(path, frame.Width, frame.Height, bytes);
+            Log.Info($"captured {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{path}: capture not written ({e.Message})");
+            ExitCode = 1;
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        m_Batcher?.Dispose();
+        m_Blit?.Dispose();
+        m_Frame?.Dispose();
+        Engine.GraphicsDevice = null;
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using Fablewick.Engine;
+
+namespace Fablewick;
+
+/// <summary>(error, bundle name, bundle) of a bundle load.</summary>
+public delegate void BundleLoadResult(bool isError, string bundleName, AssetBundle? bundle);
+
+/// <summary>
+/// Opens one cached bundle version after checking its hash (off the main thread). A failure is
+/// reported and the queue carries on.
+/// </summary>
+public class BundleLoadPacket : BasedPacket
+{
+    protected BundleLoadResult? m_Result;
+    protected string m_BundleName;
+    protected uint m_CRC;
+    protected BundleHash m_Hash;
+    protected bool m_IsAutoRelease;
+
+    public BundleLoadPacket(string bundleName, string url, BundleHash hash, BundleLoadResult result)
+    {
+        m_BundleName = bundleName;
+        m_Path = url;
+        m_Hash = hash;
+        m_Result = result;
+    }
+
+    public string BundleName => m_BundleName;
+
+    public override IEnumerator Execute(Action callback)
+    {
+        var cache = BundleCaching.Cache;
+        while (!cache.IsReady) yield return null;
+        InvokeProgress(0);
+        var open = cache.OpenAsync(m_BundleName, m_Hash);
+        while (!open.IsCompleted) yield return null;
+        InvokeProgress(1);
+        var (bundle, error) = open.Result;
+        if (bundle is not null)
+            m_Result?.Invoke(false, m_BundleName, bundle);
+        else
+        {
+            Log.Error($"[BundleLoadPacket] {m_BundleName}: {error}");
+            m_Result?.Invoke(true, m_BundleName, null);
+        }
+        callback();
+    }
+
+    /// <summary>
+    /// Opens the bundle shipped in the streaming-assets folder (that folder, a slash, then the path),
+    /// checked against the same hash. Not used by the game's own loading path.
+    /// </summary>
+    public IEnumerator Execute(BundleLoadResult result)
+    {
+        if (m_Path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(m_Path))
+        {
+            result(true, m_BundleName, null);
+            yield break;
+        }
+        var path = Application.StreamingAssetsPath + "/" + m_Path;
+        var open = Task.Run(() => AssetBundle.Open(m_BundleName, path, m_Hash, out _));
+        while (!open.IsCompleted) yield return null;
+        result(open.Result is null, m_BundleName, open.Result);
+    }
+
+    public override void DisposePacket()
+    {
+        base.DisposePacket();
+        m_Result = null;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Diagnostics;
+using Fablewick.Engine;
+
+namespace Fablewick;
+
+/// <summary>Thin logging facade over the engine's log.</summary>
+public static class SDebug
+{
+#if DEBUG
+    public static readonly bool isDebugBuild = true;
+#else
+    public static readonly bool isDebugBuild = false;
+#endif
+
+    public static void Log(object? message) => Engine.Log.Info(message?.ToString() ?? "null");
+
+    public static void LogWarning(object? message) => Engine.Log.Warning(message?.ToString() ?? "null");
+
+    public static void LogError(object? message) => Engine.Log.Error(message?.ToString() ?? "null");
+
+    public static void LogFormat(string format, params object?[] args) => Engine.Log.Info(string.Format(format, args));
+
+    /// <summary>Logs an error when <paramref name="condition"/> is false.</summary>
+    public static void Assert(string message, bool condition) => Engine.Log.Assert(condition, message);
+
+    [Conditional("DEBUG")]
+    public static void LogDebug(object? message) => Log(message);
+}

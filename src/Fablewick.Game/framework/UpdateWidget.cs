@@ -1,0 +1,14 @@
+using Fablewick.Engine;
+using Fablewick.Engine.UI;
+
+namespace Fablewick;
+
+/// <summary>Marks a widget changed every frame so the toolkit rebuilds its geometry.</summary>
+public class UpdateWidget : Component
+{
+    public UIWidget? m_Widget;
+
+    public override void Start() => m_Widget ??= SceneObject.GetComponent<UIWidget>();
+
+    public override void Update() => m_Widget?.MarkAsChanged();
+}

@@ -1,0 +1,100 @@
+using Fablewick.Server;
+
+namespace Fablewick;
+
+/// <summary>
+/// The game's default back-end: the game server library running inside the game process on the data
+/// folder and the content tables. The server opens on a worker thread and every call runs on one.
+/// </summary>
+public sealed class InProcessGameBackend : IGameBackend
+{
+    readonly Task<GameServer> m_Server;
+    readonly bool m_OwnsServer;
+    readonly string? m_SessionFile;
+    volatile BackendSession? m_Session;
+
+    public InProcessGameBackend(string dataFolder, string contentFolder)
+        : this(Task.Run(() => GameServer.Open(new GameServerOptions { DataFolder = dataFolder, ContentFolder = contentFolder, LogToConsole = false })),
+               ownsServer: true, sessionFile: Path.Combine(dataFolder, "client-session.json"))
+    {
+    }
+
+    /// <summary>Talks to a server opened by the caller (a test with its own clock, a tool).</summary>
+    public InProcessGameBackend(GameServer server, string? sessionFile = null) : this(Task.FromResult(server), false, sessionFile)
+    {
+    }
+
+    InProcessGameBackend(Task<GameServer> server, bool ownsServer, string? sessionFile)
+    {
+        m_Server = server;
+        m_OwnsServer = ownsServer;
+        m_SessionFile = sessionFile;
+        m_Session = BackendSession.Load(sessionFile);
+    }
+
+    public string UserId => m_Session?.UID ?? "";
+    public string Token => m_Session?.TOKEN ?? "";
+    public bool IsSignedIn => m_Session is not null;
+    public bool IsAnonymous => m_Session?.IS_ANONYMOUS ?? false;
+    public IReadOnlyList<string> ProviderIds => m_Session?.PROVIDERS ?? [];
+
+    public async Task<bool> ReloadUserAsync(CancellationToken cancel = default)
+    {
+        var session = m_Session;
+        if (session is null) return false;
+        var server = await m_Server.ConfigureAwait(false);
+        var user = await Task.Run(() => server.Auth.GetUser(session.TOKEN), cancel).ConfigureAwait(false);
+        if (!user.Ok)
+        {
+            // Taken over by another device: still this player's account; the server's answers say so.
+            if (user.Status == 409) return true;
+            if (user.Status >= 500) throw new BackendCallException("the account could not be checked (status " + user.Status + ")");
+            Forget();
+            return false;
+        }
+        Keep(new BackendSession { UID = user.Uid ?? session.UID, TOKEN = session.TOKEN, IS_ANONYMOUS = user.IsAnonymous, PROVIDERS = user.Providers?.ToList() ?? new() });
+        return true;
+    }
+
+    public async Task SignInAnonymouslyAsync(CancellationToken cancel = default)
+    {
+        var server = await m_Server.ConfigureAwait(false);
+        var result = await Task.Run(server.Auth.SignInAnonymous, cancel).ConfigureAwait(false);
+        if (!result.Ok || result.Uid is null || result.Token is null)
+            throw new BackendCallException("guest sign-in refused (" + result.Status + ": " + result.Error + ")");
+        Keep(new BackendSession { UID = result.Uid, TOKEN = result.Token, IS_ANONYMOUS = true });
+    }
+
+    public void SignOut()
+    {
+        var session = m_Session;
+        Forget();
+        if (session is not null && m_Server.IsCompletedSuccessfully) _ = Task.Run(() => m_Server.Result.Auth.SignOut(session.TOKEN));
+    }
+
+    public async Task<string> CallAsync(string function, string argument, CancellationToken cancel = default)
+    {
+        var server = await m_Server.ConfigureAwait(false);
+        var result = await server.InvokeAsync(function, argument, m_Session?.TOKEN).ConfigureAwait(false);
+        if (!result.IsSuccess) throw new BackendCallException("server function \"" + function + "\" answered status " + result.Status);
+        return result.Text;
+    }
+
+    void Keep(BackendSession session)
+    {
+        m_Session = session;
+        session.Save(m_SessionFile);
+    }
+
+    void Forget()
+    {
+        m_Session = null;
+        BackendSession.Delete(m_SessionFile);
+    }
+
+    public void Dispose()
+    {
+        if (!m_OwnsServer) return;
+        m_Server.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(5));
+    }
+}

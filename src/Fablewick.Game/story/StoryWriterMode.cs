@@ -1,0 +1,193 @@
+using Fablewick.Engine;
+using Microsoft.Xna.Framework.Input;
+
+namespace Fablewick;
+
+/// <summary>
+/// Writer's mode: plays a script file with its choice table. F5 reads both again and resumes at
+/// the current line with the choices already taken; a file that fails to read shows its error on
+/// screen and F5 tries again, while the story keeps its place.
+/// </summary>
+public sealed class StoryWriterMode : SObject
+{
+    private StoryWriterOptions m_Options = new();
+    private bool m_IsEnded;
+    private kAUTO m_AutoBeforeError;
+
+    public StoryWriterOptions Options => m_Options;
+
+    /// <summary>Whether the story reached its end (and waits for F5 to play again).</summary>
+    public bool IsEnded => m_IsEnded;
+
+    /// <summary>
+    /// The program's start in writer's mode: the scene and services of a normal start, but the
+    /// story instead of the title.
+    /// </summary>
+    public static StoryWriterMode Boot(StoryWriterOptions options)
+    {
+        var init = Initialization.Boot();
+        // Its own start would show the logo and the title.
+        init.Enabled = false;
+        GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);
+        PoolManager.Instance.Initialization(kTAG.UIRoot);
+        InitEngineServices.Instance.Initialization();
+        SoundManager.Instance.Initialization();
+        init.DefaultInit();
+        return Start(options);
+    }
+
+    /// <summary>Starts the mode; call once the framework is up (layer stack, text tables, sound).</summary>
+    public static StoryWriterMode Start(StoryWriterOptions options)
+    {
+        var obj = new SceneObject("StoryWriterMode");
+        SceneObject.DontDestroyOnLoad(obj);
+        var mode = obj.AddComponent<StoryWriterMode>();
+        mode.m_Options = options;
+        mode.Begin();
+        return mode;
+    }
+
+    private void Begin()
+    {
+        var dir = Path.GetDirectoryName(m_Options.StoryFile);
+        // Pictures and sounds next to the script are found like built-in ones.
+        if (!string.IsNullOrEmpty(dir) && Directory.Exists(dir))
+            Resources.AddRoot(dir);
+        if (m_Options.Language is not null)
+            LocalizationSettings.Instance.SetLanguage(m_Options.Language);
+        var story = StoryManager.Instance;
+        story.Notify(StoryManager.kNOTIFY.UseResourcesFolder);
+        story.SetLanguage(m_Options.Language);
+        LoadTexts();
+        Reload();
+    }
+
+    /// <summary>Speaker names come from a text table: --texts, or STRING_LOCAL.json beside the script.</summary>
+    private void LoadTexts()
+    {
+        var path = m_Options.TextsFile;
+        if (path is null)
+        {
+            var beside = Path.Combine(Path.GetDirectoryName(m_Options.StoryFile) ?? ".", "STRING_LOCAL.json");
+            if (File.Exists(beside))
+                path = beside;
+        }
+        if (path is null)
+            return;
+        var text = ReadFile(path, out var error);
+        if (text is null)
+        {
+            SDebug.LogWarning($"{path}: {error}");
+            return;
+        }
+        TextManager.Instance.LoadJson(text, true, false, path);
+    }
+
+    /// <summary>Reads the files again: resumes at the current line, or starts from line 1 when
+    /// nothing plays. A failure leaves what plays untouched and shows the error.</summary>
+    public bool Reload()
+    {
+        var story = StoryManager.Instance;
+        var storyText = ReadFile(m_Options.StoryFile, out var readError);
+        if (storyText is null)
+        {
+            ShowError(new VNReadError { File = m_Options.StoryFile, Message = readError ?? "cannot be read" });
+            return false;
+        }
+        var lines = story.ParseStoryText(storyText, m_Options.StoryFile);
+        if (lines is null)
+        {
+            // The story manager has logged it already.
+            ShowError(story.LastError!, false);
+            return false;
+        }
+        var table = new List<VNSelectData>();
+        if (m_Options.SelectFile is not null)
+        {
+            var selectText = ReadFile(m_Options.SelectFile, out readError);
+            if (selectText is null && File.Exists(m_Options.SelectFile))
+            {
+                ShowError(new VNReadError { File = m_Options.SelectFile, Message = readError ?? "cannot be read" });
+                return false;
+            }
+            table = VNScriptReader.ReadSelect(selectText, m_Options.SelectFile, out var selectError);
+            if (selectError is not null)
+            {
+                ShowError(selectError);
+                return false;
+            }
+        }
+        HideError();
+        story.LoadLayers(table);
+        if (story.IsPlay() && !m_IsEnded)
+        {
+            story.ReloadAt(lines, table, story.GetCurrentIndex());
+        }
+        else
+        {
+            m_IsEnded = false;
+            UIStoryMessage.Close();
+            story.EnterStory(lines, m_Options.StoryFile, OnFinish);
+            if (m_Options.Auto)
+                story.Auto = kAUTO.Fast;
+        }
+        SDebug.Log($"writer's mode: {Path.GetFileName(m_Options.StoryFile)} at line {story.GetCurrentIndex()}");
+        return true;
+    }
+
+    private void OnFinish(VNStoryData.kESCAPE escape, bool giveUp)
+    {
+        m_IsEnded = true;
+        var marker = escape == VNStoryData.kESCAPE.None ? "the last line" : $"end marker {escape}";
+        UIStoryMessage.Show(UIStoryMessage.kTYPE.Info, "The end",
+            $"{Path.GetFileName(m_Options.StoryFile)} ended at {marker}.", "Press F5 to play it again.");
+    }
+
+    private void ShowError(VNReadError error, bool log = true)
+    {
+        var story = StoryManager.Instance;
+        if (!UIStoryMessage.IsErrorShown())
+            m_AutoBeforeError = story.Auto;
+        // Auto reading waits while the writer fixes the file.
+        if (story.Auto != kAUTO.None)
+            story.Auto = kAUTO.None;
+        if (log)
+            SDebug.LogError(error.ToString());
+        var place = error.Place;
+        UIStoryMessage.Show(UIStoryMessage.kTYPE.Error, "Script error",
+            $"{Path.GetFileName(error.File)}{(place.Length > 0 ? "\n" + place : string.Empty)}\n\n{error.Message}",
+            "Fix the file and press F5 to try again.");
+    }
+
+    private void HideError()
+    {
+        if (!UIStoryMessage.IsErrorShown())
+            return;
+        UIStoryMessage.Close();
+        if (m_AutoBeforeError != kAUTO.None)
+            StoryManager.Instance.Auto = m_AutoBeforeError;
+        m_AutoBeforeError = kAUTO.None;
+    }
+
+    private static string? ReadFile(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex is FileNotFoundException or DirectoryNotFoundException ? "file not found" : ex.Message;
+            return null;
+        }
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(Keys.F5))
+            Reload();
+    }
+
+    public override void DisposeObject() { }
+}

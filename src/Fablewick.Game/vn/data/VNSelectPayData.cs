@@ -1,0 +1,7 @@
+namespace Fablewick;
+
+public sealed class VNSelectPayData
+{
+    public int NEED_INDEX;
+    public int NEED_QTY;
+}

@@ -1,0 +1,75 @@
+using Fablewick.Engine.UI;
+using Microsoft.Xna.Framework;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Fablewick.Engine.Tests;
+
+/// <summary>Fresh engine, a private data folder and a log recorder for each test.</summary>
+public abstract class EngineTest : IDisposable
+{
+    protected readonly string DataDir;
+    protected readonly List<(LogLevel Level, string Text)> Logs = new();
+    protected readonly HeadlessHost Host;
+    readonly Action<LogLevel, string> m_Hook;
+
+    protected EngineTest()
+    {
+        Engine.ResetForTests();
+        DataDir = Path.Combine(Path.GetTempPath(), "fw-engine-tests", Guid.NewGuid().ToString("N"));
+        Application.SetPersistentDataPath(DataDir);
+        Log.WriteToStderr = false;
+        m_Hook = (l, t) => { lock (Logs) Logs.Add((l, t)); };
+        Log.Messages += m_Hook;
+        Host = new HeadlessHost();
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Messages -= m_Hook;
+        Engine.ResetForTests();
+        Log.WriteToStderr = true;
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Steps frames until the condition holds, letting real time pass (for work on other threads).</summary>
+    protected bool StepUntilReal(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    protected bool Logged(LogLevel level, string fragment)
+    {
+        lock (Logs) return Logs.Exists(l => l.Level == level && l.Text.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    /// <summary>A UI root with one panel of the given depth.</summary>
+    protected static UIPanel MakePanel(string name, int depth, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        var p = o.AddComponent<UIPanel>();
+        p.Depth = depth;
+        return p;
+    }
+
+    /// <summary>A touchable plain widget (a container rect with a collider).</summary>
+    protected static UIWidget MakeTouchable(string name, Transform parent, int depth, Vector2 pos, float w = 100, float h = 100)
+    {
+        var o = new SceneObject(name, parent);
+        var wd = o.AddComponent<UIWidget>();
+        wd.Depth = depth;
+        wd.Width = w;
+        wd.Height = h;
+        o.Transform.LocalPosition = new Vector3(pos, 0);
+        o.AddComponent<Collider>();
+        return wd;
+    }
+}
