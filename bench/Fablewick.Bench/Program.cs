@@ -3,16 +3,20 @@ using Fablewick.Engine;
 using Fablewick.Engine.UI;
 using Microsoft.Xna.Framework;
 
-// Engine benchmarks. "ui": a busy screen drawn in a real window (run under xvfb-run on machines without a display).
+// Benchmarks, one per subsystem. "ui" draws a busy screen in a real window (run under xvfb-run on machines without a display).
 string which = args.Length > 0 ? args[0] : "";
 switch (which)
 {
     case "ui":
         return UiBench.Run(args.Skip(1).ToArray());
+    case "story":
+        return Fablewick.Bench.Story.StoryBench.Run(args[1..]);
+    case "data":
+        return Fablewick.Bench.Data.DataBench.Run();
     case "delivery":
         return Fablewick.Bench.Delivery.DeliveryBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | delivery [--content DIR] [--synthetic MB] [--rounds N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | data | delivery [--content DIR] [--synthetic MB] [--rounds N]");
         return which.Length == 0 ? 0 : 2;
 }
 

@@ -1,3 +1,4 @@
+using Fablewick.Tables;
 using System.Diagnostics;
 using System.Text;
 using Fablewick;

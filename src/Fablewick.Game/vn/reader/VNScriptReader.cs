@@ -83,7 +83,7 @@ public static partial class VNScriptReader
         {
             var list = System.Text.Json.JsonSerializer.Deserialize(text, VNJsonContext.Default.ListVNSelectData) ?? new List<VNSelectData>();
             list.RemoveAll(x => x is null);
-            foreach (var s in list) s.Normalize();
+            foreach (var s in list) NormalizeSelect(s);
             return list;
         }
         catch (JsonException ex)
@@ -91,6 +91,16 @@ public static partial class VNScriptReader
             error = Describe(ex, text, file, "choice table");
             return new List<VNSelectData>();
         }
+    }
+
+    // Explicit nulls in the table become empty records and lists, as a missing key would.
+    static void NormalizeSelect(VNSelectData select)
+    {
+        select.IF ??= new();
+        select.IF.RemoveAll(x => x is null);
+        select.PAY ??= new();
+        select.REWARD ??= new();
+        select.REWARD.RemoveAll(x => x is null);
     }
 
     /// <summary>Inference hit areas; missing or empty text gives an empty list.</summary>

@@ -1,7 +1,0 @@
-namespace Fablewick;
-
-public sealed class VNSelectPayData
-{
-    public int NEED_INDEX;
-    public int NEED_QTY;
-}
