@@ -166,20 +166,20 @@ public sealed class CharacterPainter(CharacterDesign d)
         c.DrawPath(chin, p);
     }
 
-    float Sh => d.Male ? 158 : 138;
-    float Wa => d.Male ? 106 : 82;
+    float Sh => d.Male ? 162 : 140;
+    float Wa => d.Male ? 104 : 78;
     float Hi => d.Male ? 116 : 118;
 
     SKPath TorsoPath()
     {
         float sh = Sh, wa = Wa, hi = Hi;
-        return Art.Svg($"M -46 156 Q {-sh + 30} 168 {-sh} 212 L {-wa - 8} 470 Q {-wa - 6} 530 {-hi} 610 L {-hi - 20} 900 L {hi + 20} 900 L {hi} 610 Q {wa + 6} 530 {wa + 8} 470 L {sh} 212 Q {sh - 30} 168 46 156 Z");
+        return Art.Svg($"M -46 156 Q {-sh + 24} 164 {-sh} 206 C {-sh - 4} 290 {-wa - 16} 380 {-wa - 8} 470 Q {-wa - 6} 530 {-hi} 610 L {-hi - 20} 900 L {hi + 20} 900 L {hi} 610 Q {wa + 6} 530 {wa + 8} 470 C {wa + 16} 380 {sh + 4} 290 {sh} 206 Q {sh - 24} 164 46 156 Z");
     }
 
     SKPath ArmPath(int s)
     {
         float sh = Sh;
-        var p = Art.Svg($"M {sh - 30} 184 C {sh + 22} 194 {sh + 28} 300 {sh + 24} 420 L {sh + 20} 575 L {sh - 18} 580 L {sh - 16} 430 C {sh - 20} 330 {sh - 34} 270 {sh - 46} 236 Z");
+        var p = Art.Svg($"M {sh - 34} 180 C {sh + 20} 184 {sh + 30} 300 {sh + 26} 410 C {sh + 24} 470 {sh + 14} 530 {sh + 10} 575 L {sh - 26} 580 C {sh - 24} 520 {sh - 18} 470 {sh - 16} 420 C {sh - 18} 330 {sh - 30} 270 {sh - 46} 236 Z");
         if (s < 0) p.Transform(SKMatrix.CreateScale(-1, 1));
         return p;
     }
@@ -306,10 +306,10 @@ public sealed class CharacterPainter(CharacterDesign d)
             using var arm = ArmPath(s);
             var sleeve = k.Kind is Garment.Jacket or Garment.Coat ? k.Over : (k.Kind == Garment.Shirt ? k.Top : k.Over);
             Art.CelFill(c, arm, sleeve, 14, Ol);
-            using var cuff = Art.Svg($"M {Sh - 18} 545 L {Sh + 22} 542 L {Sh + 21} 578 L {Sh - 18} 582 Z");
+            using var cuff = Art.Svg($"M {Sh - 24} 545 L {Sh + 14} 542 L {Sh + 11} 578 L {Sh - 26} 582 Z");
             if (s < 0) cuff.Transform(SKMatrix.CreateScale(-1, 1));
             Art.CelFill(c, cuff, Art.Shadow(sleeve, 0.15f), 0, 3);
-            using var hand = Art.Svg($"M {Sh - 15} 578 C {Sh - 20} 615 {Sh - 8} 640 {Sh + 3} 642 C {Sh + 17} 640 {Sh + 22} 615 {Sh + 18} 578 Z");
+            using var hand = Art.Svg($"M {Sh - 23} 578 C {Sh - 28} 615 {Sh - 16} 640 {Sh - 5} 642 C {Sh + 9} 640 {Sh + 14} 615 {Sh + 10} 578 Z");
             if (s < 0) hand.Transform(SKMatrix.CreateScale(-1, 1));
             Art.CelFill(c, hand, d.Skin, 6, Ol * 0.9f, SkinShadow);
         }

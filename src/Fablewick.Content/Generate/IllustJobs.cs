@@ -76,6 +76,7 @@ public static class IllustJobs
         "Night1_Juno" => new("Workshop", 2, 4, 0, 6, 340, 450, 1.55f, 2, Art.Hex("FFC56A")),
         "Night2_Juno" => new("Town", 2, 4, 1, 2, 380, 460, 1.6f, -2, Art.Hex("FFC56A"), 1, 90),
         "Ending_Lune" => new("Lake", 2, 6, 0, 91, 360, 400, 1.75f, 0, Art.Hex("BFD8FF"), 0, 0, "Sparkle"),
+        "Ending_Normal" => new("Lake", 0, 1, 3, 91, 360, 470, 1.5f, 0, Art.Hex("FFF1C8"), 0, 0, "Petals"),
         "Prologue_Arrival" => new("Station", 1, 1, 1, 5, 360, 560, 1.2f, 0, Art.Hex("FFD9A0")),
         "Ep02_Lantern" => new("Festival", 1, 3, 2, 6, 360, 440, 1.6f, 2, Art.Hex("FFC56A")),
         "Ep04_Storm" => new("Lighthouse", 2, 2, 0, 4, 360, 430, 1.65f, -4, Art.Hex("BFD0FF"), 0, 0, "Rain"),
