@@ -468,6 +468,8 @@ public sealed class CharacterPainter(CharacterDesign d)
         p.QuadTo(mid.X, mid.Y - thick * 0.5f, outer.X, outer.Y);
         p.QuadTo(mid.X, mid.Y + thick * 0.6f, innerBot.X, innerBot.Y);
         p.Close();
+        // A thin skin-coloured rim keeps the brow readable where it crosses the fringe.
+        using (var rim = Art.Stroke(Art.WithAlpha(d.Skin, 0.9f), 3.2f)) c.DrawPath(p, rim);
         using var f = Art.Fill(Art.Mix(d.Hair, Art.Hex("2A1838"), 0.45f));
         c.DrawPath(p, f);
         p.Dispose();
@@ -568,7 +570,17 @@ public sealed class CharacterPainter(CharacterDesign d)
     {
         foreach (int s in new[] { -1, 1 })
         {
-            SkinPatch(c, s * EyeX + s * 2, EyeY - 2, EyeW * 0.66f, EyeH * 0.6f);
+            // Skin over the open eye only (its shape plus the lash line), so brows and hair around it stay.
+            using (var open = EyeShape(s, 1.04f, 0, 0, 0, out _, out _))
+            {
+                using var fill = Art.Fill(d.Skin);
+                c.DrawPath(open, fill);
+                using var edge = Art.Stroke(d.Skin, 13);
+                c.DrawPath(open, edge);
+                float cx = s * EyeX, cy = EyeY, w = EyeW, h = EyeH, bottom = cy + h * 0.48f;
+                using var lower = Art.Stroke(d.Skin, 9);
+                c.DrawPath(Art.Svg($"M {cx + s * w * 0.46f} {cy + h * 0.16f} Q {cx + s * w * 0.2f} {bottom + 2} {cx - s * w * 0.1f} {bottom + 1}"), lower);
+            }
             if (k == 2) DrawClosedEye(c, s, false);
             else DrawEye(c, s, k == 1 ? 0.35f : 0.6f, 0.1f, 0, 0, 1, 0);
         }
