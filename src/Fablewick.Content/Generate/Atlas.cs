@@ -55,6 +55,8 @@ public static class AtlasWriter
             {
                 ["name"] = s.Name, ["x"] = r.Left, ["y"] = r.Top, ["width"] = r.Width, ["height"] = r.Height,
                 ["borderLeft"] = s.BorderLeft, ["borderRight"] = s.BorderRight, ["borderTop"] = s.BorderTop, ["borderBottom"] = s.BorderBottom,
+                // The same borders as one list (left, right, top, bottom), the form the engine's atlas loader reads.
+                ["border"] = new JsonArray(s.BorderLeft, s.BorderRight, s.BorderTop, s.BorderBottom),
             });
         }
         var json = new JsonObject { ["sprites"] = list };
