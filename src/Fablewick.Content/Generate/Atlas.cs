@@ -17,7 +17,7 @@ public static class AtlasWriter
 {
     const int Pad = 2;
 
-    public static void Write(GenContext ctx, string name, IReadOnlyList<SpriteDef> sprites, int maxWidth = 2048)
+    public static void Write(GenContext ctx, string name, IReadOnlyList<SpriteDef> sprites, int maxWidth = 1024)
     {
         var dup = sprites.GroupBy(s => s.Name).FirstOrDefault(g => g.Count() > 1);
         if (dup != null) throw new InvalidOperationException($"atlas {name}: sprite '{dup.Key}' twice");
