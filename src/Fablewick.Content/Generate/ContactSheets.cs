@@ -8,6 +8,7 @@ public static class ContactSheets
     public static IEnumerable<AssetJob> Jobs()
     {
         yield return new AssetJob("sheet", "characters", ["ContactSheets/characters.png"], Characters, 1);
+        yield return Mockups.Job();
         yield return new AssetJob("sheet", "faces", ["ContactSheets/faces.png"], Faces, 1);
         yield return new AssetJob("sheet", "backgrounds", ["ContactSheets/backgrounds.png"], ctx => Grid(ctx, "ContactSheets/backgrounds.png", "Backgrounds (day, dusk, night)",
             BackgroundJobs.Names().Select(n => $"Textures/BG/{n}.png").ToList(), 9, 150, 267), 1);
@@ -32,9 +33,13 @@ public static class ContactSheets
         foreach (var (d, n) in rows)
         {
             var p = new CharacterPainter(d);
-            for (int i = 0; i < n && i < cols; i++)
+            int cells = Math.Min(cols, n + CharacterJobs.PoseBodies(d));
+            for (int i = 0; i < cells; i++)
             {
-                using var img = CharacterJobs.Full(p, d.Costumes[i], Cast.Expressions[i % Cast.Expressions.Length]);
+                bool pose = i >= n;
+                using var img = pose
+                    ? Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, pc => { pc.Translate(p.HeadInBody.X, p.HeadInBody.Y); p.DrawBody(pc, d.Costumes[0], CharacterPainter.Pose.HandOnChest); p.DrawFace(pc, Cast.Face(6)); })
+                    : CharacterJobs.Full(p, d.Costumes[i], Cast.Expressions[i % Cast.Expressions.Length]);
                 var dst = new SKRect(20 + i * cell, y, 20 + i * cell + cell, y + cell * 1100f / 640f);
                 c.Save();
                 c.ClipRect(new SKRect(dst.Left, y, dst.Right, y + h - 30));
@@ -42,6 +47,8 @@ public static class ContactSheets
                 c.Restore();
             }
             Art.Text(c, $"{d.Code}  {d.NameEn} / {d.NameKo}", 30, y + h - 8, 22, Palette.Text, align: SKTextAlign.Left);
+            for (int i = 0; i < cells; i++)
+                Art.Text(c, i < n ? d.Costumes[i].Name : "pose", 20 + i * cell + cell / 2f, y + h - 36, 16, Palette.TextDim, false);
             y += h;
         }
         Art.SavePng(s, ctx.PathOf("ContactSheets/characters.png"));
