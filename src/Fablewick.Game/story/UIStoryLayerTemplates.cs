@@ -88,7 +88,7 @@ public static class UIStoryLayerTemplates
         e.Rate = 14f; e.MaxParticles = 64;
         e.LifetimeMin = 2.5f; e.LifetimeMax = 4.5f;
         e.SpeedMin = 8f; e.SpeedMax = 28f; e.Direction = 90f; e.Spread = 70f;
-        e.StartSize = 14f; e.EndSize = 6f;
+        e.StartSize = 22f; e.EndSize = 10f;
         e.StartColor = new Color(255, 226, 140, 230); e.EndColor = new Color(255, 200, 90, 0);
         e.EmitArea = new Vector2(760f, 900f);
         e.SpinMax = 0f;
@@ -125,7 +125,9 @@ public static class UIStoryLayerTemplates
         overlay.Enabled = false;
         layer.m_Texture = overlay;
         // The flash: a white sheet over the whole screen that flares and fades.
-        var flash = UIStyle.Sprite(root.Transform, "Flash", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, Color.White, 1, false, 0f);
+        // A texture of its own: a stretched atlas sprite would bleed its neighbours in at the edges.
+        var flash = UIStyle.Texture(root.Transform, "Flash", ImageMaker.Solid(4, 4, Color.White, "flash_white"), UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, 1);
+        flash.Alpha = 0f;
         var animation = flash.SceneObject.AddComponent<Animation>();
         animation.Target = flash;
         layer.m_Animation = animation;
@@ -193,7 +195,7 @@ public static class UIStoryLayerTemplates
 
         // The emotion icon pops beside the head: small, full, then settled.
         var emotion = new SceneObject("Emotion", body.Transform);
-        emotion.Transform.LocalPosition = new Vector3(150f, -110f, 0f);
+        emotion.Transform.LocalPosition = new Vector3(110f, -50f, 0f);
         slot.m_RootOfEmotion = emotion;
         var sprites = new UISprite?[3];
         for (int i = 0; i < 3; i++)
