@@ -198,6 +198,10 @@ public sealed class VideoPlayer : Component
                     latest = m_Filled.Dequeue();
                     FramesShown++;
                 }
+                // A frame that is due but not decoded yet holds the clip's clock at it: the picture waits
+                // for the decoder (at start-up, on a slow machine) instead of passing frames over.
+                if (FramesShown < due && m_Filled.Count == 0 && !m_ReaderDone)
+                    m_Clock = Math.Min(m_Clock, FramesShown / (double)m_FrameRate);
             }
             done = m_ReaderDone && m_Filled.Count == 0;
             error = m_ReaderError;
