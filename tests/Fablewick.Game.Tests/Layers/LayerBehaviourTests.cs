@@ -69,6 +69,20 @@ public sealed class LayerBehaviourTests : IDisposable
         Assert.Equal(0f, bg.m_Texture.Transform.LocalPosition.X, 3);
     }
 
+    [Theory]
+    // picture width, how far a look to the side goes
+    [InlineData(1440, 360f)]   // twice the screen: a quarter of the picture, reaching its edge exactly
+    [InlineData(900, 90f)]     // narrower: up to its edge, never the empty frame beyond
+    [InlineData(200, 50f)]     // narrower than the screen: a quarter of it
+    public void LooksToTheSideStayInsideThePicture(int width, float distance)
+    {
+        m_Scene.Image("Textures/BG/Wide" + width, width, 100, Color.Gray);
+        int calls = 0;
+        var bg = Background(Bg(VNBackgroundData.kEFFECT.LookRight, 0.5f, image: "Wide" + width), () => calls++);
+        Assert.True(m_Scene.Host.StepUntil(() => calls == 1, 1f));
+        Assert.Equal(-distance, bg.m_Texture!.Transform.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void VerticalRotateWithoutDurationIsAHalfTurnIn34Frames()
     {

@@ -29,6 +29,9 @@ public class UIBaseBackground : UIBaseVNLayer
     public int kIMAGE_MIN_WIDTH = 720;
     public int kIMAGE_MIN_HEIGHT = 1560;
     public int kINFERENCE_IMAGE_HEIGHT = 1560;
+    // Looks to the side stop at the picture's edge when the picture is wider than the screen but less than
+    // twice as wide (a quarter of its width would show the empty frame beyond it).
+    public bool kLOOK_KEEP_INSIDE = true;
 
     public UITexture? m_Texture;
     public List<VNBackgroundParticleData> m_Particles = new();
@@ -440,23 +443,33 @@ public class UIBaseBackground : UIBaseVNLayer
         ResetWidget();
     }
 
+    /// <summary>How far a look to the side moves the picture: a quarter of its width, kept inside the picture.</summary>
+    protected float LookDistance()
+    {
+        float w = m_Texture?.Width ?? 0f;
+        float screen = GameManager.Instance.GameScreenSize.X;
+        if (kLOOK_KEEP_INSIDE && w > screen)
+            return Math.Min(w / 4f, (w - screen) / 2f);
+        return w / 4f;
+    }
+
     private IEnumerator Look(float d, float share)
     {
         UpdateTexture(null);
-        float w = m_Texture?.Width ?? 0f;
+        float w = LookDistance() * 4f;
         yield return VNDirection.Phase(d, p => SetX(w * share * p));
     }
 
     private IEnumerator LookAround(float d)
     {
         UpdateTexture(null);
-        float w = m_Texture?.Width ?? 0f;
+        float side = LookDistance();
         float q = d / 4f;
-        yield return VNDirection.Phase(q * kLOOK_CENTER_MOVE_SPEED, p => SetX(VNDirection.Lerp(0f, w / 4f, p)));
+        yield return VNDirection.Phase(q * kLOOK_CENTER_MOVE_SPEED, p => SetX(VNDirection.Lerp(0f, side, p)));
         yield return VNDirection.Wait(d * kLOOK_WAIT_TIME);
-        yield return VNDirection.Phase(q * kLOOK_LEFT_RIGHT_MOVE_SPEED, p => SetX(VNDirection.Lerp(w / 4f, -w / 4f, p)));
+        yield return VNDirection.Phase(q * kLOOK_LEFT_RIGHT_MOVE_SPEED, p => SetX(VNDirection.Lerp(side, -side, p)));
         yield return VNDirection.Wait(d * kLOOK_WAIT_TIME);
-        yield return VNDirection.Phase(q * kLOOK_CENTER_MOVE_SPEED, p => SetX(VNDirection.Lerp(-w / 4f, 0f, p)));
+        yield return VNDirection.Phase(q * kLOOK_CENTER_MOVE_SPEED, p => SetX(VNDirection.Lerp(-side, 0f, p)));
     }
 
     // ---- skipping ----
@@ -523,10 +536,10 @@ public class UIBaseBackground : UIBaseVNLayer
                 ResetToImage();
                 break;
             case VNBackgroundData.kEFFECT.LookLeft:
-                SetX((m_Texture?.Width ?? 0f) / 4f);
+                SetX(LookDistance());
                 break;
             case VNBackgroundData.kEFFECT.LookRight:
-                SetX(-(m_Texture?.Width ?? 0f) / 4f);
+                SetX(-LookDistance());
                 break;
             case VNBackgroundData.kEFFECT.LookAround:
                 SetX(0f);
