@@ -124,9 +124,9 @@ public static class LayersBench
             return;
         }
         var total = update.Zip(draw, (u, d) => u + d).ToArray();
-        Console.WriteLine($"layers: window update     median {Percentile(update.ToArray(), 0.5),6:F3} ms   p99 {Percentile(update.ToArray(), 0.99),6:F3} ms");
-        Console.WriteLine($"layers: window draw       median {Percentile(draw.ToArray(), 0.5),6:F3} ms   p99 {Percentile(draw.ToArray(), 0.99),6:F3} ms   (CPU side of the draw calls)");
-        Console.WriteLine($"layers: window frame      median {Percentile(total, 0.5),6:F3} ms   p99 {Percentile(total, 0.99),6:F3} ms   (aim < 2 ms)");
+        Console.WriteLine($"layers: window draw       median {Percentile(draw.ToArray(), 0.5),6:F3} ms   p99 {Percentile(draw.ToArray(), 0.99),6:F3} ms   (update end to frame drawn: the scene's draw on the CPU)");
+        Console.WriteLine($"layers: window rest       median {Percentile(update.ToArray(), 0.5),6:F3} ms   p99 {Percentile(update.ToArray(), 0.99),6:F3} ms   (frame drawn to update end: present, blit, input and update)");
+        Console.WriteLine($"layers: window whole loop median {Percentile(total, 0.5),6:F3} ms   p99 {Percentile(total, 0.99),6:F3} ms   (the scene itself: headless update + window draw; aim < 2 ms)");
         Console.WriteLine($"layers: window alloc/frame median {Percentile(alloc.ToArray(), 0.5)} B  (frames allocating: {alloc.Count(b => b > 0)} of {alloc.Count})");
         StoryManager.Instance.DisposeObject();
         GameManager.Instance.DisposeObject();
