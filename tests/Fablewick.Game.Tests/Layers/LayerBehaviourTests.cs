@@ -36,6 +36,21 @@ public sealed class LayerBehaviourTests : IDisposable
         Assert.False(bg.IsEnableDirection());
     }
 
+    [Fact]
+    public void ANewLineStopsTheEffectOfTheLineBefore()
+    {
+        int first = 0, second = 0;
+        var bg = Background(Bg(VNBackgroundData.kEFFECT.ZoomIn, 1f), () => first++);
+        m_Scene.Host.StepSeconds(0.3f);
+        bg.UpdateUI(Bg(VNBackgroundData.kEFFECT.FadeIn, 2f, image: "B"), () => second++);
+        m_Scene.Host.StepSeconds(1.2f);
+        Assert.Equal(0, first);
+        Assert.Equal(0, second);
+        Assert.True(bg.IsEnableDirection());
+        Assert.True(m_Scene.Host.StepUntil(() => second == 1, 1f));
+        Assert.Equal(1f, bg.m_Texture!.Transform.LocalScale.X, 3);
+    }
+
     [Theory]
     // effect, DURATION, seconds it lasts, scale at the end, scale after a skip half-way
     [InlineData(VNBackgroundData.kEFFECT.ZoomIn3Step, 0f, 6f, 4f, 3f)]

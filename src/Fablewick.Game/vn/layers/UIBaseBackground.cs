@@ -98,6 +98,9 @@ public class UIBaseBackground : UIBaseVNLayer
             return;
         }
         m_IsEnableDirection = true;
+        // A routine still running from an earlier line would end this line's direction (and call its
+        // callback) when it finishes: only one effect drives the picture.
+        StopVNCoroutine();
         DestroyDummyTexture();
         Show();
         var routine = GetEffectRoutine(data);
