@@ -184,7 +184,7 @@ public class UIWidget : Component
     /// <summary>The vertex colour of this widget's own quads (tint without its alpha, which goes into FinalAlpha).</summary>
     protected Color DrawColor => new(m_Color.R, m_Color.G, m_Color.B, (byte)255);
 
-    internal UIGeometry GetGeometry()
+    public UIGeometry GetGeometry()
     {
         if (m_GeometryDirty)
         {
