@@ -9,8 +9,11 @@ switch (which)
 {
     case "ui":
         return UiBench.Run(args.Skip(1).ToArray());
+    case "ui-capture":
+        // The benchmark screen as a picture, for a person to look at.
+        return WindowHost.Run(HostOptions.Parse(new[] { "--capture", args.Length > 1 ? args[1] : "captures/bench", "--at", "0.5" }, out _), UiBench.Build);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | ui-capture DIR");
         return which.Length == 0 ? 0 : 2;
 }
 
@@ -85,7 +88,7 @@ static class UiBench
     static double P99(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[Math.Min(s.Count - 1, (int)(s.Count * 0.99))]; }
     static long MedianL(List<long> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 
-    static void Build()
+    public static void Build()
     {
         var root = new SceneObject("UIRoot");
         root.AddComponent<UIRoot>();
