@@ -7,13 +7,12 @@ using Microsoft.Xna.Framework;
 string which = args.Length > 0 ? args[0] : "";
 switch (which)
 {
+    case "ui-capture": // the benchmark screen as a picture, for a person to look at: ui-capture DIR
+        return WindowHost.Run(HostOptions.Parse(new[] { "--capture", args.Length > 1 ? args[1] : "captures/bench", "--at", "0.5" }, out _), UiBench.Build);
     case "ui":
         return UiBench.Run(args.Skip(1).ToArray());
-    case "ui-capture":
-        // The benchmark screen as a picture, for a person to look at.
-        return WindowHost.Run(HostOptions.Parse(new[] { "--capture", args.Length > 1 ? args[1] : "captures/bench", "--at", "0.5" }, out _), UiBench.Build);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | ui-capture DIR");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N]");
         return which.Length == 0 ? 0 : 2;
 }
 
