@@ -42,6 +42,8 @@ public class HitTestTests : EngineTest
         hidden.SceneObject.SetActive(false);
         Assert.Same(under.SceneObject, UICamera.Raycast(Vector2.Zero));
         Assert.Null(UICamera.Raycast(new Vector2(300, 300)));
+        under.SceneObject.GetComponent<Collider>()!.Padding = 10; // a small widget can get a bigger touch area
+        Assert.Same(under.SceneObject, UICamera.Raycast(new Vector2(55, 0)));
         under.SceneObject.GetComponent<Collider>()!.Enabled = false;
         Assert.Null(UICamera.Raycast(Vector2.Zero));
     }

@@ -51,7 +51,7 @@ public sealed class UICamera : Component
             if (panel.FinalAlpha <= 0.001f)
                 continue;
             var p = PointForPanel(panel, uiPos);
-            if (!w.ContainsWorldPoint(p) || !panel.IsVisible(p))
+            if (!w.ContainsWorldPoint(p, col.Padding) || !panel.IsVisible(p))
                 continue;
             if (best == null)
             {

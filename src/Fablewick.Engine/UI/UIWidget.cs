@@ -140,10 +140,12 @@ public class UIWidget : Component
         }
     }
 
-    /// <summary>Whether a world point falls inside the widget's rectangle (as drawn, after any rotation).</summary>
-    public bool ContainsWorldPoint(Vector2 p)
+    /// <summary>Whether a world point falls inside the widget's rectangle (as drawn, after any rotation), grown by <paramref name="padding"/>.</summary>
+    public bool ContainsWorldPoint(Vector2 p, float padding = 0f)
     {
         var r = LocalRect;
+        if (padding != 0f)
+            r = new Vector4(r.X - padding, r.Y - padding, r.Z + 2f * padding, r.W + 2f * padding);
         var m = Transform.WorldMatrix;
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.X, r.Y + r.W), m);
