@@ -69,6 +69,19 @@ public class HitTestTests : EngineTest
         Assert.Null(UICamera.Raycast(new Vector2(90, 0)));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]   // scaled to nothing (a popup about to open)
+    [InlineData(1f, 90f)]  // turned edge-on around y
+    public void CollapsedWidgetsTakeNoTouches(float scale, float yRotation)
+    {
+        var p = MakePanel("p", 0);
+        var w = MakeTouchable("w", p.Transform, 0, Vector2.Zero);
+        w.Transform.LocalScale = new Vector3(scale, scale, 1);
+        w.Transform.LocalEulerAngles = new Vector3(0, yRotation, 0);
+        Assert.Null(UICamera.Raycast(Vector2.Zero));
+        Assert.Null(UICamera.Raycast(new Vector2(300, 300)));
+    }
+
     [Fact]
     public void TapClicksTheButtonAndPressScalesIt()
     {

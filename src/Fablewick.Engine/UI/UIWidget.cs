@@ -158,6 +158,9 @@ public class UIWidget : Component
 
     internal static bool InConvexQuad(Vector2 p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
+        // A collapsed quad (zero size, or scaled or turned edge-on to nothing) covers no point.
+        if (MathF.Abs(Cross(a, b, c)) + MathF.Abs(Cross(a, c, d)) < 1f) // under half a square pixel
+            return false;
         float c1 = Cross(a, b, p), c2 = Cross(b, c, p), c3 = Cross(c, d, p), c4 = Cross(d, a, p);
         bool neg = c1 < 0 || c2 < 0 || c3 < 0 || c4 < 0;
         bool pos = c1 > 0 || c2 > 0 || c3 > 0 || c4 > 0;
