@@ -194,7 +194,16 @@ public class UIWidget : Component
         if (m_GeometryDirty)
         {
             m_Geometry.Clear();
-            OnFill(m_Geometry);
+            try
+            {
+                OnFill(m_Geometry);
+            }
+            catch (Exception e)
+            {
+                // A faulty widget draws nothing (and says so once) instead of stopping every frame.
+                m_Geometry.Clear();
+                Log.Exception(e, $"{GetType().Name} '{Name}' could not build its quads");
+            }
             m_GeometryDirty = false;
             m_Geometry.WorldVersion = -1;
         }
