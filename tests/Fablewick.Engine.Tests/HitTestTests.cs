@@ -138,6 +138,8 @@ public class HitTestTests : EngineTest
         l.OnPress += down => seen.Add(down ? "down" : "up");
         l.OnClick += () => seen.Add("click");
         l.OnDrag += d => dragged += d;
+        int releases = 0;
+        UICamera.AnyRelease += _ => releases++;
         Host.Tap(kCx, kCy);
         Host.StepSeconds(0.05f);
         Input.InjectTouch(0, true, new Vector2(kCx, kCy));
@@ -147,6 +149,7 @@ public class HitTestTests : EngineTest
         Input.InjectTouch(0, false, new Vector2(kCx + 50, kCy - 20));
         Host.Step();
         Assert.Equal(new[] { "down", "up", "click", "down", "up" }, seen);
+        Assert.Equal(2, releases);
         Assert.Equal(new Vector2(50, 20), dragged); // y up in UI space
     }
 
