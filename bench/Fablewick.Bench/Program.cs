@@ -65,12 +65,16 @@ static class UiBench
             return 1;
         }
         var total = update.Zip(draw, (u, d) => u + d).ToList();
+        var ours = draw.Zip(driver, (d, g) => d - g).ToList();
+        var oursTotal = update.Zip(ours, (u, d) => u + d).ToList();
         Console.WriteLine($"ui bench: {update.Count} frames after {kWarmup} warm-up; 4 panels, {s_SpriteCount} sprites, {s_LabelCount} labels, {s_TweenCount} tweens");
         Console.WriteLine($"  draw calls per frame {drawCalls}, quads {quads}");
         Console.WriteLine($"  update      median {Median(update):F3} ms   p99 {P99(update):F3} ms");
         Console.WriteLine($"  draw submit median {Median(draw):F3} ms   p99 {P99(draw):F3} ms");
  Console.WriteLine($"    of which in the GL driver: median {Median(driver):F3} ms   p99 {P99(driver):F3} ms");
+        Console.WriteLine($"    engine side (batching, geometry): median {Median(ours):F3} ms   p99 {P99(ours):F3} ms");
         Console.WriteLine($"  both        median {Median(total):F3} ms   p99 {P99(total):F3} ms");
+        Console.WriteLine($"  both without the driver: median {Median(oursTotal):F3} ms   p99 {P99(oursTotal):F3} ms");
         Console.WriteLine($"  allocated   median {MedianL(allocs)} B/frame   max {allocs.Max()} B/frame   total {allocs.Sum()} B over {allocs.Count} frames");
         return exit;
     }

@@ -416,3 +416,65 @@ public class RenderTextureTests : EngineTest
         Assert.Equal(rt.Texture.GetPixel(7, 5), copy.GetPixel(7, 5));
     }
 }
+
+public class HostTests : EngineTest
+{
+    sealed class QuitAfter : Component
+    {
+        public float Seconds;
+        public override void Update()
+        {
+            if (Time.TimeSinceStart >= Seconds) Application.Quit(3);
+        }
+    }
+
+    [Fact]
+    public void HeadlessRunStopsWhenTheGameQuitsAndRaisesQuitting()
+    {
+        int quitting = 0;
+        Application.Quitting += () => quitting++;
+        int code = HeadlessHost.Run(new HostOptions(), () => new SceneObject("q").AddComponent<QuitAfter>().Seconds = 0.5f, 10f);
+        Assert.Equal(3, code);
+        Assert.Equal(1, quitting);
+        Assert.InRange(Time.TimeSinceStart, 0.45f, 0.6f);
+    }
+
+    [Fact]
+    public void FocusChangesAreReportedOnce()
+    {
+        var seen = new List<bool>();
+        Application.FocusChanged += seen.Add;
+        Application.SimulateFocus(false);
+        Application.SimulateFocus(false);
+        Application.SimulateFocus(true);
+        Assert.Equal(new[] { false, true }, seen);
+    }
+
+    [Fact]
+    public void BackKeyIsEscapeGoingDownThisFrame()
+    {
+        Input.InjectKey(Microsoft.Xna.Framework.Input.Keys.Escape, true);
+        Host.Step();
+        Assert.True(Input.BackKeyDown);
+        Host.Step();
+        Assert.False(Input.BackKeyDown);
+        Assert.True(Input.GetKey(Microsoft.Xna.Framework.Input.Keys.Escape));
+    }
+
+    [Fact]
+    public void LogGoesToTheDataFolder()
+    {
+        Log.Info("hello log file");
+        Assert.Contains("hello log file", File.ReadAllText(Path.Combine(DataDir, "log.txt")));
+    }
+
+    [Fact]
+    public void OpenUrlRefusesNonWebSchemes()
+    {
+        Environment.SetEnvironmentVariable("FABLEWICK_NO_BROWSER", "1");
+        Application.OpenURL("file:///etc/passwd");
+        Application.OpenURL("https://example.com/support?a=1&b=$(x)");
+        Assert.True(Logged(LogLevel.Warning, "file:///etc/passwd"));
+        Assert.True(Logged(LogLevel.Info, "OpenURL https://example.com/support"));
+    }
+}

@@ -8,6 +8,7 @@ namespace Fablewick.Engine.Tests;
 public class WindowTests : EngineTest
 {
     static readonly Color kSpriteColor = new(0xE8, 0x5D, 0x75);
+    static readonly Color kTappedColor = new(0x6C, 0xC5, 0xD9);
     static readonly Color kBackground = new(0x1E, 0x1B, 0x3A);
 
     [Fact]
@@ -17,7 +18,7 @@ public class WindowTests : EngineTest
             return; // needs the virtual screen; ./test.sh runs the suite under one
 
         string captureDir = Path.Combine(DataDir, "capture");
-        var options = HostOptions.Parse(new[] { "--capture", captureDir, "--at", "0.25" }, out _);
+        var options = HostOptions.Parse(new[] { "--capture", captureDir, "--at", "0.25", "--tap", "360,340@0.1" }, out _);
         int exit = -1;
         Exception? failure = null;
         var thread = new Thread(() =>
@@ -54,7 +55,7 @@ public class WindowTests : EngineTest
 
         AssertClose(kBackground, At(20, 20));
         // Sprite: 200 x 100 at UI (0, 300) = design (260..460, 290..390).
-        AssertClose(kSpriteColor, At(360, 340));
+        AssertClose(kTappedColor, At(360, 340));
         AssertClose(kBackground, At(360, 280));
         // English label at UI y = 0 (design y 620..660), Korean label at UI y = -150 (design 770..810).
         Assert.True(Bright(60, 610, 660, 670) > 300, "English label pixels missing");
@@ -82,6 +83,8 @@ public class WindowTests : EngineTest
         sprite.Height = 100;
         sprite.Color = kSpriteColor;
         sprite.Transform.LocalPosition = new Vector3(0, 300, 0);
+        // The scripted tap lands on the sprite's button and recolours it.
+        sprite.SceneObject.AddComponent<UIButton>().OnClick += () => sprite.Color = kTappedColor;
         MakeLabel(panel.Transform, "Hello, Fablewick [b]world[/b]", 0);
 
         // A picture composed on the GPU: green square over a transparent one, shown by a texture widget.

@@ -38,6 +38,8 @@ public sealed class ParticleEmitter : UIWidget
     public float SpinMax { get; set; } = 180f;
     public bool IgnoreTimeScale { get; set; } = true;
     public int AliveCount => m_Count;
+    /// <summary>True while particles are alive or a steady rate is emitting (a pooled touch effect returns when false).</summary>
+    public bool IsPlaying => m_Count > 0 || (Rate > 0f && IsActiveAndEnabled);
     public override bool HasContent => Texture != null && m_Count > 0;
 
     public void Burst(int count) => Burst(count, Vector2.Zero);

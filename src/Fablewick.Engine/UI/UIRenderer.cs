@@ -7,6 +7,10 @@ namespace Fablewick.Engine.UI;
 public static class UIRenderer
 {
     public static int LastDrawCalls { get; private set; }
+    static int s_Stamp;
+
+    /// <summary>Non-zero while a draw pass runs (a new value each pass).</summary>
+    internal static int DrawStamp { get; private set; }
     public static int LastQuads { get; private set; }
 
     /// <summary>The camera that draws panels on <paramref name="layer"/>; null means the plain UI view.</summary>
@@ -23,6 +27,8 @@ public static class UIRenderer
     public static void Draw(QuadBatcher batcher, int targetWidth, int targetHeight)
     {
         batcher.BeginFrame();
+        s_Stamp = s_Stamp == int.MaxValue ? 1 : s_Stamp + 1;
+        DrawStamp = s_Stamp;
         var panels = UIPanel.SortedPanels();
         var cams = Camera.s_All;
         // Panels whose layer no camera draws use the plain UI view, first (underneath).
@@ -31,6 +37,7 @@ public static class UIRenderer
             DrawPass(batcher, cams[c], panels, targetWidth, targetHeight);
         batcher.Flush();
         batcher.SetClip(null);
+        DrawStamp = 0;
         LastDrawCalls = batcher.DrawCalls;
         LastQuads = batcher.QuadsDrawn;
     }

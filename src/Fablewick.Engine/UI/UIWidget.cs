@@ -88,8 +88,9 @@ public class UIWidget : Component
     {
         get
         {
-            int frame = Time.FrameCount;
-            if (m_AlphaFrame == frame) return m_FinalAlpha;
+            // Cached only within one draw pass (parents are asked once per child); outside a draw it is always fresh.
+            int stamp = UIRenderer.DrawStamp;
+            if (stamp != 0 && m_AlphaFrame == stamp) return m_FinalAlpha;
             float a = m_Alpha * (m_Color.A / 255f);
             var parent = FindParentWidget();
             if (parent != null)
@@ -97,7 +98,7 @@ public class UIWidget : Component
             else if (m_Panel != null)
                 a *= m_Panel.FinalAlpha;
             m_FinalAlpha = a;
-            m_AlphaFrame = frame;
+            m_AlphaFrame = stamp;
             return a;
         }
     }
@@ -183,7 +184,7 @@ public class UIWidget : Component
     /// <summary>The vertex colour of this widget's own quads (tint without its alpha, which goes into FinalAlpha).</summary>
     protected Color DrawColor => new(m_Color.R, m_Color.G, m_Color.B, (byte)255);
 
-    internal UIGeometry GetGeometry()
+    public UIGeometry GetGeometry()
     {
         if (m_GeometryDirty)
         {
