@@ -10,8 +10,12 @@ if (errors.Count > 0)
 {
     foreach (var error in errors)
         Console.Error.WriteLine("fablewick: " + error);
-    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S]");
+    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless]");
     return 2;
 }
 
-return WindowHost.Run(options, () => Initialization.Boot());
+// Without a window the game runs on the fixed clock until it quits, for at most ten minutes of game time.
+const float kHEADLESS_MAX_SECONDS = 600f;
+return options.Headless
+    ? HeadlessHost.Run(options, () => Initialization.Boot(), kHEADLESS_MAX_SECONDS)
+    : WindowHost.Run(options, () => Initialization.Boot());
