@@ -146,7 +146,8 @@ public class ResourcesTests : EngineTest
         var atlas = UIAtlas.Build("ui",
             ("panel", ImageMaker.RoundedRect(64, 64, 18, Color.White, Color.Gray, 2), 20),
             ("button", ImageMaker.RoundedRect(80, 40, 18, Color.Red, Color.White, 2), 18),
-            ("dot", ImageMaker.SoftDot(16, Color.White), 0));
+            ("dot", ImageMaker.SoftDot(16, Color.White), 0),
+            ("solid", ImageMaker.Solid(8, 8, Color.Red), 0));
         var sprites = atlas.Sprites.Values.ToList();
         for (int i = 0; i < sprites.Count; i++)
             for (int j = i + 1; j < sprites.Count; j++)
@@ -158,6 +159,10 @@ public class ResourcesTests : EngineTest
         var p = atlas.GetSprite("panel")!;
         Assert.Equal(0, atlas.Texture!.GetPixel(p.X, p.Y).A); // rounded corner is transparent
         Assert.Equal(255, atlas.Texture.GetPixel(p.X + 32, p.Y + 32).A);
+        // Edges are repeated into the gap so stretched sprites keep hard edges.
+        var solid = atlas.GetSprite("solid")!;
+        Assert.Equal(Color.Red, atlas.Texture.GetPixel(solid.X - 1, solid.Y - 1));
+        Assert.Equal(Color.Red, atlas.Texture.GetPixel(solid.X + solid.Width, solid.Y + solid.Height));
     }
 }
 

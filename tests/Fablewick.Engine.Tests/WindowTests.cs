@@ -64,6 +64,10 @@ public class WindowTests : EngineTest
         // Composed picture: UI (-250, -400), 100 x 100 = design x 60..160, y 990..1090; top half green.
         AssertClose(Color.Lime, At(110, 1015));
         AssertClose(kBackground, At(110, 1065));
+        // Clipped list at UI (250, -400): design x 560..660, y 990..1090; the item below it is culled.
+        AssertClose(kSpriteColor, At(610, 1040));
+        AssertClose(kBackground, At(610, 1120));
+        Assert.Equal(1, UIRenderer.LastCulled);
     }
 
     static void AssertClose(Color expected, Color actual) =>
@@ -96,6 +100,22 @@ public class WindowTests : EngineTest
         shown.Width = 100;
         shown.Height = 100;
         shown.Transform.LocalPosition = new Vector3(-250, -400, 0);
+
+        // A clipped list: one item inside its window, one scrolled out (culled, and invisible either way).
+        var list = new SceneObject("list", root.Transform).AddComponent<UIPanel>();
+        list.Depth = 5;
+        list.Clipping = UIClipping.SoftClip;
+        list.ClipRegion = new Vector4(250, -400, 100, 100);
+        foreach (var (name, y) in new[] { ("inside", -400f), ("outside", -520f) })
+        {
+            var item = new SceneObject(name, list.Transform).AddComponent<UISprite>();
+            item.Atlas = atlas;
+            item.SpriteName = "white";
+            item.Width = 100;
+            item.Height = 100;
+            item.Color = kSpriteColor;
+            item.Transform.LocalPosition = new Vector3(250, y, 0);
+        }
         MakeLabel(panel.Transform, "[FFFFFF]안녕하세요 호숫가 마을[-]", -150);
     }
 

@@ -62,6 +62,7 @@ public sealed class WindowHost : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
             SynchronizeWithVerticalRetrace = !options.FixedClock,
+            HardwareModeSwitch = false, // F11 goes borderless full screen instead of changing the display mode
         };
         int w = Preferences.GetInt(kPrefWidth, 0), h = Preferences.GetInt(kPrefHeight, 0);
         if (w < 200 || h < 200 || options.IsCapture)
