@@ -15,9 +15,10 @@ public abstract class EngineTest : IDisposable
 
     protected EngineTest()
     {
-        Engine.ResetForTests();
+        // The private folder first, so nothing (not even the reset's log) reaches a real data folder.
         DataDir = Path.Combine(Path.GetTempPath(), "fw-engine-tests", Guid.NewGuid().ToString("N"));
         Application.SetPersistentDataPath(DataDir);
+        Engine.ResetForTests();
         Log.WriteToStderr = false;
         m_Hook = (l, t) => { lock (Logs) Logs.Add((l, t)); };
         Log.Messages += m_Hook;
@@ -31,6 +32,19 @@ public abstract class EngineTest : IDisposable
         Log.WriteToStderr = true;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Steps frames until the condition holds, letting real time pass (for work on other threads).</summary>
+    protected bool StepUntilReal(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
     }
 
     protected bool Logged(LogLevel level, string fragment)

@@ -28,25 +28,32 @@ public static class StoryBench
         const int rounds = 20;
         var (readMs, readBytes) = Measure(rounds, () => VNScriptReader.ReadScript(text, "bench.json", out _));
         var (parseMs, parseBytes) = Measure(rounds, () => { using var d = JsonDocument.Parse(text); });
-        Console.WriteLine($"story: read into records   {readMs,8:F2} ms  {readBytes / 1024.0,10:F0} KiB allocated");
-        Console.WriteLine($"story: JsonDocument.Parse  {parseMs,8:F2} ms  {parseBytes / 1024.0,10:F0} KiB allocated");
+        Console.WriteLine($"story: read into records   {readMs,8:F2} ms (best of {rounds})  {readBytes / 1024.0,10:F1} KiB allocated");
+        Console.WriteLine($"story: JsonDocument.Parse  {parseMs,8:F2} ms (best of {rounds})  {parseBytes / 1024.0,10:F1} KiB allocated (its buffers are pooled)");
         Console.WriteLine($"story: time ratio {readMs / parseMs:F2} (aim near 1; above 2 means the mapping wastes work)");
 
         StoryPlayerBench.Run(text);
         return 0;
     }
 
+    /// <summary>The best time of the rounds (the machine is shared, so the mean is noisy) and the
+    /// bytes allocated per round.</summary>
     private static (double ms, long bytes) Measure(int rounds, Action action)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        var best = double.MaxValue;
+        long bytes = 0;
         for (var i = 0; i < rounds; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
             action();
-        watch.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (watch.Elapsed.TotalMilliseconds / rounds, bytes / rounds);
+            watch.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
+        }
+        return (best, bytes / rounds);
     }
 
     /// <summary>A script shaped like real episodes: dialogue with mark-up, characters, backgrounds,

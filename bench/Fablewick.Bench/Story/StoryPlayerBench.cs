@@ -41,6 +41,31 @@ public static class StoryPlayerBench
         Console.WriteLine($"story: player {shown} lines, {frames} frames ({typingFrames} typing)");
         Console.WriteLine($"story: per line shown {watch.Elapsed.TotalMilliseconds * 1000.0 / shown:F1} us, {bytes / (double)shown:F0} bytes allocated (update, layer calls, typing)");
         Console.WriteLine($"story: per frame {watch.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us, {bytes / (double)frames:F0} bytes");
+
+        // Lines read by tapping through the typing: the line's layer calls plus one frame.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        watch.Restart();
+        var tapped = 0;
+        while (tapped < 2000 && !finished)
+        {
+            if (story.State == StoryManager.kSTATE.Select)
+            {
+                if (story.TryGetStoryData(story.GetCurrentIndex(), out var line) && story.IsSelectShown())
+                    story.TakeChoice(story.GetSelectData()!.First(s => s.GROUP_CODE == line.SELECT.GROUP_CODE));
+                else
+                    host.Step();
+                tapped++;
+                continue;
+            }
+            story.FinishDirection();
+            if (!story.MoveToNext(false))
+                break;
+            host.Step();
+            tapped++;
+        }
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"story: per line tapped through {watch.Elapsed.TotalMilliseconds * 1000.0 / tapped:F1} us, {bytes / (double)tapped:F0} bytes ({tapped} lines, one frame each)");
     }
 
     /// <summary>Reads lines as a player would: wait for the typing, tap on, take the first choice.</summary>

@@ -12,6 +12,9 @@ public sealed class QuadBatcher : IDisposable
     readonly VertexPositionColorTexture[] m_Vertices = new VertexPositionColorTexture[kMaxQuads * 4];
     readonly short[] m_Indices = new short[kMaxQuads * 6];
     readonly BasicEffect m_Effect;
+    readonly DynamicVertexBuffer m_VertexBuffer;
+    readonly IndexBuffer m_IndexBuffer;
+    int m_BufferQuad; // next free quad in the vertex buffer this frame
     readonly RasterizerState m_Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly RasterizerState m_NoScissor = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     readonly Texture2D m_White;
@@ -22,6 +25,8 @@ public sealed class QuadBatcher : IDisposable
     Rectangle? m_Clip;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Stopwatch ticks spent inside the driver's draw calls since the frame began.</summary>
+    public long GpuSubmitTicks { get; private set; }
     public int QuadsDrawn { get; private set; }
     public Texture2D White => m_White;
 
@@ -34,6 +39,9 @@ public sealed class QuadBatcher : IDisposable
             m_Indices[i] = (short)v; m_Indices[i + 1] = (short)(v + 1); m_Indices[i + 2] = (short)(v + 2);
             m_Indices[i + 3] = (short)v; m_Indices[i + 4] = (short)(v + 2); m_Indices[i + 5] = (short)(v + 3);
         }
+        m_VertexBuffer = new DynamicVertexBuffer(device, VertexPositionColorTexture.VertexDeclaration, kMaxQuads * 4, BufferUsage.WriteOnly);
+        m_IndexBuffer = new IndexBuffer(device, IndexElementSize.SixteenBits, kMaxQuads * 6, BufferUsage.WriteOnly);
+        m_IndexBuffer.SetData(m_Indices);
         m_Effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         m_White = new Texture2D(device, 1, 1);
         m_White.SetData(new[] { Color.White });
@@ -44,6 +52,8 @@ public sealed class QuadBatcher : IDisposable
     {
         DrawCalls = 0;
         QuadsDrawn = 0;
+        GpuSubmitTicks = 0;
+        m_BufferQuad = 0;
         m_Device.BlendState = BlendState.AlphaBlend; // premultiplied alpha
         m_Device.DepthStencilState = DepthStencilState.None;
         m_Device.RasterizerState = m_NoScissor;
@@ -56,6 +66,13 @@ public sealed class QuadBatcher : IDisposable
         Flush();
         var projection = Matrix.CreateOrthographicOffCenter(-designWidth * 0.5f, designWidth * 0.5f, -designHeight * 0.5f, designHeight * 0.5f, -10000f, 10000f);
         m_ViewProjection = view * projection;
+    }
+
+    /// <summary>Sets a raw view-projection (for drawing into a render target in its own pixel space).</summary>
+    public void SetViewProjection(in Matrix viewProjection)
+    {
+        Flush();
+        m_ViewProjection = viewProjection;
     }
 
     /// <summary>Clips what follows to a rectangle in render-target pixels (null: no clip).</summary>
@@ -114,7 +131,21 @@ public sealed class QuadBatcher : IDisposable
         m_Effect.Projection = m_ViewProjection;
         m_Effect.Texture = m_Texture;
         m_Effect.CurrentTechnique.Passes[0].Apply();
-        m_Device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, m_Vertices, 0, m_Quads * 4, m_Indices, 0, m_Quads * 2);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Append to the buffer while it has room (no wait on draws in flight); start over, discarding, when full.
+        SetDataOptions mode = SetDataOptions.NoOverwrite;
+        if (m_BufferQuad + m_Quads > kMaxQuads || m_BufferQuad == 0)
+        {
+            m_BufferQuad = 0;
+            mode = SetDataOptions.Discard;
+        }
+        int stride = VertexPositionColorTexture.VertexDeclaration.VertexStride;
+        m_VertexBuffer.SetData(m_BufferQuad * 4 * stride, m_Vertices, 0, m_Quads * 4, stride, mode);
+        m_Device.SetVertexBuffer(m_VertexBuffer);
+        m_Device.Indices = m_IndexBuffer;
+        m_Device.DrawIndexedPrimitives(PrimitiveType.TriangleList, m_BufferQuad * 4, 0, m_Quads * 2);
+        m_BufferQuad += m_Quads;
+        GpuSubmitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         DrawCalls++;
         QuadsDrawn += m_Quads;
         m_Quads = 0;
@@ -123,6 +154,8 @@ public sealed class QuadBatcher : IDisposable
     public void Dispose()
     {
         m_Effect.Dispose();
+        m_VertexBuffer.Dispose();
+        m_IndexBuffer.Dispose();
         m_White.Dispose();
         m_Scissor.Dispose();
         m_NoScissor.Dispose();

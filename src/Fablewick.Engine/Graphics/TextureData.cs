@@ -114,6 +114,16 @@ public sealed class TextureData : IDisposable
         Array.Copy(pixels, Pixels, pixels.Length);
     }
 
+    /// <summary>Forgets the CPU copy of a GPU-drawn texture so the next read fetches the new pixels.</summary>
+    internal void GpuChanged()
+    {
+        if (m_Gpu != null)
+        {
+            m_Pixels = null;
+            m_GpuStale = false;
+        }
+    }
+
     /// <summary>Uploads the CPU pixels at the next draw.</summary>
     public void Apply() => m_GpuStale = true;
 

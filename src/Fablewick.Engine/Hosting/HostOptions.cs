@@ -14,6 +14,9 @@ public sealed class HostOptions
     /// <summary>A tap at the screen centre every this many seconds (0: off).</summary>
     public float TapEvery { get; set; }
     public bool IsCapture => CaptureDir != null;
+    /// <summary>Step the fixed 1/60 s clock as fast as possible instead of real time (capture mode, benchmarks).</summary>
+    public bool FixedClock { get => m_FixedClock || IsCapture; set => m_FixedClock = value; }
+    bool m_FixedClock;
     /// <summary>Run without a window, stepping the fixed clock (tests, tools).</summary>
     public bool Headless { get; set; }
     /// <summary>Errors found while parsing; a host prints them and exits 2.</summary>

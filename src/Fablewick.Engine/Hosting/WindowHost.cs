@@ -29,6 +29,23 @@ public sealed class WindowHost : Game
     bool m_Booted;
 
     public static int ExitCode { get; private set; }
+
+    /// <summary>CPU cost of the last frame on the main thread: engine frame, draw submission, bytes allocated by both.</summary>
+    public struct FrameStats
+    {
+        public double UpdateMs;
+        public double DrawMs;
+        public long UpdateAllocatedBytes;
+        public long DrawAllocatedBytes;
+        public int DrawCalls;
+        /// <summary>Part of <see cref="DrawMs"/> spent inside the driver's draw calls.</summary>
+        public double DriverMs;
+        public int Quads;
+    }
+
+    public FrameStats LastFrame => m_Stats;
+    FrameStats m_Stats;
+    static readonly double s_TickMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     /// <summary>The last drawn design frame (for tests and tools that read pixels back).</summary>
     public RenderTarget2D? FrameTarget => m_Frame;
     public QuadBatcher? Batcher => m_Batcher;
@@ -44,7 +61,8 @@ public sealed class WindowHost : Game
         {
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
-            SynchronizeWithVerticalRetrace = !options.IsCapture,
+            SynchronizeWithVerticalRetrace = !options.FixedClock,
+            HardwareModeSwitch = false, // F11 goes borderless full screen instead of changing the display mode
         };
         int w = Preferences.GetInt(kPrefWidth, 0), h = Preferences.GetInt(kPrefHeight, 0);
         if (w < 200 || h < 200 || options.IsCapture)
@@ -61,7 +79,7 @@ public sealed class WindowHost : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Fablewick";
-        if (options.IsCapture)
+        if (options.FixedClock)
             IsFixedTimeStep = false;
         else
         {
@@ -143,12 +161,16 @@ public sealed class WindowHost : Game
             try { m_Boot(); }
             catch (Exception e) { Log.Exception(e, "boot"); }
         }
-        float dt = m_Options.IsCapture ? FrameLoop.kStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        float dt = m_Options.FixedClock ? FrameLoop.kStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
         Application.ScreenWidth = Window.ClientBounds.Width;
         Application.ScreenHeight = Window.ClientBounds.Height;
         ReadInput();
         m_Loop.BeforeFrame(dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Frame(dt);
+        m_Stats.UpdateMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * s_TickMs;
+        m_Stats.UpdateAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         if (Application.QuitRequested)
             Exit();
         base.Update(gameTime);
@@ -203,17 +225,17 @@ public sealed class WindowHost : Game
         m_MouseDown = left;
     }
 
-    readonly Keys[] m_Watched = { Keys.Escape, Keys.Enter, Keys.Space, Keys.Left, Keys.Right, Keys.Up, Keys.Down, Keys.Back, Keys.Tab, Keys.F1, Keys.F2, Keys.F3, Keys.F5, Keys.LeftControl, Keys.LeftShift };
-    readonly bool[] m_KeyWas = new bool[16];
+    readonly bool[] m_KeyWas = new bool[256];
 
+    // Every key code is compared with the last frame (no per-frame arrays), so any key works with Input.GetKey.
     void FeedKeys(KeyboardState kb)
     {
-        for (int i = 0; i < m_Watched.Length; i++)
+        for (int i = 1; i < m_KeyWas.Length; i++)
         {
-            bool down = kb.IsKeyDown(m_Watched[i]);
+            bool down = kb.IsKeyDown((Keys)i);
             if (down != m_KeyWas[i])
             {
-                Input.InjectKey(m_Watched[i], down);
+                Input.InjectKey((Keys)i, down);
                 m_KeyWas[i] = down;
             }
         }
@@ -232,7 +254,14 @@ public sealed class WindowHost : Game
         var device = GraphicsDevice;
         device.SetRenderTarget(m_Frame);
         device.Clear(new Color(0x1E, 0x1B, 0x3A));
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         UI.UIRenderer.Draw(m_Batcher!, m_Frame!.Width, m_Frame.Height);
+        m_Stats.DrawMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * s_TickMs;
+        m_Stats.DrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        m_Stats.DrawCalls = UI.UIRenderer.LastDrawCalls;
+        m_Stats.DriverMs = m_Batcher!.GpuSubmitTicks * s_TickMs;
+        m_Stats.Quads = UI.UIRenderer.LastQuads;
         device.SetRenderTarget(null);
         FrameDrawn?.Invoke(this);
         if (m_Loop.TakeCaptureDue(out float t))

@@ -1,4 +1,6 @@
 using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace Fablewick.Engine.UI;
 
@@ -18,12 +20,42 @@ public static class Fonts
 
     public static FontSystem Get(bool bold) => bold ? Bold : Regular;
 
+    const int kAtlasSize = 2048;
+    static GraphicsDevice? s_AtlasDevice;
+    static Texture2D? s_AtlasTexture;
+
+    /// <summary>Centre of a solid white block in the glyph atlas: underlines and strike-throughs use it, so text
+    /// of both weights and its decorations draw with one texture.</summary>
+    public static Vector2 WhiteUV { get; private set; }
+    public static Texture2D? AtlasTexture => s_AtlasTexture;
+
+    /// <summary>Gives both font systems one shared glyph atlas on <paramref name="device"/> (once per device).</summary>
+    public static void EnsureSharedAtlas(GraphicsDevice device)
+    {
+        if (s_AtlasDevice == device && s_AtlasTexture is { IsDisposed: false })
+            return;
+        s_AtlasDevice = device;
+        var tex = new Texture2D(device, kAtlasSize, kAtlasSize, false, SurfaceFormat.Color);
+        var atlas = new FontAtlas(kAtlasSize, kAtlasSize, 512, tex);
+        int x = 0, y = 0;
+        if (atlas.AddRect(4, 4, ref x, ref y))
+        {
+            var white = new Color[16];
+            Array.Fill(white, Color.White);
+            tex.SetData(0, new Rectangle(x, y, 4, 4), white, 0, 16);
+            WhiteUV = new Vector2((x + 2f) / kAtlasSize, (y + 2f) / kAtlasSize);
+        }
+        s_AtlasTexture = tex;
+        Regular.SetFontAtlas(atlas);
+        Bold.SetFontAtlas(atlas);
+    }
+
     static FontSystem Make(string primary, string fallback, string what)
     {
         var fs = new FontSystem(new FontSystemSettings
         {
-            TextureWidth = 1024,
-            TextureHeight = 1024,
+            TextureWidth = kAtlasSize,
+            TextureHeight = kAtlasSize,
             PremultiplyAlpha = true,
             KernelWidth = 0,
             KernelHeight = 0,

@@ -291,6 +291,7 @@ public sealed class TextLayout
         m_GlyphDevice = device;
         if (device == null)
             return;
+        Fonts.EnsureSharedAtlas(device);
         m_Capture.Device = device;
         m_Capture.Target = this;
         var codes = m_Markup.Codes;
@@ -429,7 +430,16 @@ public sealed class TextLayout
                     while (i < line.End && i < limit && (flags[i] & flag) != 0 && CharColor(i, labelColor) == color) i++;
                     float x0 = m_X[start], x1 = m_X[i - 1] + Advance(i - 1, FontSize);
                     var c = isEffect ? EffectColorFor(start, labelColor, effectColor) : color;
-                    g.AddQuad(White, origin + new Vector2(x0, y - thickness), origin + new Vector2(x1, y), new Vector4(0, 0, 1, 1), c);
+                    var a = origin + new Vector2(x0, y);
+                    var b = origin + new Vector2(x1, y - thickness);
+                    var atlas = Fonts.AtlasTexture;
+                    if (atlas != null)
+                    {
+                        var uv = Fonts.WhiteUV;
+                        g.AddQuad(atlas, null, a, new Vector2(b.X, a.Y), b, new Vector2(a.X, b.Y), uv, uv, uv, uv, c, c, c, c);
+                    }
+                    else
+                        g.AddQuad(White, new Vector2(a.X, b.Y), new Vector2(b.X, a.Y), new Vector4(0, 0, 1, 1), c);
                 }
             }
         }

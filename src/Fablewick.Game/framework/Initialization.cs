@@ -26,6 +26,9 @@ public class Initialization : SObject
     /// <summary>Disposes the managers a restart rebuilds (bundles, user data, story), in that order.</summary>
     public static event Action? OnRestartDispose;
 
+    /// <summary>What start-up shows once it is ready instead of the title (a story played from the command line).</summary>
+    public static Action<Initialization>? ReadyToStartOverride;
+
     // Consent outcomes of this start; personalised ads only when every one allows them.
     private readonly List<bool> m_ConsentRecords = new();
 
@@ -156,7 +159,13 @@ public class Initialization : SObject
         BackendService.Instance.CheckAndFixDependenciesAsync(_ => ReadyToStart());
     }
 
-    public void ReadyToStart() => GameManager.Instance.Push<UITitle>(UITitle.kPATH);
+    public void ReadyToStart()
+    {
+        if (ReadyToStartOverride != null)
+            ReadyToStartOverride(this);
+        else
+            GameManager.Instance.Push<UITitle>(UITitle.kPATH);
+    }
 
     /// <summary>Restarts in place: every layer and pool goes, the default start-up runs again, the title returns.</summary>
     public void ReStart()

@@ -29,7 +29,11 @@ public static class LayerTemplates
                 {
                     foreach (var attr in method.GetCustomAttributes<LayerTemplateAttribute>())
                     {
-                        var build = (Func<Transform?, SceneObject>)Delegate.CreateDelegate(typeof(Func<Transform?, SceneObject>), method);
+                        if (Delegate.CreateDelegate(typeof(Func<Transform?, SceneObject>), method, false) is not Func<Transform?, SceneObject> build)
+                        {
+                            SDebug.LogError($"LayerTemplates: {type.FullName}.{method.Name} for {attr.Path} is not SceneObject (Transform? parent); not registered");
+                            continue;
+                        }
                         Resources.RegisterTemplate(attr.Path, build);
                         count++;
                     }

@@ -53,6 +53,9 @@ public class LocalizationSettings
 
     public static LocalizationSettings Instance => m_Instance ??= Load();
 
+    /// <summary>A language chosen for this run only (the command line), ahead of the saved choice; never stored.</summary>
+    public static string? ForcedLanguage { get; set; }
+
     /// <summary>Replaces the settings (a restart reloads them from the resources when given none).</summary>
     public static void SetInstance(LocalizationSettings? settings) => m_Instance = settings;
 
@@ -87,6 +90,8 @@ public class LocalizationSettings
 
     public string GetCurrentLanguage()
     {
+        if (!string.IsNullOrEmpty(ForcedLanguage))
+            return CheckLanguage(ForcedLanguage);
         string saved = GetSaveData();
         if (!string.IsNullOrEmpty(saved))
             return saved;

@@ -23,13 +23,16 @@ public abstract class SLayer : SObject
     public override void Show()
     {
         base.Show();
-        GameManager.Instance.CheckTopLayer();
+        // Pools show and hide layers during teardown too; that must not bring a layer stack back.
+        if (GameManager.HasInstance)
+            GameManager.Instance.CheckTopLayer();
     }
 
     public override void Hide()
     {
         base.Hide();
-        GameManager.Instance.CheckTopLayer();
+        if (GameManager.HasInstance)
+            GameManager.Instance.CheckTopLayer();
     }
 
     public virtual void OnEscapeEvent() { }

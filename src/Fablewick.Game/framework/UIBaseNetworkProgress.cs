@@ -73,7 +73,10 @@ public class UIBaseNetworkProgress : SLayer
 
     public override void Notify(Enum value)
     {
-        switch (EnumExtension.Parse<kNOTIFY>(value))
+        // NotifyAll hands every layer every notification: names this layer does not know are not for it.
+        if (!EnumExtension.TryParse(value, out kNOTIFY notify))
+            return;
+        switch (notify)
         {
             case kNOTIFY.ConnectDownloadProgress:
                 Subscribe(ConnectionSources.Packet);

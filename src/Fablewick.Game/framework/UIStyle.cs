@@ -83,7 +83,7 @@ public static class UIStyle
         }
 
         return UIAtlas.Build(kATLAS,
-            (kSPRITE_WHITE, ToTexture(white, "White"), 0),
+            (kSPRITE_WHITE, ToTexture(white, "White"), 3),
             (kSPRITE_PANEL, ToTexture(panel, "Panel"), inset),
             (kSPRITE_ROUND, ToTexture(round, "Round"), inset),
             (kSPRITE_DOT, ToTexture(dot, "Dot"), 0),
@@ -120,7 +120,8 @@ public static class UIStyle
         var s = obj.AddComponent<UISprite>();
         s.Atlas = Atlas;
         s.SpriteName = sprite;
-        s.Type = sliced ? UISpriteType.Sliced : UISpriteType.Simple;
+        // A stretched plain square is drawn sliced so its edges do not blur into the atlas padding.
+        s.Type = sliced || sprite == kSPRITE_WHITE ? UISpriteType.Sliced : UISpriteType.Simple;
         s.Width = width;
         s.Height = height;
         s.Color = color;

@@ -75,16 +75,8 @@ public class UtilManager : SingletonObject<UtilManager>
         return world / scale;
     }
 
-    /// <summary>The pointer position (pixels, origin top-left) in design units around the screen centre.</summary>
-    public Vector2 ScreenToWorldPoint(Vector2 screenPos)
-    {
-        foreach (var touch in Input.Touches)
-        {
-            if (touch.ScreenPosition == screenPos)
-                return UIWorldToDesign(touch.Position);
-        }
-        return InputPosToUIPos(screenPos);
-    }
+    /// <summary>A pointer position (design pixels, origin top-left) in design units around the screen centre.</summary>
+    public Vector2 ScreenToWorldPoint(Vector2 screenPos) => UIWorldToDesign(Input.ScreenToWorld(screenPos));
 
     public Vector2 ClampPositionWithScreenSize(Vector2 pos)
         => new(Math.Clamp(pos.X, -ScreenMaxSize.X * 0.5f, ScreenMaxSize.X * 0.5f),

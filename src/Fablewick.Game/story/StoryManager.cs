@@ -53,6 +53,23 @@ public class StoryManager : VNScriptManager<StoryManager>
     /// <summary>Raised when a script or table fails to read, with the error.</summary>
     public event Action<VNReadError>? OnReadError;
 
+    private static bool s_IsRestartHooked;
+
+    public override void Awake()
+    {
+        base.Awake();
+        // A restart of the game disposes the story player with the other managers.
+        if (!s_IsRestartHooked)
+        {
+            s_IsRestartHooked = true;
+            Initialization.OnRestartDispose += () =>
+            {
+                if (HasInstance)
+                    Instance.DisposeObject();
+            };
+        }
+    }
+
     // ---- set-up ----------------------------------------------------------------------------
 
     /// <summary>Reads the choice table and creates the story layers (once), all hidden.</summary>
@@ -269,19 +286,19 @@ public class StoryManager : VNScriptManager<StoryManager>
             return false;
         // Taps on buttons and other touchable objects belong to them.
         var touches = Input.Touches;
-        for (var i = 0; i < touches.Count; i++)
-            if (touches[i].Id == 0)
-                return UICamera.Raycast(touches[i].Position) is not null;
-        return false;
+        return touches.Count > 0 && UICamera.Raycast(touches[0].Position) is not null;
     }
 
     public override void Skip()
     {
+        // While choices wait, skip does nothing, not even cut the question's typing short.
+        if (m_State == kSTATE.Select)
+            return;
         // Every running direction is finished before the lines are passed over.
         for (var guard = 0; guard < 64; guard++)
         {
-            var done = FinishDirection();
-            FinishDirection();
+            var done = base.FinishDirection();
+            base.FinishDirection();
             if (done)
                 break;
         }

@@ -99,7 +99,8 @@ public sealed class StoryWriterMode : SObject
         var lines = story.ParseStoryText(storyText, m_Options.StoryFile);
         if (lines is null)
         {
-            ShowError(story.LastError!);
+            // The story manager has logged it already.
+            ShowError(story.LastError!, false);
             return false;
         }
         var table = new List<VNSelectData>();
@@ -144,7 +145,7 @@ public sealed class StoryWriterMode : SObject
             $"{Path.GetFileName(m_Options.StoryFile)} ended at {marker}.", "Press F5 to play it again.");
     }
 
-    private void ShowError(VNReadError error)
+    private void ShowError(VNReadError error, bool log = true)
     {
         var story = StoryManager.Instance;
         if (!UIStoryMessage.IsErrorShown())
@@ -152,7 +153,8 @@ public sealed class StoryWriterMode : SObject
         // Auto reading waits while the writer fixes the file.
         if (story.Auto != kAUTO.None)
             story.Auto = kAUTO.None;
-        SDebug.LogError(error.ToString());
+        if (log)
+            SDebug.LogError(error.ToString());
         var place = error.Place;
         UIStoryMessage.Show(UIStoryMessage.kTYPE.Error, "Script error",
             $"{Path.GetFileName(error.File)}{(place.Length > 0 ? "\n" + place : string.Empty)}\n\n{error.Message}",

@@ -24,6 +24,7 @@ public partial class UIScript
     public UISprite? m_SpriteOfNamePlate;
     public UILabel? m_LabelOfNoneTalkBoxShadowless;
     public SceneObject? m_RootOfNext;
+    public UISprite? m_SpriteOfNext;
 
     private static readonly float kBOTTOM_Y = -640f + kBOX_MARGIN + kBOX_HEIGHT / 2f;
 
@@ -55,8 +56,8 @@ public partial class UIScript
         var show = m_Data is not null && !m_IsScriptDirection && m_RootOfTalkBox is { ActiveSelf: true };
         if (m_RootOfNext.ActiveSelf != show)
             m_RootOfNext.SetActive(show);
-        if (show && m_RootOfNext.GetComponent<UISprite>() is { } mark)
-            mark.Alpha = 0.6f + 0.4f * MathF.Sin(Time.TimeSinceStart * 4f);
+        if (show && m_SpriteOfNext is not null)
+            m_SpriteOfNext.Alpha = 0.6f + 0.4f * MathF.Sin(Time.TimeSinceStart * 4f);
     }
 
     [LayerTemplate(StoryManager.kPATH_UISCRIPT)]
@@ -100,6 +101,7 @@ public partial class UIScript
         var next = UIStyle.Sprite(box.Transform, "Next", UIStyle.kSPRITE_DOT, 22, 22, UIStyle.kGOLD, 6, false);
         next.Transform.LocalPosition = new Vector3(kBOX_WIDTH / 2f - kPADDING, -kBOX_HEIGHT / 2f + kPADDING, 0f);
         layer.m_RootOfNext = next.SceneObject;
+        layer.m_SpriteOfNext = next;
         next.SceneObject.SetActive(false);
 
         var free = UIStyle.Label(root.Transform, "FreeText", string.Empty, UIStyle.kSIZE_TALK, false, UIStyle.kTEXT_PRIMARY, kBOX_WIDTH - kPADDING * 2, 3);

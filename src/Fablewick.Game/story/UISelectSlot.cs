@@ -77,6 +77,7 @@ public class UISelectSlot : UIBaseSelectSlot
 
         var text = UIStyle.Label(root.Transform, "Text", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, kWIDTH - kPADDING_X * 2, 2);
         text.SupportEncoding = true;
+        text.SpacingY = 6;
         slot.m_LabelOfText = text;
 
         var pay = UIStyle.NewObject("Pay", root.Transform);

@@ -13,6 +13,7 @@ public static class UIStoryLayerTemplates
 {
     public const string kPATH_UICHARACTER_SLOT = "Prefabs/UI/Story/UICharacterSlot";
     public const string kPATH_UIILLUST_SLOT = "Prefabs/UI/Story/UIIllustSlot";
+    public const string kPATH_PARTICLE = "Prefabs/Particles/";
 
     public const int kDEPTH_BACKGROUND = 10;
     public const int kDEPTH_CHARACTER = 20;
@@ -55,15 +56,18 @@ public static class UIStoryLayerTemplates
         var texture = UIStyle.Texture(root.Transform, "Texture", null, 720, 1280, 0);
         texture.Enabled = false;
         layer.m_Texture = texture;
+        var fireflies = new Template(kPATH_PARTICLE + "Fireflies", t => Fireflies(t).CacheGameObject);
+        var lanterns = new Template(kPATH_PARTICLE + "Lanterns", t => Lanterns(t).CacheGameObject);
+        var motes = new Template(kPATH_PARTICLE + "Motes", t => Motes(t).CacheGameObject);
         layer.m_Particles = new List<VNBackgroundParticleData>
         {
-            new("Lake_Night", t => Fireflies(t)),
-            new("Pier_Night", t => Fireflies(t)),
-            new("Forest_Night", t => Fireflies(t)),
-            new("Festival_Night", t => Lanterns(t)),
-            new("Forest_Day", t => Motes(t)),
-            new("Forest_Dusk", t => Motes(t)),
-            new("Memory", t => Motes(t)),
+            new() { IMAGE_NAME = "Lake_Night", PREFAB = fireflies },
+            new() { IMAGE_NAME = "Pier_Night", PREFAB = fireflies },
+            new() { IMAGE_NAME = "Forest_Night", PREFAB = fireflies },
+            new() { IMAGE_NAME = "Festival_Night", PREFAB = lanterns },
+            new() { IMAGE_NAME = "Forest_Day", PREFAB = motes },
+            new() { IMAGE_NAME = "Forest_Dusk", PREFAB = motes },
+            new() { IMAGE_NAME = "Memory", PREFAB = motes },
         };
         return root;
     }
@@ -78,8 +82,6 @@ public static class UIStoryLayerTemplates
         emitter.IgnoreTimeScale = false;
         emitter.EmitArea = new Vector2(900f, 1600f);
         setUp(emitter);
-        particle.m_Emitter = emitter;
-        obj.SetActive(false);
         return particle;
     }
 

@@ -85,7 +85,7 @@ public class UIStoryMessage : SLayer
         m_LabelOfBody.Transform.LocalPosition = new Vector3(0f, top - 56f - 52f - 24f - body / 2f, 0f);
         m_LabelOfHint.Transform.LocalPosition = new Vector3(0f, -top + 48f + 14f, 0f);
         if (m_SpriteOfBar is not null)
-            m_SpriteOfBar.Transform.LocalPosition = new Vector3(0f, top - 18f, 0f);
+            m_SpriteOfBar.Transform.LocalPosition = new Vector3(0f, top - 26f, 0f);
     }
 
     [LayerTemplate(kPATH)]

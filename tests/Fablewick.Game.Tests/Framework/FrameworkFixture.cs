@@ -34,6 +34,8 @@ public abstract class FrameworkFixture : IDisposable
         Application.SetPersistentDataPath(m_DataDir);
         UIToast.ResetCounters();
         LocalizationSettings.SetInstance(null);
+        LocalizationSettings.ForcedLanguage = null;
+        Initialization.ReadyToStartOverride = null;
         LayerTemplates.RegisterAll(typeof(FrameworkFixture).Assembly);
     }
 

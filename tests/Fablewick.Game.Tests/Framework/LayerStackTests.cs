@@ -149,7 +149,8 @@ public class LayerStackTests : FrameworkFixture
         m_GM.Push<TestLayerB>(TestLayerB.kPATH);
         m_GM.Notify<TestLayerB>(TestLayerA.kNOTIFY.Refresh);
         m_GM.Notify<TestLayerC>(TestLayerA.kNOTIFY.Refresh); // not registered: nothing
-        m_GM.NotifyAll(TestLayerA.kNOTIFY.Refresh);
+        m_GM.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH);
+        m_GM.NotifyAll(TestLayerA.kNOTIFY.Refresh); // the progress layer does not know it and lets it pass
 
         Assert.Equal(new[] { "Refresh" }, m_GM.GetObject<TestLayerA>()!.m_Notified);
         Assert.Equal(new[] { "Refresh", "Refresh" }, m_GM.GetObject<TestLayerB>()!.m_Notified);

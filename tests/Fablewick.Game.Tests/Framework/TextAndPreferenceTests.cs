@@ -89,6 +89,23 @@ public class TextAndPreferenceTests : FrameworkFixture
     }
 
     [Fact]
+    public void ALanguageForcedForTheRunWinsWithoutBeingSaved()
+    {
+        var settings = Settings("English");
+        settings.SaveData("English");
+        LocalizationSettings.ForcedLanguage = "Korean";
+        try
+        {
+            Assert.Equal("Korean", settings.GetCurrentLanguage());
+            Assert.Equal("English", settings.GetSaveData());
+        }
+        finally
+        {
+            LocalizationSettings.ForcedLanguage = null;
+        }
+    }
+
+    [Fact]
     public void SetLanguageStoresOnlySupportedNames()
     {
         var settings = Settings("Korean");

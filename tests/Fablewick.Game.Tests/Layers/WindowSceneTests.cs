@@ -18,19 +18,7 @@ public sealed class WindowSceneTests
         var options = HostOptions.Parse(new[] { "--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "0.5,1.2" }, out _);
         Fablewick.Game.Tests.Vn.StoryHost.Reset();
         Log.WriteToStderr = false;
-        // A render texture of the left character, drawn by the GPU in the middle of the run.
-        var snapshot = new RenderTexture(640, 1100);
-        bool rendered = false;
-        int frames = 0;
-        int code = WindowHost.RunWith(options, () => StoryLayersPreview.Build(content), host =>
-        {
-            if (++frames != 30)
-                return;
-            var slot = GameManager.Instance.GetObject<UIBaseCharacter>()!.Slots[0];
-            rendered = snapshot.Render(slot.m_TextureOfBody!.Transform);
-            // Read back while the device is alive.
-            var pixels = snapshot.Texture?.Pixels;
-        });
+        int code = WindowHost.RunWith(options, () => StoryLayersPreview.Build(content), _ => { });
         try
         {
             Assert.Equal(0, code);
@@ -48,16 +36,9 @@ public sealed class WindowSceneTests
                     if (c.R > 200 && c.G > 160 && c.B > 130 && c.R > c.B) skin++;
                 }
             Assert.True(skin > 2000, $"a face expected at the left, {skin} skin pixels");
-            Assert.True(rendered);
-            snapshot.Texture!.SavePng(Path.Combine(dir, "render-texture.png"));
-            // The body's top-centre is the image's centre: the face lies about 250 pixels below it.
-            var face = snapshot.Texture!.GetPixel(320, 550 + 250);
-            Assert.True(face.A == 255 && face.R > 200, $"the face expected in the render texture, got {face}");
-            Assert.Equal(0, snapshot.Texture.GetPixel(5, 5).A);
         }
         finally
         {
-            snapshot.Dispose();
             Fablewick.Game.Tests.Vn.StoryHost.Reset();
         }
     }

@@ -121,4 +121,19 @@ public sealed class SoundManagerTests : IDisposable
             SoundSettings.BGMVolumeSource = null;
         }
     }
+
+    [Fact]
+    public void MusicPausesWithoutFocusAndGoesOnWhenItReturns()
+    {
+        var sound = SoundManager.Instance;
+        sound.PlayBGM("calm");
+        m_Host.Step();
+        Application.SimulateFocus(false);
+        m_Host.Step();
+        Assert.False(sound.IsPlayBGM());
+        Assert.NotNull(sound.GetBGMClip());
+        Application.SimulateFocus(true);
+        m_Host.Step();
+        Assert.True(sound.IsPlayingBGM("calm"));
+    }
 }

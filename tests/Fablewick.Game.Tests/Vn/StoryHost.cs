@@ -33,6 +33,8 @@ public static class StoryHost
             TestPlayer.Instance.DisposeObject();
         if (StoryManager.HasInstance)
             StoryManager.Instance.DisposeObject();
+        if (VNParticleManager.HasInstance)
+            VNParticleManager.Instance.DisposeObject();
         if (GameManager.HasInstance)
             GameManager.Instance.DisposeObject();
         EngineCore.ResetForTests();

@@ -185,4 +185,25 @@ public sealed class StoryManagerTests : IDisposable
         Assert.Empty(StoryManager.Instance.GetSelectData()!);
         Assert.NotNull(mode);
     }
+
+    [Fact]
+    public void WriterModeShowsTheEndAndF5PlaysAgainWithAuto()
+    {
+        var script = Path.Combine(m_Dir, "short.json");
+        File.WriteAllText(script, """[{"INDEX":1,"SCRIPT":{"ENGLISH":"one"}},{"INDEX":2,"ESCAPE":2,"SCRIPT":{"ENGLISH":"two"}}]""");
+        var mode = StoryWriterMode.Start(new StoryWriterOptions { StoryFile = script, Auto = true });
+        var story = StoryManager.Instance;
+        Assert.Equal(kAUTO.Fast, story.Auto);
+        // Auto reading stops itself on the end marker; a tap then ends the story.
+        Assert.True(m_Host.StepUntil(() => story.Auto == kAUTO.None, 10));
+        Assert.Equal(2, story.GetCurrentIndex());
+        Tap();
+        Assert.True(mode.IsEnded);
+        Assert.Contains("Failure", GameManager.Instance.GetObject<UIStoryMessage>()!.Body);
+        Assert.True(mode.Reload());
+        Assert.False(mode.IsEnded);
+        Assert.Equal(1, story.GetCurrentIndex());
+        Assert.Equal(kAUTO.Fast, story.Auto);
+        Assert.False(GameManager.Instance.HasKey<UIStoryMessage>());
+    }
 }

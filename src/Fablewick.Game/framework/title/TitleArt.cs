@@ -13,16 +13,9 @@ public static class TitleArt
     private const int kCOLUMNS = 360;
     private const int kROWS = 780;
 
-    private static readonly Color kGOLD = new(0xF2, 0xC1, 0x4E);
+    private static readonly Color kGOLD = UIStyle.kGOLD;
     private static readonly Color kGOLD_DARK = new(0xB8, 0x86, 0x2E);
     private static readonly Color kFLAME_CORE = new(0xFF, 0xF4, 0xC8);
-
-    private static TextureData ToTexture(PixelCanvas canvas, string name)
-    {
-        var texture = new TextureData(canvas.Width, canvas.Height, name);
-        texture.SetPixels(canvas.ToPremultiplied());
-        return texture;
-    }
 
     private static bool IsLive(TextureData? t) => t != null && !t.IsDisposed;
 
@@ -35,7 +28,7 @@ public static class TitleArt
         var centre = new Vector2(128, 128);
         c.Glow(centre, 128, UIStyle.Fade(UIStyle.kACCENT, 0.55f), 2.2f);
         c.Glow(centre, 70, UIStyle.Fade(kGOLD, 0.35f), 2f);
-        return s_Glow = ToTexture(c, "TitleGlow");
+        return s_Glow = UIStyle.ToTexture(c, "TitleGlow");
     }
 
     /// <summary>The emblem: a brass lantern with a lit wick.</summary>
@@ -72,7 +65,7 @@ public static class TitleArt
         c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 234), new Vector2(62, 11), 6), kGOLD_DARK);
         c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 230), new Vector2(58, 5), 4), kGOLD);
         c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 254), new Vector2(38, 9), 5), kGOLD_DARK);
-        return s_Lantern = ToTexture(c, "TitleLantern");
+        return s_Lantern = UIStyle.ToTexture(c, "TitleLantern");
     }
 
     /// <summary>A lake at dusk: sky gradient, stars, three ridges of hills with town lights, and the reflection.</summary>

@@ -63,7 +63,7 @@ public class UITitle : SLayer
         title.m_LabelStart = start;
         var blink = start.SceneObject.AddComponent<UITweenAlpha>();
         blink.m_From = 1f;
-        blink.m_To = 0.45f;
+        blink.m_To = 0.55f;
         blink.m_During = 1.1f;
         blink.m_Type = UITweenAlpha.kTYPE.PingPong;
         blink.m_Widget = start;

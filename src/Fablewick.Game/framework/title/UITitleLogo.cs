@@ -60,6 +60,11 @@ public class UITitleLogo : SLayer
         UIStyle.Texture(group.Transform, "Glow", TitleArt.Glow(), 620, 620, 0).Transform.LocalPosition = new Vector3(0, 150, 0);
         UIStyle.Texture(group.Transform, "Lantern", TitleArt.Lantern(), 200, 280, 1).Transform.LocalPosition = new Vector3(0, 170, 0);
 
+        // A soft rose haze behind the name, the same light as the lantern's.
+        var haze = UIStyle.Texture(group.Transform, "NameGlow", TitleArt.Glow(), 700, 220, 2);
+        haze.Transform.LocalPosition = new Vector3(0, -60, 0);
+        haze.Alpha = 0.7f;
+
         var name = UIStyle.Label(group.Transform, "Name", "Fablewick", 96, true, UIStyle.kTEXT_PRIMARY, 680, 3);
         name.Effect = UILabelEffect.Shadow;
         name.EffectColor = UIStyle.Fade(UIStyle.kACCENT, 0.8f);

@@ -36,11 +36,13 @@ public class UIBaseInference : UIBaseVNLayer
         for (var i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
-            if (touch.Id != 0 || touch.Phase != TouchPhase.Ended)
+            if (touch.Phase != TouchPhase.Ended)
                 continue;
             var area = HitTest(m_List, ToDesignPixels(touch.Position));
             if (area is not null)
                 OnSelected(area.INDEX);
+            // The first released pointer is the one that counts.
+            break;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Fablewick;
 
 /// <summary>One choice of the choice table.</summary>
@@ -9,8 +11,11 @@ public sealed class VNSelectData
     public int BUTTON_INDEX;
     public bool AD;
     public bool OR;
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public List<VNIfData> IF = new();
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public VNSelectPayData PAY = new();
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public List<VNRewardData> REWARD = new();
 
     internal void Normalize()

@@ -13,19 +13,27 @@ public sealed class VNStoryData
     }
 
     public int INDEX;
+    // Nested records exist from construction and are filled in place, so reading makes no second copy.
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public VNSoundData SOUND = new();
     public int VIB;
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public VNBackgroundData BG = new();
     // In the file this key holds one object; the reader wraps it in the list.
     [JsonConverter(typeof(VNSingleObjectListConverter<VNIllustData>))]
     public List<VNIllustData> ILLUST = new();
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public VNScriptData SCRIPT = new();
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public VNScreenData SCREEN_EFFECT = new();
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public VNStorySelectData SELECT = new();
     // In the file this key holds one object; the reader wraps it in the list.
     [JsonConverter(typeof(VNSingleObjectListConverter<VNCharacterData>))]
     public List<VNCharacterData> CHARACTER = new();
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public VNStoryInferenceData INFERENCE = new();
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public VNRewardData REWARD = new();
     public kESCAPE ESCAPE;
 

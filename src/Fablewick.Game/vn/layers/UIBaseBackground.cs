@@ -44,8 +44,6 @@ public class UIBaseBackground : UIBaseVNLayer
     protected Camera? m_Camera;
     // Name of the image the widget shows (the widget itself only knows the texture).
     protected string? m_ImageName;
-    // One particle instance per image name, recycled.
-    private readonly Dictionary<string, VNParticleObject> m_ParticlePool = new();
 
     public VNBackgroundData? Data => m_Data;
     public VNParticleObject? Particle => m_EnableParticle;
@@ -228,28 +226,20 @@ public class UIBaseBackground : UIBaseVNLayer
         var entry = m_Texture?.MainTexture is not null && m_ImageName is not null
             ? m_Particles.Find(p => p.IMAGE_NAME == m_ImageName)
             : null;
-        if (entry is null)
+        if (entry is null || m_Texture is null)
         {
             m_EnableParticle?.DisposeObject();
             m_EnableParticle = null;
             return;
         }
-        if (m_EnableParticle is not null && m_EnableParticle.CacheGameObject.Name == entry.IMAGE_NAME && m_EnableParticle.CacheGameObject.ActiveSelf)
+        if (m_EnableParticle is not null && !m_EnableParticle.IsDestroyed && m_EnableParticle.CacheGameObject.Name == entry.IMAGE_NAME)
             return;
+        var particles = VNParticleManager.Instance;
+        if (!particles.HasKey(entry.IMAGE_NAME))
+            particles.Create(entry, 1);
         m_EnableParticle?.DisposeObject();
-        m_EnableParticle = null;
-        if (!m_ParticlePool.TryGetValue(entry.IMAGE_NAME, out var particle) || particle.SceneObject.IsDestroyed)
-        {
-            particle = entry.PREFAB?.Invoke(m_Texture!.Transform);
-            if (particle is null)
-                return;
-            particle.CacheGameObject.Name = entry.IMAGE_NAME;
-            m_ParticlePool[entry.IMAGE_NAME] = particle;
-        }
-        particle.CacheTransform.SetParent(m_Texture!.Transform);
-        particle.CacheTransform.LocalPosition = Vector3.Zero;
-        particle.Show();
-        m_EnableParticle = particle;
+        m_EnableParticle = particles.Pop(entry.IMAGE_NAME, m_Texture.Transform) as VNParticleObject;
+        m_EnableParticle?.Show();
     }
 
     private void CreateDummyTexture()

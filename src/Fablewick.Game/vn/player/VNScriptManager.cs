@@ -59,6 +59,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     protected bool m_IsTouch;
     protected bool m_Vibration = true;
     protected Vector3 m_PrevTouchPos;
+    // The pointer whose touch is the tap candidate (mouse, a finger, or a scripted tap).
+    private int m_TouchId;
     protected int m_SelectType;
 
     // Look-up of lines by INDEX (first in file order wins), rebuilt when the list changes.
@@ -211,7 +213,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
 
     private static void PopLayer(SLayer? layer)
     {
-        if (layer is not null)
+        // During a restart the layer stack may already be gone with its layers.
+        if (layer is not null && GameManager.HasInstance)
             GameManager.Instance.Pop(layer);
     }
 
@@ -713,10 +716,20 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
             return;
         if (m_Auto != kAUTO.None)
             return;
-        if (TryGetPrimaryTouch(out var touch) && touch.Phase == TouchPhase.Began && !OnTouchIgnore())
+        if (m_IsTouch)
+            return;
+        var touches = Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
-            m_IsTouch = true;
-            m_PrevTouchPos = new Vector3(touch.ScreenPosition, 0f);
+            if (touches[i].Phase != TouchPhase.Began)
+                continue;
+            if (!OnTouchIgnore())
+            {
+                m_IsTouch = true;
+                m_TouchId = touches[i].Id;
+                m_PrevTouchPos = new Vector3(touches[i].ScreenPosition, 0f);
+            }
+            break;
         }
     }
 
@@ -732,7 +745,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         }
         if (!m_IsTouch)
             return;
-        if (!TryGetPrimaryTouch(out var touch))
+        if (!TryGetTouch(m_TouchId, out var touch))
         {
             m_IsTouch = false;
             return;
@@ -765,12 +778,12 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
             FinishEpisode(m_EscapeType, false);
     }
 
-    private static bool TryGetPrimaryTouch(out Touch touch)
+    private static bool TryGetTouch(int id, out Touch touch)
     {
         var touches = Input.Touches;
         for (var i = 0; i < touches.Count; i++)
         {
-            if (touches[i].Id == 0)
+            if (touches[i].Id == id)
             {
                 touch = touches[i];
                 return true;

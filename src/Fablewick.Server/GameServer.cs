@@ -1,0 +1,316 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Functions;
+using Fablewick.Server.Model;
+using Fablewick.Server.Storage;
+using Fablewick.Tables;
+
+namespace Fablewick.Server;
+
+/// <summary>What one function call answers: a status (200, or a 4xx for input that never reached the rules) and JSON text.</summary>
+public sealed record FunctionResult(int Status, string Text)
+{
+    public bool IsSuccess => Status == 200;
+}
+
+public sealed class GameServerOptions
+{
+    /// <summary>Folder for the database, the settings and the log.</summary>
+    public required string DataFolder { get; init; }
+    /// <summary>Folder holding Scripts/*.json, the tables the client reads too.</summary>
+    public string? ContentFolder { get; init; }
+    public IServerClock Clock { get; init; } = SystemClock.Instance;
+    /// <summary>Settings to use; by default read (or created) in the data folder.</summary>
+    public ServerSettings? Settings { get; init; }
+    /// <summary>Storage back-end; by default SQLite in the data folder.</summary>
+    public IGameStore? Store { get; init; }
+    public IEnumerable<IIdentityProvider>? Providers { get; init; }
+    /// <summary>Fixes the random draws (missions, random boxes) for tests.</summary>
+    public int? RandomSeed { get; init; }
+    public bool LogToConsole { get; init; } = true;
+}
+
+/// <summary>
+/// The game server's functions, with no transport of its own: the game calls it in-process on a worker
+/// thread and the HTTP host calls the same <see cref="InvokeAsync"/>. Each account call runs in one storage
+/// transaction, serialised per account; a refused call stores nothing.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    public const string kDATABASE_FILE = "fablewick.db";
+
+    static readonly JsonSerializerOptions s_StateJson = new() { PropertyNameCaseInsensitive = false };
+    static readonly HashSet<string> s_GameFunctions = new() { "user", "story", "shop", "mail", "mission", "storyCheat", "onUpdateUserData", "onRestoreAccountData" };
+    static readonly HashSet<string> s_OperatorFunctions = new() { "uploadServerPlatformData", "uploadServerData", "checkServerData", "addNotice", "sendMail", "creditOfferwall", "setVersion" };
+
+    readonly IGameStore m_Store;
+    readonly bool m_OwnsStore;
+    readonly IServerClock m_Clock;
+    readonly Random m_Random;
+    readonly object[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new object()).ToArray();
+
+    public ServerSettings Settings { get; }
+    public GameTables Tables { get; }
+    public IReadOnlyList<string> TableErrors { get; }
+    public AuthService Auth { get; }
+    public OperatorService Operator { get; }
+    public ServerLog Log { get; }
+    public IGameStore Store => m_Store;
+
+    GameServer(GameServerOptions o)
+    {
+        Directory.CreateDirectory(o.DataFolder);
+        Log = new ServerLog(o.DataFolder, o.LogToConsole);
+        Settings = o.Settings ?? ServerSettings.LoadOrCreate(o.DataFolder);
+        m_Clock = o.Clock;
+        m_Random = o.RandomSeed is int seed ? new Random(seed) : new Random();
+        m_OwnsStore = o.Store == null;
+        m_Store = o.Store ?? new SqliteGameStore(Path.Combine(o.DataFolder, kDATABASE_FILE));
+        var errors = new List<string>();
+        Tables = o.ContentFolder != null ? GameTables.LoadFolder(o.ContentFolder, errors) : new GameTables();
+        TableErrors = errors;
+        foreach (var e in errors) Log.Error(e);
+        Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers);
+        Operator = new OperatorService(m_Store, m_Clock, this);
+    }
+
+    /// <summary>Opens the server on a data folder (creating database, schema and settings when missing).</summary>
+    public static GameServer Open(GameServerOptions options) => new(options);
+
+    public static GameServer Open(string dataFolder, string? contentFolder, IServerClock? clock = null, ServerSettings? settings = null)
+        => new(new GameServerOptions { DataFolder = dataFolder, ContentFolder = contentFolder, Clock = clock ?? SystemClock.Instance, Settings = settings });
+
+    public long Now => m_Clock.NowMs;
+
+    /// <summary>Calls a server function with its one argument (JSON text) and returns its result text, off the caller's thread.</summary>
+    public Task<string> CallAsync(string functionName, string argumentJson, string? bearerToken)
+        => Task.Run(() => Invoke(functionName, argumentJson, bearerToken).Text);
+
+    /// <summary>The same, with the status the HTTP host answers with.</summary>
+    public Task<FunctionResult> InvokeAsync(string functionName, string? argumentJson, string? bearerToken)
+        => Task.Run(() => Invoke(functionName, argumentJson, bearerToken));
+
+    static FunctionResult Error(int status, string message)
+        => new(status, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = status == 401 || status == 403 ? ErrorCodes.kUNAUTHORIZED : ErrorCodes.kBAD_REQUEST, ["MESSAGE"] = message } }.ToJsonString());
+
+    static FunctionResult Refused(int code) => new(200, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = code } }.ToJsonString());
+
+    public FunctionResult Invoke(string functionName, string? argumentJson, string? bearerToken)
+    {
+        try
+        {
+            argumentJson ??= "";
+            if (Encoding.UTF8.GetByteCount(argumentJson) > Settings.MaxRequestBytes)
+                return Error(413, $"the request is larger than {Settings.MaxRequestBytes} bytes");
+            if (functionName == "onGetServerData") return new(200, Operator.GetServerData().ToJsonString());
+            if (functionName == "onGetNoticeData") return new(200, Operator.GetNoticeData().ToJsonString());
+            if (s_OperatorFunctions.Contains(functionName))
+            {
+                if (!IsOperator(bearerToken)) return Error(401, "operator calls need the operator credential");
+                return Operator.Handle(functionName, ParseObject(argumentJson));
+            }
+            if (!s_GameFunctions.Contains(functionName) && functionName != "onUpdateActiveDT")
+                return Error(404, $"no server function \"{functionName}\"");
+            var claims = Auth.ReadToken(bearerToken);
+            if (claims == null) return Error(401, "missing or invalid session token");
+            var request = ParseObject(argumentJson);
+            return CallForAccount(functionName, request, claims);
+        }
+        catch (BadRequestException e)
+        {
+            return Error(e.Status, e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{functionName}: {e.GetType().Name}: {e.Message}");
+            return new(500, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kINTERNAL } }.ToJsonString());
+        }
+    }
+
+    public bool IsOperator(string? credential)
+    {
+        if (string.IsNullOrEmpty(credential) || string.IsNullOrEmpty(Settings.OperatorKey)) return false;
+        var a = SHA256.HashData(Encoding.UTF8.GetBytes(credential));
+        var b = SHA256.HashData(Encoding.UTF8.GetBytes(Settings.OperatorKey));
+        return CryptographicOperations.FixedTimeEquals(a, b);
+    }
+
+    static readonly JsonDocumentOptions s_ParseOptions = new() { MaxDepth = 32 };
+
+    public static JsonObject ParseObject(string text)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(text, documentOptions: s_ParseOptions); }
+        catch (JsonException e) { throw new BadRequestException($"the request is not JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})"); }
+        return node as JsonObject ?? throw new BadRequestException("the request must be a JSON object");
+    }
+
+    /// <summary>The player's offset from UTC from LOCAL_DT: rounded to a quarter hour, within ±14 hours.</summary>
+    static long LocalOffset(JsonObject request, long now)
+    {
+        long local;
+        var node = request["LOCAL_DT"];
+        if (node is not JsonValue v) return 0;
+        if (v.TryGetValue(out string? s)) { if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits"); }
+        else if (!v.TryGetValue(out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits");
+        const long kQUARTER = 15 * 60_000L, kMAX = 14 * 3_600_000L;
+        long offset = (long)Math.Round((local - now) / (double)kQUARTER) * kQUARTER;
+        return Math.Clamp(offset, -kMAX, kMAX);
+    }
+
+    int Draw(int n)
+    {
+        lock (m_Random) return m_Random.Next(n);
+    }
+
+    bool IsReview() => Operator.IsReview();
+
+    sealed record Outcome(FunctionResult Result, bool Commit);
+
+    FunctionResult CallForAccount(string function, JsonObject request, TokenClaims claims)
+    {
+        bool isEnvelope = function != "onUpdateActiveDT";
+        if (request["UUID"] is not JsonValue u || !u.TryGetValue(out string? uuid))
+            throw new BadRequestException("member UUID must be a string");
+        int apiType = 0;
+        if (isEnvelope)
+        {
+            if (request["API_TYPE"] is not JsonValue t || !t.TryGetValue(out apiType)) throw new BadRequestException("member API_TYPE must be a 32-bit integer");
+        }
+        // The account acted on is the token's; an envelope naming another account is refused.
+        if (!string.Equals(uuid, claims.Uid, StringComparison.Ordinal))
+            return new(403, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kUNAUTHORIZED, ["MESSAGE"] = "UUID is not the signed-in account" } }.ToJsonString());
+
+        long now = m_Clock.NowMs;
+        long offset = LocalOffset(request, now);
+        bool review = IsReview();
+        lock (m_AccountLocks[(uint)claims.Uid.GetHashCode() % (uint)m_AccountLocks.Length])
+        {
+            return m_Store.InTransaction(tx => RunCall(tx, function, apiType, request, claims, now, offset, review), o => o.Commit).Result;
+        }
+    }
+
+    public static UserState ReadState(string json) => TableReader.Complete(JsonSerializer.Deserialize<UserState>(json, s_StateJson) ?? new UserState());
+    public static string WriteState(UserState user) => JsonSerializer.Serialize(user, s_StateJson);
+
+    Outcome RunCall(IStoreTransaction tx, string function, int apiType, JsonObject request, TokenClaims claims, long now, long offset, bool review)
+    {
+        var account = tx.GetAccount(claims.Uid);
+        switch (AuthService.SessionOf(account, claims))
+        {
+            case SessionState.SignedInElsewhere: return new(Refused(Codes.kERROR_DUPLICATE_ACCESS), false);
+            case SessionState.Valid: break;
+            default: return new(Error(401, "the session has ended"), false);
+        }
+        bool getAll = function == "user" && apiType == Codes.kAPI_TYPE_USER_GET_ALL;
+        var json = tx.GetUserData(claims.Uid);
+        UserState user;
+        if (json != null) user = ReadState(json);
+        else if (getAll || (function == "storyCheat" && apiType == Codes.kAPI_TYPE_CHEAT_DROP_ACCOUNT))
+        {
+            user = new UserState { CRDT = now, DT = now };
+            user.Server.LastGlobalMail = tx.GetGlobalMailsAfter(0).LastOrDefault()?.Id ?? 0;
+        }
+        else return new(Refused(ErrorCodes.kNOT_FOUND), false);
+
+        var before = getAll || json == null ? null : WireForm.Full(user);
+        var c = new CallContext
+        {
+            Function = function, Request = request, ApiType = apiType, Uid = claims.Uid, User = user, Tables = Tables,
+            Settings = Settings, Store = tx, Now = now, LocalOffsetMs = offset, Draw = Draw, IsReview = review,
+        };
+        try
+        {
+            DeliverGlobalMails(c);
+            ShopFunctions.RollDay(c);
+            switch (function)
+            {
+                case "user": UserFunctions.Handle(c); break;
+                case "story": StoryFunctions.Handle(c); break;
+                case "shop": ShopFunctions.Handle(c); break;
+                case "mail": MailFunctions.Handle(c); break;
+                case "mission": MissionFunctions.Handle(c); break;
+                case "storyCheat": CheatFunctions.Handle(c); break;
+                case "onUpdateUserData": MailFunctions.ClientUpdate(c); break;
+                case "onRestoreAccountData": AccountFunctions.Restore(c); break;
+                case "onUpdateActiveDT": AccountFunctions.ActiveTime(c); break;
+            }
+        }
+        catch (RefusedException e)
+        {
+            return new(Refused(e.Code), false);
+        }
+        catch (AnswerException e)
+        {
+            return new(new(200, e.Answer.ToJsonString()), false);
+        }
+        catch (BadRequestException e)
+        {
+            return new(Error(e.Status, e.Message), false);
+        }
+        catch (OverflowException)
+        {
+            return new(Refused(ErrorCodes.kLIMIT_REACHED), false);
+        }
+
+        if (c.DropAccount)
+        {
+            tx.DeleteAccount(claims.Uid);
+            return new(new(200, "{}"), true);
+        }
+        user = c.User;
+        user.DT = now;
+        tx.PutUserData(claims.Uid, WriteState(user), now);
+        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true);
+
+        var after = WireForm.Full(user);
+        var answer = before == null ? after : WireForm.Diff(before, after);
+        if (c.Obtained.Count > 0)
+        {
+            var obtained = new JsonObject();
+            foreach (var code in c.Obtained)
+            {
+                var entry = user.ITEM.First(i => i.ITEM_CODE == code);
+                obtained[code.ToString(CultureInfo.InvariantCulture)] = WireForm.Item(entry);
+            }
+            answer["OBTAIN_ITEM"] = obtained;
+        }
+        if (c.SelectReward != null)
+        {
+            if (answer["STORY"] is not JsonObject story) answer["STORY"] = story = new JsonObject();
+            story["SELECT_REWARD"] = c.SelectReward;
+        }
+        foreach (var (k, v) in c.Extra) answer[k] = v?.DeepClone();
+        return new(new(200, answer.ToJsonString()), true);
+    }
+
+    /// <summary>Mails sent to everyone reach each account that existed when they were sent, once.</summary>
+    static void DeliverGlobalMails(CallContext c)
+    {
+        var fresh = c.Store.GetGlobalMailsAfter(c.User.Server.LastGlobalMail);
+        foreach (var g in fresh)
+        {
+            c.User.Server.LastGlobalMail = g.Id;
+            if (g.Created < c.User.CRDT) continue;
+            var mail = JsonSerializer.Deserialize<MailState>(g.Json, s_StateJson);
+            if (mail != null) c.AddMail(TableReader.Complete(mail));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_OwnsStore) m_Store.Dispose();
+        Log.Dispose();
+    }
+}
+
+/// <summary>Ends a call with a fixed answer and stores nothing (the restore results other than success).</summary>
+public sealed class AnswerException : Exception
+{
+    public JsonObject Answer { get; }
+    public AnswerException(JsonObject answer) : base("answer") { Answer = answer; }
+}

@@ -1,0 +1,79 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Fablewick.Tables;
+
+namespace Fablewick.Server;
+
+/// <summary>
+/// Operator settings, kept in server-settings.json in the data folder. The signing key and the operator
+/// key are generated on first run; the file is created readable and writable by its owner only.
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string kFILE_NAME = "server-settings.json";
+
+    /// <summary>Key that signs session tokens (base64). Never logged.</summary>
+    public string SigningKey { get; set; } = "";
+    /// <summary>Credential for operator calls and uploads. Never logged.</summary>
+    public string OperatorKey { get; set; } = "";
+    /// <summary>The two story cheat calls are answered only when this is true.</summary>
+    public bool AllowCheats { get; set; }
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public int MaxRequestBytes { get; set; } = 64 * 1024;
+    /// <summary>Session tokens stay valid this many days (the session may be ended earlier).</summary>
+    public int TokenLifetimeDays { get; set; } = 90;
+    /// <summary>What the completed puzzle's reward mail holds.</summary>
+    public List<ItemQtyData> PuzzleReward { get; set; } = new() { new ItemQtyData(Codes.kITEM_CASH, 50) };
+    /// <summary>Item that value-only rewards (ads, shares, episode rewards, exchanges, sales) are paid in.</summary>
+    public int RewardItem { get; set; } = Codes.kITEM_CASH;
+
+    static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    /// <summary>Reads the settings of a data folder, creating the file with fresh keys when it is missing.</summary>
+    public static ServerSettings LoadOrCreate(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var path = Path.Combine(dataFolder, kFILE_NAME);
+        ServerSettings settings;
+        bool changed = false;
+        if (File.Exists(path))
+        {
+            try
+            {
+                settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), s_Json) ?? new ServerSettings();
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+            }
+        }
+        else
+        {
+            settings = new ServerSettings();
+            changed = true;
+        }
+        if (string.IsNullOrEmpty(settings.SigningKey)) { settings.SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)); changed = true; }
+        if (string.IsNullOrEmpty(settings.OperatorKey)) { settings.OperatorKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant(); changed = true; }
+        settings.PuzzleReward ??= new List<ItemQtyData>();
+        if (changed) settings.Save(path);
+        return settings;
+    }
+
+    void Save(string path)
+    {
+        var tmp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var s = new FileStream(tmp, options))
+            JsonSerializer.Serialize(s, this, s_Json);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Settings for a server that keeps nothing on disk (tests).</summary>
+    public static ServerSettings CreateEphemeral() => new()
+    {
+        SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+        OperatorKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant(),
+    };
+}

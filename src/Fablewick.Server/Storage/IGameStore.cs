@@ -1,0 +1,61 @@
+namespace Fablewick.Server.Storage;
+
+public sealed record AccountRecord(
+    string Uid, long Created, bool IsAnonymous, string? Session, string? RestoredTo, string? RestoreHash);
+
+public sealed record IdentityRecord(string Provider, string Subject, string Uid);
+
+public sealed record GlobalMailRecord(long Id, long Created, string Json);
+
+public sealed record NoticeRecord(long Id, string Language, string Json);
+
+/// <summary>
+/// The operations every storage back-end offers. All reads and writes happen inside
+/// <see cref="IGameStore.InTransaction{T}"/>: one transaction that either commits whole or leaves nothing behind.
+/// </summary>
+public interface IStoreTransaction
+{
+    AccountRecord? GetAccount(string uid);
+    void InsertAccount(AccountRecord account);
+    void UpdateAccount(AccountRecord account);
+    void DeleteAccount(string uid);
+    AccountRecord? FindByRestoreHash(string hash);
+
+    IdentityRecord? FindIdentity(string provider, string subject);
+    IReadOnlyList<IdentityRecord> GetIdentities(string uid);
+    void InsertIdentity(IdentityRecord identity);
+    void MoveIdentities(string fromUid, string toUid);
+
+    string? GetUserData(string uid);
+    void PutUserData(string uid, string json, long updated);
+    void DeleteUserData(string uid);
+
+    IReadOnlyList<GlobalMailRecord> GetGlobalMailsAfter(long id);
+    long InsertGlobalMail(long created, string json);
+
+    IReadOnlyList<NoticeRecord> GetNotices();
+    long InsertNotice(string language, string json);
+    void DeleteNotice(long id);
+
+    string? GetSetting(string key);
+    void PutSetting(string key, string value);
+
+    IReadOnlyList<string> ListAccountIds(int limit, string? after);
+    long CountAccounts();
+}
+
+/// <summary>A storage back-end: the embedded SQLite store by default; a shared database for larger deployments.</summary>
+public interface IGameStore : IDisposable
+{
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction. An exception rolls everything back;
+    /// <paramref name="commit"/> returning false rolls back as well (a refused call).
+    /// </summary>
+    T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null);
+
+    /// <summary>Runs <paramref name="work"/> in a read-only transaction (it must not write).</summary>
+    T Read<T>(Func<IStoreTransaction, T> work);
+
+    /// <summary>Bytes the store occupies on disk (for capacity figures).</summary>
+    long SizeOnDisk();
+}

@@ -1,0 +1,313 @@
+using Microsoft.Data.Sqlite;
+
+namespace Fablewick.Server.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in the data folder, WAL journal, schema created and
+/// migrated on open (PRAGMA user_version holds the schema version).
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    const int kSCHEMA_VERSION = 1;
+
+    readonly string m_ConnectionString;
+    readonly string m_Path;
+
+    public SqliteGameStore(string databasePath)
+    {
+        m_Path = Path.GetFullPath(databasePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(m_Path)!);
+        m_ConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = m_Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = Open();
+        Migrate(c);
+    }
+
+    SqliteConnection Open()
+    {
+        var c = new SqliteConnection(m_ConnectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    static void Migrate(SqliteConnection c)
+    {
+        long version;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA user_version;";
+            version = (long)cmd.ExecuteScalar()!;
+        }
+        if (version > kSCHEMA_VERSION)
+            throw new InvalidOperationException($"database schema {version} is newer than this server ({kSCHEMA_VERSION})");
+        using var tx = c.BeginTransaction();
+        if (version < 1)
+        {
+            Exec(c, tx, """
+                CREATE TABLE accounts (
+                    uid TEXT PRIMARY KEY,
+                    created INTEGER NOT NULL,
+                    is_anonymous INTEGER NOT NULL,
+                    session TEXT,
+                    restored_to TEXT,
+                    restore_hash TEXT UNIQUE);
+                CREATE TABLE identities (
+                    provider TEXT NOT NULL,
+                    subject TEXT NOT NULL,
+                    uid TEXT NOT NULL,
+                    PRIMARY KEY (provider, subject));
+                CREATE INDEX identities_uid ON identities(uid);
+                CREATE TABLE users (
+                    uid TEXT PRIMARY KEY,
+                    data TEXT NOT NULL,
+                    updated INTEGER NOT NULL);
+                CREATE TABLE global_mails (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    created INTEGER NOT NULL,
+                    data TEXT NOT NULL);
+                CREATE TABLE notices (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    language TEXT NOT NULL,
+                    data TEXT NOT NULL);
+                CREATE TABLE settings (
+                    key TEXT PRIMARY KEY,
+                    value TEXT NOT NULL);
+                """);
+        }
+        Exec(c, tx, $"PRAGMA user_version = {kSCHEMA_VERSION};");
+        tx.Commit();
+    }
+
+    static void Exec(SqliteConnection c, SqliteTransaction tx, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    // SQLite has one writer at a time; queueing writers here is fairer and faster than its busy retries.
+    readonly SemaphoreSlim m_WriteGate = new(1, 1);
+
+    public T Read<T>(Func<IStoreTransaction, T> work)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction(deferred: true);
+        var result = work(new Tx(c, tx));
+        tx.Commit();
+        return result;
+    }
+
+    public T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+    {
+        m_WriteGate.Wait();
+        try { return Write(work, commit); }
+        finally { m_WriteGate.Release(); }
+    }
+
+    T Write<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit)
+    {
+        using var c = Open();
+        // IMMEDIATE takes the write lock up front, so a read-modify-write never races another writer,
+        // including the operator commands running in a second process.
+        using var tx = c.BeginTransaction(deferred: false);
+        var result = work(new Tx(c, tx));
+        if (commit == null || commit(result)) tx.Commit();
+        else tx.Rollback();
+        return result;
+    }
+
+    public long SizeOnDisk()
+    {
+        using (var c = Open())
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            cmd.ExecuteNonQuery();
+        }
+        long size = 0;
+        foreach (var f in new[] { m_Path, m_Path + "-wal" })
+            if (File.Exists(f)) size += new FileInfo(f).Length;
+        return size;
+    }
+
+    public void Dispose() => SqliteConnection.ClearAllPools();
+
+    sealed class Tx : IStoreTransaction
+    {
+        readonly SqliteConnection m_C;
+        readonly SqliteTransaction m_Tx;
+
+        public Tx(SqliteConnection c, SqliteTransaction tx) { m_C = c; m_Tx = tx; }
+
+        SqliteCommand Cmd(string sql, params (string, object?)[] args)
+        {
+            var cmd = m_C.CreateCommand();
+            cmd.Transaction = m_Tx;
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            return cmd;
+        }
+
+        static AccountRecord ReadAccount(SqliteDataReader r) => new(
+            r.GetString(0), r.GetInt64(1), r.GetInt64(2) != 0,
+            r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
+
+        const string kACCOUNT_COLUMNS = "uid, created, is_anonymous, session, restored_to, restore_hash";
+
+        public AccountRecord? GetAccount(string uid)
+        {
+            using var cmd = Cmd($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE uid = $uid", ("$uid", uid));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? ReadAccount(r) : null;
+        }
+
+        public AccountRecord? FindByRestoreHash(string hash)
+        {
+            using var cmd = Cmd($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE restore_hash = $h", ("$h", hash));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? ReadAccount(r) : null;
+        }
+
+        public void InsertAccount(AccountRecord a)
+        {
+            using var cmd = Cmd("INSERT INTO accounts (uid, created, is_anonymous, session, restored_to, restore_hash) VALUES ($u, $c, $a, $s, $r, $h)",
+                ("$u", a.Uid), ("$c", a.Created), ("$a", a.IsAnonymous ? 1 : 0), ("$s", a.Session), ("$r", a.RestoredTo), ("$h", a.RestoreHash));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void UpdateAccount(AccountRecord a)
+        {
+            using var cmd = Cmd("UPDATE accounts SET is_anonymous = $a, session = $s, restored_to = $r, restore_hash = $h WHERE uid = $u",
+                ("$u", a.Uid), ("$a", a.IsAnonymous ? 1 : 0), ("$s", a.Session), ("$r", a.RestoredTo), ("$h", a.RestoreHash));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void DeleteAccount(string uid)
+        {
+            using var a = Cmd("DELETE FROM accounts WHERE uid = $u", ("$u", uid));
+            a.ExecuteNonQuery();
+            using var i = Cmd("DELETE FROM identities WHERE uid = $u", ("$u", uid));
+            i.ExecuteNonQuery();
+            DeleteUserData(uid);
+        }
+
+        public IdentityRecord? FindIdentity(string provider, string subject)
+        {
+            using var cmd = Cmd("SELECT provider, subject, uid FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new IdentityRecord(r.GetString(0), r.GetString(1), r.GetString(2)) : null;
+        }
+
+        public IReadOnlyList<IdentityRecord> GetIdentities(string uid)
+        {
+            using var cmd = Cmd("SELECT provider, subject, uid FROM identities WHERE uid = $u ORDER BY rowid", ("$u", uid));
+            using var r = cmd.ExecuteReader();
+            var list = new List<IdentityRecord>();
+            while (r.Read()) list.Add(new IdentityRecord(r.GetString(0), r.GetString(1), r.GetString(2)));
+            return list;
+        }
+
+        public void InsertIdentity(IdentityRecord i)
+        {
+            using var cmd = Cmd("INSERT INTO identities (provider, subject, uid) VALUES ($p, $s, $u)", ("$p", i.Provider), ("$s", i.Subject), ("$u", i.Uid));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void MoveIdentities(string fromUid, string toUid)
+        {
+            using var cmd = Cmd("UPDATE identities SET uid = $t WHERE uid = $f", ("$f", fromUid), ("$t", toUid));
+            cmd.ExecuteNonQuery();
+        }
+
+        public string? GetUserData(string uid)
+        {
+            using var cmd = Cmd("SELECT data FROM users WHERE uid = $u", ("$u", uid));
+            return cmd.ExecuteScalar() as string;
+        }
+
+        public void PutUserData(string uid, string json, long updated)
+        {
+            using var cmd = Cmd("INSERT INTO users (uid, data, updated) VALUES ($u, $d, $t) ON CONFLICT(uid) DO UPDATE SET data = excluded.data, updated = excluded.updated",
+                ("$u", uid), ("$d", json), ("$t", updated));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void DeleteUserData(string uid)
+        {
+            using var cmd = Cmd("DELETE FROM users WHERE uid = $u", ("$u", uid));
+            cmd.ExecuteNonQuery();
+        }
+
+        public IReadOnlyList<GlobalMailRecord> GetGlobalMailsAfter(long id)
+        {
+            using var cmd = Cmd("SELECT id, created, data FROM global_mails WHERE id > $id ORDER BY id", ("$id", id));
+            using var r = cmd.ExecuteReader();
+            var list = new List<GlobalMailRecord>();
+            while (r.Read()) list.Add(new GlobalMailRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
+            return list;
+        }
+
+        public long InsertGlobalMail(long created, string json)
+        {
+            using var cmd = Cmd("INSERT INTO global_mails (created, data) VALUES ($c, $d) RETURNING id", ("$c", created), ("$d", json));
+            return (long)cmd.ExecuteScalar()!;
+        }
+
+        public IReadOnlyList<NoticeRecord> GetNotices()
+        {
+            using var cmd = Cmd("SELECT id, language, data FROM notices ORDER BY id");
+            using var r = cmd.ExecuteReader();
+            var list = new List<NoticeRecord>();
+            while (r.Read()) list.Add(new NoticeRecord(r.GetInt64(0), r.GetString(1), r.GetString(2)));
+            return list;
+        }
+
+        public long InsertNotice(string language, string json)
+        {
+            using var cmd = Cmd("INSERT INTO notices (language, data) VALUES ($l, $d) RETURNING id", ("$l", language), ("$d", json));
+            return (long)cmd.ExecuteScalar()!;
+        }
+
+        public void DeleteNotice(long id)
+        {
+            using var cmd = Cmd("DELETE FROM notices WHERE id = $id", ("$id", id));
+            cmd.ExecuteNonQuery();
+        }
+
+        public string? GetSetting(string key)
+        {
+            using var cmd = Cmd("SELECT value FROM settings WHERE key = $k", ("$k", key));
+            return cmd.ExecuteScalar() as string;
+        }
+
+        public void PutSetting(string key, string value)
+        {
+            using var cmd = Cmd("INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$k", key), ("$v", value));
+            cmd.ExecuteNonQuery();
+        }
+
+        public IReadOnlyList<string> ListAccountIds(int limit, string? after)
+        {
+            using var cmd = Cmd("SELECT uid FROM accounts WHERE uid > $a ORDER BY uid LIMIT $n", ("$a", after ?? ""), ("$n", limit));
+            using var r = cmd.ExecuteReader();
+            var list = new List<string>();
+            while (r.Read()) list.Add(r.GetString(0));
+            return list;
+        }
+
+        public long CountAccounts()
+        {
+            using var cmd = Cmd("SELECT COUNT(*) FROM accounts");
+            return (long)cmd.ExecuteScalar()!;
+        }
+    }
+}

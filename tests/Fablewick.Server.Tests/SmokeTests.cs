@@ -1,7 +1,0 @@
-namespace Fablewick.Server.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}
