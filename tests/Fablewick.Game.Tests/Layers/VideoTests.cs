@@ -59,6 +59,20 @@ public sealed class VideoTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    [Fact]
+    public void AVideoCutOffByASkipDoesNotHoldTheNextLine()
+    {
+        MakeClip("Long", 300);
+        int calls = 0;
+        var illust = Play("Long", () => calls++);
+        m_Scene.Host.StepSeconds(0.3f);
+        illust.Hide();
+        illust.UpdateUI(new List<VNIllustData> { new() { IMAGE_NAME = "I" } }, () => calls++);
+        Assert.Equal(1, calls);
+        Assert.Single(illust.Slots);
+        Assert.False(illust.Slots[0].IsVideo());
+    }
+
     [Theory]
     [InlineData("Broken", true)]
     [InlineData("Missing", false)]

@@ -52,6 +52,15 @@ public class UIBaseIllust : UIBaseVNLayer
             return;
         }
         m_IsEnableDirection = true;
+        // A video cut off by hiding the layer (a skip passed its line) never reaches its end: let it go.
+        for (int i = 0; i < m_List.Count; i++)
+        {
+            if (m_List[i].IsVideo())
+            {
+                DisposeSlots();
+                break;
+            }
+        }
         Show();
         foreach (var record in list)
         {
