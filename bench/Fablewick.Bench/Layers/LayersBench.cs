@@ -78,6 +78,13 @@ public static class LayersBench
         Console.WriteLine($"layers: headless update   median {Percentile(times, 0.5),6:F3} ms   p99 {Percentile(times, 0.99),6:F3} ms   ({kFrames} frames)");
         Console.WriteLine($"layers: allocated / frame median {Percentile(bytes, 0.5),6} B    max {bytes.Max(),8} B    frames allocating: {bytes.Count(b => b > 0)} of {kFrames}");
         Console.WriteLine($"layers: (the line was shown again {reshows} times to keep the talk box typing; those frames are not excluded)");
+        int particles = 0, blinking = 0;
+        foreach (var root in EngineCore.Scene)
+        {
+            foreach (var e in root.GetComponentsInChildren<Fablewick.Engine.UI.ParticleEmitter>()) particles += e.AliveCount;
+            foreach (var a in root.GetComponentsInChildren<Animation>()) if (a.IsPlaying) blinking++;
+        }
+        Console.WriteLine($"layers: (at the end: {particles} particles alive, {blinking} clips playing)");
         story.EscapeStory();
         StoryManager.Instance.DisposeObject();
         GameManager.Instance.DisposeObject();
@@ -126,7 +133,7 @@ public static class LayersBench
         var total = update.Zip(draw, (u, d) => u + d).ToArray();
         Console.WriteLine($"layers: window draw       median {Percentile(draw.ToArray(), 0.5),6:F3} ms   p99 {Percentile(draw.ToArray(), 0.99),6:F3} ms   (update end to frame drawn: the scene's draw on the CPU)");
         Console.WriteLine($"layers: window rest       median {Percentile(update.ToArray(), 0.5),6:F3} ms   p99 {Percentile(update.ToArray(), 0.99),6:F3} ms   (frame drawn to update end: present, blit, input and update)");
-        Console.WriteLine($"layers: window whole loop median {Percentile(total, 0.5),6:F3} ms   p99 {Percentile(total, 0.99),6:F3} ms   (the scene itself: headless update + window draw; aim < 2 ms)");
+        Console.WriteLine($"layers: window whole loop median {Percentile(total, 0.5),6:F3} ms   p99 {Percentile(total, 0.99),6:F3} ms   (all the host does per frame, the virtual screen's present included)");
         Console.WriteLine($"layers: window alloc/frame median {Percentile(alloc.ToArray(), 0.5)} B  (frames allocating: {alloc.Count(b => b > 0)} of {alloc.Count})");
         StoryManager.Instance.DisposeObject();
         GameManager.Instance.DisposeObject();
