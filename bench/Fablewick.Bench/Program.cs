@@ -7,6 +7,10 @@ using Microsoft.Xna.Framework;
 string which = args.Length > 0 ? args[0] : "";
 switch (which)
 {
+    case "typewriter": // a talk-box label whose text grows by one character per frame
+        return TypewriterBench.Run();
+    case "ui-capture": // the benchmark screen as a picture, for a person to look at: ui-capture DIR
+        return WindowHost.Run(HostOptions.Parse(new[] { "--capture", args.Length > 1 ? args[1] : "captures/bench", "--at", "0.5" }, out _), UiBench.Build);
     case "ui":
         return UiBench.Run(args.Skip(1).ToArray());
     case "story":
@@ -71,12 +75,16 @@ static class UiBench
             return 1;
         }
         var total = update.Zip(draw, (u, d) => u + d).ToList();
+        var ours = draw.Zip(driver, (d, g) => d - g).ToList();
+        var oursTotal = update.Zip(ours, (u, d) => u + d).ToList();
         Console.WriteLine($"ui bench: {update.Count} frames after {kWarmup} warm-up; 4 panels, {s_SpriteCount} sprites, {s_LabelCount} labels, {s_TweenCount} tweens");
         Console.WriteLine($"  draw calls per frame {drawCalls}, quads {quads}");
         Console.WriteLine($"  update      median {Median(update):F3} ms   p99 {P99(update):F3} ms");
         Console.WriteLine($"  draw submit median {Median(draw):F3} ms   p99 {P99(draw):F3} ms");
  Console.WriteLine($"    of which in the GL driver: median {Median(driver):F3} ms   p99 {P99(driver):F3} ms");
+        Console.WriteLine($"    engine side (batching, geometry): median {Median(ours):F3} ms   p99 {P99(ours):F3} ms");
         Console.WriteLine($"  both        median {Median(total):F3} ms   p99 {P99(total):F3} ms");
+        Console.WriteLine($"  both without the driver: median {Median(oursTotal):F3} ms   p99 {P99(oursTotal):F3} ms");
         Console.WriteLine($"  allocated   median {MedianL(allocs)} B/frame   max {allocs.Max()} B/frame   total {allocs.Sum()} B over {allocs.Count} frames");
         return exit;
     }
@@ -87,7 +95,7 @@ static class UiBench
     static double P99(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[Math.Min(s.Count - 1, (int)(s.Count * 0.99))]; }
     static long MedianL(List<long> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 
-    static void Build()
+    public static void Build()
     {
         var root = new SceneObject("UIRoot");
         root.AddComponent<UIRoot>();
@@ -161,5 +169,56 @@ static class UiBench
     {
         set(tween);
         return tween;
+    }
+}
+
+static class TypewriterBench
+{
+    const string kLine = "[F2C14E]서윤[-]: 호숫가를 따라 걷다 보면 [b]등불[/b]이 하나둘 켜지기 시작해. " +
+        "The lanterns come on one by one, and the water holds every light like a promise. 오늘 밤은 조금 특별할 거야.";
+
+    public static int Run()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "fablewick-bench-tw-" + Environment.ProcessId);
+        var options = new HostOptions { DataDir = dataDir, FixedClock = true };
+        var plain = UILabel.StripMarkup(kLine);
+        UILabel? label = null;
+        var times = new List<double>();
+        var bytes = new List<long>();
+        var prefixes = new List<string>();
+        // Prefixes made up front, as the talk box's own buffer would, so the figures are the label's alone.
+        for (int i = 1; i <= kLine.Length; i++)
+            if (!char.IsHighSurrogate(kLine[i - 1])) prefixes.Add(kLine[..i]);
+        int frame = 0, rounds = 0;
+        int exit = WindowHost.RunWith(options, () =>
+        {
+            var root = new SceneObject("UIRoot");
+            var panel = new SceneObject("panel", root.Transform).AddComponent<UIPanel>();
+            label = new SceneObject("talk", panel.Transform).AddComponent<UILabel>();
+            label.Width = 616;
+            label.Height = 194;
+            label.FontSize = 32;
+            label.SpacingY = 13;
+            label.Overflow = UILabelOverflow.ShrinkContent;
+        }, host =>
+        {
+            var l = label!;
+            l.Text = prefixes[frame % prefixes.Count];
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            l.GetGeometry(); // layout + glyph quads, as the next draw would
+            double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (rounds > 0) { times.Add(ms); bytes.Add(b); }
+            if (++frame % prefixes.Count == 0 && ++rounds > 5) Application.Quit();
+        });
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        if (times.Count == 0) return 1;
+        var sorted = times.OrderBy(x => x).ToList();
+        var sb = bytes.OrderBy(x => x).ToList();
+        Console.WriteLine($"typewriter: {plain.Length} characters, {times.Count} re-layouts (one per frame) of a 616 px, 32 px talk-box label");
+        Console.WriteLine($"  layout + glyph quads  median {sorted[sorted.Count / 2]:F3} ms   p99 {sorted[(int)(sorted.Count * 0.99)]:F3} ms   max {sorted[^1]:F3} ms");
+        Console.WriteLine($"  allocated             median {sb[sb.Count / 2]} B   max {sb[^1]} B per re-layout");
+        return exit;
     }
 }

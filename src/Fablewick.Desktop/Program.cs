@@ -14,14 +14,19 @@ if (errors.Count > 0)
 {
     foreach (var error in errors)
         Console.Error.WriteLine("fablewick: " + error);
-    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [" + StoryWriterOptions.kUSAGE + "]");
+    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [" + StoryWriterOptions.kUSAGE + "]");
     return 2;
 }
 
-return WindowHost.Run(options, () =>
+// Without a window the game runs on the fixed clock until it quits, for at most ten minutes of game time.
+const float kHEADLESS_MAX_SECONDS = 600f;
+Action boot = () =>
 {
     if (story != null)
         StoryWriterMode.Boot(story);
     else
         Initialization.Boot();
-});
+};
+return options.Headless
+    ? HeadlessHost.Run(options, boot, kHEADLESS_MAX_SECONDS)
+    : WindowHost.Run(options, boot);

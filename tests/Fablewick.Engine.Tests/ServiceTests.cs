@@ -146,7 +146,8 @@ public class ResourcesTests : EngineTest
         var atlas = UIAtlas.Build("ui",
             ("panel", ImageMaker.RoundedRect(64, 64, 18, Color.White, Color.Gray, 2), 20),
             ("button", ImageMaker.RoundedRect(80, 40, 18, Color.Red, Color.White, 2), 18),
-            ("dot", ImageMaker.SoftDot(16, Color.White), 0));
+            ("dot", ImageMaker.SoftDot(16, Color.White), 0),
+            ("solid", ImageMaker.Solid(8, 8, Color.Red), 0));
         var sprites = atlas.Sprites.Values.ToList();
         for (int i = 0; i < sprites.Count; i++)
             for (int j = i + 1; j < sprites.Count; j++)
@@ -158,6 +159,10 @@ public class ResourcesTests : EngineTest
         var p = atlas.GetSprite("panel")!;
         Assert.Equal(0, atlas.Texture!.GetPixel(p.X, p.Y).A); // rounded corner is transparent
         Assert.Equal(255, atlas.Texture.GetPixel(p.X + 32, p.Y + 32).A);
+        // Edges are repeated into the gap so stretched sprites keep hard edges.
+        var solid = atlas.GetSprite("solid")!;
+        Assert.Equal(Color.Red, atlas.Texture.GetPixel(solid.X - 1, solid.Y - 1));
+        Assert.Equal(Color.Red, atlas.Texture.GetPixel(solid.X + solid.Width, solid.Y + solid.Height));
     }
 }
 
@@ -414,5 +419,67 @@ public class RenderTextureTests : EngineTest
         Assert.Equal(new Color(0, 255, 0), rt.Texture.GetPixel(7, 5));
         var copy = rt.ReadPixels();
         Assert.Equal(rt.Texture.GetPixel(7, 5), copy.GetPixel(7, 5));
+    }
+}
+
+public class HostTests : EngineTest
+{
+    sealed class QuitAfter : Component
+    {
+        public float Seconds;
+        public override void Update()
+        {
+            if (Time.TimeSinceStart >= Seconds) Application.Quit(3);
+        }
+    }
+
+    [Fact]
+    public void HeadlessRunStopsWhenTheGameQuitsAndRaisesQuitting()
+    {
+        int quitting = 0;
+        Application.Quitting += () => quitting++;
+        int code = HeadlessHost.Run(new HostOptions(), () => new SceneObject("q").AddComponent<QuitAfter>().Seconds = 0.5f, 10f);
+        Assert.Equal(3, code);
+        Assert.Equal(1, quitting);
+        Assert.InRange(Time.TimeSinceStart, 0.45f, 0.6f);
+    }
+
+    [Fact]
+    public void FocusChangesAreReportedOnce()
+    {
+        var seen = new List<bool>();
+        Application.FocusChanged += seen.Add;
+        Application.SimulateFocus(false);
+        Application.SimulateFocus(false);
+        Application.SimulateFocus(true);
+        Assert.Equal(new[] { false, true }, seen);
+    }
+
+    [Fact]
+    public void BackKeyIsEscapeGoingDownThisFrame()
+    {
+        Input.InjectKey(Microsoft.Xna.Framework.Input.Keys.Escape, true);
+        Host.Step();
+        Assert.True(Input.BackKeyDown);
+        Host.Step();
+        Assert.False(Input.BackKeyDown);
+        Assert.True(Input.GetKey(Microsoft.Xna.Framework.Input.Keys.Escape));
+    }
+
+    [Fact]
+    public void LogGoesToTheDataFolder()
+    {
+        Log.Info("hello log file");
+        Assert.Contains("hello log file", File.ReadAllText(Path.Combine(DataDir, "log.txt")));
+    }
+
+    [Fact]
+    public void OpenUrlRefusesNonWebSchemes()
+    {
+        Environment.SetEnvironmentVariable("FABLEWICK_NO_BROWSER", "1");
+        Application.OpenURL("file:///etc/passwd");
+        Application.OpenURL("https://example.com/support?a=1&b=$(x)");
+        Assert.True(Logged(LogLevel.Warning, "file:///etc/passwd"));
+        Assert.True(Logged(LogLevel.Info, "OpenURL https://example.com/support"));
     }
 }

@@ -8,6 +8,7 @@ namespace Fablewick.Engine.Tests;
 public class WindowTests : EngineTest
 {
     static readonly Color kSpriteColor = new(0xE8, 0x5D, 0x75);
+    static readonly Color kTappedColor = new(0x6C, 0xC5, 0xD9);
     static readonly Color kBackground = new(0x1E, 0x1B, 0x3A);
 
     [Fact]
@@ -17,7 +18,7 @@ public class WindowTests : EngineTest
             return; // needs the virtual screen; ./test.sh runs the suite under one
 
         string captureDir = Path.Combine(DataDir, "capture");
-        var options = HostOptions.Parse(new[] { "--capture", captureDir, "--at", "0.25" }, out _);
+        var options = HostOptions.Parse(new[] { "--capture", captureDir, "--at", "0.25", "--tap", "360,340@0.1" }, out _);
         int exit = -1;
         Exception? failure = null;
         var thread = new Thread(() =>
@@ -54,7 +55,7 @@ public class WindowTests : EngineTest
 
         AssertClose(kBackground, At(20, 20));
         // Sprite: 200 x 100 at UI (0, 300) = design (260..460, 290..390).
-        AssertClose(kSpriteColor, At(360, 340));
+        AssertClose(kTappedColor, At(360, 340));
         AssertClose(kBackground, At(360, 280));
         // English label at UI y = 0 (design y 620..660), Korean label at UI y = -150 (design 770..810).
         Assert.True(Bright(60, 610, 660, 670) > 300, "English label pixels missing");
@@ -63,6 +64,10 @@ public class WindowTests : EngineTest
         // Composed picture: UI (-250, -400), 100 x 100 = design x 60..160, y 990..1090; top half green.
         AssertClose(Color.Lime, At(110, 1015));
         AssertClose(kBackground, At(110, 1065));
+        // Clipped list at UI (250, -400): design x 560..660, y 990..1090; the item below it is culled.
+        AssertClose(kSpriteColor, At(610, 1040));
+        AssertClose(kBackground, At(610, 1120));
+        Assert.Equal(1, UIRenderer.LastCulled);
     }
 
     static void AssertClose(Color expected, Color actual) =>
@@ -82,6 +87,8 @@ public class WindowTests : EngineTest
         sprite.Height = 100;
         sprite.Color = kSpriteColor;
         sprite.Transform.LocalPosition = new Vector3(0, 300, 0);
+        // The scripted tap lands on the sprite's button and recolours it.
+        sprite.SceneObject.AddComponent<UIButton>().OnClick += () => sprite.Color = kTappedColor;
         MakeLabel(panel.Transform, "Hello, Fablewick [b]world[/b]", 0);
 
         // A picture composed on the GPU: green square over a transparent one, shown by a texture widget.
@@ -93,6 +100,22 @@ public class WindowTests : EngineTest
         shown.Width = 100;
         shown.Height = 100;
         shown.Transform.LocalPosition = new Vector3(-250, -400, 0);
+
+        // A clipped list: one item inside its window, one scrolled out (culled, and invisible either way).
+        var list = new SceneObject("list", root.Transform).AddComponent<UIPanel>();
+        list.Depth = 5;
+        list.Clipping = UIClipping.SoftClip;
+        list.ClipRegion = new Vector4(250, -400, 100, 100);
+        foreach (var (name, y) in new[] { ("inside", -400f), ("outside", -520f) })
+        {
+            var item = new SceneObject(name, list.Transform).AddComponent<UISprite>();
+            item.Atlas = atlas;
+            item.SpriteName = "white";
+            item.Width = 100;
+            item.Height = 100;
+            item.Color = kSpriteColor;
+            item.Transform.LocalPosition = new Vector3(250, y, 0);
+        }
         MakeLabel(panel.Transform, "[FFFFFF]안녕하세요 호숫가 마을[-]", -150);
     }
 

@@ -11,7 +11,13 @@ public sealed class Camera : Component
     public bool Orthographic { get; set; } = true;
     /// <summary>Half the visible height in world units; 0 means half the design height (one unit per pixel).</summary>
     public float OrthographicSize { get; set; }
-    public int Depth { get; set; }
+    int m_Depth;
+
+    public int Depth
+    {
+        get => m_Depth;
+        set { m_Depth = value; if (IsActiveAndEnabled) SortByDepth(); }
+    }
     /// <summary>Bit mask of <see cref="SceneObject.Layer"/> values this camera draws.</summary>
     public int CullingMask { get; set; } = -1;
     public Color? ClearColor { get; set; }
@@ -37,19 +43,11 @@ public sealed class Camera : Component
 
     public override void OnDisable() => s_All.Remove(this);
 
-    internal static void SortByDepth()
+    internal static void SortByDepth() => StableSort.Sort(s_All, default(ByDepth));
+
+    struct ByDepth : IComparer<Camera>
     {
-        for (int i = 1; i < s_All.Count; i++)
-        {
-            var c = s_All[i];
-            int j = i - 1;
-            while (j >= 0 && s_All[j].Depth > c.Depth)
-            {
-                s_All[j + 1] = s_All[j];
-                j--;
-            }
-            s_All[j + 1] = c;
-        }
+        public readonly int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
     public bool Draws(int layer) => (CullingMask & (1 << (layer & 31))) != 0;

@@ -24,6 +24,7 @@ public static class Input
 
     static readonly List<Touch> s_Touches = new(4);
     static readonly List<PointerEvent> s_Pending = new(8);
+    static readonly List<PointerEvent> s_Deferred = new(8);
     static readonly List<KeyEvent> s_PendingKeys = new(8);
     static readonly bool[] s_Keys = new bool[256];
     static readonly bool[] s_KeysPrev = new bool[256];
@@ -68,47 +69,48 @@ public static class Input
                 s_Pointers.RemoveAt(i);
         s_Touches.Clear();
 
-        // Apply at most one transition per pointer per frame so a tap's down and up are seen in order.
-        int consumed = 0;
+        // A pointer begins or ends at most once per frame: a tap's down and up (even injected together) are
+        // seen on two frames. Events for a pointer that already changed wait, in order, for the next frame.
+        s_Deferred.Clear();
         for (int e = 0; e < s_Pending.Count; e++)
         {
             var ev = s_Pending[e];
-            int idx = FindPointer(ev.Id);
-            if (ev.Down)
+            int t = TouchIndex(ev.Id);
+            if (t >= 0 && s_Touches[t].Phase is TouchPhase.Began or TouchPhase.Ended || HasDeferred(ev.Id))
             {
-                if (idx < 0)
+                s_Deferred.Add(ev);
+                continue;
+            }
+            int idx = FindPointer(ev.Id);
+            if (idx < 0)
+            {
+                if (ev.Down)
                 {
                     s_Pointers.Add((ev.Id, ev.Screen, true));
                     AddTouch(ev.Id, TouchPhase.Began, ev.Screen, Vector2.Zero);
-                    consumed = e + 1;
-                    if (HasLaterEventFor(ev.Id, e)) break;
-                    continue;
                 }
-                var p = s_Pointers[idx];
-                var delta = new Vector2(ev.Screen.X - p.Pos.X, p.Pos.Y - ev.Screen.Y);
-                s_Pointers[idx] = (ev.Id, ev.Screen, true);
-                if (TouchIndex(ev.Id) < 0)
-                    AddTouch(ev.Id, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, ev.Screen, delta);
-                else
-                    MergeMove(ev.Id, ev.Screen, delta);
-                consumed = e + 1;
+                continue; // a release of an unknown pointer means nothing
             }
-            else
+            var p = s_Pointers[idx];
+            var delta = new Vector2(ev.Screen.X - p.Pos.X, p.Pos.Y - ev.Screen.Y);
+            s_Pointers[idx] = (ev.Id, ev.Screen, ev.Down);
+            if (!ev.Down)
             {
-                if (idx < 0) { consumed = e + 1; continue; }
-                var p = s_Pointers[idx];
-                var delta = new Vector2(ev.Screen.X - p.Pos.X, p.Pos.Y - ev.Screen.Y);
-                if (TouchIndex(ev.Id) >= 0)
+                // A move earlier this frame folds into the release.
+                if (t >= 0)
                 {
-                    // Began this very frame: report the release next frame.
-                    break;
+                    delta += s_Touches[t].DeltaPosition;
+                    s_Touches.RemoveAt(t);
                 }
-                s_Pointers[idx] = (ev.Id, ev.Screen, false);
                 AddTouch(ev.Id, TouchPhase.Ended, ev.Screen, delta);
-                consumed = e + 1;
             }
+            else if (t < 0)
+                AddTouch(ev.Id, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, ev.Screen, delta);
+            else
+                MergeMove(ev.Id, ev.Screen, delta);
         }
-        s_Pending.RemoveRange(0, consumed);
+        s_Pending.Clear();
+        s_Pending.AddRange(s_Deferred);
 
         // Pointers held without news are stationary.
         for (int i = 0; i < s_Pointers.Count; i++)
@@ -119,11 +121,10 @@ public static class Input
         }
     }
 
-    static bool HasLaterEventFor(int id, int after)
+    static bool HasDeferred(int id)
     {
-        for (int i = after + 1; i < s_Pending.Count; i++)
-            if (s_Pending[i].Id == id && !s_Pending[i].Down)
-                return true;
+        for (int i = 0; i < s_Deferred.Count; i++)
+            if (s_Deferred[i].Id == id) return true;
         return false;
     }
 
@@ -158,7 +159,7 @@ public static class Input
 
     internal static void Reset()
     {
-        s_Touches.Clear(); s_Pending.Clear(); s_PendingKeys.Clear(); s_Pointers.Clear();
+        s_Touches.Clear(); s_Pending.Clear(); s_Deferred.Clear(); s_PendingKeys.Clear(); s_Pointers.Clear();
         Array.Clear(s_Keys); Array.Clear(s_KeysPrev);
     }
 }

@@ -15,6 +15,26 @@ public sealed class HeadlessHost
         m_Loop = new FrameLoop(Options);
     }
 
+    /// <summary>Runs a game without a window: boots it, then steps until it quits or <paramref name="maxSeconds"/>
+    /// of game time pass. Returns the exit code (2 for bad options).</summary>
+    public static int Run(HostOptions options, Action boot, float maxSeconds)
+    {
+        foreach (var e in options.Errors)
+            Log.Error("command line: " + e);
+        if (options.Errors.Count > 0)
+            return 2;
+        if (options.IsCapture)
+            Log.Warning("--capture needs a window; the headless host draws nothing");
+        var host = new HeadlessHost(options);
+        try { boot(); }
+        catch (Exception e) { Log.Exception(e, "boot"); return 1; }
+        int frames = (int)MathF.Ceiling(maxSeconds / FrameLoop.kStep);
+        for (int i = 0; i < frames && !Application.QuitRequested; i++)
+            host.Step();
+        Application.RaiseQuitting();
+        return Application.ExitCode;
+    }
+
     /// <summary>One frame of 1/60 s.</summary>
     public void Step() => Step(FrameLoop.kStep);
 

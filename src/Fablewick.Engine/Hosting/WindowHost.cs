@@ -62,6 +62,7 @@ public sealed class WindowHost : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
             SynchronizeWithVerticalRetrace = !options.FixedClock,
+            HardwareModeSwitch = false, // F11 goes borderless full screen instead of changing the display mode
         };
         int w = Preferences.GetInt(kPrefWidth, 0), h = Preferences.GetInt(kPrefHeight, 0);
         if (w < 200 || h < 200 || options.IsCapture)
@@ -224,17 +225,17 @@ public sealed class WindowHost : Game
         m_MouseDown = left;
     }
 
-    readonly Keys[] m_Watched = { Keys.Escape, Keys.Enter, Keys.Space, Keys.Left, Keys.Right, Keys.Up, Keys.Down, Keys.Back, Keys.Tab, Keys.F1, Keys.F2, Keys.F3, Keys.F5, Keys.LeftControl, Keys.LeftShift };
-    readonly bool[] m_KeyWas = new bool[16];
+    readonly bool[] m_KeyWas = new bool[256];
 
+    // Every key code is compared with the last frame (no per-frame arrays), so any key works with Input.GetKey.
     void FeedKeys(KeyboardState kb)
     {
-        for (int i = 0; i < m_Watched.Length; i++)
+        for (int i = 1; i < m_KeyWas.Length; i++)
         {
-            bool down = kb.IsKeyDown(m_Watched[i]);
+            bool down = kb.IsKeyDown((Keys)i);
             if (down != m_KeyWas[i])
             {
-                Input.InjectKey(m_Watched[i], down);
+                Input.InjectKey((Keys)i, down);
                 m_KeyWas[i] = down;
             }
         }

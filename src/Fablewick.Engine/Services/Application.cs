@@ -19,8 +19,8 @@ public static class Application
     public static string Version { get; set; } = "1.0";
 
     /// <summary>Set when <see cref="Quit"/> was called; hosts stop after the frame.</summary>
-    internal static bool QuitRequested { get; private set; }
-    internal static int ExitCode { get; private set; }
+    public static bool QuitRequested { get; private set; }
+    public static int ExitCode { get; private set; }
 
     /// <summary>The user data folder (~/.local/share/Fablewick); <c>--data DIR</c> moves it.</summary>
     public static string PersistentDataPath

@@ -24,7 +24,6 @@ public sealed class HttpRequest : IYieldInstruction
     public byte[] Bytes => IsDone ? m_Bytes ?? Array.Empty<byte>() : Array.Empty<byte>();
     public string Text => m_Text ??= IsDone && m_Bytes != null ? Encoding.UTF8.GetString(m_Bytes) : "";
     public IReadOnlyDictionary<string, string> ResponseHeaders => (IReadOnlyDictionary<string, string>?)m_Headers ?? new Dictionary<string, string>();
-    public Dictionary<string, string> RequestHeaders { get; } = new();
     public float Progress => IsDone ? 1f : 0f;
     public bool KeepWaiting => !IsDone;
 

@@ -15,6 +15,7 @@ public sealed class ParticleEmitter : UIWidget
     Particle[] m_Particles = new Particle[64];
     int m_Count;
     float m_Accumulator;
+    bool m_HadParticles;
     readonly Random m_Random = new(1234);
 
     public TextureData? Texture { get; set; }
@@ -38,6 +39,8 @@ public sealed class ParticleEmitter : UIWidget
     public float SpinMax { get; set; } = 180f;
     public bool IgnoreTimeScale { get; set; } = true;
     public int AliveCount => m_Count;
+    /// <summary>True while particles are alive or a steady rate is emitting (a pooled touch effect returns when false).</summary>
+    public bool IsPlaying => m_Count > 0 || (Rate > 0f && IsActiveAndEnabled);
     public override bool HasContent => Texture != null && m_Count > 0;
 
     public void Burst(int count) => Burst(count, Vector2.Zero);
@@ -92,11 +95,9 @@ public sealed class ParticleEmitter : UIWidget
             p.Pos += p.Vel * dt;
             p.Rot += p.Spin * dt;
         }
-        if (m_Count > 0 || HasContentLastFrame) MarkAsChanged();
-        HasContentLastFrame = m_Count > 0;
+        if (m_Count > 0 || m_HadParticles) MarkAsChanged();
+        m_HadParticles = m_Count > 0;
     }
-
-    bool HasContentLastFrame;
 
     protected override void OnFill(UIGeometry g)
     {

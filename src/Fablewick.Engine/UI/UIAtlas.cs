@@ -99,17 +99,37 @@ public sealed class UIAtlas
         return atlas;
     }
 
+    // Repeats a sprite's edge pixels into the padding around it, so linear filtering at its edges
+    // does not blend in the transparent gap (stretched sprites keep hard edges).
+    static void Extrude(Color[] dst, int stride, int x, int y, int w, int h, int pad)
+    {
+        for (int row = 0; row < h; row++)
+        {
+            int line = (y + row) * stride;
+            for (int k = 1; k <= pad; k++)
+            {
+                dst[line + x - k] = dst[line + x];
+                dst[line + x + w - 1 + k] = dst[line + x + w - 1];
+            }
+        }
+        for (int k = 1; k <= pad; k++)
+        {
+            Array.Copy(dst, y * stride + x - pad, dst, (y - k) * stride + x - pad, w + 2 * pad);
+            Array.Copy(dst, (y + h - 1) * stride + x - pad, dst, (y + h - 1 + k) * stride + x - pad, w + 2 * pad);
+        }
+    }
+
     /// <summary>Packs images into one atlas (rows, tallest first, 2 px apart). Borders are nine-slice borders in pixels.</summary>
     public static UIAtlas Build(string name, params (string Name, TextureData Texture, int Border)[] images)
     {
         var order = new List<int>(images.Length);
         for (int i = 0; i < images.Length; i++) order.Add(i);
         order.Sort((a, b) => images[b].Texture.Height.CompareTo(images[a].Texture.Height));
-        const int pad = 2;
+        const int pad = 2; // per side: sprites sit 2 * pad apart, each with its own extruded border
         int area = 0, widest = 0;
         foreach (var im in images)
         {
-            area += (im.Texture.Width + pad) * (im.Texture.Height + pad);
+            area += (im.Texture.Width + pad * 2) * (im.Texture.Height + pad * 2);
             widest = Math.Max(widest, im.Texture.Width + pad * 2);
         }
         int width = 64;
@@ -119,9 +139,9 @@ public sealed class UIAtlas
         foreach (int i in order)
         {
             var t = images[i].Texture;
-            if (x + t.Width + pad > width) { x = pad; y += rowH + pad; rowH = 0; }
+            if (x + t.Width + pad > width) { x = pad; y += rowH + pad * 2; rowH = 0; }
             places[i] = (x, y);
-            x += t.Width + pad;
+            x += t.Width + pad * 2;
             rowH = Math.Max(rowH, t.Height);
         }
         int height = 64;
@@ -136,6 +156,7 @@ public sealed class UIAtlas
             var (px, py) = places[i];
             for (int row = 0; row < src.Height; row++)
                 Array.Copy(sp, row * src.Width, dst, (py + row) * width + px, src.Width);
+            Extrude(dst, width, px, py, src.Width, src.Height, pad);
             int b = images[i].Border;
             atlas.m_Sprites[images[i].Name] = new UISpriteData
             {

@@ -2,31 +2,6 @@ using Microsoft.Xna.Framework;
 
 namespace Fablewick.Engine.UI;
 
-/// <summary>Receives pointer events from the UI camera. Implement only the members you need.</summary>
-public interface IPointerHandler
-{
-    void OnPress(bool isDown) { }
-    void OnClick() { }
-    void OnDragStart() { }
-    void OnDrag(Vector2 delta) { }
-    void OnDragEnd() { }
-}
-
-/// <summary>Marks a widget's object as touchable; the hit area is the widget's rectangle.</summary>
-public sealed class Collider : Component
-{
-    internal static readonly List<Collider> s_All = new(64);
-    UIWidget? m_Widget;
-
-    /// <summary>Extra margin around the widget rectangle, in local units.</summary>
-    public float Padding { get; set; }
-
-    public UIWidget? Widget => m_Widget != null && !m_Widget.IsDestroyed ? m_Widget : m_Widget = SceneObject.GetComponent<UIWidget>();
-
-    public override void OnEnable() => s_All.Add(this);
-    public override void OnDisable() => s_All.Remove(this);
-}
-
 /// <summary>Keeps the UI camera's state and hands touches to the topmost touchable widget:
 /// highest panel (sorting order, then depth), then highest widget depth.</summary>
 public sealed class UICamera : Component
@@ -54,6 +29,8 @@ public sealed class UICamera : Component
     public static Vector2 LastTouchPosition { get; private set; }
     /// <summary>Raised for every touch that went down, hit or not (touch effects, idle timers).</summary>
     public static event Action<Vector2>? AnyPress;
+    /// <summary>Raised for every touch that ended (a finished touch), hit or not.</summary>
+    public static event Action<Vector2>? AnyRelease;
     public static bool IsDragging { get; private set; }
 
     public override void OnEnable() => Current ??= this;
@@ -76,7 +53,7 @@ public sealed class UICamera : Component
             if (panel.FinalAlpha <= 0.001f)
                 continue;
             var p = PointForPanel(panel, uiPos);
-            if (!w.ContainsWorldPoint(p) || !panel.IsVisible(p))
+            if (!w.ContainsWorldPoint(p, col.Padding) || !panel.IsVisible(p))
                 continue;
             if (best == null)
             {
@@ -144,6 +121,11 @@ public sealed class UICamera : Component
                     var target = press.Target;
                     PressedObject = target;
                     press.Active = false;
+                    if (t.Phase == TouchPhase.Ended)
+                    {
+                        try { AnyRelease?.Invoke(t.Position); }
+                        catch (Exception e) { Log.Exception(e, "UICamera.AnyRelease handler"); }
+                    }
                     if (target != null && !target.IsDestroyed)
                     {
                         if (press.Dragging) Send(target, Event.DragEnd, false, default);
@@ -211,52 +193,7 @@ public sealed class UICamera : Component
         HoveredObject = null;
         PressedObject = null;
         AnyPress = null;
+        AnyRelease = null;
         IsDragging = false;
     }
-}
-
-/// <summary>Pointer events of one object as Action events, for code that wires screens together.</summary>
-public sealed class UIEventListener : Component, IPointerHandler
-{
-    public event Action? OnClick;
-    public event Action<bool>? OnPress;
-    public event Action<Vector2>? OnDrag;
-    public event Action? OnDragStart;
-    public event Action? OnDragEnd;
-    /// <summary>Free slot for callers (the old toolkit's "parameter").</summary>
-    public object? Parameter { get; set; }
-
-    public static UIEventListener Get(SceneObject obj)
-    {
-        var l = obj.GetComponent<UIEventListener>() ?? obj.AddComponent<UIEventListener>();
-        if (obj.GetComponent<Collider>() == null) obj.AddComponent<Collider>();
-        return l;
-    }
-
-    void IPointerHandler.OnClick() => OnClick?.Invoke();
-    void IPointerHandler.OnPress(bool isDown) => OnPress?.Invoke(isDown);
-    void IPointerHandler.OnDrag(Vector2 delta) => OnDrag?.Invoke(delta);
-    void IPointerHandler.OnDragStart() => OnDragStart?.Invoke();
-    void IPointerHandler.OnDragEnd() => OnDragEnd?.Invoke();
-
-    public void ClearAll()
-    {
-        OnClick = null; OnPress = null; OnDrag = null; OnDragStart = null; OnDragEnd = null;
-    }
-}
-
-/// <summary>Top of the UI: tags its object "UIRoot" and keeps the design size.</summary>
-public sealed class UIRoot : Component
-{
-    public static UIRoot? Instance { get; private set; }
-    public int ManualWidth => Engine.DesignWidth;
-    public int ManualHeight => Engine.DesignHeight;
-
-    public override void Awake()
-    {
-        SceneObject.Tag = "UIRoot";
-        Instance ??= this;
-    }
-
-    public override void OnDestroy() { if (Instance == this) Instance = null; }
 }

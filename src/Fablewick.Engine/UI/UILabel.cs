@@ -106,6 +106,17 @@ public class UILabel : UIWidget
         m_Layout.Emit(g, new Vector2(r.X, MathF.Round(top)), DrawColor, m_Effect, Premultiply(m_EffectColor), m_EffectDistance, m_Visible);
     }
 
+    /// <summary>Sizes the widget to the printed text (one line unless the text has breaks).</summary>
+    public void MakePixelPerfect()
+    {
+        var keep = m_Overflow;
+        m_Overflow = UILabelOverflow.ResizeFreely;
+        m_LayoutDirty = true;
+        ProcessText();
+        m_Overflow = keep;
+        MarkAsChanged();
+    }
+
     /// <summary>The text without mark-up, as it would print.</summary>
     public static string StripMarkup(string text) => Markup.Strip(text);
 }

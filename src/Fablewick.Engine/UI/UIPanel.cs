@@ -140,17 +140,7 @@ public sealed class UIPanel : Component
     {
         if (m_WidgetOrderDirty)
         {
-            for (int i = 1; i < m_Widgets.Count; i++)
-            {
-                var w = m_Widgets[i];
-                int j = i - 1;
-                while (j >= 0 && m_Widgets[j].Depth > w.Depth)
-                {
-                    m_Widgets[j + 1] = m_Widgets[j];
-                    j--;
-                }
-                m_Widgets[j + 1] = w;
-            }
+            StableSort.Sort(m_Widgets, default(WidgetByDepth));
             m_WidgetOrderDirty = false;
         }
         return m_Widgets;
@@ -161,20 +151,20 @@ public sealed class UIPanel : Component
     {
         if (s_OrderDirty)
         {
-            for (int i = 1; i < s_Panels.Count; i++)
-            {
-                var p = s_Panels[i];
-                int j = i - 1;
-                while (j >= 0 && Compare(s_Panels[j], p) > 0)
-                {
-                    s_Panels[j + 1] = s_Panels[j];
-                    j--;
-                }
-                s_Panels[j + 1] = p;
-            }
+            StableSort.Sort(s_Panels, default(PanelOrder));
             s_OrderDirty = false;
         }
         return s_Panels;
+    }
+
+    struct WidgetByDepth : IComparer<UIWidget>
+    {
+        public readonly int Compare(UIWidget? a, UIWidget? b) => a!.Depth.CompareTo(b!.Depth);
+    }
+
+    struct PanelOrder : IComparer<UIPanel>
+    {
+        public readonly int Compare(UIPanel? a, UIPanel? b) => UIPanel.Compare(a!, b!);
     }
 
     internal static int Compare(UIPanel a, UIPanel b)

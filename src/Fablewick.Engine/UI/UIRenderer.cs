@@ -7,7 +7,13 @@ namespace Fablewick.Engine.UI;
 public static class UIRenderer
 {
     public static int LastDrawCalls { get; private set; }
+    static int s_Stamp;
+
+    /// <summary>Non-zero while a draw pass runs (a new value each pass).</summary>
+    internal static int DrawStamp { get; private set; }
     public static int LastQuads { get; private set; }
+    /// <summary>Widgets skipped in the last draw because they lay outside their panel's clip rectangle.</summary>
+    public static int LastCulled { get; private set; }
 
     /// <summary>The camera that draws panels on <paramref name="layer"/>; null means the plain UI view.</summary>
     public static Camera? CameraFor(int layer)
@@ -23,6 +29,9 @@ public static class UIRenderer
     public static void Draw(QuadBatcher batcher, int targetWidth, int targetHeight)
     {
         batcher.BeginFrame();
+        s_Stamp = s_Stamp == int.MaxValue ? 1 : s_Stamp + 1;
+        DrawStamp = s_Stamp;
+        LastCulled = 0;
         var panels = UIPanel.SortedPanels();
         var cams = Camera.s_All;
         // Panels whose layer no camera draws use the plain UI view, first (underneath).
@@ -31,6 +40,7 @@ public static class UIRenderer
             DrawPass(batcher, cams[c], panels, targetWidth, targetHeight);
         batcher.Flush();
         batcher.SetClip(null);
+        DrawStamp = 0;
         LastDrawCalls = batcher.DrawCalls;
         LastQuads = batcher.QuadsDrawn;
     }
@@ -56,6 +66,7 @@ public static class UIRenderer
             batcher.SetClip(ClipFor(panel, view, tw, th, out bool empty));
             if (empty)
                 continue;
+            bool cull = WorldClipBounds(panel, out var clipMin, out var clipMax);
             var widgets = panel.SortedWidgets();
             for (int i = 0; i < widgets.Count; i++)
             {
@@ -63,6 +74,12 @@ public static class UIRenderer
                 if (!w.HasContent || !w.PrepareWorld())
                     continue;
                 var geo = w.m_Geometry;
+                // Items scrolled out of a clipped list are not sent at all.
+                if (cull && (geo.WorldMax.X < clipMin.X || geo.WorldMin.X > clipMax.X || geo.WorldMax.Y < clipMin.Y || geo.WorldMin.Y > clipMax.Y))
+                {
+                    LastCulled++;
+                    continue;
+                }
                 int n = geo.WorldQuadCount;
                 int start = 0;
                 while (start < n)
@@ -70,11 +87,30 @@ public static class UIRenderer
                     var tex = TextureOf(geo, start);
                     int end = start + 1;
                     while (end < n && TextureOf(geo, end) == tex) end++;
+                    batcher.SetSampler(geo.Textures[start]?.PointFilter == true ? SamplerState.PointClamp : SamplerState.LinearClamp);
                     batcher.Add(tex, geo.World, start, end - start);
                     start = end;
                 }
             }
         }
+    }
+
+    /// <summary>World-space bounds of the panel's own clip rectangle (false when it does not clip).</summary>
+    static bool WorldClipBounds(UIPanel panel, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (!panel.IsClipped) return false;
+        var r = panel.LocalClipRect;
+        var m = panel.Transform.WorldMatrix;
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        for (int k = 0; k < 4; k++)
+        {
+            var v = Vector2.Transform(new Vector2(k == 0 || k == 1 ? r.X : r.X + r.Z, k == 1 || k == 2 ? r.Y + r.W : r.Y), m);
+            min = Vector2.Min(min, v);
+            max = Vector2.Max(max, v);
+        }
+        return true;
     }
 
     static Texture2D? TextureOf(UIGeometry geo, int quad) => geo.RawTextures[quad] ?? geo.Textures[quad]?.Texture;

@@ -50,6 +50,8 @@ public sealed class StoryWriterMode : SObject
     private void Begin()
     {
         var dir = Path.GetDirectoryName(m_Options.StoryFile);
+        // The studio's generated art, searched after the script's own folder.
+        StoryContentRoot.Add(dir);
         // Pictures and sounds next to the script are found like built-in ones.
         if (!string.IsNullOrEmpty(dir) && Directory.Exists(dir))
             Resources.AddRoot(dir);

@@ -77,10 +77,11 @@ public sealed class StoryCaptureTests : IDisposable
     {
         var images = Capture(m_Dir,
             "--story", Fixtures.StoryPath, "--select", Fixtures.SelectPath, "--lang", "English",
-            "--tap", "360,160@2.6", "--tap", "360,160@4.6", "--tap", "360,160@6.4",
-            "--capture", m_Dir, "--at", "4.3,7.6");
-        var line = images["4.3"];
-        var choices = images["7.6"];
+            // Line 1 fades its background in (1 s) and line 2 its character (1 s) before the text types.
+            "--tap", "360,160@3.6", "--tap", "360,160@6.6", "--tap", "360,160@8.4",
+            "--capture", m_Dir, "--at", "6.3,9.6");
+        var line = images["6.3"];
+        var choices = images["9.6"];
         var (w, h) = (line.Width, line.Height);
         Assert.Equal(720, w);
 
@@ -95,8 +96,8 @@ public sealed class StoryCaptureTests : IDisposable
         var plate = new Rectangle(24 + 28, h - 24 - 250 - 28, 150, 56);
         var accent = Count(line, plate, c => Near(c, new Color(0xE8, 0x5D, 0x75), 40));
         Assert.True(accent > 2000, $"the name plate is missing ({accent} accent pixels)");
-        // Above the box nothing is drawn but the background.
-        var sky = new Rectangle(60, 200, 600, 400);
+        // Above the box and the character's head nothing is drawn but the background.
+        var sky = new Rectangle(60, 10, 600, 60);
         Assert.True(Count(line, sky, Bright) < 50, "something bright is drawn above the talk box");
 
         // The choice screen: two wide buttons in the middle, each with bright text.

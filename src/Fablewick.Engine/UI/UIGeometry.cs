@@ -19,6 +19,7 @@ public sealed class UIGeometry
     internal VertexPositionColorTexture[] World = new VertexPositionColorTexture[16];
     internal int WorldVersion = -1;
     internal int WorldQuadCount;
+    internal Vector2 WorldMin, WorldMax;
 
     public void Clear() => QuadCount = 0;
 
@@ -71,16 +72,23 @@ public sealed class UIGeometry
         int vc = QuadCount * 4;
         if (World.Length < vc)
             Array.Resize(ref World, Positions.Length);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < vc; i++)
         {
             var p = Positions[i];
             float x = p.X * world.M11 + p.Y * world.M21 + world.M41;
             float y = p.X * world.M12 + p.Y * world.M22 + world.M42;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
             var c = Colors[i];
             if (alpha < 0.999f)
                 c *= alpha;
             World[i] = new VertexPositionColorTexture(new Vector3(x, y, 0f), c, UVs[i]);
         }
         WorldQuadCount = QuadCount;
+        WorldMin = new Vector2(minX, minY);
+        WorldMax = new Vector2(maxX, maxY);
     }
 }

@@ -1,0 +1,13 @@
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Engine.UI;
+
+/// <summary>Receives pointer events from the UI camera. Implement only the members you need.</summary>
+public interface IPointerHandler
+{
+    void OnPress(bool isDown) { }
+    void OnClick() { }
+    void OnDragStart() { }
+    void OnDrag(Vector2 delta) { }
+    void OnDragEnd() { }
+}

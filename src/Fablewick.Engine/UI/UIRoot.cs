@@ -1,0 +1,17 @@
+namespace Fablewick.Engine.UI;
+
+/// <summary>Top of the UI: tags its object "UIRoot" and keeps the design size.</summary>
+public sealed class UIRoot : Component
+{
+    public static UIRoot? Instance { get; private set; }
+    public int ManualWidth => Engine.DesignWidth;
+    public int ManualHeight => Engine.DesignHeight;
+
+    public override void Awake()
+    {
+        SceneObject.Tag = "UIRoot";
+        Instance ??= this;
+    }
+
+    public override void OnDestroy() { if (Instance == this) Instance = null; }
+}

@@ -1,0 +1,397 @@
+using System.Collections;
+using Fablewick.Engine;
+using Fablewick.Engine.UI;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick;
+
+/// <summary>One illustration (a texture in its own clippable panel) or one story video, with its effect.</summary>
+public class UIBaseIllustSlot : SObject
+{
+    public string kCAMERA_TAG = "MainCamera";
+    public string kBUNDLE_NAME = "Illust";
+    public string kBUNDLE_PATH = "Textures/Illust/{0}";
+    public float kDURATION = 1.0f;
+    public float kZOOM_DELAY = 1.0f;
+    public float kEXTREME_ZOOM_IN = 5.0f;
+
+    public UIPanel? m_Panel;
+    public UITexture? m_Texture;
+    public SceneObject? m_RootOfVideo;
+    public VideoPlayer? m_VideoPlayer;
+    public bool m_IsUseVideo;
+
+    protected VNIllustData? m_Data;
+    protected Camera? m_Camera;
+    protected Routine? m_Coroutine;
+    protected bool m_IsProgress;
+    protected string? m_ImageName;
+    // Where an appear effect ends: the widget's place before it slid in.
+    private Vector3 m_AppearTarget;
+    private bool m_IsVideoBound;
+
+    public VNIllustData? Data => m_Data;
+
+    protected Camera? MainCamera => m_Camera is { IsDestroyed: false } ? m_Camera : m_Camera = VNDirection.FindCamera(kCAMERA_TAG);
+
+    public bool IsProgress() => m_IsProgress;
+    public bool IsVideo() => m_Data is not null && m_Data.TYPE == VNIllustData.kTYPE.Video;
+    public bool IsSame(string imageName) => m_Data is not null && m_Data.IMAGE_NAME == imageName;
+    public static bool IsDefinefEffect(VNIllustData data) => Enum.IsDefined(data.EFFECT);
+
+    public virtual TextureData? GetResource(string path) => VNDirection.LoadTexture(kBUNDLE_NAME, path);
+
+    public virtual VideoClip? GetVideoResource(string path)
+    {
+        if (VNTools.ResourcePath == VNTools.kRESOURCE_PATH.ResourcesFolder)
+        {
+            var file = Resources.FindFile(path, ".mp4");
+            return file is null ? null : new VideoClip(file, path);
+        }
+        return ResourceManager.Instance.LoadBundle<VideoClip>(kBUNDLE_NAME, path, ".mp4");
+    }
+
+    public void EnableClipping()
+    {
+        if (m_Panel is null || m_Texture is null)
+            return;
+        m_Panel.Clipping = UIClipping.SoftClip;
+        m_Panel.ClipSoftness = Vector2.Zero;
+        m_Panel.ClipRegion = new Vector4(0f, 0f, m_Texture.Width, m_Texture.Height);
+    }
+
+    public void DisableClipping()
+    {
+        if (m_Panel is not null)
+            m_Panel.Clipping = UIClipping.None;
+    }
+
+    private void SetClipSize(float w, float h)
+    {
+        if (m_Panel is not null)
+            m_Panel.ClipRegion = new Vector4(0f, 0f, w, h);
+    }
+
+    public override void DisposeObject()
+    {
+        StopEffect();
+        if (m_VideoPlayer is not null)
+            m_VideoPlayer.Clip = null;
+        m_Data = null;
+        m_IsProgress = false;
+        if (PoolManager.HasInstance && PoolManager.Instance.HasKey<UIBaseIllustSlot>())
+            PoolManager.Instance.Push<UIBaseIllustSlot>(this);
+        else
+            Hide();
+    }
+
+    private void StopEffect()
+    {
+        if (m_Coroutine is not null)
+        {
+            StopRoutine(m_Coroutine);
+            m_Coroutine = null;
+        }
+    }
+
+    private void OnVideoEnd(VideoPlayer player) => m_IsProgress = false;
+
+    public virtual void UpdateUI(VNIllustData data)
+    {
+        StopEffect();
+        m_IsProgress = true;
+        m_Data = data;
+        DisableClipping();
+        Show();
+        CacheTransform.LocalPosition = new Vector3(data.POS_X, data.POS_Y, 0f);
+        if (m_IsUseVideo && data.TYPE == VNIllustData.kTYPE.Video && m_VideoPlayer is not null && m_RootOfVideo is not null)
+        {
+            if (!m_IsVideoBound)
+            {
+                m_VideoPlayer.LoopPointReached += OnVideoEnd;
+                m_IsVideoBound = true;
+            }
+            var clip = GetVideoResource(string.Format(kBUNDLE_PATH, data.IMAGE_NAME));
+            if (m_Texture is not null)
+                m_Texture.Enabled = false;
+            if (clip is null)
+            {
+                // A video that is not there never ends by itself: count it as played.
+                Log.Error($"video '{data.IMAGE_NAME}' not found; counted as finished");
+                m_RootOfVideo.SetActive(false);
+                m_IsProgress = false;
+                return;
+            }
+            m_RootOfVideo.SetActive(false);
+            m_VideoPlayer.Clip = clip;
+            m_RootOfVideo.SetActive(true);
+            return;
+        }
+        m_RootOfVideo?.SetActive(false);
+        if (m_Texture is not null)
+            m_Texture.Enabled = true;
+        var routine = GetEffectRoutine(data);
+        if (routine is null)
+        {
+            UpdateTexture();
+            m_IsProgress = false;
+            return;
+        }
+        var started = StartRoutine(routine);
+        m_Coroutine = started.IsDone ? null : started;
+    }
+
+    public override void Update()
+    {
+        // The video surface covers the design width, keeping the clip's shape.
+        if (m_VideoPlayer is { Target: { } surface } player && player.Width > 0 && m_RootOfVideo is { ActiveSelf: true })
+        {
+            surface.Width = Engine.Engine.DesignWidth;
+            surface.Height = Engine.Engine.DesignWidth * player.Height / (float)player.Width;
+        }
+    }
+
+    /// <summary>Loads the record's image unless already shown; alpha 1, pivot centre, pixel size.</summary>
+    protected void UpdateTexture()
+    {
+        if (m_Texture is null || m_Data is null)
+            return;
+        if (m_Texture.MainTexture is null || m_ImageName != m_Data.IMAGE_NAME)
+        {
+            var texture = GetResource(string.Format(kBUNDLE_PATH, m_Data.IMAGE_NAME));
+            if (texture is null)
+            {
+                VNDirection.DropImage(m_Texture);
+                m_ImageName = null;
+            }
+            else
+            {
+                m_Texture.MainTexture = texture;
+                m_ImageName = m_Data.IMAGE_NAME;
+            }
+        }
+        if (m_Texture.MainTexture is { } image)
+        {
+            m_Texture.Enabled = true;
+            m_Texture.Alpha = 1f;
+            SetPivot(UIWidget.PivotType.Center);
+            m_Texture.Width = image.Width;
+            m_Texture.Height = image.Height;
+        }
+    }
+
+    /// <summary>Changes the widget's pivot without moving the picture.</summary>
+    private void SetPivot(UIWidget.PivotType pivot)
+    {
+        if (m_Texture is null || m_Texture.Pivot == pivot)
+            return;
+        var before = m_Texture.PivotOffset;
+        var after = UIWidget.PivotToOffset(pivot);
+        var shift = new Vector3((after.X - before.X) * m_Texture.Width, (after.Y - before.Y) * m_Texture.Height, 0f);
+        m_Texture.Pivot = pivot;
+        m_Texture.Transform.LocalPosition += shift;
+    }
+
+    private IEnumerator? GetEffectRoutine(VNIllustData data)
+    {
+        float d = VNDirection.Duration(data.DURATION, kDURATION);
+        float v = data.VALUE;
+        return data.EFFECT switch
+        {
+            VNIllustData.kEFFECT.FadeOut => Run(Alpha(d, 1f, 0f)),
+            VNIllustData.kEFFECT.FadeIn => Run(Alpha(d, 0f, 1f)),
+            VNIllustData.kEFFECT.FadeInOut => Run(Shade(d, 0f, 1f)),
+            VNIllustData.kEFFECT.FadeOutIn => Run(Shade(d, 1f, 0f)),
+            VNIllustData.kEFFECT.Tilt => Run(Tilt(d)),
+            VNIllustData.kEFFECT.ZoomIn => Run(Zoom(d, 1f, v == 0f ? 2f : v)),
+            VNIllustData.kEFFECT.ZoomOut => Run(Zoom(d, v == 0f ? 2f : v, 1f)),
+            VNIllustData.kEFFECT.ZoomIn3Step => Run(Zoom3Step(d, true)),
+            VNIllustData.kEFFECT.ZoomOut3Step => Run(Zoom3Step(d, false)),
+            VNIllustData.kEFFECT.ExtremeZoomIn => Run(Zoom(d, 1f, v == 0f ? kEXTREME_ZOOM_IN : v)),
+            VNIllustData.kEFFECT.TurnOn => Run(TurnOn(d)),
+            VNIllustData.kEFFECT.TurnOff => Run(TurnOff(d)),
+            VNIllustData.kEFFECT.RotateBottomToRight => Run(RotateBottomToRight(d)),
+            VNIllustData.kEFFECT.AppearLeft => Run(Appear(d, -0.5f)),
+            VNIllustData.kEFFECT.AppearRight => Run(Appear(d, 0.5f)),
+            _ => null,
+        };
+    }
+
+    private IEnumerator Run(IEnumerator effect)
+    {
+        yield return effect;
+        m_Coroutine = null;
+        m_IsProgress = false;
+    }
+
+    private void SetAlpha(float a)
+    {
+        if (m_Texture is not null)
+            m_Texture.Alpha = a;
+    }
+
+    private void SetShade(float c)
+    {
+        if (m_Texture is null)
+            return;
+        byte b = (byte)Math.Clamp(MathF.Round(c * 255f), 0f, 255f);
+        m_Texture.Color = new Color(b, b, b, (byte)255);
+    }
+
+    private void SetScale(float s)
+    {
+        if (m_Texture is not null)
+            VNDirection.SetScale(m_Texture.Transform, s);
+    }
+
+    private IEnumerator Alpha(float d, float from, float to)
+    {
+        UpdateTexture();
+        yield return VNDirection.Phase(d, p => SetAlpha(VNDirection.Lerp(from, to, p)));
+    }
+
+    private IEnumerator Shade(float d, float from, float to)
+    {
+        UpdateTexture();
+        yield return VNDirection.Phase(d / 2f, p => SetShade(VNDirection.Lerp(from, to, p)));
+        yield return VNDirection.Phase(d / 2f, p => SetShade(VNDirection.Lerp(to, from, p)));
+    }
+
+    private IEnumerator Tilt(float d)
+    {
+        UpdateTexture();
+        float h = GameManager.Instance.GameScreenSize.Y;
+        var camera = MainCamera;
+        camera?.SetViewSize(0.5f);
+        yield return VNDirection.Phase(d / 2f, p =>
+        {
+            if (camera is not null)
+                camera.Transform.LocalPosition = new Vector3(0f, VNDirection.Lerp(-h / 4f, h / 4f, p), 0f);
+        });
+        yield return VNDirection.Phase(d / 2f, p =>
+        {
+            if (camera is null)
+                return;
+            camera.SetViewSize(VNDirection.Lerp(0.5f, 1f, p));
+            camera.Transform.LocalPosition = new Vector3(0f, VNDirection.Lerp(h / 4f, 0f, p), 0f);
+        });
+    }
+
+    private IEnumerator Zoom(float d, float from, float to)
+    {
+        UpdateTexture();
+        yield return VNDirection.Phase(d, p => SetScale(VNDirection.Lerp(from, to, p)));
+    }
+
+    private IEnumerator Zoom3Step(float d, bool zoomIn)
+    {
+        UpdateTexture();
+        for (int step = 0; step < 3; step++)
+        {
+            float to = zoomIn ? 2f + step : 3f - step;
+            float from = zoomIn ? (m_Texture?.Transform.LocalScale.X ?? 1f) : to + 1f;
+            yield return VNDirection.Phase(d, p => SetScale(VNDirection.Lerp(from, to, p)));
+            yield return VNDirection.Wait(kZOOM_DELAY);
+        }
+    }
+
+    private IEnumerator TurnOn(float d)
+    {
+        UpdateTexture();
+        float w = m_Texture?.Width ?? 0f, h = m_Texture?.Height ?? 0f;
+        EnableClipping();
+        SetClipSize(1f, 10f);
+        yield return VNDirection.Phase(d / 2f, p => SetClipSize(VNDirection.Lerp(1f, w, p), 10f));
+        yield return VNDirection.Phase(d / 2f, p => SetClipSize(w, VNDirection.Lerp(4f, h, p)));
+        DisableClipping();
+    }
+
+    private IEnumerator TurnOff(float d)
+    {
+        UpdateTexture();
+        float w = m_Texture?.Width ?? 0f, h = m_Texture?.Height ?? 0f;
+        EnableClipping();
+        yield return VNDirection.Phase(d / 2f, p => SetClipSize(w, VNDirection.Lerp(h, 4f, p)));
+        yield return VNDirection.Phase(d / 2f, p => SetClipSize(VNDirection.Lerp(w, 1f, p), 10f));
+        DisableClipping();
+        SetAlpha(0f);
+    }
+
+    private void SetRoll(float degrees)
+    {
+        if (m_Texture is not null)
+            m_Texture.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathHelper.ToRadians(degrees));
+    }
+
+    private IEnumerator RotateBottomToRight(float d)
+    {
+        UpdateTexture();
+        SetPivot(UIWidget.PivotType.Left);
+        yield return VNDirection.Phase(d, p => SetRoll(VNDirection.Lerp(-90f, 0f, p)));
+    }
+
+    private IEnumerator Appear(float d, float share)
+    {
+        UpdateTexture();
+        if (m_Texture is null)
+            yield break;
+        var p0 = m_Texture.Transform.LocalPosition;
+        m_AppearTarget = p0;
+        float s = GameManager.Instance.GameScreenSize.X;
+        var start = new Vector3(p0.X + s * share, p0.Y, p0.Z);
+        yield return VNDirection.Phase(d, p => m_Texture.Transform.LocalPosition = Vector3.Lerp(start, p0, p));
+    }
+
+    public virtual void FinishDirection()
+    {
+        if (IsVideo())
+            return;
+        StopEffect();
+        switch (m_Data?.EFFECT)
+        {
+            case VNIllustData.kEFFECT.FadeOut:
+            case VNIllustData.kEFFECT.FadeInOut:
+                SetAlpha(0f);
+                break;
+            case VNIllustData.kEFFECT.FadeIn:
+                SetAlpha(1f);
+                break;
+            case VNIllustData.kEFFECT.FadeOutIn:
+                SetShade(1f);
+                break;
+            case VNIllustData.kEFFECT.Tilt:
+                MainCamera?.ResetView();
+                break;
+            case VNIllustData.kEFFECT.ZoomIn:
+                SetScale(m_Data.VALUE == 0f ? 2f : m_Data.VALUE);
+                break;
+            case VNIllustData.kEFFECT.ZoomOut:
+            case VNIllustData.kEFFECT.ZoomOut3Step:
+                SetScale(1f);
+                break;
+            case VNIllustData.kEFFECT.ZoomIn3Step:
+                SetScale(m_Data.VALUE == 0f ? 3f : m_Data.VALUE);
+                break;
+            case VNIllustData.kEFFECT.ExtremeZoomIn:
+                SetScale(m_Data.VALUE == 0f ? kEXTREME_ZOOM_IN : m_Data.VALUE);
+                break;
+            case VNIllustData.kEFFECT.TurnOn:
+                DisableClipping();
+                break;
+            case VNIllustData.kEFFECT.TurnOff:
+                DisableClipping();
+                SetAlpha(0f);
+                break;
+            case VNIllustData.kEFFECT.RotateBottomToRight:
+                SetRoll(0f);
+                break;
+            case VNIllustData.kEFFECT.AppearLeft:
+            case VNIllustData.kEFFECT.AppearRight:
+                // Where the slide would have ended (the widget's own place), not the record's offset again.
+                if (m_Texture is not null)
+                    m_Texture.Transform.LocalPosition = m_AppearTarget;
+                break;
+        }
+        m_IsProgress = false;
+    }
+}

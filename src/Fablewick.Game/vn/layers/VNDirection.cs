@@ -1,0 +1,61 @@
+using System.Collections;
+using Fablewick.Engine;
+using Fablewick.Engine.UI;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick;
+
+/// <summary>
+/// The frame loop every story effect shares: each frame the elapsed time grows by the scaled frame time
+/// and the effect is applied at p = clamp(elapsed / length, 0, 1), linearly; a phase ends once its elapsed
+/// time, tested before adding the frame time, has reached its length. A non-positive length writes nothing.
+/// </summary>
+public static class VNDirection
+{
+    /// <summary>A DURATION of 0 means the layer's default.</summary>
+    public static float Duration(float duration, float defaultDuration) => duration == 0f ? defaultDuration : duration;
+
+    public static IEnumerator Phase(float length, Action<float> apply)
+    {
+        float elapsed = 0f;
+        while (elapsed < length)
+        {
+            elapsed += Time.DeltaTime;
+            apply(Math.Clamp(elapsed / length, 0f, 1f));
+            yield return null;
+        }
+    }
+
+    /// <summary>A wait in scaled time, stepped like a phase (so skips and ends line up with the effects).</summary>
+    public static IEnumerator Wait(float length)
+    {
+        float elapsed = 0f;
+        while (elapsed < length)
+        {
+            elapsed += Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    public static float Lerp(float from, float to, float p) => from + (to - from) * p;
+
+    public static void SetScale(Transform t, float s) => t.LocalScale = new Vector3(s, s, 1f);
+
+    /// <summary>Drops the widget's image and stops drawing it.</summary>
+    public static void DropImage(UITexture? texture)
+    {
+        if (texture is null)
+            return;
+        texture.MainTexture = null;
+        texture.Enabled = false;
+    }
+
+    /// <summary>Built-in resources in resources-folder mode, else the bundle with ".png"; none when missing.</summary>
+    public static TextureData? LoadTexture(string bundleName, string path)
+        => VNTools.ResourcePath == VNTools.kRESOURCE_PATH.ResourcesFolder
+            ? ResourceManager.Instance.LoadResource<TextureData>(path)
+            : ResourceManager.Instance.LoadBundle<TextureData>(bundleName, path, ".png");
+
+    /// <summary>The scene camera tagged "MainCamera", or none.</summary>
+    public static Camera? FindCamera(string tag) => SceneObject.FindWithTag(tag)?.GetComponent<Camera>();
+}
