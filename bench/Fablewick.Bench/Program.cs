@@ -17,10 +17,12 @@ switch (which)
         return Fablewick.Bench.Story.StoryBench.Run(args[1..]);
     case "data":
         return Fablewick.Bench.Data.DataBench.Run();
+    case "layers":
+        return Fablewick.Bench.Layers.LayersBench.Run(args);
     case "delivery":
         return Fablewick.Bench.Delivery.DeliveryBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | data | delivery [--content DIR] [--synthetic MB] [--rounds N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N]");
         return which.Length == 0 ? 0 : 2;
 }
 

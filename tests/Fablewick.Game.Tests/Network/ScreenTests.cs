@@ -71,9 +71,8 @@ public sealed class ScreenTests : IDisposable
         Assert.True(QuitRequested());
     }
 
-    // The hosts stop on this flag after the frame; the headless host has no such stop to watch.
-    static bool QuitRequested() =>
-        (bool)typeof(Application).GetProperty("QuitRequested", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+    // The hosts stop on this flag after the frame.
+    static bool QuitRequested() => Application.QuitRequested;
 
     [Fact]
     public void Too_few_gems_send_the_player_to_the_shop_with_a_toast()
