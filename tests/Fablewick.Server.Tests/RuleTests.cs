@@ -139,14 +139,19 @@ public class RuleTests
         new("choice reward taken twice", Do(("story", 4, """{"INDEX":10}""")), "story", kAPI_TYPE_STORY_SELECT_REWARD, """{"INDEX":10}""", kALREADY_DONE),
         new("reward of a paid choice not bought", None, "story", kAPI_TYPE_STORY_SELECT_REWARD, """{"INDEX":11}""", kNOT_ALLOWED),
         new("reward of an object choice with the object", Item(601, 1), "story", kAPI_TYPE_STORY_SELECT_REWARD, """{"INDEX":13}""", 0, (h, p, a) => Assert.Equal(1, Qty(a, kITEM_TICKET))),
-        new("gift raises favor", Item(501, 1), "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}""", 0, (h, p, a) =>
+        new("gift raises favor", All(Item(501, 1), Edit(u => u.STORY.CLEAR.Add(new ClearState { INDEX = 1002, DT = 1 }))), "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}""", 0, (h, p, a) =>
         {
             Assert.Equal(10, a["STORY"]!["FAVOR"]!["2"]!["QTY"]!.GetValue<int>());
             Assert.Equal(0, Qty(a, 501));
         }),
-        new("same gift twice to one character", All(Item(501, 2), Do(("story", 2, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}"""))), "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}""", kALREADY_DONE),
+        new("same gift twice to one character", All(Item(501, 2), Edit(u => u.STORY.CLEAR.Add(new ClearState { INDEX = 1002, DT = 1 })), Do(("story", 2, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}"""))), "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}""", kALREADY_DONE),
+        new("gift to a locked room", Item(501, 1), "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}""", kNOT_ALLOWED),
+        new("gift story cleared after the gift, and again after giving it to another", All(Item(501, 2), Edit(u => u.STORY.CLEAR.Add(new ClearState { INDEX = 1002, DT = 1 })),
+                Do(("story", 2, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}"""), ("story", 11, """{"INDEX":1006,"SELECT":""}"""), ("story", 2, """{"ITEM_CODE":501,"CHARACTER_INDEX":3}"""))),
+            "story", kAPI_TYPE_STORY_CLEAR_V2, """{"INDEX":1006,"SELECT":""}""", 0),
+        new("gift story without the gift", None, "story", kAPI_TYPE_STORY_CLEAR_V2, """{"INDEX":1006,"SELECT":""}""", kNOT_ALLOWED),
         new("gift meant for another character", Item(502, 1), "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":502,"CHARACTER_INDEX":3}""", kNOT_ALLOWED),
-        new("gift not owned", None, "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}""", kNOT_ENOUGH_ITEM),
+        new("gift not owned", Edit(u => u.STORY.CLEAR.Add(new ClearState { INDEX = 1002, DT = 1 })), "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}""", kNOT_ENOUGH_ITEM),
         new("hint without hints", None, "story", kAPI_TYPE_STORY_USE_HINT, "", kNOT_ENOUGH_ITEM),
         new("hint spends one", Item(kITEM_HINT, 2), "story", kAPI_TYPE_STORY_USE_HINT, "", 0, (h, p, a) => Assert.Equal(1, Qty(a, kITEM_HINT))),
         new("name is stored trimmed", None, "story", kAPI_TYPE_STORY_INPUT_NAME, """{"NAME":"  Mina "}""", 0, (h, p, a) => Assert.Equal("Mina", a["NAME"]!.GetValue<string>())),

@@ -120,7 +120,14 @@ public static class StoryFunctions
             if (!s.GIFT.Any(g => g.ITEM.Contains(d.PAY.NEED_INDEX))) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, "that gift was not given");
         }
         else if (c.User.Server.CurrentDirection != index) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"direction {index} was not started");
-        if (c.User.IsClearStory(index)) CallContext.Refuse(ErrorCodes.kALREADY_DONE, $"direction {index} is already cleared in this round");
+        if (c.User.IsClearStory(index))
+        {
+            // A gift story plays again for each character that gets the gift, and the client always reports it;
+            // a repeat only refreshes the clear.
+            if (d.TYPE != DirectionData.kTYPE.Gift) CallContext.Refuse(ErrorCodes.kALREADY_DONE, $"direction {index} is already cleared in this round");
+            s.CLEAR.First(x => x.INDEX == index).DT = c.Now;
+            return;
+        }
         foreach (var sel in selects)
         {
             var row = c.Tables.GetSelectData(sel);
@@ -169,7 +176,9 @@ public static class StoryFunctions
         int character = c.Int("CHARACTER_INDEX");
         var item = c.Tables.GetItemData(code);
         if (item == null || item.ITEM_TYPE != ItemData.kTYPE.Gift) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"item {code} is not a gift");
-        if (c.Tables.GetCharacterData(character) == null) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"no character {character}");
+        var room = c.Tables.GetCharacterData(character);
+        if (room == null) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"no character {character}");
+        if (room!.UNLOCK != 0 && !c.User.IsClearStoryAll(room.UNLOCK)) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"the room of character {character} is still locked");
         var gifts = c.User.STORY.GIFT.FirstOrDefault(g => g.CHAR_CODE == character);
         if (gifts != null && gifts.ITEM.Contains(code)) CallContext.Refuse(ErrorCodes.kALREADY_DONE, "that gift was already given to this character");
         if (item!.CHAR_CODE != (int)kCHARACTER.Player && item.CHAR_CODE != character) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, "the gift is meant for another character");

@@ -48,6 +48,9 @@ public sealed class SqliteGameStore : IGameStore
     {
         m_Path = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(m_Path)!);
+        // Player records are for the server alone; SQLite gives its journal files the same mode.
+        if (!File.Exists(m_Path) && !OperatingSystem.IsWindows())
+            using (new FileStream(m_Path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite })) { }
         m_ConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = m_Path,
