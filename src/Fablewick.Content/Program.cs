@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Lint.LintCommand.Install();
         if (Bundles.BundleCommands.TryRun(args) is int bundleResult) return bundleResult;
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
@@ -16,6 +17,8 @@ public static class Program
         {
             case "generate":
                 return Generate(args[1..]);
+            case "lint":
+                return Lint.LintCommand.Run(args[1..], Console.Out, Console.Error);
             case "list":
                 foreach (var j in Generator.AllJobs())
                     foreach (var o in j.Outputs) Console.WriteLine($"{j.Kind}\t{o}");
@@ -61,6 +64,7 @@ public static class Program
               list
                   prints every file generate writes, with its kind
             """);
+        Console.WriteLine(Lint.LintCommand.kUSAGE);
         Console.WriteLine(Bundles.BundleCommands.kUSAGE);
     }
 }

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Fablewick.Content.Bundles;
+
+namespace Fablewick.Content.Lint;
+
+/// <summary>`fablewick-content lint [DIR] [--time]`, and the lint pass of the bundle build.</summary>
+public static class LintCommand
+{
+    public const string kUSAGE = """
+          lint [DIR] [--time]                  check scripts, tables, texts and asset names of DIR (default content);
+                                               prints file:INDEX: error|warning: message, exit 1 on any error
+        """;
+
+    /// <summary>Makes the bundle build refuse content with lint errors.</summary>
+    public static void Install()
+        => BundleCommands.Linter = (dir, log) =>
+        {
+            var report = ContentLinter.Lint(dir);
+            report.WriteTo(log);
+            return report.ErrorCount;
+        };
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        string? dir = null;
+        var time = false;
+        foreach (var a in args)
+        {
+            if (a == "--time") time = true;
+            else if (a.StartsWith('-') || dir is not null)
+            {
+                errors.WriteLine($"lint: unexpected argument '{a}'");
+                return 2;
+            }
+            else dir = a;
+        }
+        dir ??= "content";
+        if (!Directory.Exists(dir))
+        {
+            errors.WriteLine($"lint: no content folder {dir}");
+            return 2;
+        }
+        var clock = Stopwatch.StartNew();
+        var report = ContentLinter.Lint(dir);
+        clock.Stop();
+        report.WriteTo(output);
+        if (time)
+            errors.WriteLine($"lint: {dir} checked in {clock.Elapsed.TotalMilliseconds:0} ms: {report.ErrorCount} errors, {report.WarningCount} warnings");
+        return report.ErrorCount > 0 ? 1 : 0;
+    }
+}
