@@ -29,7 +29,7 @@ public static class Cast
         new(1, "normal", Mouth: Mouth.Neutral),
         new(2, "smile", Squint: 0.35f, BrowRaise: 3, Mouth: Mouth.Smile, Blush: 0.35f),
         new(3, "sad", Open: 0.8f, InnerLid: -0.25f, OuterLid: 0.3f, BrowAngle: 14, BrowRaise: 2, Mouth: Mouth.Frown, Look: 0),
-        new(4, "angry", Open: 0.85f, InnerLid: 0.45f, OuterLid: -0.05f, BrowAngle: -18, BrowRaise: -6, Mouth: Mouth.Shout, Blush: 0.15f),
+        new(4, "angry", Open: 0.85f, InnerLid: 0.45f, OuterLid: -0.05f, BrowAngle: -18, BrowRaise: -2, Mouth: Mouth.Shout, Blush: 0.15f),
         new(5, "surprised", Open: 1.15f, Iris: 0.78f, BrowRaise: 12, Mouth: Mouth.Oh, Blush: 0.2f),
         new(6, "shy", Open: 0.85f, Squint: 0.2f, Look: -7, BrowAngle: 8, BrowRaise: 2, Mouth: Mouth.Wavy, Blush: 1f),
         new(7, "worried", Open: 0.9f, InnerLid: -0.1f, BrowAngle: 12, BrowRaise: 4, Look: 5, Mouth: Mouth.Pout, Blush: 0.2f, Sweat: true),

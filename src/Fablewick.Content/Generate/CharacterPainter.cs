@@ -47,14 +47,17 @@ public sealed class CharacterPainter(CharacterDesign d)
         "wavy" => Art.Svg("M -120 -40 C -148 -180 148 -180 120 -40 C 150 90 120 170 160 260 C 190 340 140 420 175 520 Q 130 560 80 540 Q 0 575 -80 540 Q -130 560 -175 520 C -140 420 -190 340 -160 260 C -120 170 -150 90 -120 -40 Z"),
         "bob" => Art.Svg("M -122 -40 C -150 -180 150 -180 122 -40 C 134 40 140 100 132 142 Q 100 156 70 140 L -70 140 Q -100 156 -132 142 C -140 100 -134 40 -122 -40 Z"),
         "ponytail" => Art.Svg("M -116 -36 C -144 -178 144 -178 116 -36 C 122 20 118 60 104 84 L -104 84 C -118 60 -122 20 -116 -36 Z"),
-        "spiky" => Art.Svg("M -114 -30 Q -150 -60 -136 -96 Q -150 -140 -112 -150 Q -110 -196 -60 -180 Q -30 -214 10 -190 Q 56 -212 80 -172 Q 130 -176 124 -124 Q 156 -100 130 -64 Q 150 -30 114 -20 C 116 20 110 50 100 66 L -100 66 C -112 40 -118 10 -114 -30 Z"),
+        "spiky" => Art.Svg("M -114 -30 Q -136 -52 -150 -86 Q -126 -92 -128 -112 Q -150 -140 -120 -150 Q -112 -176 -82 -168 Q -72 -200 -38 -182 Q -14 -214 14 -186 Q 46 -210 62 -176 Q 100 -190 104 -156 Q 140 -150 128 -118 Q 156 -96 132 -76 Q 150 -40 114 -20 C 116 20 110 50 100 66 L -100 66 C -112 40 -118 10 -114 -30 Z"),
         _ => Art.Svg("M -112 -30 C -138 -178 138 -178 112 -30 C 118 10 112 44 102 66 L -102 66 C -112 44 -118 10 -112 -30 Z"),
     };
 
     void DrawBackHair(SKCanvas c)
     {
         using var back = BackHairPath();
-        Art.CelFill(c, back, Art.Mix(d.Hair, HairShadow, 0.6f), 0, Ol);
+        // The crown matches the fringe; the hair behind the head and shoulders falls into shadow.
+        var behind = Art.Mix(d.Hair, HairShadow, d.HairStyle == "spiky" ? 0.3f : 0.6f);
+        using (var fill = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, -70, 0, 30, [d.Hair, behind]) }) c.DrawPath(back, fill);
+        using (var line = Art.Stroke(LineOf(d.Hair), Ol)) c.DrawPath(back, line);
         using var inner = Art.Moved(back, 0, 0);
         if (d.HairStyle == "ponytail")
         {
@@ -78,7 +81,7 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     SKPath FringePath()
     {
-        var shape = Art.Svg("M -120 20 C -134 -202 134 -202 120 20 Q 96 -62 0 -80 Q -96 -62 -120 20 Z");
+        var shape = Art.Svg("M -118 20 C -126 -172 126 -172 118 20 Q 96 -62 0 -80 Q -96 -62 -118 20 Z");
         foreach (var (rx, ry, tx, ty, w) in Locks())
         {
             // A leaf that bulges toward the side it sweeps to, so locks read as curved strands.
@@ -103,13 +106,25 @@ public sealed class CharacterPainter(CharacterDesign d)
         using (new SKAutoCanvasRestore(c))
         {
             c.ClipPath(fringe, SKClipOperation.Intersect, true);
-            using var band = Art.Svg("M -96 -104 C -50 -140 50 -140 96 -104 L 92 -94 C 50 -126 -50 -126 -92 -94 Z");
-            using var p = Art.Fill(Art.WithAlpha(Art.Light(d.Hair, 0.42f), 0.85f));
-            c.DrawPath(band, p);
+            // A broken ring of shine: short strokes along the crown, never a closed band.
+            using var p = Art.Fill(Art.WithAlpha(Art.Light(d.Hair, 0.45f), 0.7f));
+            foreach (var (a, b) in new[] { (-78f, -36f), (-22f, 20f), (34f, 70f) })
+            {
+                float ya = -92 - 18 * (1 - (a / 90) * (a / 90)), yb = -92 - 18 * (1 - (b / 90) * (b / 90));
+                float ym = -92 - 18 * (1 - ((a + b) / 180) * ((a + b) / 180));
+                using var lens = Art.Svg($"M {a} {ya} Q {(a + b) / 2} {ym - 7} {b} {yb} Q {(a + b) / 2} {ym + 3} {a} {ya} Z");
+                c.DrawPath(lens, p);
+            }
             using var strand = Art.Stroke(Art.WithAlpha(HairShadow, 0.8f), 2.4f);
             c.DrawPath(Art.Svg("M 20 -150 Q 0 -100 -12 -70 M 60 -140 Q 50 -100 40 -60 M -40 -140 Q -60 -100 -70 -60"), strand);
         }
-        using (var p = Art.Stroke(LineOf(d.Hair), Ol)) c.DrawPath(fringe, p);
+        // The crown sits inside the back hair, whose outline is the silhouette; only the locks get a line.
+        using (new SKAutoCanvasRestore(c))
+        {
+            c.ClipRect(new SKRect(-400, -72, 400, 400));
+            using var p = Art.Stroke(LineOf(d.Hair), Ol);
+            c.DrawPath(fringe, p);
+        }
         if (d.HairStyle is "long" or "wavy")
         {
             foreach (int s in new[] { -1, 1 })
@@ -166,20 +181,20 @@ public sealed class CharacterPainter(CharacterDesign d)
         c.DrawPath(chin, p);
     }
 
-    float Sh => d.Male ? 158 : 138;
-    float Wa => d.Male ? 106 : 82;
+    float Sh => d.Male ? 162 : 140;
+    float Wa => d.Male ? 104 : 78;
     float Hi => d.Male ? 116 : 118;
 
     SKPath TorsoPath()
     {
         float sh = Sh, wa = Wa, hi = Hi;
-        return Art.Svg($"M -46 156 Q {-sh + 30} 168 {-sh} 212 L {-wa - 8} 470 Q {-wa - 6} 530 {-hi} 610 L {-hi - 20} 900 L {hi + 20} 900 L {hi} 610 Q {wa + 6} 530 {wa + 8} 470 L {sh} 212 Q {sh - 30} 168 46 156 Z");
+        return Art.Svg($"M -46 156 Q {-sh + 24} 164 {-sh} 206 C {-sh - 4} 290 {-wa - 16} 380 {-wa - 8} 470 Q {-wa - 6} 530 {-hi} 610 L {-hi - 20} 900 L {hi + 20} 900 L {hi} 610 Q {wa + 6} 530 {wa + 8} 470 C {wa + 16} 380 {sh + 4} 290 {sh} 206 Q {sh - 24} 164 46 156 Z");
     }
 
     SKPath ArmPath(int s)
     {
         float sh = Sh;
-        var p = Art.Svg($"M {sh - 30} 184 C {sh + 22} 194 {sh + 28} 300 {sh + 24} 420 L {sh + 20} 575 L {sh - 18} 580 L {sh - 16} 430 C {sh - 20} 330 {sh - 34} 270 {sh - 46} 236 Z");
+        var p = Art.Svg($"M {sh - 34} 180 C {sh + 20} 184 {sh + 30} 300 {sh + 26} 410 C {sh + 24} 470 {sh + 14} 530 {sh + 10} 575 L {sh - 26} 580 C {sh - 24} 520 {sh - 18} 470 {sh - 16} 420 C {sh - 18} 330 {sh - 30} 270 {sh - 46} 236 Z");
         if (s < 0) p.Transform(SKMatrix.CreateScale(-1, 1));
         return p;
     }
@@ -306,10 +321,10 @@ public sealed class CharacterPainter(CharacterDesign d)
             using var arm = ArmPath(s);
             var sleeve = k.Kind is Garment.Jacket or Garment.Coat ? k.Over : (k.Kind == Garment.Shirt ? k.Top : k.Over);
             Art.CelFill(c, arm, sleeve, 14, Ol);
-            using var cuff = Art.Svg($"M {Sh - 18} 545 L {Sh + 22} 542 L {Sh + 21} 578 L {Sh - 18} 582 Z");
+            using var cuff = Art.Svg($"M {Sh - 24} 545 L {Sh + 14} 542 L {Sh + 11} 578 L {Sh - 26} 582 Z");
             if (s < 0) cuff.Transform(SKMatrix.CreateScale(-1, 1));
             Art.CelFill(c, cuff, Art.Shadow(sleeve, 0.15f), 0, 3);
-            using var hand = Art.Svg($"M {Sh - 15} 578 C {Sh - 20} 615 {Sh - 8} 640 {Sh + 3} 642 C {Sh + 17} 640 {Sh + 22} 615 {Sh + 18} 578 Z");
+            using var hand = Art.Svg($"M {Sh - 23} 578 C {Sh - 28} 615 {Sh - 16} 640 {Sh - 5} 642 C {Sh + 9} 640 {Sh + 14} 615 {Sh + 10} 578 Z");
             if (s < 0) hand.Transform(SKMatrix.CreateScale(-1, 1));
             Art.CelFill(c, hand, d.Skin, 6, Ol * 0.9f, SkinShadow);
         }
@@ -468,6 +483,8 @@ public sealed class CharacterPainter(CharacterDesign d)
         p.QuadTo(mid.X, mid.Y - thick * 0.5f, outer.X, outer.Y);
         p.QuadTo(mid.X, mid.Y + thick * 0.6f, innerBot.X, innerBot.Y);
         p.Close();
+        // A thin skin-coloured rim keeps the brow readable where it crosses the fringe.
+        using (var rim = Art.Stroke(Art.WithAlpha(d.Skin, 0.9f), 3.2f)) c.DrawPath(p, rim);
         using var f = Art.Fill(Art.Mix(d.Hair, Art.Hex("2A1838"), 0.45f));
         c.DrawPath(p, f);
         p.Dispose();
@@ -568,7 +585,17 @@ public sealed class CharacterPainter(CharacterDesign d)
     {
         foreach (int s in new[] { -1, 1 })
         {
-            SkinPatch(c, s * EyeX + s * 2, EyeY - 2, EyeW * 0.66f, EyeH * 0.6f);
+            // Skin over the open eye only (its shape plus the lash line), so brows and hair around it stay.
+            using (var open = EyeShape(s, 1.04f, 0, 0, 0, out _, out _))
+            {
+                using var fill = Art.Fill(d.Skin);
+                c.DrawPath(open, fill);
+                using var edge = Art.Stroke(d.Skin, 13);
+                c.DrawPath(open, edge);
+                float cx = s * EyeX, cy = EyeY, w = EyeW, h = EyeH, bottom = cy + h * 0.48f;
+                using var lower = Art.Stroke(d.Skin, 9);
+                c.DrawPath(Art.Svg($"M {cx + s * w * 0.46f} {cy + h * 0.16f} Q {cx + s * w * 0.2f} {bottom + 2} {cx - s * w * 0.1f} {bottom + 1}"), lower);
+            }
             if (k == 2) DrawClosedEye(c, s, false);
             else DrawEye(c, s, k == 1 ? 0.35f : 0.6f, 0.1f, 0, 0, 1, 0);
         }

@@ -8,6 +8,7 @@ public static class ContactSheets
     public static IEnumerable<AssetJob> Jobs()
     {
         yield return new AssetJob("sheet", "characters", ["ContactSheets/characters.png"], Characters, 1);
+        yield return Mockups.Job();
         yield return new AssetJob("sheet", "faces", ["ContactSheets/faces.png"], Faces, 1);
         yield return new AssetJob("sheet", "backgrounds", ["ContactSheets/backgrounds.png"], ctx => Grid(ctx, "ContactSheets/backgrounds.png", "Backgrounds (day, dusk, night)",
             BackgroundJobs.Names().Select(n => $"Textures/BG/{n}.png").ToList(), 9, 150, 267), 1);

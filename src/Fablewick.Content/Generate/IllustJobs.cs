@@ -66,16 +66,17 @@ public static class IllustJobs
 
     static Shot ShotOf(string name) => name switch
     {
-        "Ending_Elio" => new("Lighthouse", 1, 2, 2, 91, 380, 420, 1.7f, -3, Art.Hex("FFD9A0")),
+        "Ending_Elio" => new("Lighthouse", 1, 2, 2, 91, 420, 330, 2.1f, -3, Art.Hex("FFD9A0")),
         "Night1_Elio" => new("Pier", 2, 2, 1, 6, 360, 470, 1.5f, 2, Art.Hex("BFD0FF")),
         "Night2_Elio" => new("Room_2", 2, 2, 1, 90, 300, 430, 1.6f, -2, Art.Hex("FFC56A"), 1, 6),
-        "Ending_Sera" => new("Festival", 2, 3, 2, 2, 360, 420, 1.7f, 3, Art.Hex("FFB0A0"), 0, 0, "Petals"),
+        "Ending_Sera" => new("Festival", 2, 3, 2, 2, 300, 340, 2.1f, 3, Art.Hex("FFB0A0"), 0, 0, "Petals"),
         "Night1_Sera" => new("Bookshop", 2, 3, 0, 9, 380, 450, 1.55f, -2, Art.Hex("FFC56A")),
         "Night2_Sera" => new("Lake", 2, 3, 1, 8, 360, 460, 1.6f, 2, Art.Hex("BFD0FF")),
-        "Ending_Juno" => new("Pier", 1, 4, 2, 90, 360, 430, 1.7f, -3, Art.Hex("FFD9A0")),
+        "Ending_Juno" => new("Pier", 1, 4, 2, 90, 420, 340, 2.1f, -3, Art.Hex("FFD9A0")),
         "Night1_Juno" => new("Workshop", 2, 4, 0, 6, 340, 450, 1.55f, 2, Art.Hex("FFC56A")),
         "Night2_Juno" => new("Town", 2, 4, 1, 2, 380, 460, 1.6f, -2, Art.Hex("FFC56A"), 1, 90),
-        "Ending_Lune" => new("Lake", 2, 6, 0, 91, 360, 400, 1.75f, 0, Art.Hex("BFD8FF"), 0, 0, "Sparkle"),
+        "Ending_Lune" => new("Lake", 2, 6, 0, 91, 360, 330, 2.2f, 0, Art.Hex("BFD8FF"), 0, 0, "Sparkle"),
+        "Ending_Normal" => new("Lake", 0, 1, 3, 91, 360, 470, 1.5f, 0, Art.Hex("FFF1C8"), 0, 0, "Petals"),
         "Prologue_Arrival" => new("Station", 1, 1, 1, 5, 360, 560, 1.2f, 0, Art.Hex("FFD9A0")),
         "Ep02_Lantern" => new("Festival", 1, 3, 2, 6, 360, 440, 1.6f, 2, Art.Hex("FFC56A")),
         "Ep04_Storm" => new("Lighthouse", 2, 2, 0, 4, 360, 430, 1.65f, -4, Art.Hex("BFD0FF"), 0, 0, "Rain"),
@@ -86,25 +87,37 @@ public static class IllustJobs
     public static void Draw(SKCanvas c, string name)
     {
         var s = ShotOf(name);
-        c.Save();
-        // Backgrounds are pushed closer than in the story, for a shallow depth of field.
-        c.Translate(-90, -200); c.Scale(1.0f);
-        BackgroundJobs.Draw(c, s.Scene, BackgroundJobs.Times[s.Time]);
-        c.Restore();
+        // The background sits out of focus behind the characters: a shallow depth of field.
+        using (var bg = Art.Render(Width, Height, b => { b.Translate(-90, -200); BackgroundJobs.Draw(b, s.Scene, BackgroundJobs.Times[s.Time]); }))
+        using (var soft = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(4.5f, 4.5f, SKShaderTileMode.Clamp) })
+            c.DrawImage(bg, 0, 0, soft);
         using (var haze = new SKPaint { Color = Art.WithAlpha(Art.Hex("1E1B3A"), 0.18f) }) c.DrawRect(0, 0, Width, Height, haze);
         if (s.Second != 0)
         {
             var p2 = Cast.ByCode(s.Second);
-            c.Save(); c.Translate(s.X + 250, s.Y + 90); c.RotateDegrees(s.Tilt * 0.5f); c.Scale(s.Scale * 0.92f);
-            new CharacterPainter(p2).DrawFull(c, p2.Costumes[Math.Min(1, p2.Costumes.Length - 1)], Cast.Face(s.SecondFace == 0 ? 2 : s.SecondFace));
-            c.Restore();
+            Figure(c, p2, p2.Costumes[Math.Min(1, p2.Costumes.Length - 1)], Cast.Face(s.SecondFace == 0 ? 2 : s.SecondFace), s.X + 250, s.Y + 90, s.Scale * 0.92f, s.Tilt * 0.5f, s.Light);
         }
         var d = Cast.ByCode(s.Code);
-        c.Save(); c.Translate(s.X, s.Y); c.RotateDegrees(s.Tilt); c.Scale(s.Scale);
-        new CharacterPainter(d).DrawFull(c, d.Costumes[Math.Min(s.Costume, d.Costumes.Length - 1)], Cast.Face(s.Face));
-        c.Restore();
+        Figure(c, d, d.Costumes[Math.Min(s.Costume, d.Costumes.Length - 1)], Cast.Face(s.Face), s.X, s.Y, s.Scale, s.Tilt, s.Light);
         if (s.Overlay.Length > 0) OverlayEffect(c, s.Overlay);
         FilmGrade(c, Width, Height, s.Light, true);
+    }
+
+    /// <summary>One character with a rim of the scene's key light around the silhouette.</summary>
+    static void Figure(SKCanvas c, CharacterDesign d, Costume k, Expression e, float x, float y, float scale, float tilt, SKColor light)
+    {
+        using var fig = Art.Render(Width, Height, f =>
+        {
+            f.Translate(x, y); f.RotateDegrees(tilt); f.Scale(scale);
+            new CharacterPainter(d).DrawFull(f, k, e);
+        });
+        using (var glow = new SKPaint
+        {
+            ImageFilter = SKImageFilter.CreateBlur(10, 10, SKShaderTileMode.Decal),
+            ColorFilter = SKColorFilter.CreateBlendMode(Art.WithAlpha(light, 0.75f), SKBlendMode.SrcIn),
+        })
+            c.DrawImage(fig, 6, -4, glow);
+        c.DrawImage(fig, 0, 0);
     }
 
     static void OverlayEffect(SKCanvas c, string kind)

@@ -13,10 +13,10 @@ public static class Names
     public static IEnumerable<int> AllItems() => new[] { Gem, Hint, AdRemove, Ticket, 0 }.Concat(Gifts).Concat(Clothes).Concat(Objects).Concat(Puzzle).Append(SelectBox).Append(RandomBox);
 
     /// <summary>Shop rows: gem packs, hint and ticket bundles, packages, follows, costumes.</summary>
-    public static readonly int[] ShopGems = [101, 102, 103, 104, 105];
-    public static readonly int[] ShopHints = [111, 112];
-    public static readonly int[] ShopTickets = [121, 122];
-    public static readonly int[] ShopPackages = [301, 302, 322, 323];
+    public static readonly int[] ShopGems = [101, 102, 103, 104, 105, 106];
+    public static readonly int[] ShopHints = [325, 326];
+    public static readonly int[] ShopTickets = [316, 317];
+    public static readonly int[] ShopPackages = [324, 330, 322, 323];
     public static readonly int[] ShopFollow = [310, 311];
     public static IEnumerable<int> AllShopIcons() => ShopGems.Concat(ShopHints).Concat(ShopTickets).Concat(ShopPackages).Concat(ShopFollow).Append(AdRemove).Concat(Clothes).Concat(Objects);
     public static readonly int[] LobbyPackages = [322, 323];
@@ -24,7 +24,7 @@ public static class Names
     public static readonly int[] MainCharacters = [2, 3, 4];
     public static readonly int[] DiaryCharacters = [2, 3, 4, 5, 6];
 
-    public static readonly string[] EndingFiles = ["Ending_Elio", "Ending_Sera", "Ending_Juno", "Ending_Lune"];
+    public static readonly string[] EndingFiles = ["Ending_Elio", "Ending_Sera", "Ending_Juno", "Ending_Lune", "Ending_Normal"];
 
     /// <summary>Illustrations: per main character an ending picture and two night-story pictures; story cut scenes.</summary>
     public static IEnumerable<string> Illusts()
@@ -36,6 +36,7 @@ public static class Names
             yield return $"Night2_{c}";
         }
         yield return "Ending_Lune";
+        yield return "Ending_Normal";
         yield return "Prologue_Arrival";
         yield return "Ep02_Lantern";
         yield return "Ep04_Storm";

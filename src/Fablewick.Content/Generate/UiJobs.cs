@@ -155,6 +155,10 @@ public static class UiJobs
             new("touch_ring", 128, 128, c => { using var o = Art.Stroke(Art.WithAlpha(Palette.Gold, 0.9f), 6); c.DrawCircle(64, 64, 50, o); using var i = Art.Stroke(Art.WithAlpha(SKColors.White, 0.6f), 3); c.DrawCircle(64, 64, 40, i); }),
             new("sparkle", 64, 64, c => { using var f = new SKPaint { IsAntialias = true, Shader = Art.Radial(32, 32, 30, [SKColors.White, Art.WithAlpha(Palette.Gold, 0)]) }; c.DrawCircle(32, 32, 30, f); using var st = Art.Fill(SKColors.White); c.DrawPath(Art.Svg("M 32 2 L 36 28 L 62 32 L 36 36 L 32 62 L 28 36 L 2 32 L 28 28 Z"), st); }),
             new("shadow", 64, 64, c => { using var f = new SKPaint { IsAntialias = true, Shader = Art.Radial(32, 32, 32, [Art.WithAlpha(SKColors.Black, 0.6f), Art.WithAlpha(SKColors.Black, 0)]) }; c.DrawCircle(32, 32, 32, f); }),
+            new("episode_jem", 56, 56, c => Icons.Draw(c, "gem", 56)),
+            new("episode_ticket", 56, 56, c => Icons.Draw(c, "ticket", 56)),
+            Sliced("select_jem", 96, 64, 30, c => Panel(c, 96, 64, Art.Hex("4A2348"), Palette.Gold, 30)),
+            Sliced("select_hint", 96, 64, 30, c => Panel(c, 96, 64, Art.Hex("203C52"), Palette.Info, 30)),
             Icon("flag_what", "question", 64), Icon("flag_check", "ok", 64), Icon("flag_x", "x", 64),
             new("map_diary", 200, 120, c => DiaryButton(c, "Diary")),
             new("map_diary_kr", 200, 120, c => DiaryButton(c, "다이어리")),
@@ -274,8 +278,8 @@ public static class UiJobs
     static (string En, string Ko) ShopLabel(int index) => index switch
     {
         101 => ("60", "60"), 102 => ("320", "320"), 103 => ("700", "700"), 104 => ("1500", "1500"), 105 => ("4000", "4000"),
-        111 => ("x5", "x5"), 112 => ("x20", "x20"), 121 => ("x3", "x3"), 122 => ("x10", "x10"),
-        301 => ("Starter", "스타터"), 302 => ("Monthly", "월간"), 322 => ("Lantern Night", "등불의 밤"), 323 => ("Moon Tide", "달의 물결"),
+        106 => ("400", "400"), 325 => ("x10", "x10"), 326 => ("x30", "x30"), 316 => ("x2", "x2"), 317 => ("x8", "x8"),
+        324 => ("Hint+Ticket", "힌트+티켓"), 330 => ("Starter", "스타터"), 322 => ("Lantern Night", "등불의 밤"), 323 => ("Moon Tide", "달의 물결"),
         310 => ("Follow", "팔로우"), 311 => ("Like", "좋아요"), 202 => ("No Ads", "광고 제거"),
         _ => ("", ""),
     };
@@ -290,12 +294,12 @@ public static class UiJobs
             string label = korean ? ko : en;
             s.Add(new(i.ToString(), 220, 220, c =>
             {
-                bool package = i is 301 or 302 or 322 or 323;
+                bool package = i is 324 or 330 or 322 or 323;
                 Panel(c, 220, 220, package ? Art.Hex("4A2348") : Art.Hex("332D60"), package ? Palette.Gold : Palette.Border);
                 string glyph = i switch
                 {
-                    >= 101 and <= 105 => "gem", 111 or 112 => "hint", 121 or 122 => "ticket", 202 => "adremove",
-                    310 => "share", 311 => "heart", 301 or 302 or 322 or 323 => "gift", _ => "",
+                    >= 101 and <= 106 => "gem", 325 or 326 => "hint", 316 or 317 => "ticket", 202 => "adremove",
+                    310 => "share", 311 => "heart", 324 or 330 or 322 or 323 => "gift", _ => "",
                 };
                 if (i is >= 401 and <= 404 || i is >= 501 and <= 505)
                 {
@@ -312,7 +316,7 @@ public static class UiJobs
                     }
                     return;
                 }
-                int count = i switch { 103 => 2, 104 => 3, 105 => 4, _ => 1 };
+                int count = i switch { 103 => 2, 104 or 106 => 3, 105 => 4, 317 or 326 => 2, _ => 1 };
                 for (int k = count - 1; k >= 0; k--)
                 {
                     c.Save(); c.Translate(50 + (k - (count - 1) / 2f) * 22, 26 - k * 6); Icons.Draw(c, glyph, 120); c.Restore();
@@ -414,7 +418,7 @@ public static class UiJobs
         foreach (var file in Names.EndingFiles)
         {
             var f = file;
-            var d = Cast.All.First(x => f.EndsWith(x.NameEn));
+            var d = Cast.All.FirstOrDefault(x => f.EndsWith(x.NameEn)) ?? Cast.ByCode(1);
             s.Add(new(f, 600, 200, c =>
             {
                 c.Save();
