@@ -31,6 +31,7 @@ public sealed class ContentLinter
     private HashSet<int> m_ItemCodes = new();
     private bool m_ItemsLoaded;
     private List<VNSelectData> m_Selects = new();
+    private bool m_SomeScriptUnread;
 
     private ContentLinter(string dir, LintOptions options)
     {
@@ -87,7 +88,9 @@ public sealed class ContentLinter
         var text = ReadText(path);
         if (text is null)
         {
-            m_Report.Warning(path + ".json", 0, "the table is missing; the game reads it as empty");
+            // An absent table reads as empty in the game; only a missing episode list is worth a word.
+            if (path == GameTables.kDIRECTION_SEQ)
+                m_Report.Warning(path + ".json", 0, "the episode list is missing; no script can be played");
             return new List<T>();
         }
         try
@@ -179,7 +182,11 @@ public sealed class ContentLinter
     private void CheckScript(string file, string text, DirectionData.kTYPE kind, ILookup<int, VNSelectData> choicesByGroup, HashSet<int> groupsUsed)
     {
         var lines = ReadScript(file, text, out var complete);
-        if (lines is null) return;
+        if (lines is null)
+        {
+            m_SomeScriptUnread = true;
+            return;
+        }
 
         var byIndex = new Dictionary<int, VNStoryData>();
         for (var i = 0; i < lines.Count; i++)
@@ -194,15 +201,9 @@ public sealed class ContentLinter
 
         // A line that could not be read would send the walk the wrong way; the read error says enough.
         if (complete)
-        {
-            var flow = new ScriptFlow(file, byIndex, choicesByGroup, m_Report, kind == DirectionData.kTYPE.Prologue);
-            flow.Run();
-            groupsUsed.UnionWith(flow.GroupsUsed);
-        }
-        else
-        {
-            foreach (var l in lines) if (l.SELECT.GROUP_CODE != 0) groupsUsed.Add(l.SELECT.GROUP_CODE);
-        }
+            new ScriptFlow(file, byIndex, choicesByGroup, m_Report, kind == DirectionData.kTYPE.Prologue).Run();
+        foreach (var l in lines)
+            if (l.SELECT.GROUP_CODE != 0) groupsUsed.Add(l.SELECT.GROUP_CODE);
 
         // The prologue plays from the built-in resources, so its speaker names come from the local texts.
         var names = kind == DirectionData.kTYPE.Prologue ? new[] { m_Local, m_Server } : new[] { m_Server };
@@ -219,31 +220,41 @@ public sealed class ContentLinter
         var lines = VNScriptReader.ReadScript(text, file, out var error);
         if (lines is not null) return lines;
         complete = false;
-        if (error is null || error.Element < 0)
+        JsonDocument? doc = null;
+        if (error is not null && error.Element >= 0)
         {
+            try { doc = JsonDocument.Parse(text, kDOCUMENT); }
+            catch (JsonException) { }
+        }
+        if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Array)
+        {
+            doc?.Dispose();
             m_Report.Error(file, error?.LineIndex ?? 0, error is null ? "cannot be read" : Describe(error));
             return null;
         }
         // The text is JSON but some line is of the wrong shape: read line by line to find every such line.
-        return ReadElementByElement(file, text);
+        using (doc) return ReadElementByElement(file, text, doc);
     }
 
-    private List<VNStoryData> ReadElementByElement(string file, string text)
+    private static readonly JsonDocumentOptions kDOCUMENT = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private List<VNStoryData> ReadElementByElement(string file, string text, JsonDocument doc)
     {
         var result = new List<VNStoryData>();
         var bytes = Encoding.UTF8.GetBytes(text);
         var starts = ElementStarts(bytes);
-        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var i = 0;
         foreach (var element in doc.RootElement.EnumerateArray())
         {
             var raw = "[" + element.GetRawText() + "]";
             var one = VNScriptReader.ReadScript(raw, file, out var error);
+            var index = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("INDEX", out var p) && p.TryGetInt32(out var v) ? v : 0;
             if (one is not null)
                 result.AddRange(one);
             else if (error is not null)
             {
-                var index = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("INDEX", out var p) && p.TryGetInt32(out var v) ? v : 0;
+                // Keeps the line's place so that its INDEX still counts as present.
+                result.Add(new VNStoryData { INDEX = index });
                 var (line, column) = i < starts.Count ? LineAndColumn(bytes, starts[i]) : (0L, 0L);
                 // Positions inside the element are counted from where the element starts in the file.
                 if (error.JsonLine > 0 && line > 0)
@@ -335,7 +346,8 @@ public sealed class ContentLinter
         var file = GameTables.kSELECT + ".json";
         foreach (var s in m_Selects)
         {
-            if (!groupsUsed.Contains(s.GROUP_CODE))
+            // A script that could not be read may well be the one offering the group.
+            if (!groupsUsed.Contains(s.GROUP_CODE) && !m_SomeScriptUnread)
                 m_Report.Warning(file, s.SELECT_INDEX, $"choice group {s.GROUP_CODE} is offered by no script");
             if (s.PAY.NEED_INDEX != 0) CheckItem(file, s.SELECT_INDEX, s.PAY.NEED_INDEX, "PAY.NEED_INDEX");
             foreach (var r in s.REWARD)

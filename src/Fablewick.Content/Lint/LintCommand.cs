@@ -12,13 +12,15 @@ public static class LintCommand
         """;
 
     /// <summary>Makes the bundle build refuse content with lint errors.</summary>
-    public static void Install()
-        => BundleCommands.Linter = (dir, log) =>
-        {
-            var report = ContentLinter.Lint(dir);
-            report.WriteTo(log);
-            return report.ErrorCount;
-        };
+    public static void Install() => BundleCommands.Linter = LintForBuild;
+
+    /// <summary>The build's lint pass: every message on <paramref name="log"/>, the number of errors back.</summary>
+    public static int LintForBuild(string dir, TextWriter log)
+    {
+        var report = ContentLinter.Lint(dir);
+        report.WriteTo(log);
+        return report.ErrorCount;
+    }
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {

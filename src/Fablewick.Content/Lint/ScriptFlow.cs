@@ -34,9 +34,6 @@ public sealed class ScriptFlow
         m_Report = report;
     }
 
-    /// <summary>Choice groups this script offers.</summary>
-    public HashSet<int> GroupsUsed { get; } = new();
-
     public void Run()
     {
         if (!m_Lines.ContainsKey(1)) return; // reported by the caller; no play can start
@@ -69,7 +66,6 @@ public sealed class ScriptFlow
         var group = line.SELECT.GROUP_CODE;
         if (group != 0)
         {
-            GroupsUsed.Add(group);
             var choices = m_Choices[group].ToList();
             if (choices.Count == 0)
             {
@@ -115,7 +111,6 @@ public sealed class ScriptFlow
             m_Report.Error(m_File, point.INDEX, $"{name}: BUTTON_INDEX {button} names no line of this script");
             return null;
         }
-        m_ButtonLines.TryAdd(button, choice);
         if (button <= point.INDEX)
         {
             m_Report.Error(m_File, point.INDEX, $"{name}: its button line {button} does not come after the choice point");
@@ -126,6 +121,7 @@ public sealed class ScriptFlow
             m_Report.Error(m_File, point.INDEX, $"{name}: its button line {button} is not in a branch (SELECT_TYPE 0)");
             return null;
         }
+        m_ButtonLines.TryAdd(button, choice);
         var nextIndex = button + 1;
         if (!m_Lines.TryGetValue(nextIndex, out var next))
         {
