@@ -112,7 +112,7 @@ public sealed class ContentLinter
         var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut > 0) reason = reason[..cut];
         var where = e.JsonPath is { Length: > 0 } and not "$" ? $" ({e.JsonPath})" : "";
-        return $"{reason.TrimEnd()} at JSON line {e.Line}, column {e.Column}{where}";
+        return $"{reason.TrimEnd().TrimEnd('.')} at JSON line {e.Line}, column {e.Column}{where}";
     }
 
     private List<VNSelectData> ReadSelect()
@@ -135,7 +135,7 @@ public sealed class ContentLinter
 
     private static string Describe(VNReadError error)
     {
-        var sb = new StringBuilder(error.Message);
+        var sb = new StringBuilder(error.Message.TrimEnd().TrimEnd('.'));
         if (error.JsonLine > 0) sb.Append($" at JSON line {error.JsonLine}, column {error.JsonColumn}");
         if (error.LineIndex == 0 && error.Element >= 0) sb.Append($" (element {error.Element + 1})");
         return sb.ToString();
@@ -311,9 +311,15 @@ public sealed class ContentLinter
 
         if (line.BG.IMAGE_NAME.Length > 0)
             Need(assets.Has("Textures/BG/" + line.BG.IMAGE_NAME, ".png"), $"background \"{line.BG.IMAGE_NAME}\": no file Textures/BG/{line.BG.IMAGE_NAME}.png");
+        if (s.FACE_CHIP != 0 && assets.SpritesOf("FaceChip") is { } chips)
+            Need(chips.Contains(s.FACE_CHIP.ToString()), $"face chip {s.FACE_CHIP}: no sprite \"{s.FACE_CHIP}\" in atlas FaceChip");
         foreach (var c in line.CHARACTER)
         {
             if (c.CODE == 0) continue;
+            // The emotion icon plays three frames.
+            if (c.EMOTION != 0 && assets.SpritesOf("Emotion") is { } emotions)
+                Need(Enumerable.Range(1, 3).All(i => emotions.Contains($"Emotion{c.EMOTION}_{i}")),
+                    $"emotion {c.EMOTION}: atlas Emotion lacks sprites Emotion{c.EMOTION}_1 to _3");
             var folder = $"Textures/Character/Char_{c.CODE}/";
             Need(assets.Has(folder + "body_" + c.BODY, ".png"), $"character {c.CODE}: no body image {folder}body_{c.BODY}.png");
             if (c.FACE != 0)

@@ -47,7 +47,13 @@ public static class LintCommand
         clock.Stop();
         report.WriteTo(output);
         if (time)
-            errors.WriteLine($"lint: {dir} checked in {clock.Elapsed.TotalMilliseconds:0} ms: {report.ErrorCount} errors, {report.WarningCount} warnings");
+        {
+            // A second pass shows the cost of the checks without the first run's start-up (JIT, file cache).
+            var again = Stopwatch.StartNew();
+            ContentLinter.Lint(dir);
+            again.Stop();
+            errors.WriteLine($"lint: {dir} checked in {clock.Elapsed.TotalMilliseconds:0} ms (again: {again.Elapsed.TotalMilliseconds:0} ms): {report.ErrorCount} errors, {report.WarningCount} warnings");
+        }
         return report.ErrorCount > 0 ? 1 : 0;
     }
 }

@@ -19,7 +19,7 @@ public sealed class LintTests : IDisposable
     /// <summary>Script lines of the clean fixture: a choice point (2) with two branches (3-4, 5-6) that join at 7.</summary>
     private static List<string> Lines() => new()
     {
-        """{"INDEX": 1, "SOUND": {"BGM": "Daily"}, "BG": {"IMAGE_NAME": "Lake_Day"}, "SCRIPT": {"NAME_CODE": 2, "KOREAN": "안녕", "ENGLISH": "Hello"}, "CHARACTER": {"CODE": 2, "BODY": 1, "FACE": 2}}""",
+        """{"INDEX": 1, "SOUND": {"BGM": "Daily"}, "BG": {"IMAGE_NAME": "Lake_Day"}, "SCRIPT": {"NAME_CODE": 2, "FACE_CHIP": 2, "KOREAN": "안녕", "ENGLISH": "Hello"}, "CHARACTER": {"CODE": 2, "BODY": 1, "FACE": 2, "EMOTION": 1}}""",
         """{"INDEX": 2, "SCRIPT": {"KOREAN": "골라", "ENGLISH": "Choose"}, "SELECT": {"GROUP_CODE": 7}}""",
         """{"INDEX": 3, "SCRIPT": {"SELECT_TYPE": 1, "KOREAN": "가", "ENGLISH": "A"}}""",
         """{"INDEX": 4, "SCRIPT": {"SELECT_TYPE": 1, "KOREAN": "가가", "ENGLISH": "AA"}}""",
@@ -59,6 +59,7 @@ public sealed class LintTests : IDisposable
         public List<string> Directions = LintTests.Directions();
         public List<string> ServerTexts = LintTests.ServerTexts();
         public string? Script;
+        public string? ItemsText;
         public bool Generated = true;
 
         public void Edit(int index, string from, string to)
@@ -85,9 +86,13 @@ public sealed class LintTests : IDisposable
         Put("Scripts/DIRECTION_SEQ.json", Array(f.Directions));
         Put("Scripts/STRING_SERVER.json", Array(f.ServerTexts));
         Put("Scripts/STRING_LOCAL.json", Array(new List<string> { """{"INDEX": 1000, "SCRIPT": {"KOREAN": "확인", "ENGLISH": "OK"}}""" }));
-        Put("Scripts/ITEM.json", Array(new List<string> { """{"ITEM_TYPE": 1, "ITEM_CODE": 200, "ITEM_DESC": 20200}""" }));
+        Put("Scripts/ITEM.json", f.ItemsText ?? Array(new List<string> { """{"ITEM_TYPE": 1, "ITEM_CODE": 200, "ITEM_DESC": 20200}""" }));
         if (f.Generated)
+        {
             foreach (var a in kASSETS) Put("generated/" + a, "");
+            Put("generated/Atlas/FaceChip.json", """{"sprites": [{"name": "2"}]}""");
+            Put("generated/Atlas/Emotion.json", """{"sprites": [{"name": "Emotion1_1"}, {"name": "Emotion1_2"}, {"name": "Emotion1_3"}]}""");
+        }
         return dir;
     }
 
@@ -108,7 +113,9 @@ public sealed class LintTests : IDisposable
             "Scripts/Story/Ep.json:8: error: INDEX 8 appears again (element 9); only the first line with it is ever played" },
         { "no line 1", f => f.Edit(1, "\"INDEX\": 1,", "\"INDEX\": 9,"),
             "Scripts/Story/Ep.json:0: error: the script has no line with INDEX 1, where every play starts" },
-        { "CHARACTER as an array", f => f.Edit(1, "\"CHARACTER\": {\"CODE\": 2, \"BODY\": 1, \"FACE\": 2}", "\"CHARACTER\": [{\"CODE\": 2}]"),
+        { "table JSON that does not parse", f => f.ItemsText = "[\n  {\"ITEM_CODE\": 200}\n  {\"ITEM_CODE\": 201}\n]",
+            "Scripts/ITEM.json:0: error: " },
+        { "CHARACTER as an array", f => f.Edit(1, "\"CHARACTER\": {\"CODE\": 2, \"BODY\": 1, \"FACE\": 2, \"EMOTION\": 1}", "\"CHARACTER\": [{\"CODE\": 2}]"),
             "Scripts/Story/Ep.json:1: error: \"CHARACTER\" must be one object, not an array at JSON line 2" },
         { "ILLUST as an array", f => f.Edit(6, "\"ILLUST\": {\"TYPE\": 0, \"IMAGE_NAME\": \"Cut\"}", "\"ILLUST\": []"),
             "Scripts/Story/Ep.json:6: error: \"ILLUST\" must be one object, not an array at JSON line 7" },
@@ -143,6 +150,10 @@ public sealed class LintTests : IDisposable
             "Scripts/Story/Ep.json:1: error: background \"Lake_Night\": no file Textures/BG/Lake_Night.png" },
         { "face without a file", f => f.Edit(1, "\"FACE\": 2", "\"FACE\": 3"),
             "Scripts/Story/Ep.json:1: error: character 2: no face image Textures/Character/Char_2/face_3.png" },
+        { "face chip without a sprite", f => f.Edit(1, "\"FACE_CHIP\": 2", "\"FACE_CHIP\": 7"),
+            "Scripts/Story/Ep.json:1: error: face chip 7: no sprite \"7\" in atlas FaceChip" },
+        { "emotion without its sprites", f => f.Edit(1, "\"EMOTION\": 1", "\"EMOTION\": 4"),
+            "Scripts/Story/Ep.json:1: error: emotion 4: atlas Emotion lacks sprites Emotion4_1 to _3" },
         { "video without a file", f => f.Edit(6, "\"TYPE\": 0", "\"TYPE\": 2"),
             "Scripts/Story/Ep.json:6: error: illustration \"Cut\": no file Textures/Illust/Cut.mp4" },
         { "music without a file", f => f.Edit(1, "Daily", "Storm"),
