@@ -63,6 +63,8 @@ public class GeneratorTests(AtlasFixture atlases) : IClassFixture<AtlasFixture>
                 Assert.True(x >= 0 && y >= 0 && w > 0 && h > 0 && x + w <= bmp.Width && y + h <= bmp.Height, $"{name}:{n} lies outside {bmp.Width}x{bmp.Height}");
                 int bl = (int)s["borderLeft"]!, br = (int)s["borderRight"]!, bt = (int)s["borderTop"]!, bb = (int)s["borderBottom"]!;
                 Assert.True(bl + br <= w && bt + bb <= h, $"{name}:{n} borders exceed its size");
+                var list = s["border"]!.AsArray().Select(v => (int)v!).ToArray();
+                Assert.Equal(new[] { bl, br, bt, bb }, list);
                 var r = new SKRectI(x, y, x + w, y + h);
                 var clash = rects.FirstOrDefault(o => o.Item2.IntersectsWith(r));
                 Assert.True(clash.Item1 == null, $"{name}:{n} overlaps {clash.Item1}");

@@ -17,7 +17,7 @@ public static class AtlasWriter
 {
     const int Pad = 2;
 
-    public static void Write(GenContext ctx, string name, IReadOnlyList<SpriteDef> sprites, int maxWidth = 2048)
+    public static void Write(GenContext ctx, string name, IReadOnlyList<SpriteDef> sprites, int maxWidth = 1024)
     {
         var dup = sprites.GroupBy(s => s.Name).FirstOrDefault(g => g.Count() > 1);
         if (dup != null) throw new InvalidOperationException($"atlas {name}: sprite '{dup.Key}' twice");
@@ -55,6 +55,8 @@ public static class AtlasWriter
             {
                 ["name"] = s.Name, ["x"] = r.Left, ["y"] = r.Top, ["width"] = r.Width, ["height"] = r.Height,
                 ["borderLeft"] = s.BorderLeft, ["borderRight"] = s.BorderRight, ["borderTop"] = s.BorderTop, ["borderBottom"] = s.BorderBottom,
+                // The same borders as one list (left, right, top, bottom), the form the engine's atlas loader reads.
+                ["border"] = new JsonArray(s.BorderLeft, s.BorderRight, s.BorderTop, s.BorderBottom),
             });
         }
         var json = new JsonObject { ["sprites"] = list };

@@ -271,17 +271,29 @@ public static class BackgroundJobs
                 using (var crowd = Ridge(Height * 0.9f, 40, 14f, s + 6, Height)) using (var p = Art.Fill(Art.Shadow(t.Near, 0.3f))) c.DrawPath(crowd, p);
                 break;
             case "Forest":
-                using (var p = Art.Fill(Art.Mix(t.Far, t.Mid, 0.5f)))
+                using (var p = Art.Fill(Art.Mix(t.Far, t.Mid, 0.45f)))
                     for (int i = 0; i < 14; i++) { float x = i * 70 + 10; c.DrawPath(Art.Svg($"M {x - 50} {horizon + 60} L {x} {horizon - 200 - (i % 3) * 40} L {x + 50} {horizon + 60} Z"), p); }
-                using (var path = Art.Svg($"M {Width * 0.45f} {horizon + 60} Q {Width * 0.3f} {Height * 0.8f} {Width * 0.1f} {Height} L {Width * 0.9f} {Height} Q {Width * 0.6f} {Height * 0.8f} {Width * 0.55f} {horizon + 60} Z"))
-                using (var p = Art.Fill(Art.Mix(t.Mid, t.Horizon, 0.3f))) c.DrawPath(path, p);
-                for (int i = 0; i < 4; i++) Tree(c, i < 2 ? 40 + i * 120 : Width - 40 - (i - 2) * 120, Height * (0.9f + (i % 2) * 0.06f), 700, t.Near, rng);
+                using (var ground = new SKPaint { Shader = Art.Linear(0, horizon + 40, 0, Height, [Art.Mix(t.Mid, t.Horizon, 0.15f), t.Near]) }) c.DrawRect(0, horizon + 40, Width, Height, ground);
+                // Middle depth: a second, darker row of pines either side of the path.
+                using (var p = Art.Fill(Art.Mix(t.Mid, t.Near, 0.4f)))
+                    foreach (var (x, h) in new[] { (40f, 420f), (150f, 360f), (250f, 300f), (650f, 300f), (750f, 380f), (860f, 440f) })
+                        c.DrawPath(Art.Svg($"M {x - 70} {horizon + 160} L {x} {horizon + 160 - h} L {x + 70} {horizon + 160} Z"), p);
+                using (var path = Art.Svg($"M {Width * 0.47f} {horizon + 60} Q {Width * 0.36f} {Height * 0.78f} {Width * 0.12f} {Height} L {Width * 0.88f} {Height} Q {Width * 0.62f} {Height * 0.78f} {Width * 0.53f} {horizon + 60} Z"))
+                using (var p = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, horizon, 0, Height, [Art.Mix(t.Horizon, t.Mid, 0.4f), Art.Mix(t.Mid, t.Near, 0.3f)]) }) c.DrawPath(path, p);
+                // Near depth: trunks and hanging canopy frame the picture.
+                using (var trunk = Art.Fill(t.Near))
+                {
+                    c.DrawRect(-10, 0, 110, Height, trunk);
+                    c.DrawRect(Width - 90, 0, 110, Height, trunk);
+                    for (int i = 0; i < 6; i++) { c.DrawCircle(40 + i * 60, -40 + (i % 2) * 40, 150, trunk); c.DrawCircle(Width - 40 - i * 60, -30 + (i % 2) * 50, 150, trunk); }
+                    for (int i = 0; i < 7; i++) { c.DrawOval(new SKRect(i * 40 - 60, Height - 120 + (i % 3) * 20, i * 40 + 60, Height + 40), trunk); c.DrawOval(new SKRect(Width - i * 40 - 60, Height - 130 + (i % 2) * 25, Width - i * 40 + 60, Height + 40), trunk); }
+                }
                 if (t.Stars)
                 {
                     var fr = new Rng(9);
                     for (int i = 0; i < 30; i++)
                     {
-                        float x = fr.Range(0, Width), y = fr.Range(horizon, Height * 0.9f);
+                        float x = fr.Range(120, Width - 120), y = fr.Range(horizon, Height * 0.9f);
                         using var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(x, y, 14, [Art.WithAlpha(Art.Hex("E9FFB0"), 0.9f), Art.WithAlpha(Art.Hex("E9FFB0"), 0)]) };
                         c.DrawCircle(x, y, 14, g);
                     }
@@ -388,7 +400,8 @@ public static class BackgroundJobs
         {
             float x = r.Range(0, Width), y = r.Range(0, Height), len = r.Range(30, 120);
             float a = r.Range(0.02f, 0.06f);
-            using var p = Art.Stroke(Art.WithAlpha(r.Float() < 0.5f ? SKColors.White : t.SkyTop, a), r.Range(6, 18));
+            using var p = Art.Stroke(Art.WithAlpha(r.Float() < 0.5f ? SKColors.White : t.SkyTop, a * 0.8f), r.Range(10, 26));
+            p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 7);
             c.DrawLine(x, y, x + len, y + r.Range(-10, 10), p);
         }
     }

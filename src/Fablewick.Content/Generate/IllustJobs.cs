@@ -66,16 +66,16 @@ public static class IllustJobs
 
     static Shot ShotOf(string name) => name switch
     {
-        "Ending_Elio" => new("Lighthouse", 1, 2, 2, 91, 420, 330, 2.1f, -3, Art.Hex("FFD9A0")),
+        "Ending_Elio" => new("Lighthouse", 1, 2, 2, 91, 410, 420, 1.8f, -3, Art.Hex("FFD9A0")),
         "Night1_Elio" => new("Pier", 2, 2, 1, 6, 360, 470, 1.5f, 2, Art.Hex("BFD0FF")),
         "Night2_Elio" => new("Room_2", 2, 2, 1, 90, 300, 430, 1.6f, -2, Art.Hex("FFC56A"), 1, 6),
-        "Ending_Sera" => new("Festival", 2, 3, 2, 2, 300, 340, 2.1f, 3, Art.Hex("FFB0A0"), 0, 0, "Petals"),
+        "Ending_Sera" => new("Festival", 2, 3, 2, 2, 320, 430, 1.8f, 3, Art.Hex("FFB0A0"), 0, 0, "Petals"),
         "Night1_Sera" => new("Bookshop", 2, 3, 0, 9, 380, 450, 1.55f, -2, Art.Hex("FFC56A")),
         "Night2_Sera" => new("Lake", 2, 3, 1, 8, 360, 460, 1.6f, 2, Art.Hex("BFD0FF")),
-        "Ending_Juno" => new("Pier", 1, 4, 2, 90, 420, 340, 2.1f, -3, Art.Hex("FFD9A0")),
+        "Ending_Juno" => new("Pier", 1, 4, 2, 90, 410, 440, 1.8f, -3, Art.Hex("FFD9A0")),
         "Night1_Juno" => new("Workshop", 2, 4, 0, 6, 340, 450, 1.55f, 2, Art.Hex("FFC56A")),
         "Night2_Juno" => new("Town", 2, 4, 1, 2, 380, 460, 1.6f, -2, Art.Hex("FFC56A"), 1, 90),
-        "Ending_Lune" => new("Lake", 2, 6, 0, 91, 360, 330, 2.2f, 0, Art.Hex("BFD8FF"), 0, 0, "Sparkle"),
+        "Ending_Lune" => new("Lake", 2, 6, 0, 91, 360, 420, 1.85f, 0, Art.Hex("BFD8FF"), 0, 0, "Sparkle"),
         "Ending_Normal" => new("Lake", 0, 1, 3, 91, 360, 470, 1.5f, 0, Art.Hex("FFF1C8"), 0, 0, "Petals"),
         "Prologue_Arrival" => new("Station", 1, 1, 1, 5, 360, 560, 1.2f, 0, Art.Hex("FFD9A0")),
         "Ep02_Lantern" => new("Festival", 1, 3, 2, 6, 360, 440, 1.6f, 2, Art.Hex("FFC56A")),
@@ -123,13 +123,17 @@ public static class IllustJobs
     static void OverlayEffect(SKCanvas c, string kind)
     {
         var r = new Rng(BackgroundJobs.Seed(kind) + 1);
-        for (int i = 0; i < 90; i++)
+        for (int i = 0; i < (kind == "Petals" ? 36 : 90); i++)
         {
             float x = r.Range(0, Width), y = r.Range(0, Height);
             switch (kind)
             {
                 case "Rain": using (var p = Art.Stroke(Art.WithAlpha(Art.Hex("CFE3FF"), 0.5f), 2.4f)) c.DrawLine(x, y, x - 10, y + 50, p); break;
-                case "Petals": using (var p = Art.Fill(Art.WithAlpha(Art.Hex("F7A6B8"), 0.85f))) c.DrawOval(new SKRect(x - 10, y - 5, x + 10, y + 5), p); break;
+                case "Petals":
+                    c.Save(); c.Translate(x, y); c.RotateDegrees(r.Range(0, 360)); float k = r.Range(0.8f, 1.8f);
+                    using (var p = Art.Fill(Art.WithAlpha(Art.Hex("F7A6B8"), r.Range(0.55f, 0.9f)))) c.DrawPath(Art.Svg($"M {-12 * k} 0 Q 0 {-9 * k} {12 * k} 0 Q 0 {6 * k} {-12 * k} 0 Z"), p);
+                    c.Restore();
+                    break;
                 default:
                     using (var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(x, y, 16, [Art.WithAlpha(SKColors.White, 0.8f), Art.WithAlpha(Art.Hex("BFD8FF"), 0)]) }) c.DrawCircle(x, y, 16, g);
                     break;

@@ -87,7 +87,7 @@ public static class Mockups
         ui.Draw(c, "name_plate", new SKRect(box.Left + 28, box.Top - 28, box.Left + 28 + 180, box.Top + 28));
         Art.Text(c, "세라 · Sera", box.Left + 118, box.Top + 10, 28, Palette.Text, round: false);
         chips.Draw(c, "3", new SKRect(box.Left + 24, box.Top + 44, box.Left + 24 + 132, box.Top + 44 + 132));
-        string[] lines = ["오데트 씨의 조카손주지?", "얼굴에 다 쓰여 있어. [F2C14E]눈매가 똑같거든.[-]", "You're Odette's grand-niece, aren't you?"];
+        string[] lines = ["오데트 씨의 조카손주지?", "얼굴에 다 쓰여 있어. [F2C14E]눈매가 똑같거든.[-]", "You're Odette's family, aren't you?"];
         float y = box.Top + 80;
         foreach (var raw in lines)
         {

@@ -12,7 +12,7 @@ public static class UiJobs
         foreach (var name in AtlasNames)
         {
             var n = name;
-            yield return new AssetJob("atlas", n, [$"Atlas/{n}.png", $"Atlas/{n}.json"], ctx => AtlasWriter.Write(ctx, n, Sprites(n)));
+            yield return new AssetJob("atlas", n, [$"Atlas/{n}.png", $"Atlas/{n}.json"], ctx => AtlasWriter.Write(ctx, n, Sprites(n), n == "Diary" ? 2048 : 1024));
         }
         yield return new AssetJob("texture", "logo", ["Textures/Logo/Korean.png", "Textures/Logo/English.png"], ctx =>
         {
@@ -201,7 +201,9 @@ public static class UiJobs
     {
         Panel(c, 200, 120, Art.Hex("7A3A4C"), Palette.Gold);
         c.Save(); c.Translate(14, 12); Icons.Draw(c, "diary", 96); c.Restore();
-        Art.Text(c, label, 148, 72, label.Length > 5 ? 24 : 30, SKColors.White);
+        // Fit the label into the space right of the icon, whatever the language.
+        float size = Math.Min(30, 30 * 84 / Art.TextWidth(label, 30));
+        Art.Text(c, label, 154, 60 + size * 0.4f, size, SKColors.White);
     }
 
     static List<SpriteDef> Items()
