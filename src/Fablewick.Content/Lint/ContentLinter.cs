@@ -42,7 +42,15 @@ public sealed class ContentLinter
     public static LintReport Lint(string contentDir, LintOptions? options = null)
     {
         var linter = new ContentLinter(contentDir, options ?? new LintOptions());
-        linter.Run();
+        try
+        {
+            linter.Run();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot be read ends the run with what was found so far, and says why.
+            linter.m_Report.Error(kSCRIPTS, 0, $"lint stopped: {e.Message}");
+        }
         return linter.m_Report;
     }
 

@@ -122,6 +122,8 @@ public sealed class ScriptFlow
             return null;
         }
         m_ButtonLines.TryAdd(button, choice);
+        if (buttonLine.SCRIPT.KOREAN.Length == 0 && buttonLine.SCRIPT.ENGLISH.Length == 0)
+            m_Report.Error(m_File, button, $"this is the button line of {name} but it has no text, so the button has no label");
         var nextIndex = button + 1;
         if (!m_Lines.TryGetValue(nextIndex, out var next))
         {

@@ -139,6 +139,8 @@ public sealed class LintTests : IDisposable
                 f.Edit(8, "\"SCRIPT\": {", "\"ESCAPE\": 2, \"SCRIPT\": {\"SELECT_TYPE\": 2, ");
             },
             "Scripts/Story/Ep.json:4: warning: the branch ends the episode here: no common line (SELECT_TYPE 0) follows the other branches" },
+        { "a button line without text", f => f.Edit(3, "\"KOREAN\": \"가\", \"ENGLISH\": \"A\"", "\"KOREAN\": \"\", \"ENGLISH\": \"\""),
+            "Scripts/Story/Ep.json:3: error: this is the button line of choice 71 but it has no text, so the button has no label" },
         { "a line no path reaches", f =>
             {
                 f.Edit(7, "\"SCRIPT\"", "\"ESCAPE\": 2, \"SCRIPT\"");
