@@ -20,9 +20,9 @@ public sealed class ScriptFlow
     // Button lines already reported as played, so one fault gives one message.
     private readonly HashSet<int> m_Reported = new();
 
-    /// <param name="lines">Lines by INDEX, the first in file order for each.</param>
     private readonly bool m_PassPrologueMarker;
 
+    /// <param name="lines">Lines by INDEX, the first in file order for each.</param>
     /// <param name="passPrologueMarker">The script is the prologue: its Prologue marker ends only the local part.</param>
     public ScriptFlow(string file, Dictionary<int, VNStoryData> lines, ILookup<int, VNSelectData> choicesByGroup, LintReport report,
         bool passPrologueMarker = false)
@@ -154,24 +154,20 @@ public sealed class ScriptFlow
 
     private void ReportUnreached()
     {
-        var unreached = m_Lines.Keys.Where(i => !m_Entered.Contains(i) && !m_ButtonLines.ContainsKey(i)).OrderBy(i => i).ToList();
-        for (var k = 0; k < unreached.Count;)
+        // One message per run of unreached lines that follow each other in INDEX order.
+        int? first = null, last = null;
+        foreach (var i in m_Lines.Keys.OrderBy(i => i).Append(int.MinValue))
         {
-            var first = unreached[k];
-            var last = first;
-            // One message per run of lines that follow each other without a reached line between.
-            while (k + 1 < unreached.Count && !Between(last, unreached[k + 1])) last = unreached[++k];
-            k++;
-            m_Report.Warning(m_File, first, last == first
-                ? "no path reaches this line"
-                : $"no path reaches this line nor any line up to {last}");
+            var unreached = i != int.MinValue && !m_Entered.Contains(i) && !m_ButtonLines.ContainsKey(i);
+            if (unreached)
+            {
+                first ??= i;
+                last = i;
+                continue;
+            }
+            if (first is { } f && last is { } l)
+                m_Report.Warning(m_File, f, l == f ? "no path reaches this line" : $"no path reaches this line nor any line up to {l}");
+            first = last = null;
         }
-    }
-
-    private bool Between(int a, int b)
-    {
-        for (var i = a + 1; i < b; i++)
-            if (m_Lines.ContainsKey(i)) return true;
-        return false;
     }
 }
