@@ -32,6 +32,9 @@ public sealed class ContentLinter
     private bool m_ItemsLoaded;
     private List<VNSelectData> m_Selects = new();
     private bool m_SomeScriptUnread;
+    // INDEX sets of the episode list and the character table; null when the table could not be read.
+    private HashSet<int>? m_Directions;
+    private HashSet<int>? m_Characters;
 
     private ContentLinter(string dir, LintOptions options)
     {
@@ -73,13 +76,16 @@ public sealed class ContentLinter
         m_ItemsLoaded = itemsOk;
         m_ItemCodes = items.Select(i => i.ITEM_CODE).ToHashSet();
         m_Selects = ReadSelect();
-        var directions = ReadTable<DirectionData>(GameTables.kDIRECTION_SEQ, out _);
+        var directions = ReadTable<DirectionData>(GameTables.kDIRECTION_SEQ, out var directionsOk);
+        var characters = ReadTable<CharacterData>(GameTables.kCHARACTER, out var charactersOk);
+        m_Directions = directionsOk ? directions.Select(d => d.INDEX).ToHashSet() : null;
+        m_Characters = charactersOk ? characters.Select(c => c.INDEX).ToHashSet() : null;
 
         CheckItems(items);
         var groupsUsed = new HashSet<int>();
         CheckScripts(directions, groupsUsed);
         CheckSelects(groupsUsed);
-        CheckTables();
+        CheckTables(characters);
     }
 
     // ---- reading ------------------------------------------------------------------------------
@@ -172,6 +178,27 @@ public sealed class ContentLinter
             else
                 kinds.TryAdd(d.DIRECTION_FILE, d.TYPE);
             if (d.PAY.NEED_INDEX != 0) CheckItem(seqFile, d.INDEX, d.PAY.NEED_INDEX, "PAY.NEED_INDEX");
+            foreach (var c in d.IF)
+            {
+                var field = $"IF NEED_INDEX {c.NEED_INDEX}";
+                switch (c.NEED_TYPE)
+                {
+                    case IfData.kTYPE.Favor:
+                    case IfData.kTYPE.Character:
+                        CheckCharacter(seqFile, d.INDEX, c.NEED_INDEX, field);
+                        break;
+                    case IfData.kTYPE.Clothes:
+                        // Costume 0 is the one every player wears from the start.
+                        if (c.NEED_INDEX != 0) CheckItem(seqFile, d.INDEX, c.NEED_INDEX, "IF NEED_INDEX");
+                        break;
+                    case IfData.kTYPE.Story:
+                        CheckDirection(seqFile, d.INDEX, c.NEED_INDEX, field);
+                        break;
+                    default:
+                        m_Report.Error(seqFile, d.INDEX, $"IF NEED_TYPE {(int)c.NEED_TYPE} is not a condition kind (1 favor, 2 clothes, 3 story, 4 character)");
+                        break;
+                }
+            }
         }
 
         var choicesByGroup = m_Selects.ToLookup(s => s.GROUP_CODE);
@@ -365,9 +392,14 @@ public sealed class ContentLinter
                 m_Report.Warning(file, s.SELECT_INDEX, $"choice group {s.GROUP_CODE} is offered by no script");
             if (s.PAY.NEED_INDEX != 0) CheckItem(file, s.SELECT_INDEX, s.PAY.NEED_INDEX, "PAY.NEED_INDEX");
             foreach (var r in s.REWARD)
+            {
+                if (r.IsEmpty()) continue;
                 // Favor rewards name a character, not an item.
-                if (r.TYPE == (int)SelectRewardData.kTYPE.Item && !r.IsEmpty())
+                if (r.TYPE == (int)SelectRewardData.kTYPE.Item)
                     CheckItem(file, s.SELECT_INDEX, r.ITEM_CODE, "REWARD.ITEM_CODE");
+                else if (r.TYPE == (int)SelectRewardData.kTYPE.Favor)
+                    CheckCharacter(file, s.SELECT_INDEX, r.ITEM_CODE, $"favor REWARD for character {r.ITEM_CODE}");
+            }
         }
     }
 
@@ -385,7 +417,7 @@ public sealed class ContentLinter
         }
     }
 
-    private void CheckTables()
+    private void CheckTables(List<CharacterData> characters)
     {
         var shop = ReadTable<ShopData>(GameTables.kSHOP, out _);
         var file = GameTables.kSHOP + ".json";
@@ -396,8 +428,10 @@ public sealed class ContentLinter
         }
 
         file = GameTables.kCHARACTER + ".json";
-        foreach (var c in ReadTable<CharacterData>(GameTables.kCHARACTER, out _))
+        foreach (var c in characters)
         {
+            if (c.UNLOCK != 0) CheckDirection(file, c.INDEX, c.UNLOCK, $"UNLOCK {c.UNLOCK}");
+            foreach (var r in c.REPLAY) CheckDirection(file, c.INDEX, r.DIRECTION_INDEX, $"REPLAY DIRECTION_INDEX {r.DIRECTION_INDEX}");
             foreach (var m in c.MAP_SCRIPT)
             {
                 if (m.BASIC != 0) CheckText(file, c.INDEX, m.BASIC, m_Server, "MAP_SCRIPT.BASIC");
@@ -466,6 +500,18 @@ public sealed class ContentLinter
     {
         if (!m_ItemsLoaded || m_ItemCodes.Contains(itemCode)) return;
         m_Report.Error(file, index, $"{field} {itemCode}: no {GameTables.kITEM}.json row defines this item");
+    }
+
+    private void CheckDirection(string file, int index, int direction, string what)
+    {
+        if (m_Directions is null || m_Directions.Contains(direction)) return;
+        m_Report.Error(file, index, $"{what}: no {GameTables.kDIRECTION_SEQ}.json row has this INDEX");
+    }
+
+    private void CheckCharacter(string file, int index, int character, string what)
+    {
+        if (m_Characters is null || m_Characters.Contains(character)) return;
+        m_Report.Error(file, index, $"{what}: no {GameTables.kCHARACTER}.json row has this character");
     }
 
     private void CheckText(string file, int index, int code, TextTable table, string field)

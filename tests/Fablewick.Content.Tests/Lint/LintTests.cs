@@ -148,6 +148,8 @@ public sealed class LintTests : IDisposable
             "Scripts/Story/Ep.json:8: warning: no path reaches this line" },
         { "a direction without its script", f => f.Directions.Add("""{"INDEX": 802, "DIRECTION_FILE": "Ep2", "TYPE": 1}"""),
             "Scripts/DIRECTION_SEQ.json:802: error: its script Scripts/Story/Ep2.json is missing" },
+        { "a condition on an episode that is not in the list", f => f.Directions[0] = f.Directions[0].Replace("\"TYPE\": 1", "\"TYPE\": 1, \"IF\": [{\"NEED_TYPE\": 3, \"NEED_INDEX\": 999}]"),
+            "Scripts/DIRECTION_SEQ.json:801: error: IF NEED_INDEX 999: no Scripts/DIRECTION_SEQ.json row has this INDEX" },
         { "background without a file", f => f.Edit(1, "Lake_Day", "Lake_Night"),
             "Scripts/Story/Ep.json:1: error: background \"Lake_Night\": no file Textures/BG/Lake_Night.png" },
         { "face without a file", f => f.Edit(1, "\"FACE\": 2", "\"FACE\": 3"),
