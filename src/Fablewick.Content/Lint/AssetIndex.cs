@@ -53,10 +53,10 @@ public sealed class AssetIndex
         return names;
     }
 
-    /// <summary>The assets of a content folder; null when its generated folder does not exist yet.</summary>
-    public static AssetIndex? FromFolder(string contentDir)
+    /// <summary>The assets of a content folder (generated ones from <paramref name="generatedDir"/>, by default its own generated folder); null when that folder does not exist.</summary>
+    public static AssetIndex? FromFolder(string contentDir, string? generatedDir = null)
     {
-        var generated = Path.Combine(contentDir, kGENERATED);
+        var generated = generatedDir ?? Path.Combine(contentDir, kGENERATED);
         if (!Directory.Exists(generated)) return null;
         var files = new List<string>();
         Collect(generated, generated, files, skipTopLevel: null);

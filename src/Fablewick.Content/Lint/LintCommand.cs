@@ -3,12 +3,14 @@ using Fablewick.Content.Bundles;
 
 namespace Fablewick.Content.Lint;
 
-/// <summary>`fablewick-content lint [DIR] [--time]`, and the lint pass of the bundle build.</summary>
+/// <summary>`fablewick-content lint [DIR] [--assets GENERATED] [--time]`, and the lint pass of the bundle build.</summary>
 public static class LintCommand
 {
     public const string kUSAGE = """
-          lint [DIR] [--time]                  check scripts, tables, texts and asset names of DIR (default content);
-                                               prints file:INDEX: error|warning: message, exit 1 on any error
+          lint [DIR] [--assets GENERATED] [--time]
+                                               check scripts, tables, texts and asset names of DIR (default content;
+                                               assets from DIR/generated); prints file:INDEX: error|warning: message,
+                                               exit 1 on any error
         """;
 
     /// <summary>Makes the bundle build refuse content with lint errors.</summary>
@@ -24,11 +26,13 @@ public static class LintCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        string? dir = null;
+        string? dir = null, assets = null;
         var time = false;
-        foreach (var a in args)
+        for (var i = 0; i < args.Length; i++)
         {
+            var a = args[i];
             if (a == "--time") time = true;
+            else if (a == "--assets" && i + 1 < args.Length) assets = args[++i];
             else if (a.StartsWith('-') || dir is not null)
             {
                 errors.WriteLine($"lint: unexpected argument '{a}'");
@@ -37,20 +41,21 @@ public static class LintCommand
             else dir = a;
         }
         dir ??= "content";
-        if (!Directory.Exists(dir))
+        if (!Directory.Exists(dir) || (assets is not null && !Directory.Exists(assets)))
         {
-            errors.WriteLine($"lint: no content folder {dir}");
+            errors.WriteLine($"lint: no folder {(Directory.Exists(dir) ? assets : dir)}");
             return 2;
         }
+        var options = new LintOptions { Assets = assets is null ? null : AssetIndex.FromFolder(dir, assets) };
         var clock = Stopwatch.StartNew();
-        var report = ContentLinter.Lint(dir);
+        var report = ContentLinter.Lint(dir, options);
         clock.Stop();
         report.WriteTo(output);
         if (time)
         {
             // A second pass shows the cost of the checks without the first run's start-up (JIT, file cache).
             var again = Stopwatch.StartNew();
-            ContentLinter.Lint(dir);
+            ContentLinter.Lint(dir, options);
             again.Stop();
             errors.WriteLine($"lint: {dir} checked in {clock.Elapsed.TotalMilliseconds:0} ms (again: {again.Elapsed.TotalMilliseconds:0} ms): {report.ErrorCount} errors, {report.WarningCount} warnings");
         }
