@@ -126,7 +126,8 @@ public sealed class ContentLinter
         var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut > 0) reason = reason[..cut];
         var where = e.JsonPath is { Length: > 0 } and not "$" ? $" ({e.JsonPath})" : "";
-        return $"{reason.TrimEnd().TrimEnd('.')} at JSON line {e.Line}, column {e.Column}{where}";
+        var at = e.Line > 0 ? $" at JSON line {e.Line}, column {e.Column}" : "";
+        return $"{reason.TrimEnd().TrimEnd('.')}{at}{where}";
     }
 
     private List<VNSelectData> ReadSelect()
