@@ -9,7 +9,7 @@ public sealed record Costume(string Name, Garment Kind, SKColor Top, SKColor Ove
 public sealed record CharacterDesign(
     int Code, string Id, string NameEn, string NameKo, bool Male, bool Main,
     SKColor Skin, SKColor Hair, SKColor Eye, SKColor Signature,
-    string HairStyle, float HeadY, Costume[] Costumes, float Height = 1f);
+    string HairStyle, float HeadY, Costume[] Costumes);
 
 /// <summary>Facial expressions by face image number. Numbers 90 and up have closed eyes, so the
 /// character layer does not blink over them.</summary>
@@ -58,7 +58,7 @@ public static class Cast
             new("keeper", Garment.Coat, H("E8ECEF"), H("2D6E73"), H("2A2F45"), H("F2C14E"), false),
             new("casual", Garment.Sweater, H("DDE7E4"), H("8FBFBA"), H("37405E"), H("2FA6A0"), false),
             new("formal", Garment.Jacket, H("FFFFFF"), H("1F3B4D"), H("1F2A3A"), H("2FA6A0"), false, true),
-        ], 1.04f),
+        ]),
         // Sera: runs the old bookshop and knows more than she says. Rose red.
         new(3, "sera", "Sera", "세라", false, true, H("F7DECF"), H("8E2F3F"), H("C8405A"), H("C8405A"), "long", 245,
         [
@@ -72,7 +72,7 @@ public static class Cast
             new("workshop", Garment.Hoodie, H("E8A33C"), H("E8A33C"), H("3C4A5E"), H("FFFFFF"), false),
             new("casual", Garment.Shirt, H("FFFFFF"), H("FFFFFF"), H("2E3A55"), H("E8A33C"), false),
             new("formal", Garment.Jacket, H("FFF8EE"), H("7B4A21"), H("3A2A1E"), H("E8A33C"), false, true),
-        ], 1.03f),
+        ]),
         // Mira: the player's oldest friend, the one who gives hints. Lilac.
         new(5, "mira", "Mira", "미라", false, false, H("F8E1D2"), H("4B2F6B"), H("8E6BD0"), H("9C7BD8"), "ponytail", 250,
         [

@@ -18,7 +18,7 @@ public static class CharacterJobs
         {
             var outs = new List<string>();
             string f = Folder(d.Code);
-            for (int b = 0; b <= d.Costumes.Length; b++) outs.Add($"{f}/body_{b}.png");
+            for (int b = 0; b <= d.Costumes.Length + PoseBodies(d); b++) outs.Add($"{f}/body_{b}.png");
             foreach (var e in Cast.Expressions) outs.Add($"{f}/face_{e.Number}.png");
             for (int k = 1; k <= BlinkFrames; k++) outs.Add($"{f}/eyes_{k}.png");
             for (int k = 1; k <= TalkFrames; k++) outs.Add($"{f}/mouth_{k}.png");
@@ -44,10 +44,13 @@ public static class CharacterJobs
             });
     }
 
-    public static SKImage Body(CharacterPainter p, Costume k) => Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, c =>
+    /// <summary>Everyone but the player has one more body: the first costume with a hand on the chest.</summary>
+    public static int PoseBodies(CharacterDesign d) => d.Code == 1 ? 0 : 1;
+
+    public static SKImage Body(CharacterPainter p, Costume k, CharacterPainter.Pose pose = CharacterPainter.Pose.Stand) => Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, c =>
     {
         c.Translate(p.HeadInBody.X, p.HeadInBody.Y);
-        p.DrawBody(c, k);
+        p.DrawBody(c, k, pose);
     });
 
     public static SKImage Full(CharacterPainter p, Costume k, Expression e) => Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, c =>
@@ -74,6 +77,11 @@ public static class CharacterJobs
         {
             using var b = Body(p, d.Costumes[i]);
             Art.SavePng(b, ctx.PathOf($"{f}/body_{i + 1}.png"));
+        }
+        if (PoseBodies(d) > 0)
+        {
+            using var pose = Body(p, d.Costumes[0], CharacterPainter.Pose.HandOnChest);
+            Art.SavePng(pose, ctx.PathOf($"{f}/body_{d.Costumes.Length + 1}.png"));
         }
         foreach (var e in Cast.Expressions)
         {
@@ -110,7 +118,7 @@ public static class CharacterJobs
             ["code"] = d.Code,
             ["name"] = d.NameEn,
             ["signature"] = "#" + d.Signature.ToString()[3..],
-            ["body"] = new JsonObject { ["width"] = CharacterPainter.BodyWidth, ["height"] = CharacterPainter.BodyHeight, ["count"] = d.Costumes.Length + 1 },
+            ["body"] = new JsonObject { ["width"] = CharacterPainter.BodyWidth, ["height"] = CharacterPainter.BodyHeight, ["count"] = d.Costumes.Length + 1 + PoseBodies(d), ["handOnChest"] = PoseBodies(d) > 0 ? d.Costumes.Length + 1 : 0 },
             ["face"] = Part(CharacterPainter.FaceRect, hy),
             ["eyes"] = Part(CharacterPainter.EyesRect, hy),
             ["mouth"] = Part(CharacterPainter.MouthRect, hy),

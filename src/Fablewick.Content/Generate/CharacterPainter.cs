@@ -24,11 +24,13 @@ public sealed class CharacterPainter(CharacterDesign d)
     /// <summary>Head-centre position of the character inside its body image.</summary>
     public SKPoint HeadInBody => new(BodyWidth / 2f, d.HeadY);
 
-    public void DrawBody(SKCanvas c, Costume k)
+    public enum Pose { Stand, HandOnChest }
+
+    public void DrawBody(SKCanvas c, Costume k, Pose pose = Pose.Stand)
     {
         DrawBackHair(c);
         DrawNeck(c);
-        DrawTorso(c, k);
+        DrawTorso(c, k, pose);
         DrawHead(c);
         DrawFrontHair(c);
     }
@@ -199,7 +201,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         return p;
     }
 
-    void DrawTorso(SKCanvas c, Costume k)
+    void DrawTorso(SKCanvas c, Costume k, Pose pose)
     {
         float wa = Wa, hi = Hi;
         using var torso = TorsoPath();
@@ -318,8 +320,9 @@ public sealed class CharacterPainter(CharacterDesign d)
         // Arms last: sleeves of the outer garment, then the hands.
         foreach (int s in new[] { -1, 1 })
         {
-            using var arm = ArmPath(s);
             var sleeve = k.Kind is Garment.Jacket or Garment.Coat ? k.Over : (k.Kind == Garment.Shirt ? k.Top : k.Over);
+            if (pose == Pose.HandOnChest && s < 0) { BentArm(c, sleeve); continue; }
+            using var arm = ArmPath(s);
             Art.CelFill(c, arm, sleeve, 14, Ol);
             using var cuff = Art.Svg($"M {Sh - 24} 545 L {Sh + 14} 542 L {Sh + 11} 578 L {Sh - 26} 582 Z");
             if (s < 0) cuff.Transform(SKMatrix.CreateScale(-1, 1));
@@ -328,6 +331,23 @@ public sealed class CharacterPainter(CharacterDesign d)
             if (s < 0) hand.Transform(SKMatrix.CreateScale(-1, 1));
             Art.CelFill(c, hand, d.Skin, 6, Ol * 0.9f, SkinShadow);
         }
+    }
+
+    /// <summary>The character's right arm (left in the picture) bent, the hand resting on the chest.</summary>
+    void BentArm(SKCanvas c, SKColor sleeve)
+    {
+        float sh = Sh;
+        using var upper = Art.Svg($"M {-(sh - 34)} 180 C {-(sh + 20)} 184 {-(sh + 30)} 300 {-(sh + 26)} 410 L {-(sh - 18)} 430 C {-(sh - 20)} 330 {-(sh - 30)} 270 {-(sh - 46)} 236 Z");
+        Art.CelFill(c, upper, sleeve, 14, Ol);
+        // The forearm is a thick stroke turned into a shape, so it gets the same fill, shadow and line.
+        using var bone = Art.Svg($"M {-(sh + 2)} 410 Q {-(sh - 14)} 450 -56 318");
+        using var stroke = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 50, StrokeCap = SKStrokeCap.Round, IsAntialias = true };
+        using var fore = stroke.GetFillPath(bone) ?? new SKPath();
+        Art.CelFill(c, fore, sleeve, 10, Ol);
+        using var hand = Art.Svg("M -72 296 C -54 276 -20 278 -10 296 C -4 312 -18 330 -42 332 C -62 334 -82 318 -72 296 Z");
+        Art.CelFill(c, hand, d.Skin, 6, Ol * 0.9f, SkinShadow);
+        using var fingers = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.7f), 2.2f);
+        c.DrawPath(Art.Svg("M -36 294 Q -24 300 -20 312 M -48 298 Q -36 306 -32 320 M -62 304 Q -56 296 -48 292"), fingers);
     }
 
     // ---------------------------------------------------------------- face

@@ -33,9 +33,13 @@ public static class ContactSheets
         foreach (var (d, n) in rows)
         {
             var p = new CharacterPainter(d);
-            for (int i = 0; i < n && i < cols; i++)
+            int cells = Math.Min(cols, n + CharacterJobs.PoseBodies(d));
+            for (int i = 0; i < cells; i++)
             {
-                using var img = CharacterJobs.Full(p, d.Costumes[i], Cast.Expressions[i % Cast.Expressions.Length]);
+                bool pose = i >= n;
+                using var img = pose
+                    ? Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, pc => { pc.Translate(p.HeadInBody.X, p.HeadInBody.Y); p.DrawBody(pc, d.Costumes[0], CharacterPainter.Pose.HandOnChest); p.DrawFace(pc, Cast.Face(6)); })
+                    : CharacterJobs.Full(p, d.Costumes[i], Cast.Expressions[i % Cast.Expressions.Length]);
                 var dst = new SKRect(20 + i * cell, y, 20 + i * cell + cell, y + cell * 1100f / 640f);
                 c.Save();
                 c.ClipRect(new SKRect(dst.Left, y, dst.Right, y + h - 30));
@@ -43,6 +47,8 @@ public static class ContactSheets
                 c.Restore();
             }
             Art.Text(c, $"{d.Code}  {d.NameEn} / {d.NameKo}", 30, y + h - 8, 22, Palette.Text, align: SKTextAlign.Left);
+            for (int i = 0; i < cells; i++)
+                Art.Text(c, i < n ? d.Costumes[i].Name : "pose", 20 + i * cell + cell / 2f, y + h - 36, 16, Palette.TextDim, false);
             y += h;
         }
         Art.SavePng(s, ctx.PathOf("ContactSheets/characters.png"));
