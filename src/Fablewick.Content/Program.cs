@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Lint.LintCommand.Install();
         if (Bundles.BundleCommands.TryRun(args) is int bundleResult) return bundleResult;
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
@@ -17,7 +18,7 @@ public static class Program
             case "generate":
                 return Generate(args[1..]);
             case "lint":
-                return Lint(args[1..]);
+                return Lint.LintCommand.Run(args[1..], Console.Out, Console.Error);
             case "list":
                 foreach (var j in Generator.AllJobs())
                     foreach (var o in j.Outputs) Console.WriteLine($"{j.Kind}\t{o}");
@@ -51,25 +52,6 @@ public static class Program
         return Generator.Run(o);
     }
 
-    static int Lint(string[] args)
-    {
-        string dir = "content";
-        string? assets = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--assets" && i + 1 < args.Length) assets = args[++i];
-            else if (!args[i].StartsWith('-')) dir = args[i];
-            else { Console.Error.WriteLine($"lint: unknown option '{args[i]}'"); return 2; }
-        }
-        assets ??= Directory.Exists(Path.Combine(dir, "generated")) ? Path.Combine(dir, "generated") : null;
-        // Without a generated folder the names the generators declare stand in for the files.
-        var issues = new Fablewick.Content.Lint.ContentLinter(dir, assets != null ? Fablewick.Content.Lint.ContentLinter.FolderAssets(assets) : Fablewick.Content.Lint.ContentLinter.DeclaredAssets()).Run();
-        foreach (var issue in issues) Console.Error.WriteLine(issue);
-        int errors = issues.Count(i => i.IsError);
-        Console.WriteLine($"lint: {errors} error(s), {issues.Count - errors} warning(s) in {dir}{(assets == null ? " (assets checked against the generators' list)" : "")}");
-        return errors == 0 ? 0 : 1;
-    }
-
     static void Usage()
     {
         Console.WriteLine("""
@@ -81,10 +63,8 @@ public static class Program
                   Kinds: character, bg, illust, atlas, texture, bgm, sfx, video, sheet
               list
                   prints every file generate writes, with its kind
-              lint [DIR] [--assets GENERATED]
-                  checks a content folder (default content): tables, scripts, choices,
-                  texts, and the assets they name (DIR/generated when present)
             """);
+        Console.WriteLine(Lint.LintCommand.kUSAGE);
         Console.WriteLine(Bundles.BundleCommands.kUSAGE);
     }
 }

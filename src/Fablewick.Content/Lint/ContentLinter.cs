@@ -1,209 +1,523 @@
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
-using Fablewick.Content.Generate;
 using Fablewick.Tables;
 
 namespace Fablewick.Content.Lint;
 
-/// <summary>One finding: the file, the place in it, and what is wrong.</summary>
-public sealed record LintIssue(string File, string Where, string Message, bool IsError = true)
+public sealed class LintOptions
 {
-    public override string ToString() => $"{(IsError ? "error" : "warning")}: {File}{(Where.Length > 0 ? " " + Where : "")}: {Message}";
+    /// <summary>Asset names to check against instead of the content's generated folder (tests, dry runs).</summary>
+    public AssetIndex? Assets { get; init; }
 }
 
 /// <summary>
-/// Checks a content folder before publishing: every table reads, every episode script exists and follows
-/// the script format, choices point at lines that exist, and every image, sound and text the content names
-/// is there (assets are checked against a generated folder when one is given).
+/// Checks a content folder (Scripts/*.json, Scripts/Story/*.json, generated/): every story script and
+/// table read with the game's own readers, then cross-checked: ways through each script, choices,
+/// episode list, asset names, text numbers and item codes.
 /// </summary>
-public sealed class ContentLinter(string contentDir, Func<string, bool>? assetExists)
+public sealed class ContentLinter
 {
-    readonly List<LintIssue> m_Issues = new();
-    HashSet<int> m_ServerTexts = new();
-    HashSet<int> m_LocalTexts = new();
-    static readonly Regex s_Markup = new(@"\[(?:[0-9A-Fa-f]{6}(?:[0-9A-Fa-f]{2})?|-|/?[biusc])\]");
+    public const string kSCRIPTS = "Scripts";
+    public const string kSTORY = "Scripts/Story";
+    public const string kSTRING_LOCAL = "Scripts/STRING_LOCAL";
+    public const string kSTRING_SERVER = "Scripts/STRING_SERVER";
 
-    public IReadOnlyList<LintIssue> Issues => m_Issues;
+    private readonly string m_Dir;
+    private readonly LintOptions m_Options;
+    private readonly LintReport m_Report = new();
+    private AssetIndex? m_Assets;
+    private TextTable m_Local = null!;
+    private TextTable m_Server = null!;
+    private HashSet<int> m_ItemCodes = new();
+    private bool m_ItemsLoaded;
+    private List<VNSelectData> m_Selects = new();
+    private bool m_SomeScriptUnread;
+    // INDEX sets of the episode list and the character table; null when the table could not be read.
+    private HashSet<int>? m_Directions;
+    private HashSet<int>? m_Characters;
 
-    /// <summary>Asset names (without extension) found in a generated folder.</summary>
-    public static Func<string, bool> FolderAssets(string dir) => path =>
-        new[] { ".png", ".ogg", ".wav", ".mp4" }.Any(ext => File.Exists(Path.Combine(dir, path + ext)));
-
-    /// <summary>Asset names the generators declare, so content can be checked without drawing anything.</summary>
-    public static Func<string, bool> DeclaredAssets()
+    private ContentLinter(string dir, LintOptions options)
     {
-        var names = Generator.AllJobs().SelectMany(j => j.Outputs).Select(o => Path.ChangeExtension(o, null).Replace('\\', '/')).ToHashSet();
-        return names.Contains;
+        m_Dir = dir;
+        m_Options = options;
     }
 
-    public IReadOnlyList<LintIssue> Run()
+    public static LintReport Lint(string contentDir, LintOptions? options = null)
     {
-        m_Issues.Clear();
-        string scripts = Path.Combine(contentDir, "Scripts");
-        if (!Directory.Exists(scripts)) { Error(scripts, "", "no Scripts folder"); return m_Issues; }
-        var errors = new List<string>();
-        var tables = GameTables.LoadFolder(contentDir, errors);
-        foreach (var e in errors) Error("Scripts", "", e);
-        m_ServerTexts = ReadTexts(Path.Combine(scripts, "STRING_SERVER.json"));
-        m_LocalTexts = ReadTexts(Path.Combine(scripts, "STRING_LOCAL.json"));
-        foreach (var name in new[] { GameTables.kITEM, GameTables.kSHOP, GameTables.kCHARACTER, GameTables.kVALUE, GameTables.kDIRECTION_SEQ, GameTables.kSELECT, GameTables.kATTENDANCE })
-            if (!File.Exists(Path.Combine(contentDir, name + ".json"))) Error(name + ".json", "", "table is missing");
-
-        CheckTables(tables);
-        var selectGroups = tables.Selects.GroupBy(s => s.GROUP_CODE).ToDictionary(g => g.Key, g => g.ToList());
-        var usedGroups = new HashSet<int>();
-        foreach (var d in tables.Directions)
-        {
-            var file = $"Scripts/Story/{d.DIRECTION_FILE}.json";
-            var path = Path.Combine(contentDir, file);
-            if (!File.Exists(path)) { Error(GameTables.kDIRECTION_SEQ + ".json", $"INDEX {d.INDEX}", $"script {file} is missing"); continue; }
-            CheckScript(file, path, selectGroups, usedGroups, tables);
-        }
-        foreach (var g in selectGroups.Keys.Where(g => !usedGroups.Contains(g)))
-            Warn(GameTables.kSELECT + ".json", $"GROUP_CODE {g}", "no script line offers this choice group");
-        return m_Issues;
-    }
-
-    void Error(string file, string where, string msg) => m_Issues.Add(new LintIssue(file, where, msg));
-    void Warn(string file, string where, string msg) => m_Issues.Add(new LintIssue(file, where, msg, false));
-
-    HashSet<int> ReadTexts(string path)
-    {
-        var set = new HashSet<int>();
-        if (!File.Exists(path)) { Error(Path.GetFileName(path), "", "text table is missing"); return set; }
+        var linter = new ContentLinter(contentDir, options ?? new LintOptions());
         try
         {
-            var arr = JsonNode.Parse(File.ReadAllText(path))?.AsArray() ?? new JsonArray();
-            foreach (var row in arr)
-            {
-                if (row is not JsonObject o || o["INDEX"] is not JsonValue v || !v.TryGetValue(out int index)) { Error(Path.GetFileName(path), "", "a row has no INDEX"); continue; }
-                if (!set.Add(index)) Error(Path.GetFileName(path), $"INDEX {index}", "text number used twice");
-                var script = o["SCRIPT"] as JsonObject;
-                foreach (var lang in new[] { "KOREAN", "ENGLISH" })
-                    if (script?[lang] is not JsonValue t || string.IsNullOrEmpty(t.GetValue<string>())) Error(Path.GetFileName(path), $"INDEX {index}", $"no {lang} text");
-            }
+            linter.Run();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { Error(Path.GetFileName(path), "", "not a JSON array: " + e.Message); }
-        return set;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot be read ends the run with what was found so far, and says why.
+            linter.m_Report.Error(kSCRIPTS, 0, $"lint stopped: {e.Message}");
+        }
+        return linter.m_Report;
     }
 
-    void NeedText(string file, string where, int code, string what)
+    private void Run()
     {
-        if (code != 0 && !m_ServerTexts.Contains(code)) Error(file, where, $"{what}: text {code} is not in STRING_SERVER");
+        if (!Directory.Exists(Path.Combine(m_Dir, kSCRIPTS)))
+        {
+            m_Report.Error(kSCRIPTS, 0, $"no {kSCRIPTS} folder in {m_Dir}");
+            return;
+        }
+        m_Assets = m_Options.Assets ?? AssetIndex.FromFolder(m_Dir);
+        if (m_Assets is null)
+            m_Report.Warning(AssetIndex.kGENERATED, 0,
+                "the generated assets are missing (run `fablewick-content generate`); image, sound and video names were not checked");
+
+        m_Local = TextTable.Read(m_Dir, kSTRING_LOCAL, m_Report);
+        m_Server = TextTable.Read(m_Dir, kSTRING_SERVER, m_Report);
+
+        var items = ReadTable<ItemData>(GameTables.kITEM, out var itemsOk);
+        m_ItemsLoaded = itemsOk;
+        m_ItemCodes = items.Select(i => i.ITEM_CODE).ToHashSet();
+        m_Selects = ReadSelect();
+        var directions = ReadTable<DirectionData>(GameTables.kDIRECTION_SEQ, out var directionsOk);
+        var characters = ReadTable<CharacterData>(GameTables.kCHARACTER, out var charactersOk);
+        m_Directions = directionsOk ? directions.Select(d => d.INDEX).ToHashSet() : null;
+        m_Characters = charactersOk ? characters.Select(c => c.INDEX).ToHashSet() : null;
+
+        CheckItems(items);
+        var groupsUsed = new HashSet<int>();
+        CheckScripts(directions, groupsUsed);
+        CheckSelects(groupsUsed);
+        CheckTables(characters);
     }
 
-    void NeedAsset(string file, string where, string path)
+    // ---- reading ------------------------------------------------------------------------------
+
+    private string? ReadText(string path)
     {
-        if (assetExists == null || path.Length == 0) return;
-        if (!assetExists(path)) Error(file, where, $"asset {path} does not exist");
+        var full = Path.Combine(m_Dir, path + ".json");
+        return File.Exists(full) ? File.ReadAllText(full) : null;
     }
 
-    void CheckTables(GameTables t)
+    private List<T> ReadTable<T>(string path, out bool ok) where T : class, new()
     {
-        var items = t.Items.Select(i => i.ITEM_CODE).ToHashSet();
-        foreach (var i in t.Items) { NeedText("Scripts/ITEM.json", $"ITEM_CODE {i.ITEM_CODE}", i.ITEM_CODE, "item name"); NeedText("Scripts/ITEM.json", $"ITEM_CODE {i.ITEM_CODE}", i.ITEM_DESC, "item description"); }
-        foreach (var s in t.Shop)
+        ok = false;
+        var text = ReadText(path);
+        if (text is null)
         {
-            string w = $"INDEX {s.INDEX}";
-            NeedText("Scripts/SHOP.json", w, s.INDEX, "shop row name");
-            if (s.PAYMENT.ITEM_CODE != 0 && !items.Contains(s.PAYMENT.ITEM_CODE)) Error("Scripts/SHOP.json", w, $"pays with unknown item {s.PAYMENT.ITEM_CODE}");
-            if (s.PAYMENT.ITEM_CODE == 0 && s.AOS_ID.Length == 0 && s.INDEX is not (310 or 311)) Error("Scripts/SHOP.json", w, "neither a store product nor a price");
-            foreach (var r in s.REWARD) if (!items.Contains(r.ITEM_CODE)) Error("Scripts/SHOP.json", w, $"grants unknown item {r.ITEM_CODE}");
+            // An absent table reads as empty in the game; only a missing episode list is worth a word.
+            if (path == GameTables.kDIRECTION_SEQ)
+                m_Report.Warning(path + ".json", 0, "the episode list is missing; no script can be played");
+            return new List<T>();
         }
-        foreach (var d in t.Directions) NeedText("Scripts/DIRECTION_SEQ.json", $"INDEX {d.INDEX}", d.INDEX, "episode name");
-        var dirs = t.Directions.Select(d => d.INDEX).ToHashSet();
-        foreach (var c in t.Characters)
+        try
         {
-            string w = $"INDEX {c.INDEX}";
-            NeedText("Scripts/CHARACTER.json", w, c.INDEX, "character name");
-            foreach (var m in c.MAP_SCRIPT) { NeedText("Scripts/CHARACTER.json", w, m.BASIC, "room line"); NeedText("Scripts/CHARACTER.json", w, m.GIFT, "room gift line"); }
-            if (c.UNLOCK != 0 && !dirs.Contains(c.UNLOCK)) Error("Scripts/CHARACTER.json", w, $"unlocks after unknown direction {c.UNLOCK}");
-            foreach (var r in c.REPLAY)
-            {
-                if (!dirs.Contains(r.DIRECTION_INDEX)) Error("Scripts/CHARACTER.json", w, $"replays unknown direction {r.DIRECTION_INDEX}");
-                NeedAsset("Scripts/CHARACTER.json", w, "Textures/Illust/" + r.IMAGE_NAME);
-            }
+            var rows = TableReader.Parse<T>(text, path + ".json");
+            ok = true;
+            return rows;
         }
-        foreach (var m in t.Missions) { NeedText("Scripts/MISSION.json", $"INDEX {m.INDEX}", m.MISSION_STRING, "mission text"); NeedAsset("Scripts/MISSION.json", $"INDEX {m.INDEX}", "Textures/Mission/" + m.IMAGE_NAME); }
-        foreach (var a in t.Attendance) NeedText("Scripts/ATTENDANCE.json", $"INDEX {a.INDEX}", a.STRING_INDEX, "attendance line");
-        if (t.Attendance.Count > 0 && t.GetAttendanceData(1) == null) Error("Scripts/ATTENDANCE.json", "", "no row 1 for the first attendance");
-        foreach (var tu in t.Tutorial) NeedText("Scripts/TUTORIAL.json", "", tu.STRING_INDEX, "tutorial text");
-        foreach (var row in new[] { 30000, 30001, 30002, 30005, 30006, 30007, 30009, 30010, 30013, 30014, 30015, 30017, 30022, 30023, 30024, 30025, 30027, 30028, 30029, 30030, 30039 })
-            if (t.Values.All(v => v.INDEX != row)) Error("Scripts/VALUE.json", "", $"value row {row} is missing");
-        foreach (var sel in t.Selects)
+        catch (TableFormatException e)
         {
-            string w = $"SELECT_INDEX {sel.SELECT_INDEX}";
-            if (sel.PAY.NEED_INDEX != 0 && !items.Contains(sel.PAY.NEED_INDEX)) Error("Scripts/SELECT.json", w, $"priced in unknown item {sel.PAY.NEED_INDEX}");
-            foreach (var r in sel.REWARD)
-                if (r.TYPE == 1 ? t.GetCharacterData(r.ITEM_CODE) == null : !items.Contains(r.ITEM_CODE)) Error("Scripts/SELECT.json", w, $"rewards unknown {(r.TYPE == 1 ? "character" : "item")} {r.ITEM_CODE}");
+            m_Report.Error(path + ".json", 0, Describe(e));
+            return new List<T>();
         }
-        if (t.Selects.GroupBy(s => s.SELECT_INDEX).FirstOrDefault(g => g.Count() > 1) is { } dup) Error("Scripts/SELECT.json", $"SELECT_INDEX {dup.Key}", "used twice");
     }
 
-    void CheckScript(string file, string path, Dictionary<int, List<VNSelectData>> groups, HashSet<int> used, GameTables t)
+    internal static string Describe(TableFormatException e)
     {
-        JsonArray lines;
-        try { lines = JsonNode.Parse(File.ReadAllText(path))?.AsArray() ?? new JsonArray(); }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { Error(file, "", "not a JSON array: " + e.Message); return; }
-        if (lines.Count == 0) { Error(file, "", "the script has no lines"); return; }
-        var byIndex = new Dictionary<int, JsonObject>();
-        foreach (var n in lines)
+        var reason = e.Message.Split("): ", 2) is { Length: 2 } parts ? parts[1] : e.Message;
+        var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut > 0) reason = reason[..cut];
+        var where = e.JsonPath is { Length: > 0 } and not "$" ? $" ({e.JsonPath})" : "";
+        var at = e.Line > 0 ? $" at JSON line {e.Line}, column {e.Column}" : "";
+        return $"{reason.TrimEnd().TrimEnd('.')}{at}{where}";
+    }
+
+    private List<VNSelectData> ReadSelect()
+    {
+        var file = GameTables.kSELECT + ".json";
+        var text = ReadText(GameTables.kSELECT);
+        if (text is null)
         {
-            if (n is not JsonObject o) { Error(file, "", "a line is not an object"); continue; }
-            int index = Int(o, "INDEX");
-            if (index <= 0) Error(file, "", "a line has no INDEX");
-            else if (!byIndex.TryAdd(index, o)) Error(file, $"line {index}", "INDEX used twice (only the first is played)");
+            m_Report.Warning(file, 0, "the choice table is missing; no choice point can offer choices");
+            return new List<VNSelectData>();
         }
-        if (!byIndex.ContainsKey(1)) Error(file, "", "there is no line 1");
-        foreach (var (index, o) in byIndex)
+        var list = VNScriptReader.ReadSelect(text, file, out var error);
+        if (error is not null) m_Report.Error(file, 0, Describe(error));
+        var seen = new HashSet<int>();
+        foreach (var s in list)
+            if (!seen.Add(s.SELECT_INDEX))
+                m_Report.Error(file, s.SELECT_INDEX, $"SELECT_INDEX {s.SELECT_INDEX} appears again; purchases and picks of the two cannot be told apart");
+        return list;
+    }
+
+    private static string Describe(VNReadError error)
+    {
+        var sb = new StringBuilder(error.Message.TrimEnd().TrimEnd('.'));
+        if (error.JsonLine > 0) sb.Append($" at JSON line {error.JsonLine}, column {error.JsonColumn}");
+        if (error.LineIndex == 0 && error.Element >= 0) sb.Append($" (element {error.Element + 1})");
+        return sb.ToString();
+    }
+
+    // ---- story scripts ------------------------------------------------------------------------
+
+    private void CheckScripts(List<DirectionData> directions, HashSet<int> groupsUsed)
+    {
+        var storyDir = Path.Combine(m_Dir, kSTORY);
+        var files = Directory.Exists(storyDir)
+            ? Directory.EnumerateFiles(storyDir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet(StringComparer.Ordinal)
+            : new HashSet<string>(StringComparer.Ordinal);
+
+        var seqFile = GameTables.kDIRECTION_SEQ + ".json";
+        var seenDirections = new HashSet<int>();
+        var kinds = new Dictionary<string, DirectionData.kTYPE>(StringComparer.Ordinal);
+        foreach (var d in directions)
         {
-            string w = $"line {index}";
-            foreach (var key in new[] { "CHARACTER", "ILLUST" })
-                if (o[key] is JsonArray) Error(file, w, $"{key} must be one object, not an array");
-            var bg = Str(o["BG"], "IMAGE_NAME");
-            if (bg.Length > 0) NeedAsset(file, w, "Textures/BG/" + bg);
-            if (o["ILLUST"] is JsonObject il && Str(il, "IMAGE_NAME") is { Length: > 0 } iname) NeedAsset(file, w, "Textures/Illust/" + iname);
-            if (o["SCREEN_EFFECT"] is JsonObject se && Str(se, "IMAGE_NAME") is { Length: > 0 } sname) NeedAsset(file, w, "Textures/ScreenEffect/" + sname);
-            foreach (var (key, root) in new[] { ("BGM", "Sounds/BGM/"), ("SFX", "Sounds/SFX/") })
-                if (Str(o["SOUND"], key) is { Length: > 0 } snd && snd != "1") NeedAsset(file, w, root + snd);
-            if (o["CHARACTER"] is JsonObject ch)
+            if (!seenDirections.Add(d.INDEX))
+                m_Report.Error(seqFile, d.INDEX, $"direction {d.INDEX} appears again; the first row with it is used");
+            if (d.DIRECTION_FILE.Length == 0)
+                m_Report.Error(seqFile, d.INDEX, "DIRECTION_FILE is empty");
+            else if (!files.Contains(d.DIRECTION_FILE))
+                m_Report.Error(seqFile, d.INDEX, $"its script {kSTORY}/{d.DIRECTION_FILE}.json is missing");
+            else
+                kinds.TryAdd(d.DIRECTION_FILE, d.TYPE);
+            if (d.PAY.NEED_INDEX != 0) CheckItem(seqFile, d.INDEX, d.PAY.NEED_INDEX, "PAY.NEED_INDEX");
+            foreach (var c in d.IF)
             {
-                int code = Int(ch, "CODE");
-                NeedAsset(file, w, $"Textures/Character/Char_{code}/body_{Int(ch, "BODY")}");
-                if (Int(ch, "FACE") != 0) NeedAsset(file, w, $"Textures/Character/Char_{code}/face_{Int(ch, "FACE")}");
-                if (Int(ch, "FACE") != 0 && Int(ch, "BODY") == 0) Warn(file, w, "a face painted onto body_0, which already has one");
-            }
-            var script = o["SCRIPT"] as JsonObject;
-            NeedText(file, w, Int(script, "NAME_CODE"), "speaker name");
-            foreach (var lang in new[] { "KOREAN", "ENGLISH" })
-            {
-                var text = Str(script, lang);
-                var bare = s_Markup.Replace(text, "");
-                if (Regex.IsMatch(bare, @"\[[0-9A-Fa-f/\-biusc]{1,9}\]")) Error(file, w, $"{lang} text has mark-up the labels do not know");
-                if (text.Replace("{0}", "").Contains("{1}")) Error(file, w, $"{lang} text uses {{1}}; only {{0}} (the player's name) is replaced");
-            }
-            if (Str(script, "KOREAN").Length > 0 != Str(script, "ENGLISH").Length > 0) Error(file, w, "text in one language only");
-            int group = Int(o["SELECT"], "GROUP_CODE");
-            if (group != 0)
-            {
-                used.Add(group);
-                if (!groups.TryGetValue(group, out var choices)) { Error(file, w, $"choice group {group} is not in SELECT"); continue; }
-                int k = 0;
-                foreach (var c in choices)
+                var field = $"IF NEED_INDEX {c.NEED_INDEX}";
+                switch (c.NEED_TYPE)
                 {
-                    k++;
-                    if (!byIndex.TryGetValue(c.BUTTON_INDEX, out var button)) { Error(file, w, $"choice {c.SELECT_INDEX} names button line {c.BUTTON_INDEX}, which does not exist"); continue; }
-                    if (c.BUTTON_INDEX <= index) Error(file, w, $"choice {c.SELECT_INDEX} has its button before the choice point");
-                    if (Int(button["SCRIPT"], "SELECT_TYPE") == 0) Error(file, $"line {c.BUTTON_INDEX}", $"button of choice {c.SELECT_INDEX} has SELECT_TYPE 0");
+                    case IfData.kTYPE.Favor:
+                    case IfData.kTYPE.Character:
+                        CheckCharacter(seqFile, d.INDEX, c.NEED_INDEX, field);
+                        break;
+                    case IfData.kTYPE.Clothes:
+                        // Costume 0 is the one every player wears from the start.
+                        if (c.NEED_INDEX != 0) CheckItem(seqFile, d.INDEX, c.NEED_INDEX, "IF NEED_INDEX");
+                        break;
+                    case IfData.kTYPE.Story:
+                        CheckDirection(seqFile, d.INDEX, c.NEED_INDEX, field);
+                        break;
+                    default:
+                        m_Report.Error(seqFile, d.INDEX, $"IF NEED_TYPE {(int)c.NEED_TYPE} is not a condition kind (1 favor, 2 clothes, 3 story, 4 character)");
+                        break;
                 }
             }
-            var reward = o["REWARD"] as JsonObject;
-            if (reward != null && Int(reward, "ITEM_CODE") != 0 && Int(reward, "QTY") != 0 && t.GetItemData(Int(reward, "ITEM_CODE")) == null)
-                Error(file, w, $"rewards unknown item {Int(reward, "ITEM_CODE")}");
+        }
+
+        var choicesByGroup = m_Selects.ToLookup(s => s.GROUP_CODE);
+        foreach (var name in files.OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var file = $"{kSTORY}/{name}.json";
+            if (!kinds.TryGetValue(name, out var kind))
+            {
+                m_Report.Warning(file, 0, $"no {seqFile} row plays this script");
+                kind = DirectionData.kTYPE.Main;
+            }
+            CheckScript(file, File.ReadAllText(Path.Combine(storyDir, name + ".json")), kind, choicesByGroup, groupsUsed);
         }
     }
 
-    static int Int(JsonNode? o, string key) => o is JsonObject j && j[key] is JsonValue v && v.TryGetValue(out int i) ? i : 0;
-    static string Str(JsonNode? o, string key) => o is JsonObject j && j[key] is JsonValue v && v.TryGetValue(out string? s) ? s ?? "" : "";
+    private void CheckScript(string file, string text, DirectionData.kTYPE kind, ILookup<int, VNSelectData> choicesByGroup, HashSet<int> groupsUsed)
+    {
+        var lines = ReadScript(file, text, out var complete);
+        if (lines is null)
+        {
+            m_SomeScriptUnread = true;
+            return;
+        }
+
+        var byIndex = new Dictionary<int, VNStoryData>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (!byIndex.TryAdd(lines[i].INDEX, lines[i]))
+                m_Report.Error(file, lines[i].INDEX, $"INDEX {lines[i].INDEX} appears again (element {i + 1}); only the first line with it is ever played");
+        }
+        if (lines.Count == 0)
+            m_Report.Error(file, 0, "the script has no lines");
+        else if (!byIndex.ContainsKey(1))
+            m_Report.Error(file, 0, "the script has no line with INDEX 1, where every play starts");
+
+        // A line that could not be read would send the walk the wrong way; the read error says enough.
+        if (complete)
+            new ScriptFlow(file, byIndex, choicesByGroup, m_Report, kind == DirectionData.kTYPE.Prologue).Run();
+        foreach (var l in lines)
+            if (l.SELECT.GROUP_CODE != 0) groupsUsed.Add(l.SELECT.GROUP_CODE);
+
+        // The prologue plays from the built-in resources, so its speaker names come from the local texts.
+        var names = kind == DirectionData.kTYPE.Prologue ? new[] { m_Local, m_Server } : new[] { m_Server };
+        foreach (var line in lines)
+        {
+            CheckLineContent(file, line, names);
+        }
+    }
+
+    /// <summary>Lines of a script; with <paramref name="complete"/> false when some elements could not be read (they are reported and left out).</summary>
+    private List<VNStoryData>? ReadScript(string file, string text, out bool complete)
+    {
+        complete = true;
+        var lines = VNScriptReader.ReadScript(text, file, out var error);
+        if (lines is not null) return lines;
+        complete = false;
+        JsonDocument? doc = null;
+        if (error is not null && error.Element >= 0)
+        {
+            try { doc = JsonDocument.Parse(text, kDOCUMENT); }
+            catch (JsonException) { }
+        }
+        if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Array)
+        {
+            doc?.Dispose();
+            m_Report.Error(file, error?.LineIndex ?? 0, error is null ? "cannot be read" : Describe(error));
+            return null;
+        }
+        // The text is JSON but some line is of the wrong shape: read line by line to find every such line.
+        using (doc) return ReadElementByElement(file, text, doc);
+    }
+
+    private static readonly JsonDocumentOptions kDOCUMENT = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private List<VNStoryData> ReadElementByElement(string file, string text, JsonDocument doc)
+    {
+        var result = new List<VNStoryData>();
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var starts = ElementStarts(bytes);
+        var i = 0;
+        foreach (var element in doc.RootElement.EnumerateArray())
+        {
+            var raw = "[" + element.GetRawText() + "]";
+            var one = VNScriptReader.ReadScript(raw, file, out var error);
+            var index = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("INDEX", out var p) && p.TryGetInt32(out var v) ? v : 0;
+            if (one is not null)
+                result.AddRange(one);
+            else if (error is not null)
+            {
+                // Keeps the line's place so that its INDEX still counts as present.
+                result.Add(new VNStoryData { INDEX = index });
+                var (line, column) = i < starts.Count ? LineAndColumn(bytes, starts[i]) : (0L, 0L);
+                // Positions inside the element are counted from where the element starts in the file.
+                if (error.JsonLine > 0 && line > 0)
+                {
+                    column = error.JsonLine == 1 ? column + error.JsonColumn - 2 : error.JsonColumn;
+                    line += error.JsonLine - 1;
+                }
+                var where = line > 0 ? $" at JSON line {line}, column {column}" : "";
+                m_Report.Error(file, index, error.Message + where + (index == 0 ? $" (element {i + 1})" : ""));
+            }
+            i++;
+        }
+        return result;
+    }
+
+    private static List<long> ElementStarts(byte[] bytes)
+    {
+        var starts = new List<long>();
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        while (reader.Read())
+        {
+            if (reader.CurrentDepth == 1 && reader.TokenType is not (JsonTokenType.EndArray or JsonTokenType.EndObject))
+            {
+                starts.Add(reader.TokenStartIndex);
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            }
+        }
+        return starts;
+    }
+
+    private static (long Line, long Column) LineAndColumn(byte[] bytes, long offset)
+    {
+        long line = 1, lineStart = 0;
+        for (long k = 0; k < offset && k < bytes.Length; k++)
+            if (bytes[k] == (byte)'\n') { line++; lineStart = k + 1; }
+        return (line, offset - lineStart + 1);
+    }
+
+    private void CheckLineContent(string file, VNStoryData line, TextTable[] nameTables)
+    {
+        var at = line.INDEX;
+        var s = line.SCRIPT;
+        if (s.NAME_CODE != 0)
+            foreach (var t in nameTables) CheckText(file, at, s.NAME_CODE, t, "NAME_CODE");
+        if (s.KOREAN.Length == 0 && s.ENGLISH.Length > 0)
+            m_Report.Error(file, at, "the line has English text but no Korean text");
+        else if (s.ENGLISH.Length == 0 && s.KOREAN.Length > 0)
+            m_Report.Error(file, at, "the line has Korean text but no English text");
+
+        if (!line.REWARD.IsEmpty()) CheckItem(file, at, line.REWARD.ITEM_CODE, "REWARD.ITEM_CODE");
+
+        if (m_Assets is not { } assets) return;
+        void Need(bool found, string what) { if (!found) m_Report.Error(file, at, what); }
+
+        if (line.BG.IMAGE_NAME.Length > 0)
+            Need(assets.Has("Textures/BG/" + line.BG.IMAGE_NAME, ".png"), $"background \"{line.BG.IMAGE_NAME}\": no file Textures/BG/{line.BG.IMAGE_NAME}.png");
+        if (s.FACE_CHIP != 0 && assets.SpritesOf("FaceChip") is { } chips)
+            Need(chips.Contains(s.FACE_CHIP.ToString()), $"face chip {s.FACE_CHIP}: no sprite \"{s.FACE_CHIP}\" in atlas FaceChip");
+        foreach (var c in line.CHARACTER)
+        {
+            if (c.CODE == 0) continue;
+            // The emotion icon plays three frames.
+            if (c.EMOTION != 0 && assets.SpritesOf("Emotion") is { } emotions)
+                Need(Enumerable.Range(1, 3).All(i => emotions.Contains($"Emotion{c.EMOTION}_{i}")),
+                    $"emotion {c.EMOTION}: atlas Emotion lacks sprites Emotion{c.EMOTION}_1 to _3");
+            var folder = $"Textures/Character/Char_{c.CODE}/";
+            Need(assets.Has(folder + "body_" + c.BODY, ".png"), $"character {c.CODE}: no body image {folder}body_{c.BODY}.png");
+            if (c.FACE != 0)
+                Need(assets.Has(folder + "face_" + c.FACE, ".png"), $"character {c.CODE}: no face image {folder}face_{c.FACE}.png");
+        }
+        foreach (var il in line.ILLUST)
+        {
+            if (il.IMAGE_NAME.Length == 0) continue;
+            var ext = il.TYPE == VNIllustData.kTYPE.Video ? ".mp4" : ".png";
+            Need(assets.Has("Textures/Illust/" + il.IMAGE_NAME, ext), $"illustration \"{il.IMAGE_NAME}\": no file Textures/Illust/{il.IMAGE_NAME}{ext}");
+        }
+        var fx = line.SCREEN_EFFECT.IMAGE_NAME;
+        if (fx.Length > 0)
+            Need(assets.Has("Textures/ScreenEffect/" + fx, ".png"), $"screen effect \"{fx}\": no file Textures/ScreenEffect/{fx}.png");
+        var find = line.INFERENCE.IMAGE_NAME;
+        if (find.Length > 0)
+            Need(assets.Has("Textures/Illust/" + find, ".png"), $"inference picture \"{find}\": no file Textures/Illust/{find}.png");
+        var bgm = line.SOUND.BGM;
+        if (bgm.Length > 0 && bgm != VNSoundData.kFADE_OUT)
+            Need(assets.Has("Sounds/BGM/" + bgm, ".ogg", ".wav"), $"music \"{bgm}\": no file Sounds/BGM/{bgm}.ogg");
+        var sfx = line.SOUND.SFX;
+        if (sfx.Length > 0 && sfx != VNSoundData.kFADE_OUT)
+            Need(assets.Has("Sounds/SFX/" + sfx, ".wav", ".ogg"), $"sound effect \"{sfx}\": no file Sounds/SFX/{sfx}.wav");
+    }
+
+    // ---- choices ------------------------------------------------------------------------------
+
+    private void CheckSelects(HashSet<int> groupsUsed)
+    {
+        var file = GameTables.kSELECT + ".json";
+        foreach (var s in m_Selects)
+        {
+            // A script that could not be read may well be the one offering the group.
+            if (!groupsUsed.Contains(s.GROUP_CODE) && !m_SomeScriptUnread)
+                m_Report.Warning(file, s.SELECT_INDEX, $"choice group {s.GROUP_CODE} is offered by no script");
+            if (s.PAY.NEED_INDEX != 0) CheckItem(file, s.SELECT_INDEX, s.PAY.NEED_INDEX, "PAY.NEED_INDEX");
+            foreach (var r in s.REWARD)
+            {
+                if (r.IsEmpty()) continue;
+                // Favor rewards name a character, not an item.
+                if (r.TYPE == (int)SelectRewardData.kTYPE.Item)
+                    CheckItem(file, s.SELECT_INDEX, r.ITEM_CODE, "REWARD.ITEM_CODE");
+                else if (r.TYPE == (int)SelectRewardData.kTYPE.Favor)
+                    CheckCharacter(file, s.SELECT_INDEX, r.ITEM_CODE, $"favor REWARD for character {r.ITEM_CODE}");
+            }
+        }
+    }
+
+    // ---- tables -------------------------------------------------------------------------------
+
+    private void CheckItems(List<ItemData> items)
+    {
+        var file = GameTables.kITEM + ".json";
+        var seen = new HashSet<int>();
+        foreach (var item in items)
+        {
+            if (!seen.Add(item.ITEM_CODE))
+                m_Report.Error(file, item.ITEM_CODE, $"item {item.ITEM_CODE} appears again; the first row with it is used");
+            if (item.ITEM_DESC != 0) CheckText(file, item.ITEM_CODE, item.ITEM_DESC, m_Server, "ITEM_DESC");
+        }
+    }
+
+    private void CheckTables(List<CharacterData> characters)
+    {
+        var shop = ReadTable<ShopData>(GameTables.kSHOP, out _);
+        var file = GameTables.kSHOP + ".json";
+        foreach (var row in shop)
+        {
+            if (row.PAYMENT.ITEM_CODE != 0) CheckItem(file, row.INDEX, row.PAYMENT.ITEM_CODE, "PAYMENT.ITEM_CODE");
+            foreach (var r in row.REWARD) CheckItem(file, row.INDEX, r.ITEM_CODE, "REWARD.ITEM_CODE");
+        }
+
+        file = GameTables.kCHARACTER + ".json";
+        foreach (var c in characters)
+        {
+            if (c.UNLOCK != 0) CheckDirection(file, c.INDEX, c.UNLOCK, $"UNLOCK {c.UNLOCK}");
+            foreach (var r in c.REPLAY) CheckDirection(file, c.INDEX, r.DIRECTION_INDEX, $"REPLAY DIRECTION_INDEX {r.DIRECTION_INDEX}");
+            foreach (var m in c.MAP_SCRIPT)
+            {
+                if (m.BASIC != 0) CheckText(file, c.INDEX, m.BASIC, m_Server, "MAP_SCRIPT.BASIC");
+                if (m.GIFT != 0) CheckText(file, c.INDEX, m.GIFT, m_Server, "MAP_SCRIPT.GIFT");
+            }
+            foreach (var r in c.REPLAY)
+                if (r.IMAGE_NAME.Length > 0 && m_Assets is { } a && !a.Has("Textures/Illust/" + r.IMAGE_NAME, ".png"))
+                    m_Report.Error(file, c.INDEX, $"replay picture \"{r.IMAGE_NAME}\": no file Textures/Illust/{r.IMAGE_NAME}.png");
+        }
+
+        file = GameTables.kMISSION + ".json";
+        foreach (var m in ReadTable<MissionData>(GameTables.kMISSION, out _))
+        {
+            if (m.MISSION_STRING != 0) CheckText(file, m.INDEX, m.MISSION_STRING, m_Server, "MISSION_STRING");
+            if (m.IMAGE_NAME.Length > 0 && m_Assets is { } a && !a.Has("Textures/Mission/" + m.IMAGE_NAME, ".png"))
+                m_Report.Error(file, m.INDEX, $"mission picture \"{m.IMAGE_NAME}\": no file Textures/Mission/{m.IMAGE_NAME}.png");
+            foreach (var r in m.REWARD) CheckItem(file, m.INDEX, r.ITEM_CODE, "REWARD.ITEM_CODE");
+        }
+
+        file = GameTables.kRANDOMITEM + ".json";
+        foreach (var r in ReadTable<RandomItemData>(GameTables.kRANDOMITEM, out _))
+        {
+            CheckItem(file, r.INDEX, r.INDEX, "INDEX");
+            if (r.DESC_STRING != 0) CheckText(file, r.INDEX, r.DESC_STRING, m_Server, "DESC_STRING");
+            foreach (var p in r.REWARD_LIST) CheckItem(file, r.INDEX, p.ITEM_CODE, "REWARD_LIST.ITEM_CODE");
+        }
+
+        file = GameTables.kSELECTITEM + ".json";
+        foreach (var s in ReadTable<SelectItemData>(GameTables.kSELECTITEM, out _))
+        {
+            CheckItem(file, s.INDEX, s.INDEX, "INDEX");
+            if (s.DESC_STRING != 0) CheckText(file, s.INDEX, s.DESC_STRING, m_Server, "DESC_STRING");
+            foreach (var p in s.REWARD_LIST)
+                if (p.TYPE == SelectRewardData.kTYPE.Item) CheckItem(file, s.INDEX, p.ITEM_CODE, "REWARD_LIST.ITEM_CODE");
+        }
+
+        file = GameTables.kATTENDANCE + ".json";
+        foreach (var a in ReadTable<AttendanceData>(GameTables.kATTENDANCE, out _))
+        {
+            if (a.STRING_INDEX != 0) CheckText(file, a.INDEX, a.STRING_INDEX, m_Server, "STRING_INDEX");
+            foreach (var r in a.REWARD) CheckItem(file, a.INDEX, r.ITEM_CODE, "REWARD.ITEM_CODE");
+        }
+
+        // Rows without an INDEX of their own are named by their place in the file.
+        file = GameTables.kTUTORIAL + ".json";
+        var rows = ReadTable<TutorialData>(GameTables.kTUTORIAL, out _);
+        for (var i = 0; i < rows.Count; i++)
+            if (rows[i].STRING_INDEX != 0) CheckText(file, i + 1, rows[i].STRING_INDEX, m_Server, "STRING_INDEX");
+
+        file = GameTables.kCURRENCYSALE + ".json";
+        var sales = ReadTable<CurrencySaleData>(GameTables.kCURRENCYSALE, out _);
+        for (var i = 0; i < sales.Count; i++)
+        {
+            var s = sales[i];
+            if (s.BUTTON_TEXT != 0) CheckText(file, i + 1, s.BUTTON_TEXT, m_Server, "BUTTON_TEXT");
+            if (s.POPUP_SCRIPT.TITLE != 0) CheckText(file, i + 1, s.POPUP_SCRIPT.TITLE, m_Server, "POPUP_SCRIPT.TITLE");
+            if (s.POPUP_SCRIPT.SUB != 0) CheckText(file, i + 1, s.POPUP_SCRIPT.SUB, m_Server, "POPUP_SCRIPT.SUB");
+        }
+
+        ReadTable<ValueData>(GameTables.kVALUE, out _);
+    }
+
+    // ---- references ---------------------------------------------------------------------------
+
+    private void CheckItem(string file, int index, int itemCode, string field)
+    {
+        if (!m_ItemsLoaded || m_ItemCodes.Contains(itemCode)) return;
+        m_Report.Error(file, index, $"{field} {itemCode}: no {GameTables.kITEM}.json row defines this item");
+    }
+
+    private void CheckDirection(string file, int index, int direction, string what)
+    {
+        if (m_Directions is null || m_Directions.Contains(direction)) return;
+        m_Report.Error(file, index, $"{what}: no {GameTables.kDIRECTION_SEQ}.json row has this INDEX");
+    }
+
+    private void CheckCharacter(string file, int index, int character, string what)
+    {
+        if (m_Characters is null || m_Characters.Contains(character)) return;
+        m_Report.Error(file, index, $"{what}: no {GameTables.kCHARACTER}.json row has this character");
+    }
+
+    private void CheckText(string file, int index, int code, TextTable table, string field)
+    {
+        if (!table.Loaded || table.Contains(code)) return;
+        m_Report.Error(file, index, $"{field} {code}: text {code} is not in {table.File}");
+    }
 }
