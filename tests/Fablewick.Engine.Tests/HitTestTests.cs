@@ -237,3 +237,22 @@ public class CameraTests : EngineTest
         Assert.Same(actor.SceneObject, UICamera.Raycast(new Vector2(90, 0)));
     }
 }
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(720, 1280, 0, 0, 720, 1280)]     // exact
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]  // wide window: bars left and right
+    [InlineData(360, 1000, 0, 180, 360, 640)]    // tall window: bars top and bottom
+    public void FitScalesUniformlyAndCentres(int ww, int wh, int x, int y, int w, int h) =>
+        Assert.Equal(new Rectangle(x, y, w, h), Letterbox.Fit(ww, wh, 720, 1280));
+
+    [Fact]
+    public void WindowPointsMapBackToDesignPixels()
+    {
+        var frame = Letterbox.Fit(1920, 1080, 720, 1280);
+        Assert.Equal(new Vector2(360, 640), Letterbox.WindowToDesign(frame, new Vector2(960, 540), 720, 1280));
+        Assert.Equal(0f, Letterbox.WindowToDesign(frame, new Vector2(656, 0), 720, 1280).X, 3);
+        Assert.True(Letterbox.WindowToDesign(frame, new Vector2(100, 500), 720, 1280).X < 0); // on the bar
+    }
+}

@@ -27,6 +27,7 @@ public sealed class WindowHost : Game
     byte[]? m_CaptureBytes;
     Rectangle m_Dest;
     bool m_Booted;
+    int m_FrameRate;
 
     public static int ExitCode { get; private set; }
 
@@ -84,7 +85,8 @@ public sealed class WindowHost : Game
         else
         {
             IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, Application.TargetFrameRate));
+            m_FrameRate = Math.Max(1, Application.TargetFrameRate);
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / m_FrameRate);
         }
         Window.ClientSizeChanged += (_, _) => RememberWindowSize();
         Activated += (_, _) => Application.SetFocus(true);
@@ -160,6 +162,12 @@ public sealed class WindowHost : Game
             m_Booted = true;
             try { m_Boot(); }
             catch (Exception e) { Log.Exception(e, "boot"); }
+        }
+        if (!m_Options.FixedClock && Application.TargetFrameRate > 0 && Application.TargetFrameRate != m_FrameRate)
+        {
+            // The game may ask for another rate after boot.
+            m_FrameRate = Application.TargetFrameRate;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / m_FrameRate);
         }
         float dt = m_Options.FixedClock ? FrameLoop.kStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
         Application.ScreenWidth = Window.ClientBounds.Width;
@@ -241,12 +249,7 @@ public sealed class WindowHost : Game
         }
     }
 
-    Vector2 WindowToDesign(Vector2 p)
-    {
-        if (m_Dest.Width <= 0 || m_Dest.Height <= 0) return p;
-        float s = m_Dest.Width / (float)Engine.DesignWidth;
-        return new Vector2((p.X - m_Dest.X) / s, (p.Y - m_Dest.Y) / s);
-    }
+    Vector2 WindowToDesign(Vector2 p) => Letterbox.WindowToDesign(m_Dest, p, Engine.DesignWidth, Engine.DesignHeight);
 
     protected override void Draw(GameTime gameTime)
     {
@@ -269,9 +272,7 @@ public sealed class WindowHost : Game
 
         var pp = device.PresentationParameters;
         int bw = pp.BackBufferWidth, bh = pp.BackBufferHeight;
-        float scale = Math.Min(bw / (float)Engine.DesignWidth, bh / (float)Engine.DesignHeight);
-        int dw = (int)(Engine.DesignWidth * scale), dh = (int)(Engine.DesignHeight * scale);
-        m_Dest = new Rectangle((bw - dw) / 2, (bh - dh) / 2, dw, dh);
+        m_Dest = Letterbox.Fit(bw, bh, Engine.DesignWidth, Engine.DesignHeight);
         device.Clear(Color.Black);
         m_Blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         m_Blit.Draw(m_Frame, m_Dest, Color.White);
