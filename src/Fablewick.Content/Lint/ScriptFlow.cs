@@ -1,3 +1,5 @@
+using Fablewick.Tables;
+
 namespace Fablewick.Content.Lint;
 
 /// <summary>

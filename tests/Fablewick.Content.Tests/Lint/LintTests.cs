@@ -210,29 +210,15 @@ public sealed class LintTests : IDisposable
         Assert.Equal("", output.ToString());
     }
 
-    /// <summary>
-    /// Faults of the demo that are with its writer to fix: each is a choice whose branch holds only its
-    /// button line, so taking it shows the next choice's button as dialogue. Remove an entry once it is fixed.
-    /// </summary>
-    private static readonly string[] kKNOWN_DEMO_FAULTS =
-    {
-        "Scripts/Story/Ep05.json:14: error: choice 6011: its branch has no line after its button line 15, so taking it plays line 16, the button of choice 6012, as dialogue",
-        "Scripts/Story/Ep05.json:14: error: choice 6012: its branch has no line after its button line 16, so taking it plays line 17, the button of choice 6013, as dialogue",
-        "Scripts/Story/Ep05.json:14: error: choice 6013: its branch has no line after its button line 17, so taking it plays line 18, the button of choice 6014, as dialogue",
-        "Scripts/Story/Night1_Elio.json:4: error: choice 8011: its branch has no line after its button line 5, so taking it plays line 6, the button of choice 8012, as dialogue",
-        "Scripts/Story/Night1_Juno.json:4: error: choice 8211: its branch has no line after its button line 5, so taking it plays line 6, the button of choice 8212, as dialogue",
-        "Scripts/Story/Night1_Sera.json:4: error: choice 8111: its branch has no line after its button line 5, so taking it plays line 6, the button of choice 8112, as dialogue",
-    };
-
     [Fact]
-    public void The_demo_content_lints_clean_but_for_its_known_faults()
+    public void The_demo_content_lints_clean()
     {
         var content = Path.Combine(RepoRoot(), "content");
         // The generated folder is not committed: without it, names are checked against what generate writes.
         var options = AssetIndex.FromFolder(content) is null
             ? new LintOptions { Assets = new AssetIndex(Generator.AllJobs().SelectMany(j => j.Outputs)) }
             : new LintOptions();
-        var unexpected = Messages(ContentLinter.Lint(content, options)).Except(kKNOWN_DEMO_FAULTS).ToList();
+        var unexpected = Messages(ContentLinter.Lint(content, options)).ToList();
         Assert.True(unexpected.Count == 0, "the demo content has lint messages:\n" + string.Join("\n", unexpected));
     }
 
