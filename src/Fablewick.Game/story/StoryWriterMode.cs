@@ -64,25 +64,40 @@ public sealed class StoryWriterMode : SObject
         Reload();
     }
 
-    /// <summary>Speaker names come from a text table: --texts, or STRING_LOCAL.json beside the script.</summary>
+    /// <summary>Speaker names come from a text table: --texts, or STRING_LOCAL.json beside the script or in
+    /// the folder above it (a studio's content keeps its scripts in Scripts/Story/). The server texts are
+    /// taken from STRING_SERVER.json there too, when it exists.</summary>
     private void LoadTexts()
     {
-        var path = m_Options.TextsFile;
-        if (path is null)
+        var path = m_Options.TextsFile ?? FindBesideScript("STRING_LOCAL.json");
+        if (path is not null)
+            LoadTextFile(path, true);
+        var server = FindBesideScript("STRING_SERVER.json");
+        if (server is not null)
+            LoadTextFile(server, false);
+    }
+
+    private string? FindBesideScript(string name)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(m_Options.StoryFile));
+        for (var i = 0; i < 2 && dir is not null; i++, dir = Path.GetDirectoryName(dir))
         {
-            var beside = Path.Combine(Path.GetDirectoryName(m_Options.StoryFile) ?? ".", "STRING_LOCAL.json");
-            if (File.Exists(beside))
-                path = beside;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+                return candidate;
         }
-        if (path is null)
-            return;
+        return null;
+    }
+
+    private static void LoadTextFile(string path, bool isLocal)
+    {
         var text = ReadFile(path, out var error);
         if (text is null)
         {
             SDebug.LogWarning($"{path}: {error}");
             return;
         }
-        TextManager.Instance.LoadJson(text, true, false, path);
+        TextManager.Instance.LoadJson(text, isLocal, false, path);
     }
 
     /// <summary>Reads the files again: resumes at the current line, or starts from line 1 when
