@@ -5,6 +5,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 dotnet build src/Fablewick.Desktop/Fablewick.Desktop.csproj -c Release -v q -nologo >/dev/null
+dotnet build src/Fablewick.Content/Fablewick.Content.csproj -c Release -v q -nologo >/dev/null
+# The demo's art and sound are generated from their sources (skipped when nothing changed).
+src/Fablewick.Content/bin/Release/net10.0/fablewick-content generate --no-sheets >&2
 exe=src/Fablewick.Desktop/bin/Release/net10.0/fablewick
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "run: no display; playing under a virtual screen" >&2

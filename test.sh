@@ -6,6 +6,8 @@ bash scripts/setup.sh
 export ALSOFT_DRIVERS=null
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 dotnet build Fablewick.sln -c Release -v q -nologo
+# The demo's art and sound are generated from their sources (skipped when nothing changed).
+src/Fablewick.Content/bin/Release/net10.0/fablewick-content generate --no-sheets
 log=$(mktemp)
 status=0
 xvfb-run -a -s "-screen 0 720x1280x24" \
