@@ -15,9 +15,10 @@ public abstract class EngineTest : IDisposable
 
     protected EngineTest()
     {
-        Engine.ResetForTests();
+        // The private folder first, so nothing (not even the reset's log) reaches a real data folder.
         DataDir = Path.Combine(Path.GetTempPath(), "fw-engine-tests", Guid.NewGuid().ToString("N"));
         Application.SetPersistentDataPath(DataDir);
+        Engine.ResetForTests();
         Log.WriteToStderr = false;
         m_Hook = (l, t) => { lock (Logs) Logs.Add((l, t)); };
         Log.Messages += m_Hook;

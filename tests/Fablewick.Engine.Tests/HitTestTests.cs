@@ -42,6 +42,8 @@ public class HitTestTests : EngineTest
         hidden.SceneObject.SetActive(false);
         Assert.Same(under.SceneObject, UICamera.Raycast(Vector2.Zero));
         Assert.Null(UICamera.Raycast(new Vector2(300, 300)));
+        under.SceneObject.GetComponent<Collider>()!.Padding = 10; // a small widget can get a bigger touch area
+        Assert.Same(under.SceneObject, UICamera.Raycast(new Vector2(55, 0)));
         under.SceneObject.GetComponent<Collider>()!.Enabled = false;
         Assert.Null(UICamera.Raycast(Vector2.Zero));
     }
@@ -65,6 +67,19 @@ public class HitTestTests : EngineTest
         w.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
         Assert.NotNull(UICamera.Raycast(new Vector2(0, 90)));
         Assert.Null(UICamera.Raycast(new Vector2(90, 0)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]   // scaled to nothing (a popup about to open)
+    [InlineData(1f, 90f)]  // turned edge-on around y
+    public void CollapsedWidgetsTakeNoTouches(float scale, float yRotation)
+    {
+        var p = MakePanel("p", 0);
+        var w = MakeTouchable("w", p.Transform, 0, Vector2.Zero);
+        w.Transform.LocalScale = new Vector3(scale, scale, 1);
+        w.Transform.LocalEulerAngles = new Vector3(0, yRotation, 0);
+        Assert.Null(UICamera.Raycast(Vector2.Zero));
+        Assert.Null(UICamera.Raycast(new Vector2(300, 300)));
     }
 
     [Fact]
@@ -123,6 +138,8 @@ public class HitTestTests : EngineTest
         l.OnPress += down => seen.Add(down ? "down" : "up");
         l.OnClick += () => seen.Add("click");
         l.OnDrag += d => dragged += d;
+        int releases = 0;
+        UICamera.AnyRelease += _ => releases++;
         Host.Tap(kCx, kCy);
         Host.StepSeconds(0.05f);
         Input.InjectTouch(0, true, new Vector2(kCx, kCy));
@@ -132,6 +149,7 @@ public class HitTestTests : EngineTest
         Input.InjectTouch(0, false, new Vector2(kCx + 50, kCy - 20));
         Host.Step();
         Assert.Equal(new[] { "down", "up", "click", "down", "up" }, seen);
+        Assert.Equal(2, releases);
         Assert.Equal(new Vector2(50, 20), dragged); // y up in UI space
     }
 
@@ -217,5 +235,24 @@ public class CameraTests : EngineTest
         camObj.Transform.LocalPosition = Vector3.Zero;
         cam.OrthographicSize = Engine.DesignHeight / 4f;
         Assert.Same(actor.SceneObject, UICamera.Raycast(new Vector2(90, 0)));
+    }
+}
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(720, 1280, 0, 0, 720, 1280)]     // exact
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]  // wide window: bars left and right
+    [InlineData(360, 1000, 0, 180, 360, 640)]    // tall window: bars top and bottom
+    public void FitScalesUniformlyAndCentres(int ww, int wh, int x, int y, int w, int h) =>
+        Assert.Equal(new Rectangle(x, y, w, h), Letterbox.Fit(ww, wh, 720, 1280));
+
+    [Fact]
+    public void WindowPointsMapBackToDesignPixels()
+    {
+        var frame = Letterbox.Fit(1920, 1080, 720, 1280);
+        Assert.Equal(new Vector2(360, 640), Letterbox.WindowToDesign(frame, new Vector2(960, 540), 720, 1280));
+        Assert.Equal(0f, Letterbox.WindowToDesign(frame, new Vector2(656, 0), 720, 1280).X, 3);
+        Assert.True(Letterbox.WindowToDesign(frame, new Vector2(100, 500), 720, 1280).X < 0); // on the bar
     }
 }

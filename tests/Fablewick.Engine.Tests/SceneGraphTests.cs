@@ -190,3 +190,24 @@ public class SceneGraphTests : EngineTest
         Assert.True(Logged(LogLevel.Error, "descendant"));
     }
 }
+
+public class FixedUpdateTests : EngineTest
+{
+    sealed class Counter : Component
+    {
+        public int Steps;
+        public override void FixedUpdate() => Steps++;
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 60, 60)]  // one step per frame at 60 fps
+    [InlineData(1f / 30f, 60, 30)]  // every other frame
+    [InlineData(1f / 120f, 60, 120)] // two per frame
+    public void FixedStepsFollowGameTime(float step, int frames, int expected)
+    {
+        Time.FixedDeltaTime = step;
+        var c = new SceneObject("c").AddComponent<Counter>();
+        for (int i = 0; i < frames; i++) Host.Step();
+        Assert.Equal(expected, c.Steps);
+    }
+}

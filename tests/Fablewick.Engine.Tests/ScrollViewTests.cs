@@ -103,5 +103,13 @@ public class ScrollViewTests : EngineTest
         Assert.Equal(new Vector3(100, 0, 0), kids[2].Transform.LocalPosition);
         Assert.Equal(new Vector3(0, -50, 0), kids[3].Transform.LocalPosition);
         Assert.Equal(new Vector3(100, -50, 0), kids[4].Transform.LocalPosition);
+
+        // Centred, vertical: two rows per column, the block centred on the grid's origin.
+        grid.Arrangement = UIArrangement.Vertical;
+        grid.Centered = true;
+        grid.Reposition();
+        Assert.Equal(new Vector3(-50, 25, 0), kids[0].Transform.LocalPosition);
+        Assert.Equal(new Vector3(-50, -25, 0), kids[2].Transform.LocalPosition);
+        Assert.Equal(new Vector3(50, 25, 0), kids[3].Transform.LocalPosition);
     }
 }

@@ -134,6 +134,24 @@ public class WidgetTests : EngineTest
         Assert.Equal(runs, l.Layout.LayoutRuns);
     }
 
+    [Theory]
+    [InlineData("[u]under[/u] and [s]struck[/s]", UILabelEffect.None, 2)]
+    [InlineData("[u]one two[/u]", UILabelEffect.None, 1)]     // one line under both words and the space
+    [InlineData("[u]a[/u] b [u]c[/u]", UILabelEffect.None, 2)]
+    [InlineData("[u][ff0000]red[-]white[/u]", UILabelEffect.None, 2)] // split where the colour changes
+    [InlineData("[u]shadowed[/u]", UILabelEffect.Shadow, 2)]
+    [InlineData("[u]outlined[/u]", UILabelEffect.Outline, 5)]
+    public void DecorationsAreOneQuadPerRunAndRepeatForEffects(string text, UILabelEffect effect, int quads)
+    {
+        // Headless there are no glyph quads, so the geometry holds exactly the decoration quads.
+        var p = MakePanel("p", 0);
+        var l = new SceneObject("l", p.Transform).AddComponent<UILabel>();
+        l.Width = 600;
+        l.Effect = effect;
+        l.Text = text;
+        Assert.Equal(quads, l.GetGeometry().QuadCount);
+    }
+
     [Fact]
     public void ParticlesBurstAndDie()
     {

@@ -13,6 +13,7 @@ public abstract class Component
     internal bool m_Started;
     internal int m_UpdateSlot = -1;
     internal int m_LateSlot = -1;
+    internal int m_FixedSlot = -1;
     internal readonly HookInfo m_Hooks;
 
     protected Component() => m_Hooks = HookInfo.For(GetType());
@@ -40,6 +41,8 @@ public abstract class Component
     public virtual void OnEnable() { }
     public virtual void Start() { }
     public virtual void Update() { }
+    /// <summary>Runs at the fixed rate <see cref="Time.FixedDeltaTime"/> (zero or more times per frame, before Update).</summary>
+    public virtual void FixedUpdate() { }
     public virtual void LateUpdate() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
@@ -136,12 +139,13 @@ public abstract class Component
     internal sealed class HookInfo
     {
         static readonly ConcurrentDictionary<Type, HookInfo> s_Cache = new();
-        public bool Update, LateUpdate;
+        public bool Update, LateUpdate, FixedUpdate;
 
         public static HookInfo For(Type t) => s_Cache.GetOrAdd(t, static type => new HookInfo
         {
             Update = Overrides(type, nameof(Component.Update)),
             LateUpdate = Overrides(type, nameof(Component.LateUpdate)),
+            FixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
         });
 
         static bool Overrides(Type type, string name)

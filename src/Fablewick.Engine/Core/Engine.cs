@@ -10,8 +10,9 @@ public static class Engine
     internal static readonly List<Routine> s_Routines = new(64);
     static readonly List<Component?> s_Updaters = new(256);
     static readonly List<Component?> s_LateUpdaters = new(64);
+    static readonly List<Component?> s_FixedUpdaters = new(16);
     static readonly List<Component> s_StartQueue = new(64);
-    static int s_UpdaterHoles, s_LateHoles;
+    static int s_UpdaterHoles, s_LateHoles, s_FixedHoles;
 
     public const int kDefaultDesignWidth = 720;
     public const int kDefaultDesignHeight = 1280;
@@ -53,6 +54,11 @@ public static class Engine
             c.m_LateSlot = s_LateUpdaters.Count;
             s_LateUpdaters.Add(c);
         }
+        if (c.m_Hooks.FixedUpdate && c.m_FixedSlot < 0)
+        {
+            c.m_FixedSlot = s_FixedUpdaters.Count;
+            s_FixedUpdaters.Add(c);
+        }
     }
 
     internal static void Unregister(Component c)
@@ -69,9 +75,15 @@ public static class Engine
             c.m_LateSlot = -1;
             s_LateHoles++;
         }
+        if (c.m_FixedSlot >= 0)
+        {
+            s_FixedUpdaters[c.m_FixedSlot] = null;
+            c.m_FixedSlot = -1;
+            s_FixedHoles++;
+        }
     }
 
-    /// <summary>Runs one frame: input, Start, Update, routines, LateUpdate, then the destroy queue.</summary>
+    /// <summary>Runs one frame: input, Start, fixed steps, Update, routines, LateUpdate, then the destroy queue.</summary>
     public static void Frame(float dt)
     {
         Time.Advance(dt);
@@ -80,6 +92,7 @@ public static class Engine
         UI.UICamera.ProcessInput();
 
         RunStarts();
+        RunFixedSteps();
         int n = s_Updaters.Count;
         for (int i = 0; i < n; i++)
         {
@@ -115,8 +128,30 @@ public static class Engine
         for (int i = 0; i < s_DestroyQueue.Count; i++)
             s_DestroyQueue[i].DestroyNow();
         s_DestroyQueue.Clear();
-        Compact(s_Updaters, ref s_UpdaterHoles, false);
-        Compact(s_LateUpdaters, ref s_LateHoles, true);
+        Compact(s_Updaters, ref s_UpdaterHoles, 0);
+        Compact(s_LateUpdaters, ref s_LateHoles, 1);
+        Compact(s_FixedUpdaters, ref s_FixedHoles, 2);
+    }
+
+    static void RunFixedSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        if (step <= 0f || s_FixedUpdaters.Count == 0)
+            return;
+        Time.FixedAccumulator += Time.DeltaTime;
+        // Small tolerance so a 1/60 s frame runs exactly one 1/60 s step despite rounding.
+        while (Time.FixedAccumulator >= step - 1e-6f)
+        {
+            Time.FixedAccumulator -= step;
+            int n = s_FixedUpdaters.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = s_FixedUpdaters[i];
+                if (c == null) continue;
+                try { c.FixedUpdate(); }
+                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.FixedUpdate on '{c.Name}'"); }
+            }
+        }
     }
 
     static void RunStarts()
@@ -147,7 +182,7 @@ public static class Engine
             s_Routines.RemoveRange(w, s_Routines.Count - w);
     }
 
-    static void Compact(List<Component?> list, ref int holes, bool late)
+    static void Compact(List<Component?> list, ref int holes, int which)
     {
         if (holes == 0)
             return;
@@ -156,7 +191,9 @@ public static class Engine
         {
             var c = list[i];
             if (c == null) continue;
-            if (late) c.m_LateSlot = w; else c.m_UpdateSlot = w;
+            if (which == 0) c.m_UpdateSlot = w;
+            else if (which == 1) c.m_LateSlot = w;
+            else c.m_FixedSlot = w;
             list[w++] = c;
         }
         list.RemoveRange(w, list.Count - w);
@@ -174,8 +211,9 @@ public static class Engine
         s_Routines.Clear();
         s_Updaters.Clear();
         s_LateUpdaters.Clear();
+        s_FixedUpdaters.Clear();
         s_StartQueue.Clear();
-        s_UpdaterHoles = s_LateHoles = 0;
+        s_UpdaterHoles = s_LateHoles = s_FixedHoles = 0;
         FrameEnded = null;
         DesignSizeChanged = null;
         DesignWidth = kDefaultDesignWidth;

@@ -78,6 +78,8 @@ public sealed class SceneObject
 
     void AddComponentInternal(Component c)
     {
+        if (c is Transform)
+            throw new ArgumentException("an object has exactly one Transform; use SceneObject.Transform");
         c.Attach(this);
         m_Components.Add(c);
         c.InvokeAwake();

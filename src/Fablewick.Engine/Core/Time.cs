@@ -10,6 +10,9 @@ public static class Time
     public static float UnscaledTime { get; internal set; }
     public static double RealtimeSinceStartup { get; internal set; }
     public static int FrameCount { get; internal set; }
+    /// <summary>Step of FixedUpdate, in scaled seconds.</summary>
+    public static float FixedDeltaTime { get; set; } = 1f / 60f;
+    internal static float FixedAccumulator;
 
     internal static void Reset()
     {
@@ -17,6 +20,8 @@ public static class Time
         TimeScale = 1f;
         RealtimeSinceStartup = 0;
         FrameCount = 0;
+        FixedDeltaTime = 1f / 60f;
+        FixedAccumulator = 0f;
     }
 
     internal static void Advance(float dt)

@@ -241,12 +241,7 @@ public sealed class WindowHost : Game
         }
     }
 
-    Vector2 WindowToDesign(Vector2 p)
-    {
-        if (m_Dest.Width <= 0 || m_Dest.Height <= 0) return p;
-        float s = m_Dest.Width / (float)Engine.DesignWidth;
-        return new Vector2((p.X - m_Dest.X) / s, (p.Y - m_Dest.Y) / s);
-    }
+    Vector2 WindowToDesign(Vector2 p) => Letterbox.WindowToDesign(m_Dest, p, Engine.DesignWidth, Engine.DesignHeight);
 
     protected override void Draw(GameTime gameTime)
     {
@@ -269,9 +264,7 @@ public sealed class WindowHost : Game
 
         var pp = device.PresentationParameters;
         int bw = pp.BackBufferWidth, bh = pp.BackBufferHeight;
-        float scale = Math.Min(bw / (float)Engine.DesignWidth, bh / (float)Engine.DesignHeight);
-        int dw = (int)(Engine.DesignWidth * scale), dh = (int)(Engine.DesignHeight * scale);
-        m_Dest = new Rectangle((bw - dw) / 2, (bh - dh) / 2, dw, dh);
+        m_Dest = Letterbox.Fit(bw, bh, Engine.DesignWidth, Engine.DesignHeight);
         device.Clear(Color.Black);
         m_Blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         m_Blit.Draw(m_Frame, m_Dest, Color.White);

@@ -29,6 +29,8 @@ public sealed class UICamera : Component
     public static Vector2 LastTouchPosition { get; private set; }
     /// <summary>Raised for every touch that went down, hit or not (touch effects, idle timers).</summary>
     public static event Action<Vector2>? AnyPress;
+    /// <summary>Raised for every touch that ended (a finished touch), hit or not.</summary>
+    public static event Action<Vector2>? AnyRelease;
     public static bool IsDragging { get; private set; }
 
     public override void OnEnable() => Current ??= this;
@@ -51,7 +53,7 @@ public sealed class UICamera : Component
             if (panel.FinalAlpha <= 0.001f)
                 continue;
             var p = PointForPanel(panel, uiPos);
-            if (!w.ContainsWorldPoint(p) || !panel.IsVisible(p))
+            if (!w.ContainsWorldPoint(p, col.Padding) || !panel.IsVisible(p))
                 continue;
             if (best == null)
             {
@@ -119,6 +121,11 @@ public sealed class UICamera : Component
                     var target = press.Target;
                     PressedObject = target;
                     press.Active = false;
+                    if (t.Phase == TouchPhase.Ended)
+                    {
+                        try { AnyRelease?.Invoke(t.Position); }
+                        catch (Exception e) { Log.Exception(e, "UICamera.AnyRelease handler"); }
+                    }
                     if (target != null && !target.IsDestroyed)
                     {
                         if (press.Dragging) Send(target, Event.DragEnd, false, default);
@@ -186,6 +193,7 @@ public sealed class UICamera : Component
         HoveredObject = null;
         PressedObject = null;
         AnyPress = null;
+        AnyRelease = null;
         IsDragging = false;
     }
 }

@@ -36,9 +36,11 @@ public sealed class UIGrid : Component
         int count = 0;
         for (int i = 0; i < t.ChildCount; i++)
             if (!HideInactive || t.GetChild(i).SceneObject.ActiveSelf) count++;
-        int per = MaxPerLine > 0 ? MaxPerLine : int.MaxValue;
-        int cols = Arrangement == UIArrangement.Horizontal ? Math.Min(per, count) : (count + per - 1) / Math.Max(1, Math.Min(per, count == 0 ? 1 : count));
-        int rows = Arrangement == UIArrangement.Horizontal ? (count + per - 1) / Math.Max(1, Math.Min(per, Math.Max(1, count))) : Math.Min(per, count);
+        int per = MaxPerLine > 0 ? MaxPerLine : Math.Max(1, count);
+        int lines = count == 0 ? 0 : (count + per - 1) / per;
+        int along = Math.Min(per, count);
+        int cols = Arrangement == UIArrangement.Horizontal ? along : lines;
+        int rows = Arrangement == UIArrangement.Horizontal ? lines : along;
         var origin = Centered ? new Vector2(-(cols - 1) * CellWidth * 0.5f, (rows - 1) * CellHeight * 0.5f) : Vector2.Zero;
         int n = 0;
         for (int i = 0; i < t.ChildCount; i++)

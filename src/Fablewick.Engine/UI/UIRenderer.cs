@@ -87,6 +87,7 @@ public static class UIRenderer
                     var tex = TextureOf(geo, start);
                     int end = start + 1;
                     while (end < n && TextureOf(geo, end) == tex) end++;
+                    batcher.SetSampler(geo.Textures[start]?.PointFilter == true ? SamplerState.PointClamp : SamplerState.LinearClamp);
                     batcher.Add(tex, geo.World, start, end - start);
                     start = end;
                 }

@@ -1,6 +1,6 @@
 namespace Fablewick.Engine.UI;
 
-/// <summary>An on/off switch. Toggles with the same non-zero <see cref="Group"/> under one parent act as radio buttons.</summary>
+/// <summary>An on/off switch. Enabled toggles sharing a non-zero <see cref="Group"/> act as radio buttons.</summary>
 public sealed class UIToggle : Component, IPointerHandler
 {
     static readonly List<UIToggle> s_Live = new();

@@ -140,10 +140,12 @@ public class UIWidget : Component
         }
     }
 
-    /// <summary>Whether a world point falls inside the widget's rectangle (as drawn, after any rotation).</summary>
-    public bool ContainsWorldPoint(Vector2 p)
+    /// <summary>Whether a world point falls inside the widget's rectangle (as drawn, after any rotation), grown by <paramref name="padding"/>.</summary>
+    public bool ContainsWorldPoint(Vector2 p, float padding = 0f)
     {
         var r = LocalRect;
+        if (padding != 0f)
+            r = new Vector4(r.X - padding, r.Y - padding, r.Z + 2f * padding, r.W + 2f * padding);
         var m = Transform.WorldMatrix;
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.X, r.Y + r.W), m);
@@ -156,6 +158,9 @@ public class UIWidget : Component
 
     internal static bool InConvexQuad(Vector2 p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
+        // A collapsed quad (zero size, or scaled or turned edge-on to nothing) covers no point.
+        if (MathF.Abs(Cross(a, b, c)) + MathF.Abs(Cross(a, c, d)) < 1f) // under half a square pixel
+            return false;
         float c1 = Cross(a, b, p), c2 = Cross(b, c, p), c3 = Cross(c, d, p), c4 = Cross(d, a, p);
         bool neg = c1 < 0 || c2 < 0 || c3 < 0 || c4 < 0;
         bool pos = c1 > 0 || c2 > 0 || c3 > 0 || c4 > 0;
@@ -189,7 +194,16 @@ public class UIWidget : Component
         if (m_GeometryDirty)
         {
             m_Geometry.Clear();
-            OnFill(m_Geometry);
+            try
+            {
+                OnFill(m_Geometry);
+            }
+            catch (Exception e)
+            {
+                // A faulty widget draws nothing (and says so once) instead of stopping every frame.
+                m_Geometry.Clear();
+                Log.Exception(e, $"{GetType().Name} '{Name}' could not build its quads");
+            }
             m_GeometryDirty = false;
             m_Geometry.WorldVersion = -1;
         }
