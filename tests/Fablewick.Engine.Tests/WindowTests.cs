@@ -68,7 +68,11 @@ public class WindowTests : EngineTest
         AssertClose(kSpriteColor, At(610, 1040));
         AssertClose(kBackground, At(610, 1120));
         Assert.Equal(1, UIRenderer.LastCulled);
+        AssertClose(kSpriteColor, s_SnapshotCentre);
+        Assert.Equal(0, s_SnapshotCorner.A);
     }
+
+    static Color s_SnapshotCentre, s_SnapshotCorner;
 
     static void AssertClose(Color expected, Color actual) =>
         Assert.True(Math.Abs(expected.R - actual.R) < 6 && Math.Abs(expected.G - actual.G) < 6 && Math.Abs(expected.B - actual.B) < 6,
@@ -100,6 +104,12 @@ public class WindowTests : EngineTest
         shown.Width = 100;
         shown.Height = 100;
         shown.Transform.LocalPosition = new Vector3(-250, -400, 0);
+
+        // A snapshot of a widget tree: the pink sprite drawn alone into an image, centred on itself.
+        var snap = new RenderTexture(300, 200, "snapshot");
+        Assert.True(snap.Render(sprite.Transform));
+        s_SnapshotCentre = snap.Texture.GetPixel(150, 100);
+        s_SnapshotCorner = snap.Texture.GetPixel(10, 10);
 
         // A clipped list: one item inside its window, one scrolled out (culled, and invisible either way).
         var list = new SceneObject("list", root.Transform).AddComponent<UIPanel>();

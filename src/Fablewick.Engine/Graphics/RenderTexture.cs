@@ -17,6 +17,9 @@ public sealed class RenderTexture : IDisposable
     public int Width { get; }
     public int Height { get; }
     public bool OnGpu => m_Target != null;
+    /// <summary>What <see cref="Render(Transform)"/> clears to first.</summary>
+    public Color ClearColor { get; set; } = Color.Transparent;
+    readonly List<UI.UIWidget> m_Widgets = new(32);
 
     /// <summary>The result. On the GPU its pixels are read back when first asked for.</summary>
     public TextureData Texture { get; }
@@ -139,6 +142,41 @@ public sealed class RenderTexture : IDisposable
         UI.UIRenderer.Draw(Batcher(device), Width, Height);
         device.SetRenderTargets(previous);
         Texture.GpuChanged();
+    }
+
+    /// <summary>Draws the active widgets under <paramref name="root"/> (by depth, equal depths in tree order) into the
+    /// image, cleared to <see cref="ClearColor"/>, with <paramref name="root"/>'s world position at its centre:
+    /// a composed picture or a snapshot of one layer. False (nothing drawn) without a device.</summary>
+    public bool Render(Transform root)
+    {
+        if (m_Target == null)
+            return false;
+        m_Widgets.Clear();
+        root.SceneObject.GetComponentsInChildren(m_Widgets);
+        StableSort.Sort(m_Widgets, default(WidgetByDepth));
+        var device = m_Target.GraphicsDevice;
+        var previous = device.GetRenderTargets();
+        device.SetRenderTarget(m_Target);
+        device.Clear(ClearColor);
+        var batcher = Batcher(device);
+        batcher.BeginFrame();
+        batcher.SetView(Matrix.CreateTranslation(-root.WorldMatrix.Translation), Width, Height);
+        for (int i = 0; i < m_Widgets.Count; i++)
+        {
+            var w = m_Widgets[i];
+            if (w.IsActiveAndEnabled && w.HasContent && w.PrepareWorld())
+                UI.UIRenderer.Submit(batcher, w.m_Geometry);
+        }
+        batcher.Flush();
+        device.SetRenderTargets(previous);
+        Texture.GpuChanged();
+        m_Widgets.Clear();
+        return true;
+    }
+
+    struct WidgetByDepth : IComparer<UI.UIWidget>
+    {
+        public readonly int Compare(UI.UIWidget? a, UI.UIWidget? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
     /// <summary>A CPU copy of the current pixels as a new image (for saving or further editing).</summary>

@@ -80,17 +80,7 @@ public static class UIRenderer
                     LastCulled++;
                     continue;
                 }
-                int n = geo.WorldQuadCount;
-                int start = 0;
-                while (start < n)
-                {
-                    var tex = TextureOf(geo, start);
-                    int end = start + 1;
-                    while (end < n && TextureOf(geo, end) == tex) end++;
-                    batcher.SetSampler(geo.Textures[start]?.PointFilter == true ? SamplerState.PointClamp : SamplerState.LinearClamp);
-                    batcher.Add(tex, geo.World, start, end - start);
-                    start = end;
-                }
+                Submit(batcher, geo);
             }
         }
     }
@@ -111,6 +101,22 @@ public static class UIRenderer
             max = Vector2.Max(max, v);
         }
         return true;
+    }
+
+    /// <summary>Sends a widget's world-space quads, one run per texture.</summary>
+    internal static void Submit(QuadBatcher batcher, UIGeometry geo)
+    {
+        int n = geo.WorldQuadCount;
+        int start = 0;
+        while (start < n)
+        {
+            var tex = TextureOf(geo, start);
+            int end = start + 1;
+            while (end < n && TextureOf(geo, end) == tex) end++;
+            batcher.SetSampler(geo.Textures[start]?.PointFilter == true ? SamplerState.PointClamp : SamplerState.LinearClamp);
+            batcher.Add(tex, geo.World, start, end - start);
+            start = end;
+        }
     }
 
     static Texture2D? TextureOf(UIGeometry geo, int quad) => geo.RawTextures[quad] ?? geo.Textures[quad]?.Texture;

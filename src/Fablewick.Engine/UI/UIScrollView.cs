@@ -180,8 +180,6 @@ public sealed class UIScrollView : Component, IPointerHandler
         MoveRelative(target);
     }
 
-    public void InvalidateBounds() { }
-
     void IPointerHandler.OnPress(bool isDown) => Press(isDown);
     void IPointerHandler.OnDrag(Vector2 delta) => Drag(delta);
 }
