@@ -117,6 +117,25 @@ public class LabelLayoutTests : EngineTest
     }
 
     [Fact]
+    public void ShrinkContentPicksTheLargestSizeThatFits()
+    {
+        var l = MakeLabel("The quick brown fox jumps over the lazy dog and keeps on running far away", 400, 130, 40, UILabelOverflow.ShrinkContent);
+        int chosen = l.FinalFontSize;
+        Assert.True(l.PrintedSize.Y <= 130.5f);
+        var bigger = MakeLabel(l.Text, 400, 100000, chosen + 1, UILabelOverflow.ResizeHeight);
+        Assert.True(bigger.PrintedSize.Y > 130.5f, $"size {chosen + 1} would also have fitted");
+    }
+
+    [Fact]
+    public void ShrinkContentHonoursMaxLines()
+    {
+        var l = MakeLabel("one two three four five six seven eight nine ten", 300, 1000, 40, UILabelOverflow.ShrinkContent);
+        l.MaxLineCount = 2;
+        Assert.True(l.LineCount <= 2);
+        Assert.True(l.FinalFontSize < 40);
+    }
+
+    [Fact]
     public void ClampContentDropsLinesBeyondTheHeight()
     {
         var l = MakeLabel("one two three four five six seven eight nine ten eleven twelve", 150, 70, 32, UILabelOverflow.ClampContent);

@@ -63,6 +63,24 @@ public class ScrollViewTests : EngineTest
     }
 
     [Fact]
+    public void HoldingStillBeforeReleaseDoesNotFling()
+    {
+        var view = MakeList(30, out _);
+        Input.InjectTouch(0, true, new Vector2(360, 800));
+        Host.Step();
+        for (int f = 1; f <= 4; f++)
+        {
+            Input.InjectTouch(0, true, new Vector2(360, 800 - 50 * f));
+            Host.Step();
+        }
+        Host.StepSeconds(0.2f); // held still
+        float atRelease = view.Transform.LocalPosition.Y;
+        Input.InjectTouch(0, false, new Vector2(360, 600));
+        Host.StepSeconds(0.5f);
+        Assert.True(view.Transform.LocalPosition.Y - atRelease < 5f, $"flung {view.Transform.LocalPosition.Y - atRelease} px");
+    }
+
+    [Fact]
     public void ContentSpringsBackWithinBounds()
     {
         var view = MakeList(10, out _);

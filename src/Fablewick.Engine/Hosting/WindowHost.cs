@@ -27,6 +27,7 @@ public sealed class WindowHost : Game
     byte[]? m_CaptureBytes;
     Rectangle m_Dest;
     bool m_Booted;
+    int m_FrameRate;
 
     public static int ExitCode { get; private set; }
 
@@ -84,7 +85,8 @@ public sealed class WindowHost : Game
         else
         {
             IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, Application.TargetFrameRate));
+            m_FrameRate = Math.Max(1, Application.TargetFrameRate);
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / m_FrameRate);
         }
         Window.ClientSizeChanged += (_, _) => RememberWindowSize();
         Activated += (_, _) => Application.SetFocus(true);
@@ -160,6 +162,12 @@ public sealed class WindowHost : Game
             m_Booted = true;
             try { m_Boot(); }
             catch (Exception e) { Log.Exception(e, "boot"); }
+        }
+        if (!m_Options.FixedClock && Application.TargetFrameRate > 0 && Application.TargetFrameRate != m_FrameRate)
+        {
+            // The game may ask for another rate after boot.
+            m_FrameRate = Application.TargetFrameRate;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / m_FrameRate);
         }
         float dt = m_Options.FixedClock ? FrameLoop.kStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
         Application.ScreenWidth = Window.ClientBounds.Width;

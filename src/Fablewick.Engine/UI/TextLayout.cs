@@ -95,15 +95,20 @@ public sealed class TextLayout
         float wrap = s.Overflow == UILabelOverflow.ResizeFreely ? float.MaxValue : Math.Max(1f, s.Width);
         int size = Math.Max(1, s.FontSize);
         int min = Math.Max(1, Math.Min(s.MinFontSize, size));
-        while (true)
+        Wrap(size, wrap);
+        if (s.Overflow == UILabelOverflow.ShrinkContent && size > min && !Fits(s))
         {
-            Wrap(size, wrap);
-            if (s.Overflow != UILabelOverflow.ShrinkContent || size <= min)
-                break;
-            bool fitsLines = s.MaxLines <= 0 || m_LineCount <= s.MaxLines;
-            if (fitsLines && PrintedSize.Y <= s.Height + 0.5f && !m_ForcedBreak)
-                break;
-            size--;
+            // Largest size that fits, by bisection (a few wraps instead of one per pixel); never below min.
+            int lo = min, hi = size - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                Wrap(mid, wrap);
+                if (Fits(s)) lo = mid; else hi = mid - 1;
+            }
+            size = lo;
+            if (m_SizeInUse != size)
+                Wrap(size, wrap);
         }
         FontSize = size;
         Clamp();
@@ -111,6 +116,9 @@ public sealed class TextLayout
     }
 
     bool m_ForcedBreak;
+
+    bool Fits(in Settings s) =>
+        (s.MaxLines <= 0 || m_LineCount <= s.MaxLines) && PrintedSize.Y <= s.Height + 0.5f && !m_ForcedBreak;
 
     void Wrap(int size, float wrap)
     {

@@ -124,11 +124,20 @@ public sealed class UIScrollView : Component, IPointerHandler
         MoveRelative(local);
         float dt = Math.Max(Time.UnscaledDeltaTime, 1f / 240f);
         m_Momentum = Vector2.Lerp(m_Momentum, local / dt * MomentumAmount, 0.5f);
+        m_DraggedThisFrame = true;
     }
+
+    bool m_DraggedThisFrame;
 
     public override void LateUpdate()
     {
-        if (m_Pressed) return;
+        if (m_Pressed)
+        {
+            // A finger held still loses its speed, so lifting it then does not fling the list.
+            if (!m_DraggedThisFrame) m_Momentum *= 0.5f;
+            m_DraggedThisFrame = false;
+            return;
+        }
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0f) return;
         if (m_Momentum.LengthSquared() > 1f)
