@@ -7,23 +7,18 @@ namespace Fablewick;
 /// <summary>The one entry point for assets: built-in resources by path, bundle assets by bundle, path and extension.</summary>
 public class ResourceManager : SingletonGameObject<ResourceManager>
 {
-    public const string kDEFAULT_BUNDLE_RESOURCE_PATH = "Assets/Editor Default Resources/BundleResources/";
-
-    public enum kSHEET_TYPE
-    {
-        None = 0,
-        Possible = 1,
-        Always = 2,
-    }
-
     /// <summary>
     /// Answers bundle asset loads (bundle key in lower case, full asset name, asset type). Set by the bundle
     /// manager once bundles are open; with none set every bundle load answers none.
     /// </summary>
     public static Func<string, string, Type, object?>? BundleObjectLoader;
 
-    public string m_BundleResourcePath = kDEFAULT_BUNDLE_RESOURCE_PATH;
-    public kSHEET_TYPE m_SheetType = kSHEET_TYPE.None;
+    // The bundle type, the table source and the asset name prefix are the bundle settings' own.
+    private static AssetBundleSetting Setting => AssetBundleSetting.Instance;
+
+    // Tables and texts come from the administration tool's spreadsheet only under "Always"; the game's
+    // spreadsheet source never has data, so "Possible" reads the asset as "None" does.
+    private static bool IsSheetOnly => Setting.GetSheetType() == AssetBundleSetting.kSHEET_TYPE.Always;
 
     /// <summary>The built-in resource at <paramref name="path"/> (text, bytes, texture, atlas or sound), or none.</summary>
     public T? LoadResource<T>(string path) where T : class
@@ -49,7 +44,7 @@ public class ResourceManager : SingletonGameObject<ResourceManager>
     /// <summary>The built-in text at <paramref name="path"/>; none when missing, empty under the sheet rule.</summary>
     public string? LoadResourceJson(string path)
     {
-        if (m_SheetType == kSHEET_TYPE.Always)
+        if (IsSheetOnly)
             return string.Empty;
         return Resources.LoadText(path);
     }
@@ -60,9 +55,9 @@ public class ResourceManager : SingletonGameObject<ResourceManager>
     public T? LoadBundle<T>(string bundleName, string path, string extension) where T : class
     {
         var loader = BundleObjectLoader;
-        if (loader == null)
+        if (loader == null || Setting.GetBundleType() != AssetBundleSetting.kBUNDLE_TYPE.Server)
             return null;
-        string assetName = string.Format("{0}{1}{2}", m_BundleResourcePath, path, extension);
+        string assetName = string.Format("{0}{1}{2}", Setting.m_BundleResourcePath, path, extension);
         return loader(bundleName.ToLowerInvariant(), assetName, typeof(T)) as T;
     }
 
@@ -73,7 +68,7 @@ public class ResourceManager : SingletonGameObject<ResourceManager>
 
     public string? LoadBundleJson(string bundleName, string path)
     {
-        if (m_SheetType == kSHEET_TYPE.Always)
+        if (IsSheetOnly)
             return string.Empty;
         return LoadBundle<string>(bundleName, path, ".json");
     }

@@ -132,7 +132,7 @@ public class UINetworkProgress : UIBaseNetworkProgress
             dot.Alpha = 0.25f + 0.75f * (1f - (float)i / UISpinner.kDOTS);
         }
         spinner.AddComponent<UISpinner>();
-        var label = UIStyle.Label(spinnerRoot.Transform, "Label", TextManager.Instance.GetLocalText(10007), UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 180, 3);
+        var label = UIStyle.Label(spinnerRoot.Transform, "Label", TextManager.Instance.GetLocalText(11007), UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 180, 3);
         label.Transform.LocalPosition = new Vector3(0, -62, 0);
         layer.m_Root = spinnerRoot;
         return root;

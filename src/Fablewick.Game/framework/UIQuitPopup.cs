@@ -128,7 +128,7 @@ public class UIQuitPopup : SLayer
         popup.m_BoxShadow = box.Find("Shadow")?.SceneObject.GetComponent<UISprite>();
         popup.m_BoxPanel = box.Find("Panel")?.SceneObject.GetComponent<UISprite>();
 
-        var title = UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(10004), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 560, 3);
+        var title = UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(11004), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 560, 3);
         popup.m_Title = title.Transform;
 
         var scrollObj = UIStyle.NewObject("Scroll", box, 0, 0);
@@ -138,10 +138,10 @@ public class UIQuitPopup : SLayer
         popup.m_ScrollView = scrollObj.AddComponent<UIScrollView>();
         popup.m_ScrollView.Movement = UIScrollMovement.Vertical;
 
-        var quit = UIStyle.Button(box, "BtnExit", TextManager.Instance.GetLocalText(10005), 270, 96, true, 3);
+        var quit = UIStyle.Button(box, "BtnExit", TextManager.Instance.GetLocalText(11005), 270, 96, true, 3);
         quit.OnClick += popup.OnBtnExit;
         popup.m_BtnExit = quit.Transform;
-        var cancel = UIStyle.Button(box, "BtnCancel", TextManager.Instance.GetLocalText(10006), 270, 96, false, 3);
+        var cancel = UIStyle.Button(box, "BtnCancel", TextManager.Instance.GetLocalText(11006), 270, 96, false, 3);
         cancel.OnClick += popup.OnEscapeEvent;
         popup.m_BtnCancel = cancel.Transform;
         return root;

@@ -24,14 +24,8 @@ public class QueryTests
     static DataFixture Player(string? extra = null)
     {
         var f = new DataFixture();
-        // Through the built-in resources, as the game loads them until the content bundles take over.
-        var root = Path.Combine(Application.PersistentDataPath, "resources");
-        foreach (var (path, text) in s_Tables)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, path))!);
-            File.WriteAllText(Path.Combine(root, path + ".json"), text);
-        }
-        Resources.AddRoot(root);
+        // Only the fixture's tables: the game's own built-in tables must not leak into these cases.
+        TableManager.Instance.SetSource(path => s_Tables.TryGetValue(path, out var text) ? text : null);
         TableManager.Instance.LoadDefaultBundles();
         if (extra is not null) Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse(extra)!, "fixture"));
         return f;

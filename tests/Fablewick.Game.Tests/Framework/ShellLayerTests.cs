@@ -20,13 +20,13 @@ public class ShellLayerTests : FrameworkFixture
         var first = PoolManager.Instance.Pop<UIToast>()!;
         first.Show("one", null, 0f);
         var second = PoolManager.Instance.Pop<UIToast>()!; // the pool grows by one
-        second.Show(10010, null, 0f, true);
+        second.Show(11010, null, 0f, true);
 
         int baseDepth = UIToast.BaseDepth;
         Assert.NotEqual(0, baseDepth);
         Assert.Equal(baseDepth + 1, first.PanelDepth);
         Assert.Equal(baseDepth + 2, second.PanelDepth);
-        Assert.Equal(TextManager.Instance.GetLocalText(10010), second.m_LabelText!.Text);
+        Assert.Equal(TextManager.Instance.GetLocalText(11010), second.m_LabelText!.Text);
 
         m_Host.StepSeconds(first.kFADE_IN + first.kHOLD + first.kFADE_OUT + 0.1f);
         Assert.Equal(2, PoolManager.Instance.IdleCount<UIToast>());

@@ -62,7 +62,7 @@ public class TextAndPreferenceTests : FrameworkFixture
         {
             Settings(language);
             TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
-            for (int code = 10001; code <= 10010; code++)
+            for (int code = 11001; code <= 11010; code++)
                 Assert.NotEqual("", TextManager.Instance.GetLocalText(code));
         }
         Assert.Contains("화면을 터치하세요", TextManager.Instance.GetLocalText(UITitle.kTEXT_START));

@@ -9,12 +9,12 @@ public class UITitle : SLayer
 {
     public const string kPATH = "Prefabs/UI/Title/UITitle";
     public const int kDEPTH = 10;
-    public const int kTEXT_NAME = 10001;
-    public const int kTEXT_TAGLINE = 10002;
-    public const int kTEXT_START = 10003;
-    public const int kTEXT_VERSION = 10008;
-    public const int kTEXT_COPYRIGHT = 10009;
-    public const int kTEXT_WAIT = 10010;
+    public const int kTEXT_NAME = 11001;
+    public const int kTEXT_TAGLINE = 11002;
+    public const int kTEXT_START = 11003;
+    public const int kTEXT_VERSION = 11008;
+    public const int kTEXT_COPYRIGHT = 11009;
+    public const int kTEXT_WAIT = 11010;
 
     public enum kNOTIFY
     {
