@@ -336,21 +336,7 @@ public class UIBaseBackground : UIBaseVNLayer
     private IEnumerator Tilt(float d)
     {
         UpdateTexture(null);
-        float h = GameManager.Instance.GameScreenSize.Y;
-        var camera = MainCamera;
-        camera?.SetViewSize(0.5f);
-        yield return VNDirection.Phase(d / 2f, p =>
-        {
-            if (camera is not null)
-                camera.Transform.LocalPosition = new Vector3(0f, VNDirection.Lerp(-h / 4f, h / 4f, p), 0f);
-        });
-        yield return VNDirection.Phase(d / 2f, p =>
-        {
-            if (camera is null)
-                return;
-            camera.SetViewSize(VNDirection.Lerp(0.5f, 1f, p));
-            camera.Transform.LocalPosition = new Vector3(0f, VNDirection.Lerp(h / 4f, 0f, p), 0f);
-        });
+        yield return VNDirection.CameraTilt(MainCamera, d);
     }
 
     private IEnumerator Zoom(float d, float from, float to)

@@ -58,4 +58,24 @@ public static class VNDirection
 
     /// <summary>The scene camera tagged "MainCamera", or none.</summary>
     public static Camera? FindCamera(string tag) => SceneObject.FindWithTag(tag)?.GetComponent<Camera>();
+
+    /// <summary>The tilt: the camera closes in on the lower half, pans up over the first half of the
+    /// duration, then pulls back to the whole screen at rest over the second half.</summary>
+    public static IEnumerator CameraTilt(Camera? camera, float d)
+    {
+        float h = GameManager.Instance.GameScreenSize.Y;
+        camera?.SetViewSize(0.5f);
+        yield return Phase(d / 2f, p =>
+        {
+            if (camera is not null)
+                camera.Transform.LocalPosition = new Vector3(0f, Lerp(-h / 4f, h / 4f, p), 0f);
+        });
+        yield return Phase(d / 2f, p =>
+        {
+            if (camera is null)
+                return;
+            camera.SetViewSize(Lerp(0.5f, 1f, p));
+            camera.Transform.LocalPosition = new Vector3(0f, Lerp(h / 4f, 0f, p), 0f);
+        });
+    }
 }
