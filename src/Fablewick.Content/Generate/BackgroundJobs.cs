@@ -77,11 +77,20 @@ public static class BackgroundJobs
         float sy = horizon * (t.SunY + 0.35f), sx = Width * 0.68f;
         using (var glow = new SKPaint { IsAntialias = true, Shader = Art.Radial(sx, sy, 420, [Art.WithAlpha(t.Sun, t.Moon ? 0.25f : 0.6f), Art.WithAlpha(t.Sun, 0)]) })
             c.DrawCircle(sx, sy, 420, glow);
-        using (var disc = Art.Fill(t.Sun)) c.DrawCircle(sx, sy, t.Moon ? 46 : 64, disc);
-        if (t.Moon)
+        using (var disc = Art.Fill(t.Sun))
         {
-            using var bite = Art.Fill(t.SkyMid);
-            c.DrawCircle(sx + 22, sy - 12, 40, bite);
+            if (t.Moon)
+            {
+                // A true crescent: the disc less the shadowed part, so the sky and its glow show through.
+                using var full = new SKPath();
+                full.AddCircle(sx, sy, 46);
+                using var bite = new SKPath();
+                bite.AddCircle(sx + 22, sy - 12, 40);
+                using var crescent = full.Op(bite, SKPathOp.Difference);
+                if (crescent is not null) c.DrawPath(crescent, disc);
+            }
+            else
+                c.DrawCircle(sx, sy, 64, disc);
         }
         if (t.Stars)
         {
