@@ -56,7 +56,10 @@ public sealed class WriterModeChoiceTests : IDisposable
         ((UISelectSlot)slots[1]).OnTouch();
         TapUntil(() => story.GetCurrentIndex() == 10);
 
+        // F5 reads the edited file and shows it at the same line, on the branch taken.
+        File.WriteAllText(script, File.ReadAllText(Fixtures.StoryPath).Replace("The festival lights blur beyond the window.", "Rain streaks the window."));
         Press(Keys.F5);
+        Assert.Equal("Rain streaks the window.", story.GetText(10));
         Assert.Equal(10, story.GetCurrentIndex());
         Assert.Equal(new[] { 102 }, story.GetSelectIndexs());
         TapUntil(() => story.GetCurrentIndex() == 11);
