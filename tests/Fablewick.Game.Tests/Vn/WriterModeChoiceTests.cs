@@ -96,3 +96,46 @@ public sealed class WriterModeChoiceTests : IDisposable
         Assert.False(story.IsSelectShown());
     }
 }
+
+public sealed class ChoiceLayoutTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = StoryHost.Create();
+
+    public void Dispose() => StoryHost.Reset();
+
+    [Theory]
+    [InlineData(VNScriptData.kTYPE.BottomTalkBox, false)]
+    [InlineData(VNScriptData.kTYPE.CenterTalkBox, true)]
+    [InlineData(VNScriptData.kTYPE.NoneTalkBox, true)]
+    public void ButtonsNeverCoverAQuestionInTheMiddleOfTheScreen(VNScriptData.kTYPE type, bool movesUp)
+    {
+        var story = StoryManager.Instance;
+        story.Notify(StoryManager.kNOTIFY.UseResourcesFolder);
+        story.SetLanguage("English");
+        var table = VNScriptReader.ReadSelect("""
+            [{"GROUP_CODE":7,"SELECT_INDEX":71,"BUTTON_INDEX":2},
+             {"GROUP_CODE":7,"SELECT_INDEX":72,"BUTTON_INDEX":3},
+             {"GROUP_CODE":7,"SELECT_INDEX":73,"BUTTON_INDEX":4}]
+            """, "select.json", out var error);
+        Assert.Null(error);
+        story.LoadLayers(table);
+        story.EnterStory(TestStory.Read($$$"""
+            [{"INDEX":1,"SCRIPT":{"ENGLISH":"Which way?","TYPE":{{{(int)type}}}},"SELECT":{"GROUP_CODE":7}},
+             {"INDEX":2,"SCRIPT":{"ENGLISH":"Left","SELECT_TYPE":1}},
+             {"INDEX":3,"SCRIPT":{"ENGLISH":"Right","SELECT_TYPE":2}},
+             {"INDEX":4,"SCRIPT":{"ENGLISH":"Back","SELECT_TYPE":3}},
+             {"INDEX":5,"SCRIPT":{"ENGLISH":"On."}}]
+            """), "layout.json", null);
+        Assert.True(m_Host.StepUntil(() => story.IsSelectShown(), 5));
+        var select = (UISelect)GameManager.Instance.GetObject<UIBaseSelect>()!;
+        var slots = select.GetSlots().Cast<UISelectSlot>().ToList();
+        Assert.Equal(3, slots.Count);
+        var lowest = slots.Min(s => s.CacheTransform.LocalPosition.Y - s.GetHeight() / 2f);
+        if (movesUp)
+            Assert.True(lowest >= UIScript.kBOX_HEIGHT / 2f, $"lowest button edge at {lowest}");
+        else
+            Assert.Equal(select.kGROUP_CENTER_Y, slots.Average(s => s.CacheTransform.LocalPosition.Y), 1f);
+        // The highest button stays on screen, inside the safe margin.
+        Assert.True(slots.Max(s => s.CacheTransform.LocalPosition.Y + s.GetHeight() / 2f) <= 640f - 24f);
+    }
+}
