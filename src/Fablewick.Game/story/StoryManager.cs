@@ -267,6 +267,8 @@ public class StoryManager : VNScriptManager<StoryManager>
 
     public override void UpdateApplicationFocus(bool active) { }
 
+    protected override string GetScriptName() => m_StoryName.Length > 0 ? m_StoryName : base.GetScriptName();
+
     public override void UpdateToNext()
     {
         m_Script?.Notify(UIScript.kNOTIFY.CheckAuto);

@@ -4,7 +4,8 @@ using Microsoft.Xna.Framework.Input;
 namespace Fablewick;
 
 /// <summary>
-/// Writer's mode: plays a script file with its choice table. F5 reads both again and resumes at
+/// Writer's mode: plays a script file with its choice table (--select, or SELECT.json beside the
+/// script or in the folder above). F5 reads both again and resumes at
 /// the current line with the choices already taken; a file that fails to read shows its error on
 /// screen and F5 tries again, while the story keeps its place.
 /// </summary>
@@ -119,15 +120,18 @@ public sealed class StoryWriterMode : SObject
             return false;
         }
         var table = new List<VNSelectData>();
-        if (m_Options.SelectFile is not null)
+        // Without --select the choice table is SELECT.json beside the script or in the folder above,
+        // as the studio's content keeps it; without one every choice point would show no buttons.
+        var selectFile = m_Options.SelectFile ?? FindBesideScript("SELECT.json");
+        if (selectFile is not null)
         {
-            var selectText = ReadFile(m_Options.SelectFile, out readError);
-            if (selectText is null && File.Exists(m_Options.SelectFile))
+            var selectText = ReadFile(selectFile, out readError);
+            if (selectText is null && File.Exists(selectFile))
             {
-                ShowError(new VNReadError { File = m_Options.SelectFile, Message = readError ?? "cannot be read" });
+                ShowError(new VNReadError { File = selectFile, Message = readError ?? "cannot be read" });
                 return false;
             }
-            table = VNScriptReader.ReadSelect(selectText, m_Options.SelectFile, out var selectError);
+            table = VNScriptReader.ReadSelect(selectText, selectFile, out var selectError);
             if (selectError is not null)
             {
                 ShowError(selectError);

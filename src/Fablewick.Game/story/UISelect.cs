@@ -53,7 +53,8 @@ public class UISelect : UIBaseSelect
         foreach (var slot in m_List)
             total += ((UISelectSlot)slot).GetHeight();
         total += kGAP * Math.Max(0, m_List.Count - 1);
-        var y = kGROUP_CENTER_Y + total / 2f;
+        var center = GetGroupCenterY(total);
+        var y = center + total / 2f;
         foreach (var slot in m_List)
         {
             var h = ((UISelectSlot)slot).GetHeight();
@@ -61,7 +62,26 @@ public class UISelect : UIBaseSelect
             y -= h + kGAP;
         }
         if (m_RootOfTimer is not null)
-            m_RootOfTimer.Transform.LocalPosition = new Vector3(0f, kGROUP_CENTER_Y + total / 2f + 44f, 0f);
+            m_RootOfTimer.Transform.LocalPosition = new Vector3(0f, center + total / 2f + 44f, 0f);
+    }
+
+    /// <summary>Where the group is centred: above the talk box when the question stands in the
+    /// middle of the screen (a centre box or box-less text), so the buttons never cover it.</summary>
+    private float GetGroupCenterY(float total)
+    {
+        if (!IsQuestionCentred())
+            return kGROUP_CENTER_Y;
+        return MathF.Max(kGROUP_CENTER_Y, UIScript.kBOX_HEIGHT / 2f + kGAP + total / 2f);
+    }
+
+    private static bool IsQuestionCentred()
+    {
+        if (!StoryManager.HasInstance)
+            return false;
+        var story = StoryManager.Instance;
+        return story.TryGetStoryData(story.GetCurrentIndex(), out var line)
+            && line.SCRIPT.TYPE != VNScriptData.kTYPE.BottomTalkBox
+            && story.GetText(line.SCRIPT).Length > 0;
     }
 
     public override void ShowTimeLimit(float timeLimit)

@@ -20,12 +20,13 @@ public static class UIStoryLayerTemplates
     public const int kDEPTH_ILLUST = 30;
     public const int kDEPTH_SCREEN_EFFECT = 36;
 
-    /// <summary>Screen places of the characters: the body's top edge, centred.</summary>
+    /// <summary>Screen places of the characters: the body's top edge, centred. The side places keep
+    /// the widest figures (about 380 px) clear of the screen edges.</summary>
     public static readonly (VNCharacterData.kPOSITION Position, float X, float Y)[] kPOSITIONS =
     {
         (VNCharacterData.kPOSITION.Center, 0f, 560f),
-        (VNCharacterData.kPOSITION.Left, -180f, 540f),
-        (VNCharacterData.kPOSITION.Right, 180f, 540f),
+        (VNCharacterData.kPOSITION.Left, -160f, 540f),
+        (VNCharacterData.kPOSITION.Right, 160f, 540f),
         (VNCharacterData.kPOSITION.Torso, 0f, 620f),
     };
 

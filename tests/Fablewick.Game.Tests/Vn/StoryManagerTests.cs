@@ -68,13 +68,17 @@ public sealed class StoryManagerTests : IDisposable
         {
             var story = StoryManager.Instance;
             story.LoadLayers(new List<VNSelectData>());
-            story.EnterStory(TestStory.Read("""[{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"SELECT":{"GROUP_CODE":9},"SCRIPT":{"ENGLISH":"no choices in the table"}}]"""),
+            story.EnterStory(TestStory.Read("""[{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"SCRIPT":{"ENGLISH":"b"}}]"""),
                 "hang.json", (e, g) => m_Finished.Add((e, g)));
+            // A touchable cover over the whole screen takes every tap, so the story never reads on.
+            var cover = UIStyle.NewObject("Cover", SceneObject.FindWithTag(kTAG.UIRoot.ToString())!.Transform);
+            UIStyle.AddPanel(cover, 90);
+            UIStyle.Sprite(cover.Transform, "Fill", UIStyle.kSPRITE_WHITE, 720, 1280, Color.Black, 0, false).SceneObject.AddComponent<Fablewick.Engine.UI.Collider>();
             return story;
         }, _ => m_Finished.Count > 0, options: new VNPlaythrough.Options { StallSeconds = 3, MaxSecondsPerPath = 10 });
         var path = Assert.Single(results);
         Assert.False(path.Ended);
-        Assert.Contains("line 2", path.Failure);
+        Assert.Contains("hung at line 1", path.Failure);
     }
 
     [Fact]

@@ -676,8 +676,20 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         foreach (var choice in m_ListOfSelectData)
             if (choice.GROUP_CODE == data.GROUP_CODE)
                 choices.Add(choice);
-        m_Select.UpdateUI(choices, data.TIME_LIMIT);
+        if (choices.Count > 0)
+        {
+            m_Select.UpdateUI(choices, data.TIME_LIMIT);
+            return;
+        }
+        // A choice point without choices would show only the veil and leave no way on: report it
+        // and let the line be read on like a talk line.
+        if (m_State == kSTATE.Select)
+            m_State = kSTATE.Talk;
+        SDebug.LogError($"{GetScriptName()}: line {m_Index}: choice group {data.GROUP_CODE} has no choices in the choice table");
     }
+
+    /// <summary>The script being played, for messages.</summary>
+    protected virtual string GetScriptName() => "script";
 
     protected void UpdateInference(VNStoryInferenceData data)
     {
