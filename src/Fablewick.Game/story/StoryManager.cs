@@ -53,23 +53,6 @@ public class StoryManager : VNScriptManager<StoryManager>
     /// <summary>Raised when a script or table fails to read, with the error.</summary>
     public event Action<VNReadError>? OnReadError;
 
-    private static bool s_IsRestartHooked;
-
-    public override void Awake()
-    {
-        base.Awake();
-        // A restart of the game disposes the story player with the other managers.
-        if (!s_IsRestartHooked)
-        {
-            s_IsRestartHooked = true;
-            Initialization.OnRestartDispose += () =>
-            {
-                if (HasInstance)
-                    Instance.DisposeObject();
-            };
-        }
-    }
-
     // ---- set-up ----------------------------------------------------------------------------
 
     /// <summary>Reads the choice table and creates the story layers (once), all hidden.</summary>
