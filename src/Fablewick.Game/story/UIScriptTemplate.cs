@@ -39,6 +39,10 @@ public partial class UIScript
     public Vector3 kDEFAULT_NAME_POS = new(-kBOX_WIDTH / 2f + kPADDING, kBOX_HEIGHT / 2f, 0f);
     public Vector3 kFACE_CHIP_NAME_POS = new(-kBOX_WIDTH / 2f + kPADDING, kBOX_HEIGHT / 2f, 0f);
     public Vector3 kFACE_CHIP_POSITION = new(-kBOX_WIDTH / 2f + kPADDING + kFACE_CHIP_SIZE / 2f, -10f, 0f);
+    // A centred card ("— The End —", a chapter line) is as tall as its text needs, between these.
+    public const int kCARD_MIN_HEIGHT = 120;
+    public UISprite? m_SpriteOfFrame;
+    public UISprite? m_SpriteOfShadow;
     public SceneObject? m_RootOfFaceChip;
     public UISprite? m_SpriteOfFaceChip;
     public SceneObject? m_ObjectOfNameLabel;
@@ -79,6 +83,56 @@ public partial class UIScript
     private Vector3 Side(Vector3 left, float width = 0f)
         => m_IsSpeakerRight ? new Vector3(-left.X - width, left.Y, left.Z) : left;
 
+    public override void UpdateTalkBox()
+    {
+        base.UpdateTalkBox();
+        var type = m_Data?.TYPE ?? VNScriptData.kTYPE.BottomTalkBox;
+        var label = m_LabelOfTalkBoxScript;
+        var height = (float)kBOX_HEIGHT;
+        if (type == VNScriptData.kTYPE.CenterTalkBox && label is not null)
+        {
+            // The card is sized to its text and the text stands in its middle.
+            label.Alignment = UITextAlignment.Center;
+            var textHeight = MeasureText(label);
+            height = Math.Clamp(textHeight + kPADDING * 2f, kCARD_MIN_HEIGHT, kBOX_HEIGHT);
+            m_CardTextTop = textHeight / 2f;
+        }
+        else if (label is not null)
+        {
+            label.Alignment = UITextAlignment.Left;
+        }
+        if (m_SpriteOfFrame is not null)
+            m_SpriteOfFrame.Height = height;
+        if (m_SpriteOfShadow is not null)
+            m_SpriteOfShadow.Height = height + 48;
+        if (m_RootOfNext is not null)
+            m_RootOfNext.Transform.LocalPosition = new Vector3(kBOX_WIDTH / 2f - kPADDING - 6f, -height / 2f + kPADDING + 8f - (height < kBOX_HEIGHT ? 8f : 0f), 0f);
+        // Centred cards and box-less narration keep off the faces on screen (characters, a full-screen picture).
+        if (type == VNScriptData.kTYPE.CenterTalkBox && m_RootOfTalkBox is not null)
+        {
+            var y = VNFraming.ClearOf(VNFraming.KeepClear(), 0f, height, -640f + kBOX_MARGIN, 640f - VNFraming.kOPTION_BAR_ROOM, 24f);
+            m_RootOfTalkBox.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        }
+        else if (type == VNScriptData.kTYPE.NoneTalkBox && m_LabelOfNoneTalkBoxScript is { } free)
+        {
+            var h = MeasureText(free);
+            var y = VNFraming.ClearOf(VNFraming.KeepClear(), 0f, h + 24f, -640f + kBOX_MARGIN, 640f - VNFraming.kOPTION_BAR_ROOM, 24f);
+            free.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        }
+    }
+
+    private float m_CardTextTop;
+
+    /// <summary>The height the line's whole text takes in <paramref name="label"/> (it is typed in later).</summary>
+    private float MeasureText(UILabel label)
+    {
+        var before = label.Text;
+        label.Text = GetText();
+        var h = label.PrintedSize.Y;
+        label.Text = before;
+        return h;
+    }
+
     public override void UpdateTorso(int faceChip)
     {
         m_IsSpeakerRight = m_Data is not null && IsSpeakerOnRight(m_Data.NAME_CODE);
@@ -103,6 +157,16 @@ public partial class UIScript
             label.Transform.LocalPosition = hasChip && m_IsSpeakerRight
                 ? new Vector3(-kBOX_WIDTH / 2f + kPADDING, pos.Y, pos.Z)
                 : pos;
+            if (m_Data?.TYPE == VNScriptData.kTYPE.CenterTalkBox && !hasChip)
+            {
+                // Centred in the card: the whole text's block, so it does not move while it types.
+                label.Pivot = UIWidget.PivotType.Top;
+                label.Transform.LocalPosition = new Vector3(0f, m_CardTextTop, 0f);
+            }
+            else
+            {
+                label.Pivot = UIWidget.PivotType.TopLeft;
+            }
         }
         if (m_RootOfName is not null)
         {
@@ -145,7 +209,8 @@ public partial class UIScript
         layer.m_RootOfTalkBox = box;
         var shadow = UIStyle.Sprite(box.Transform, "Shadow", UIStyle.kSPRITE_SHADOW, kBOX_WIDTH + 48, kBOX_HEIGHT + 48, Color.White, 0);
         shadow.Transform.LocalPosition = new Vector3(0f, -8f, 0f);
-        UIStyle.Sprite(box.Transform, "Frame", UIStyle.kSPRITE_PANEL, kBOX_WIDTH, kBOX_HEIGHT, Color.White, 1, true, UIStyle.kPANEL_ALPHA);
+        layer.m_SpriteOfShadow = shadow;
+        layer.m_SpriteOfFrame = UIStyle.Sprite(box.Transform, "Frame", UIStyle.kSPRITE_PANEL, kBOX_WIDTH, kBOX_HEIGHT, Color.White, 1, true, UIStyle.kPANEL_ALPHA);
 
         var text = UIStyle.Label(box.Transform, "Text", string.Empty, UIStyle.kSIZE_TALK, false, UIStyle.kTEXT_PRIMARY, kBOX_WIDTH - kPADDING * 2, 3);
         text.Alignment = UITextAlignment.Left;

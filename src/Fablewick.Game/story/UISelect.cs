@@ -69,9 +69,24 @@ public class UISelect : UIBaseSelect
     /// middle of the screen (a centre box or box-less text), so the buttons never cover it.</summary>
     private float GetGroupCenterY(float total)
     {
-        if (!IsQuestionCentred())
-            return kGROUP_CENTER_Y;
-        return MathF.Max(kGROUP_CENTER_Y, UIScript.kBOX_HEIGHT / 2f + kGAP + total / 2f);
+        var centred = IsQuestionCentred();
+        var center = !centred ? kGROUP_CENTER_Y : MathF.Max(kGROUP_CENTER_Y, UIScript.kBOX_HEIGHT / 2f + kGAP + total / 2f);
+        return ClearOfFaces(center, total, centred);
+    }
+
+    /// <summary>The group moved off the faces of the characters on screen: below them when it fits above the
+    /// talk box, else above them under the option bar.</summary>
+    public static float ClearOfFaces(float center, float total, bool questionCentred = false)
+    {
+        var faces = VNFraming.CharacterFaces();
+        if (faces.Count == 0)
+            return center;
+        // A question in the middle of the screen stays readable too.
+        if (questionCentred)
+            faces.Add(new VNFraming.Area(-UIScript.kBOX_WIDTH / 2f, UIScript.kBOX_HEIGHT / 2f, UIScript.kBOX_WIDTH / 2f, -UIScript.kBOX_HEIGHT / 2f));
+        var floor = -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + kGAP;
+        var ceiling = 640f - VNFraming.kOPTION_BAR_ROOM;
+        return VNFraming.ClearOf(faces, center, total, floor, ceiling, kGAP);
     }
 
     private static bool IsQuestionCentred()

@@ -28,7 +28,7 @@ public sealed class EffectTimingTests : IDisposable
         { "bg", (int)VNBackgroundData.kEFFECT.HorizontalRotate, 2f, 0f, Probe.AngleZ, 0f, 360f, 0f },
         { "screen", (int)VNScreenData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
         { "screen", (int)VNScreenData.kEFFECT.FadeOut, 0f, 0f, Probe.Alpha, 1f, 0f, 0f },
-        { "illust", (int)VNIllustData.kEFFECT.ZoomIn, 1f, 3f, Probe.Scale, 1f, 3f, 3f },
+        { "illust", (int)VNIllustData.kEFFECT.ZoomIn, 1f, 2f, Probe.Scale, 1f, 2f, 2f },
         { "illust", (int)VNIllustData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
         { "illust", (int)VNIllustData.kEFFECT.AppearLeft, 1f, 0f, Probe.X, -360f, 0f, 0f },
         { "character", (int)VNCharacterData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },

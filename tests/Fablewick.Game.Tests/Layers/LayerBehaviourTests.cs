@@ -59,6 +59,48 @@ public sealed class LayerBehaviourTests : IDisposable
         Assert.Equal(1f, bg.m_Texture.Alpha, 3);
     }
 
+    [Theory]
+    // picture, zoom asked for, where it ends: I has a copy twice as fine, J none
+    [InlineData("I", 3f, 2f)]
+    [InlineData("I", 1.5f, 1.5f)]
+    [InlineData("J", 2f, 1f)]
+    public void IllustrationZoomsStopAtThePicturesOwnResolution(string image, float value, float end)
+    {
+        int calls = 0;
+        var illust = Illust(() => calls++, new VNIllustData { IMAGE_NAME = image, EFFECT = VNIllustData.kEFFECT.ZoomIn, DURATION = 0.5f, VALUE = value });
+        m_Scene.Host.StepSeconds(1f);
+        var texture = illust.Slots[0].m_Texture!;
+        Assert.Equal(end, texture.Transform.LocalScale.X, 3);
+        Assert.True(texture.MainTexture!.Width / (texture.Width * texture.Transform.LocalScale.X) >= 0.999f);
+    }
+
+    [Fact]
+    public void AFullScreenPictureDissolvesInOverAShadedScene()
+    {
+        int calls = 0;
+        var illust = Illust(() => calls++, new VNIllustData { IMAGE_NAME = "Full", EFFECT = VNIllustData.kEFFECT.FadeIn, DURATION = 2f });
+        var slot = illust.Slots[0];
+        m_Scene.Host.StepSeconds(1f);
+        // Half-way: the picture on its eased curve, the scene under it shaded most.
+        Assert.Equal(0.5f, slot.m_Texture!.Alpha, 1);
+        Assert.NotNull(slot.DissolveShade);
+        Assert.True(slot.DissolveShade!.SceneObject.ActiveSelf && slot.DissolveShade.Alpha > 0.55f);
+        Assert.True(slot.DissolveShade.Depth < slot.m_Texture.Depth);
+        m_Scene.Host.StepSeconds(1.2f);
+        Assert.Equal(1f, slot.m_Texture.Alpha, 3);
+        Assert.False(slot.DissolveShade.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnInsetPictureFadesInLinearlyWithNoShade()
+    {
+        int calls = 0;
+        var illust = Illust(() => calls++, new VNIllustData { IMAGE_NAME = "J", EFFECT = VNIllustData.kEFFECT.FadeIn, DURATION = 2f });
+        m_Scene.Host.StepSeconds(1f);
+        Assert.Equal(0.5f, illust.Slots[0].m_Texture!.Alpha, 1);
+        Assert.True(illust.Slots[0].DissolveShade is not { SceneObject.ActiveSelf: true });
+    }
+
     [Fact]
     public void AThreeStepZoomPastThePictureKeepsItsThreeSteps()
     {

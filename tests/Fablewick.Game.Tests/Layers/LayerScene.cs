@@ -24,7 +24,10 @@ public sealed class LayerScene : IDisposable
         Image("Textures/BG/HD/A", kBG_WIDTH * kHD_SCALE, 100 * kHD_SCALE, new Color(40, 60, 200));
         Image("Textures/ScreenEffect/O", 72, 128, new Color(255, 255, 255));
         Image("Textures/Illust/I", 100, 50, new Color(30, 160, 90));
+        // A finer copy at the layer's own scale (2), so I zooms up to 2 within its resolution; J has none.
+        Image("Textures/Illust/HD/I", 200, 100, new Color(30, 160, 90));
         Image("Textures/Illust/J", 60, 40, new Color(160, 30, 90));
+        Image("Textures/Illust/Full", 720, 1280, new Color(220, 200, 240));
         var folder = "Textures/Character/Char_2/";
         Image(folder + "body_1", 100, 200, new Color(200, 180, 160));
         Image(folder + "face_1", 20, 10, new Color(250, 0, 0));
