@@ -21,10 +21,12 @@ switch (which)
         return Fablewick.Bench.Layers.LayersBench.Run(args);
     case "delivery":
         return Fablewick.Bench.Delivery.DeliveryBench.Run(args[1..]);
+    case "idle":
+        return Fablewick.Bench.Client.IdleBench.Run(args[1..]);
     case "episode":
         return Fablewick.Bench.Client.EpisodeBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | episode [--minutes M] [--tap-every S]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | episode [--minutes M] [--tap-every S] | idle [--seconds S] [--episode NAME]");
         return which.Length == 0 ? 0 : 2;
 }
 

@@ -131,11 +131,18 @@ public static class EpisodeBench
 
     static List<string>? FindScripts()
     {
+        var story = FindStoryFolder();
+        return story is null ? null : s_Episodes.Select(e => Path.Combine(story, e + ".json")).Where(File.Exists).ToList();
+    }
+
+    /// <summary>content/Scripts/Story of the repository the benchmark runs in (with the generated art beside it).</summary>
+    internal static string? FindStoryFolder()
+    {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
         {
             var story = Path.Combine(dir.FullName, "content", "Scripts", "Story");
             if (Directory.Exists(story) && Directory.Exists(Path.Combine(dir.FullName, "content", "generated")))
-                return s_Episodes.Select(e => Path.Combine(story, e + ".json")).Where(File.Exists).ToList();
+                return story;
         }
         return null;
     }

@@ -41,10 +41,17 @@ public static class Input
     public static bool BackKeyDown => GetKeyDown(Keys.Escape);
 
     /// <summary>Pointer <paramref name="id"/> is down (or released) at a design-pixel position, origin top-left.</summary>
-    public static void InjectTouch(int id, bool down, Vector2 screenPosition) =>
+    public static void InjectTouch(int id, bool down, Vector2 screenPosition)
+    {
         s_Pending.Add(new PointerEvent { Id = id, Down = down, Screen = screenPosition });
+        Engine.MarkFrameDirty();
+    }
 
-    public static void InjectKey(Keys key, bool down) => s_PendingKeys.Add(new KeyEvent { Key = key, Down = down });
+    public static void InjectKey(Keys key, bool down)
+    {
+        s_PendingKeys.Add(new KeyEvent { Key = key, Down = down });
+        Engine.MarkFrameDirty();
+    }
 
     public static Vector2 ScreenToWorld(Vector2 screen) =>
         new(screen.X - Engine.DesignWidth * 0.5f, Engine.DesignHeight * 0.5f - screen.Y);

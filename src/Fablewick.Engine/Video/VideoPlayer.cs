@@ -235,7 +235,8 @@ public sealed class VideoPlayer : Component
         if (Texture == null || Texture.IsDisposed || Texture.Width != m_Width || Texture.Height != m_Height)
         {
             Texture?.Dispose();
-            Texture = new TextureData(m_Width, m_Height, m_Clip?.Name ?? "video");
+            // Rewritten every frame: the CPU copy stays.
+            Texture = new TextureData(m_Width, m_Height, m_Clip?.Name ?? "video") { KeepPixels = true };
         }
         MemoryMarshal.Cast<byte, Color>(frame.AsSpan(0, m_Width * m_Height * 4)).CopyTo(Texture.Pixels);
         Texture.Apply();
