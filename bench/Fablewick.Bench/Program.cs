@@ -26,7 +26,7 @@ switch (which)
     case "episode":
         return Fablewick.Bench.Client.EpisodeBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | episode [--minutes M] [--tap-every S] | idle [--seconds S] [--episode NAME]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | episode [--minutes M] [--tap-every S] [--verbose] | idle [--seconds S] [--episode NAME]");
         return which.Length == 0 ? 0 : 2;
 }
 

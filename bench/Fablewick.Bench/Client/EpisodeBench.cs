@@ -17,6 +17,7 @@ public static class EpisodeBench
     public static int Run(string[] args)
     {
         float minutes = 5f, tapEvery = 0.5f;
+        bool verbose = args.Contains("--verbose");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--minutes" && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var m)) minutes = Math.Max(0.2f, m);
@@ -36,7 +37,10 @@ public static class EpisodeBench
         float startAt = 3f, endAt = minutes * 60f;
         var series = new List<(int Second, long Rss)>();
         StoryWriterMode? mode = null;
-        int gen0 = 0, gen1 = 0, gen2 = 0;
+        int gen0 = 0, gen1 = 0, gen2 = 0, c0 = 0, c1 = 0, c2 = 0;
+        GCMemoryInfo beforeFull = default;
+        GCMemoryInfo? afterFull = null;
+        (int Pictures, long CpuBytes, long GpuBytes) pictures = default;
         var wall = Stopwatch.StartNew();
 
         void Begin(int i)
@@ -81,10 +85,24 @@ public static class EpisodeBench
                 }
                 peakRss = Math.Max(peakRss, rss);
             }
-            if (second % 30 == 0) series.Add((second, rss));
+            if (second % 30 == 0)
+            {
+                series.Add((second, rss));
+                if (verbose)
+                {
+                    var (n, cpu, gpu) = TextureData.MemoryFigures();
+                    Console.WriteLine($"  {second,4}s resident {Mb(rss):F0} MiB; {n} pictures, CPU copies {Mb(cpu):F1} MiB, GPU {Mb(gpu):F1} MiB; managed {Mb(GC.GetTotalMemory(false)):F0} MiB");
+                }
+            }
             if (second >= endAt)
             {
                 endRss = rss;
+                // The heap's figures while the game still runs (closing the window changes them).
+                c0 = GC.CollectionCount(0) - gen0; c1 = GC.CollectionCount(1) - gen1; c2 = GC.CollectionCount(2) - gen2;
+                beforeFull = GC.GetGCMemoryInfo(GCKind.Any);
+                GC.Collect(2, GCCollectionMode.Forced, true, true);
+                afterFull = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+                pictures = TextureData.MemoryFigures();
                 Application.Quit();
             }
         });
@@ -94,10 +112,7 @@ public static class EpisodeBench
             Console.Error.WriteLine("episode: the run did not finish (is there a display? run under xvfb-run)");
             return 1;
         }
-        int c0 = GC.CollectionCount(0) - gen0, c1 = GC.CollectionCount(1) - gen1, c2 = GC.CollectionCount(2) - gen2;
-        var beforeFull = GC.GetGCMemoryInfo(GCKind.Any);
-        GC.Collect(2, GCCollectionMode.Forced, true, true);
-        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var info = afterFull!.Value;
         var loh = info.GenerationInfo[3];
         Console.WriteLine($"episode bench: {minutes:0.#} min of game time in {wall.Elapsed.TotalSeconds:F0} s, a tap every {tapEvery:0.##} s, " +
                           $"{episodesPlayed} episodes finished, {choices} choices");
@@ -109,6 +124,7 @@ public static class EpisodeBench
                           $"committed {Mb(info.TotalCommittedBytes):F1} MiB");
         Console.WriteLine($"  large-object heap at the end {Mb(beforeFull.GenerationInfo[3].SizeAfterBytes),6:F1} MiB (fragmented {Mb(beforeFull.GenerationInfo[3].FragmentationAfterBytes):F1} MiB); " +
                           $"after the full collection {Mb(loh.SizeAfterBytes):F1} MiB");
+        Console.WriteLine($"  pictures at the end: {pictures.Pictures}, CPU copies {Mb(pictures.CpuBytes):F1} MiB, GPU textures {Mb(pictures.GpuBytes):F1} MiB");
         Console.WriteLine($"  collections during the run: gen0 {c0}, gen1 {c1}, gen2 {c2}; allocated {Mb(GC.GetTotalAllocatedBytes()):F0} MiB in all");
         return exit;
     }

@@ -46,11 +46,42 @@ public sealed class TextureData : IDisposable
         Height = Math.Max(1, height);
         Name = name;
         m_Pixels = new Color[Width * Height];
+        Count(this);
     }
 
     TextureData(string name, int width, int height, Color[]? pixels, Texture2D? gpu)
     {
         Name = name; Width = width; Height = height; m_Pixels = pixels; m_Gpu = gpu; m_GpuStale = gpu == null;
+        Count(this);
+    }
+
+    // Every live picture, for the memory figures.
+    static readonly List<WeakReference<TextureData>> s_All = new();
+
+    static void Count(TextureData tex)
+    {
+        lock (s_All)
+        {
+            if (s_All.Count > 64 && (s_All.Count & 63) == 0)
+                s_All.RemoveAll(w => !w.TryGetTarget(out var t) || t.IsDisposed);
+            s_All.Add(new WeakReference<TextureData>(tex));
+        }
+    }
+
+    /// <summary>Live pictures, the bytes of their CPU copies and of their GPU textures (4 bytes a pixel).</summary>
+    public static (int Pictures, long CpuBytes, long GpuBytes) MemoryFigures()
+    {
+        int n = 0;
+        long cpu = 0, gpu = 0;
+        lock (s_All)
+            foreach (var w in s_All)
+            {
+                if (!w.TryGetTarget(out var t) || t.IsDisposed) continue;
+                n++;
+                if (t.m_Pixels != null) cpu += t.m_Pixels.Length * 4L;
+                if (t.m_Gpu is { IsDisposed: false } g) gpu += g.Width * (long)g.Height * 4;
+            }
+        return (n, cpu, gpu);
     }
 
     /// <summary>Wraps an existing GPU texture (render targets). Its pixels are read back on demand.</summary>

@@ -69,6 +69,7 @@ public sealed class WindowHost : Game
 
     WindowHost(HostOptions options, Action boot)
     {
+        NativeMemory.Configure();
         m_Options = options;
         m_Boot = boot;
         m_Loop = new FrameLoop(options);
@@ -332,7 +333,8 @@ public sealed class WindowHost : Game
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame {FirstFrameMs:F0} ms after the process started");
         }
-        TextureData.UnloadUnused();
+        if (TextureData.UnloadUnused() > 0)
+            NativeMemory.Trim();
         if (m_Options.IsCapture && m_Loop.CapturesDone)
         {
             ExitCode = 0;
