@@ -32,6 +32,10 @@ public interface IStoreTransaction
     /// <summary>Writes the record only if its version is still <paramref name="expectedVersion"/> (0: only if there is none yet).</summary>
     bool PutUserDataIf(string uid, string json, long updated, long expectedVersion);
     void PutUserData(string uid, string json, long updated);
+    /// <summary>The version of the record alone (0 when there is none): enough to tell whether a copy read earlier is still current.</summary>
+    long GetUserDataVersion(string uid);
+    /// <summary><see cref="PutUserDataIf"/> with the record as UTF-8 JSON (kept as text all the same).</summary>
+    bool PutUserDataUtf8If(string uid, byte[] utf8Json, long updated, long expectedVersion);
     void DeleteUserData(string uid);
 
     IReadOnlyList<GlobalMailRecord> GetGlobalMailsAfter(long id);

@@ -284,6 +284,24 @@ public sealed class PostgresGameStore : IGameStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
+        public long GetUserDataVersion(string uid)
+        {
+            using var cmd = Cmd("SELECT version FROM users WHERE uid = $1", uid);
+            return cmd.ExecuteScalar() is long v ? v : 0;
+        }
+
+        public bool PutUserDataUtf8If(string uid, byte[] utf8Json, long updated, long expectedVersion)
+        {
+            if (expectedVersion == 0)
+            {
+                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($1, convert_from($2, 'UTF8'), $3) ON CONFLICT (uid) DO NOTHING", uid, utf8Json, updated);
+                return insert.ExecuteNonQuery() == 1;
+            }
+            using var cmd = Cmd("UPDATE users SET data = convert_from($2, 'UTF8'), updated = $3, version = version + 1 WHERE uid = $1 AND version = $4",
+                uid, utf8Json, updated, expectedVersion);
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
         public void DeleteUserData(string uid)
         {
             using var cmd = Cmd("DELETE FROM users WHERE uid = $1", uid);

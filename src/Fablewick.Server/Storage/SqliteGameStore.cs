@@ -469,6 +469,25 @@ public sealed class SqliteGameStore : IGameStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
+        public long GetUserDataVersion(string uid)
+        {
+            using var cmd = Cmd("SELECT version FROM users WHERE uid = $u", ("$u", uid));
+            return cmd.ExecuteScalar() is long v ? v : 0;
+        }
+
+        public bool PutUserDataUtf8If(string uid, byte[] utf8Json, long updated, long expectedVersion)
+        {
+            // The bytes go in as a blob and are kept as text: CAST reads them as the database's UTF-8.
+            if (expectedVersion == 0)
+            {
+                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($u, CAST($d AS TEXT), $t) ON CONFLICT(uid) DO NOTHING", ("$u", uid), ("$d", utf8Json), ("$t", updated));
+                return insert.ExecuteNonQuery() == 1;
+            }
+            using var cmd = Cmd("UPDATE users SET data = CAST($d AS TEXT), updated = $t, version = version + 1 WHERE uid = $u AND version = $v",
+                ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$v", expectedVersion));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
         public void DeleteUserData(string uid)
         {
             using var cmd = Cmd("DELETE FROM users WHERE uid = $u", ("$u", uid));
