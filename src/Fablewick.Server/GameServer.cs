@@ -83,8 +83,9 @@ public sealed class GameServer : IDisposable
         m_Clock = o.Clock;
         m_Random = o.RandomSeed is int seed ? new Random(seed) : new Random();
         m_OwnsStore = o.Store == null;
-        m_Store = o.Store ?? GameStores.Open(o.StoreKind, o.ConnectionString, o.DataFolder);
+        m_Store = o.Store ?? GameStores.Open(o.StoreKind, o.ConnectionString, o.DataFolder, Settings.SqliteSynchronous ?? "FULL");
 
+        ServerMetrics.Track(m_Store);
         TableSource = new PublishedTables(m_Store, o.ContentFolder, Log.Info);
         TableErrors = TableSource.FolderErrors;
         foreach (var e in TableErrors) Log.Error(e);
@@ -364,25 +365,20 @@ public sealed class GameServer : IDisposable
             for (int attempt = 1; attempt <= kATTEMPTS; attempt++)
             {
                 var cached = m_Records.Get(uid);
-                var snap = await m_Store.ReadAsync(tx =>
-                {
-                    var account = tx.GetAccount(uid);
-                    UserState? user;
-                    byte[]? bytes;
-                    long version;
-                    // This process's copy from its last write is still current when nobody wrote since.
-                    if (cached != null && tx.GetUserDataVersion(uid) == cached.Version)
-                        (user, bytes, version) = (cached.User, cached.Utf8, cached.Version);
-                    else
-                    {
-                        var (data, v) = tx.GetUserDataVersioned(uid);
-                        (user, bytes, version) = data == null ? (null, null, v) : (ReadState(data), Encoding.UTF8.GetBytes(data), v);
-                    }
-                    var mails = tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0);
-                    return (account, bytes, version, user, mails);
-                }).ConfigureAwait(false);
+                var read = await m_Store.ReadCallAsync(uid, cached?.Version ?? 0).ConfigureAwait(false);
+                UserState? user;
+                byte[]? bytes;
+                // This process's copy from its last write is still current when nobody wrote since.
+                if (read.Data == null && cached != null && read.Version == cached.Version) (user, bytes) = (cached.User, cached.Utf8);
+                else if (read.Data == null) (user, bytes) = (null, null);
+                else (user, bytes) = (ReadState(read.Data), Encoding.UTF8.GetBytes(read.Data));
+                var last = user?.Server.LastGlobalMail ?? 0;
+                IReadOnlyList<GlobalMailRecord> mails = read.NewestGlobalMail > last
+                    ? await m_Store.ReadAsync(tx => tx.GetGlobalMailsAfter(last)).ConfigureAwait(false)
+                    : Array.Empty<GlobalMailRecord>();
+                var snap = (read.Account, bytes, read.Version, user, mails);
                 Outcome outcome;
-                try { outcome = Judge(p, snap.account, snap.bytes, snap.user, snap.mails, null); }
+                try { outcome = Judge(p, snap.Account, snap.bytes, snap.user, snap.mails, null); }
                 catch { m_Records.Drop(uid); throw; }
                 if (outcome.Write == null)
                 {
@@ -391,12 +387,10 @@ public sealed class GameServer : IDisposable
                     return outcome;
                 }
                 var write = outcome.Write;
-                bool written = await m_Store.InTransactionAsync(tx =>
-                    AuthService.SessionOf(tx.GetAccount(uid), p.Claims) == SessionState.Valid
-                    && tx.PutUserDataUtf8If(uid, write, p.Now, snap.version)).ConfigureAwait(false);
+                bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, snap.Version).ConfigureAwait(false);
                 if (written)
                 {
-                    m_Records.Keep(uid, snap.version + 1, outcome.User!, write);
+                    m_Records.Keep(uid, snap.Version + 1, outcome.User!, write);
                     return outcome;
                 }
                 m_Records.Drop(uid);

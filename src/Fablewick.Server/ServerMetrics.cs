@@ -30,9 +30,29 @@ public static class ServerMetrics
     static readonly Counter s_Limited = Metrics.CreateCounter("fablewick_rate_limited_total", "Sign-in requests refused by the rate limit, by route.",
         new CounterConfiguration { LabelNames = new[] { "route" } });
 
+    static readonly Gauge s_Allocated = Metrics.CreateGauge("fablewick_allocated_bytes_total", "Bytes this process has allocated since it started (all threads).");
+    static readonly Gauge s_Commits = Metrics.CreateGauge("fablewick_store_commits_total", "Commits of the embedded store's writer (each may hold several calls).");
+    static readonly Gauge s_CommittedCalls = Metrics.CreateGauge("fablewick_store_committed_calls_total", "Callers' transactions the embedded store's writer has run.");
+    static Storage.SqliteGameStore? s_Sqlite;
+
     static ServerMetrics()
     {
         Storage.PostgresGameStore.Retried += () => s_StoreRetries.WithLabels("postgres").Inc();
+        Metrics.DefaultRegistry.AddBeforeCollectCallback(() =>
+        {
+            s_Allocated.Set(GC.GetTotalAllocatedBytes(precise: false));
+            if (s_Sqlite is { } store)
+            {
+                s_Commits.Set(Interlocked.Read(ref store.Commits));
+                s_CommittedCalls.Set(Interlocked.Read(ref store.GroupedCalls));
+            }
+        });
+    }
+
+    /// <summary>The store whose commit figures /metrics reports (the last one opened in the process).</summary>
+    public static void Track(Storage.IGameStore store)
+    {
+        if (store is Storage.SqliteGameStore s) s_Sqlite = s;
     }
 
     public static void Observe(string function, FunctionResult result, long startedTimestamp)

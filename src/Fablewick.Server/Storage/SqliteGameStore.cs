@@ -46,8 +46,13 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    public SqliteGameStore(string databasePath)
+    readonly string m_Synchronous;
+
+    /// <param name="synchronous">FULL (the default: a commit is on disk before its callers are answered) or NORMAL.</param>
+    public SqliteGameStore(string databasePath, string synchronous = "FULL")
     {
+        m_Synchronous = synchronous.ToUpperInvariant() is "FULL" or "NORMAL" or "EXTRA" ? synchronous.ToUpperInvariant()
+            : throw new InvalidOperationException($"SqliteSynchronous must be FULL, NORMAL or EXTRA, not \"{synchronous}\"");
         m_Path = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(m_Path)!);
         // Player records are for the server alone; SQLite gives its journal files the same mode.
@@ -76,7 +81,7 @@ public sealed class SqliteGameStore : IGameStore
         var c = new SqliteConnection(m_ConnectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + m_Synchronous + "; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -223,8 +228,8 @@ public sealed class SqliteGameStore : IGameStore
     Thread? m_CheckpointThread;
     readonly CancellationTokenSource m_Stop = new();
 
-    /// <summary>Commits that held more than one caller's work, and callers served (for the benchmark).</summary>
-    public long GroupCommits, GroupedCalls;
+    /// <summary>Commits, commits that held more than one caller's work, and callers served (for the metrics).</summary>
+    public long Commits, GroupCommits, GroupedCalls;
 
     void StartThreads()
     {
@@ -292,6 +297,7 @@ public sealed class SqliteGameStore : IGameStore
                 Interlocked.Increment(ref GroupCommits);
             }
             Interlocked.Add(ref GroupedCalls, group.Count);
+            Interlocked.Increment(ref Commits);
         }
         catch (Exception e)
         {
@@ -325,6 +331,20 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     public string Kind => "sqlite";
+
+    public Task<CallRead> ReadCallAsync(string uid, long knownVersion) => ReadAsync(tx =>
+    {
+        var account = tx.GetAccount(uid);
+        if (knownVersion > 0 && tx.GetUserDataVersion(uid) == knownVersion) return new CallRead(account, null, knownVersion, tx.GetNewestGlobalMail());
+        var (data, version) = tx.GetUserDataVersioned(uid);
+        return new CallRead(account, data, version, tx.GetNewestGlobalMail());
+    });
+
+    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion) => InTransactionAsync(tx =>
+    {
+        var a = tx.GetAccount(uid);
+        return a != null && a.RestoredTo == null && a.Session == session && tx.PutUserDataUtf8If(uid, utf8Json, updated, expectedVersion);
+    });
 
     public long SizeOnDisk()
     {
@@ -501,6 +521,12 @@ public sealed class SqliteGameStore : IGameStore
             var list = new List<GlobalMailRecord>();
             while (r.Read()) list.Add(new GlobalMailRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
             return list;
+        }
+
+        public long GetNewestGlobalMail()
+        {
+            using var cmd = Cmd("SELECT COALESCE(MAX(id), 0) FROM global_mails");
+            return (long)cmd.ExecuteScalar()!;
         }
 
         public long InsertGlobalMail(long created, string json)
