@@ -369,7 +369,9 @@ public sealed class GameServer : IDisposable
                 UserState? user;
                 byte[]? bytes;
                 // This process's copy from its last write is still current when nobody wrote since.
-                if (read.Data == null && cached != null && read.Version == cached.Version) (user, bytes) = (cached.User, cached.Utf8);
+                bool copy = read.Data == null && cached != null && read.Version == cached.Version;
+                ServerMetrics.RecordCopy(copy);
+                if (copy) (user, bytes) = (cached!.User, cached.Utf8);
                 else if (read.Data == null) (user, bytes) = (null, null);
                 else (user, bytes) = (ReadState(read.Data), Encoding.UTF8.GetBytes(read.Data));
                 var last = user?.Server.LastGlobalMail ?? 0;
@@ -501,11 +503,10 @@ public sealed class GameServer : IDisposable
     /// <summary>The answer of an accepted call: what changed since the stored record (everything for a first record) plus the call's own members.</summary>
     FunctionResult BuildAnswer(byte[]? before, byte[] after, UserState user, CallContext c)
     {
-        if (before == null) return new(200, FullAnswer(null, user, c).ToJsonString());
         var text = ChangeAnswer.Build(before, after, user, c);
         if (s_CheckAnswers)
         {
-            var expected = FullAnswer(ReadState(Encoding.UTF8.GetString(before)), user, c);
+            var expected = FullAnswer(before == null ? null : ReadState(Encoding.UTF8.GetString(before)), user, c);
             if (!JsonNode.DeepEquals(JsonNode.Parse(text), expected))
             {
                 Log.Error($"{c.Function}/{c.ApiType}: the answer built from the changes differs: {text} against {expected.ToJsonString()}");

@@ -55,11 +55,14 @@ public static class ServerMetrics
         if (store is Storage.SqliteGameStore s) s_Sqlite = s;
     }
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), (Counter.Child calls, Histogram.Child latency)> s_Children = new();
+
     public static void Observe(string function, FunctionResult result, long startedTimestamp)
     {
         var name = GameServer.IsKnownFunction(function) ? function : "other";
-        s_Calls.WithLabels(name, StatusLabel(result.Status)).Inc();
-        s_Latency.WithLabels(name).Observe(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds);
+        var (calls, latency) = s_Children.GetOrAdd((name, result.Status), k => (s_Calls.WithLabels(k.Item1, StatusLabel(k.Item2)), s_Latency.WithLabels(k.Item1)));
+        calls.Inc();
+        latency.Observe(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds);
         if (result.RefusalCode != 0) s_Refusals.WithLabels(name, result.RefusalCode.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
     }
 
@@ -68,6 +71,13 @@ public static class ServerMetrics
         200 => "200", 400 => "400", 401 => "401", 403 => "403", 404 => "404", 413 => "413", 429 => "429", 500 => "500", 503 => "503",
         _ => "other",
     };
+
+    static readonly Counter s_CopyUsed = Metrics.CreateCounter("fablewick_record_copies_used_total",
+        "Game calls judged on this process's copy of the record (only its version was read), and calls that read the record.",
+        new CounterConfiguration { LabelNames = new[] { "copy" } });
+    static readonly Counter.Child s_CopyHit = s_CopyUsed.WithLabels("used"), s_CopyMiss = s_CopyUsed.WithLabels("read");
+
+    public static void RecordCopy(bool used) => (used ? s_CopyHit : s_CopyMiss).Inc();
 
     public static void StoreRetry(string store) => s_StoreRetries.WithLabels(store).Inc();
 

@@ -27,15 +27,20 @@ public static class ChangeAnswer
 
     readonly record struct Keyed(long Key, Range Range);
 
-    public static string Build(byte[] before, byte[] after, UserState user, CallContext c)
+    /// <summary>
+    /// The answer of an accepted call. With <paramref name="before"/> null the whole record is written
+    /// (the first record, the get-all call), empty collections as empty objects.
+    /// </summary>
+    public static string Build(byte[]? before, byte[] after, UserState user, CallContext c)
     {
+        bool full = before == null;
         var buffer = t_Buffer ??= new ArrayBufferWriter<byte>(4096);
         buffer.ResetWrittenCount();
         var w = t_Writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
         w.Reset(buffer);
         w.WriteStartObject();
         bool storyWritten = false;
-        var b = (ReadOnlySpan<byte>)before;
+        var b = full ? ReadOnlySpan<byte>.Empty : (ReadOnlySpan<byte>)before;
         var a = (ReadOnlySpan<byte>)after;
         var afterReader = new Utf8JsonReader(a);
         afterReader.Read();
@@ -47,23 +52,23 @@ public static class ChangeAnswer
             if (name.SequenceEqual("Server"u8)) continue;
             if (c.Extra.Count > 0 && c.Extra.ContainsKey(Encoding.UTF8.GetString(name))) continue;
             var old = Member(b, name);
-            bool same = old is Range o && o.Of(b).SequenceEqual(value.Of(a));
+            bool same = !full && old is Range o && o.Of(b).SequenceEqual(value.Of(a));
             if (name.SequenceEqual("STORY"u8))
             {
                 if (same && c.SelectReward == null) continue;
                 w.WritePropertyName(name);
-                WriteStory(w, same ? default : old!.Value.Of(b), value.Of(a), user.STORY, c.SelectReward, same);
+                WriteStory(w, same || full ? default : old!.Value.Of(b), value.Of(a), user.STORY, c.SelectReward, same, full);
                 storyWritten = true;
                 continue;
             }
             if (same) continue;
             var oldSpan = old is Range r ? r.Of(b) : ReadOnlySpan<byte>.Empty;
             if (name.SequenceEqual("ITEM"u8) || name.SequenceEqual("USED_ITEM"u8))
-                WriteKeyedRaw(w, name, oldSpan, value.Of(a), "ITEM_CODE"u8, nullForRemoved: false);
+                WriteKeyedRaw(w, name, oldSpan, value.Of(a), "ITEM_CODE"u8, nullForRemoved: false, full);
             else if (name.SequenceEqual("MAIL"u8))
-                WriteKeyedRaw(w, name, oldSpan, value.Of(a), "MAIL_ID"u8, nullForRemoved: true);
+                WriteKeyedRaw(w, name, oldSpan, value.Of(a), "MAIL_ID"u8, nullForRemoved: true, full);
             else if (name.SequenceEqual("SHARE"u8))
-                WriteShare(w, oldSpan, value.Of(a));
+                WriteShare(w, oldSpan, value.Of(a), full);
             else
             {
                 w.WritePropertyName(name);
@@ -173,13 +178,14 @@ public static class ChangeAnswer
     }
 
     /// <summary>A keyed collection whose stored elements are already in the client's form: changed and new elements, null for removed ones.</summary>
-    static void WriteKeyedRaw(Utf8JsonWriter w, ReadOnlySpan<byte> name, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, ReadOnlySpan<byte> key, bool nullForRemoved)
+    static void WriteKeyedRaw(Utf8JsonWriter w, ReadOnlySpan<byte> name, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, ReadOnlySpan<byte> key, bool nullForRemoved, bool full)
     {
         var olds = Elements(before, key, out int oldCount);
         var news = Elements(after, key, out int newCount);
         try
         {
             bool open = false;
+            if (full) { w.WritePropertyName(name); w.WriteStartObject(); open = true; }
             void Open(Utf8JsonWriter w, ReadOnlySpan<byte> name)
             {
                 if (open) return;
@@ -215,16 +221,18 @@ public static class ChangeAnswer
     }
 
     /// <summary>SHARE: the stored list split by TYPE into CLOTHES (0) and ILLUST (others), keyed by INDEX.</summary>
-    static void WriteShare(Utf8JsonWriter w, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after)
+    static void WriteShare(Utf8JsonWriter w, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, bool full)
     {
         var olds = Elements(before, "INDEX"u8, out int oldCount);
         var news = Elements(after, "INDEX"u8, out int newCount);
         try
         {
             bool open = false;
+            if (full) { w.WritePropertyName("SHARE"u8); w.WriteStartObject(); open = true; }
             foreach (bool clothes in new[] { true, false })
             {
                 bool group = false;
+                if (full) { w.WritePropertyName(clothes ? "CLOTHES"u8 : "ILLUST"u8); w.WriteStartObject(); group = true; }
                 for (int i = 0; i < newCount; i++)
                 {
                     var e = news[i];
@@ -257,7 +265,7 @@ public static class ChangeAnswer
     }
 
     /// <summary>STORY: plain members whole; the keyed collections element by element, each in the client's form.</summary>
-    static void WriteStory(Utf8JsonWriter w, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, StoryState story, JsonArray? selectReward, bool unchanged)
+    static void WriteStory(Utf8JsonWriter w, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, StoryState story, JsonArray? selectReward, bool unchanged, bool full)
     {
         w.WriteStartObject();
         if (!unchanged)
@@ -269,15 +277,15 @@ public static class ChangeAnswer
                 var name = r.ValueSpan;
                 r.Read();
                 var value = ValueRange(ref r);
-                var old = Member(before, name);
+                var old = full ? null : Member(before, name);
                 var oldSpan = old is Range o ? o.Of(before) : ReadOnlySpan<byte>.Empty;
                 if (old != null && oldSpan.SequenceEqual(value.Of(after))) continue;
-                if (name.SequenceEqual("CLEAR"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.Clear);
-                else if (name.SequenceEqual("CRITICAL"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.Critical);
-                else if (name.SequenceEqual("PURCHASE_SELECT"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.PurchaseSelect);
-                else if (name.SequenceEqual("PURCHASE_STORY"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.PurchaseStory);
-                else if (name.SequenceEqual("FAVOR"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.Favor);
-                else if (name.SequenceEqual("GIFT"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "CHAR_CODE"u8, story, StoryKind.Gift);
+                if (name.SequenceEqual("CLEAR"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.Clear, full);
+                else if (name.SequenceEqual("CRITICAL"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.Critical, full);
+                else if (name.SequenceEqual("PURCHASE_SELECT"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.PurchaseSelect, full);
+                else if (name.SequenceEqual("PURCHASE_STORY"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.PurchaseStory, full);
+                else if (name.SequenceEqual("FAVOR"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "INDEX"u8, story, StoryKind.Favor, full);
+                else if (name.SequenceEqual("GIFT"u8)) WriteStoryKeyed(w, name, oldSpan, value.Of(after), "CHAR_CODE"u8, story, StoryKind.Gift, full);
                 else
                 {
                     w.WritePropertyName(name);
@@ -299,18 +307,19 @@ public static class ChangeAnswer
     /// A keyed story collection: changed and new elements in the client's form. Removed elements are not
     /// named, except that a collection emptied whole is sent as null (the client clears it).
     /// </summary>
-    static void WriteStoryKeyed(Utf8JsonWriter w, ReadOnlySpan<byte> name, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, ReadOnlySpan<byte> key, StoryState story, StoryKind kind)
+    static void WriteStoryKeyed(Utf8JsonWriter w, ReadOnlySpan<byte> name, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, ReadOnlySpan<byte> key, StoryState story, StoryKind kind, bool full)
     {
         var olds = Elements(before, key, out int oldCount);
         var news = Elements(after, key, out int newCount);
         try
         {
-            if (newCount == 0)
+            if (newCount == 0 && !full)
             {
                 if (oldCount > 0) { w.WritePropertyName(name); w.WriteNullValue(); }
                 return;
             }
             bool open = false;
+            if (full) { w.WritePropertyName(name); w.WriteStartObject(); open = true; }
             for (int i = 0; i < newCount; i++)
             {
                 var e = news[i];
