@@ -75,7 +75,7 @@ public sealed class GameServer : IDisposable
         Tables = o.ContentFolder != null ? GameTables.LoadFolder(o.ContentFolder, errors) : new GameTables();
         TableErrors = errors;
         foreach (var e in errors) Log.Error(e);
-        Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers);
+        Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers ?? IdentityProviderSettings.Load(o.DataFolder, Log.Warn));
         Operator = new OperatorService(m_Store, m_Clock, this);
     }
 

@@ -12,7 +12,7 @@ static class CommandLine
 {
     const string kUSAGE = """
         usage:
-          fablewick-server serve --urls http://127.0.0.1:PORT --data DIR [--content DIR]
+          fablewick-server serve --urls http://127.0.0.1:PORT --data DIR [--content DIR] [--dev-identity]
           fablewick-server version --data DIR [--platform AOS|IOS] [--essential N] [--review N] [--url URL]
                                    [--name NAME --code N --server-version N --bundle-version N [--state Release|Review|Test]]
           fablewick-server version --data DIR --show
@@ -22,6 +22,7 @@ static class CommandLine
           fablewick-server mail send --data DIR (--to UID | --all) [--title TEXT] [--message TEXT] [--language CODE]
                                      [--link URL] [--reward CODE:QTY]... [--start MS] [--end MS] [--content DIR]
           fablewick-server offerwall credit --data DIR --to UID --amount N
+          fablewick-server analytics counts --data DIR [--from YYYY-MM-DD] [--to YYYY-MM-DD]
         The operator credential for the operator functions is OperatorKey in DIR/server-settings.json.
         """;
 
@@ -39,6 +40,7 @@ static class CommandLine
                 ["notice", "list"] => NoticeList(options),
                 ["mail", "send"] => MailSend(options),
                 ["offerwall", "credit"] => OfferwallCredit(options),
+                ["analytics", "counts"] => AccountCommands.AnalyticsCounts(Need(options, "data"), Opt(options, "from"), Opt(options, "to")),
                 _ => Usage($"unknown command \"{string.Join(' ', words)}\""),
             };
         }
@@ -69,7 +71,7 @@ static class CommandLine
             if (!args[i].StartsWith("--", StringComparison.Ordinal)) { words.Add(args[i]); continue; }
             var name = args[i][2..];
             string value = "true";
-            if (name is not ("all" or "show"))
+            if (name is not ("all" or "show" or "dev-identity"))
             {
                 if (i + 1 >= args.Length) throw new UsageException($"--{name} needs a value");
                 value = args[++i];
@@ -103,14 +105,20 @@ static class CommandLine
     static int Serve(Dictionary<string, List<string>> o)
     {
         var urls = o.TryGetValue("urls", out var u) ? u.SelectMany(x => x.Split(';', StringSplitOptions.RemoveEmptyEntries)).ToList() : new List<string> { "http://127.0.0.1:8080" };
-        using var server = OpenServer(o, quiet: false);
+        var dev = Opt(o, "dev-identity") != null ? new Fablewick.Server.Auth.DevIdentityProvider(Need(o, "data"), urls[0]) : null;
+        using var server = dev == null ? OpenServer(o, quiet: false)
+            : GameServer.Open(new GameServerOptions { DataFolder = Need(o, "data"), ContentFolder = Opt(o, "content"), Providers = dev.CreateProviders(Console.Error.WriteLine) });
         if (server.TableErrors.Count > 0) server.Log.Warn($"{server.TableErrors.Count} table(s) could not be read; their rows are empty");
         var content = Opt(o, "content");
         if (content == null || !Directory.Exists(Path.Combine(content, "Scripts")))
             server.Log.Warn("no content tables (--content DIR with Scripts/*.json): every rule sees empty tables");
         var app = HttpHost.Build(server, urls);
-        server.Log.Info($"serving on {string.Join(", ", urls)}; data in {Path.GetFullPath(Need(o, "data"))}");
-        app.Run();
+        dev?.Map(app);
+        app.Start();
+        dev?.UseAddress(app.Urls.First());
+        server.Log.Info($"serving on {string.Join(", ", app.Urls)}; data in {Path.GetFullPath(Need(o, "data"))}"
+            + (dev != null ? $"; development sign-in at {dev.Issuer} for {string.Join(", ", Fablewick.Server.Auth.DevIdentityProvider.kPROVIDERS)}" : ""));
+        app.WaitForShutdown();
         return 0;
     }
 

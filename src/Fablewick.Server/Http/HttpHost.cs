@@ -97,7 +97,7 @@ public static class HttpHost
     }
 
     /// <summary>{"provider": id, "credential": text} from the body, or null after answering 400.</summary>
-    static async Task<(string provider, string credential)?> ReadCredential(HttpContext http, GameServer server)
+    static async Task<(string provider, string credential, string? nonce)?> ReadCredential(HttpContext http, GameServer server)
     {
         var body = await ReadBody(http, server.Settings.MaxRequestBytes);
         if (body == null) return null;
@@ -109,7 +109,9 @@ public static class HttpHost
             await WriteError(http, 400, "the body must hold \"provider\" and \"credential\" strings");
             return null;
         }
-        return (provider, credential);
+        // An ID token comes with the nonce of the sign-in request it answers.
+        string? nonce = o["nonce"] is JsonValue n && n.TryGetValue(out string? ns) ? ns : null;
+        return (provider, credential, nonce);
     }
 
     static void Map(WebApplication app, GameServer server)
@@ -118,11 +120,11 @@ public static class HttpHost
         app.MapPost("/auth/anonymous", (HttpContext http) => WriteAuth(http, auth.SignInAnonymous()));
         app.MapPost("/auth/provider", async (HttpContext http) =>
         {
-            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, auth.SignInWithProvider(c.provider, c.credential));
+            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, auth.SignInWithProvider(c.provider, c.credential, c.nonce));
         });
         app.MapPost("/auth/link", async (HttpContext http) =>
         {
-            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, auth.Link(Bearer(http), c.provider, c.credential));
+            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, auth.Link(Bearer(http), c.provider, c.credential, c.nonce));
         });
         app.MapPost("/auth/signout", (HttpContext http) => WriteAuth(http, auth.SignOut(Bearer(http))));
         app.MapGet("/auth/user", (HttpContext http) => WriteAuth(http, auth.GetUser(Bearer(http))));
@@ -137,5 +139,6 @@ public static class HttpHost
             await WriteJson(http, result.Status, result.Text);
         });
         app.MapGet("/health", () => Results.Text("ok"));
+        AccountRoutes.Map(app, server);
     }
 }
