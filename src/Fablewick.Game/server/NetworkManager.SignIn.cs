@@ -100,10 +100,10 @@ public partial class NetworkManager
     public const int kERROR_USER_EXPORT_LIMITED = 104;
 
     /// <summary>
-    /// Asks the server to move the account named by a restore code onto this one. The toast for each
-    /// refusal is shown here; <paramref name="callback"/> runs on success only.
+    /// The restore request with the player's answers: the toast for each refusal is shown here
+    /// (a rate-limited try says how long to wait); <paramref name="callback"/> runs on success only.
     /// </summary>
-    public void ReqRestoreAccount(string targetUuid, Action callback)
+    public void RestoreAccount(string targetUuid, Action callback)
     {
         StartRoutine(RestoreRoutine(targetUuid, callback));
     }
