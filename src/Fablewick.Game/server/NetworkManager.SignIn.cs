@@ -55,7 +55,11 @@ public partial class NetworkManager
 
     static void FinishSignIn(bool success)
     {
-        if (success) ActiveUserTracker.Instance.Enabled = true;
+        if (success)
+        {
+            ActiveUserTracker.Instance.Enabled = true;
+            PushManager.Instance.Initialization();
+        }
         LayerNotify.Send(LayerNotify.kTITLE, success ? UITitleNotify.SignInSuccess : UITitleNotify.SignInFailure);
         OnSignInFinished?.Invoke(success);
     }
