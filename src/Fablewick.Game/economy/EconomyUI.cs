@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fablewick.Engine;
+using Fablewick.Tables;
 using Fablewick.Engine.UI;
 using Microsoft.Xna.Framework;
 

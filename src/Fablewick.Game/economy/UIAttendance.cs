@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fablewick.Engine;
+using Fablewick.Tables;
 using Fablewick.Engine.UI;
 using Fablewick.Platform;
 using Microsoft.Xna.Framework;
@@ -16,6 +17,8 @@ public class UIAttendance : SLayer
     public const int kCARD_WIDTH = 660;
     public const int kCARD_HEIGHT = 1120;
     public const float kDAY_CELL = 80f;
+    public const float kWEEK_ROW = 56f;
+    public const float kCHARACTER_HEIGHT = 420f;
     public const int kTEXT_TITLE = 37030;
     public const int kTEXT_TAKE = 37031;
     public const int kTEXT_COUNT = 37032;
@@ -78,10 +81,12 @@ public class UIAttendance : SLayer
         m_Character.SceneObject.SetActive(picture is not null);
         if (picture is not null)
         {
-            // Waist up: the standing picture scaled so its upper part fills the window above the line.
-            float scale = 560f / picture.Height;
+            // Waist up: the top of the standing picture, its lower edge hidden under the card.
+            const float shown = 0.5f;
+            float scale = kCHARACTER_HEIGHT / (picture.Height * shown);
+            m_Character.UVRect = new Microsoft.Xna.Framework.Vector4(0f, 0f, 1f, shown);
             m_Character.Width = picture.Width * scale;
-            m_Character.Height = picture.Height * scale;
+            m_Character.Height = kCHARACTER_HEIGHT;
         }
     }
 
@@ -108,24 +113,24 @@ public class UIAttendance : SLayer
         for (int d = 0; d < 7 && d < weekdays.Length; d++)
         {
             var color = d == 0 ? UIStyle.kACCENT : UIStyle.kTEXT_SECONDARY;
-            EconomyUI.Label(m_RootOfCalendar, "Weekday" + d, weekdays[d].Trim(), UIStyle.kSIZE_SMALL, true, color, 70, 4, x0 + d * kDAY_CELL, 0);
+            EconomyUI.Label(m_RootOfCalendar, "Weekday" + d, weekdays[d].Trim(), UIStyle.kSIZE_SMALL, true, color, 78, 9, x0 + d * kDAY_CELL, 0);
         }
         for (int day = 1; day <= days; day++)
         {
             int cell = offset + day - 1;
             float x = x0 + cell % 7 * kDAY_CELL;
-            float y = -44 - cell / 7 * 62f;
+            float y = -44 - cell / 7 * kWEEK_ROW;
             var root = UIStyle.NewObject("Day" + day, m_RootOfCalendar, x, y);
             bool isToday = day == today.Day;
             bool past = day < today.Day;
             if (isToday)
-                UIStyle.Sprite(root.Transform, "Today", UIStyle.kSPRITE_ROUND, 64, 54, takenToday ? UIStyle.kACCENT : UIStyle.kGOLD, 3);
+                UIStyle.Sprite(root.Transform, "Today", UIStyle.kSPRITE_ROUND, 64, 50, takenToday ? UIStyle.kACCENT : UIStyle.kGOLD, 8);
             var color = isToday ? UIStyle.kDEEP_BG : past ? UIStyle.kDISABLED : UIStyle.kTEXT_PRIMARY;
             if (isToday && takenToday) color = UIStyle.kTEXT_PRIMARY;
-            UIStyle.Label(root.Transform, "Number", day.ToString(CultureInfo.InvariantCulture), UIStyle.kSIZE_SMALL, isToday, color, 64, 4);
+            UIStyle.Label(root.Transform, "Number", day.ToString(CultureInfo.InvariantCulture), UIStyle.kSIZE_SMALL, isToday, color, 64, 9);
             if (isToday && takenToday)
             {
-                var stamp = EconomyUI.Icon(root.Transform, "Stamp", "icon_check", 36, 5);
+                var stamp = EconomyUI.Icon(root.Transform, "Stamp", "icon_check", 36, 10);
                 stamp.Transform.LocalPosition = new Vector3(22, 18, 0);
                 stamp.Color = UIStyle.kGOLD;
             }
@@ -207,13 +212,12 @@ public class UIAttendance : SLayer
         layer.m_Card = content.Transform;
         float top = kCARD_HEIGHT / 2f;
 
-        // The character leans in over the card's top edge.
-        var character = UIStyle.NewObject("Character", content.Transform, 0, top - 150);
-        layer.m_TransOfCharacter = character.Transform;
+        // The character stands behind the card's top edge, waist up.
         var box = UIStyle.PopupBox(content.Transform, kCARD_WIDTH, kCARD_HEIGHT - 360, 3);
         box.LocalPosition = new Vector3(0, -180, 0);
-        layer.m_Character = UIStyle.Texture(character.Transform, "Picture", null, 326, 560, 2);
-        layer.m_Character.Transform.LocalPosition = new Vector3(0, -40, 0);
+        var character = UIStyle.NewObject("Character", content.Transform, 0, top - 360 + kCHARACTER_HEIGHT / 2f - 6f);
+        layer.m_TransOfCharacter = character.Transform;
+        layer.m_Character = UIStyle.Texture(character.Transform, "Picture", null, 300, (int)kCHARACTER_HEIGHT, 2);
 
         var ribbon = UIStyle.Sprite(content.Transform, "Ribbon", UIStyle.kSPRITE_ROUND, 420, 72, UIStyle.kACCENT, 6);
         ribbon.Transform.LocalPosition = new Vector3(0, top - 360, 0);
@@ -235,18 +239,17 @@ public class UIAttendance : SLayer
         layer.m_LabelOfCount = count;
         layer.m_RootOfCalendar = UIStyle.NewObject("Calendar", content.Transform, 0, top - 612).Transform;
 
-        // The day's reward and the two ways to take it.
-        float rewardY = -top + 200;
-        var rewardPlate = UIStyle.Sprite(content.Transform, "RewardPlate", UIStyle.kSPRITE_ROUND, 200, 84, UIStyle.Fade(UIStyle.kDEEP_BG, 0.85f), 6);
-        rewardPlate.Transform.LocalPosition = new Vector3(0, rewardY, 0);
-        layer.m_SpriteOfReward = EconomyUI.Icon(rewardPlate.Transform, "Icon", string.Empty, 72, 7, EconomyUI.kATLAS_ITEM);
-        layer.m_SpriteOfReward.Transform.LocalPosition = new Vector3(-50, 0, 0);
-        layer.m_LabelOfReward = EconomyUI.Label(rewardPlate.Transform, "Qty", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kGOLD, 110, 7, 40, 0);
-
+        // The two ways to take the day's reward: plainly (its icon and quantity on the button) or doubled.
         float buttonsY = -top + 86;
         var take = UIStyle.Button(content.Transform, "BtnConfirm", text.GetLocalText(kTEXT_TAKE), 260, 96, false, 7);
         take.Transform.LocalPosition = new Vector3(-150, buttonsY, 0);
         take.OnClick += () => layer.OnTouchConfirm();
+        var takeLabel = take.Transform.Find("Label")!.SceneObject.GetComponent<UILabel>()!;
+        takeLabel.Width = 110;
+        takeLabel.Transform.LocalPosition = new Vector3(-62, 0, 0);
+        layer.m_SpriteOfReward = EconomyUI.Icon(take.Transform, "Icon", string.Empty, 56, 9, EconomyUI.kATLAS_ITEM);
+        layer.m_SpriteOfReward.Transform.LocalPosition = new Vector3(22, 0, 0);
+        layer.m_LabelOfReward = EconomyUI.Label(take.Transform, "Qty", string.Empty, UIStyle.kSIZE_BODY, true, UIStyle.kGOLD, 80, 9, 86, 0);
         var ad = UIStyle.Button(content.Transform, "BtnAd", string.Empty, 300, 96, true, 7);
         ad.Transform.LocalPosition = new Vector3(150, buttonsY, 0);
         ad.OnClick += () => layer.OnTouchAd();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Fablewick.Engine;
+using Fablewick.Tables;
 using Fablewick.Engine.UI;
 using Microsoft.Xna.Framework;
 

@@ -1,4 +1,5 @@
 using Fablewick.Engine;
+using Fablewick.Tables;
 using Fablewick.Engine.UI;
 using Microsoft.Xna.Framework;
 

@@ -1,4 +1,5 @@
 using Fablewick.Engine;
+using Fablewick.Tables;
 using Fablewick.Engine.UI;
 using Fablewick.Platform;
 using Microsoft.Xna.Framework;
@@ -57,6 +58,25 @@ public class UIMission : SLayer
     public kSTATE State => m_State;
     public double RemainTime => m_RemainTime;
     public float RemainAdTime => m_RemainAdTime;
+
+    /// <summary>
+    /// Opens the mission screen as the lobby's mission button does: a player without a current errand of
+    /// the table gets one drawn at random (a free change) first.
+    /// </summary>
+    public static void Open(Action? opened = null)
+    {
+        var rows = TableManager.Instance.GetMissionDatas();
+        if (rows.Count == 0)
+            return;
+        int current = DataManager.Instance.UserMissionData?.INDEX ?? 0;
+        if (!rows.Exists(r => r.INDEX == current))
+        {
+            var pick = rows[Random.Shared.Next(rows.Count)];
+            NetworkManager.Instance.ReqChangeMission(pick.INDEX, () => Open(opened));
+            return;
+        }
+        GameManager.Instance.Push<UIMission>(_ => opened?.Invoke(), Constants.kPREFAB_UI_MISSION);
+    }
 
     public override void Initialization()
     {
@@ -449,7 +469,7 @@ public class UIMission : SLayer
 
         var confirmRoot = UIStyle.NewObject("ConfirmRoot", card, 0, buttonsY);
         layer.m_RootOfConfirmButton = confirmRoot;
-        var flash = UIStyle.Sprite(confirmRoot.Transform, "Flash", UIStyle.kSPRITE_SHADOW, 340, 150, UIStyle.kGOLD, 5);
+        var flash = UIStyle.Sprite(confirmRoot.Transform, "Flash", UIStyle.kSPRITE_DOT, 380, 200, UIStyle.kGOLD, 5, false);
         layer.m_SpriteOfFlash = flash;
         var confirm = UIStyle.Button(confirmRoot.Transform, "BtnConfirm", string.Empty, 260, 96, true, 6);
         confirm.OnClick += () => layer.OnTouchConfirm();

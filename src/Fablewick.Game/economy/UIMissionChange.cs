@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fablewick.Engine;
+using Fablewick.Tables;
 using Fablewick.Engine.UI;
 using Fablewick.Platform;
 using Microsoft.Xna.Framework;
@@ -153,7 +154,7 @@ public class UIMissionChange : SLayer
         var (root, card) = EconomyUI.Sheet("UIMissionChange", parent, kDEPTH, 600, 560, text.GetLocalText(kTEXT_TITLE), () => layer?.OnEscapeEvent(), out _);
         layer = root.AddComponent<UIMissionChange>();
         layer.m_Card = card;
-        var icon = EconomyUI.Icon(card, "Icon", "icon_replay", 96, 4);
+        var icon = EconomyUI.Icon(card, "Icon", "icon_mission", 110, 4);
         icon.Transform.LocalPosition = new Vector3(0, 110, 0);
         EconomyUI.Label(card, "Body", text.GetLocalText(kTEXT_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 4, 0, 10);
 
@@ -174,7 +175,6 @@ public class UIMissionChange : SLayer
         gem.Transform.LocalPosition = new Vector3(-40, 0, 0);
         var cashLabel = cash.Transform.Find("Label")!.SceneObject.GetComponent<UILabel>()!;
         cashLabel.Width = 120;
-        cashLabel.Color = UIStyle.kGOLD;
         cashLabel.Transform.LocalPosition = new Vector3(24, 0, 0);
         layer.m_LabelOfCash = cashLabel;
         return root;
