@@ -14,7 +14,7 @@ public sealed class EconomyCaptureTests
     static readonly (string Screen, string Language)[] s_Screens =
     [
         ("mission-ready", "English"), ("mission-change", "English"), ("mail", "English"), ("mail-popup", "Korean"),
-        ("mail-pick", "English"), ("attendance", "Korean"), ("attendance-en", "English"), ("mission-running", "Korean"),
+        ("mail-pick", "English"), ("attendance", "Korean"), ("attendance-en", "English"), ("mission-running", "Korean"), ("attendance-taken", "English"),
     ];
 
     const float kFIRST = 4f, kEVERY = 2f;
@@ -99,6 +99,8 @@ public sealed class EconomyCaptureTests
                     m_Scene.LoadTexts(s_Screens[next].Language);
                     if (m_Screen == "mission-running")
                         Wait(done => NetworkManager.Instance.ReqStartMission(() => { Open(); done(); }));
+                    else if (m_Screen == "attendance-taken")
+                        Wait(done => NetworkManager.Instance.ReqAttendance(1, false, _ => { Open(); done(); }));
                     else
                         Open();
                 }
@@ -166,6 +168,7 @@ public sealed class EconomyCaptureTests
                     break;
                 case "attendance":
                 case "attendance-en":
+                case "attendance-taken":
                     gm.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
                     break;
             }
