@@ -27,8 +27,7 @@ public class MailTests
     public void ObtainJudgesTheWindowInLocalTime(int startHours, int endHours, int expect)
     {
         using var h = new Harness();
-        var p = h.NewPlayer();
-        p.OffsetHours = 9;
+        var p = h.NewPlayer(offsetHours: 9);
         long local = h.Clock.NowMs + 9 * kHOUR;
         long st = startHours == 0 && endHours == 0 ? 0 : local + startHours * kHOUR;
         long ed = startHours == 0 && endHours == 0 ? 0 : local + endHours * kHOUR;
