@@ -163,7 +163,7 @@ public class UILobbyCharacter : SObject
         listener.OnDrag += d => character.OnDragForward?.Invoke(d);
         listener.OnPress += down => character.OnPressForward?.Invoke(down);
 
-        var hearts = UIStyle.NewObject("Hearts", root.Transform, 0f, 600f);
+        var hearts = UIStyle.NewObject("Hearts", root.Transform, 0f, 720f);
         var emitter = UIStyle.Sparkle(hearts);
         emitter.StartColor = UIStyle.kACCENT;
         emitter.EndColor = UIStyle.Fade(UIStyle.kGOLD, 0f);

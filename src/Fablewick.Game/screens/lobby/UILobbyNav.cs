@@ -250,7 +250,7 @@ public class UILobbyNav : SLayer
         mailAnchor.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         var mail = LobbyWidgets.RoundButton(mailAnchor.Transform, "Mail", 0f, 0f, "icon_mail", nav.OnTouchMail);
         var badge = new SceneObject("New", mail.Transform).AddComponent<UISprite>();
-        badge.Depth = 8;
+        badge.Depth = 16;
         SpriteManager.Instance.UpdateCommon(badge, "badge_new", false, 0);
         badge.Width = 30;
         badge.Height = 30;

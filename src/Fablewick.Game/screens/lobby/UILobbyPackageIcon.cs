@@ -114,7 +114,7 @@ public class UILobbyPackageIcon : SObject
         sprite.SceneObject.AddComponent<UIButton>().OnClick += icon.OnTouch;
         icon.m_Sprite = sprite;
         var plate = UIStyle.Sprite(root.Transform, "TimerPlate", UIStyle.kSPRITE_ROUND, 148, 34, UIStyle.kDEEP_BG, 11, true, 0.88f);
-        plate.Transform.LocalPosition = new Vector3(0f, -58f, 0f);
+        plate.Transform.LocalPosition = new Vector3(0f, -72f, 0f);
         var clock = LobbyWidgets.AtlasSprite(plate.Transform, "Clock", "Common32", "icon_timer", 22, 22, 12, -56f, 0f);
         _ = clock;
         var label = UIStyle.Label(plate.Transform, "Expire", "", UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 118, 12);

@@ -110,8 +110,9 @@ public class UIStoryProgress : SLayer
         var anchor = UIStyle.NewObject("Anchor", root.Transform, 0f, -640f + 120f + 44f);
         anchor.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
         float left = -kBAR_WIDTH / 2f;
-        var track = UIStyle.Sprite(anchor.Transform, "Track", UIStyle.kSPRITE_ROUND, kBAR_WIDTH + 12, kBAR_HEIGHT + 12, UIStyle.kDEEP_BG, 0, true, 0.85f);
+        var track = UIStyle.Sprite(anchor.Transform, "Track", UIStyle.kSPRITE_ROUND, kBAR_WIDTH + 12, kBAR_HEIGHT + 12, UIStyle.kDEEP_BG, 0, true, 0.9f);
         _ = track;
+        UIStyle.Sprite(anchor.Transform, "Groove", UIStyle.kSPRITE_ROUND, kBAR_WIDTH, kBAR_HEIGHT, UIStyle.kBORDER, 0, true, 0.9f);
         var fillRoot = UIStyle.NewObject("FillRoot", anchor.Transform, left, 0f);
         var fill = UIStyle.Sprite(fillRoot.Transform, "Fill", UIStyle.kSPRITE_ROUND, 0, kBAR_HEIGHT, UIStyle.kACCENT, 1, true, 1f);
         fill.Pivot = UIWidget.PivotType.Left;
@@ -144,8 +145,8 @@ public class UIStoryProgressSpot : SObject
         if (m_SpriteOfResult != null)
         {
             SpriteManager.Instance.UpdateCommon(m_SpriteOfResult, SpriteManager.GetCriticalResultName(m_Index), false, 0);
-            m_SpriteOfResult.Width = 40;
-            m_SpriteOfResult.Height = 40;
+            m_SpriteOfResult.Width = 34;
+            m_SpriteOfResult.Height = 34;
         }
         bool on = (LobbyStory.GetNextDirectionData()?.INDEX ?? int.MaxValue) >= m_Index;
         m_SpriteOfOn?.SceneObject.SetActive(on);
@@ -167,7 +168,7 @@ public class UIStoryProgressSpot : SObject
         var spot = root.AddComponent<UIStoryProgressSpot>();
         spot.m_SpriteOfOff = LobbyWidgets.AtlasSprite(root.Transform, "Off", LobbyWidgets.kATLAS_LOBBY, "spot_off", 40, 40, 4);
         spot.m_SpriteOfOn = LobbyWidgets.AtlasSprite(root.Transform, "On", LobbyWidgets.kATLAS_LOBBY, "spot_on", 40, 40, 4);
-        spot.m_SpriteOfResult = LobbyWidgets.AtlasSprite(root.Transform, "Result", "Common32", "flag_what", 40, 40, 5, 0f, 40f);
+        spot.m_SpriteOfResult = LobbyWidgets.AtlasSprite(root.Transform, "Result", "Common32", "flag_what", 34, 34, 5, 0f, 32f);
         return root;
     }
 }

@@ -8,16 +8,10 @@ namespace Fablewick;
 public partial class SpriteManager
 {
     public const string kBUNDLE_LOBBY_CHARACTER = "LobbyCharacter";
-    const string kATLAS_COMMON = "Common32";
-    const string kATLAS_ITEM = "Item";
-    const string kATLAS_SHOP = "Shop";
 
     public void UpdateCommon(UISprite? sprite, string spriteName, bool isMakePixelPerfect, int size)
-        => SetSprite(sprite, kATLAS_COMMON, spriteName, isMakePixelPerfect, size);
+        => SetSprite(sprite, kCOMMON_ATLAST_NAME, spriteName, isMakePixelPerfect, size);
 
-    /// <summary>The icon of an item, fitted into size x size.</summary>
-    public void UpdateItemIcon(UISprite? sprite, int itemCode, int size)
-        => SetSprite(sprite, kATLAS_ITEM, itemCode.ToString(System.Globalization.CultureInfo.InvariantCulture), true, size);
 
     public void UpdateImageFont(UISprite? sprite, int number)
     {
@@ -27,10 +21,10 @@ public partial class SpriteManager
     }
 
     public void UpdateLobbyPackageIcon(UISprite? sprite, int index)
-        => SetSprite(sprite, kATLAS_SHOP + "_" + LocalizationSettings.Instance.GetCurrentLanguage(), "Lobby_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), true, 0);
+        => SetSprite(sprite, kSHOP_ATLAS_NAME + "_" + LocalizationSettings.Instance.GetCurrentLanguage(), "Lobby_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), true, 0);
 
     public void UpdateShopIcon(UISprite? sprite, int index)
-        => SetSprite(sprite, kATLAS_SHOP + "_" + LocalizationSettings.Instance.GetCurrentLanguage(), index.ToString(System.Globalization.CultureInfo.InvariantCulture), true, 0);
+        => SetSprite(sprite, kSHOP_ATLAS_NAME + "_" + LocalizationSettings.Instance.GetCurrentLanguage(), index.ToString(System.Globalization.CultureInfo.InvariantCulture), true, 0);
 
     /// <summary>The result flag of a critical episode: unknown until one of its scene is cleared this round, then passed or failed.</summary>
     public void UpdateCriticalResult(UISprite? sprite, int index)
@@ -73,15 +67,6 @@ public partial class SpriteManager
         UpdateAtlas(sprite, atlas);
         sprite.SpriteName = name;
         if (isMakePixelPerfect) sprite.MakePixelPerfect();
-        if (size != 0) FitInto(sprite, size);
-    }
-
-    static void FitInto(UIWidget widget, int size)
-    {
-        float w = widget.Width, h = widget.Height;
-        if (size <= 0 || w <= 0 || h <= 0 || (w <= size && h <= size)) return;
-        float k = Math.Min(size / w, size / h);
-        widget.Width = MathF.Truncate(w * k);
-        widget.Height = MathF.Truncate(h * k);
+        if (size != 0) UpdateMaxSize(sprite, size);
     }
 }

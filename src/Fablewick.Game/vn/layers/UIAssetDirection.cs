@@ -32,7 +32,8 @@ public class UIAssetDirection : SObject
     {
         ItemCode = itemCode;
         Qty = qty;
-        SpriteManager.Instance.UpdateItemIcon(m_SpriteOfItem, itemCode, kICON_SIZE);
+        if (m_SpriteOfItem != null)
+            SpriteManager.Instance.UpdateItem(m_SpriteOfItem, itemCode, true, kICON_SIZE);
         if (m_LabelOfQty != null)
         {
             m_LabelOfQty.Text = qty > 0 ? "+" + qty.ToString(System.Globalization.CultureInfo.InvariantCulture) : qty.ToString(System.Globalization.CultureInfo.InvariantCulture);
