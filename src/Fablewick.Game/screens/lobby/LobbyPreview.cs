@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Fablewick.Engine;
+using Fablewick.Tables;
 
 namespace Fablewick;
 

@@ -45,7 +45,23 @@ public class UILobbyCharacter : SObject
     public Action<Vector2>? OnDragForward;
     public Action<bool>? OnPressForward;
 
+    private bool m_IsDragged;
+
     public int CostumeIndex => m_CostumeIndex;
+
+    // Only a finger that dragged hands its release to the lobby (which snaps the panels back); a plain
+    // touch stays a touch on the character.
+    private void OnPressCharacter(bool isDown)
+    {
+        if (isDown)
+        {
+            m_IsDragged = false;
+            OnPressForward?.Invoke(true);
+            return;
+        }
+        if (m_IsDragged) OnPressForward?.Invoke(false);
+        m_IsDragged = false;
+    }
     public bool IsReacting => m_ReactTime >= 0f;
 
     public override void Show()
@@ -160,8 +176,9 @@ public class UILobbyCharacter : SObject
         character.m_TextureOfCostume = texture;
         var listener = UIEventListener.Get(texture.SceneObject);
         listener.OnClick += character.OnTouchCharacter;
+        listener.OnDragStart += () => character.m_IsDragged = true;
         listener.OnDrag += d => character.OnDragForward?.Invoke(d);
-        listener.OnPress += down => character.OnPressForward?.Invoke(down);
+        listener.OnPress += character.OnPressCharacter;
 
         var hearts = UIStyle.NewObject("Hearts", root.Transform, 0f, 720f);
         var emitter = UIStyle.Sparkle(hearts);
