@@ -44,6 +44,28 @@ public static class LobbyLinks
         }
         if (GameManager.Instance.Layers.Any(l => l.GetType() == type && !l.SceneObject.IsDestroyed))
             return null;
+        bool closed = false;
+        Action onClose = () =>
+        {
+            closed = true;
+            disposeCallback?.Invoke();
+        };
+        var layer = Push(path, type, onClose);
+        if (layer is null && !closed)
+        {
+            // The template at this path was registered again with another layer (a tool, a test): follow it.
+            var actual = TypeFromInstance(path);
+            if (actual is not null && actual != type)
+            {
+                s_TypeOfPath[path] = actual;
+                layer = Push(path, actual, onClose);
+            }
+        }
+        return layer;
+    }
+
+    static SLayer? Push(string path, Type type, Action? disposeCallback)
+    {
         try
         {
             var push = s_Push.MakeGenericMethod(type);
