@@ -193,14 +193,21 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
         var mutator = new Mutator(kSEED + 1);
         var faults = new List<string>();
         int unreadable = 0, serverRefused = 0, merged = 0, refused = 0, named = 0, throughCalls = 0;
-        Log.WriteToStderr = false;
+        var serverInformation = s_Answers.First(a => a.Call == "onGetServerData").Answer;
+        using var f = new DataFixture();
+        var dirty = true;
         for (var i = 0; i < answers; i++)
         {
             var (call, source) = s_Answers[random.Next(s_Answers.Length)];
             var text = mutator.Mutate(source, 1 + random.Next(3));
-            using var f = new DataFixture();
-            f.Data.SetServerData(JsonNode.Parse(s_Answers.First(a => a.Call == "onGetServerData").Answer));
+            // Every answer meets the same record and server information; only a merge that went through changes them.
+            if (dirty)
+            {
+                Assert.True(f.Data.SetUserData(JsonNode.Parse(DataFixture.kRECORD), SettingData.kLOGIN_TYPE.Guest));
+                f.Data.SetServerData(JsonNode.Parse(serverInformation));
+            }
             var before = Snapshot(f.Data);
+            dirty = false;
             try
             {
                 var node = NetworkManager.ReadAnswer(text, out var problem);
@@ -221,10 +228,12 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                         ok = !ReferenceEquals(previous, f.Data.ServerData);
                         if (!ok) { refused++; named++; }
                         else merged++;
+                        dirty = true;
                         continue;
                     case "onGetNoticeData":
                         f.Data.ParseToNoticeData(node);
                         merged++;
+                        dirty = true;
                         continue;
                     case "user:1":
                         ok = f.Data.SetUserData(node, SettingData.kLOGIN_TYPE.Guest);
@@ -239,6 +248,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                 if (ok)
                 {
                     merged++;
+                    dirty = true;
                     continue;
                 }
                 refused++;
@@ -260,7 +270,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             var (call, source) = s_Answers[random.Next(s_Answers.Length)];
             if (call is "onGetServerData" or "onGetNoticeData" or "user:1") continue;
             var text = mutator.Mutate(source, 1 + random.Next(3));
-            using var f = new DataFixture();
+            using var g = new DataFixture();
             var backend = new ScriptedBackend { Answer = (_, _) => text };
             GameBackend.Use(backend);
             var connects = new List<bool>();
@@ -268,7 +278,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             NetworkManager.OnConnect += OnConnect;
             try
             {
-                var before = Snapshot(f.Data);
+                var before = Snapshot(g.Data);
                 var calledBack = false;
                 NetworkManager.Instance.ReqAttendance(1, false, _ => calledBack = true);
                 Frames.StepUntil(() => connects.Count == 2);
@@ -276,7 +286,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                 throughCalls++;
                 if (!connects.SequenceEqual(new[] { true, false }))
                     faults.Add($"call {i}: the progress events were {string.Join(",", connects)}");
-                if (!calledBack && Snapshot(f.Data) != before)
+                if (!calledBack && Snapshot(g.Data) != before)
                     faults.Add($"call {i}: no callback, yet the record changed\n{Short(text)}");
             }
             catch (Exception e)
