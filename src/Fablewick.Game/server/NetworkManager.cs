@@ -33,6 +33,9 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
             ["apple.com"] = SettingData.kLOGIN_TYPE.Apple,
         };
 
+    /// <summary>The longest answer text taken; the largest real record is a small fraction of it.</summary>
+    public const int kMAX_ANSWER_LENGTH = 8 * 1024 * 1024;
+
     SettingData.kLOGIN_TYPE m_LoginType = SettingData.kLOGIN_TYPE.None;
 
     /// <summary>Raised with true when a call starts and with false when its answer (or failure) is handled.</summary>
@@ -83,6 +86,37 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         }
     }
 
+    /// <summary>
+    /// An answer's text as JSON, read down to the last member and the last text, so that an answer the merge
+    /// could not read (too long, not JSON, a member name given twice, a broken escape) is known now: then none,
+    /// with <paramref name="problem"/> saying why and where. Never throws.
+    /// </summary>
+    public static JsonNode? ReadAnswer(string? text, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (text is not null && text.Length > kMAX_ANSWER_LENGTH)
+            {
+                problem = "the answer holds " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters, more than the "
+                          + kMAX_ANSWER_LENGTH.ToString(CultureInfo.InvariantCulture) + " an answer may hold";
+                return null;
+            }
+            var answer = JsonNode.Parse(text ?? "");
+            if (DataManager.FindUnreadable(answer, "") is { } unreadable)
+            {
+                problem = "the answer cannot be read: " + unreadable;
+                return null;
+            }
+            return answer;
+        }
+        catch (Exception e)
+        {
+            problem = e is JsonException ? "the answer is not JSON (" + e.Message + ")" : "the answer cannot be read (" + e.Message + ")";
+            return null;
+        }
+    }
+
     /// <summary>The record of one call in flight, written once by the worker thread and read by the routine.</summary>
     sealed class PendingCall(string function)
     {
@@ -97,35 +131,10 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         {
             if (task.IsCanceled) { Fail("the call was cancelled"); return; }
             if (task.IsFaulted) { Fail("the call failed: " + (task.Exception?.GetBaseException().Message ?? "unknown")); return; }
-            try
-            {
-                // Parsed here, off the main thread, down to the last member (the nodes are built lazily otherwise).
-                Answer = JsonNode.Parse(task.Result);
-                Materialize(Answer);
-            }
-            catch (JsonException e)
-            {
-                Answer = null;
-                Failed = true;
-                Problem = "the answer is not JSON (" + e.Message + ")";
-            }
+            var answer = ReadAnswer(task.Result, out var problem);
+            if (answer is null && problem is not null) { Fail(problem); return; }
+            Answer = answer;
             m_IsDone = true;
-        }
-
-        static void Materialize(JsonNode? node)
-        {
-            switch (node)
-            {
-                case JsonObject obj:
-                    foreach (var (_, child) in obj) Materialize(child);
-                    break;
-                case JsonArray array:
-                    foreach (var child in array) Materialize(child);
-                    break;
-                case JsonValue value:
-                    value.GetValueKind();
-                    break;
-            }
         }
 
         public void Fail(string problem)

@@ -5,8 +5,10 @@ namespace Fablewick.Server.Storage;
 /// <summary>
 /// The embedded store: one SQLite file in the data folder, WAL journal, schema created and
 /// migrated on open (PRAGMA user_version holds the schema version). SQLite takes one writer at a
-/// time, so the store keeps one connection with its prepared statements and lets one transaction
-/// at a time use it; other processes (the operator commands) wait on the file lock.
+/// time, so one thread owns the write connection with its prepared statements and commits the queued
+/// work of many callers together (one journal sync for the group); other processes (the operator
+/// commands) wait on the file lock. Every commit is synced (synchronous=FULL): an answered call survives
+/// a power loss.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -24,7 +26,7 @@ public sealed class SqliteGameStore : IGameStore
         public SqliteConnection Connection { get; } = connection;
         readonly Dictionary<string, SqliteCommand> m_Commands = new();
 
-        public SqliteCommand Command(string sql, SqliteTransaction tx)
+        public SqliteCommand Command(string sql, SqliteTransaction? tx)
         {
             if (!m_Commands.TryGetValue(sql, out var cmd))
             {
@@ -33,7 +35,6 @@ public sealed class SqliteGameStore : IGameStore
                 m_Commands[sql] = cmd;
             }
             cmd.Transaction = tx;
-            cmd.Parameters.Clear();
             return cmd;
         }
 
@@ -44,8 +45,13 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    public SqliteGameStore(string databasePath)
+    readonly string m_Synchronous;
+
+    /// <param name="synchronous">FULL (the default: a commit is on disk before its callers are answered) or NORMAL.</param>
+    public SqliteGameStore(string databasePath, string synchronous = "FULL")
     {
+        m_Synchronous = synchronous.ToUpperInvariant() is "FULL" or "NORMAL" or "EXTRA" ? synchronous.ToUpperInvariant()
+            : throw new InvalidOperationException($"SqliteSynchronous must be FULL, NORMAL or EXTRA, not \"{synchronous}\"");
         m_Path = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(m_Path)!);
         // Player records are for the server alone; SQLite gives its journal files the same mode.
@@ -60,6 +66,13 @@ public sealed class SqliteGameStore : IGameStore
         }.ToString();
         m_Writer = new Conn(Open());
         Migrate(m_Writer.Connection);
+        using (var cmd = m_Writer.Connection.CreateCommand())
+        {
+            // Checkpoints run on their own thread (below), never inside a commit.
+            cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
+            cmd.ExecuteNonQuery();
+        }
+        StartThreads();
     }
 
     SqliteConnection Open()
@@ -67,7 +80,7 @@ public sealed class SqliteGameStore : IGameStore
         var c = new SqliteConnection(m_ConnectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + m_Synchronous + "; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -129,14 +142,19 @@ public sealed class SqliteGameStore : IGameStore
         cmd.ExecuteNonQuery();
     }
 
-    readonly SemaphoreSlim m_Gate = new(1, 1);
-
     // Each reader connection keeps its own page cache, so their number is bounded.
     readonly SemaphoreSlim m_ReaderSlots = new(Math.Max(4, Environment.ProcessorCount), Math.Max(4, Environment.ProcessorCount));
 
     public T Read<T>(Func<IStoreTransaction, T> work)
     {
         m_ReaderSlots.Wait();
+        try { return ReadOn(work); }
+        finally { m_ReaderSlots.Release(); }
+    }
+
+    public async Task<T> ReadAsync<T>(Func<IStoreTransaction, T> work)
+    {
+        await m_ReaderSlots.WaitAsync().ConfigureAwait(false);
         try { return ReadOn(work); }
         finally { m_ReaderSlots.Release(); }
     }
@@ -159,41 +177,219 @@ public sealed class SqliteGameStore : IGameStore
         finally { m_Readers.Add(conn); }
     }
 
-    public T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+    // --- the writer: one thread owns the write connection and commits queued work in groups ---
+
+    /// <summary>One caller's work waiting for the writer.</summary>
+    abstract class Pending
     {
-        m_Gate.Wait();
+        /// <summary>The work is one statement (atomic by itself): no savepoint needed around it.</summary>
+        public bool SingleStatement { get; init; }
+        /// <summary>Runs the work; false when it is to be rolled back (refused or failed).</summary>
+        public abstract bool Run(IStoreTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    sealed class Pending<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit) : Pending
+    {
+        readonly TaskCompletionSource<T> m_Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T? m_Result;
+        Exception? m_Error;
+        public Task<T> Task => m_Done.Task;
+
+        public override bool Run(IStoreTransaction tx)
+        {
+            try
+            {
+                m_Result = work(tx);
+                return commit == null || commit(m_Result);
+            }
+            catch (Exception e)
+            {
+                m_Error = e;
+                return false;
+            }
+        }
+
+        public override void Complete()
+        {
+            if (m_Error != null) m_Done.TrySetException(m_Error);
+            else m_Done.TrySetResult(m_Result!);
+        }
+
+        public override void Fail(Exception e) => m_Done.TrySetException(e);
+    }
+
+    /// <summary>Most callers whose work shares one commit (one sync of the journal).</summary>
+    const int kMAX_GROUP = 256;
+
+    readonly System.Threading.Channels.Channel<Pending> m_Queue = System.Threading.Channels.Channel.CreateUnbounded<Pending>(
+        new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    Thread? m_WriterThread;
+    Thread? m_CheckpointThread;
+    readonly CancellationTokenSource m_Stop = new();
+
+    /// <summary>Commits, commits that held more than one caller's work, and callers served (for the metrics).</summary>
+    public long Commits, GroupCommits, GroupedCalls;
+
+    void StartThreads()
+    {
+        m_WriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
+        m_WriterThread.Start();
+        m_CheckpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite-checkpoint" };
+        m_CheckpointThread.Start();
+    }
+
+    public T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+        => InTransactionAsync(work, commit).GetAwaiter().GetResult();
+
+    public Task<T> InTransactionAsync<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+    {
+        var pending = new Pending<T>(work, commit);
+        if (!m_Queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return pending.Task;
+    }
+
+    void WriterLoop()
+    {
+        var reader = m_Queue.Reader;
+        var group = new List<Pending>(kMAX_GROUP);
+        while (true)
+        {
+            try
+            {
+                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+            }
+            catch (OperationCanceledException) { break; }
+            group.Clear();
+            while (group.Count < kMAX_GROUP && reader.TryRead(out var p)) group.Add(p);
+            if (group.Count == 0) continue;
+            RunGroup(group);
+        }
+    }
+
+    void RunGroup(List<Pending> group)
+    {
+        var conn = m_Writer;
+        bool[] kept = new bool[group.Count];
         try
         {
             // IMMEDIATE takes the write lock up front, so a read-modify-write never races another writer,
             // including the operator commands running in a second process.
-            using var tx = m_Writer.Connection.BeginTransaction(deferred: false);
-            T result;
+            using var tx = conn.Connection.BeginTransaction(deferred: false);
+            var view = new Tx(conn, tx);
+            if (group.Count == 1)
+            {
+                kept[0] = group[0].Run(view);
+                if (kept[0]) tx.Commit();
+                else tx.Rollback();
+            }
+            else
+            {
+                // Each caller in its own savepoint: a refusal or failure undoes only its own writes.
+                for (int i = 0; i < group.Count; i++)
+                {
+                    if (group[i].SingleStatement) { kept[i] = group[i].Run(view); continue; }
+                    conn.Command("SAVEPOINT call", tx).ExecuteNonQuery();
+                    kept[i] = group[i].Run(view);
+                    if (!kept[i]) conn.Command("ROLLBACK TO call", tx).ExecuteNonQuery();
+                    conn.Command("RELEASE call", tx).ExecuteNonQuery();
+                }
+                tx.Commit();
+                Interlocked.Increment(ref GroupCommits);
+            }
+            Interlocked.Add(ref GroupedCalls, group.Count);
+            Interlocked.Increment(ref Commits);
+        }
+        catch (Exception e)
+        {
+            // The commit itself failed (disk full, the file locked for too long): nobody's work landed.
+            foreach (var p in group) p.Fail(e);
+            return;
+        }
+        foreach (var p in group) p.Complete();
+    }
+
+    /// <summary>
+    /// Checkpoints copy the journal back into the database file on their own connection, beside the writer,
+    /// so a commit never waits for one.
+    /// </summary>
+    void CheckpointLoop()
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            c = Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            while (!m_Stop.Token.WaitHandle.WaitOne(250))
+            {
+                try { cmd.ExecuteNonQuery(); }
+                catch (SqliteException) { }
+            }
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException) { }
+        finally { c?.Dispose(); }
+    }
+
+    public string Kind => "sqlite";
+
+    // The game calls' own read and write, one statement each.
+
+    const string kREAD_CALL = "SELECT a.uid, a.created, a.is_anonymous, a.session, a.restored_to, a.restore_hash, u.version, "
+        + "CASE WHEN u.version = $k THEN NULL ELSE u.data END, (SELECT COALESCE(MAX(id), 0) FROM global_mails) "
+        + "FROM accounts a LEFT JOIN users u ON u.uid = a.uid WHERE a.uid = $u";
+
+    public async Task<CallRead> ReadCallAsync(string uid, long knownVersion)
+    {
+        await m_ReaderSlots.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (!m_Readers.TryTake(out var conn))
+            {
+                conn = new Conn(Open());
+                lock (m_AllReaders) m_AllReaders.Add(conn);
+            }
             try
             {
-                result = work(new Tx(m_Writer, tx));
+                // One statement reads one snapshot: no transaction of its own is needed.
+                var cmd = conn.Command(kREAD_CALL, null);
+                SetParameters(cmd, new (string, object?)[] { ("$u", uid), ("$k", knownVersion) });
+                using var r = cmd.ExecuteReader();
+                if (!r.Read())
+                {
+                    r.Close();
+                    return new CallRead(null, null, 0, 0);
+                }
+                var account = new AccountRecord(r.GetString(0), r.GetInt64(1), r.GetInt64(2) != 0,
+                    r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
+                long version = r.IsDBNull(6) ? 0 : r.GetInt64(6);
+                string? data = r.IsDBNull(7) ? null : r.GetString(7);
+                return new CallRead(account, data, version, r.GetInt64(8));
             }
-            catch
-            {
-                tx.Rollback();
-                throw;
-            }
-            if (commit == null || commit(result)) tx.Commit();
-            else tx.Rollback();
-            return result;
+            finally { m_Readers.Add(conn); }
         }
-        finally { m_Gate.Release(); }
+        finally { m_ReaderSlots.Release(); }
+    }
+
+    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+    {
+        // One statement: the session check and the versioned write land together or not at all, so the
+        // work needs no savepoint of its own inside a group.
+        var pending = new Pending<bool>(tx => ((Tx)tx).WriteCall(uid, session, utf8Json, updated, expectedVersion), null) { SingleStatement = true };
+        if (!m_Queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return pending.Task;
     }
 
     public long SizeOnDisk()
     {
-        m_Gate.Wait();
-        try
+        InTransaction(_ => 0);
+        using (var c = Open())
+        using (var cmd = c.CreateCommand())
         {
-            using var cmd = m_Writer.Connection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-            cmd.ExecuteNonQuery();
+            try { cmd.ExecuteNonQuery(); } catch (SqliteException) { }
         }
-        finally { m_Gate.Release(); }
         long size = 0;
         foreach (var f in new[] { m_Path, m_Path + "-wal" })
             if (File.Exists(f)) size += new FileInfo(f).Length;
@@ -202,7 +398,10 @@ public sealed class SqliteGameStore : IGameStore
 
     public void Dispose()
     {
-        m_Gate.Wait();
+        m_Queue.Writer.TryComplete();
+        m_WriterThread?.Join();
+        m_Stop.Cancel();
+        m_CheckpointThread?.Join();
         m_Writer.Dispose();
         lock (m_AllReaders) foreach (var r in m_AllReaders) r.Dispose();
     }
@@ -218,7 +417,7 @@ public sealed class SqliteGameStore : IGameStore
         CommandScope Cmd(string sql, params (string, object?)[] args)
         {
             var cmd = m_Conn.Command(sql, m_Tx);
-            foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            SetParameters(cmd, args);
             return new CommandScope(cmd);
         }
 
@@ -325,6 +524,36 @@ public sealed class SqliteGameStore : IGameStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
+        public long GetUserDataVersion(string uid)
+        {
+            using var cmd = Cmd("SELECT version FROM users WHERE uid = $u", ("$u", uid));
+            return cmd.ExecuteScalar() is long v ? v : 0;
+        }
+
+        public bool PutUserDataUtf8If(string uid, byte[] utf8Json, long updated, long expectedVersion)
+        {
+            // The bytes go in as a blob and are kept as text: CAST reads them as the database's UTF-8.
+            if (expectedVersion == 0)
+            {
+                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($u, CAST($d AS TEXT), $t) ON CONFLICT(uid) DO NOTHING", ("$u", uid), ("$d", utf8Json), ("$t", updated));
+                return insert.ExecuteNonQuery() == 1;
+            }
+            using var cmd = Cmd("UPDATE users SET data = CAST($d AS TEXT), updated = $t, version = version + 1 WHERE uid = $u AND version = $v",
+                ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$v", expectedVersion));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
+        public bool WriteCall(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+        {
+            const string kSESSION = "EXISTS (SELECT 1 FROM accounts WHERE uid = $u AND session = $s AND restored_to IS NULL)";
+            using var cmd = expectedVersion == 0
+                ? Cmd($"INSERT INTO users (uid, data, updated) SELECT $u, CAST($d AS TEXT), $t WHERE {kSESSION} ON CONFLICT(uid) DO NOTHING",
+                    ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$s", session))
+                : Cmd($"UPDATE users SET data = CAST($d AS TEXT), updated = $t, version = version + 1 WHERE uid = $u AND version = $v AND {kSESSION}",
+                    ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$v", expectedVersion), ("$s", session));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
         public void DeleteUserData(string uid)
         {
             using var cmd = Cmd("DELETE FROM users WHERE uid = $u", ("$u", uid));
@@ -338,6 +567,12 @@ public sealed class SqliteGameStore : IGameStore
             var list = new List<GlobalMailRecord>();
             while (r.Read()) list.Add(new GlobalMailRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
             return list;
+        }
+
+        public long GetNewestGlobalMail()
+        {
+            using var cmd = Cmd("SELECT COALESCE(MAX(id), 0) FROM global_mails");
+            return (long)cmd.ExecuteScalar()!;
         }
 
         public long InsertGlobalMail(long created, string json)
@@ -393,6 +628,21 @@ public sealed class SqliteGameStore : IGameStore
             using var cmd = Cmd("SELECT COUNT(*) FROM accounts");
             return (long)cmd.ExecuteScalar()!;
         }
+    }
+
+    /// <summary>Gives a kept command its values, reusing its parameters when it has them already.</summary>
+    static void SetParameters(SqliteCommand cmd, (string, object?)[] args)
+    {
+        var list = cmd.Parameters;
+        bool reuse = list.Count == args.Length;
+        for (int i = 0; reuse && i < args.Length; i++) reuse = list[i].ParameterName == args[i].Item1;
+        if (!reuse)
+        {
+            list.Clear();
+            foreach (var (name, value) in args) list.AddWithValue(name, value ?? DBNull.Value);
+            return;
+        }
+        for (int i = 0; i < args.Length; i++) list[i].Value = args[i].Item2 ?? DBNull.Value;
     }
 
     readonly struct CommandScope(SqliteCommand command) : IDisposable
