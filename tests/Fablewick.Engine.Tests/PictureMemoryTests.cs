@@ -4,78 +4,75 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Engine.Tests;
 
 /// <summary>Pictures in a real window: decoded straight to the GPU, CPU copies let go once uploaded and brought back
-/// when read, edits through a kept array still applied, unused pictures unloaded and decoded again when drawn.</summary>
+/// when read, edits through a kept array still applied, unused pictures unloaded and decoded again when drawn.
+/// The window part runs inside <see cref="WindowTests"/>' window (one window per test process), frame by frame.</summary>
 public class PictureMemoryTests : EngineTest
 {
-    [Fact]
-    public void PicturesKeepTheirPixelsThroughUploadReleaseAndReload()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return; // needs the virtual screen; ./test.sh runs the suite under one
+    static readonly Color kHalfWhite = new(128, 128, 128, 128);
+    static TextureData? s_File, s_Pinned, s_Made, s_Held;
+    static Color[]? s_HeldArray;
+    static int s_Frame;
+    public static readonly List<string> Failures = new();
+    public static bool Finished;
 
+    static void Check(bool ok, string what) { if (!ok) Failures.Add(what); }
+
+    /// <summary>Adds four small pictures in a corner of the window test's scene and checks them as frames are drawn.</summary>
+    public static void AddToWindowScene(Transform panel, string dataDir)
+    {
+        Failures.Clear();
+        Finished = false;
+        s_Frame = 0;
         // 2 x 2: opaque red, half-transparent white, transparent, opaque blue.
-        var dir = Path.Combine(DataDir, "res");
+        var dir = Path.Combine(dataDir, "pictures");
         Directory.CreateDirectory(dir);
         PngWriter.Write(Path.Combine(dir, "pic.png"), 2, 2, new byte[] { 255, 0, 0, 255, 255, 255, 255, 128, 0, 0, 0, 0, 0, 0, 255, 255 });
-        var halfWhite = new Color(128, 128, 128, 128);
+        Resources.AddRoot(dir);
+        s_File = Resources.LoadTexture("pic");
+        s_Pinned = TextureData.Load(() => File.OpenRead(Path.Combine(dir, "pic.png")), "pinned");
+        s_Made = ImageMaker.Solid(4, 4, Color.White);
+        s_Held = ImageMaker.Solid(4, 4, Color.White);
+        s_HeldArray = s_Held.Pixels;
+        int i = 0;
+        foreach (var t in new[] { s_File, s_Pinned, s_Made, s_Held })
+        {
+            var w = new SceneObject("picture", panel).AddComponent<UITexture>();
+            w.MainTexture = t;
+            w.Width = w.Height = 8;
+            // Top-right corner, where the window test looks at nothing.
+            w.Transform.LocalPosition = new Vector3(300 + 10 * i++, 620, 0);
+        }
+        // The framework runs one update before its first draw, so frame k's update follows k - 2 draws.
+        Engine.FrameEnded += Step;
+    }
 
-        TextureData? file = null, pinned = null, made = null, held = null;
-        Color[]? heldArray = null;
-        var failures = new List<string>();
-        void Check(bool ok, string what) { if (!ok) failures.Add(what); }
-        int frame = 0;
-        var options = new HostOptions { DataDir = DataDir, FixedClock = true };
-        int exit = -1;
-        var thread = new Thread(() => exit = WindowHost.RunWith(options, () =>
+    static void Step()
+    {
+        switch (++s_Frame)
         {
-            Resources.AddRoot(dir);
-            var root = new SceneObject("UIRoot");
-            root.AddComponent<UIRoot>();
-            var panel = new SceneObject("panel", root.Transform).AddComponent<UIPanel>();
-            file = Resources.LoadTexture("pic");
-            pinned = TextureData.Load(() => File.OpenRead(Path.Combine(dir, "pic.png")), "pinned");
-            made = ImageMaker.Solid(4, 4, Color.White);
-            held = ImageMaker.Solid(4, 4, Color.White);
-            heldArray = held.Pixels;
-            foreach (var t in new[] { file, pinned, made, held })
-            {
-                var w = new SceneObject("t", panel.Transform).AddComponent<UITexture>();
-                w.MainTexture = t;
-                w.Width = w.Height = 20;
-            }
-        }, _ =>
-        {
-            frame++;
-            switch (frame)
-            {
-                case 1:
-                    Check(file is { HasCpuCopy: false }, "a decoded picture keeps a CPU copy");
-                    Check(made is { HasCpuCopy: false } && held is { HasCpuCopy: false }, "a made picture keeps its CPU copy after upload");
-                    Check(file!.GetPixel(0, 0) == Color.Red && file.GetPixel(1, 0) == halfWhite && file.GetPixel(1, 1) == Color.Blue, "read-back pixels differ");
-                    made!.SetPixel(0, 0, Color.Blue);
-                    made.Apply();
-                    heldArray![0] = Color.Lime; // the caller's array from before the upload
-                    held!.Apply();
-                    var raw = pinned!.Texture;
-                    Check(raw != null, "no GPU texture handed out");
-                    break;
-                case 2:
-                    Check(made!.GetPixel(0, 0) == Color.Blue && made.GetPixel(1, 1) == Color.White, "an edit after release was lost");
-                    Check(held!.GetPixel(0, 0) == Color.Lime, "an edit through a kept array was lost");
-                    Check(TextureData.UnloadUnused(force: true) >= 1, "nothing unloaded");
-                    Check(file!.IsUnloaded && !pinned!.IsUnloaded, "the unused picture stayed, or the handed-out one went");
-                    break;
-                case 3:
-                    Check(!file!.IsUnloaded, "a drawn picture was not decoded again");
-                    Check(file.GetPixel(0, 0) == Color.Red && file.GetPixel(1, 0) == halfWhite, "reloaded pixels differ");
-                    Application.Quit();
-                    break;
-            }
-        }), 16 * 1024 * 1024);
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "window host did not finish");
-        Assert.Equal(0, exit);
-        Assert.Empty(failures);
+            case 3:
+                Check(s_File is { HasCpuCopy: false }, "a decoded picture keeps a CPU copy");
+                Check(s_Made is { HasCpuCopy: false }, "a made picture keeps its CPU copy after upload");
+                Check(s_Held is { HasCpuCopy: false }, "a made picture whose array is held keeps its CPU copy after upload");
+                Check(s_File!.GetPixel(0, 0) == Color.Red && s_File.GetPixel(1, 0) == kHalfWhite && s_File.GetPixel(1, 1) == Color.Blue, "read-back pixels differ");
+                s_Made!.SetPixel(0, 0, Color.Blue);
+                s_Made.Apply();
+                s_HeldArray![0] = Color.Lime; // the caller's array from before the upload
+                s_Held!.Apply();
+                Check(s_Pinned!.Texture != null, "no GPU texture handed out");
+                break;
+            case 4:
+                Check(s_Made!.GetPixel(0, 0) == Color.Blue && s_Made.GetPixel(1, 1) == Color.White, "an edit after release was lost");
+                Check(s_Held!.GetPixel(0, 0) == Color.Lime, "an edit through a kept array was lost");
+                Check(TextureData.UnloadUnused(force: true) >= 1, "nothing unloaded");
+                Check(s_File!.IsUnloaded && !s_Pinned!.IsUnloaded, "the unused picture stayed, or the handed-out one went");
+                break;
+            case 5:
+                Check(!s_File!.IsUnloaded, "a drawn picture was not decoded again");
+                Check(s_File.GetPixel(0, 0) == Color.Red && s_File.GetPixel(1, 0) == kHalfWhite, "reloaded pixels differ");
+                Finished = true;
+                break;
+        }
     }
 
     [Fact]

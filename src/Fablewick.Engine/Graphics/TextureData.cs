@@ -207,6 +207,12 @@ public sealed class TextureData : IDisposable
             if (device == null)
                 return m_Gpu;
             m_LastUsed = Time.RealtimeSinceStartup;
+            if (m_Gpu != null && (m_Gpu.IsDisposed || m_Gpu.GraphicsDevice != device))
+            {
+                // Made on a device that is gone (a window closed and another opened): upload again.
+                m_Gpu = null;
+                m_GpuStale = true;
+            }
             if (m_Gpu == null && m_Pixels == null && m_Source != null)
             {
                 if (!Engine.IsDeviceThread || !DecodeFrom(m_Source, false))
@@ -345,6 +351,34 @@ public sealed class TextureData : IDisposable
         m_Pixels = null;
         m_Released = null;
         m_Source = null;
+    }
+
+    /// <summary>Before the device goes away: pictures whose only copy is on the GPU read it back, so a later device
+    /// (another window in the same process) still shows them; ones that can be decoded again just let go.</summary>
+    internal static void SaveBeforeDeviceLoss()
+    {
+        lock (s_All)
+            foreach (var w in s_All)
+            {
+                if (!w.TryGetTarget(out var t) || t.IsDisposed || t.m_Gpu == null || t.m_Gpu.IsDisposed)
+                    continue;
+                if (t.m_Pixels == null && t.m_Source == null && !t.TakeBackReleased() && !t.m_Pinned)
+                {
+                    try
+                    {
+                        t.m_Pixels = new Color[t.Width * t.Height];
+                        t.m_Gpu.GetData(t.m_Pixels);
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+                    {
+                        t.m_Pixels = null;
+                    }
+                }
+                if (t.m_Pinned)
+                    continue; // wraps a texture of its own (render targets): nothing to upload later
+                t.m_Gpu = null;
+                t.m_GpuStale = true;
+            }
     }
 
     // Pictures that can be decoded again; looked over now and then for ones not used lately.

@@ -386,6 +386,7 @@ public sealed class WindowHost : Game
 
     protected override void UnloadContent()
     {
+        TextureData.SaveBeforeDeviceLoss();
         m_Batcher?.Dispose();
         m_Blit?.Dispose();
         m_Frame?.Dispose();
