@@ -15,6 +15,8 @@ switch (which)
         return UiBench.Run(args.Skip(1).ToArray());
     case "story":
         return Fablewick.Bench.Story.StoryBench.Run(args[1..]);
+    case "answers": // merging answers with large keyed collections: answers [ENTRIES...]
+        return Fablewick.Bench.Story.AnswerBench.Run(args[1..]);
     case "data":
         return Fablewick.Bench.Data.DataBench.Run();
     case "layers":
@@ -22,7 +24,7 @@ switch (which)
     case "delivery":
         return Fablewick.Bench.Delivery.DeliveryBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | answers [N...] | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N]");
         return which.Length == 0 ? 0 : 2;
 }
 
