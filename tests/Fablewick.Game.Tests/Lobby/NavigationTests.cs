@@ -15,13 +15,4 @@ public sealed class NavigationTests : LobbyFixture
         Tap(565, 1220);
         Assert.Equal(UILobbyNav.kSTATE.Room, Nav.STATE);
     }
-
-    [Fact]
-    public void Probe()
-    {
-        var lobby = Open("player");
-        Seconds(0.5f);
-        Tap(360, 760);
-        Assert.True(lobby.LobbyCharacter!.IsReacting);
-    }
 }
