@@ -56,6 +56,9 @@ public static class LayerNotify
         Send(kSHOP, UIShopNotify.ShowPackage);
     }
 
+    /// <summary>Pushes the layer class named <paramref name="layer"/> from <paramref name="path"/>; false when this build has no such class.</summary>
+    public static bool Push(string layer, string path) => PushLayer(layer, path);
+
     static bool IsOpen(string layer) =>
         GameManager.HasInstance && GameManager.Instance.Layers.Any(l => !l.SceneObject.IsDestroyed && IsNamed(l.GetType(), layer));
 
