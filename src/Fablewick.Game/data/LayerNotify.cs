@@ -11,6 +11,7 @@ public static class LayerNotify
     public const string kLOBBY_NAV = "UILobbyNav";
     public const string kSHOP = "UIShop";
     public const string kTITLE = "UITitle";
+    public const string kLOBBY = "UILobby";
 
     /// <summary>Every notification sent, whether a layer received it or not (tests, logs).</summary>
     public static event Action<string, int>? Sent;
@@ -95,4 +96,12 @@ public static class UIShopNotify
 public static class UITitleNotify
 {
     public const int CheckValidClient = 0, SignInSuccess = 1, SignInFailure = 2, CompleteValidCheck = 3, ClearEnding = 4;
+}
+
+/// <summary>UILobby.kNOTIFY values.</summary>
+public static class UILobbyNotify
+{
+    public const int UpdateStoryButton = 0, UpdatePackageGrid = 1, EnterStory = 2, UpdateCostume = 3, ShowShareButton = 4,
+        HideShareButton = 5, ShowReviewPopup = 6, UpdateMissionDT = 7, ShowMainButton = 8, HideMainButton = 9,
+        CheckEpisodeReward = 10, UpdateRewardedAd = 11;
 }

@@ -173,6 +173,7 @@ public class Initialization : SObject
         GameManager.Instance.Clear(() =>
         {
             SoundManager.Instance.DisposeObject();
+            AdService.Instance.DisposeObject();
             PoolManager.Instance.Clear();
             OnRestartDispose?.Invoke();
             LocalizationSettings.SetInstance(null);

@@ -1,0 +1,72 @@
+using Fablewick.Platform;
+
+namespace Fablewick.Game.Tests.Economy;
+
+[Collection("game")]
+public sealed class AdServiceTests
+{
+    /// <summary>A network that holds each request until the test ends it.</summary>
+    sealed class HeldNetwork : IAdNetwork
+    {
+        public readonly List<Action<AdService.kSTATE>> Rewarded = new();
+        public readonly List<Action> Interstitials = new();
+        public void ShowRewarded(Action<AdService.kSTATE> done) => Rewarded.Add(done);
+        public void ShowInterstitial(Action closed) => Interstitials.Add(closed);
+        public void SetBannerVisible(bool visible) { }
+    }
+
+    static AdService Fresh(IAdNetwork network, bool adsRemoved = false, bool rewardedPlacement = true)
+    {
+        var ads = AdService.Instance;
+        ads.DisposeObject();
+        ads.Initialization();
+        ads.Network = network;
+        ads.HasRewardedPlacement = rewardedPlacement;
+        ads.HasInterstitialPlacement = true;
+        ads.SetAdsIgnore(adsRemoved);
+        return ads;
+    }
+
+    [Theory]
+    [InlineData(true, true, AdService.kSTATE.FreeRewarded)]    // ads removed: the reward at once, no ad
+    [InlineData(false, false, AdService.kSTATE.NotInit)]       // no placement configured
+    public void Answered_at_once_without_an_ad(bool adsRemoved, bool placement, AdService.kSTATE expected)
+    {
+        var network = new HeldNetwork();
+        var ads = Fresh(network, adsRemoved, placement);
+        var states = new List<AdService.kSTATE>();
+        ads.ShowRewardedVideo(states.Add);
+        Assert.Equal(new[] { expected }, states);
+        Assert.Empty(network.Rewarded);
+
+        bool closed = false;
+        ads.ShowInterstitial(() => closed = true);
+        Assert.Equal(adsRemoved, closed);
+        ads.DisposeObject();
+        ads.Network = new InstantAdNetwork();
+        ads.HasRewardedPlacement = true;
+    }
+
+    [Fact]
+    public void A_new_request_replaces_the_waiting_one_and_the_progress_layer_hears_both_ends()
+    {
+        var network = new HeldNetwork();
+        var ads = Fresh(network);
+        var connects = new List<bool>();
+        ads.Connection.OnConnect += connects.Add;
+        var first = new List<AdService.kSTATE>();
+        var second = new List<AdService.kSTATE>();
+        ads.ShowRewardedVideo(first.Add);
+        ads.ShowRewardedVideo(second.Add);
+        network.Rewarded[0](AdService.kSTATE.Rewarded);
+        network.Rewarded[1](AdService.kSTATE.Cancel);
+        Assert.Empty(first);
+        Assert.Equal(new[] { AdService.kSTATE.Cancel }, second);
+        Assert.True(AdService.IsNotRewardState(AdService.kSTATE.Cancel));
+        Assert.False(AdService.IsNotRewardState(AdService.kSTATE.FreeRewarded));
+        Assert.Equal(new[] { true, true, false, false }, connects);
+        ads.Connection.OnConnect -= connects.Add;
+        ads.DisposeObject();
+        ads.Network = new InstantAdNetwork();
+    }
+}
