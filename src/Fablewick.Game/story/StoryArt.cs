@@ -65,5 +65,14 @@ public static class StoryArt
     /// <summary>The face chip of a speaker code ("FaceChip" atlas, sprite = the code).</summary>
     public static bool UpdateFaceChip(UISprite sprite, int code) => Set(sprite, kFACE_CHIP, code.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>A picture by path: from the bundle kind in bundle mode, else (or when the bundle lacks it) from the built-in resources.</summary>
+    public static TextureData? LoadTexture(string bundle, string path)
+    {
+        TextureData? texture = null;
+        if (VNTools.ResourcePath != VNTools.kRESOURCE_PATH.ResourcesFolder)
+            texture = ResourceManager.Instance.LoadBundle<TextureData>(bundle, path, ".png");
+        return texture ?? Resources.LoadTexture(path);
+    }
+
     public static void ClearCache() => s_Loaded.Clear();
 }

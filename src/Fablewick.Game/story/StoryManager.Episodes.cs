@@ -28,9 +28,6 @@ public partial class StoryManager
 
     public Queue<ItemQtyData>? ClearRewards { get => m_ClearRewards; set => m_ClearRewards = value; }
 
-    /// <summary>Raised for the episode's analytics events (name, file name, extra parameters).</summary>
-    public static event Action<string, string, IReadOnlyDictionary<string, string>?>? OnAnalyticsEvent;
-
     /// <summary>Raised when an episode has been left and the screen behind it is back (lobby, title, diary, ending).</summary>
     public static event Action<DirectionData.kTYPE, bool>? OnEpisodeLeft;
 
@@ -42,6 +39,7 @@ public partial class StoryManager
     /// <summary>Reads the direction table; false (and the error logged with the file) when it cannot be read.</summary>
     public bool LoadDirectionData()
     {
+        EventManager.NextEpisodeName ??= () => HasInstance ? Instance.GetNextDirectionData()?.DIRECTION_FILE ?? string.Empty : string.Empty;
         var text = LoadContentText(kDIRECTION_PATH);
         if (string.IsNullOrEmpty(text))
         {
@@ -264,7 +262,7 @@ public partial class StoryManager
         BeginEpisode(false);
         if (m_ListOfStoryData.Count == 0 && !LoadStoryData())
             return;
-        AdNetwork.Instance.ShowBanner();
+        AdService.Instance.ShowBanner();
         StopMusic();
         PushStoryOption();
         var data = DataManager.HasInstance ? DataManager.Instance : null;
@@ -274,13 +272,13 @@ public partial class StoryManager
             data.PrologueLastIndex = 0;
             PlayFollowing(resume + 1, null, kSCRIPT_TYPE.Script);
             MoveToNext(false);
-            SendEvent("Episode_start", m_CurrentDirection.DIRECTION_FILE);
+            SendEvent(EventManager.kEVENT_NAME.Episode_start, m_CurrentDirection.DIRECTION_FILE);
             return;
         }
         var direction = m_CurrentDirection;
         PushStoryLogo(direction, () =>
         {
-            SendEvent("Episode_start", direction.DIRECTION_FILE);
+            SendEvent(EventManager.kEVENT_NAME.Episode_start, direction.DIRECTION_FILE);
             Play(kSCRIPT_TYPE.Script);
         });
     }
@@ -353,7 +351,7 @@ public partial class StoryManager
         {
             m_IsEntering = false;
             m_CurrentDirection = data;
-            SendEvent("Ending_start", data.DIRECTION_FILE);
+            SendEvent(EventManager.kEVENT_NAME.Ending_start, data.DIRECTION_FILE);
             BeginEpisode(false);
             StopMusic();
             successCallback?.Invoke();
@@ -486,7 +484,7 @@ public partial class StoryManager
         }
         if (m_IsClearing)
             return;
-        AdNetwork.Instance.HideBanner();
+        AdService.Instance.HideBanner();
         var direction = m_CurrentDirection;
         if (direction.TYPE != DirectionData.kTYPE.Gift && (giveUp || m_IsReplay || IsDoNotSaveStory()))
         {
@@ -549,8 +547,8 @@ public partial class StoryManager
         }
         else if (wasReplay)
         {
-            ShowLayer("UIDiaryIllust");
-            ShowLayer("UIDiary");
+            LayerNotify.ShowLayer("UIDiaryIllust");
+            LayerNotify.ShowLayer("UIDiary");
             ShowLobby();
         }
         else if (!isGiveUp && type is DirectionData.kTYPE.Hidden or DirectionData.kTYPE.Ending)
@@ -562,16 +560,16 @@ public partial class StoryManager
         }
         else
         {
-            SendEvent("Episode_clear", direction.DIRECTION_FILE, new Dictionary<string, string>
+            SendEvent(EventManager.kEVENT_NAME.Episode_clear, direction.DIRECTION_FILE, new Dictionary<string, string>
             {
                 ["use_gem"] = m_IsUseGem ? "yes" : "no",
                 ["use_hint"] = m_IsUseHint ? "yes" : "no",
             });
-            var adEpisode = TableManager.HasInstance ? TableManager.Instance.GetValue(Constants.kVALUE_START_AD_IS_EPISODE_INDEX) : 0;
+            var adEpisode = TableManager.Instance.GetValue(Constants.kVALUE_START_AD_IS_EPISODE_INDEX);
             if (DataManager.HasInstance && !DataManager.Instance.IsClearStory(adEpisode))
                 ShowLobby();
             else
-                AdNetwork.Instance.ShowInterstitial(ShowLobby);
+                AdService.Instance.ShowInterstitial(ShowLobby);
         }
         OnEpisodeLeft?.Invoke(type, isGiveUp);
     }
@@ -579,28 +577,43 @@ public partial class StoryManager
     /// <summary>Shows the lobby (pushed when it is not there yet) and tells its navigation.</summary>
     public void ShowLobby()
     {
-        if (!ShowLayer("UILobby") && Resources.HasTemplate(Constants.kPREFAB_UI_LOBBY))
+        if (!LayerNotify.ShowLayer("UILobby") && Resources.HasTemplate(Constants.kPREFAB_UI_LOBBY))
             LayerNotify.Push("UILobby", Constants.kPREFAB_UI_LOBBY);
         LayerNotify.Send(LayerNotify.kLOBBY_NAV, 5);
-        if (ShowLayer("UIRoomInfo"))
+        if (LayerNotify.ShowLayer("UIRoomInfo"))
             ShowSpecialUI();
     }
 
     /// <summary>Tells the lobby navigation to show the rooms' special stories.</summary>
     public void ShowSpecialUI() => LayerNotify.Send(LayerNotify.kLOBBY_NAV, 6);
 
-    private static bool ShowLayer(string name)
+    // ---- the story screen ---------------------------------------------------------------------
+
+    /// <summary>Shows or hides the talk box (the option bar's "look at the picture").</summary>
+    public void SetTalkBoxVisible(bool visible)
     {
-        if (!GameManager.HasInstance)
+        if (m_Script?.CacheGameObject.GetComponent<Fablewick.Engine.UI.UIPanel>() is { } panel)
+            panel.Alpha = visible ? 1f : 0f;
+    }
+
+    /// <summary>The vertical extent (UI space) of the inset pictures on screen; false when none shows.</summary>
+    public bool TryGetInsetBounds(out float bottom, out float top)
+    {
+        bottom = float.MaxValue;
+        top = float.MinValue;
+        if (m_Illust is null || !m_Illust.CacheGameObject.ActiveInHierarchy)
             return false;
-        foreach (var layer in GameManager.Instance.Layers)
+        foreach (var slot in m_Illust.Slots)
         {
-            if (layer.SceneObject.IsDestroyed || layer.GetType().Name != name)
+            if (slot.m_Texture is not { } texture || !texture.SceneObject.ActiveInHierarchy || texture.MainTexture is null || texture.FinalAlpha <= 0.01f)
                 continue;
-            layer.Show();
-            return true;
+            foreach (var corner in texture.WorldCorners)
+            {
+                bottom = MathF.Min(bottom, corner.Y);
+                top = MathF.Max(top, corner.Y);
+            }
         }
-        return false;
+        return top > bottom;
     }
 
     // ---- server calls ------------------------------------------------------------------------
@@ -658,6 +671,12 @@ public partial class StoryManager
             toast.Show(text, null, 0f, true);
     }
 
-    private static void SendEvent(string name, string file, IReadOnlyDictionary<string, string>? extra = null)
-        => OnAnalyticsEvent?.Invoke(name, file, extra);
+    private static void SendEvent(EventManager.kEVENT_NAME name, string file, IReadOnlyDictionary<string, string>? extra = null)
+    {
+        var parameters = new Dictionary<string, object> { ["episode_name"] = file };
+        if (extra is not null)
+            foreach (var (key, value) in extra)
+                parameters[key] = value;
+        EventManager.Instance.AppEvent(name, parameters);
+    }
 }
