@@ -65,6 +65,10 @@ public partial class StoryManager
 
     public DirectionData? GetCurrentDirectionData() => m_CurrentDirection;
 
+    /// <summary>An episode of the player's story with the server behind it: choices are paid and rewarded
+    /// through it. Writer's mode and the local prologue take every choice as it is.</summary>
+    public bool IsServerEpisode() => m_CurrentDirection is not null && !IsResourcesFolder && IsPlay();
+
     public DirectionData? GetDirectionData(int index) => m_ListOfDirectionData.FirstOrDefault(d => d.INDEX == index);
 
     public DirectionData.kTYPE GetDirectionType(int index) => GetDirectionData(index)!.TYPE;

@@ -225,6 +225,11 @@ public class UISelectSlot : UIBaseSelectSlot
             special();
             return;
         }
+        if (!StoryManager.HasInstance || !StoryManager.Instance.IsServerEpisode())
+        {
+            MoveToSelect();
+            return;
+        }
         switch (GetState(data))
         {
             case kSTATE.NeedPurchase:
