@@ -14,12 +14,22 @@ public class UIStoryConfirm : SLayer
 
     public UILabel? m_LabelOfMessage;
     private Action? m_Yes;
+    private int m_OpenFrame;
 
     public void UpdateUI(string message, Action? yes)
     {
         m_Yes = yes;
+        // The key that opened the question does not answer it.
+        m_OpenFrame = Time.FrameCount;
         if (m_LabelOfMessage is not null)
             m_LabelOfMessage.Text = message;
+    }
+
+    // Enter answers yes from the keyboard (Escape, the back key, answers no).
+    public override void Update()
+    {
+        if (GameManager.HasInstance && GameManager.Instance.IsTop<UIStoryConfirm>() && Time.FrameCount != m_OpenFrame && Input.GetKeyDown(Microsoft.Xna.Framework.Input.Keys.Enter))
+            OnTouchYes();
     }
 
     public void OnTouchYes()

@@ -439,6 +439,8 @@ public partial class StoryManager
 
     private void BeginEpisode(bool isReplay)
     {
+        if (DataManager.HasInstance)
+            DataManager.Instance.PlayingDirectionIndex = () => m_CurrentDirection?.INDEX ?? 0;
         m_IsReplay = isReplay;
         m_IsClearing = false;
         m_FinishCallback = null;

@@ -251,6 +251,19 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     public override void OnChangedAuto()
     {
         m_Script?.Notify(UIScript.kNOTIFY.CheckAuto);
+        if (GameManager.HasInstance)
+            GameManager.Instance.Notify<UIStoryOption>(UIStoryOption.kNOTIFY.RefreshAuto);
+    }
+
+    /// <summary>Keys act on the story only while nothing covers it (a popup, the backlog, the name input).</summary>
+    private static bool IsStoryCovered()
+    {
+        if (!GameManager.HasInstance)
+            return false;
+        var gm = GameManager.Instance;
+        if (gm.IsTop<UIFade>() || (gm.HasKey<UIStoryOption>() && !gm.IsTop<UIStoryOption>()))
+            return true;
+        return UIStoryOption.IsLookingAtPicture();
     }
 
     public override string GetText(VNScriptData data)
@@ -263,6 +276,8 @@ public partial class StoryManager : VNScriptManager<StoryManager>
         {
             var gm = GameManager.Instance;
             if (gm.IsTop<UIFade>() || (gm.HasKey<UIStoryOption>() && !gm.IsTop<UIStoryOption>()))
+                return true;
+            if (UIStoryOption.IsLookingAtPicture())
                 return true;
         }
         if (m_Auto != kAUTO.None)
@@ -389,7 +404,7 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     public override void Update()
     {
         base.Update();
-        if (!IsPlay())
+        if (!IsPlay() || IsStoryCovered())
             return;
         if (Input.GetKeyDown(Keys.A))
             Auto = m_Auto == kAUTO.None ? kAUTO.Fast : kAUTO.None;
@@ -411,7 +426,7 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     public override void LateUpdate()
     {
         base.LateUpdate();
-        if (m_Auto == kAUTO.None && (m_State == kSTATE.Talk || m_State == kSTATE.SelectTalk)
+        if (m_Auto == kAUTO.None && (m_State == kSTATE.Talk || m_State == kSTATE.SelectTalk) && !IsStoryCovered()
             && (Input.GetKeyDown(Keys.Space) || Input.GetKeyDown(Keys.Enter)))
             Tap();
     }

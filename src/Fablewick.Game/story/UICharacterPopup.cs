@@ -138,7 +138,7 @@ public class UICharacterPopup : SLayer
                             return;
                         if (StoryManager.HasInstance)
                             StoryManager.Instance.IsUseHint = true;
-                        GameManager.Instance.Notify<UISelect>(UISelect.kNOTIFY.ShowHint);
+                        GameManager.Instance.Notify<UIBaseSelect>(UISelect.kNOTIFY.ShowHint);
                         Close();
                     });
                 });

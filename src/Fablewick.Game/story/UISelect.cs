@@ -352,7 +352,7 @@ public class UISelectTimer : SLayer
         Refresh();
         if (m_RemainTime <= 0f)
         {
-            GameManager.Instance.Notify<UISelect>(UISelect.kNOTIFY.TimeOut);
+            GameManager.Instance.Notify<UIBaseSelect>(UISelect.kNOTIFY.TimeOut);
             GameManager.Instance.Pop<UISelectTimer>();
         }
     }

@@ -31,6 +31,16 @@ public class UIStoryOption : SLayer
     public UISprite? m_SpriteOfAuto;
 
     private bool m_IsHiddenForPicture;
+    private int m_UnhideFrame = -10;
+
+    /// <summary>True while the player looks at the picture, and in the frame the box came back: those
+    /// taps and keys belong to the option bar, not to the story.</summary>
+    public static bool IsLookingAtPicture()
+    {
+        if (!GameManager.HasInstance || GameManager.Instance.GetObject<UIStoryOption>() is not { } option)
+            return false;
+        return option.m_IsHiddenForPicture || Time.FrameCount - option.m_UnhideFrame <= 1;
+    }
 
     public override void Initialization()
     {
@@ -119,6 +129,8 @@ public class UIStoryOption : SLayer
 
     private void SetHiddenForPicture(bool hidden)
     {
+        if (m_IsHiddenForPicture && !hidden)
+            m_UnhideFrame = Time.FrameCount;
         m_IsHiddenForPicture = hidden;
         m_RootOfBar?.SetActive(!hidden);
         if (StoryManager.HasInstance)
