@@ -301,7 +301,29 @@ public class GameManager : SingletonGameObject<GameManager>
             m_EscapePopupQueue.Dequeue();
     }
 
+    /// <summary>Removes one popup's own entry, wherever it stands in the queue (a later popup may close first).</summary>
+    public void RemovePopup(SLayer layer)
+    {
+        int count = m_EscapePopupQueue.Count;
+        bool removed = false;
+        for (int i = 0; i < count; i++)
+        {
+            var entry = m_EscapePopupQueue.Dequeue();
+            if (!removed && ReferenceEquals(entry, layer))
+            {
+                removed = true;
+                continue;
+            }
+            m_EscapePopupQueue.Enqueue(entry);
+        }
+    }
+
     public bool IsActivePopup() => m_EscapePopupQueue.Count > 0;
+
+    /// <summary>Popups waiting for the back key, oldest first.</summary>
+    public int PopupCount => m_EscapePopupQueue.Count;
+
+    public SLayer? PeekPopup() => m_EscapePopupQueue.Count > 0 ? m_EscapePopupQueue.Peek() : null;
 
     // ---- touch effect, root, time ----
 

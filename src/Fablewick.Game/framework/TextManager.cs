@@ -98,6 +98,8 @@ public class TextManager : SingletonGameObject<TextManager>
 
     public bool HasLocalText(int code) => m_DicLocalText.ContainsKey(code);
 
+    public bool HasBundleText(int code) => m_DicBundleText.ContainsKey(code);
+
     private static string Get(Dictionary<int, string> table, HashSet<int> missing, int code, string kind)
     {
         if (table.TryGetValue(code, out var text))

@@ -57,17 +57,18 @@ public sealed class ScreenTests : IDisposable
         var called = false;
         NetworkManager.Instance.ReqUseHint(() => called = true);
         NetworkManager.Instance.ReqUseHint(() => called = true);
-        Frames.StepUntil(() => GameManager.Instance.HasKey<DuplicateAccessPopup>());
+        Frames.StepUntil(() => DuplicateAccessPopup.IsOpen);
         Frames.Settle(5);
         Assert.False(called);
         Assert.Equal(before, JsonRecord.Write(f.User).ToJsonString());
-        var popup = GameManager.Instance.GetObject<DuplicateAccessPopup>()!;
-        Assert.Single(GameManager.Instance.Layers.OfType<DuplicateAccessPopup>());
+        var popup = DuplicateAccessPopup.Current!;
+        Assert.Equal(1, UIPopUp.OpenCount);
+        Assert.Single(popup.m_ButtonList);
 
         GameManager.Instance.OnBackKey();
-        Assert.True(GameManager.Instance.HasKey<DuplicateAccessPopup>());
+        Assert.True(DuplicateAccessPopup.IsOpen);
         Assert.False(QuitRequested());
-        popup.OnTouchConfirm();
+        popup.m_ButtonList[0].OnTouchButton();
         Assert.True(QuitRequested());
     }
 

@@ -12,6 +12,11 @@ public class SpriteManager : SingletonObject<SpriteManager>
     }
 
     public const string kBUNDLE_ATLAS = "Atlas";
+    public static string kCOMMON_ATLAST_NAME = "Common32";
+    public static string kITEM_ATLAS_NAME = "Item";
+    public static string kFACE_CHIP_ATLAS_NAME = "FaceChip";
+    public static string kSHOP_ATLAS_NAME = "Shop";
+    public static string kDIARY_ATLAS_NAME = "Diary";
 
     private readonly Dictionary<string, UIAtlas?> m_DicOfAtlas = new();
 
@@ -47,6 +52,28 @@ public class SpriteManager : SingletonObject<SpriteManager>
             sprite.SpriteName = $"Emotion{emotion}_{i + 1}";
             sprite.MakePixelPerfect();
         }
+    }
+
+    /// <summary>The icon of an item ("Item" atlas, the code in decimal), fitted into size × size when size is not 0.</summary>
+    public void UpdateItem(UISprite sprite, int itemCode, bool isMakePixelPerfect, int size)
+    {
+        UpdateAtlas(sprite, kITEM_ATLAS_NAME);
+        sprite.SpriteName = itemCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (isMakePixelPerfect)
+            sprite.MakePixelPerfect();
+        if (size != 0)
+            UpdateMaxSize(sprite, size);
+    }
+
+    /// <summary>Fits the widget into size × size, keeping its proportions; a widget that fits stays as it is.</summary>
+    public void UpdateMaxSize(UIWidget widget, int size)
+    {
+        float w = widget.Width, h = widget.Height;
+        if (w <= size && h <= size)
+            return;
+        float scale = MathF.Min(size / w, size / h);
+        widget.Width = MathF.Truncate(w * scale);
+        widget.Height = MathF.Truncate(h * scale);
     }
 
     public void Clear() => m_DicOfAtlas.Clear();
