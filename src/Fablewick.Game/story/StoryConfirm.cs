@@ -70,9 +70,20 @@ public class UIStoryConfirm : SLayer
     }
 }
 
-/// <summary>Asks a yes/no question; <c>yes</c> runs only when the player confirms.</summary>
+/// <summary>Asks a yes/no question; <c>yes</c> runs only when the player confirms. The shell's message
+/// box asks it; the story's own box stands in when that box cannot be made.</summary>
 public static class StoryConfirm
 {
+    /// <summary>The box of the question on screen (tests answer it), or none.</summary>
+    public static UIPopUp? Current { get; private set; }
+
     public static void Ask(string message, Action yes)
-        => GameManager.Instance.Push<UIStoryConfirm>(popup => popup.UpdateUI(message, yes), UIStoryConfirm.kPATH);
+    {
+        Current = PopupManager.Instance.ShowLocalYesNoPopup(message, false, yes, null);
+        if (Current is null)
+            GameManager.Instance.Push<UIStoryConfirm>(popup => popup.UpdateUI(message, yes), UIStoryConfirm.kPATH);
+    }
+
+    /// <summary>Whether a question box of the shell is open over the story.</summary>
+    public static bool IsAnyOpen => UIPopUp.OpenCount > 0;
 }

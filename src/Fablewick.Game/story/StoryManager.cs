@@ -263,7 +263,7 @@ public partial class StoryManager : VNScriptManager<StoryManager>
         var gm = GameManager.Instance;
         if (gm.IsTop<UIFade>() || (gm.HasKey<UIStoryOption>() && !gm.IsTop<UIStoryOption>()))
             return true;
-        return UIStoryOption.IsLookingAtPicture();
+        return StoryConfirm.IsAnyOpen || UIStoryOption.IsLookingAtPicture();
     }
 
     public override string GetText(VNScriptData data)
@@ -277,7 +277,7 @@ public partial class StoryManager : VNScriptManager<StoryManager>
             var gm = GameManager.Instance;
             if (gm.IsTop<UIFade>() || (gm.HasKey<UIStoryOption>() && !gm.IsTop<UIStoryOption>()))
                 return true;
-            if (UIStoryOption.IsLookingAtPicture())
+            if (StoryConfirm.IsAnyOpen || UIStoryOption.IsLookingAtPicture())
                 return true;
         }
         if (m_Auto != kAUTO.None)

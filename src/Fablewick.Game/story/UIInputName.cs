@@ -51,7 +51,7 @@ public class UIInputName : SLayer
             var width = m_Text.Length == 0 ? 0f : m_LabelOfInput?.PrintedSize.X ?? 0f;
             m_SpriteOfCaret.Transform.LocalPosition = new Vector3(width / 2f + 6f, 0f, 0f);
         }
-        if (!GameManager.HasInstance || !GameManager.Instance.IsTop<UIInputName>())
+        if (!GameManager.HasInstance || !GameManager.Instance.IsTop<UIInputName>() || StoryConfirm.IsAnyOpen)
             return;
         var typed = Input.TextInput;
         if (typed.Length > 0)

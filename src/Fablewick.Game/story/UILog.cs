@@ -104,7 +104,7 @@ public class UILog : SLayer
 
     public override void Update()
     {
-        if (!GameManager.HasInstance || !GameManager.Instance.IsTop<UILog>())
+        if (!GameManager.HasInstance || !GameManager.Instance.IsTop<UILog>() || StoryConfirm.IsAnyOpen)
             return;
         var wheel = Input.ScrollDelta;
         if (wheel < 0f && IsAtEnd)

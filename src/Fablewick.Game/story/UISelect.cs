@@ -224,7 +224,7 @@ public class UISelect : UIBaseSelect
     public override void Update()
     {
         base.Update();
-        if (m_List.Count == 0 || !IsEnableDirection() || !GameManager.HasInstance)
+        if (m_List.Count == 0 || !IsEnableDirection() || !GameManager.HasInstance || StoryConfirm.IsAnyOpen)
             return;
         // Only while the story screen is on top (no popup, backlog or timer-less overlay above it).
         var top = GameManager.Instance.GetTopLayer();

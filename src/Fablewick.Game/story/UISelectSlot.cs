@@ -288,13 +288,16 @@ public class UISelectSlot : UIBaseSelectSlot
         System.Text.Json.Nodes.JsonNode? answer = null;
         Busy(done => NetworkManager.Instance.ReqRewardSelect(data.SELECT_INDEX, node => { answer = node; done(); }), () =>
         {
+            var items = new Queue<ItemQtyData>();
             foreach (var reward in ReadRewards(answer))
             {
                 if (reward.TYPE == SelectRewardData.kTYPE.Item)
-                    ShowItemPopup(reward.ITEM_CODE, reward.QTY);
+                    items.Enqueue(new ItemQtyData { ITEM_CODE = reward.ITEM_CODE, QTY = reward.QTY });
                 else
                     GameManager.Instance.Push<UIFavorEffect>(effect => effect.UpdateUI(reward.ITEM_CODE, reward.QTY), Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT);
             }
+            if (items.Count > 0)
+                GameManager.Instance.Push<UIItemPopup>(popup => popup.UpdateUI(items), UIItemPopup.kPATH);
             MoveToSelect();
         });
     }
@@ -327,13 +330,6 @@ public class UISelectSlot : UIBaseSelectSlot
             }
         }
         return list;
-    }
-
-    /// <summary>Tells the player the item the choice gave.</summary>
-    public static void ShowItemPopup(int itemCode, int qty)
-    {
-        if (PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast)
-            toast.Show(TextManager.Instance.GetBundleText(itemCode) + " ×" + qty.ToString(System.Globalization.CultureInfo.InvariantCulture), null, 0f);
     }
 
     public void MoveToSelect()

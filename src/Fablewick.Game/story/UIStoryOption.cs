@@ -139,7 +139,7 @@ public class UIStoryOption : SLayer
 
     public override void Update()
     {
-        if (!GameManager.HasInstance || !GameManager.Instance.IsTop<UIStoryOption>())
+        if (!GameManager.HasInstance || !GameManager.Instance.IsTop<UIStoryOption>() || StoryConfirm.IsAnyOpen)
             return;
         if (m_IsHiddenForPicture)
         {

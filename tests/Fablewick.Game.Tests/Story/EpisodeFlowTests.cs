@@ -164,8 +164,9 @@ public sealed class EpisodeFlowTests : IDisposable
             Input.InjectText(c);
         Step(2);
         Press(Keys.Enter);
-        StepUntil(() => Layers.IsTop<UIStoryConfirm>());
-        Press(Keys.Enter);
+        StepUntil(() => StoryConfirm.Current is { IsOpen: true });
+        // Yes is the right-hand button of the question.
+        StoryConfirm.Current!.m_ButtonList.Single(b => b.SpriteIndex == MainPopupManager.kCONFIRM_BUTTON).m_Button!.Click();
     }
 
     static int Gems => Data.GetItemQty(Constants.kITEM_CASH);
