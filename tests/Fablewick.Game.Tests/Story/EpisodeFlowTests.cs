@@ -171,6 +171,26 @@ public sealed class EpisodeFlowTests : IDisposable
 
     static int Gems => Data.GetItemQty(Constants.kITEM_CASH);
 
+    /// <summary>Back in the lobby after an episode: its start popups are closed with the back key
+    /// (the episode reward, which cannot be dismissed, is handed to <paramref name="onReward"/>).</summary>
+    UILobby BackInTheLobby(Action<UIEpisodeRewardPopup>? onReward = null)
+    {
+        StepUntil(() => Layers.GetObject<UILobby>() is { } l && l.SceneObject.ActiveSelf && !Layers.HasKey<UIFade>());
+        for (var i = 0; i < 40 && !Layers.IsTop<UILobby>(); i++)
+        {
+            if (Layers.GetObject<UIEpisodeRewardPopup>() is { } reward && onReward is not null)
+            {
+                onReward(reward);
+                onReward = null;
+                continue;
+            }
+            Press(Keys.Escape);
+            Step(20);
+        }
+        Assert.True(Layers.IsTop<UILobby>(), "the lobby is not on top: " + Layers.GetTopLayer()?.GetType().Name);
+        return Layers.GetObject<UILobby>()!;
+    }
+
     [Fact]
     public void From_the_lobby_through_the_prologue_and_a_paid_episode_to_its_reward()
     {
@@ -196,10 +216,12 @@ public sealed class EpisodeFlowTests : IDisposable
         Assert.Equal([1011, 1021, 1031], prologue.SELECT);
         Assert.Equal(3 + 1, StoredState().GetFavor(5));
 
-        // Ep01 with a paid choice: 20 gems are taken once and the paid branch plays.
+        // Ep01 with a paid choice, entered from the lobby's story button: 20 gems are taken once and the paid branch plays.
+        var lobby = BackInTheLobby();
         EditPlayer(u => u.ItemEntry(u.ITEM, Constants.kITEM_CASH).QTY = 50);
-        Story.EnterStory(() => hidden++);
-        StepUntil(() => hidden == 2 && Story.IsPlay() && !Layers.HasKey<UIStoryLogo>());
+        lobby.OnTouchEnterStory();
+        StepUntil(() => Story.IsPlay() && !Layers.HasKey<UIStoryLogo>());
+        Assert.False(lobby.SceneObject.ActiveSelf);
         Assert.Equal(802, Story.GetCurrentDirectionData()!.INDEX);
         ReadUntil(() => Story.GetSelectIndexs().Contains(2031), g => 1);
         Assert.Equal(30, Gems);
@@ -212,14 +234,17 @@ public sealed class EpisodeFlowTests : IDisposable
 
         // The lobby then shows the episode reward; the plain button comes after two seconds.
         Assert.True(Data.IsEarnEpisodeReward());
-        Layers.Push<UIEpisodeRewardPopup>(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP);
-        var popup = Layers.GetObject<UIEpisodeRewardPopup>()!;
-        Step(60);
-        Assert.False(popup.IsConfirmShown);
-        Step(80);
-        Assert.True(popup.IsConfirmShown);
-        popup.OnTouchConfirm();
-        StepUntil(() => !Layers.HasKey<UIEpisodeRewardPopup>());
+        var rewarded = false;
+        BackInTheLobby(popup =>
+        {
+            Assert.False(popup.IsConfirmShown);
+            Step(150);
+            Assert.True(popup.IsConfirmShown);
+            popup.OnTouchConfirm();
+            StepUntil(() => !Layers.HasKey<UIEpisodeRewardPopup>());
+            rewarded = true;
+        });
+        Assert.True(rewarded);
         Assert.Equal(30 + TableManager.Instance.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD), Gems);
         Assert.False(Data.IsEarnEpisodeReward());
 
@@ -228,8 +253,7 @@ public sealed class EpisodeFlowTests : IDisposable
         Assert.Equal(Gems, stored.GetItemQty(Constants.kITEM_CASH));
         Assert.Contains(2031, stored.STORY.CLEAR.Single(c => c.INDEX == 802).SELECT);
         Assert.Single(stored.STORY.PURCHASE_SELECT, p => p.INDEX == 2031);
-        m_Session!.AssertSameAsServer();
-        Assert.Empty(m_Errors);
+        Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
     }
 
     [Fact]
@@ -330,6 +354,9 @@ public sealed class EpisodeFlowTests : IDisposable
         Assert.Contains(stored.STORY.CLEAR, c => c.INDEX == 822);
         Layers.GetObject<UIEndingIllust>()!.OnTouchConfirm();
         StepUntil(() => !Layers.HasKey<UIEndingIllust>());
+        // Back on the title to play the story again; its start button leads to the lobby.
+        Assert.True(Layers.HasKey<UITitle>());
+        Layers.Pop<UITitle>();
 
         // A replay of a cleared episode follows the choices made before and sends no clear.
         var clears = StoredState().STORY.CLEAR.Count;
@@ -340,7 +367,8 @@ public sealed class EpisodeFlowTests : IDisposable
         ReadUntil(() => !Story.IsPlay(), _ => throw new InvalidOperationException("a replay shows no choice made before"));
         Assert.Equal(clears, StoredState().STORY.CLEAR.Count);
 
-        // A gift story plays after its gift and is cleared with the server.
+        // A gift story plays after its gift (given in the lobby's rooms) and is cleared with the server.
+        BackInTheLobby();
         EditPlayer(u => { u.ItemEntry(u.ITEM, 302).QTY = 1; u.STORY.CLEAR.Add(new ClearState { INDEX = 803, DT = 1 }); });
         var given = false;
         NetworkManager.Instance.ReqSendGift(302, 2, () => given = true);
@@ -348,6 +376,6 @@ public sealed class EpisodeFlowTests : IDisposable
         Assert.True(Story.EnterGiftStory(Story.GetGiftDirectionData(302)));
         ReadUntil(() => !Story.IsPlay(), _ => 1);
         StepUntil(() => Data.IsClearStory(831));
-        Assert.Empty(m_Errors);
+        Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
     }
 }

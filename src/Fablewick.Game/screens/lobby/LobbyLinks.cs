@@ -128,7 +128,11 @@ public static class LobbyLinks
             {
                 foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    foreach (var attr in method.GetCustomAttributes<LayerTemplateAttribute>())
+                    IEnumerable<LayerTemplateAttribute> attrs;
+                    // Assemblies of the host (a test runner's) may carry attributes that do not load here.
+                    try { attrs = method.GetCustomAttributes<LayerTemplateAttribute>(); }
+                    catch (Exception e) when (e is TypeLoadException or FileNotFoundException or BadImageFormatException) { continue; }
+                    foreach (var attr in attrs)
                     {
                         if (attr.Path == path && typeof(SLayer).IsAssignableFrom(type) && !type.IsAbstract)
                             return type;
