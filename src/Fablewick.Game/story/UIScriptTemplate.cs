@@ -183,14 +183,24 @@ public partial class UIScript
             return;
         var show = m_Data is not null && !m_IsScriptDirection && m_RootOfTalkBox is { ActiveSelf: true };
         if (m_RootOfNext.ActiveSelf != show)
+        {
             m_RootOfNext.SetActive(show);
+            m_NextShownAt = Time.TimeSinceStart;
+        }
+        // A few soft bobs, then it rests: a screen waiting for a tap draws nothing new.
         if (show && m_LabelOfNext is not null)
         {
-            var t = Time.TimeSinceStart * 5f;
-            m_LabelOfNext.Transform.LocalPosition = new Vector3(0f, 5f * MathF.Sin(t), 0f);
-            m_LabelOfNext.Alpha = 0.75f + 0.25f * MathF.Sin(t);
+            var t = Time.TimeSinceStart - m_NextShownAt;
+            var moving = t < kNEXT_BOB_SECONDS;
+            var wave = moving ? MathF.Sin(t * 5f) : 0f;
+            m_LabelOfNext.Transform.LocalPosition = new Vector3(0f, 5f * wave, 0f);
+            m_LabelOfNext.Alpha = moving ? 0.75f + 0.25f * wave : 1f;
         }
     }
+
+    // Three bobs, ending where it rests (sin(5t) = 0).
+    private static readonly float kNEXT_BOB_SECONDS = 3f * 2f * MathF.PI / 5f;
+    private float m_NextShownAt;
 
     [LayerTemplate(StoryManager.kPATH_UISCRIPT)]
     private static SceneObject BuildTemplate(Transform? parent)
