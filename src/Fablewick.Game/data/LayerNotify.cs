@@ -57,6 +57,13 @@ public static class LayerNotify
         Send(kSHOP, UIShopNotify.ShowPackage);
     }
 
+    /// <summary>The registered layer whose class (or a base class) has this name, if any.</summary>
+    public static SLayer? FindByName(string layer) =>
+        GameManager.HasInstance ? GameManager.Instance.Layers.FirstOrDefault(l => !l.SceneObject.IsDestroyed && IsNamed(l.GetType(), layer)) : null;
+
+    /// <summary>Pushes the layer class of this name from a template path; false when this build has no such layer or template.</summary>
+    public static bool PushByName(string layer, string path) => PushLayer(layer, path);
+
     static bool IsOpen(string layer) =>
         GameManager.HasInstance && GameManager.Instance.Layers.Any(l => !l.SceneObject.IsDestroyed && IsNamed(l.GetType(), layer));
 
