@@ -10,11 +10,50 @@ dotnet build Fablewick.sln -c Release -v q -nologo
 src/Fablewick.Content/bin/Release/net10.0/fablewick-content generate --no-sheets
 log=$(mktemp)
 status=0
+
+# A throwaway PostgreSQL for the server suite's second run: a fresh cluster in a temporary folder, run by
+# an unprivileged user (postgres when we are root), listening only on a socket inside that folder, and
+# stopped at the end whatever happens.
+pg_dir=""
+pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
+stop_pg() {
+  if [ -n "$pg_dir" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
+    $pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -m immediate -w stop >/dev/null 2>&1 || true
+  fi
+  [ -n "$pg_dir" ] && rm -rf "$pg_dir"
+  rm -f "$log"
+}
+trap stop_pg EXIT
+start_pg() {
+  [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ] || return 1
+  pg_dir=$(mktemp -d /tmp/fablewick-pg.XXXXXX)
+  pg_as=""
+  if [ "$(id -u)" -eq 0 ]; then chown postgres: "$pg_dir"; pg_as="runuser -u postgres --"; fi
+  $pg_as mkdir -m 700 "$pg_dir/sock"
+  $pg_as "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U fablewick --no-sync >"$pg_dir/initdb.log" 2>&1 || { cat "$pg_dir/initdb.log" >&2; return 1; }
+  $pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w -t 60 \
+    -o "-c listen_addresses='' -k $pg_dir/sock -c max_connections=200 -c fsync=off -c synchronous_commit=off -c full_page_writes=off" \
+    start >/dev/null || { cat "$pg_dir/server.log" >&2; return 1; }
+  export FABLEWICK_TEST_PG="Host=$pg_dir/sock;Username=fablewick;Database=postgres"
+}
+pg_as=""
+if start_pg; then pg_ok=1; else pg_ok=0; fi
+
 xvfb-run -a -s "-screen 0 720x1280x24" \
   dotnet test Fablewick.sln -c Release --no-build -nologo -v q 2>&1 | tee "$log" || status=$?
+
+# The server suite once more, every test on PostgreSQL.
+if [ "$pg_ok" -eq 1 ]; then
+  echo "server tests on PostgreSQL:"
+  FABLEWICK_TEST_STORE=postgres dotnet test tests/Fablewick.Server.Tests -c Release --no-build -nologo -v q 2>&1 | tee -a "$log" || status=$?
+elif [ -n "${CI:-}" ]; then
+  echo "test.sh: PostgreSQL could not be started (scripts/setup.sh installs it); CI needs it" >&2
+  status=1
+else
+  echo "test.sh: PostgreSQL is not installed here: the server tests ran on SQLite only" >&2
+fi
 # One closing line for the whole run.
 awk '/(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { g = $i; gsub(/,/, "", g);
        if ($(i-1) == "Passed:") p += g; if ($(i-1) == "Failed:") f += g; if ($(i-1) == "Skipped:") s += g } }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
-rm -f "$log"
 exit $status

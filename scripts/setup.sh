@@ -4,7 +4,8 @@
 set -euo pipefail
 
 need=()
-for pkg in xvfb xauth libgl1-mesa-dri fonts-nanum fonts-dejavu-core ffmpeg; do
+# postgresql: the throwaway database test.sh starts for the server's second store.
+for pkg in xvfb xauth libgl1-mesa-dri fonts-nanum fonts-dejavu-core ffmpeg postgresql; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

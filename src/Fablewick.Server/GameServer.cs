@@ -15,6 +15,8 @@ namespace Fablewick.Server;
 public sealed record FunctionResult(int Status, string Text)
 {
     public bool IsSuccess => Status == 200;
+    /// <summary>ERROR.CODE of a refused call (0 otherwise), for the metrics.</summary>
+    public int RefusalCode { get; init; }
 }
 
 public sealed class GameServerOptions
@@ -26,8 +28,14 @@ public sealed class GameServerOptions
     public IServerClock Clock { get; init; } = SystemClock.Instance;
     /// <summary>Settings to use; by default read (or created) in the data folder.</summary>
     public ServerSettings? Settings { get; init; }
-    /// <summary>Storage back-end; by default SQLite in the data folder.</summary>
+    /// <summary>Storage back-end; by default the one <see cref="StoreKind"/> names.</summary>
     public IGameStore? Store { get; init; }
+    /// <summary>"sqlite" (the default: a file in the data folder) or "postgres" (with <see cref="ConnectionString"/>).</summary>
+    public string? StoreKind { get; init; }
+    public string? ConnectionString { get; init; }
+    /// <summary>The settings file (signing and operator keys); by default server-settings.json in the data folder.
+    /// Processes sharing one database name the same file.</summary>
+    public string? SettingsFile { get; init; }
     public IEnumerable<IIdentityProvider>? Providers { get; init; }
     /// <summary>Fixes the random draws (missions, random boxes) for tests.</summary>
     public int? RandomSeed { get; init; }
@@ -51,30 +59,35 @@ public sealed class GameServer : IDisposable
     readonly IServerClock m_Clock;
     readonly Random m_Random;
     readonly SemaphoreSlim[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
-
+    /// <summary>How often one call is judged again when its record changed underneath (another process wrote it).</summary>
+    const int kATTEMPTS = 12;
 
     public ServerSettings Settings { get; }
-    public GameTables Tables { get; }
+    /// <summary>The tables the rules judge by now: those of the published content version (see <see cref="PublishedTables"/>).</summary>
+    public GameTables Tables => TableSource.Current;
+    public PublishedTables TableSource { get; }
     public IReadOnlyList<string> TableErrors { get; }
     public AuthService Auth { get; }
     public OperatorService Operator { get; }
     public ServerLog Log { get; }
+    /// <summary>Tries per address and per account (guest accounts, restore codes).</summary>
+    public RateLimiter Limits { get; }
     public IGameStore Store => m_Store;
 
     GameServer(GameServerOptions o)
     {
         Directory.CreateDirectory(o.DataFolder);
         Log = new ServerLog(o.DataFolder, o.LogToConsole);
-        Settings = o.Settings ?? ServerSettings.LoadOrCreate(o.DataFolder);
+        Settings = o.Settings ?? (o.SettingsFile != null ? ServerSettings.LoadOrCreateFile(o.SettingsFile) : ServerSettings.LoadOrCreate(o.DataFolder));
         m_Clock = o.Clock;
         m_Random = o.RandomSeed is int seed ? new Random(seed) : new Random();
         m_OwnsStore = o.Store == null;
-        m_Store = o.Store ?? new SqliteGameStore(Path.Combine(o.DataFolder, kDATABASE_FILE));
+        m_Store = o.Store ?? GameStores.Open(o.StoreKind, o.ConnectionString, o.DataFolder);
 
-        var errors = new List<string>();
-        Tables = o.ContentFolder != null ? GameTables.LoadFolder(o.ContentFolder, errors) : new GameTables();
-        TableErrors = errors;
-        foreach (var e in errors) Log.Error(e);
+        TableSource = new PublishedTables(m_Store, o.ContentFolder, Log.Info);
+        TableErrors = TableSource.FolderErrors;
+        foreach (var e in TableErrors) Log.Error(e);
+        Limits = new RateLimiter(m_Clock);
         Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers);
         Operator = new OperatorService(m_Store, m_Clock, this);
     }
@@ -94,40 +107,43 @@ public sealed class GameServer : IDisposable
     /// <summary>The same, with the status the HTTP host answers with. Waiting for the account or the store never blocks a thread.</summary>
     public async Task<FunctionResult> InvokeAsync(string functionName, string? argumentJson, string? bearerToken)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         await Task.Yield();
         var (done, call) = Route(functionName, argumentJson, bearerToken);
-        if (call == null) return done!;
-        var stripe = Stripe(call.Claims.Uid);
-        await stripe.WaitAsync();
-        try
+        FunctionResult result;
+        if (call == null) result = done!;
+        else
         {
-            return Execute(call).Answer();
+            var stripe = Stripe(call.Claims.Uid);
+            await stripe.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                result = (await ExecuteAsync(call).ConfigureAwait(false)).Answer();
+            }
+            finally { stripe.Release(); }
         }
-        finally { stripe.Release(); }
+        ServerMetrics.Observe(functionName, result, started);
+        return result;
     }
 
     static FunctionResult Error(int status, string message)
         => new(status, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = status == 401 || status == 403 ? ErrorCodes.kUNAUTHORIZED : ErrorCodes.kBAD_REQUEST, ["MESSAGE"] = message } }.ToJsonString());
 
-    static FunctionResult Refused(int code) => new(200, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = code } }.ToJsonString());
+    static FunctionResult Refused(int code) => new(200, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = code } }.ToJsonString()) { RefusalCode = code };
+
+    /// <summary>ERROR.CODE of a call that could not land because the store stayed busy: nothing changed, try again.</summary>
+    public const int kERROR_BUSY = 98;
+
+    /// <summary>The answer when the store stayed too busy: 503 with Retry-After; the client's failure path lets the player try again.</summary>
+    static FunctionResult Busy() => new(503, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = kERROR_BUSY, ["MESSAGE"] = "the server is busy; nothing changed, try again" } }.ToJsonString()) { RefusalCode = kERROR_BUSY };
 
     /// <summary>Synchronous form of <see cref="InvokeAsync"/> (blocks while the account or the store is busy).</summary>
     public FunctionResult Invoke(string functionName, string? argumentJson, string? bearerToken)
-    {
-        var (done, call) = Route(functionName, argumentJson, bearerToken);
-        if (call == null) return done!;
-        var stripe = Stripe(call.Claims.Uid);
-        stripe.Wait();
-        try
-        {
-            return Execute(call).Answer();
-        }
-        finally { stripe.Release(); }
-    }
+        => InvokeAsync(functionName, argumentJson, bearerToken).GetAwaiter().GetResult();
 
     SemaphoreSlim Stripe(string uid) => m_AccountLocks[(uint)StringComparer.Ordinal.GetHashCode(uid) % (uint)m_AccountLocks.Length];
 
-    sealed record PreparedCall(string Function, JsonObject Request, TokenClaims Claims, int ApiType, long Now, long Offset, bool Review);
+    sealed record PreparedCall(string Function, JsonObject Request, TokenClaims Claims, int ApiType, long Now, long? Offset, bool Review);
 
     /// <summary>Everything that needs neither the account nor the store: size, shape, credentials. Either an answer or a call to run.</summary>
     (FunctionResult? done, PreparedCall? call) Route(string functionName, string? argumentJson, string? bearerToken)
@@ -139,6 +155,9 @@ public sealed class GameServer : IDisposable
                 return (Error(413, $"the request is larger than {Settings.MaxRequestBytes} bytes"), null);
             // Liveness and clock check: no rules, no storage.
             if (functionName == "ping") return (new(200, new JsonObject { ["DT"] = m_Clock.NowMs }.ToJsonString()), null);
+            if (!s_GameFunctions.Contains(functionName) && functionName != "onUpdateActiveDT" && !s_OperatorFunctions.Contains(functionName)
+                && functionName is not ("ping" or "onGetServerData" or "onGetNoticeData"))
+                return (Error(404, $"no server function \"{Clip(functionName)}\""), null);
             if (functionName == "onGetServerData") return (new(200, Operator.GetServerData().ToJsonString()), null);
             if (functionName == "onGetNoticeData") return (new(200, Operator.GetNoticeData().ToJsonString()), null);
             if (s_OperatorFunctions.Contains(functionName))
@@ -147,15 +166,25 @@ public sealed class GameServer : IDisposable
                 return (Operator.Handle(functionName, ParseObject(argumentJson)), null);
             }
             if (!s_GameFunctions.Contains(functionName) && functionName != "onUpdateActiveDT")
-                return (Error(404, $"no server function \"{functionName}\""), null);
+                return (Error(404, $"no server function \"{Clip(functionName)}\""), null);
             var claims = Auth.ReadToken(bearerToken);
             if (claims == null) return (Error(401, "missing or invalid session token"), null);
             var request = ParseObject(argumentJson);
+            if (functionName == "onRestoreAccountData" && !Limits.TryTake("restore-account:" + claims.Uid, Settings.RestoreTriesPerHour, out var wait))
+            {
+                ServerMetrics.RateLimited("restore");
+                return (new(429, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kLIMIT_REACHED,
+                    ["MESSAGE"] = $"too many restore tries for this account; try again in {Math.Ceiling(wait.TotalMinutes)} minute(s)" } }.ToJsonString()) { RefusalCode = ErrorCodes.kLIMIT_REACHED }, null);
+            }
             return Prepare(functionName, request, claims);
         }
         catch (BadRequestException e)
         {
             return (Error(e.Status, e.Message), null);
+        }
+        catch (StoreBusyException)
+        {
+            return (Busy(), null);
         }
         catch (Exception e)
         {
@@ -163,6 +192,14 @@ public sealed class GameServer : IDisposable
             return (Internal(), null);
         }
     }
+
+    public static bool IsOperatorFunction(string name) => s_OperatorFunctions.Contains(name);
+
+    static string Clip(string s) => s.Length > 64 ? s[..64] + "…" : s;
+
+    /// <summary>Function names as metrics labels: the known ones, everything else as "other".</summary>
+    public static bool IsKnownFunction(string name)
+        => s_GameFunctions.Contains(name) || s_OperatorFunctions.Contains(name) || name is "onUpdateActiveDT" or "ping" or "onGetServerData" or "onGetNoticeData";
 
     static FunctionResult Internal() => new(500, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kINTERNAL } }.ToJsonString());
 
@@ -176,25 +213,98 @@ public sealed class GameServer : IDisposable
 
     static readonly JsonDocumentOptions s_ParseOptions = new() { MaxDepth = 32 };
 
+    /// <summary>
+    /// The request as a JSON object. Every member name and string is checked here, so that a duplicate
+    /// member or a string that is not valid Unicode (a lone surrogate escape) is a bad request, not a
+    /// failure deep inside a rule.
+    /// </summary>
     public static JsonObject ParseObject(string text)
     {
         JsonNode? node;
         try { node = JsonNode.Parse(text, documentOptions: s_ParseOptions); }
         catch (JsonException e) { throw new BadRequestException($"the request is not JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})"); }
-        return node as JsonObject ?? throw new BadRequestException("the request must be a JSON object");
+        if (node is not JsonObject o) throw new BadRequestException("the request must be a JSON object");
+        Validate(o, 0);
+        return o;
     }
 
-    /// <summary>The player's offset from UTC from LOCAL_DT: rounded to a quarter hour, within ±14 hours.</summary>
-    static long LocalOffset(JsonObject request, long now)
+    static void Validate(JsonNode? node, int depth)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                try
+                {
+                    foreach (var (key, value) in o)
+                    {
+                        CheckText(key, "a member name");
+                        Validate(value, depth + 1);
+                    }
+                }
+                catch (ArgumentException) { throw new BadRequestException("the request names a member twice"); }
+                catch (InvalidOperationException) { throw new BadRequestException("the request holds a member name that is not valid Unicode"); }
+                break;
+            case JsonArray a:
+                foreach (var item in a) Validate(item, depth + 1);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                string s;
+                try { s = v.GetValue<string>(); }
+                catch (InvalidOperationException) { throw new BadRequestException("the request holds a string that is not valid Unicode"); }
+                CheckText(s, "a string");
+                break;
+        }
+    }
+
+    static void CheckText(string s, string what)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            throw new BadRequestException($"the request holds {what} that is not valid Unicode");
+        }
+    }
+
+    /// <summary>The offset from UTC the device sends in LOCAL_DT: rounded to a quarter hour, within ±14 hours (null: none sent).</summary>
+    static long? LocalOffset(JsonObject request, long now)
     {
         long local;
         var node = request["LOCAL_DT"];
-        if (node is not JsonValue v) return 0;
+        if (node is not JsonValue v) return null;
         if (v.TryGetValue(out string? s)) { if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits"); }
         else if (!v.TryGetValue(out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits");
         const long kQUARTER = 15 * 60_000L, kMAX = 14 * 3_600_000L;
         long offset = (long)Math.Round((local - now) / (double)kQUARTER) * kQUARTER;
         return Math.Clamp(offset, -kMAX, kMAX);
+    }
+
+    /// <summary>Largest change of the kept offset accepted at once, and how long after a change the next one waits.</summary>
+    public const long kOFFSET_STEP_MS = 3 * 3_600_000L, kOFFSET_COOLDOWN_MS = 24 * 3_600_000L;
+
+    /// <summary>
+    /// The offset every daily limit is judged by: the one kept with the account. The device's offset is taken
+    /// when none is kept yet; later, a change is taken only when it is at most three hours and the last change is
+    /// a day old (travel, daylight saving). Any other offset the device sends is ignored, so choosing the
+    /// offset cannot open a second day.
+    /// </summary>
+    static long KeptOffset(UserState user, long? sent, long now)
+    {
+        var server = user.Server;
+        if (server.LocalOffsetMs is not long kept)
+        {
+            server.LocalOffsetMs = sent ?? 0;
+            server.OffsetChangedDT = now;
+            return server.LocalOffsetMs.Value;
+        }
+        if (sent is long s && s != kept && Math.Abs(s - kept) <= kOFFSET_STEP_MS && now - server.OffsetChangedDT >= kOFFSET_COOLDOWN_MS)
+        {
+            server.LocalOffsetMs = s;
+            server.OffsetChangedDT = now;
+            return s;
+        }
+        return kept;
     }
 
     int Draw(int n)
@@ -235,49 +345,61 @@ public sealed class GameServer : IDisposable
     /// Runs one account call. The record is read and judged beside other calls; only the write is
     /// serialised, and it lands only if the record is still the version that was judged (otherwise the
     /// call is judged again). Calls that touch other accounts run whole inside one write transaction.
+    /// When the record keeps changing (many processes writing one account) the call is answered as busy:
+    /// nothing of it landed and the client may send it again.
     /// </summary>
-    Outcome Execute(PreparedCall p)
+    async Task<Outcome> ExecuteAsync(PreparedCall p)
     {
         try
         {
-            if (p.Function is "onRestoreAccountData" or "storyCheat") return ExecuteLocked(p);
+            if (p.Function is "onRestoreAccountData" or "storyCheat") return await m_Store.InTransactionAsync(tx => ExecuteLocked(p, tx), o => o.Commit).ConfigureAwait(false);
             var uid = p.Claims.Uid;
-            for (int attempt = 0; attempt < 5; attempt++)
+            for (int attempt = 1; attempt <= kATTEMPTS; attempt++)
             {
-                var snap = m_Store.Read(tx =>
+                var snap = await m_Store.ReadAsync(tx =>
                 {
                     var account = tx.GetAccount(uid);
                     var (data, version) = tx.GetUserDataVersioned(uid);
                     var user = data == null ? null : ReadState(data);
                     var mails = tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0);
                     return (account, data, version, user, mails);
-                });
+                }).ConfigureAwait(false);
                 var outcome = Judge(p, snap.account, snap.data, snap.user, snap.mails, null);
                 if (outcome.Write == null) return outcome;
-                bool written = m_Store.InTransaction(tx =>
+                var write = outcome.Write;
+                bool written = await m_Store.InTransactionAsync(tx =>
                     AuthService.SessionOf(tx.GetAccount(uid), p.Claims) == SessionState.Valid
-                    && tx.PutUserDataIf(uid, outcome.Write, p.Now, snap.version));
+                    && tx.PutUserDataIf(uid, write, p.Now, snap.version)).ConfigureAwait(false);
                 if (written) return outcome;
+                ServerMetrics.StoreRetry(m_Store.Kind);
+                // Another process wrote the record: back off a little before judging it again.
+                if (attempt > 2) await Task.Delay(Random.Shared.Next(1, 2 * attempt)).ConfigureAwait(false);
             }
-            Log.Warn($"{p.Function}/{p.ApiType}: the record kept changing while it was judged");
-            return new(Internal(), false);
+            Log.Warn($"{p.Function}/{p.ApiType}: the record kept changing while it was judged; answered busy");
+            return new(Busy(), false);
+        }
+        catch (StoreBusyException)
+        {
+            Log.Warn($"{p.Function}/{p.ApiType}: the store stayed busy; answered busy");
+            return new(Busy(), false);
         }
         catch (Exception e)
         {
-            Log.Error($"{p.Function}/{p.ApiType}: {e.GetType().Name}: {e.Message}");
+            Log.Error($"{p.Function}/{p.ApiType}: {e.GetType().Name}: {ServerLog.Clean(e.Message)}");
             return new(Internal(), false);
         }
     }
 
-    Outcome ExecuteLocked(PreparedCall p) => m_Store.InTransaction(tx =>
+    Outcome ExecuteLocked(PreparedCall p, IStoreTransaction tx)
     {
+        var account = tx.GetAccount(p.Claims.Uid);
         var data = tx.GetUserData(p.Claims.Uid);
         var user = data == null ? null : ReadState(data);
-        var outcome = Judge(p, tx.GetAccount(p.Claims.Uid), data, user, tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0), tx);
+        var outcome = Judge(p, account, data, user, tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0), tx);
         if (outcome.Drop) tx.DeleteAccount(p.Claims.Uid);
         else if (outcome.Write != null) tx.PutUserData(p.Claims.Uid, outcome.Write, p.Now);
         return outcome;
-    }, o => o.Commit);
+    }
 
     // Written by this server only, with every member present, so no completion pass is needed.
     public static UserState ReadState(string json) => JsonSerializer.Deserialize(json, StateJsonContext.Default.UserState) ?? new UserState();
@@ -307,7 +429,7 @@ public sealed class GameServer : IDisposable
         var c = new CallContext
         {
             Function = function, Request = request, ApiType = apiType, Uid = claims.Uid, User = user, Tables = Tables,
-            Settings = Settings, Store = tx, Now = now, LocalOffsetMs = p.Offset, Draw = Draw, IsReview = p.Review,
+            Settings = Settings, Store = tx, Now = now, LocalOffsetMs = KeptOffset(user, p.Offset, now), Draw = Draw, IsReview = p.Review,
         };
         try
         {
@@ -382,10 +504,14 @@ public sealed class GameServer : IDisposable
     {
         foreach (var g in fresh)
         {
+            if (g.Created >= c.User.CRDT)
+            {
+                // A full mailbox of untaken rewards holds the mail back until the player takes some (never dropped).
+                if (!c.MakeRoomForMail()) return;
+                var mail = JsonSerializer.Deserialize(g.Json, StateJsonContext.Default.MailState);
+                if (mail != null) c.AddMail(TableReader.Complete(mail));
+            }
             c.User.Server.LastGlobalMail = g.Id;
-            if (g.Created < c.User.CRDT) continue;
-            var mail = JsonSerializer.Deserialize(g.Json, StateJsonContext.Default.MailState);
-            if (mail != null) c.AddMail(TableReader.Complete(mail));
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class OperatorService
         m_Server = server;
     }
 
-    static string PlatformKey(string platform) => "platform." + platform;
+    internal static string PlatformKey(string platform) => "platform." + platform;
 
     /// <summary>The record a fresh server answers until an operator sets one: this build, content version 1.</summary>
     public static JsonObject DefaultPlatformRecord() => new()
@@ -90,6 +90,7 @@ public sealed class OperatorService
         var text = record.ToJsonString();
         m_Store.InTransaction(tx => { tx.PutSetting(PlatformKey(platform), text); return 0; });
         m_ReviewCache = (long.MinValue, false);
+        m_Server.TableSource.Refresh();
     }
 
     /// <summary>Sets the essential and review versions and adds (or replaces) one version entry.</summary>
@@ -180,6 +181,8 @@ public sealed class OperatorService
         {
             var json = tx.GetUserData(uid) ?? throw new BadRequestException($"account {uid} has no record yet");
             var user = GameServer.ReadState(json);
+            if (!Functions.CallContext.MakeRoom(user, m_Server.Settings.MailboxCap))
+                throw new BadRequestException($"the mailbox of {uid} is full of rewards not yet taken; the mail was not sent", 409);
             mail.MAIL_ID = user.Server.NextMailId++;
             user.MAIL.Add(mail);
             tx.PutUserData(uid, GameServer.WriteState(user), now);
@@ -188,14 +191,19 @@ public sealed class OperatorService
     }
 
     /// <summary>Credits offerwall currency the provider reported for an account; the client's claim collects it.</summary>
+    /// <summary>Largest single credit, and the most an account may have waiting to be claimed.</summary>
+    public const int kMAX_OFFERWALL_CREDIT = 1_000_000, kMAX_OFFERWALL_PENDING = 100_000_000;
+
     public void CreditOfferwall(string uid, int amount)
     {
-        if (amount <= 0) throw new BadRequestException("the credit must be above 0");
+        if (amount <= 0 || amount > kMAX_OFFERWALL_CREDIT) throw new BadRequestException($"the credit must be between 1 and {kMAX_OFFERWALL_CREDIT}");
         m_Store.InTransaction(tx =>
         {
             var json = tx.GetUserData(uid) ?? throw new BadRequestException($"account {uid} has no record yet");
             var user = GameServer.ReadState(json);
-            user.Server.OfferwallPending = checked(user.Server.OfferwallPending + amount);
+            if ((long)user.Server.OfferwallPending + amount > kMAX_OFFERWALL_PENDING)
+                throw new BadRequestException($"account {uid} would have more than {kMAX_OFFERWALL_PENDING} offerwall currency waiting");
+            user.Server.OfferwallPending += amount;
             tx.PutUserData(uid, GameServer.WriteState(user), m_Clock.NowMs);
             return 0;
         });
@@ -204,8 +212,44 @@ public sealed class OperatorService
     static int IntOf(JsonObject o, string key)
         => o[key] is JsonValue v && v.TryGetValue(out int n) ? n : throw new BadRequestException($"member {key} must be an integer");
 
+    static long LongOf(JsonObject o, string key)
+    {
+        if (!o.ContainsKey(key)) return 0;
+        return o[key] is JsonValue v && v.TryGetValue(out long n) && n >= 0 ? n : throw new BadRequestException($"member {key} must be epoch milliseconds");
+    }
+
     static string StrOf(JsonObject o, string key, string? fallback = null)
-        => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : fallback ?? throw new BadRequestException($"member {key} must be a string");
+    {
+        if (fallback != null && !o.ContainsKey(key)) return fallback;
+        return o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : throw new BadRequestException($"member {key} must be a string");
+    }
+
+    /// <summary>
+    /// Keeps the server tables of one content version. Every table must read cleanly (the rules would
+    /// otherwise judge by an empty table); the version's stamp changes so that every process reloads it.
+    /// </summary>
+    public void UploadTables(int version, IReadOnlyDictionary<string, string> texts)
+    {
+        if (version <= 0) throw new BadRequestException("SERVER_VERSION must be a positive integer");
+        if (texts.Count == 0) throw new BadRequestException("no tables to upload");
+        var errors = new List<string>();
+        foreach (var (name, text) in texts)
+        {
+            try { if (JsonNode.Parse(text) is not JsonArray) throw new BadRequestException($"TABLE.{name} must be a JSON array"); }
+            catch (JsonException e) { throw new BadRequestException($"TABLE.{name}: {e.Message}"); }
+        }
+        PublishedTables.FromTexts(texts, errors);
+        if (errors.Count > 0) throw new BadRequestException("the tables do not read: " + string.Join("; ", errors.Take(5)));
+        var doc = JsonSerializer.Serialize(texts);
+        var stamp = m_Clock.NowMs.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+        m_Store.InTransaction(tx =>
+        {
+            tx.PutSetting(PublishedTables.TablesKey(version), doc);
+            tx.PutSetting(PublishedTables.StampKey(version), stamp);
+            return 0;
+        });
+        m_Server.TableSource.Refresh();
+    }
 
     /// <summary>The operator functions reachable with the operator credential.</summary>
     internal FunctionResult Handle(string function, JsonObject a)
@@ -229,18 +273,15 @@ public sealed class OperatorService
                 foreach (var (name, value) in tables)
                 {
                     if (value is not JsonValue v || !v.TryGetValue(out string? text)) throw new BadRequestException($"TABLE.{name} must be a JSON text");
-                    try { if (JsonNode.Parse(text) is not JsonArray) throw new BadRequestException($"TABLE.{name} must be a JSON array"); }
-                    catch (JsonException e) { throw new BadRequestException($"TABLE.{name}: {e.Message}"); }
                     texts[name] = text;
                 }
-                var doc = JsonSerializer.Serialize(texts);
-                m_Store.InTransaction(tx => { tx.PutSetting("tables." + version.ToString(CultureInfo.InvariantCulture), doc); return 0; });
+                UploadTables(version, texts);
                 return new(200, ok.ToJsonString());
             }
             case "checkServerData":
             {
                 int version = IntOf(a, "SERVER_VERSION");
-                var doc = m_Store.Read(tx => tx.GetSetting("tables." + version.ToString(CultureInfo.InvariantCulture)));
+                var doc = m_Store.Read(tx => tx.GetSetting(PublishedTables.TablesKey(version)));
                 var table = new JsonObject();
                 if (doc != null)
                     foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, string>>(doc)!) table[k] = v;
@@ -258,14 +299,27 @@ public sealed class OperatorService
             }
             case "sendMail":
             {
+                // Every member is checked: a mail never goes out half-read, and never to everyone by mistake.
                 var rewards = new List<ItemQtyData>();
-                if (a["REWARD"] is JsonArray list)
+                if (a.ContainsKey("REWARD"))
+                {
+                    if (a["REWARD"] is not JsonArray list) throw new BadRequestException("REWARD must be an array of {ITEM_CODE, QTY}");
                     foreach (var r in list)
-                        if (r is JsonObject ro) rewards.Add(new ItemQtyData(IntOf(ro, "ITEM_CODE"), IntOf(ro, "QTY")));
-                long stdt = a["STDT"] is JsonValue s && s.TryGetValue(out long st) ? st : 0;
-                long eddt = a["EDDT"] is JsonValue e && e.TryGetValue(out long ed) ? ed : 0;
+                    {
+                        if (r is not JsonObject ro) throw new BadRequestException("each REWARD entry must be an object {ITEM_CODE, QTY}");
+                        rewards.Add(new ItemQtyData(IntOf(ro, "ITEM_CODE"), IntOf(ro, "QTY")));
+                    }
+                }
+                long stdt = LongOf(a, "STDT"), eddt = LongOf(a, "EDDT");
                 var mail = MakeMail(StrOf(a, "LANGUAGE", "ENGLISH"), StrOf(a, "TITLE", ""), StrOf(a, "MESSAGE", ""), StrOf(a, "OPEN_URL", ""), rewards, stdt, eddt, m_Server.Tables);
-                var target = a["UUID"] is JsonValue u && u.TryGetValue(out string? uid) ? uid : null;
+                bool all = a["ALL"] is JsonValue av && av.TryGetValue(out bool b) && b;
+                string? target = null;
+                if (a.ContainsKey("UUID"))
+                {
+                    if (a["UUID"] is not JsonValue u || !u.TryGetValue(out target) || string.IsNullOrEmpty(target))
+                        throw new BadRequestException("UUID must be the account id as a string");
+                }
+                if (all == (target != null)) throw new BadRequestException("name one account (UUID) or ask for every account (\"ALL\": true)");
                 long reached = SendMail(target, mail);
                 return new(200, new JsonObject { ["RESULT"] = 1, ["ACCOUNTS"] = reached }.ToJsonString());
             }

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Fablewick.Server;
 using Fablewick.Server.Functions;
 using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 
 return CommandLine.Run(args);
@@ -12,7 +13,7 @@ static class CommandLine
 {
     const string kUSAGE = """
         usage:
-          fablewick-server serve --urls http://127.0.0.1:PORT --data DIR [--content DIR]
+          fablewick-server serve --urls http://127.0.0.1:PORT --data DIR [--content DIR] [--operator-urls URL]
           fablewick-server version --data DIR [--platform AOS|IOS] [--essential N] [--review N] [--url URL]
                                    [--name NAME --code N --server-version N --bundle-version N [--state Release|Review|Test]]
           fablewick-server version --data DIR --show
@@ -22,8 +23,36 @@ static class CommandLine
           fablewick-server mail send --data DIR (--to UID | --all) [--title TEXT] [--message TEXT] [--language CODE]
                                      [--link URL] [--reward CODE:QTY]... [--start MS] [--end MS] [--content DIR]
           fablewick-server offerwall credit --data DIR --to UID --amount N
-        The operator credential for the operator functions is OperatorKey in DIR/server-settings.json.
+          fablewick-server upload tables DIR --data DIR [--server-version N]
+          fablewick-server upload platform FILE --data DIR [--platform AOS|IOS]
+        Every command also takes:
+          --store sqlite|postgres    where player records live (default sqlite, in the data folder;
+                                     or FABLEWICK_SERVER_STORE)
+          --connection-string TEXT   the PostgreSQL database, "Host=…;Port=…;Username=…;Database=…"
+                                     (or FABLEWICK_SERVER_CONNECTION)
+          --settings FILE            the settings file with the signing and operator keys (default
+                                     DIR/server-settings.json); processes sharing a database name one file
+        The operator functions and /metrics are served on --operator-urls (default http://127.0.0.1:8081),
+        with the operator credential (OperatorKey in the settings file).
+        "upload tables" keeps a table folder's Scripts/*.json as the server tables of a content version
+        (by default the published one); "upload platform" stores a platform version record ({"AOS": …,
+        "IOS": …}, or one record with --platform).
         """;
+
+    static readonly string[] s_Common = { "data", "store", "connection-string", "settings" };
+
+    /// <summary>The options each command knows besides the common ones; anything else is refused.</summary>
+    static readonly Dictionary<string, string[]> s_Known = new()
+    {
+        ["serve"] = new[] { "urls", "content", "operator-urls" },
+        ["version"] = new[] { "platform", "essential", "review", "url", "name", "code", "server-version", "bundle-version", "state", "show" },
+        ["notice add"] = new[] { "language", "image", "link", "event", "start", "end", "order", "platform" },
+        ["notice list"] = Array.Empty<string>(),
+        ["mail send"] = new[] { "to", "all", "title", "message", "language", "link", "reward", "start", "end", "content" },
+        ["offerwall credit"] = new[] { "to", "amount" },
+        ["upload tables"] = new[] { "server-version" },
+        ["upload platform"] = new[] { "platform" },
+    };
 
     public static int Run(string[] args)
     {
@@ -31,6 +60,11 @@ static class CommandLine
         {
             if (args.Length == 0 || args[0] is "-h" or "--help") { Console.WriteLine(kUSAGE); return args.Length == 0 ? 2 : 0; }
             var (words, options) = Parse(args);
+            var command = string.Join(' ', words.Take(2));
+            if (words.Count > 0 && s_Known.TryGetValue(words[0], out var _)) command = words[0];
+            if (s_Known.TryGetValue(command, out var known))
+                foreach (var name in options.Keys)
+                    if (!known.Contains(name) && !s_Common.Contains(name)) throw new UsageException($"unknown option --{name} for \"{command}\"");
             return words switch
             {
                 ["serve"] => Serve(options),
@@ -39,6 +73,8 @@ static class CommandLine
                 ["notice", "list"] => NoticeList(options),
                 ["mail", "send"] => MailSend(options),
                 ["offerwall", "credit"] => OfferwallCredit(options),
+                ["upload", "tables", var folder] => UploadTables(folder, options),
+                ["upload", "platform", var file] => UploadPlatform(file, options),
                 _ => Usage($"unknown command \"{string.Join(' ', words)}\""),
             };
         }
@@ -69,6 +105,7 @@ static class CommandLine
             if (!args[i].StartsWith("--", StringComparison.Ordinal)) { words.Add(args[i]); continue; }
             var name = args[i][2..];
             string value = "true";
+            if (name.Length == 0) throw new UsageException("\"--\" alone is not an option");
             if (name is not ("all" or "show"))
             {
                 if (i + 1 >= args.Length) throw new UsageException($"--{name} needs a value");
@@ -98,19 +135,45 @@ static class CommandLine
     }
 
     static GameServer OpenServer(Dictionary<string, List<string>> o, bool quiet = true)
-        => GameServer.Open(new GameServerOptions { DataFolder = Need(o, "data"), ContentFolder = Opt(o, "content"), LogToConsole = !quiet });
+        => GameServer.Open(new GameServerOptions
+        {
+            DataFolder = Need(o, "data"),
+            ContentFolder = Opt(o, "content"),
+            LogToConsole = !quiet,
+            StoreKind = Opt(o, "store") ?? NonEmpty(Environment.GetEnvironmentVariable(GameStores.kENV_STORE)),
+            ConnectionString = Opt(o, "connection-string") ?? NonEmpty(Environment.GetEnvironmentVariable(GameStores.kENV_CONNECTION)),
+            SettingsFile = Opt(o, "settings"),
+        });
+
+    static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     static int Serve(Dictionary<string, List<string>> o)
     {
-        var urls = o.TryGetValue("urls", out var u) ? u.SelectMany(x => x.Split(';', StringSplitOptions.RemoveEmptyEntries)).ToList() : new List<string> { "http://127.0.0.1:8080" };
-        using var server = OpenServer(o, quiet: false);
-        if (server.TableErrors.Count > 0) server.Log.Warn($"{server.TableErrors.Count} table(s) could not be read; their rows are empty");
+        var urls = Urls(o, "urls", "http://127.0.0.1:8080");
+        var operatorUrls = Urls(o, "operator-urls", "http://127.0.0.1:8081");
         var content = Opt(o, "content");
-        if (content == null || !Directory.Exists(Path.Combine(content, "Scripts")))
-            server.Log.Warn("no content tables (--content DIR with Scripts/*.json): every rule sees empty tables");
-        var app = HttpHost.Build(server, urls);
-        server.Log.Info($"serving on {string.Join(", ", urls)}; data in {Path.GetFullPath(Need(o, "data"))}");
-        app.Run();
+        if (content != null && !Directory.Exists(Path.Combine(content, "Scripts")))
+            throw new UsageException($"--content {content} holds no Scripts folder");
+        using var server = OpenServer(o, quiet: false);
+        if (server.TableErrors.Count > 0)
+        {
+            foreach (var e in server.TableErrors) Console.Error.WriteLine($"fablewick-server: {e}");
+            Console.Error.WriteLine($"fablewick-server: {server.TableErrors.Count} table(s) of {content} could not be read; not serving");
+            return 1;
+        }
+        if (!server.TableSource.HasTables)
+        {
+            Console.Error.WriteLine($"fablewick-server: no tables to judge by: content version {server.TableSource.PublishedVersion} has no uploaded tables "
+                + "(fablewick-server upload tables DIR) and no --content DIR was given; not serving");
+            return 1;
+        }
+        var players = HttpHost.Build(server, urls);
+        var operators = HttpHost.BuildOperator(server, operatorUrls);
+        server.Log.Info($"serving players on {string.Join(", ", urls)} and operators on {string.Join(", ", operatorUrls)}; "
+            + $"{server.Store.Kind} store; rules judge by the tables of {server.TableSource.Source}");
+        operators.Start();
+        try { players.Run(); }
+        finally { operators.StopAsync().GetAwaiter().GetResult(); }
         return 0;
     }
 
@@ -176,6 +239,47 @@ static class CommandLine
             rewards, LongOpt(o, "start"), LongOpt(o, "end"), server.Tables);
         long reached = server.Operator.SendMail(to, mail);
         Console.WriteLine(all ? $"mail sent to all {reached} account(s)" : $"mail sent to {to}");
+        return 0;
+    }
+
+    static List<string> Urls(Dictionary<string, List<string>> o, string name, string fallback)
+        => o.TryGetValue(name, out var u) ? u.SelectMany(x => x.Split(';', StringSplitOptions.RemoveEmptyEntries)).ToList() : new List<string> { fallback };
+
+    static int UploadTables(string folder, Dictionary<string, List<string>> o)
+    {
+        var scripts = Directory.Exists(Path.Combine(folder, "Scripts")) ? Path.Combine(folder, "Scripts") : folder;
+        if (!Directory.Exists(scripts)) throw new UsageException($"{folder} is not a folder");
+        var known = new[] { GameTables.kITEM, GameTables.kSHOP, GameTables.kCHARACTER, GameTables.kMISSION, GameTables.kVALUE, GameTables.kTUTORIAL,
+            GameTables.kRANDOMITEM, GameTables.kCURRENCYSALE, GameTables.kATTENDANCE, GameTables.kSELECTITEM, GameTables.kDIRECTION_SEQ, GameTables.kSELECT }
+            .Select(p => p["Scripts/".Length..]).ToArray();
+        var texts = new Dictionary<string, string>();
+        foreach (var name in known)
+        {
+            var file = Path.Combine(scripts, name + ".json");
+            if (File.Exists(file)) texts[name] = File.ReadAllText(file);
+        }
+        if (texts.Count == 0) throw new UsageException($"{scripts} holds none of the server tables ({string.Join(", ", known.Select(k => k + ".json"))})");
+        using var server = OpenServer(o);
+        int version = IntOpt(o, "server-version") ?? server.TableSource.PublishedVersion;
+        server.Operator.UploadTables(version, texts);
+        Console.WriteLine($"uploaded {texts.Count} table(s) as content version {version}"
+            + (version == server.TableSource.PublishedVersion ? " (the published version: the rules judge by them now)" : $" (published is {server.TableSource.PublishedVersion})"));
+        return 0;
+    }
+
+    static int UploadPlatform(string file, Dictionary<string, List<string>> o)
+    {
+        if (!File.Exists(file)) throw new UsageException($"{file} does not exist");
+        JsonObject doc;
+        try { doc = JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? throw new InvalidDataException($"{file}: must hold a JSON object"); }
+        catch (System.Text.Json.JsonException e) { throw new InvalidDataException($"{file}: {e.Message}"); }
+        using var server = OpenServer(o);
+        var platform = Opt(o, "platform");
+        var records = platform != null ? new[] { (platform.ToUpperInvariant(), doc) }
+            : doc.Where(kv => kv.Key is "AOS" or "IOS").Select(kv => (kv.Key, kv.Value as JsonObject ?? throw new InvalidDataException($"{file}: {kv.Key} must be an object"))).ToArray();
+        if (records.Length == 0) throw new InvalidDataException($"{file}: holds neither \"AOS\" nor \"IOS\" (or name one record with --platform)");
+        foreach (var (name, record) in records) server.Operator.SetPlatformRecord(name, record);
+        Console.WriteLine($"stored the platform record of {string.Join(" and ", records.Select(r => r.Item1))}; published content version {server.TableSource.PublishedVersion}");
         return 0;
     }
 

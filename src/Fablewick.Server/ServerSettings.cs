@@ -27,6 +27,12 @@ public sealed class ServerSettings
     public List<ItemQtyData> PuzzleReward { get; set; } = new() { new ItemQtyData(Codes.kITEM_CASH, 50) };
     /// <summary>Item that value-only rewards (ads, shares, episode rewards, exchanges, sales) are paid in.</summary>
     public int RewardItem { get; set; } = Codes.kITEM_CASH;
+    /// <summary>Most mails one mailbox keeps (0: no cap). Taken mails go first, then mails without rewards.</summary>
+    public int MailboxCap { get; set; } = 200;
+    /// <summary>Guest accounts one address may create per hour (0: no limit).</summary>
+    public int AnonymousPerHour { get; set; } = 60;
+    /// <summary>Restore-code tries per hour, per address and per account (0: no limit).</summary>
+    public int RestoreTriesPerHour { get; set; } = 10;
 
     static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
@@ -34,7 +40,18 @@ public sealed class ServerSettings
     public static ServerSettings LoadOrCreate(string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
-        var path = Path.Combine(dataFolder, kFILE_NAME);
+        return LoadOrCreateFile(Path.Combine(dataFolder, kFILE_NAME));
+    }
+
+    /// <summary>
+    /// Reads a settings file, creating it with fresh keys when it is missing. Several processes starting
+    /// together on one file end up with the same keys: the file is created once, and a process that finds
+    /// itself second reads the first one's.
+    /// </summary>
+    public static ServerSettings LoadOrCreateFile(string path)
+    {
+        path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         ServerSettings settings;
         bool changed = false;
         if (File.Exists(path))
@@ -56,18 +73,27 @@ public sealed class ServerSettings
         if (string.IsNullOrEmpty(settings.SigningKey)) { settings.SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)); changed = true; }
         if (string.IsNullOrEmpty(settings.OperatorKey)) { settings.OperatorKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant(); changed = true; }
         settings.PuzzleReward ??= new List<ItemQtyData>();
-        if (changed) settings.Save(path);
+        if (!changed) return settings;
+        if (!File.Exists(path))
+        {
+            // A fresh file: whoever creates it first wins, everyone else reads the winner's keys.
+            try { settings.Save(path, replace: false); return settings; }
+            catch (IOException) when (File.Exists(path)) { return LoadOrCreateFile(path); }
+        }
+        settings.Save(path);
         return settings;
     }
 
-    void Save(string path)
+    void Save(string path, bool replace = true)
     {
-        var tmp = path + ".tmp";
+        var tmp = path + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var s = new FileStream(tmp, options))
             JsonSerializer.Serialize(s, this, s_Json);
-        File.Move(tmp, path, overwrite: true);
+        if (replace) { File.Move(tmp, path, overwrite: true); return; }
+        try { File.Move(tmp, path, overwrite: false); }
+        finally { File.Delete(tmp); }
     }
 
     /// <summary>Settings for a server that keeps nothing on disk (tests).</summary>

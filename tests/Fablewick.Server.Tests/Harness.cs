@@ -5,9 +5,25 @@ using Fablewick.Tables;
 
 namespace Fablewick.Server.Tests;
 
-/// <summary>A real server on a temporary data folder (real SQLite file) with the fixture tables and a manual clock.</summary>
+/// <summary>
+/// A real server on a temporary data folder with the fixture tables and a manual clock, on the store the run
+/// names: a real SQLite file (default), or with FABLEWICK_TEST_STORE=postgres a schema of its own in the real
+/// PostgreSQL that FABLEWICK_TEST_PG names (test.sh starts one and runs the suite once per store).
+/// </summary>
 public sealed class Harness : IDisposable
 {
+    public const string kENV_STORE = "FABLEWICK_TEST_STORE", kENV_PG = "FABLEWICK_TEST_PG";
+    public static string StoreKind => Environment.GetEnvironmentVariable(kENV_STORE) is { Length: > 0 } k ? k : "sqlite";
+    public static bool OnPostgres => StoreKind == "postgres";
+    public static string PgServer => Environment.GetEnvironmentVariable(kENV_PG) is { Length: > 0 } c ? c
+        : throw new InvalidOperationException($"{kENV_STORE}=postgres needs {kENV_PG} (a connection string); test.sh sets both");
+
+    readonly string? m_Schema;
+    /// <summary>The store's connection string (postgres) or null (sqlite).</summary>
+    public string? Connection { get; }
+    /// <summary>The command-line options that reach this harness's store.</summary>
+    public string[] StoreArgs => Connection == null ? Array.Empty<string>() : new[] { "--store", "postgres", "--connection-string", Connection };
+
     // 03:00 UTC: the same calendar day for any offset between UTC-3 and UTC+14.
     public static readonly long T0 = new DateTimeOffset(2026, 3, 2, 3, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
     public static string Fixtures => Path.Combine(AppContext.BaseDirectory, "Fixtures");
@@ -21,17 +37,34 @@ public sealed class Harness : IDisposable
         Data = Path.Combine(Path.GetTempPath(), "fablewick-test-" + Guid.NewGuid().ToString("N"));
         var settings = ServerSettings.LoadOrCreate(Data);
         configure?.Invoke(settings);
-        Server = GameServer.Open(new GameServerOptions
+        if (OnPostgres)
         {
-            DataFolder = Data, ContentFolder = Fixtures, Clock = Clock, Settings = settings, RandomSeed = 7, LogToConsole = false,
-        });
+            m_Schema = "t_" + Guid.NewGuid().ToString("N");
+            using (var c = new Npgsql.NpgsqlConnection(PgServer))
+            {
+                c.Open();
+                using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {m_Schema}", c);
+                cmd.ExecuteNonQuery();
+            }
+            Connection = new Npgsql.NpgsqlConnectionStringBuilder(PgServer) { SearchPath = m_Schema, MaxPoolSize = 20 }.ConnectionString;
+        }
+        Server = Open(settings);
         Assert.Empty(Server.TableErrors);
     }
 
-    public Player NewPlayer()
+    GameServer Open(ServerSettings settings, int? seed = 7) => GameServer.Open(new GameServerOptions
+    {
+        DataFolder = Data, ContentFolder = Fixtures, Clock = Clock, Settings = settings, RandomSeed = seed, LogToConsole = false,
+        StoreKind = OnPostgres ? "postgres" : null, ConnectionString = Connection,
+    });
+
+    /// <summary>A second server on the same store and keys, as a second process would be (it shares no locks with the first).</summary>
+    public GameServer OpenSecond() => Open(Server.Settings, seed: null);
+
+    public Player NewPlayer(int offsetHours = 0)
     {
         var r = Server.Auth.SignInAnonymous();
-        var p = new Player(this, r.Uid!, r.Token!);
+        var p = new Player(this, r.Uid!, r.Token!) { OffsetHours = offsetHours };
         Assert.False(Player.IsError(p.Call("user", Codes.kAPI_TYPE_USER_GET_ALL)));
         return p;
     }
@@ -58,6 +91,14 @@ public sealed class Harness : IDisposable
     {
         Server.Dispose();
         try { Directory.Delete(Data, true); } catch (IOException) { }
+        if (m_Schema != null)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            using var c = new Npgsql.NpgsqlConnection(PgServer);
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {m_Schema} CASCADE", c);
+            cmd.ExecuteNonQuery();
+        }
     }
 }
 

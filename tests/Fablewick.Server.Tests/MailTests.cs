@@ -27,8 +27,7 @@ public class MailTests
     public void ObtainJudgesTheWindowInLocalTime(int startHours, int endHours, int expect)
     {
         using var h = new Harness();
-        var p = h.NewPlayer();
-        p.OffsetHours = 9;
+        var p = h.NewPlayer(offsetHours: 9);
         long local = h.Clock.NowMs + 9 * kHOUR;
         long st = startHours == 0 && endHours == 0 ? 0 : local + startHours * kHOUR;
         long ed = startHours == 0 && endHours == 0 ? 0 : local + endHours * kHOUR;
@@ -104,9 +103,12 @@ public class MailTests
         long valid = Send(h, p, now - kHOUR, now + kHOUR, new ItemQtyData(kITEM_CASH, 1));
         var members = new JsonObject { ["MAIL"] = new JsonObject { [expired.ToString()] = null, [future.ToString()] = null, [valid.ToString()] = null } };
         var a = p.Call("onUpdateUserData", 0, members);
+        // The answer carries the whole mailbox: the deleted mails as nulls, the one kept in full.
         var mail = a["MAIL"]!.AsObject();
-        Assert.Equal(2, mail.Count);
-        Assert.True(mail.ContainsKey(expired.ToString()) && mail.ContainsKey(future.ToString()));
+        Assert.Equal(3, mail.Count);
+        Assert.True(mail.ContainsKey(expired.ToString()) && mail[expired.ToString()] is null);
+        Assert.True(mail.ContainsKey(future.ToString()) && mail[future.ToString()] is null);
+        Assert.NotNull(mail[valid.ToString()]);
         Assert.Equal(new[] { valid }, h.State(p.Uid).MAIL.Select(m => m.MAIL_ID));
     }
 

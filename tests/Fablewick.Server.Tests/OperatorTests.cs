@@ -8,8 +8,9 @@ namespace Fablewick.Server.Tests;
 /// <summary>The operator commands of the real executable, against the data folder of a running server.</summary>
 public class OperatorTests
 {
-    static (int code, string output) Run(params string[] args)
+    static (int code, string output) Run(Harness h, params string[] args)
     {
+        args = args.Concat(h.StoreArgs).ToArray();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fablewick-server.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -26,14 +27,14 @@ public class OperatorTests
         h.Clock.Set(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 60_000);   // the commands stamp real time, after this account
         var p = h.NewPlayer();
 
-        var (c1, o1) = Run("version", "--data", h.Data, "--essential", "30", "--review", "35", "--url", "https://example.invalid/app",
+        var (c1, o1) = Run(h, "version", "--data", h.Data, "--essential", "30", "--review", "35", "--url", "https://example.invalid/app",
             "--name", "1.2.0", "--code", "35", "--server-version", "2", "--bundle-version", "7");
         Assert.True(c1 == 0, o1);
-        var (c2, o2) = Run("notice", "add", "--data", h.Data, "--language", "ENGLISH", "--image", "https://cdn.invalid/n1.png", "--order", "2");
+        var (c2, o2) = Run(h, "notice", "add", "--data", h.Data, "--language", "ENGLISH", "--image", "https://cdn.invalid/n1.png", "--order", "2");
         Assert.True(c2 == 0, o2);
-        var (c3, o3) = Run("mail", "send", "--data", h.Data, "--to", p.Uid, "--title", "Sorry", "--reward", "200:30", "--reward", "201:2");
+        var (c3, o3) = Run(h, "mail", "send", "--data", h.Data, "--to", p.Uid, "--title", "Sorry", "--reward", "200:30", "--reward", "201:2");
         Assert.True(c3 == 0, o3);
-        var (c4, o4) = Run("mail", "send", "--data", h.Data, "--all", "--title", "Hello all", "--reward", "211:1");
+        var (c4, o4) = Run(h, "mail", "send", "--data", h.Data, "--all", "--title", "Hello all", "--reward", "211:1");
         Assert.True(c4 == 0, o4);
 
         var server = JsonNode.Parse(h.Server.Invoke("onGetServerData", "", null).Text)!;
@@ -60,7 +61,7 @@ public class OperatorTests
     public void BadCommandsAreRefusedWithAMessage(int expected, params string[] args)
     {
         using var h = new Harness();
-        var (code, output) = Run(args.Select(a => a == "DIR" ? h.Data : a == "FIXTURES" ? Harness.Fixtures : a).ToArray());
+        var (code, output) = Run(h, args.Select(a => a == "DIR" ? h.Data : a == "FIXTURES" ? Harness.Fixtures : a).ToArray());
         Assert.Equal(expected, code);
         Assert.Contains("fablewick-server:", output);
     }

@@ -200,10 +200,7 @@ public class ConcurrencyTests
         // A second server process on the same data folder (as the operator commands are) shares no locks
         // with the first; the record's version decides.
         using var h = new Harness();
-        using var second = GameServer.Open(new GameServerOptions
-        {
-            DataFolder = h.Data, ContentFolder = Harness.Fixtures, Clock = h.Clock, Settings = h.Server.Settings, LogToConsole = false,
-        });
+        using var second = h.OpenSecond();
         var p = h.NewPlayer();
         h.Give(p.Uid, Codes.kITEM_CASH, 150);
         var body = p.Envelope(Codes.kAPI_TYPE_SHOP_PURCHASE, new JsonObject { ["INDEX"] = 100 }).ToJsonString();

@@ -18,7 +18,7 @@ public static class CharacterJobs
         {
             var outs = new List<string>();
             string f = Folder(d.Code);
-            for (int b = 0; b <= d.Costumes.Length + PoseBodies(d); b++) outs.Add($"{f}/body_{b}.png");
+            foreach (int b in BodyNumbers(d)) outs.Add($"{f}/body_{b}.png");
             foreach (var e in Cast.Expressions) outs.Add($"{f}/face_{e.Number}.png");
             for (int k = 1; k <= BlinkFrames; k++) outs.Add($"{f}/eyes_{k}.png");
             for (int k = 1; k <= TalkFrames; k++) outs.Add($"{f}/mouth_{k}.png");
@@ -44,20 +44,44 @@ public static class CharacterJobs
             });
     }
 
-    /// <summary>Everyone but the player has one more body: the first costume with a hand on the chest.</summary>
+    /// <summary>Everyone but the player has one more body after the costumes: the first costume with a hand
+    /// on the chest (the number older scripts use for it).</summary>
     public static int PoseBodies(CharacterDesign d) => d.Code == 1 ? 0 : 1;
 
-    public static SKImage Body(CharacterPainter p, Costume k, CharacterPainter.Pose pose = CharacterPainter.Pose.Stand) => Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, c =>
+    /// <summary>Bodies in a pose other than standing are numbered pose × 10 + costume: 11, 12, ... a hand on
+    /// the chest, 21, ... a raised open hand, 31, ... turned and leaning with a hand on the hip.</summary>
+    public const int PoseStep = 10;
+
+    public static int BodyNumber(CharacterPainter.Pose pose, int costume) => pose == CharacterPainter.Pose.Stand ? costume : (int)pose * PoseStep + costume;
+
+    public static IEnumerable<int> BodyNumbers(CharacterDesign d)
     {
+        for (int b = 0; b <= d.Costumes.Length + PoseBodies(d); b++) yield return b;
+        foreach (var pose in CharacterPainter.Poses.Skip(1))
+            for (int k = 1; k <= d.Costumes.Length; k++) yield return BodyNumber(pose, k);
+    }
+
+    /// <summary>The last rows of a standing picture fade out, so a figure never ends in a hard edge where no
+    /// talk box covers it.</summary>
+    public const int FadeRows = 150;
+
+    static SKImage Standing(CharacterPainter p, Action<SKCanvas> draw) => Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, c =>
+    {
+        c.Save();
         c.Translate(p.HeadInBody.X, p.HeadInBody.Y);
-        p.DrawBody(c, k, pose);
+        draw(c);
+        c.Restore();
+        using var fade = new SKPaint
+        {
+            BlendMode = SKBlendMode.DstIn,
+            Shader = Art.Linear(0, CharacterPainter.BodyHeight - FadeRows, 0, CharacterPainter.BodyHeight, [SKColors.White, SKColors.White.WithAlpha(0)]),
+        };
+        c.DrawRect(0, CharacterPainter.BodyHeight - FadeRows, CharacterPainter.BodyWidth, FadeRows, fade);
     });
 
-    public static SKImage Full(CharacterPainter p, Costume k, Expression e) => Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, c =>
-    {
-        c.Translate(p.HeadInBody.X, p.HeadInBody.Y);
-        p.DrawFull(c, k, e);
-    });
+    public static SKImage Body(CharacterPainter p, Costume k, CharacterPainter.Pose pose = CharacterPainter.Pose.Stand) => Standing(p, c => p.DrawBody(c, k, pose));
+
+    public static SKImage Full(CharacterPainter p, Costume k, Expression e, CharacterPainter.Pose pose = CharacterPainter.Pose.Stand) => Standing(p, c => p.DrawFull(c, k, e, pose));
 
     static SKImage Crop(SKRect r, Action<SKCanvas> draw) => Art.Render((int)r.Width, (int)r.Height, c =>
     {
@@ -78,11 +102,14 @@ public static class CharacterJobs
             using var b = Body(p, d.Costumes[i]);
             Art.SavePng(b, ctx.PathOf($"{f}/body_{i + 1}.png"));
         }
-        if (PoseBodies(d) > 0)
-        {
-            using var pose = Body(p, d.Costumes[0], CharacterPainter.Pose.HandOnChest);
-            Art.SavePng(pose, ctx.PathOf($"{f}/body_{d.Costumes.Length + 1}.png"));
-        }
+        foreach (var pose in CharacterPainter.Poses.Skip(1))
+            for (int i = 0; i < d.Costumes.Length; i++)
+            {
+                using var b = Body(p, d.Costumes[i], pose);
+                Art.SavePng(b, ctx.PathOf($"{f}/body_{BodyNumber(pose, i + 1)}.png"));
+                if (pose == CharacterPainter.Pose.HandOnChest && i == 0 && PoseBodies(d) > 0)
+                    Art.SavePng(b, ctx.PathOf($"{f}/body_{d.Costumes.Length + 1}.png"));
+            }
         foreach (var e in Cast.Expressions)
         {
             using var img = Face(p, e);
@@ -118,7 +145,9 @@ public static class CharacterJobs
             ["code"] = d.Code,
             ["name"] = d.NameEn,
             ["signature"] = "#" + d.Signature.ToString()[3..],
-            ["body"] = new JsonObject { ["width"] = CharacterPainter.BodyWidth, ["height"] = CharacterPainter.BodyHeight, ["count"] = d.Costumes.Length + 1 + PoseBodies(d), ["handOnChest"] = PoseBodies(d) > 0 ? d.Costumes.Length + 1 : 0 },
+            ["body"] = new JsonObject { ["width"] = CharacterPainter.BodyWidth, ["height"] = CharacterPainter.BodyHeight, ["count"] = d.Costumes.Length + 1 + PoseBodies(d), ["handOnChest"] = PoseBodies(d) > 0 ? d.Costumes.Length + 1 : 0, ["costumes"] = d.Costumes.Length },
+            // Body number of costume k in a pose: first + k - 1.
+            ["poses"] = new JsonArray(CharacterPainter.Poses.Select(pose => (JsonNode)new JsonObject { ["name"] = PoseName(pose), ["first"] = BodyNumber(pose, 1) }).ToArray()),
             ["face"] = Part(CharacterPainter.FaceRect, hy),
             ["eyes"] = Part(CharacterPainter.EyesRect, hy),
             ["mouth"] = Part(CharacterPainter.MouthRect, hy),
@@ -127,6 +156,14 @@ public static class CharacterJobs
             ["faces"] = new JsonArray(Cast.Expressions.Select(e => (JsonNode)new JsonObject { ["number"] = e.Number, ["name"] = e.Name }).ToArray()),
         };
     }
+
+    public static string PoseName(CharacterPainter.Pose pose) => pose switch
+    {
+        CharacterPainter.Pose.HandOnChest => "handOnChest",
+        CharacterPainter.Pose.Gesture => "gesture",
+        CharacterPainter.Pose.Lean => "lean",
+        _ => "stand",
+    };
 
     static SKImage SharePicture(SKImage figure, CharacterDesign d, string costume) => Art.Render(720, 960, c =>
     {

@@ -3,7 +3,8 @@ using SkiaSharp;
 namespace Fablewick.Content.Generate;
 
 /// <summary>Draws one character in head space: the origin is the centre of the head, one unit is one
-/// pixel of the full-size standing picture, y grows downward. Callers place and scale the canvas.</summary>
+/// pixel of the full-size standing picture, y grows downward. Callers place and scale the canvas.
+/// Every pose keeps the head upright at the same place, so one face image fits every body.</summary>
 public sealed class CharacterPainter(CharacterDesign d)
 {
     public const int BodyWidth = 640, BodyHeight = 1100;
@@ -14,30 +15,52 @@ public sealed class CharacterPainter(CharacterDesign d)
     const float Ol = 4.2f;
 
     public CharacterDesign Design => d;
+    Build B => d.Build;
     SKColor SkinShadow => Art.Mix(d.Skin, Art.Hex("D98A8A"), 0.45f);
     SKColor HairShadow => Art.Shadow(d.Hair, 0.34f);
+    SKColor HairLight => Art.Light(d.Hair, 0.32f);
     SKColor LineOf(SKColor c) => Art.Line(c);
-    float EyeW => d.Male ? 56 : 64;
-    float EyeH => d.Male ? 52 : 68;
-    const float EyeY = 18, EyeX = 46, BrowY = -38, MouthY = 80;
+    float EyeW => B.EyeW;
+    float EyeH => B.EyeH;
+    float EyeY => B.EyeY;
+    float EyeX => B.EyeX;
+    float MouthY => B.MouthY;
+    const float BrowY = -38;
 
     /// <summary>Head-centre position of the character inside its body image.</summary>
     public SKPoint HeadInBody => new(BodyWidth / 2f, d.HeadY);
 
-    public enum Pose { Stand, HandOnChest }
+    /// <summary>Stand: arms down. HandOnChest: a hand raised to the chest (shy, heartfelt). Gesture: a hand
+    /// raised open beside the shoulder (explaining, greeting). Lean: the body turned and leaning, a hand on the hip.</summary>
+    public enum Pose { Stand, HandOnChest, Gesture, Lean }
+
+    public static readonly Pose[] Poses = [Pose.Stand, Pose.HandOnChest, Pose.Gesture, Pose.Lean];
 
     public void DrawBody(SKCanvas c, Costume k, Pose pose = Pose.Stand)
     {
         DrawBackHair(c);
         DrawNeck(c);
-        DrawTorso(c, k, pose);
+        using (new SKAutoCanvasRestore(c))
+        {
+            if (pose == Pose.Lean)
+            {
+                // The body turns a little away and leans from the neck; the head stays upright.
+                c.Translate(0, 168);
+                c.RotateDegrees(-3.5f);
+                c.Scale(0.95f, 1f);
+                c.Translate(0, -168);
+            }
+            DrawTorso(c, k, pose);
+        }
         DrawHead(c);
         DrawFrontHair(c);
     }
 
-    public void DrawFull(SKCanvas c, Costume k, Expression e)
+    public void DrawFull(SKCanvas c, Costume k, Expression e) => DrawFull(c, k, e, Pose.Stand);
+
+    public void DrawFull(SKCanvas c, Costume k, Expression e, Pose pose)
     {
-        DrawBody(c, k);
+        DrawBody(c, k, pose);
         DrawFace(c, e);
     }
 
@@ -45,12 +68,18 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     SKPath BackHairPath() => d.HairStyle switch
     {
-        "long" => Art.Svg("M -118 -40 C -146 -178 146 -178 118 -40 C 140 110 160 300 150 455 Q 120 480 90 470 Q 0 492 -90 470 Q -120 480 -150 455 C -160 300 -140 110 -118 -40 Z"),
-        "wavy" => Art.Svg("M -120 -40 C -148 -180 148 -180 120 -40 C 150 90 120 170 160 260 C 190 340 140 420 175 520 Q 130 560 80 540 Q 0 575 -80 540 Q -130 560 -175 520 C -140 420 -190 340 -160 260 C -120 170 -150 90 -120 -40 Z"),
-        "bob" => Art.Svg("M -122 -40 C -150 -180 150 -180 122 -40 C 134 40 140 100 132 142 Q 100 156 70 140 L -70 140 Q -100 156 -132 142 C -140 100 -134 40 -122 -40 Z"),
-        "ponytail" => Art.Svg("M -116 -36 C -144 -178 144 -178 116 -36 C 122 20 118 60 104 84 L -104 84 C -118 60 -122 20 -116 -36 Z"),
-        "spiky" => Art.Svg("M -114 -30 Q -136 -52 -150 -86 Q -126 -92 -128 -112 Q -150 -140 -120 -150 Q -112 -176 -82 -168 Q -72 -200 -38 -182 Q -14 -214 14 -186 Q 46 -210 62 -176 Q 100 -190 104 -156 Q 140 -150 128 -118 Q 156 -96 132 -76 Q 150 -40 114 -20 C 116 20 110 50 100 66 L -100 66 C -112 40 -118 10 -114 -30 Z"),
-        _ => Art.Svg("M -112 -30 C -138 -178 138 -178 112 -30 C 118 10 112 44 102 66 L -102 66 C -112 44 -118 10 -112 -30 Z"),
+        // Sera: long and straight, falling heavy and sleek to the middle of the back.
+        "long" => Art.Svg("M -120 -40 C -150 -196 150 -196 120 -40 C 132 90 146 300 150 520 Q 128 536 100 530 L 0 540 L -100 530 Q -128 536 -150 520 C -146 300 -132 90 -120 -40 Z"),
+        // Lune: a great cloud of waves that floats past the waist.
+        "wavy" => Art.Svg("M -126 -40 C -166 -204 166 -204 126 -40 C 176 70 150 170 196 270 C 236 360 176 450 222 560 C 240 610 200 640 170 620 Q 120 650 80 620 Q 0 650 -80 620 Q -120 650 -170 620 C -200 640 -240 610 -222 560 C -176 450 -236 360 -196 270 C -150 170 -176 70 -126 -40 Z"),
+        // The player: a rounded bob that curls in under the chin.
+        "bob" => Art.Svg("M -126 -36 C -146 -200 146 -200 126 -36 C 136 40 144 104 132 146 Q 110 162 84 150 Q 96 130 92 110 L -92 110 Q -96 130 -84 150 Q -110 162 -132 146 C -144 104 -136 40 -126 -36 Z"),
+        // Mira: the crown of a high ponytail (the tail itself is drawn beside it).
+        "ponytail" => Art.Svg("M -118 -30 C -142 -196 142 -196 118 -30 C 124 20 118 60 104 84 L -104 84 C -118 60 -124 20 -118 -30 Z"),
+        // Juno: thick hair swept up and back in rounded tufts; it makes him the tallest.
+        "spiky" => Art.Svg("M -116 -10 Q -146 -60 -134 -104 Q -158 -114 -152 -134 Q -128 -134 -120 -148 Q -130 -184 -96 -192 Q -76 -184 -66 -174 Q -58 -214 -14 -214 Q 6 -196 10 -186 Q 40 -222 84 -208 Q 88 -190 82 -178 Q 124 -194 146 -168 Q 134 -152 126 -140 Q 158 -128 160 -100 Q 142 -94 130 -86 Q 146 -50 118 -12 C 118 24 112 52 102 66 L -102 66 C -114 40 -120 16 -116 -10 Z"),
+        // Elio: short and tidy, a little height at the crown, tapered at the nape.
+        _ => Art.Svg("M -114 -20 C -128 -198 136 -204 118 -24 C 122 10 114 48 102 68 L -102 68 C -116 44 -120 10 -114 -20 Z"),
     };
 
     void DrawBackHair(SKCanvas c)
@@ -58,103 +87,162 @@ public sealed class CharacterPainter(CharacterDesign d)
         using var back = BackHairPath();
         // The crown matches the fringe; the hair behind the head and shoulders falls into shadow.
         var behind = Art.Mix(d.Hair, HairShadow, d.HairStyle == "spiky" ? 0.3f : 0.6f);
-        using (var fill = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, -70, 0, 30, [d.Hair, behind]) }) c.DrawPath(back, fill);
-        using (var line = Art.Stroke(LineOf(d.Hair), Ol)) c.DrawPath(back, line);
-        using var inner = Art.Moved(back, 0, 0);
         if (d.HairStyle == "ponytail")
         {
-            using var tail = Art.Svg("M 70 -150 C 180 -170 200 -40 175 80 C 160 170 185 250 150 330 C 130 250 110 170 112 80 C 114 0 100 -80 70 -110 Z");
-            Art.CelFill(c, tail, d.Hair, 16, Ol, HairShadow);
-            using var tie = Art.Ellipse(92, -140, 18, 22);
-            Art.CelFill(c, tie, d.Costumes[0].Accent, 5, 3);
+            using var tail = Art.Svg("M 62 -150 C 196 -206 250 -60 214 70 C 194 150 222 226 178 318 C 170 280 150 250 146 220 C 126 256 128 290 136 320 C 104 270 110 200 124 130 C 138 40 112 -60 62 -112 Z");
+            Art.CelFill(c, tail, d.Hair, 18, Ol, HairShadow);
+            using var strands = Art.Stroke(Art.WithAlpha(HairShadow, 0.9f), 2.6f);
+            c.DrawPath(Art.Svg("M 120 -120 C 200 -110 206 0 182 90 M 110 -90 C 160 -40 160 60 150 140"), strands);
+        }
+        using (var fill = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, -70, 0, 40, [d.Hair, behind]) }) c.DrawPath(back, fill);
+        using (var line = Art.Stroke(LineOf(d.Hair), Ol)) c.DrawPath(back, line);
+        if (d.HairStyle == "wavy")
+        {
+            // The waves of the long hair, in the darker tone.
+            using var waves = Art.Stroke(Art.WithAlpha(HairShadow, 0.85f), 3f);
+            c.DrawPath(Art.Svg("M 150 120 C 180 200 150 260 186 330 C 214 400 170 460 200 560 M -150 120 C -180 200 -150 260 -186 330 C -214 400 -170 460 -200 560 M 130 300 C 150 380 120 440 150 540 M -130 300 C -150 380 -120 440 -150 540"), waves);
+        }
+        if (d.HairStyle == "long")
+        {
+            using var fall = Art.Stroke(Art.WithAlpha(HairShadow, 0.85f), 3f);
+            c.DrawPath(Art.Svg("M 130 140 L 138 500 M -130 140 L -138 500 M 112 260 L 116 520 M -112 260 L -116 520"), fall);
         }
     }
 
-    /// <summary>Locks of the fringe: root x and y, tip x and y, width at the root.</summary>
-    (float rx, float ry, float tx, float ty, float w)[] Locks() => d.HairStyle switch
+    /// <summary>The fringe's lower edge from the right temple to the left: tips and the gaps between
+    /// them, and how far each edge bows (a positive bow sweeps the locks to the picture's left).</summary>
+    (SKPoint[] edge, float bowDown, float bowUp) Fringe() => d.HairStyle switch
     {
-        "spiky" => [(-100, -50, -116, 52, 40), (-72, -96, -92, -30, 46), (-40, -112, -52, -34, 50), (-6, -116, -16, -26, 52), (30, -114, 34, -36, 50), (64, -100, 82, -32, 46), (100, -50, 116, 48, 40)],
-        "short" => [(-100, -56, -106, 62, 40), (-70, -96, -80, -26, 46), (-38, -112, -48, -22, 50), (-4, -116, -16, -18, 54), (32, -112, 24, -26, 52), (66, -98, 70, -24, 48), (100, -56, 106, 62, 40)],
-        "ponytail" => [(-100, -56, -108, 70, 40), (-70, -96, -82, -18, 46), (-38, -112, -50, -16, 50), (-4, -116, -18, -10, 54), (32, -112, 22, -20, 52), (66, -98, 70, -18, 48), (100, -56, 108, 70, 40)],
-        "wavy" => [(-100, -56, -112, 110, 42), (-70, -96, -78, -14, 46), (-38, -112, -42, -22, 50), (-4, -116, -8, -8, 54), (32, -112, 34, -20, 52), (66, -98, 74, -16, 48), (100, -56, 112, 110, 42)],
-        "bob" => [(-100, -56, -110, 104, 42), (-70, -96, -80, -16, 46), (-38, -112, -48, -22, 50), (-4, -116, -16, -12, 54), (32, -112, 24, -22, 52), (66, -98, 72, -18, 48), (100, -56, 110, 104, 42)],
-        _ => [(-100, -56, -110, 96, 40), (-70, -96, -80, -14, 46), (-38, -112, -48, -24, 50), (-4, -116, -16, -10, 54), (32, -112, 24, -20, 52), (66, -98, 72, -16, 48), (100, -56, 110, 96, 40)],
+        // Juno: a few thick locks pushed up off a high forehead.
+        "spiky" => ([new(122, 30), new(106, -60), new(80, -96), new(54, -54), new(26, -110), new(-10, -60), new(-40, -108), new(-76, -56), new(-100, -84), new(-122, 30)], 0.26f, 0.16f),
+        // Elio: a side part, one long lock sweeping across the brow.
+        "short" => ([new(120, 40), new(104, -40), new(84, -104), new(54, -48), new(30, -104), new(-20, -22), new(-58, -86), new(-100, -26), new(-120, 40)], 0.3f, 0.18f),
+        // Mira: full, rounded bangs.
+        "ponytail" => ([new(120, 60), new(104, -28), new(80, -62), new(50, -24), new(24, -66), new(-8, -22), new(-36, -66), new(-68, -26), new(-92, -62), new(-108, -22), new(-120, 60)], 0.22f, 0.14f),
+        // Lune: parted in the middle and falling softly to both sides.
+        "wavy" => ([new(120, 100), new(102, -20), new(76, -74), new(46, -30), new(8, -104), new(-8, -104), new(-46, -30), new(-76, -74), new(-102, -20), new(-120, 100)], 0.24f, 0.16f),
+        // Sera: a sleek curtain swept to one side.
+        "long" => ([new(120, 70), new(98, -24), new(72, -70), new(34, -30), new(6, -104), new(-40, -40), new(-72, -88), new(-102, -32), new(-120, 70)], 0.3f, 0.18f),
+        // The player: soft straight bangs.
+        _ => ([new(122, 80), new(104, -26), new(80, -62), new(52, -26), new(24, -64), new(-6, -26), new(-34, -64), new(-64, -28), new(-90, -62), new(-106, -28), new(-122, 80)], 0.2f, 0.12f),
     };
 
     SKPath FringePath()
     {
-        var shape = Art.Svg("M -118 20 C -126 -172 126 -172 118 20 Q 96 -62 0 -80 Q -96 -62 -118 20 Z");
-        foreach (var (rx, ry, tx, ty, w) in Locks())
+        var (edge, bowDown, bowUp) = Fringe();
+        var p = new SKPath();
+        p.MoveTo(-edge[^1].X, 0);
+        p.Reset();
+        p.MoveTo(edge[^1]);
+        // The crown: well over the top of the head, then trimmed to the back hair's outline below, so the
+        // fringe and the crown read as one mass with no seam across the top of the head.
+        p.CubicTo(-150, -280, 150, -280, edge[0].X, edge[0].Y);
+        for (int i = 1; i < edge.Length; i++)
         {
-            // A leaf that bulges toward the side it sweeps to, so locks read as curved strands.
-            float bend = (tx - rx) * 0.6f + (rx < 0 ? -4 : 4);
-            float my = (ry + ty) / 2;
-            using var leaf = Art.Svg($"M {rx - w / 2} {ry} Q {rx - w / 2 + bend} {my} {tx} {ty} Q {rx + w / 2 + bend * 0.3f} {my} {rx + w / 2} {ry} Z");
-            var u = Art.Op(shape, leaf, SKPathOp.Union);
-            shape.Dispose();
-            shape = u;
+            var a = edge[i - 1];
+            var b = edge[i];
+            float dx = b.X - a.X, dy = b.Y - a.Y, len = MathF.Sqrt(dx * dx + dy * dy);
+            // Every edge bows the same way, so each lock reads as one curved strand ending in a soft point.
+            float bow = (dy > 0 ? bowDown : bowUp) * len;
+            float nx = -dy / len, ny = dx / len;
+            var ctl = new SKPoint((a.X + b.X) / 2 + nx * bow * (dy > 0 ? 1 : -1), (a.Y + b.Y) / 2 + ny * bow * (dy > 0 ? 1 : -1));
+            p.QuadTo(ctl, b);
         }
-        return shape;
+        p.Close();
+        using var back = BackHairPath();
+        using var below = new SKPath();
+        below.AddRect(new SKRect(-400, -60, 400, 400));
+        using var keep = Art.Op(back, below, SKPathOp.Union);
+        var trimmed = Art.Op(p, keep, SKPathOp.Intersect);
+        p.Dispose();
+        return trimmed;
     }
 
     void DrawFrontHair(SKCanvas c)
     {
         using var fringe = FringePath();
-        Art.CelFill(c, fringe, d.Hair, 0, 0);
-        // Shadow under the crown and a highlight band: the two tones of the hair.
-        using (var lit = Art.Moved(fringe, -10, -16))
-        using (var sh = Art.Op(fringe, lit, SKPathOp.Difference))
-        using (var p = Art.Fill(HairShadow)) c.DrawPath(sh, p);
+        using (var fill = new SKPaint { IsAntialias = true, Shader = Art.Linear(-60, -150, 40, -20, [HairLight, d.Hair, d.Hair], [0f, 0.35f, 1f]) }) c.DrawPath(fringe, fill);
         using (new SKAutoCanvasRestore(c))
         {
             c.ClipPath(fringe, SKClipOperation.Intersect, true);
-            // A broken ring of shine: short strokes along the crown, never a closed band.
-            using var p = Art.Fill(Art.WithAlpha(Art.Light(d.Hair, 0.45f), 0.7f));
-            foreach (var (a, b) in new[] { (-78f, -36f), (-22f, 20f), (34f, 70f) })
-            {
-                float ya = -92 - 18 * (1 - (a / 90) * (a / 90)), yb = -92 - 18 * (1 - (b / 90) * (b / 90));
-                float ym = -92 - 18 * (1 - ((a + b) / 180) * ((a + b) / 180));
-                using var lens = Art.Svg($"M {a} {ya} Q {(a + b) / 2} {ym - 7} {b} {yb} Q {(a + b) / 2} {ym + 3} {a} {ya} Z");
-                c.DrawPath(lens, p);
-            }
-            using var strand = Art.Stroke(Art.WithAlpha(HairShadow, 0.8f), 2.4f);
-            c.DrawPath(Art.Svg("M 20 -150 Q 0 -100 -12 -70 M 60 -140 Q 50 -100 40 -60 M -40 -140 Q -60 -100 -70 -60"), strand);
+            // The second tone: shade under the locks' tips and along the right, away from the light.
+            using (var lit = Art.Moved(fringe, -9, -15))
+            using (var sh = Art.Op(fringe, lit, SKPathOp.Difference))
+            using (var p = Art.Fill(HairShadow)) c.DrawPath(sh, p);
+            // Strands: a few thin darker lines following the locks, and two short shine marks in a lighter tone of the hair.
+            using var strand = Art.Stroke(Art.WithAlpha(HairShadow, 0.75f), 2.2f);
+            c.DrawPath(Art.Svg("M 30 -150 Q 14 -100 0 -60 M 70 -138 Q 62 -100 52 -62 M -30 -150 Q -48 -100 -60 -62 M -76 -128 Q -90 -90 -96 -50"), strand);
+            using var shine = Art.Fill(Art.WithAlpha(Art.Light(d.Hair, 0.5f), 0.55f));
+            c.DrawPath(Art.Svg("M -70 -128 Q -56 -138 -40 -140 Q -52 -130 -58 -112 Z M -26 -142 Q -10 -146 6 -144 Q -10 -138 -16 -124 Z"), shine);
         }
-        // The crown sits inside the back hair, whose outline is the silhouette; only the locks get a line.
+        using (var p = Art.Stroke(LineOf(d.Hair), Ol))
         using (new SKAutoCanvasRestore(c))
         {
-            c.ClipRect(new SKRect(-400, -72, 400, 400));
-            using var p = Art.Stroke(LineOf(d.Hair), Ol);
+            // The crown's top edge lies inside the back hair, whose outline is the silhouette; only the locks get a line.
+            c.ClipRect(new SKRect(-400, -96, 400, 400));
             c.DrawPath(fringe, p);
         }
-        if (d.HairStyle is "long" or "wavy")
+        if (d.HairStyle is "long" or "wavy" or "bob")
         {
             foreach (int s in new[] { -1, 1 })
             {
-                using var lockPath = Art.Svg(d.HairStyle == "wavy"
-                    ? "M 104 20 C 130 120 110 200 138 300 C 150 350 130 390 150 430 C 118 400 104 350 100 300 C 90 220 96 120 88 40 Z"
-                    : "M 106 20 C 126 120 124 240 142 360 Q 128 350 118 330 C 104 240 96 120 88 40 Z");
+                using var lockPath = Art.Svg(d.HairStyle switch
+                {
+                    "wavy" => "M 104 10 C 134 110 112 190 140 290 C 154 340 132 390 154 440 C 120 410 104 360 100 300 C 88 220 98 120 88 30 Z",
+                    "bob" => "M 108 10 C 122 60 124 110 118 150 Q 104 140 96 120 C 92 80 96 50 92 24 Z",
+                    _ => "M 106 10 C 124 120 124 240 140 370 Q 126 360 116 340 C 102 240 96 120 88 30 Z",
+                });
                 if (s < 0) lockPath.Transform(SKMatrix.CreateScale(-1, 1));
                 Art.CelFill(c, lockPath, d.Hair, 8, Ol, HairShadow);
             }
         }
-        if (d.Code == 6)
+        DrawHairAccessory(c);
+    }
+
+    /// <summary>One small mark of each character: a hairpin, a ribbon, a headband, a flower.</summary>
+    void DrawHairAccessory(SKCanvas c)
+    {
+        switch (d.Code)
         {
-            // Lune's hair carries a faint glow: a moonlit rim on the crown.
-            using var glow = Art.Stroke(Art.WithAlpha(Art.Hex("FFFFFF"), 0.55f), 5);
-            c.DrawPath(Art.Svg("M -96 -120 C -50 -168 50 -168 96 -120"), glow);
+            case 1:
+                using (var clip = Art.Svg("M 64 -96 L 104 -110 L 108 -100 L 68 -86 Z")) Art.CelFill(c, clip, d.Signature, 0, 3);
+                break;
+            case 3:
+                using (var pin = Art.Svg("M -70 -118 L -110 -88 L -104 -80 L -64 -110 Z")) Art.CelFill(c, pin, Palette.Gold, 0, 3);
+                using (var gem = Art.Ellipse(-68, -114, 9, 9)) Art.CelFill(c, gem, d.Signature, 0, 3);
+                break;
+            case 4:
+                using (var band = Art.Svg("M -118 -92 C -60 -150 60 -150 120 -92 L 124 -72 C 60 -130 -60 -130 -122 -72 Z")) Art.CelFill(c, band, Art.Hex("2E3A55"), 0, 3.2f);
+                break;
+            case 5:
+                using (var bow = Art.Svg("M 92 -146 C 70 -184 48 -170 56 -140 C 48 -114 70 -104 92 -146 Z M 92 -146 C 120 -184 142 -168 132 -140 C 140 -110 116 -106 92 -146 Z"))
+                    Art.CelFill(c, bow, d.Signature, 6, 3);
+                using (var knot = Art.Ellipse(92, -146, 10, 10)) Art.CelFill(c, knot, Art.Shadow(d.Signature, 0.25f), 0, 3);
+                break;
+            case 6:
+                foreach (var (x, y, r) in new[] { (-100f, -84f, 13f), (-84f, -100f, 10f), (-112f, -100f, 9f) })
+                {
+                    using var petal = Art.Ellipse(x, y, r, r);
+                    Art.CelFill(c, petal, Art.Hex("FFFFFF"), 3, 2.6f, Art.Hex("D5E2FA"));
+                }
+                using (var heart = Art.Ellipse(-98, -94, 5, 5)) Art.CelFill(c, heart, d.Signature, 0, 0);
+                break;
         }
     }
 
     // ---------------------------------------------------------------- head and body
 
-    static SKPath FacePath() => Art.Svg("M -100 -40 C -100 40 -76 86 -36 110 Q 0 128 36 110 C 76 86 100 40 100 -40 C 100 -160 -100 -160 -100 -40 Z");
+    SKPath FacePath()
+    {
+        float w = 100 * B.Jaw, j = 76 * B.Jaw + B.Square, chin = B.Chin, cw = 36 + B.Square * 0.8f;
+        return Art.Svg($"M {-w} -40 C {-w} 40 {-j} 86 {-cw} {chin - 14} Q 0 {chin + 8} {cw} {chin - 14} C {j} 86 {w} 40 {w} -40 C {w} -160 {-w} -160 {-w} -40 Z");
+    }
 
     void DrawHead(SKCanvas c)
     {
         foreach (int s in new[] { -1, 1 })
         {
-            using var ear = Art.Ellipse(s * 98, 14, 15, 25);
+            using var ear = Art.Ellipse(s * (98 * B.Jaw), 14, 15, 25);
             Art.CelFill(c, ear, d.Skin, 6, Ol * 0.8f, SkinShadow);
         }
         using var face = FacePath();
@@ -163,7 +251,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         using (new SKAutoCanvasRestore(c))
         {
             c.ClipPath(face, SKClipOperation.Intersect, true);
-            using var jaw = Art.Svg("M 84 -10 C 84 50 66 90 30 112 L 110 130 L 120 -10 Z");
+            using var jaw = Art.Svg("M 84 -10 C 84 50 66 90 30 118 L 110 140 L 120 -10 Z");
             using var p = Art.Fill(Art.WithAlpha(SkinShadow, 0.75f));
             c.DrawPath(jaw, p);
             using var fringeShadow = FringePath();
@@ -171,34 +259,52 @@ public sealed class CharacterPainter(CharacterDesign d)
             using var q = Art.Fill(Art.WithAlpha(SkinShadow, 0.6f));
             c.DrawPath(fringeShadow, q);
         }
-        using (var p = Art.Stroke(LineOf(d.Skin), Ol)) c.DrawPath(face, p);
+        using (var p = Art.Stroke(LineOf(d.Skin), Ol))
+        using (new SKAutoCanvasRestore(c))
+        {
+            // The skull's top edge is under the hair; outlining it would show through as a second line.
+            c.ClipRect(new SKRect(-400, -60, 400, 400));
+            c.DrawPath(face, p);
+        }
     }
 
     void DrawNeck(SKCanvas c)
     {
-        using var neck = Art.Svg("M -30 70 L -34 175 Q 0 190 34 175 L 30 70 Z");
+        float n = B.Neck;
+        using var neck = Art.Svg($"M {-n} 70 L {-n - 4} 178 Q 0 194 {n + 4} 178 L {n} 70 Z");
         Art.CelFill(c, neck, d.Skin, 0, Ol);
-        using var chin = Art.Svg("M -34 96 Q 0 150 34 96 L 34 130 Q 0 160 -34 130 Z");
+        using var chin = Art.Svg($"M {-n - 4} 96 Q 0 {B.Chin + 36} {n + 4} 96 L {n + 4} 134 Q 0 {B.Chin + 46} {-n - 4} 134 Z");
         using var p = Art.Fill(SkinShadow);
         c.DrawPath(chin, p);
     }
 
-    float Sh => d.Male ? 162 : 140;
-    float Wa => d.Male ? 104 : 78;
-    float Hi => d.Male ? 116 : 118;
+    float Sh => B.Shoulder;
+    float Wa => B.Waist;
+    float Hi => B.Hip;
 
     SKPath TorsoPath()
     {
-        float sh = Sh, wa = Wa, hi = Hi;
-        return Art.Svg($"M -46 156 Q {-sh + 24} 164 {-sh} 206 C {-sh - 4} 290 {-wa - 16} 380 {-wa - 8} 470 Q {-wa - 6} 530 {-hi} 610 L {-hi - 20} 900 L {hi + 20} 900 L {hi} 610 Q {wa + 6} 530 {wa + 8} 470 C {wa + 16} 380 {sh + 4} 290 {sh} 206 Q {sh - 24} 164 46 156 Z");
+        float sh = Sh, wa = Wa, hi = Hi, n = B.Neck + 16;
+        return Art.Svg($"M {-n} 156 Q {-sh + 24} 164 {-sh} 206 C {-sh - 4} 290 {-wa - 16} 380 {-wa - 8} 470 Q {-wa - 6} 530 {-hi} 610 L {-hi - 20} 900 L {hi + 20} 900 L {hi} 610 Q {wa + 6} 530 {wa + 8} 470 C {wa + 16} 380 {sh + 4} 290 {sh} 206 Q {sh - 24} 164 {n} 156 Z");
     }
 
-    SKPath ArmPath(int s)
+    /// <summary>One arm: shoulder, elbow and wrist in head space, and the direction the fingers point.</summary>
+    readonly record struct Arm(SKPoint Shoulder, SKPoint Elbow, SKPoint Wrist, SKPoint Fingers, bool Palm = false);
+
+    Arm ArmOf(int s, Pose pose)
     {
         float sh = Sh;
-        var p = Art.Svg($"M {sh - 34} 180 C {sh + 20} 184 {sh + 30} 300 {sh + 26} 410 C {sh + 24} 470 {sh + 14} 530 {sh + 10} 575 L {sh - 26} 580 C {sh - 24} 520 {sh - 18} 470 {sh - 16} 420 C {sh - 18} 330 {sh - 30} 270 {sh - 46} 236 Z");
-        if (s < 0) p.Transform(SKMatrix.CreateScale(-1, 1));
-        return p;
+        SKPoint P(float x, float y) => new(s * x, y);
+        var shoulder = P(sh - 24, 214);
+        var down = new Arm(shoulder, P(sh + 14, 402), P(sh + 8, 584), P(-0.05f, 1));
+        return (pose, s) switch
+        {
+            (Pose.HandOnChest, < 0) => new Arm(shoulder, P(sh + 4, 414), P(56, 322), P(-0.95f, -0.3f)),
+            (Pose.Gesture, > 0) => new Arm(shoulder, P(sh + 50, 404), P(sh + 58, 262), P(0.18f, -1), true),
+            (Pose.Lean, > 0) => new Arm(shoulder, P(sh + 74, 356), P(Wa + 26, 474), P(-0.55f, 0.8f)),
+            (Pose.Lean, < 0) => new Arm(shoulder, P(sh + 4, 404), P(sh - 6, 586), P(0.05f, 1)),
+            _ => down,
+        } is var a && s < 0 ? a with { Fingers = new SKPoint(-a.Fingers.X, a.Fingers.Y) } : a;
     }
 
     void DrawTorso(SKCanvas c, Costume k, Pose pose)
@@ -243,7 +349,7 @@ public sealed class CharacterPainter(CharacterDesign d)
                 case Garment.Coat:
                     foreach (int s in new[] { -1, 1 })
                     {
-                        using var panel = Art.Svg($"M -46 152 Q -130 168 -170 212 L -150 900 L -24 900 L -16 430 L -36 250 Z");
+                        using var panel = Art.Svg($"M -46 152 Q {-Sh + 30} 168 {-Sh - 10} 212 L -150 900 L -24 900 L -16 430 L -36 250 Z");
                         if (s > 0) panel.Transform(SKMatrix.CreateScale(-1, 1));
                         Art.CelFill(c, panel, k.Over, 20, Ol);
                         using var lapel = Art.Svg("M -44 156 L -66 200 L -44 300 L -20 380 L -36 250 Z");
@@ -256,7 +362,7 @@ public sealed class CharacterPainter(CharacterDesign d)
                 case Garment.Sweater:
                 case Garment.Hoodie:
                     using (var rib = Art.Stroke(Art.Shadow(k.Over, 0.25f), 3))
-                        for (int x = -100; x <= 100; x += 22) c.DrawLine(x, 590, x, 640, rib);
+                        for (float x = -hi + 10; x <= hi - 10; x += 22) c.DrawLine(x, 590, x, 640, rib);
                     break;
                 case Garment.Dress:
                     using (var bodice = Art.Svg($"M -70 260 Q 0 300 70 260 L {wa + 8} 470 L {-wa - 8} 470 Z"))
@@ -317,37 +423,62 @@ public sealed class CharacterPainter(CharacterDesign d)
                 break;
         }
 
-        // Arms last: sleeves of the outer garment, then the hands.
-        foreach (int s in new[] { -1, 1 })
-        {
-            var sleeve = k.Kind is Garment.Jacket or Garment.Coat ? k.Over : (k.Kind == Garment.Shirt ? k.Top : k.Over);
-            if (pose == Pose.HandOnChest && s < 0) { BentArm(c, sleeve); continue; }
-            using var arm = ArmPath(s);
-            Art.CelFill(c, arm, sleeve, 14, Ol);
-            using var cuff = Art.Svg($"M {Sh - 24} 545 L {Sh + 14} 542 L {Sh + 11} 578 L {Sh - 26} 582 Z");
-            if (s < 0) cuff.Transform(SKMatrix.CreateScale(-1, 1));
-            Art.CelFill(c, cuff, Art.Shadow(sleeve, 0.15f), 0, 3);
-            using var hand = Art.Svg($"M {Sh - 23} 578 C {Sh - 28} 615 {Sh - 16} 640 {Sh - 5} 642 C {Sh + 9} 640 {Sh + 14} 615 {Sh + 10} 578 Z");
-            if (s < 0) hand.Transform(SKMatrix.CreateScale(-1, 1));
-            Art.CelFill(c, hand, d.Skin, 6, Ol * 0.9f, SkinShadow);
-        }
+        // Arms last: the sleeves of the outer garment, then the hands.
+        var sleeve = k.Kind is Garment.Jacket or Garment.Coat ? k.Over : (k.Kind == Garment.Shirt ? k.Top : k.Over);
+        foreach (int s in new[] { 1, -1 })
+            DrawArm(c, ArmOf(s, pose), sleeve);
     }
 
-    /// <summary>The character's right arm (left in the picture) bent, the hand resting on the chest.</summary>
-    void BentArm(SKCanvas c, SKColor sleeve)
+    void DrawArm(SKCanvas c, Arm a, SKColor sleeve)
     {
-        float sh = Sh;
-        using var upper = Art.Svg($"M {-(sh - 34)} 180 C {-(sh + 20)} 184 {-(sh + 30)} 300 {-(sh + 26)} 410 L {-(sh - 18)} 430 C {-(sh - 20)} 330 {-(sh - 30)} 270 {-(sh - 46)} 236 Z");
-        Art.CelFill(c, upper, sleeve, 14, Ol);
-        // The forearm is a thick stroke turned into a shape, so it gets the same fill, shadow and line.
-        using var bone = Art.Svg($"M {-(sh + 2)} 410 Q {-(sh - 14)} 450 -56 318");
-        using var stroke = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 50, StrokeCap = SKStrokeCap.Round, IsAntialias = true };
-        using var fore = stroke.GetFillPath(bone) ?? new SKPath();
-        Art.CelFill(c, fore, sleeve, 10, Ol);
-        using var hand = Art.Svg("M -72 296 C -54 276 -20 278 -10 296 C -4 312 -18 330 -42 332 C -62 334 -82 318 -72 296 Z");
-        Art.CelFill(c, hand, d.Skin, 6, Ol * 0.9f, SkinShadow);
-        using var fingers = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.7f), 2.2f);
-        c.DrawPath(Art.Svg("M -36 294 Q -24 300 -20 312 M -48 298 Q -36 306 -32 320 M -62 304 Q -56 296 -48 292"), fingers);
+        float upper = d.Male ? 56 : 46, fore = d.Male ? 48 : 40;
+        using var bone1 = new SKPath();
+        bone1.MoveTo(a.Shoulder); bone1.LineTo(a.Elbow);
+        using var bone2 = new SKPath();
+        bone2.MoveTo(a.Elbow); bone2.LineTo(a.Wrist);
+        using var s1 = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = upper, StrokeCap = SKStrokeCap.Round, IsAntialias = true };
+        using var s2 = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = fore, StrokeCap = SKStrokeCap.Round, IsAntialias = true };
+        using var f1 = s1.GetFillPath(bone1) ?? new SKPath();
+        using var f2 = s2.GetFillPath(bone2) ?? new SKPath();
+        using var arm = Art.Op(f1, f2, SKPathOp.Union);
+        Art.CelFill(c, arm, sleeve, 12, Ol);
+        // The cuff: a band at the end of the sleeve.
+        float dx = a.Wrist.X - a.Elbow.X, dy = a.Wrist.Y - a.Elbow.Y, len = MathF.Sqrt(dx * dx + dy * dy);
+        var dir = new SKPoint(dx / len, dy / len);
+        using (var cuffBone = new SKPath())
+        {
+            cuffBone.MoveTo(a.Wrist.X - dir.X * 26, a.Wrist.Y - dir.Y * 26);
+            cuffBone.LineTo(a.Wrist);
+            using var cs = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = fore + 6, StrokeCap = SKStrokeCap.Butt, IsAntialias = true };
+            using var cuff = cs.GetFillPath(cuffBone) ?? new SKPath();
+            Art.CelFill(c, cuff, Art.Shadow(sleeve, 0.15f), 0, 3);
+        }
+        DrawHand(c, a);
+    }
+
+    /// <summary>A hand at the wrist, fingers along <see cref="Arm.Fingers"/>; an open palm shows a thumb and finger lines.</summary>
+    void DrawHand(SKCanvas c, Arm a)
+    {
+        float fx = a.Fingers.X, fy = a.Fingers.Y, fl = MathF.Sqrt(fx * fx + fy * fy);
+        float angle = MathF.Atan2(fy / fl, fx / fl) * 180 / MathF.PI - 90;
+        using (new SKAutoCanvasRestore(c))
+        {
+            c.Translate(a.Wrist.X, a.Wrist.Y);
+            c.RotateDegrees(angle);
+            float w = d.Male ? 25 : 21, l = d.Male ? 36 : 31;
+            using var hand = Art.Svg($"M {-w} 0 L {-w - 2} {l * 0.9f} Q {-w - 2} {l * 1.85f} 0 {l * 1.9f} Q {w + 2} {l * 1.85f} {w + 2} {l * 0.9f} L {w} 0 Z");
+            // The thumb lies on the side toward the body.
+            float rad = angle * MathF.PI / 180, inward = a.Wrist.X > 0 ? -1 : 1;
+            float thumbSide = MathF.Sign(inward * MathF.Cos(rad)) is var t && t != 0 ? t : 1;
+            using var thumb = Art.Svg($"M {thumbSide * w * 0.6f} 6 Q {thumbSide * (w + 18)} {l * 0.6f} {thumbSide * (w + 8)} {l * 1.25f} Q {thumbSide * w * 0.5f} {l * 1.15f} {thumbSide * w * 0.4f} {l * 0.7f} Z");
+            Art.CelFill(c, hand, d.Skin, 5, Ol * 0.85f, SkinShadow);
+            Art.CelFill(c, thumb, d.Skin, 3, Ol * 0.8f, SkinShadow);
+            if (a.Palm)
+            {
+                using var lines = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.6f), 2f);
+                c.DrawPath(Art.Svg($"M {-w * 0.4f} {l * 1.2f} L {-w * 0.45f} {l * 1.75f} M {w * 0.2f} {l * 1.25f} L {w * 0.22f} {l * 1.8f}"), lines);
+            }
+        }
     }
 
     // ---------------------------------------------------------------- face
@@ -360,7 +491,13 @@ public sealed class CharacterPainter(CharacterDesign d)
         {
             if (e.Closed == 0) DrawEye(c, s, e.Open, e.Squint, e.InnerLid, e.OuterLid, e.Iris, e.Look);
             else DrawClosedEye(c, s, e.Closed == 1);
-            DrawBrow(c, s, e.BrowRaise, e.BrowAngle);
+        }
+        using (new SKAutoCanvasRestore(c))
+        {
+            // Brows sit under the fringe: only the part on the forehead shows, never a bar across the hair.
+            using var fringe = FringePath();
+            c.ClipPath(fringe, SKClipOperation.Difference, true);
+            foreach (int s in new[] { -1, 1 }) DrawBrow(c, s, e.BrowRaise, e.BrowAngle);
         }
         using (var nose = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.7f), 2.6f)) c.DrawPath(Art.Svg("M 4 46 Q 0 54 -4 56"), nose);
         DrawMouth(c, e.Mouth);
@@ -388,8 +525,8 @@ public sealed class CharacterPainter(CharacterDesign d)
     {
         float cx = s * EyeX, cy = EyeY, w = EyeW, h = EyeH;
         float top = cy - h * 0.52f * open, bottom = cy + h * 0.48f * (1 - squint * 0.8f);
-        inner = new SKPoint(cx - s * w * 0.48f, cy + h * 0.08f);
-        outer = new SKPoint(cx + s * w * 0.54f, cy - h * (d.Male ? 0.02f : 0.1f));
+        inner = new SKPoint(cx - s * w * 0.48f, cy + h * 0.08f + B.EyeTilt * 0.3f);
+        outer = new SKPoint(cx + s * w * 0.54f, cy - h * (d.Male ? 0.02f : 0.1f) - B.EyeTilt);
         float lidIn = top + (cy - top) * Math.Max(0, innerLid) - (cy - top) * Math.Min(0, innerLid) * -0.0f;
         float innerC = top + h * 0.5f * Math.Max(0, innerLid);
         float outerC = top + h * 0.5f * Math.Max(0, outerLid);
@@ -407,8 +544,8 @@ public sealed class CharacterPainter(CharacterDesign d)
     {
         float cx = s * EyeX, cy = EyeY, w = EyeW, h = EyeH;
         float top = cy - h * 0.52f * open;
-        var inner = new SKPoint(cx - s * w * 0.48f, cy + h * 0.08f);
-        var outer = new SKPoint(cx + s * w * 0.54f, cy - h * (d.Male ? 0.02f : 0.1f));
+        var inner = new SKPoint(cx - s * w * 0.48f, cy + h * 0.08f + B.EyeTilt * 0.3f);
+        var outer = new SKPoint(cx + s * w * 0.54f, cy - h * (d.Male ? 0.02f : 0.1f) - B.EyeTilt);
         float innerC = top + h * 0.5f * Math.Max(0, innerLid);
         float outerC = top + h * 0.5f * Math.Max(0, outerLid);
         if (innerLid < 0) innerC = top - h * 0.08f * -innerLid;
@@ -427,7 +564,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         {
             c.ClipPath(eye, SKClipOperation.Intersect, true);
             float ix = cx + look + s * 1.5f, iy = cy + h * 0.06f;
-            float rx = w * 0.34f * irisScale, ry = h * 0.44f * irisScale;
+            float rx = w * 0.34f * irisScale * B.Iris, ry = h * 0.44f * irisScale * B.Iris;
             var dark = Art.Mix(d.Eye, Art.Hex("1A1030"), 0.62f);
             using (var iris = new SKPaint { IsAntialias = true, Shader = Art.Linear(ix, iy - ry, ix, iy + ry, [dark, d.Eye, Art.Light(d.Eye, 0.45f)], [0.1f, 0.6f, 1f]) })
                 c.DrawOval(new SKRect(ix - rx, iy - ry, ix + rx, iy + ry), iris);
@@ -490,8 +627,8 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     void DrawBrow(SKCanvas c, int s, float raise, float angle)
     {
-        float cx = s * (EyeX + 2), by = BrowY - raise + (d.Male ? 4 : 0);
-        float half = d.Male ? 30 : 27, thick = d.Male ? 9 : 6.5f;
+        float cx = s * (EyeX + 2), by = BrowY - raise + (d.Male ? 4 : 0) - (EyeH - 60) * 0.3f;
+        float half = B.BrowLen, thick = B.BrowThick;
         // angle > 0 lifts the inner end (sad, worried); < 0 lowers it (angry).
         float tilt = (float)Math.Tan(angle * Math.PI / 180) * half;
         var innerTop = new SKPoint(cx - s * half, by - tilt - thick * 0.5f);
@@ -503,8 +640,6 @@ public sealed class CharacterPainter(CharacterDesign d)
         p.QuadTo(mid.X, mid.Y - thick * 0.5f, outer.X, outer.Y);
         p.QuadTo(mid.X, mid.Y + thick * 0.6f, innerBot.X, innerBot.Y);
         p.Close();
-        // A thin skin-coloured rim keeps the brow readable where it crosses the fringe.
-        using (var rim = Art.Stroke(Art.WithAlpha(d.Skin, 0.9f), 3.2f)) c.DrawPath(p, rim);
         using var f = Art.Fill(Art.Mix(d.Hair, Art.Hex("2A1838"), 0.45f));
         c.DrawPath(p, f);
         p.Dispose();

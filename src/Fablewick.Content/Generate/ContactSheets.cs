@@ -8,6 +8,11 @@ public static class ContactSheets
     public static IEnumerable<AssetJob> Jobs()
     {
         yield return new AssetJob("sheet", "characters", ["ContactSheets/characters.png"], Characters, 1);
+        foreach (var d in Cast.All)
+        {
+            var design = d;
+            yield return new AssetJob("sheet", "poses-" + d.Id, [$"ContactSheets/poses_{d.Id}.png"], ctx => Poses(ctx, design), 1);
+        }
         yield return Mockups.Job();
         yield return new AssetJob("sheet", "faces", ["ContactSheets/faces.png"], Faces, 1);
         yield return new AssetJob("sheet", "backgrounds", ["ContactSheets/backgrounds.png"], ctx => Grid(ctx, "ContactSheets/backgrounds.png", "Backgrounds (day, dusk, night)",
@@ -21,37 +26,52 @@ public static class ContactSheets
                 .Concat(CharacterJobs.PlayerCostumeCodes.Select(c => $"Textures/LobbyCharacter/{c}.png")).Concat(Names.ScreenEffects.Select(e => $"Textures/ScreenEffect/{e}.png")).ToList(), 7, 200, 200), 1);
     }
 
+    /// <summary>The six side by side at one scale, as the story places them: heights and silhouettes compared.</summary>
     static void Characters(GenContext ctx)
     {
-        // Every costume of every character, faces painted in, as the story shows them.
-        var rows = Cast.All.Select(d => (d, n: d.Costumes.Length)).ToList();
-        int cell = 220, cols = 5, h = 400;
-        using var s = Art.Surface(cols * cell + 40, rows.Count * h + 80);
+        int cell = 250, w = Cast.All.Length * cell + 40, h = 700;
+        using var s = Art.Surface(w, h);
         var c = s.Canvas;
-        Backdrop(c, s.Canvas.DeviceClipBounds.Width, s.Canvas.DeviceClipBounds.Height, "Characters and costumes");
-        int y = 70;
-        foreach (var (d, n) in rows)
+        Backdrop(c, w, h, "Line-up (first costume, standing, at one scale)");
+        for (int i = 0; i < Cast.All.Length; i++)
         {
+            var d = Cast.All[i];
             var p = new CharacterPainter(d);
-            int cells = Math.Min(cols, n + CharacterJobs.PoseBodies(d));
-            for (int i = 0; i < cells; i++)
-            {
-                bool pose = i >= n;
-                using var img = pose
-                    ? Art.Render(CharacterPainter.BodyWidth, CharacterPainter.BodyHeight, pc => { pc.Translate(p.HeadInBody.X, p.HeadInBody.Y); p.DrawBody(pc, d.Costumes[0], CharacterPainter.Pose.HandOnChest); p.DrawFace(pc, Cast.Face(6)); })
-                    : CharacterJobs.Full(p, d.Costumes[i], Cast.Expressions[i % Cast.Expressions.Length]);
-                var dst = new SKRect(20 + i * cell, y, 20 + i * cell + cell, y + cell * 1100f / 640f);
-                c.Save();
-                c.ClipRect(new SKRect(dst.Left, y, dst.Right, y + h - 30));
-                c.DrawImage(img, dst);
-                c.Restore();
-            }
-            Art.Text(c, $"{d.Code}  {d.NameEn} / {d.NameKo}", 30, y + h - 8, 22, Palette.Text, align: SKTextAlign.Left);
-            for (int i = 0; i < cells; i++)
-                Art.Text(c, i < n ? d.Costumes[i].Name : "pose", 20 + i * cell + cell / 2f, y + h - 36, 16, Palette.TextDim, false);
-            y += h;
+            using var img = CharacterJobs.Full(p, d.Costumes[0], Cast.Face(i % 2 == 0 ? 2 : 1));
+            float k = 0.52f, x = 20 + i * cell + cell / 2f - CharacterPainter.BodyWidth * k / 2;
+            c.DrawImage(img, new SKRect(x, 70, x + CharacterPainter.BodyWidth * k, 70 + CharacterPainter.BodyHeight * k), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            Art.Text(c, $"{d.Code} {d.NameEn} / {d.NameKo}", 20 + i * cell + cell / 2f, h - 20, 22, Palette.Text);
         }
         Art.SavePng(s, ctx.PathOf("ContactSheets/characters.png"));
+    }
+
+    /// <summary>One character: every costume (rows) in every pose (columns), each with another expression, and
+    /// the body numbers a script uses for them.</summary>
+    static void Poses(GenContext ctx, CharacterDesign d)
+    {
+        var poses = CharacterPainter.Poses;
+        int cw = 240, ch = 420, cols = poses.Length, rows = d.Costumes.Length;
+        int w = cols * cw + 40, h = rows * (ch + 48) + 80;
+        using var s = Art.Surface(w, h);
+        var c = s.Canvas;
+        Backdrop(c, w, h, $"{d.Code} {d.NameEn} / {d.NameKo}: costumes x poses (body numbers)");
+        var p = new CharacterPainter(d);
+        int[] faces = [2, 1, 5, 9, 3, 6, 4, 90, 7, 8, 91, 2];
+        for (int r = 0; r < rows; r++)
+            for (int col = 0; col < cols; col++)
+            {
+                var pose = poses[col];
+                var e = Cast.Face(faces[(r * cols + col) % faces.Length]);
+                using var img = CharacterJobs.Full(p, d.Costumes[r], e, pose);
+                float x = 20 + col * cw, y = 64 + r * (ch + 48);
+                using (var cell = Art.Fill(Art.Hex("3A3468"))) c.DrawRoundRect(new SKRect(x + 4, y, x + cw - 4, y + ch), 14, 14, cell);
+                float k = Math.Min((cw - 8) / (float)CharacterPainter.BodyWidth, ch / (float)CharacterPainter.BodyHeight);
+                float dw = CharacterPainter.BodyWidth * k, dh = CharacterPainter.BodyHeight * k;
+                c.DrawImage(img, new SKRect(x + (cw - dw) / 2, y, x + (cw + dw) / 2, y + dh), new SKSamplingOptions(SKCubicResampler.Mitchell));
+                Art.Text(c, $"body_{CharacterJobs.BodyNumber(pose, r + 1)}  {d.Costumes[r].Name}", x + cw / 2f, y + ch + 18, 16, Palette.Text, false);
+                Art.Text(c, $"{CharacterJobs.PoseName(pose)}, face {e.Number} {e.Name}", x + cw / 2f, y + ch + 36, 14, Palette.TextDim, false);
+            }
+        Art.SavePng(s, ctx.PathOf($"ContactSheets/poses_{d.Id}.png"));
     }
 
     static void Faces(GenContext ctx)

@@ -54,6 +54,11 @@ public sealed class ContentLinter
             // A file that cannot be read ends the run with what was found so far, and says why.
             linter.m_Report.Error(kSCRIPTS, 0, $"lint stopped: {e.Message}");
         }
+        catch (Exception e)
+        {
+            // A fault of the checks themselves still ends in a report (and exit 1), not a crash.
+            linter.m_Report.Error(kSCRIPTS, 0, $"lint stopped on an unexpected fault: {e.GetType().Name}: {e.Message}");
+        }
         return linter.m_Report;
     }
 
@@ -284,7 +289,9 @@ public sealed class ContentLinter
         {
             var raw = "[" + element.GetRawText() + "]";
             var one = VNScriptReader.ReadScript(raw, file, out var error);
-            var index = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("INDEX", out var p) && p.TryGetInt32(out var v) ? v : 0;
+            // An INDEX that is not a number is itself the fault the read reports; the line is then named by its place.
+            var index = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("INDEX", out var p)
+                        && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var v) ? v : 0;
             if (one is not null)
                 result.AddRange(one);
             else if (error is not null)

@@ -25,13 +25,17 @@ public partial class DataManager
     }
 
     /// <summary>
-    /// Finds the entries a keyed merge overwrites. A whole record (hundreds of members) is merged through
-    /// a map; a partial answer's few members through a plain search of the list.
+    /// Finds the entries a keyed merge overwrites through a map built once per merge, so a merge costs
+    /// time in proportion to the list and the answer, never their product. Removals are marked and
+    /// carried out in one sweep by <see cref="Commit"/>, in the order the answer gave them.
     /// </summary>
-    sealed class Entries<TKey, T>(List<T> list, Func<T, TKey> key, int members) where TKey : notnull
+    sealed class Entries<TKey, T>(List<T> list, Func<T, TKey> key) where TKey : notnull where T : class
     {
-        const int kINDEX_FROM = 16;
-        readonly Dictionary<TKey, T>? m_Index = members >= kINDEX_FROM ? Index(list, key) : null;
+        readonly Dictionary<TKey, T> m_Index = Index(list, key);
+        // Removal of a key takes every entry with that key present at that step; entries added later stay.
+        Dictionary<TKey, int>? m_RemovedAt;
+        Dictionary<T, int>? m_AddedAt;
+        int m_Step;
 
         static Dictionary<TKey, T> Index(List<T> list, Func<T, TKey> key)
         {
@@ -40,24 +44,39 @@ public partial class DataManager
             return index;
         }
 
-        public T? Find(TKey k)
-        {
-            if (m_Index is not null) return m_Index.TryGetValue(k, out var found) ? found : default;
-            foreach (var e in list)
-                if (EqualityComparer<TKey>.Default.Equals(key(e), k)) return e;
-            return default;
-        }
+        public T? Find(TKey k) => m_Index.TryGetValue(k, out var found) ? found : default;
 
         public void Add(T entry)
         {
             list.Add(entry);
-            m_Index?.TryAdd(key(entry), entry);
+            m_Index.TryAdd(key(entry), entry);
+            if (m_RemovedAt is not null) (m_AddedAt ??= new(ReferenceEqualityComparer.Instance))[entry] = ++m_Step;
         }
 
         public void RemoveAll(TKey k)
         {
-            list.RemoveAll(e => EqualityComparer<TKey>.Default.Equals(key(e), k));
-            m_Index?.Remove(k);
+            (m_RemovedAt ??= new())[k] = ++m_Step;
+            m_Index.Remove(k);
+        }
+
+        /// <summary>Overwrites <paramref name="entry"/> with <paramref name="member"/>; a member that changes the
+        /// entry's own key moves it in the map, as a search of the list would then find it.</summary>
+        public void Overwrite(T entry, JsonObject member, string where, ISet<string>? skip = null, Action<T>? after = null)
+        {
+            var before = key(entry);
+            JsonRecord.Overwrite(entry, member, where, skip);
+            after?.Invoke(entry);
+            var now = key(entry);
+            if (EqualityComparer<TKey>.Default.Equals(before, now)) return;
+            if (m_Index.TryGetValue(before, out var held) && ReferenceEquals(held, entry)) m_Index.Remove(before);
+            m_Index.TryAdd(now, entry);
+        }
+
+        public void Commit()
+        {
+            if (m_RemovedAt is not { } removed) return;
+            list.RemoveAll(e => removed.TryGetValue(key(e), out var at)
+                                && (m_AddedAt is null || !m_AddedAt.TryGetValue(e, out var added) || added < at));
         }
     }
 
@@ -69,23 +88,83 @@ public partial class DataManager
 
     static readonly HashSet<string> s_ShareSkip = new(StringComparer.Ordinal) { "CLOTHES", "ILLUST" };
 
+    /// <summary>The most members one keyed collection of an answer may hold; a real record holds far fewer.</summary>
+    public const int kMAX_COLLECTION_MEMBERS = 20000;
+
+    /// <summary>Why the last answer was refused, with the place in it; null after a merge that went through.</summary>
+    public string? LastRefusal { get; private set; }
+
     // Runs a merge as check, then apply; a refused merge changes nothing and notifies nothing.
-    bool Run(string source, Action<MergePass> merge)
+    bool Run(string source, JsonNode? root, Action<MergePass> merge)
     {
+        LastRefusal = null;
         try
         {
             merge(new MergePass { DryRun = true, Source = source });
         }
         catch (JsonRecordException e)
         {
-            Log.Warning(source + ": " + e.Message + "; nothing merged");
-            return false;
+            return Refuse(source, e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever else the check walk tripped over (a text with a broken escape, a repeated member name)
+            // refuses the answer too; the walk below finds the place.
+            return Refuse(source, (FindUnreadable(root, "") ?? "") + (e.Message.Length > 0 ? " (" + e.Message + ")" : ""));
         }
         var pass = new MergePass { DryRun = false, Source = source };
-        merge(pass);
+        try
+        {
+            merge(pass);
+        }
+        catch (Exception e)
+        {
+            // The check walk reads everything the merge reads, so this is a fault of the merge itself.
+            Log.Error(source + ": the merge failed after its check passed: " + e);
+            LastRefusal = source + ": " + e.Message;
+            return false;
+        }
         Deliver(pass);
         return true;
     }
+
+    bool Refuse(string source, string reason)
+    {
+        LastRefusal = source + ": " + reason;
+        Log.Warning(LastRefusal + "; nothing merged");
+        return false;
+    }
+
+    /// <summary>
+    /// The first place in <paramref name="node"/> that cannot be read as JSON values (a member name given twice,
+    /// a text holding half a surrogate pair), as its path and what is wrong; null when every part reads.
+    /// </summary>
+    public static string? FindUnreadable(JsonNode? node, string where)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                try { _ = obj.Count; }
+                catch (ArgumentException) { return PathText(where) + ": a member name appears twice"; }
+                catch (InvalidOperationException e) { return PathText(where) + ": a member name cannot be read (" + e.Message + ")"; }
+                foreach (var (key, child) in obj)
+                    if (FindUnreadable(child, where.Length == 0 ? key : where + "." + key) is { } found) return found;
+                return null;
+            case JsonArray array:
+                for (var i = 0; i < array.Count; i++)
+                    if (FindUnreadable(array[i], where + "[" + i + "]") is { } found) return found;
+                return null;
+            case JsonValue value:
+                if (value.GetValueKind() != System.Text.Json.JsonValueKind.String) return null;
+                try { value.GetValue<string>(); }
+                catch (InvalidOperationException e) { return PathText(where) + ": the text cannot be read (" + e.Message + ")"; }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    static string PathText(string where) => where.Length == 0 ? "the answer" : where;
 
     void Deliver(MergePass pass)
     {
@@ -99,13 +178,25 @@ public partial class DataManager
     /// </summary>
     public bool SetUserData(JsonNode? node, SettingData.kLOGIN_TYPE type)
     {
+        LastRefusal = null;
         if (node is not JsonObject obj)
         {
-            Log.Warning("user record: expected an object, got " + JsonRecord.KindOf(node) + "; sign-in record ignored");
+            LastRefusal = "user record: expected an object, got " + JsonRecord.KindOf(node);
+            Log.Warning(LastRefusal + "; sign-in record ignored");
+            return false;
+        }
+        // The whole record always carries these; without them it would sign the player in with nothing.
+        string[] missing;
+        try { missing = s_RecordMembers.Where(m => !obj.ContainsKey(m)).ToArray(); }
+        catch (Exception) { missing = []; }   // an unreadable record is refused by the check walk below, with its place
+        if (missing.Length > 0)
+        {
+            LastRefusal = "user record: the sign-in record lacks " + string.Join(", ", missing);
+            Log.Warning(LastRefusal + "; sign-in record ignored");
             return false;
         }
         var previous = m_UserData;
-        var ok = Run("user record", pass =>
+        var ok = Run("user record", obj, pass =>
         {
             if (!pass.DryRun)
             {
@@ -138,10 +229,11 @@ public partial class DataManager
     {
         if (m_UserData is null)
         {
-            Log.Warning(source + ": an answer arrived before the sign-in record; nothing merged");
+            LastRefusal = source + ": an answer arrived before the sign-in record";
+            Log.Warning(LastRefusal + "; nothing merged");
             return false;
         }
-        return Run(source, pass =>
+        return Run(source, answer, pass =>
         {
             // The obtained list is read before the merge; its form is part of the answer's.
             CheckKeyedRecords<ItemQtyData>(answer["OBTAIN_ITEM"], "OBTAIN_ITEM", pass);
@@ -154,27 +246,29 @@ public partial class DataManager
         });
     }
 
-    public void ParseToItem(JsonNode? node, bool isShowEffect) => RunOnRecord("ITEM", p => MergeItems(node, isShowEffect, p));
-    public void ParseToUsedItem(JsonNode? node, bool isShowEffect) => RunOnRecord("USED_ITEM", p => MergeUsedItems(node, p));
-    public void ParseToStory(JsonNode? node) => RunOnRecord("STORY", p => MergeStory(node, p));
-    public void ParseToFavor(bool hasKey, JsonNode? node) => RunOnRecord("STORY.FAVOR", p => MergeFavor(hasKey, node, p));
-    public void ParseToClear(bool hasKey, JsonNode? node) => RunOnRecord("STORY.CLEAR", p => MergeClear(hasKey, node, p));
-    public void ParseToCritical(bool hasKey, JsonNode? node) => RunOnRecord("STORY.CRITICAL", p => MergeCritical(hasKey, node, p));
-    public void ParseToGift(bool hasKey, JsonNode? node) => RunOnRecord("STORY.GIFT", p => MergeGift(hasKey, node, p));
-    public void ParseToPurchaseSelect(JsonNode? node) => RunOnRecord("STORY.PURCHASE_SELECT", p => MergeIndexKeys(node, "STORY.PURCHASE_SELECT", s => s.PURCHASE_SELECT, p));
-    public void ParseToPurchaseStory(JsonNode? node) => RunOnRecord("STORY.PURCHASE_STORY", p => MergeIndexKeys(node, "STORY.PURCHASE_STORY", s => s.PURCHASE_STORY, p));
-    public void ParseToShare(JsonNode? node) => RunOnRecord("SHARE", p => MergeShare(node, p));
-    public void ParseToShare(UserShareData.kTYPE type, JsonNode? node) => RunOnRecord("SHARE", p => MergeShareGroup(type, node, "SHARE", p));
-    public void ParseToMail(JsonNode? node) => RunOnRecord("MAIL", p => MergeMail(node, p, notify: true));
+    static readonly string[] s_RecordMembers = ["DT", "ITEM", "STORY"];
 
-    void RunOnRecord(string source, Action<MergePass> merge)
+    public void ParseToItem(JsonNode? node, bool isShowEffect) => RunOnRecord("ITEM", node, p => MergeItems(node, isShowEffect, p));
+    public void ParseToUsedItem(JsonNode? node, bool isShowEffect) => RunOnRecord("USED_ITEM", node, p => MergeUsedItems(node, p));
+    public void ParseToStory(JsonNode? node) => RunOnRecord("STORY", node, p => MergeStory(node, p));
+    public void ParseToFavor(bool hasKey, JsonNode? node) => RunOnRecord("STORY.FAVOR", node, p => MergeFavor(hasKey, node, p));
+    public void ParseToClear(bool hasKey, JsonNode? node) => RunOnRecord("STORY.CLEAR", node, p => MergeClear(hasKey, node, p));
+    public void ParseToCritical(bool hasKey, JsonNode? node) => RunOnRecord("STORY.CRITICAL", node, p => MergeCritical(hasKey, node, p));
+    public void ParseToGift(bool hasKey, JsonNode? node) => RunOnRecord("STORY.GIFT", node, p => MergeGift(hasKey, node, p));
+    public void ParseToPurchaseSelect(JsonNode? node) => RunOnRecord("STORY.PURCHASE_SELECT", node, p => MergeIndexKeys(node, "STORY.PURCHASE_SELECT", s => s.PURCHASE_SELECT, p));
+    public void ParseToPurchaseStory(JsonNode? node) => RunOnRecord("STORY.PURCHASE_STORY", node, p => MergeIndexKeys(node, "STORY.PURCHASE_STORY", s => s.PURCHASE_STORY, p));
+    public void ParseToShare(JsonNode? node) => RunOnRecord("SHARE", node, p => MergeShare(node, p));
+    public void ParseToShare(UserShareData.kTYPE type, JsonNode? node) => RunOnRecord("SHARE", node, p => MergeShareGroup(type, node, "SHARE", p));
+    public void ParseToMail(JsonNode? node) => RunOnRecord("MAIL", node, p => MergeMail(node, p, notify: true));
+
+    void RunOnRecord(string source, JsonNode? node, Action<MergePass> merge)
     {
         if (m_UserData is null)
         {
             Log.Warning(source + ": no user record yet; nothing merged");
             return;
         }
-        Run(source, merge);
+        Run(source, node, merge);
     }
 
     /// <summary>
@@ -187,11 +281,13 @@ public partial class DataManager
         var queue = new Queue<ItemQtyData>();
         try
         {
+            var held = new Dictionary<int, int>();
+            foreach (var e in m_UserData?.ITEM ?? []) held.TryAdd(e.ITEM_CODE, e.QTY);
             foreach (var (key, value) in Keyed(node, "OBTAIN_ITEM"))
             {
                 if (!JsonRecord.TryKey(key, out int code)) continue;
                 var item = JsonRecord.Read<ItemQtyData>(value, "OBTAIN_ITEM." + key);
-                item.QTY -= GetItemQty(code);
+                item.QTY -= held.GetValueOrDefault(code);
                 queue.Enqueue(item);
             }
         }
@@ -200,13 +296,23 @@ public partial class DataManager
             Log.Warning("OBTAIN_ITEM: " + e.Message + "; no items listed");
             return null;
         }
+        catch (Exception e)
+        {
+            Log.Warning("OBTAIN_ITEM: " + (FindUnreadable(node, "OBTAIN_ITEM") ?? e.Message) + "; no items listed");
+            return null;
+        }
         return queue;
     }
 
     // ---- the walks ----
 
-    static JsonObject Keyed(JsonNode node, string where) =>
-        node as JsonObject ?? throw new JsonRecordException(where, "expected an object keyed by number, got " + JsonRecord.KindOf(node));
+    static JsonObject Keyed(JsonNode node, string where)
+    {
+        var obj = node as JsonObject ?? throw new JsonRecordException(where, "expected an object keyed by number, got " + JsonRecord.KindOf(node));
+        if (obj.Count > kMAX_COLLECTION_MEMBERS)
+            throw new JsonRecordException(where, "holds " + obj.Count + " members, more than the " + kMAX_COLLECTION_MEMBERS + " a record may hold");
+        return obj;
+    }
 
     static void CheckKeyedRecords<T>(JsonNode? node, string where, MergePass pass)
     {
@@ -222,7 +328,7 @@ public partial class DataManager
     {
         if (node is null) return;
         var members = Keyed(node, "ITEM");
-        var entries = pass.DryRun ? null : new Entries<int, ItemQtyData>(m_UserData!.ITEM, e => e.ITEM_CODE, members.Count);
+        var entries = pass.DryRun ? null : new Entries<int, ItemQtyData>(m_UserData!.ITEM, e => e.ITEM_CODE);
         foreach (var (key, value) in members)
         {
             var where = "ITEM." + key;
@@ -241,7 +347,7 @@ public partial class DataManager
                 entry = new ItemQtyData { ITEM_CODE = code };
                 entries.Add(entry);
             }
-            JsonRecord.Overwrite(entry, member, where);
+            entries.Overwrite(entry, member, where);
             if (!isShowEffect) continue;
             var notify = code switch
             {
@@ -258,7 +364,7 @@ public partial class DataManager
     {
         if (node is null) return;
         var members = Keyed(node, "USED_ITEM");
-        var entries = pass.DryRun ? null : new Entries<int, ItemQtyData>(m_UserData!.USED_ITEM, e => e.ITEM_CODE, members.Count);
+        var entries = pass.DryRun ? null : new Entries<int, ItemQtyData>(m_UserData!.USED_ITEM, e => e.ITEM_CODE);
         foreach (var (key, value) in members)
         {
             var where = "USED_ITEM." + key;
@@ -271,7 +377,7 @@ public partial class DataManager
                 entry = new ItemQtyData { ITEM_CODE = code };
                 entries.Add(entry);
             }
-            JsonRecord.Overwrite(entry, member, where);
+            entries.Overwrite(entry, member, where);
         }
     }
 
@@ -299,20 +405,21 @@ public partial class DataManager
     void MergeFavor(bool hasKey, JsonNode? node, MergePass pass)
     {
         if (EmptiedOrAbsent(hasKey, node, s => s.FAVOR, pass)) return;
-        foreach (var (key, value) in Keyed(node!, "STORY.FAVOR"))
+        var members = Keyed(node!, "STORY.FAVOR");
+        var entries = pass.DryRun ? null : new Entries<int, IndexQtyData>(m_UserData!.STORY.FAVOR, e => e.INDEX);
+        foreach (var (key, value) in members)
         {
             var where = "STORY.FAVOR." + key;
             if (!JsonRecord.TryKey(key, out int index)) { pass.Skipped("STORY.FAVOR", key); continue; }
             if (value is not JsonObject member) throw new JsonRecordException(where, "expected a favor entry, got " + JsonRecord.KindOf(value));
             if (pass.DryRun) { JsonRecord.Check<IndexQtyData>(member, where); continue; }
-            var list = m_UserData!.STORY.FAVOR;
-            var entry = list.Find(e => e.INDEX == index);
+            var entry = entries!.Find(index);
             if (entry is null)
             {
                 entry = new IndexQtyData { INDEX = index };
-                list.Add(entry);
+                entries.Add(entry);
             }
-            JsonRecord.Overwrite(entry, member, where);
+            entries.Overwrite(entry, member, where);
         }
     }
 
@@ -320,7 +427,7 @@ public partial class DataManager
     {
         if (EmptiedOrAbsent(hasKey, node, s => s.CLEAR, pass)) return;
         var members = Keyed(node!, "STORY.CLEAR");
-        var entries = pass.DryRun ? null : new Entries<int, UserClearData>(m_UserData!.STORY.CLEAR, e => e.INDEX, members.Count);
+        var entries = pass.DryRun ? null : new Entries<int, UserClearData>(m_UserData!.STORY.CLEAR, e => e.INDEX);
         foreach (var (key, value) in members)
         {
             var where = "STORY.CLEAR." + key;
@@ -349,7 +456,7 @@ public partial class DataManager
                 foreach (var (selectKey, _) in (JsonObject?)selects ?? [])
                     if (JsonRecord.TryKey(selectKey, out int select)) entry.SELECT.Add(select);
             }
-            JsonRecord.Overwrite(entry, member, where, s_SelectSkip);
+            entries.Overwrite(entry, member, where, s_SelectSkip);
         }
     }
 
@@ -358,41 +465,50 @@ public partial class DataManager
     void MergeCritical(bool hasKey, JsonNode? node, MergePass pass)
     {
         if (EmptiedOrAbsent(hasKey, node, s => s.CRITICAL, pass)) return;
-        foreach (var (key, value) in Keyed(node!, "STORY.CRITICAL"))
+        var members = Keyed(node!, "STORY.CRITICAL");
+        var entries = pass.DryRun ? null : new Entries<int, IndexQtyData>(m_UserData!.STORY.CRITICAL, e => e.INDEX);
+        foreach (var (key, value) in members)
         {
             var where = "STORY.CRITICAL." + key;
             if (!JsonRecord.TryKey(key, out int index)) { pass.Skipped("STORY.CRITICAL", key); continue; }
             if (value is null) throw new JsonRecordException(where, "expected true or false, got null");
             var success = JsonRecord.ReadBool(value, where);
             if (pass.DryRun) continue;
-            var list = m_UserData!.STORY.CRITICAL;
             // A critical result is kept as first recorded.
-            if (list.Exists(e => e.INDEX == index)) continue;
-            list.Add(new IndexQtyData { INDEX = index, QTY = success ? 1 : 0 });
+            if (entries!.Find(index) is not null) continue;
+            entries.Add(new IndexQtyData { INDEX = index, QTY = success ? 1 : 0 });
         }
     }
 
     void MergeGift(bool hasKey, JsonNode? node, MergePass pass)
     {
         if (EmptiedOrAbsent(hasKey, node, s => s.GIFT, pass)) return;
-        foreach (var (key, value) in Keyed(node!, "STORY.GIFT"))
+        var members = Keyed(node!, "STORY.GIFT");
+        var entries = pass.DryRun ? null : new Entries<int, GiftData>(m_UserData!.STORY.GIFT, e => e.CHAR_CODE);
+        // The item codes already given, per character entry, looked up instead of searched.
+        var given = pass.DryRun ? null : new Dictionary<GiftData, HashSet<int>>(ReferenceEqualityComparer.Instance);
+        var total = 0;
+        foreach (var (key, value) in members)
         {
             var where = "STORY.GIFT." + key;
             if (!JsonRecord.TryKey(key, out int character)) { pass.Skipped("STORY.GIFT", key); continue; }
             if (value is null) continue;
             var items = Keyed(value, where);
+            total += items.Count;
+            if (total > kMAX_COLLECTION_MEMBERS)
+                throw new JsonRecordException("STORY.GIFT", "holds more than the " + kMAX_COLLECTION_MEMBERS + " gifts a record may hold");
             foreach (var (itemKey, _) in items)
             {
                 if (!JsonRecord.TryKey(itemKey, out int itemCode)) { pass.Skipped(where, itemKey); continue; }
                 if (pass.DryRun) continue;
-                var list = m_UserData!.STORY.GIFT;
-                var entry = list.Find(e => e.CHAR_CODE == character);
+                var entry = entries!.Find(character);
                 if (entry is null)
                 {
                     entry = new GiftData { CHAR_CODE = character };
-                    list.Add(entry);
+                    entries.Add(entry);
                 }
-                if (!entry.ITEM.Contains(itemCode)) entry.ITEM.Add(itemCode);
+                if (!given!.TryGetValue(entry, out var codes)) given[entry] = codes = new HashSet<int>(entry.ITEM);
+                if (codes.Add(itemCode)) entry.ITEM.Add(itemCode);
             }
         }
     }
@@ -400,12 +516,13 @@ public partial class DataManager
     void MergeIndexKeys(JsonNode? node, string where, Func<StoryData, List<IndexTimeData>> list, MergePass pass)
     {
         if (node is null) return;
-        foreach (var (key, _) in Keyed(node, where))
+        var members = Keyed(node, where);
+        var entries = pass.DryRun ? null : new Entries<int, IndexTimeData>(list(m_UserData!.STORY), e => e.INDEX);
+        foreach (var (key, _) in members)
         {
             if (!JsonRecord.TryKey(key, out int index)) { pass.Skipped(where, key); continue; }
             if (pass.DryRun) continue;
-            var target = list(m_UserData!.STORY);
-            if (!target.Exists(e => e.INDEX == index)) target.Add(new IndexTimeData { INDEX = index, DT = 0 });
+            if (entries!.Find(index) is null) entries.Add(new IndexTimeData { INDEX = index, DT = 0 });
         }
     }
 
@@ -420,21 +537,21 @@ public partial class DataManager
     void MergeShareGroup(UserShareData.kTYPE type, JsonNode? node, string where, MergePass pass)
     {
         if (node is null) return;
-        foreach (var (key, value) in Keyed(node, where))
+        var members = Keyed(node, where);
+        var entries = pass.DryRun ? null : new Entries<(UserShareData.kTYPE, int), UserShareData>(m_UserData!.SHARE, e => (e.TYPE, e.INDEX));
+        foreach (var (key, value) in members)
         {
             var path = where + "." + key;
             if (!JsonRecord.TryKey(key, out int index)) { pass.Skipped(where, key); continue; }
             if (value is not JsonObject member) throw new JsonRecordException(path, "expected a share entry, got " + JsonRecord.KindOf(value));
             if (pass.DryRun) { JsonRecord.Check<UserShareData>(member, path); continue; }
-            var list = m_UserData!.SHARE;
-            var entry = list.Find(e => e.TYPE == type && e.INDEX == index);
+            var entry = entries!.Find((type, index));
             if (entry is null)
             {
                 entry = new UserShareData { TYPE = type, INDEX = index };
-                list.Add(entry);
+                entries.Add(entry);
             }
-            JsonRecord.Overwrite(entry, member, path);
-            entry.TYPE = type;
+            entries.Overwrite(entry, member, path, after: e => e.TYPE = type);
         }
     }
 
@@ -442,7 +559,7 @@ public partial class DataManager
     {
         if (node is null) return;
         var members = Keyed(node, "MAIL");
-        var entries = pass.DryRun ? null : new Entries<long, MailData>(m_UserData!.MAIL, m => m.MAIL_ID, members.Count);
+        var entries = pass.DryRun ? null : new Entries<long, MailData>(m_UserData!.MAIL, m => m.MAIL_ID);
         foreach (var (key, value) in members)
         {
             var where = "MAIL." + key;
@@ -459,13 +576,14 @@ public partial class DataManager
             var mail = entries!.Find(mailId);
             if (mail is not null)
             {
-                JsonRecord.Overwrite(mail, (JsonObject)value, where);
+                entries.Overwrite(mail, (JsonObject)value, where);
                 continue;
             }
             mail = JsonRecord.Read<MailData>(value, where);
             if (!((JsonObject)value).ContainsKey("MAIL_ID")) mail.MAIL_ID = mailId;
             entries.Add(mail);
         }
+        entries?.Commit();
         if (notify) pass.Notifications.Add((LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail));
     }
 }

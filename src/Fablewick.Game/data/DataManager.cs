@@ -84,30 +84,36 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
             Log.Warning("onGetServerData: the answer is " + JsonRecord.KindOf(node) + ", not an object; ignored");
             return;
         }
+        // Built whole aside and put in place only when every part has been read.
+        ServerData data;
         try
         {
             var aos = obj["AOS"] as JsonObject;
-            var data = new ServerData();
+            data = new ServerData();
             JsonRecord.Overwrite(data, obj, "onGetServerData", skip: s_ServerDataSkip);
-            JsonNode? version = null;
             if (aos is not null)
             {
-                version = aos["VERSION"];
-                JsonRecord.Check(typeof(ServerData), aos, "onGetServerData.AOS", skip: s_AosSkip);
+                var version = aos["VERSION"];
                 if (version is not null && version is not JsonObject && version is not JsonArray)
                     throw new JsonRecordException("onGetServerData.AOS.VERSION", "expected an object, got " + JsonRecord.KindOf(version));
+                if (version is not null && FindVersion(version) is { } chosen) data.VERSION = chosen;
+                JsonRecord.Overwrite(data, aos, "onGetServerData.AOS", skip: s_AosSkip);
             }
-            m_ServerData = data;
-            var pending = m_NoticeAction;
-            m_NoticeAction = null;
-            pending?.Invoke();
-            if (version is not null) ParseToVersionData(version);
-            if (aos is not null) JsonRecord.Overwrite(m_ServerData, aos, "onGetServerData.AOS", skip: s_AosSkip);
         }
         catch (JsonRecordException e)
         {
             Log.Warning("onGetServerData: " + e.Message + "; server information not changed");
+            return;
         }
+        catch (Exception e)
+        {
+            Log.Warning("onGetServerData: " + (FindUnreadable(obj, "onGetServerData") ?? e.Message) + "; server information not changed");
+            return;
+        }
+        m_ServerData = data;
+        var pending = m_NoticeAction;
+        m_NoticeAction = null;
+        pending?.Invoke();
     }
 
     static readonly HashSet<string> s_ServerDataSkip = new(StringComparer.Ordinal) { "AOS", "IOS", "NOTICE" };
@@ -116,6 +122,12 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
     public void ParseToVersionData(JsonNode? versionNode)
     {
         if (m_ServerData is null || versionNode is null) return;
+        if (FindVersion(versionNode) is { } version) m_ServerData.VERSION = version;
+    }
+
+    /// <summary>The first version entry for this client; entries that cannot be read are skipped.</summary>
+    static VersionData? FindVersion(JsonNode versionNode)
+    {
         IEnumerable<JsonNode?> children = versionNode switch
         {
             JsonObject o => o.Select(kv => kv.Value),
@@ -129,15 +141,18 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
             try
             {
                 var version = JsonRecord.Read<VersionData>(child, where);
-                if (version.VERSION_CODE != Constants.kVERSION) continue;
-                m_ServerData.VERSION = version;
-                return;
+                if (version.VERSION_CODE == Constants.kVERSION) return version;
             }
             catch (JsonRecordException e)
             {
                 Log.Warning(e.Message + "; entry skipped");
             }
+            catch (Exception e)
+            {
+                Log.Warning((FindUnreadable(child, where) ?? where + ": " + e.Message) + "; entry skipped");
+            }
         }
+        return null;
     }
 
     public void ParseToNoticeData(JsonNode? noticeNode)
@@ -155,24 +170,40 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
             return;
         }
         var code = GameTexts.CurrentLanguageCode();
-        var notices = byLanguage[code] ?? FindIgnoringCase(byLanguage, code);
-        IEnumerable<KeyValuePair<string, JsonNode?>> entries = notices switch
+        // A notice that cannot be read is skipped; notices whose list itself cannot be read are all left out.
+        var read = new List<NoticeData>();
+        try
         {
-            JsonObject o => o,
-            JsonArray a => a.Select((n, index) => new KeyValuePair<string, JsonNode?>(index.ToString(System.Globalization.CultureInfo.InvariantCulture), n)),
-            _ => [],
-        };
-        foreach (var (key, value) in entries)
-        {
-            try
+            var notices = byLanguage[code] ?? FindIgnoringCase(byLanguage, code);
+            IEnumerable<KeyValuePair<string, JsonNode?>> entries = notices switch
             {
-                m_ServerData.NOTICE.Add(JsonRecord.Read<NoticeData>(value, "onGetNoticeData." + code + "." + key));
-            }
-            catch (JsonRecordException e)
+                JsonObject o => o,
+                JsonArray a => a.Select((n, index) => new KeyValuePair<string, JsonNode?>(index.ToString(System.Globalization.CultureInfo.InvariantCulture), n)),
+                _ => [],
+            };
+            foreach (var (key, value) in entries)
             {
-                Log.Warning(e.Message + "; notice skipped");
+                var where = "onGetNoticeData." + code + "." + key;
+                try
+                {
+                    read.Add(JsonRecord.Read<NoticeData>(value, where));
+                }
+                catch (JsonRecordException e)
+                {
+                    Log.Warning(e.Message + "; notice skipped");
+                }
+                catch (InvalidOperationException e)
+                {
+                    Log.Warning((FindUnreadable(value, where) ?? where + ": " + e.Message) + "; notice skipped");
+                }
             }
         }
+        catch (Exception e)
+        {
+            Log.Warning((FindUnreadable(noticeNode, "onGetNoticeData") ?? "onGetNoticeData: " + e.Message) + "; notices ignored");
+            return;
+        }
+        m_ServerData.NOTICE.AddRange(read);
     }
 
     static JsonNode? FindIgnoringCase(JsonObject obj, string key)

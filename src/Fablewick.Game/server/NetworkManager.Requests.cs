@@ -278,12 +278,8 @@ public partial class NetworkManager
             var inside = (mail.STDT == 0 && mail.EDDT == 0) || (mail.STDT <= now && now <= mail.EDDT);
             if (!inside) invalid[Digits(mail.MAIL_ID)] = null;
         }
-        if (invalid.Count == 0)
-        {
-            callback?.Invoke();
-            return;
-        }
-        // A client-initiated update carries API type 0.
+        // Sent even with nothing to clear: the answer also brings mail delivered since the last call,
+        // so the mailbox shows what has arrived. A client-initiated update carries API type 0.
         var node = GetDefaultNode(0);
         node["MAIL"] = invalid;
         RequestUpdate(node, (answer, isError, end) => ResUpdateUserData(answer, isError, end, "server function \"" + kFUNCTION_UPDATE_USER_DATA + "\""), callback);

@@ -33,6 +33,9 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
             ["apple.com"] = SettingData.kLOGIN_TYPE.Apple,
         };
 
+    /// <summary>The longest answer text taken; the largest real record is a small fraction of it.</summary>
+    public const int kMAX_ANSWER_LENGTH = 8 * 1024 * 1024;
+
     SettingData.kLOGIN_TYPE m_LoginType = SettingData.kLOGIN_TYPE.None;
 
     /// <summary>Raised with true when a call starts and with false when its answer (or failure) is handled.</summary>
@@ -99,33 +102,31 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
             if (task.IsFaulted) { Fail("the call failed: " + (task.Exception?.GetBaseException().Message ?? "unknown")); return; }
             try
             {
-                // Parsed here, off the main thread, down to the last member (the nodes are built lazily otherwise).
-                Answer = JsonNode.Parse(task.Result);
-                Materialize(Answer);
+                var text = task.Result;
+                if (text is not null && text.Length > kMAX_ANSWER_LENGTH)
+                {
+                    Fail("the answer holds " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters, more than the "
+                         + kMAX_ANSWER_LENGTH.ToString(CultureInfo.InvariantCulture) + " an answer may hold");
+                    return;
+                }
+                // Parsed here, off the main thread, down to the last member and the last text, so that
+                // an answer the merge could not read (a repeated member name, a broken escape) ends the
+                // call as a failure now instead of throwing later.
+                var answer = JsonNode.Parse(text ?? "");
+                if (DataManager.FindUnreadable(answer, "") is { } unreadable)
+                {
+                    Fail("the answer cannot be read: " + unreadable);
+                    return;
+                }
+                Answer = answer;
             }
-            catch (JsonException e)
+            catch (Exception e)
             {
-                Answer = null;
-                Failed = true;
-                Problem = "the answer is not JSON (" + e.Message + ")";
+                // Whatever is wrong with the answer, the routine must learn that the call is over.
+                Fail(e is JsonException ? "the answer is not JSON (" + e.Message + ")" : "the answer cannot be read (" + e.Message + ")");
+                return;
             }
             m_IsDone = true;
-        }
-
-        static void Materialize(JsonNode? node)
-        {
-            switch (node)
-            {
-                case JsonObject obj:
-                    foreach (var (_, child) in obj) Materialize(child);
-                    break;
-                case JsonArray array:
-                    foreach (var child in array) Materialize(child);
-                    break;
-                case JsonValue value:
-                    value.GetValueKind();
-                    break;
-            }
         }
 
         public void Fail(string problem)

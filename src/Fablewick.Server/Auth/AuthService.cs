@@ -142,11 +142,23 @@ public sealed class AuthService
         return check == SessionState.Valid ? Describe(claims!.Uid, null) : Refusal(check);
     }
 
-    /// <summary>A fresh token for the same session, with a new expiry.</summary>
+    /// <summary>
+    /// A fresh token with a new expiry. The session moves to a new id, so the token handed in stops working
+    /// (a copy of it cannot outlive the refresh).
+    /// </summary>
     public AuthResult Refresh(string? token)
     {
         var check = Check(token, out var claims);
-        return check == SessionState.Valid ? Describe(claims!.Uid, Issue(claims.Uid, claims.Session)) : Refusal(check);
+        if (check != SessionState.Valid) return Refusal(check);
+        var session = NewSession();
+        bool moved = m_Store.InTransaction(tx =>
+        {
+            var account = tx.GetAccount(claims!.Uid);
+            if (account == null || account.Session != claims.Session || account.RestoredTo != null) return false;
+            tx.UpdateAccount(account with { Session = session });
+            return true;
+        });
+        return moved ? Describe(claims!.Uid, Issue(claims.Uid, session)) : Refusal(SessionState.SignedInElsewhere);
     }
 
     /// <summary>

@@ -164,11 +164,37 @@ public sealed class CallContext
         return list[^1];
     }
 
-    /// <summary>Puts a mail into the player's mailbox with a new id.</summary>
+    /// <summary>
+    /// Puts a mail into the player's mailbox with a new id. A full mailbox first lets go of its oldest
+    /// taken mails, then of its oldest mails that hold no reward; when every mail still holds a reward that
+    /// was not taken, the call is refused (the player takes some first): a reward is never dropped.
+    /// </summary>
     public MailState AddMail(MailState mail)
     {
+        if (!MakeRoomForMail()) Refuse(ErrorCodes.kLIMIT_REACHED, $"the mailbox holds {User.MAIL.Count} mails with rewards not yet taken");
         mail.MAIL_ID = User.Server.NextMailId++;
         User.MAIL.Add(mail);
         return mail;
+    }
+
+    /// <summary>Makes room for one more mail within the cap if it can; false when only untaken rewards are left.</summary>
+    public bool MakeRoomForMail() => MakeRoom(User, Settings.MailboxCap);
+
+    public static bool MakeRoom(UserState user, int cap)
+    {
+        if (cap <= 0 || user.MAIL.Count < cap) return true;
+        // Mail ids grow with time, so the smallest id is the oldest mail.
+        foreach (var pass in new Func<MailState, bool>[] { m => m.OBTAIN_DT != 0, m => m.REWARD.Count == 0 })
+        {
+            while (user.MAIL.Count >= cap)
+            {
+                MailState? oldest = null;
+                foreach (var m in user.MAIL)
+                    if (pass(m) && (oldest == null || m.MAIL_ID < oldest.MAIL_ID)) oldest = m;
+                if (oldest == null) break;
+                user.MAIL.Remove(oldest);
+            }
+        }
+        return user.MAIL.Count < cap;
     }
 }

@@ -152,14 +152,23 @@ public static class MailFunctions
         foreach (var (key, _) in c.Request)
             if (key is not ("UUID" or "LOCAL_DT" or "API_TYPE" or "SERVER_VERSION" or "DT" or "MAIL"))
                 CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"\"onUpdateUserData\" does not take {key}");
-        if (!c.Has("MAIL")) return;
-        if (c.Request["MAIL"] is not JsonObject mails) throw new BadRequestException("MAIL must be an object keyed by mail id");
-        foreach (var (key, value) in mails)
+        var removed = new List<long>();
+        if (c.Has("MAIL"))
         {
-            if (!long.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) throw new BadRequestException($"MAIL key \"{key}\" is not a mail id");
-            if (value != null) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, "mails can only be deleted here");
-            var mail = c.User.MAIL.FirstOrDefault(m => m.MAIL_ID == id);
-            if (mail != null && !mail.IsInWindow(c.LocalNow)) c.User.MAIL.Remove(mail);
+            if (c.Request["MAIL"] is not JsonObject mails) throw new BadRequestException("MAIL must be an object keyed by mail id");
+            foreach (var (key, value) in mails)
+            {
+                if (!long.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) throw new BadRequestException($"MAIL key \"{key}\" is not a mail id");
+                if (value != null) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, "mails can only be deleted here");
+                var mail = c.User.MAIL.FirstOrDefault(m => m.MAIL_ID == id);
+                if (mail != null && !mail.IsInWindow(c.LocalNow) && c.User.MAIL.Remove(mail)) removed.Add(id);
+            }
         }
+        // The mailbox asks this as it opens: the answer carries the whole mailbox, so mail the operators sent
+        // straight to the account since the client's last call shows too.
+        var box = new JsonObject();
+        foreach (var id in removed) box[id.ToString(CultureInfo.InvariantCulture)] = null;
+        foreach (var mail in c.User.MAIL) box[mail.MAIL_ID.ToString(CultureInfo.InvariantCulture)] = WireForm.Mail(mail);
+        c.Extra["MAIL"] = box;
     }
 }

@@ -4,26 +4,62 @@ using Fablewick.Server.Auth;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace Fablewick.Server.Http;
 
 /// <summary>
-/// The network host of the same functions: sign-in routes under /auth and every server function as
-/// POST /functions/{name} with the session token as a bearer credential.
+/// A piece of the HTTP host that brings routes of its own (sign-in providers, collectors, callbacks).
+/// <see cref="MapPlayers"/> adds routes to the players' listener, <see cref="MapOperators"/> to the
+/// operators' one; <see cref="Configure"/> may add services before either is built.
+/// </summary>
+public interface IHttpModule
+{
+    void Configure(WebApplicationBuilder builder) { }
+    void MapPlayers(IEndpointRouteBuilder routes, GameServer server) { }
+    void MapOperators(IEndpointRouteBuilder routes, GameServer server) { }
+}
+
+/// <summary>
+/// The network host of the same functions: sign-in routes under /auth and every game function as
+/// POST /functions/{name} with the session token as a bearer credential, on the players' listener.
+/// The operator functions and /metrics are served on a listener of their own (loopback by default).
 /// </summary>
 public static class HttpHost
 {
     static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
 
-    public static WebApplication Build(GameServer server, IEnumerable<string> urls)
+    /// <summary>The players' listener.</summary>
+    public static WebApplication Build(GameServer server, IEnumerable<string> urls, params IHttpModule[] modules)
+    {
+        var app = Create(server, urls, modules);
+        MapPlayers(app, server);
+        foreach (var m in modules) m.MapPlayers(app, server);
+        return app;
+    }
+
+    /// <summary>The operators' listener: the operator functions (with the operator credential), /metrics and /health.</summary>
+    public static WebApplication BuildOperator(GameServer server, IEnumerable<string> urls, params IHttpModule[] modules)
+    {
+        var app = Create(server, urls, modules);
+        MapOperators(app, server);
+        foreach (var m in modules) m.MapOperators(app, server);
+        return app;
+    }
+
+    static WebApplication Create(GameServer server, IEnumerable<string> urls, IHttpModule[] modules)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A malformed request is answered 400 by the host itself; it is not a failure worth a stack trace.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Diagnostics", LogLevel.Critical);
         builder.WebHost.UseUrls(urls.ToArray());
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -32,19 +68,34 @@ public static class HttpHost
             k.AddServerHeader = false;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        foreach (var m in modules) m.Configure(builder);
         var app = builder.Build();
-        Map(app, server);
+        app.Use(async (http, next) =>
+        {
+            // Whatever a handler fails with, the caller gets JSON and the log one clean line.
+            try { await next(http); }
+            catch (BadHttpRequestException e)
+            {
+                if (!http.Response.HasStarted) await WriteError(http, e.StatusCode == 413 ? 413 : 400, "the request body could not be read: " + ServerLog.Value(e.Message));
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException && http.RequestAborted.IsCancellationRequested) { }
+            catch (Exception e)
+            {
+                server.Log.Error($"{http.Request.Path}: {e.GetType().Name}: {e.Message}");
+                if (!http.Response.HasStarted) await WriteJson(http, 500, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = Tables.ErrorCodes.kINTERNAL } }.ToJsonString());
+            }
+        });
         return app;
     }
 
-    static string? Bearer(HttpContext http)
+    public static string? Bearer(HttpContext http)
     {
         var header = http.Request.Headers.Authorization.ToString();
         return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
     }
 
     /// <summary>Reads the body as strict UTF-8 text within the size limit; null (and an answer already written) when it is not.</summary>
-    static async Task<string?> ReadBody(HttpContext http, int limit)
+    public static async Task<string?> ReadBody(HttpContext http, int limit)
     {
         using var buffer = new MemoryStream();
         try
@@ -54,6 +105,12 @@ public static class HttpHost
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await WriteError(http, 413, $"the request is larger than {limit} bytes");
+            return null;
+        }
+        catch (BadHttpRequestException e)
+        {
+            // A malformed chunked body, a body cut short.
+            await WriteError(http, 400, "the request body could not be read: " + ServerLog.Value(e.Message));
             return null;
         }
         if (buffer.Length > limit)
@@ -72,14 +129,25 @@ public static class HttpHost
         }
     }
 
-    static Task WriteError(HttpContext http, int status, string message)
+    public static Task WriteError(HttpContext http, int status, string message)
         => WriteJson(http, status, new JsonObject { ["error"] = message }.ToJsonString());
 
-    static Task WriteJson(HttpContext http, int status, string json)
+    public static Task WriteJson(HttpContext http, int status, string json)
     {
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
+        if (status == 503) http.Response.Headers.RetryAfter = "1";
         return http.Response.WriteAsync(json);
+    }
+
+    static Task WriteLimited(HttpContext http, TimeSpan retryAfter, string what)
+    {
+        http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return WriteJson(http, 429, new JsonObject
+        {
+            ["error"] = $"too many {what} from this address; try again in {Math.Ceiling(retryAfter.TotalMinutes)} minute(s)",
+            ["ERROR"] = new JsonObject { ["CODE"] = Tables.ErrorCodes.kLIMIT_REACHED },
+        }.ToJsonString());
     }
 
     static Task WriteAuth(HttpContext http, AuthResult r)
@@ -112,23 +180,58 @@ public static class HttpHost
         return (provider, credential);
     }
 
-    static void Map(WebApplication app, GameServer server)
+    /// <summary>The caller's address for the rate limits (the balancer's own address when there is one in front).</summary>
+    static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    static void MapPlayers(WebApplication app, GameServer server)
     {
         var auth = server.Auth;
-        app.MapPost("/auth/anonymous", (HttpContext http) => WriteAuth(http, auth.SignInAnonymous()));
+        app.MapPost("/auth/anonymous", async (HttpContext http) =>
+        {
+            if (!server.Limits.TryTake("anon:" + Address(http), server.Settings.AnonymousPerHour, out var wait))
+            {
+                ServerMetrics.RateLimited("anonymous");
+                await WriteLimited(http, wait, "new guest accounts");
+                return;
+            }
+            await WriteAuth(http, await auth.SignInAnonymousAsync());
+        });
         app.MapPost("/auth/provider", async (HttpContext http) =>
         {
-            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, auth.SignInWithProvider(c.provider, c.credential));
+            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, await auth.SignInWithProviderAsync(c.provider, c.credential));
         });
         app.MapPost("/auth/link", async (HttpContext http) =>
         {
-            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, auth.Link(Bearer(http), c.provider, c.credential));
+            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, await auth.LinkAsync(Bearer(http), c.provider, c.credential));
         });
-        app.MapPost("/auth/signout", (HttpContext http) => WriteAuth(http, auth.SignOut(Bearer(http))));
-        app.MapGet("/auth/user", (HttpContext http) => WriteAuth(http, auth.GetUser(Bearer(http))));
-        app.MapPost("/auth/refresh", (HttpContext http) => WriteAuth(http, auth.Refresh(Bearer(http))));
-        app.MapPost("/auth/restore-code", (HttpContext http) => WriteAuth(http, auth.IssueRestoreCode(Bearer(http))));
+        app.MapPost("/auth/signout", async (HttpContext http) => await WriteAuth(http, await auth.SignOutAsync(Bearer(http))));
+        app.MapGet("/auth/user", async (HttpContext http) => await WriteAuth(http, await auth.GetUserAsync(Bearer(http))));
+        app.MapPost("/auth/refresh", async (HttpContext http) => await WriteAuth(http, await auth.RefreshAsync(Bearer(http))));
+        app.MapPost("/auth/restore-code", async (HttpContext http) => await WriteAuth(http, await auth.IssueRestoreCodeAsync(Bearer(http))));
 
+        app.MapPost("/functions/{name}", async (HttpContext http, string name) =>
+        {
+            if (GameServer.IsOperatorFunction(name))
+            {
+                await WriteJson(http, 404, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = Tables.ErrorCodes.kBAD_REQUEST, ["MESSAGE"] = "operator functions are served on the operator listener" } }.ToJsonString());
+                return;
+            }
+            if (name == "onRestoreAccountData" && !server.Limits.TryTake("restore:" + Address(http), server.Settings.RestoreTriesPerHour, out var wait))
+            {
+                ServerMetrics.RateLimited("restore");
+                await WriteLimited(http, wait, "restore tries");
+                return;
+            }
+            var body = await ReadBody(http, server.Settings.MaxRequestBytes);
+            if (body == null) return;
+            var result = await server.InvokeAsync(name, body, Bearer(http));
+            await WriteJson(http, result.Status, result.Text);
+        });
+        app.MapGet("/health", () => Results.Text("ok"));
+    }
+
+    static void MapOperators(WebApplication app, GameServer server)
+    {
         app.MapPost("/functions/{name}", async (HttpContext http, string name) =>
         {
             var body = await ReadBody(http, server.Settings.MaxRequestBytes);
@@ -136,6 +239,7 @@ public static class HttpHost
             var result = await server.InvokeAsync(name, body, Bearer(http));
             await WriteJson(http, result.Status, result.Text);
         });
+        app.MapMetrics("/metrics");
         app.MapGet("/health", () => Results.Text("ok"));
     }
 }

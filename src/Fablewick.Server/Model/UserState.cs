@@ -163,4 +163,8 @@ public sealed class ServerOnly
     public int OfferwallPending { get; set; }
     /// <summary>Time of the last shop rewarded ad, for the daily count.</summary>
     public long LastShopAdDT { get; set; }
+    /// <summary>The player's offset from UTC that daily limits are judged by (null until the first call).</summary>
+    public long? LocalOffsetMs { get; set; }
+    /// <summary>When the kept offset was set or last changed.</summary>
+    public long OffsetChangedDT { get; set; }
 }

@@ -51,6 +51,9 @@ public interface IStoreTransaction
 /// <summary>A storage back-end: the embedded SQLite store by default; a shared database for larger deployments.</summary>
 public interface IGameStore : IDisposable
 {
+    /// <summary>"sqlite" or "postgres": for logs and metrics.</summary>
+    string Kind { get; }
+
     /// <summary>
     /// Runs <paramref name="work"/> in one write transaction. An exception rolls everything back;
     /// <paramref name="commit"/> returning false rolls back as well (a refused call).
@@ -60,6 +63,19 @@ public interface IGameStore : IDisposable
     /// <summary>Runs <paramref name="work"/> in a read-only transaction (it must not write); reads may run side by side.</summary>
     T Read<T>(Func<IStoreTransaction, T> work);
 
+    /// <summary>
+    /// The same as <see cref="InTransaction{T}"/>, waiting for the store without holding a thread. A store may
+    /// run the work of several callers in one commit (each in its own savepoint, so one caller's failure or
+    /// refusal leaves the others' work standing); <paramref name="work"/> must therefore not wait on other calls.
+    /// </summary>
+    Task<T> InTransactionAsync<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null);
+
+    /// <summary>The same as <see cref="Read{T}"/>, waiting for a connection without holding a thread.</summary>
+    Task<T> ReadAsync<T>(Func<IStoreTransaction, T> work);
+
     /// <summary>Bytes the store occupies on disk (for capacity figures).</summary>
     long SizeOnDisk();
 }
+
+/// <summary>The store stayed too busy for a call to land within its retries; nothing of the call was kept.</summary>
+public sealed class StoreBusyException(string message, Exception? inner = null) : Exception(message, inner);

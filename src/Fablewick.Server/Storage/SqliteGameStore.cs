@@ -5,8 +5,10 @@ namespace Fablewick.Server.Storage;
 /// <summary>
 /// The embedded store: one SQLite file in the data folder, WAL journal, schema created and
 /// migrated on open (PRAGMA user_version holds the schema version). SQLite takes one writer at a
-/// time, so the store keeps one connection with its prepared statements and lets one transaction
-/// at a time use it; other processes (the operator commands) wait on the file lock.
+/// time, so one thread owns the write connection with its prepared statements and commits the queued
+/// work of many callers together (one journal sync for the group); other processes (the operator
+/// commands) wait on the file lock. Every commit is synced (synchronous=FULL): an answered call survives
+/// a power loss.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -60,6 +62,13 @@ public sealed class SqliteGameStore : IGameStore
         }.ToString();
         m_Writer = new Conn(Open());
         Migrate(m_Writer.Connection);
+        using (var cmd = m_Writer.Connection.CreateCommand())
+        {
+            // Checkpoints run on their own thread (below), never inside a commit.
+            cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
+            cmd.ExecuteNonQuery();
+        }
+        StartThreads();
     }
 
     SqliteConnection Open()
@@ -67,7 +76,7 @@ public sealed class SqliteGameStore : IGameStore
         var c = new SqliteConnection(m_ConnectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -129,14 +138,19 @@ public sealed class SqliteGameStore : IGameStore
         cmd.ExecuteNonQuery();
     }
 
-    readonly SemaphoreSlim m_Gate = new(1, 1);
-
     // Each reader connection keeps its own page cache, so their number is bounded.
     readonly SemaphoreSlim m_ReaderSlots = new(Math.Max(4, Environment.ProcessorCount), Math.Max(4, Environment.ProcessorCount));
 
     public T Read<T>(Func<IStoreTransaction, T> work)
     {
         m_ReaderSlots.Wait();
+        try { return ReadOn(work); }
+        finally { m_ReaderSlots.Release(); }
+    }
+
+    public async Task<T> ReadAsync<T>(Func<IStoreTransaction, T> work)
+    {
+        await m_ReaderSlots.WaitAsync().ConfigureAwait(false);
         try { return ReadOn(work); }
         finally { m_ReaderSlots.Release(); }
     }
@@ -159,41 +173,168 @@ public sealed class SqliteGameStore : IGameStore
         finally { m_Readers.Add(conn); }
     }
 
-    public T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+    // --- the writer: one thread owns the write connection and commits queued work in groups ---
+
+    /// <summary>One caller's work waiting for the writer.</summary>
+    abstract class Pending
     {
-        m_Gate.Wait();
+        /// <summary>Runs the work; false when it is to be rolled back (refused or failed).</summary>
+        public abstract bool Run(IStoreTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    sealed class Pending<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit) : Pending
+    {
+        readonly TaskCompletionSource<T> m_Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T? m_Result;
+        Exception? m_Error;
+        public Task<T> Task => m_Done.Task;
+
+        public override bool Run(IStoreTransaction tx)
+        {
+            try
+            {
+                m_Result = work(tx);
+                return commit == null || commit(m_Result);
+            }
+            catch (Exception e)
+            {
+                m_Error = e;
+                return false;
+            }
+        }
+
+        public override void Complete()
+        {
+            if (m_Error != null) m_Done.TrySetException(m_Error);
+            else m_Done.TrySetResult(m_Result!);
+        }
+
+        public override void Fail(Exception e) => m_Done.TrySetException(e);
+    }
+
+    /// <summary>Most callers whose work shares one commit (one sync of the journal).</summary>
+    const int kMAX_GROUP = 256;
+
+    readonly System.Threading.Channels.Channel<Pending> m_Queue = System.Threading.Channels.Channel.CreateUnbounded<Pending>(
+        new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    Thread? m_WriterThread;
+    Thread? m_CheckpointThread;
+    readonly CancellationTokenSource m_Stop = new();
+
+    /// <summary>Commits that held more than one caller's work, and callers served (for the benchmark).</summary>
+    public long GroupCommits, GroupedCalls;
+
+    void StartThreads()
+    {
+        m_WriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
+        m_WriterThread.Start();
+        m_CheckpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite-checkpoint" };
+        m_CheckpointThread.Start();
+    }
+
+    public T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+        => InTransactionAsync(work, commit).GetAwaiter().GetResult();
+
+    public Task<T> InTransactionAsync<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+    {
+        var pending = new Pending<T>(work, commit);
+        if (!m_Queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return pending.Task;
+    }
+
+    void WriterLoop()
+    {
+        var reader = m_Queue.Reader;
+        var group = new List<Pending>(kMAX_GROUP);
+        while (true)
+        {
+            try
+            {
+                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+            }
+            catch (OperationCanceledException) { break; }
+            group.Clear();
+            while (group.Count < kMAX_GROUP && reader.TryRead(out var p)) group.Add(p);
+            if (group.Count == 0) continue;
+            RunGroup(group);
+        }
+    }
+
+    void RunGroup(List<Pending> group)
+    {
+        var conn = m_Writer;
+        bool[] kept = new bool[group.Count];
         try
         {
             // IMMEDIATE takes the write lock up front, so a read-modify-write never races another writer,
             // including the operator commands running in a second process.
-            using var tx = m_Writer.Connection.BeginTransaction(deferred: false);
-            T result;
-            try
+            using var tx = conn.Connection.BeginTransaction(deferred: false);
+            var view = new Tx(conn, tx);
+            if (group.Count == 1)
             {
-                result = work(new Tx(m_Writer, tx));
+                kept[0] = group[0].Run(view);
+                if (kept[0]) tx.Commit();
+                else tx.Rollback();
             }
-            catch
+            else
             {
-                tx.Rollback();
-                throw;
+                // Each caller in its own savepoint: a refusal or failure undoes only its own writes.
+                for (int i = 0; i < group.Count; i++)
+                {
+                    conn.Command("SAVEPOINT call", tx).ExecuteNonQuery();
+                    kept[i] = group[i].Run(view);
+                    if (!kept[i]) conn.Command("ROLLBACK TO call", tx).ExecuteNonQuery();
+                    conn.Command("RELEASE call", tx).ExecuteNonQuery();
+                }
+                tx.Commit();
+                Interlocked.Increment(ref GroupCommits);
             }
-            if (commit == null || commit(result)) tx.Commit();
-            else tx.Rollback();
-            return result;
+            Interlocked.Add(ref GroupedCalls, group.Count);
         }
-        finally { m_Gate.Release(); }
+        catch (Exception e)
+        {
+            // The commit itself failed (disk full, the file locked for too long): nobody's work landed.
+            foreach (var p in group) p.Fail(e);
+            return;
+        }
+        foreach (var p in group) p.Complete();
     }
+
+    /// <summary>
+    /// Checkpoints copy the journal back into the database file on their own connection, beside the writer,
+    /// so a commit never waits for one.
+    /// </summary>
+    void CheckpointLoop()
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            c = Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            while (!m_Stop.Token.WaitHandle.WaitOne(250))
+            {
+                try { cmd.ExecuteNonQuery(); }
+                catch (SqliteException) { }
+            }
+        }
+        catch (Exception e) when (e is SqliteException or ObjectDisposedException) { }
+        finally { c?.Dispose(); }
+    }
+
+    public string Kind => "sqlite";
 
     public long SizeOnDisk()
     {
-        m_Gate.Wait();
-        try
+        InTransaction(_ => 0);
+        using (var c = Open())
+        using (var cmd = c.CreateCommand())
         {
-            using var cmd = m_Writer.Connection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-            cmd.ExecuteNonQuery();
+            try { cmd.ExecuteNonQuery(); } catch (SqliteException) { }
         }
-        finally { m_Gate.Release(); }
         long size = 0;
         foreach (var f in new[] { m_Path, m_Path + "-wal" })
             if (File.Exists(f)) size += new FileInfo(f).Length;
@@ -202,7 +343,10 @@ public sealed class SqliteGameStore : IGameStore
 
     public void Dispose()
     {
-        m_Gate.Wait();
+        m_Queue.Writer.TryComplete();
+        m_WriterThread?.Join();
+        m_Stop.Cancel();
+        m_CheckpointThread?.Join();
         m_Writer.Dispose();
         lock (m_AllReaders) foreach (var r in m_AllReaders) r.Dispose();
     }

@@ -174,6 +174,10 @@ public sealed class LintTests : IDisposable
             "Scripts/Story/Ep.json:4: error: the line has Korean text but no English text" },
         { "reward item that no ITEM row defines", f => f.Edit(7, "\"ITEM_CODE\": 200", "\"ITEM_CODE\": 999"),
             "Scripts/Story/Ep.json:7: error: REWARD.ITEM_CODE 999: no Scripts/ITEM.json row defines this item" },
+        { "INDEX that is not a number", f => f.Edit(3, "\"INDEX\": 3,", "\"INDEX\": \"x\","),
+            "Scripts/Story/Ep.json:0: error: \"INDEX\" has the wrong kind of value (expected a whole number) at JSON line 4, column" },
+        { "INDEX that is not a number beside a line that fails", f => { f.Edit(3, "\"INDEX\": 3,", "\"INDEX\": {},"); f.Edit(1, "\"CODE\": 2,", "\"CODE\": \"2\","); },
+            "error:" },
         { "choice price that no ITEM row defines", f => f.Choices[1] = f.Choices[1].Replace("\"NEED_INDEX\": 200", "\"NEED_INDEX\": 211"),
             "Scripts/SELECT.json:72: error: PAY.NEED_INDEX 211: no Scripts/ITEM.json row defines this item" },
     };

@@ -121,11 +121,13 @@ public sealed class CallLayerTests : IDisposable
         Assert.Equal("77", m_Backend.LastArgument["MAIL_ID"]!.GetValue<string>());
         Frames.Settle(3);
 
-        // Mails in their window (or without one) send nothing.
+        // Mails in their window (or without one) are not named; the clean-up still asks, so new mail arrives.
         m_Backend.Calls.Clear();
+        m_Backend.Answer = (_, _) => "{}";
         Network.ReqClearInvalidMail(() => ran++);
-        Assert.Equal(2, ran);
-        Assert.Empty(m_Backend.Calls);
+        Assert.Equal("{}", m_Backend.LastArgument["MAIL"]!.ToJsonString());
+        Frames.StepUntil(() => ran == 2);
+        m_Backend.Calls.Clear();
 
         var future = GameClock.GetLocalCurrentTime() + 3_600_000;
         Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse(

@@ -117,6 +117,13 @@ public class ScriptReaderTests
         { "[{\"INDEX\":1,\"SCRIPT\":{\"ENGLISH\":\"unterminated}]", new[] { "bad.json", "JSON line 1", "not valid JSON" } },
         { "[{\"INDEX\":2},{\"INDEX\":3}]", new[] { "bad.json", "no line with INDEX 1" } },
         { "", new[] { "bad.json", "empty" } },
+        // An INDEX that is not a number, on the line that fails and on another line.
+        { "[{\"INDEX\":1},\n{\"INDEX\":\"x\",\"SCRIPT\":{}}]", new[] { "bad.json", "element 2", "INDEX", "JSON line 2" } },
+        { "[{\"INDEX\":1},\n{\"INDEX\":true,\"CHARACTER\":[]}]", new[] { "bad.json", "element 2", "JSON line 2" } },
+        { "[{\"INDEX\":1},\n{\"INDEX\":null,\"ILLUST\":5}]", new[] { "bad.json", "element 2", "JSON line 2" } },
+        { "[{\"INDEX\":[],\"SCRIPT\":{}},\n{\"INDEX\":2,\"ILLUST\":5}]", new[] { "bad.json", "element 1", "JSON line 1" } },
+        { "[{\"INDEX\":{}},\n{\"INDEX\":2,\"BG\":[]}]", new[] { "bad.json", "element 1", "JSON line 1" } },
+        { "[{\"INDEX\":1},\n{\"INDEX\":2,\"SCRIPT\":{\"AUTO\":7}},{\"INDEX\":\"x\"}]", new[] { "bad.json", "line INDEX 2", "AUTO", "JSON line 2" } },
     };
 
     [Theory]

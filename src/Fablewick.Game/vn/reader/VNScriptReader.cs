@@ -28,9 +28,10 @@ public static partial class VNScriptReader
             error = Describe(ex, text, file, "script");
             return null;
         }
-        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception ex)
         {
-            error = new VNReadError { File = file, Message = ex.Message };
+            // Nothing a script holds may take its reader down; the caller gets the error instead.
+            error = new VNReadError { File = file, JsonLine = 1, JsonColumn = 1, Message = "cannot be read: " + ex.Message };
             return null;
         }
         if (list is null)
@@ -192,7 +193,8 @@ public static partial class VNScriptReader
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Array || element >= doc.RootElement.GetArrayLength()) return 0;
             var el = doc.RootElement[element];
-            if (el.ValueKind == JsonValueKind.Object && el.TryGetProperty("INDEX", out var idx) && idx.TryGetInt32(out var v)) return v;
+            if (el.ValueKind == JsonValueKind.Object && el.TryGetProperty("INDEX", out var idx)
+                && idx.ValueKind == JsonValueKind.Number && idx.TryGetInt32(out var v)) return v;
         }
         catch (JsonException)
         {

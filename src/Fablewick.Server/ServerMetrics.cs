@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Prometheus;
+
+namespace Fablewick.Server;
+
+/// <summary>
+/// The figures /metrics reports in the Prometheus text format: calls and their latency per function,
+/// refusals by ERROR.CODE, and store retries. Labels take only known function names, so an outside caller
+/// cannot grow the series.
+/// </summary>
+public static class ServerMetrics
+{
+    static readonly Counter s_Calls = Metrics.CreateCounter("fablewick_calls_total", "Server function calls answered, by function and HTTP status.",
+        new CounterConfiguration { LabelNames = new[] { "function", "status" } });
+
+    static readonly Histogram s_Latency = Metrics.CreateHistogram("fablewick_call_duration_seconds", "Time from a call's arrival to its answer, by function.",
+        new HistogramConfiguration
+        {
+            LabelNames = new[] { "function" },
+            Buckets = new[] { 0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.2, 0.5, 1, 2, 5 },
+        });
+
+    static readonly Counter s_Refusals = Metrics.CreateCounter("fablewick_refusals_total", "Calls refused by the rules or the store, by function and ERROR.CODE.",
+        new CounterConfiguration { LabelNames = new[] { "function", "code" } });
+
+    static readonly Counter s_StoreRetries = Metrics.CreateCounter("fablewick_store_retries_total",
+        "Calls judged again because their record changed underneath, and transactions the database asked to run again.",
+        new CounterConfiguration { LabelNames = new[] { "store" } });
+
+    static readonly Counter s_Limited = Metrics.CreateCounter("fablewick_rate_limited_total", "Sign-in requests refused by the rate limit, by route.",
+        new CounterConfiguration { LabelNames = new[] { "route" } });
+
+    static ServerMetrics()
+    {
+        Storage.PostgresGameStore.Retried += () => s_StoreRetries.WithLabels("postgres").Inc();
+    }
+
+    public static void Observe(string function, FunctionResult result, long startedTimestamp)
+    {
+        var name = GameServer.IsKnownFunction(function) ? function : "other";
+        s_Calls.WithLabels(name, StatusLabel(result.Status)).Inc();
+        s_Latency.WithLabels(name).Observe(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds);
+        if (result.RefusalCode != 0) s_Refusals.WithLabels(name, result.RefusalCode.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
+    }
+
+    static string StatusLabel(int status) => status switch
+    {
+        200 => "200", 400 => "400", 401 => "401", 403 => "403", 404 => "404", 413 => "413", 429 => "429", 500 => "500", 503 => "503",
+        _ => "other",
+    };
+
+    public static void StoreRetry(string store) => s_StoreRetries.WithLabels(store).Inc();
+
+    public static void RateLimited(string route) => s_Limited.WithLabels(route).Inc();
+}

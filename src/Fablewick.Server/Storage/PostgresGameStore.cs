@@ -1,0 +1,358 @@
+using Npgsql;
+
+namespace Fablewick.Server.Storage;
+
+/// <summary>
+/// The shared store for deployments with several server processes: one PostgreSQL database, reached through
+/// a connection pool. The schema is created and migrated on open (the table schema_version holds its
+/// version; an advisory lock keeps two processes starting together from migrating at once).
+/// Player records are kept as text: the server reads and writes them whole.
+/// A write transaction locks the rows it reads (SELECT … FOR UPDATE), so a read-modify-write of one account
+/// is serialised across every process; the game calls' versioned writes need no lock beyond their own row.
+/// A transaction that meets a serialisation failure or a deadlock is run again, up to a few times.
+/// </summary>
+public sealed class PostgresGameStore : IGameStore
+{
+    const int kSCHEMA_VERSION = 1;
+    const int kATTEMPTS = 8;
+    // Any fixed number: the migration's advisory lock.
+    const long kMIGRATION_LOCK = 0x46_61_62_6C_65_77_69_63;
+
+    readonly NpgsqlDataSource m_Source;
+
+    /// <summary>Transactions run again after a serialisation failure or a deadlock.</summary>
+    public static long Retries;
+    public static event Action? Retried;
+
+    public string Kind => "postgres";
+
+    public PostgresGameStore(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Statements used more than twice are prepared once per pooled connection.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
+        if (builder.MaxPoolSize == 100) builder.MaxPoolSize = 64;
+        builder.ApplicationName ??= "fablewick-server";
+        m_Source = NpgsqlDataSource.Create(builder.ConnectionString);
+        Migrate();
+    }
+
+    void Migrate()
+    {
+        using var c = m_Source.OpenConnection();
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, $"SELECT pg_advisory_xact_lock({kMIGRATION_LOCK})");
+        Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
+        long version;
+        using (var cmd = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", c, tx))
+            version = Convert.ToInt64(cmd.ExecuteScalar());
+        if (version > kSCHEMA_VERSION)
+            throw new InvalidOperationException($"database schema {version} is newer than this server ({kSCHEMA_VERSION})");
+        if (version < 1)
+        {
+            Exec(c, tx, """
+                CREATE TABLE accounts (
+                    uid text COLLATE "C" PRIMARY KEY,
+                    created bigint NOT NULL,
+                    is_anonymous boolean NOT NULL,
+                    session text,
+                    restored_to text,
+                    restore_hash text UNIQUE);
+                CREATE TABLE identities (
+                    provider text NOT NULL,
+                    subject text NOT NULL,
+                    uid text COLLATE "C" NOT NULL,
+                    seq bigserial,
+                    PRIMARY KEY (provider, subject));
+                CREATE INDEX identities_uid ON identities(uid);
+                CREATE TABLE users (
+                    uid text COLLATE "C" PRIMARY KEY,
+                    data text NOT NULL,
+                    updated bigint NOT NULL,
+                    version bigint NOT NULL DEFAULT 1);
+                CREATE TABLE global_mails (
+                    id bigserial PRIMARY KEY,
+                    created bigint NOT NULL,
+                    data text NOT NULL);
+                CREATE TABLE notices (
+                    id bigserial PRIMARY KEY,
+                    language text NOT NULL,
+                    data text NOT NULL);
+                CREATE TABLE settings (
+                    key text PRIMARY KEY,
+                    value text NOT NULL);
+                """);
+        }
+        Exec(c, tx, "DELETE FROM schema_version");
+        Exec(c, tx, $"INSERT INTO schema_version (version) VALUES ({kSCHEMA_VERSION})");
+        tx.Commit();
+    }
+
+    static void Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql)
+    {
+        using var cmd = new NpgsqlCommand(sql, c, tx);
+        cmd.ExecuteNonQuery();
+    }
+
+    static bool IsRetryable(Exception e) => e is PostgresException p && p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+
+    static void CountRetry()
+    {
+        Interlocked.Increment(ref Retries);
+        Retried?.Invoke();
+    }
+
+    public T InTransaction<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            using var c = m_Source.OpenConnection();
+            try { return RunWrite(c, work, commit); }
+            catch (Exception e) when (IsRetryable(e))
+            {
+                if (attempt >= kATTEMPTS) throw new StoreBusyException("the database kept refusing the transaction", e);
+                CountRetry();
+                Thread.Sleep(Random.Shared.Next(1, 4 * attempt));
+            }
+        }
+    }
+
+    public async Task<T> InTransactionAsync<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+            try { return RunWrite(c, work, commit); }
+            catch (Exception e) when (IsRetryable(e))
+            {
+                if (attempt >= kATTEMPTS) throw new StoreBusyException("the database kept refusing the transaction", e);
+                CountRetry();
+                await Task.Delay(Random.Shared.Next(1, 4 * attempt)).ConfigureAwait(false);
+            }
+        }
+    }
+
+    static T RunWrite<T>(NpgsqlConnection c, Func<IStoreTransaction, T> work, Func<T, bool>? commit)
+    {
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.ReadCommitted);
+        T result;
+        try { result = work(new Tx(c, tx, forUpdate: true)); }
+        catch
+        {
+            tx.Rollback();
+            throw;
+        }
+        if (commit == null || commit(result)) tx.Commit();
+        else tx.Rollback();
+        return result;
+    }
+
+    // Reads need no transaction of their own: each statement sees committed data, and the game calls'
+    // writes check the version they judged.
+    public T Read<T>(Func<IStoreTransaction, T> work)
+    {
+        using var c = m_Source.OpenConnection();
+        return work(new Tx(c, null, forUpdate: false));
+    }
+
+    public async Task<T> ReadAsync<T>(Func<IStoreTransaction, T> work)
+    {
+        await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+        return work(new Tx(c, null, forUpdate: false));
+    }
+
+    public long SizeOnDisk() => Read(tx => ((Tx)tx).DatabaseSize());
+
+    public void Dispose() => m_Source.Dispose();
+
+    sealed class Tx(NpgsqlConnection c, NpgsqlTransaction? tx, bool forUpdate) : IStoreTransaction
+    {
+        readonly string m_Lock = forUpdate ? " FOR UPDATE" : "";
+
+        NpgsqlCommand Cmd(string sql, params object?[] args)
+        {
+            var cmd = new NpgsqlCommand(sql, c, tx);
+            foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a ?? DBNull.Value });
+            return cmd;
+        }
+
+        static AccountRecord ReadAccount(NpgsqlDataReader r) => new(
+            r.GetString(0), r.GetInt64(1), r.GetBoolean(2),
+            r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
+
+        const string kACCOUNT_COLUMNS = "uid, created, is_anonymous, session, restored_to, restore_hash";
+
+        public long DatabaseSize()
+        {
+            using var cmd = Cmd("SELECT pg_database_size(current_database())");
+            return Convert.ToInt64(cmd.ExecuteScalar());
+        }
+
+        public AccountRecord? GetAccount(string uid)
+        {
+            using var cmd = Cmd($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE uid = $1{m_Lock}", uid);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? ReadAccount(r) : null;
+        }
+
+        public AccountRecord? FindByRestoreHash(string hash)
+        {
+            using var cmd = Cmd($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE restore_hash = $1{m_Lock}", hash);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? ReadAccount(r) : null;
+        }
+
+        public void InsertAccount(AccountRecord a)
+        {
+            using var cmd = Cmd("INSERT INTO accounts (uid, created, is_anonymous, session, restored_to, restore_hash) VALUES ($1, $2, $3, $4, $5, $6)",
+                a.Uid, a.Created, a.IsAnonymous, a.Session, a.RestoredTo, a.RestoreHash);
+            cmd.ExecuteNonQuery();
+        }
+
+        public void UpdateAccount(AccountRecord a)
+        {
+            using var cmd = Cmd("UPDATE accounts SET is_anonymous = $2, session = $3, restored_to = $4, restore_hash = $5 WHERE uid = $1",
+                a.Uid, a.IsAnonymous, a.Session, a.RestoredTo, a.RestoreHash);
+            cmd.ExecuteNonQuery();
+        }
+
+        public void DeleteAccount(string uid)
+        {
+            using (var a = Cmd("DELETE FROM accounts WHERE uid = $1", uid)) a.ExecuteNonQuery();
+            using (var i = Cmd("DELETE FROM identities WHERE uid = $1", uid)) i.ExecuteNonQuery();
+            DeleteUserData(uid);
+        }
+
+        public IdentityRecord? FindIdentity(string provider, string subject)
+        {
+            using var cmd = Cmd($"SELECT provider, subject, uid FROM identities WHERE provider = $1 AND subject = $2{m_Lock}", provider, subject);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new IdentityRecord(r.GetString(0), r.GetString(1), r.GetString(2)) : null;
+        }
+
+        public IReadOnlyList<IdentityRecord> GetIdentities(string uid)
+        {
+            using var cmd = Cmd("SELECT provider, subject, uid FROM identities WHERE uid = $1 ORDER BY seq", uid);
+            using var r = cmd.ExecuteReader();
+            var list = new List<IdentityRecord>();
+            while (r.Read()) list.Add(new IdentityRecord(r.GetString(0), r.GetString(1), r.GetString(2)));
+            return list;
+        }
+
+        public void InsertIdentity(IdentityRecord i)
+        {
+            using var cmd = Cmd("INSERT INTO identities (provider, subject, uid) VALUES ($1, $2, $3)", i.Provider, i.Subject, i.Uid);
+            cmd.ExecuteNonQuery();
+        }
+
+        public void MoveIdentities(string fromUid, string toUid)
+        {
+            using var cmd = Cmd("UPDATE identities SET uid = $2 WHERE uid = $1", fromUid, toUid);
+            cmd.ExecuteNonQuery();
+        }
+
+        public string? GetUserData(string uid)
+        {
+            using var cmd = Cmd($"SELECT data FROM users WHERE uid = $1{m_Lock}", uid);
+            return cmd.ExecuteScalar() as string;
+        }
+
+        public void PutUserData(string uid, string json, long updated)
+        {
+            using var cmd = Cmd("INSERT INTO users (uid, data, updated) VALUES ($1, $2, $3) ON CONFLICT (uid) DO UPDATE SET data = excluded.data, updated = excluded.updated, version = users.version + 1",
+                uid, json, updated);
+            cmd.ExecuteNonQuery();
+        }
+
+        public (string? data, long version) GetUserDataVersioned(string uid)
+        {
+            using var cmd = Cmd($"SELECT data, version FROM users WHERE uid = $1{m_Lock}", uid);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? (r.GetString(0), r.GetInt64(1)) : (null, 0);
+        }
+
+        public bool PutUserDataIf(string uid, string json, long updated, long expectedVersion)
+        {
+            if (expectedVersion == 0)
+            {
+                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($1, $2, $3) ON CONFLICT (uid) DO NOTHING", uid, json, updated);
+                return insert.ExecuteNonQuery() == 1;
+            }
+            // Under read committed a concurrent writer's row is re-checked against the version: at most one lands.
+            using var cmd = Cmd("UPDATE users SET data = $2, updated = $3, version = version + 1 WHERE uid = $1 AND version = $4",
+                uid, json, updated, expectedVersion);
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
+        public void DeleteUserData(string uid)
+        {
+            using var cmd = Cmd("DELETE FROM users WHERE uid = $1", uid);
+            cmd.ExecuteNonQuery();
+        }
+
+        public IReadOnlyList<GlobalMailRecord> GetGlobalMailsAfter(long id)
+        {
+            using var cmd = Cmd("SELECT id, created, data FROM global_mails WHERE id > $1 ORDER BY id", id);
+            using var r = cmd.ExecuteReader();
+            var list = new List<GlobalMailRecord>();
+            while (r.Read()) list.Add(new GlobalMailRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
+            return list;
+        }
+
+        public long InsertGlobalMail(long created, string json)
+        {
+            // Mails to everyone are numbered in commit order: a reader never sees a later id before an earlier one lands.
+            using (var l = Cmd("LOCK TABLE global_mails IN EXCLUSIVE MODE")) l.ExecuteNonQuery();
+            using var cmd = Cmd("INSERT INTO global_mails (created, data) VALUES ($1, $2) RETURNING id", created, json);
+            return Convert.ToInt64(cmd.ExecuteScalar());
+        }
+
+        public IReadOnlyList<NoticeRecord> GetNotices()
+        {
+            using var cmd = Cmd("SELECT id, language, data FROM notices ORDER BY id");
+            using var r = cmd.ExecuteReader();
+            var list = new List<NoticeRecord>();
+            while (r.Read()) list.Add(new NoticeRecord(r.GetInt64(0), r.GetString(1), r.GetString(2)));
+            return list;
+        }
+
+        public long InsertNotice(string language, string json)
+        {
+            using var cmd = Cmd("INSERT INTO notices (language, data) VALUES ($1, $2) RETURNING id", language, json);
+            return Convert.ToInt64(cmd.ExecuteScalar());
+        }
+
+        public void DeleteNotice(long id)
+        {
+            using var cmd = Cmd("DELETE FROM notices WHERE id = $1", id);
+            cmd.ExecuteNonQuery();
+        }
+
+        public string? GetSetting(string key)
+        {
+            using var cmd = Cmd("SELECT value FROM settings WHERE key = $1", key);
+            return cmd.ExecuteScalar() as string;
+        }
+
+        public void PutSetting(string key, string value)
+        {
+            using var cmd = Cmd("INSERT INTO settings (key, value) VALUES ($1, $2) ON CONFLICT (key) DO UPDATE SET value = excluded.value", key, value);
+            cmd.ExecuteNonQuery();
+        }
+
+        public IReadOnlyList<string> ListAccountIds(int limit, string? after)
+        {
+            using var cmd = Cmd("SELECT uid FROM accounts WHERE uid > $1 ORDER BY uid LIMIT $2", after ?? "", (long)limit);
+            using var r = cmd.ExecuteReader();
+            var list = new List<string>();
+            while (r.Read()) list.Add(r.GetString(0));
+            return list;
+        }
+
+        public long CountAccounts()
+        {
+            using var cmd = Cmd("SELECT COUNT(*) FROM accounts");
+            return Convert.ToInt64(cmd.ExecuteScalar());
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using Fablewick.Engine;
+using Fablewick.Game.Tests.Network;
+using Fablewick.Platform;
+
+namespace Fablewick.Game.Tests.Economy;
+
+/// <summary>
+/// The mission, mail and attendance screens in the real window (under the virtual screen) with rewards
+/// waiting, captured to PNG for people to look at (bin/…/economy-captures/) and checked for their card.
+/// </summary>
+public sealed class EconomyCaptureTests
+{
+    // One window per test process: every screen is shown in turn and captured at its own time.
+    static readonly (string Screen, string Language)[] s_Screens =
+    [
+        ("mission-ready", "English"), ("mission-change", "English"), ("mail", "English"), ("mail-popup", "Korean"),
+        ("mail-pick", "English"), ("attendance", "Korean"), ("attendance-en", "English"), ("mission-running", "Korean"),
+    ];
+
+    const float kFIRST = 4f, kEVERY = 2f;
+
+    [Fact]
+    public void Every_screen_is_drawn_with_its_card()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null || StoryLayersPreview.FindContent() is null)
+            return; // needs the virtual screen (test.sh) and the generated art
+        var dir = Path.Combine(AppContext.BaseDirectory, "economy-captures");
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        var times = string.Join(",", s_Screens.Select((_, i) => (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", times], out _);
+        Data.TestEnvironment.Reset();
+        EconomyScene? scene = null;
+        try
+        {
+            int code = WindowHost.RunWith(options, () =>
+            {
+                scene = new EconomyScene(resetEngine: false);
+                var boot = new SceneObject("CaptureBoot");
+                boot.AddComponent<CaptureDirector>().Begin(scene);
+            }, _ => { });
+            Assert.Equal(0, code);
+            for (int i = 0; i < s_Screens.Length; i++)
+            {
+                var at = (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var file = Path.Combine(dir, $"at-{at}.png");
+                var frame = TextureData.Decode(File.ReadAllBytes(file), file)!;
+                File.Copy(file, Path.Combine(dir, s_Screens[i].Screen + ".png"), true);
+                // The card's panel colour shows in the middle of the screen over the dimmed background.
+                int panel = 0;
+                for (int y = 400; y < 900; y += 4)
+                    for (int x = 100; x < 620; x += 4)
+                    {
+                        var c = frame.GetPixel(x, y);
+                        if (Math.Abs(c.R - 0x2A) < 24 && Math.Abs(c.G - 0x25) < 24 && Math.Abs(c.B - 0x50) < 30) panel++;
+                    }
+                Assert.True(panel > 200, $"{s_Screens[i].Screen}: the card's panel expected in the middle, {panel} samples");
+            }
+        }
+        finally
+        {
+            scene?.Dispose();
+            Data.TestEnvironment.Reset();
+        }
+    }
+
+    /// <summary>Sets the account up through the server, then opens the screen, without blocking a frame.</summary>
+    sealed class CaptureDirector : Component
+    {
+        EconomyScene? m_Scene;
+        string m_Screen = "";
+        int m_Step;
+        int m_Shown = -1;
+        bool m_Waiting;
+        float m_Clock;
+
+        public void Begin(EconomyScene scene)
+        {
+            m_Scene = scene;
+            LayerTemplates.RegisterAll();
+            scene.BuildWithoutSignIn("English");
+            AdService.Instance.Initialization();
+        }
+
+        public override void Update()
+        {
+            m_Clock += Time.DeltaTime;
+            if (m_Scene is null || m_Waiting)
+                return;
+            if (m_Step > 5)
+            {
+                // The next screen a second before its capture.
+                int next = (int)((m_Clock - (kFIRST - 1.5f)) / kEVERY);
+                if (next > m_Shown && next < s_Screens.Length && m_Clock >= kFIRST - 1.5f)
+                {
+                    m_Shown = next;
+                    CloseAll();
+                    m_Screen = s_Screens[next].Screen;
+                    m_Scene.LoadTexts(s_Screens[next].Language);
+                    if (m_Screen == "mission-running")
+                        Wait(done => NetworkManager.Instance.ReqStartMission(() => { Open(); done(); }));
+                    else
+                        Open();
+                }
+                return;
+            }
+            var network = NetworkManager.Instance;
+            switch (m_Step++)
+            {
+                case 0: Wait(done => network.ReqGetServerData(_ => done())); break;
+                case 1: Wait(done => { NetworkManager.OnSignInFinished += _ => done(); network.ReqSignIn(SettingData.kLOGIN_TYPE.Guest); }); break;
+                case 2: m_Scene.Uid = GameBackend.Instance.UserId; break;
+                case 3:
+                    m_Scene.SendMail("Lantern Festival", "The town thanks you for helping with the lanterns. A small gift!", (701, 1), (200, 30), (211, 2));
+                    m_Scene.SendMail("Welcome to Wickmere", "Your first week by the lake: here is something to start with.", (200, 50), (201, 3), (301, 1), (302, 1), (211, 1));
+                    m_Scene.SendMail("Update notes", "The lighthouse story continues next week.");
+                    Wait(done => UIMission.Open(() => { GameManager.Instance.Pop<UIMission>(); done(); }));
+                    break;
+                case 4: case 5: break;
+            }
+        }
+
+        void Wait(Action<Action> send)
+        {
+            m_Waiting = true;
+            send(() => m_Waiting = false);
+        }
+
+        static void CloseAll()
+        {
+            var gm = GameManager.Instance;
+            gm.Pop<UIMailSelectPopup>();
+            gm.Pop<UIMailPopup>();
+            gm.Pop<UIMail>();
+            gm.Pop<UIMissionChange>();
+            gm.Pop<UIMission>();
+            gm.Pop<UIAttendance>();
+        }
+
+        void Open()
+        {
+            var gm = GameManager.Instance;
+            switch (m_Screen)
+            {
+                case "mission-ready":
+                case "mission-running":
+                    UIMission.Open();
+                    break;
+                case "mission-change":
+                    UIMission.Open(() => gm.Push<UIMissionChange>(Constants.kPREFAB_UI_MISSION_CHANGE));
+                    break;
+                case "mail":
+                    gm.Push<UIMail>(Constants.kPREFAB_UI_MAIL);
+                    break;
+                case "mail-popup":
+                case "mail-pick":
+                    gm.Push<UIMail>(Constants.kPREFAB_UI_MAIL);
+                    NetworkManager.Instance.ReqClearInvalidMail(() =>
+                    {
+                        var mails = DataManager.Instance.UserMailData!;
+                        var mail = mails.Find(m => m.REWARD.Count >= (m_Screen == "mail-pick" ? 3 : 5))!;
+                        gm.Push<UIMailPopup>(p => p.UpdateUI(mail), Constants.kPREFAB_UI_MAIL_POPUP);
+                        if (m_Screen == "mail-pick")
+                            gm.Push<UIMailSelectPopup>(p => p.UpdateUI(mail.MAIL_ID, 701), Constants.kPREFAB_UI_MAIL_SELECT_POPUP);
+                    });
+                    break;
+                case "attendance":
+                case "attendance-en":
+                    gm.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Text.Json.Nodes;
+using Fablewick.Engine;
+using Fablewick.Engine.UI;
+using Fablewick.Game.Tests.Data;
+using Fablewick.Game.Tests.Network;
+using Fablewick.Server;
+
+namespace Fablewick.Game.Tests.Economy;
+
+/// <summary>
+/// The demo's own tables and art with the real game server in-process on a controlled clock, a signed-in
+/// guest and the layer stack ready: the mission, mail and attendance screens are pushed onto it as the
+/// lobby would.
+/// </summary>
+public sealed class EconomyScene : IDisposable
+{
+    public static readonly DateTimeOffset kSTART = new(2026, 12, 14, 9, 0, 0, TimeSpan.Zero);
+
+    readonly string m_Folder = Path.Combine(Path.GetTempPath(), "fablewick-economy-" + Guid.NewGuid().ToString("N"));
+    public readonly ManualClock Clock = new(kSTART.ToUnixTimeMilliseconds());
+    public readonly GameServer Server;
+    public readonly string ContentFolder;
+    public string Uid = string.Empty;
+
+    public EconomyScene(bool resetEngine = true)
+    {
+        if (resetEngine)
+            TestEnvironment.Reset();
+        ContentFolder = FindContent();
+        Server = GameServer.Open(new GameServerOptions
+        {
+            DataFolder = Path.Combine(m_Folder, "server"),
+            ContentFolder = ContentFolder,
+            Clock = Clock,
+            RandomSeed = 3,
+            LogToConsole = false,
+        });
+        GameBackend.Use(new InProcessGameBackend(Server, Path.Combine(m_Folder, "session.json")));
+    }
+
+    /// <summary>The project's content folder (tables, texts) found above the test binaries.</summary>
+    public static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "Scripts", "MISSION.json")))
+                return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content/Scripts not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The layer stack, tables, texts and art; then a guest signs in. Call once the engine runs.</summary>
+    public void Build(string language = "English")
+    {
+        BuildWithoutSignIn(language);
+        bool? failed = null;
+        NetworkManager.Instance.ReqGetServerData(f => failed = f);
+        Frames.StepUntil(() => failed is not null);
+        SignIn();
+    }
+
+    /// <summary>The layer stack, tables, texts and art, without any server call.</summary>
+    public void BuildWithoutSignIn(string language = "English")
+    {
+        LayerTemplates.RegisterAll();
+        if (SceneObject.FindWithTag(kTAG.UIRoot.ToString()) == null)
+        {
+            var root = new SceneObject("UIRoot") { Tag = kTAG.UIRoot.ToString() };
+            root.AddComponent<UIRoot>();
+            root.AddComponent<UICamera>();
+        }
+        GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);
+        PoolManager.Instance.Initialization(kTAG.UIRoot);
+        PoolManager.Instance.Create<UIToast>(Constants.kPREFAB_UI_COMMON_TOAST, 1);
+        LocalizationSettings.Instance.SetLanguage(language);
+        string scripts = Path.Combine(ContentFolder, "Scripts");
+        TableManager.Instance.SetSource(path => path.StartsWith("Scripts/", StringComparison.Ordinal) && File.Exists(Path.Combine(scripts, path["Scripts/".Length..] + ".json"))
+            ? File.ReadAllText(Path.Combine(scripts, path["Scripts/".Length..] + ".json")) : null);
+        TableManager.Instance.LoadDefaultBundles();
+        LoadTexts(language);
+        UseGeneratedArt();
+    }
+
+    /// <summary>The text tables in a language (texts are read for the current language only).</summary>
+    public void LoadTexts(string language)
+    {
+        string scripts = Path.Combine(ContentFolder, "Scripts");
+        LocalizationSettings.Instance.SetLanguage(language);
+        TextManager.Instance.LoadJson(File.ReadAllText(Path.Combine(scripts, "STRING_LOCAL.json")), true, true, "local text");
+        TextManager.Instance.LoadJson(File.ReadAllText(Path.Combine(scripts, "STRING_SERVER.json")), false, true, "bundle text");
+    }
+
+    /// <summary>Answers bundle loads from the generated art folder, as the opened bundles would.</summary>
+    static void UseGeneratedArt()
+    {
+        var generated = Path.Combine(FindContent(), "generated");
+        if (!Directory.Exists(generated))
+            return;
+        Resources.AddRoot(generated);
+        SpriteManager.Instance.Clear();
+        string prefix = AssetBundleSetting.Instance.m_BundleResourcePath;
+        ResourceManager.BundleObjectLoader = (_, asset, type) =>
+        {
+            var path = asset.StartsWith(prefix, StringComparison.Ordinal) ? asset[prefix.Length..] : asset;
+            path = Path.ChangeExtension(path, null)!;
+            if (type == typeof(TextureData)) return Resources.LoadTexture(path);
+            if (type == typeof(UIAtlas)) return UIAtlas.Load(path);
+            if (type == typeof(string)) return Resources.LoadText(path);
+            return null;
+        };
+    }
+
+    public void SignIn()
+    {
+        bool? success = null;
+        Action<bool> onFinished = ok => success = ok;
+        NetworkManager.OnSignInFinished += onFinished;
+        try
+        {
+            NetworkManager.Instance.ReqSignIn(SettingData.kLOGIN_TYPE.Guest);
+            Frames.StepUntil(() => success is not null);
+        }
+        finally
+        {
+            NetworkManager.OnSignInFinished -= onFinished;
+        }
+        Assert.True(success);
+        Uid = GameBackend.Instance.UserId;
+    }
+
+    /// <summary>A mail from the operators, with these rewards (item code, quantity).</summary>
+    public void SendMail(string title, string message, params (int Code, int Qty)[] rewards)
+    {
+        var reward = new JsonArray();
+        foreach (var (code, qty) in rewards)
+            reward.Add(new JsonObject { ["ITEM_CODE"] = code, ["QTY"] = qty });
+        var sent = Server.Invoke("sendMail", new JsonObject
+        {
+            ["UUID"] = Uid, ["LANGUAGE"] = "ENGLISH", ["TITLE"] = title, ["MESSAGE"] = message, ["REWARD"] = reward,
+        }.ToJsonString(), Server.Settings.OperatorKey);
+        Assert.True(sent.IsSuccess, sent.Text);
+    }
+
+    /// <summary>Sends a request and steps frames until it answers.</summary>
+    public static void Await(Action<Action> send)
+    {
+        var done = false;
+        send(() => done = true);
+        Frames.StepUntil(() => done);
+    }
+
+    /// <summary>Pushes a layer by its template path and returns it once it is on the stack.</summary>
+    public static T Push<T>(string path, Action<T>? init = null) where T : SLayer
+    {
+        GameManager.Instance.Push<T>(layer => init?.Invoke(layer), path);
+        Frames.Step(2);
+        return GameManager.Instance.GetObject<T>() ?? throw new InvalidOperationException(typeof(T).Name + " was not pushed");
+    }
+
+    public void Dispose()
+    {
+        ResourceManager.BundleObjectLoader = null;
+        GameBackend.Use(null);
+        TableManager.Instance.SetSource(null);
+        Server.Dispose();
+        try { Directory.Delete(m_Folder, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,203 @@
+using Fablewick.Game.Tests.Network;
+using Fablewick.Platform;
+using Fablewick.Tables;
+
+namespace Fablewick.Game.Tests.Economy;
+
+/// <summary>The mission, mail and attendance screens against the real game server on a controlled clock.</summary>
+[Collection("game")]
+public sealed class EconomyScreenTests : IDisposable
+{
+    readonly EconomyScene m_Scene = new();
+
+    public EconomyScreenTests()
+    {
+        m_Scene.Build();
+        AdService.Instance.Initialization();
+        AdService.Instance.Network = new InstantAdNetwork();
+    }
+
+    public void Dispose() => m_Scene.Dispose();
+
+    static DataManager Data => DataManager.Instance;
+
+    // Moves the server's clock and the client's game clock on together, as time passing would.
+    void Pass(TimeSpan span)
+    {
+        m_Scene.Clock.Advance(span);
+        Data.SetServerDT(m_Scene.Clock.NowMs);
+        GameManager.Instance.ClearTick();
+    }
+
+    [Fact]
+    public void A_mission_is_started_counted_down_shortened_with_an_ad_and_collected_once()
+    {
+        var opened = false;
+        UIMission.Open(() => opened = true);
+        Frames.StepUntil(() => opened);
+        var mission = GameManager.Instance.GetObject<UIMission>()!;
+        Assert.NotNull(Data.GetCurrentMissionData());
+        Assert.Equal(UIMission.kSTATE.Prepare, mission.State);
+
+        mission.OnTouchConfirm();
+        Frames.StepUntil(() => mission.State == UIMission.kSTATE.InProgress);
+        int need = TableManager.Instance.GetValue(Constants.kVALUE_MISSION_NEED_TIME);
+        Assert.InRange(mission.RemainTime, need - 2, need);
+        Assert.True(mission.m_LabelOfRemainTime!.Text.StartsWith("00:59:", StringComparison.Ordinal) || mission.m_LabelOfRemainTime.Text == "01:00:00", mission.m_LabelOfRemainTime.Text);
+
+        // The display counts down by the frame clock, a second at a time.
+        double before = mission.RemainTime;
+        Frames.Step(60 * 3 + 1);
+        Assert.Equal(before - 3, mission.RemainTime, 3);
+
+        // Collecting before the time is up is refused by the server: nothing is granted.
+        int hintsBefore = Data.GetItemQty(Constants.kITEM_HINT) + Data.GetItemQty(Constants.kITEM_CASH);
+        Queue<ItemQtyData>? early = null;
+        NetworkManager.Instance.ReqFinishMission(q => early = q);
+        Frames.Settle(10);
+        Assert.Null(early);
+
+        // An ad takes the reduction off and restarts the ad cool-down from the server's own time.
+        mission.OnTouchReductionWithAd();
+        Frames.StepUntil(() => mission.RemainTime < need - TableManager.Instance.GetValue(Constants.kVALUE_MISSION_REDUCTION_DT_FOR_AD) + 5);
+        Assert.True(mission.RemainAdTime > 0);
+        mission.OnTouchReductionWithAd(); // still cooling down: nothing sent
+        Frames.Settle(5);
+        Assert.Equal(UIMission.kSTATE.InProgress, mission.State);
+
+        Pass(TimeSpan.FromSeconds(need));
+        mission.CheckState();
+        Assert.Equal(UIMission.kSTATE.Finish, mission.State);
+        Assert.Equal(1f, mission.m_SpriteOfGuage!.FillAmount);
+        mission.OnTouchConfirm();
+        Frames.StepUntil(() => mission.State == UIMission.kSTATE.Prepare);
+        Assert.True(GameManager.Instance.HasKey<UIItemPopup>(), "the reward popup shows what was collected");
+        Assert.Equal(0, Data.UserMissionData!.EDDT);
+    }
+
+    [Fact]
+    public void A_change_with_gems_costs_its_price_once_and_shows_the_new_errand_ready()
+    {
+        var opened = false;
+        UIMission.Open(() => opened = true);
+        Frames.StepUntil(() => opened);
+        // Enough gems for one change: the first attendance pays them.
+        Queue<ItemQtyData>? got = null;
+        NetworkManager.Instance.ReqAttendance(1, false, q => got = q);
+        Frames.StepUntil(() => got is not null);
+        int gems = Data.GetItemQty(Constants.kITEM_CASH);
+        int price = TableManager.Instance.GetValue(Constants.kVALUE_MISSION_CHANGE_PRICE);
+
+        var change = EconomyScene.Push<UIMissionChange>(Constants.kPREFAB_UI_MISSION_CHANGE);
+        change.OnTouchCash();
+        change.OnTouchCash(); // a second touch while the first is on its way pays nothing more
+        Frames.StepUntil(() => !GameManager.Instance.HasKey<UIMissionChange>());
+        Frames.Settle(5);
+        Assert.Equal(gems - price, Data.GetItemQty(Constants.kITEM_CASH));
+        Assert.Equal(UIMission.kSTATE.Prepare, GameManager.Instance.GetObject<UIMission>()!.State);
+    }
+
+    [Fact]
+    public void Mail_with_a_choose_your_reward_item_is_taken_with_the_pick_and_then_deleted()
+    {
+        m_Scene.SendMail("Lantern Festival", "A gift from the town", (701, 1), (Constants.kITEM_CASH, 5));
+        m_Scene.SendMail("Plain news", "Nothing attached");
+        var mail = EconomyScene.Push<UIMail>(Constants.kPREFAB_UI_MAIL);
+        Frames.StepUntil(() => mail.Slots.Count == 2);
+        Assert.False(mail.m_RootOfEmpty!.ActiveSelf);
+
+        var gift = mail.Slots.First(s => s.Data!.REWARD.Count > 0);
+        Assert.True(gift.m_SpriteOfNew!.SceneObject.ActiveSelf);
+        gift.OnTouch();
+        Frames.StepUntil(() => GameManager.Instance.HasKey<UIMailPopup>());
+        var popup = GameManager.Instance.GetObject<UIMailPopup>()!;
+        Assert.NotEqual(0, Data.UserMailData!.Find(m => m.REWARD.Count > 0)!.OPEN_DT);
+        Assert.True(popup.IsTakeMode);
+        Assert.Equal(2, popup.RewardSlots.Count);
+        Assert.True(popup.IsCentred);
+
+        // Taking opens the pick popup first; a pick short of the count is refused, a full pick is stored.
+        popup.OnTouch();
+        Frames.StepUntil(() => GameManager.Instance.HasKey<UIMailSelectPopup>());
+        var picker = GameManager.Instance.GetObject<UIMailSelectPopup>()!;
+        picker.OnTouch();
+        Assert.True(GameManager.Instance.HasKey<UIMailSelectPopup>());
+        var gems = picker.Slots.First(s => s.GetData()!.ITEM_CODE == Constants.kITEM_CASH);
+        gems.OnTouch();
+        picker.Slots.First(s => s != gems).OnTouch(); // one pick allowed: the second is refused
+        Assert.Single(picker.GetCurrentSelectedItems());
+        int before = Data.GetItemQty(Constants.kITEM_CASH);
+        picker.OnTouch();
+        Frames.StepUntil(() => Data.UserMailData!.Exists(m => m.REWARD.Count > 0 && m.OBTAIN_DT != 0));
+        Frames.Settle(5);
+        // The chosen 30 gems and the mail's own 5.
+        Assert.Equal(before + 30 + 5, Data.GetItemQty(Constants.kITEM_CASH));
+        Assert.False(popup.IsTakeMode);
+        Assert.Equal(TextManager.Instance.GetBundleText(1019), popup.ButtonText);
+
+        // Taking again is refused by the server: nothing more arrives.
+        NetworkManager.Instance.ReqObtainMail(Data.UserMailData!.Find(m => m.REWARD.Count > 0)!.MAIL_ID, _ => { });
+        Frames.Settle(10);
+        Assert.Equal(before + 35, Data.GetItemQty(Constants.kITEM_CASH));
+
+        GameManager.Instance.Pop<UIItemPopup>();
+        popup.OnTouch(); // delete
+        Frames.StepUntil(() => !GameManager.Instance.HasKey<UIMailPopup>());
+        Frames.StepUntil(() => mail.Slots.Count == 1);
+    }
+
+    [Fact]
+    public void Cancelling_a_pick_sends_nothing_and_deleting_all_without_taken_mail_only_says_so()
+    {
+        m_Scene.SendMail("Festival", "Choose", (701, 1));
+        var mail = EconomyScene.Push<UIMail>(Constants.kPREFAB_UI_MAIL);
+        Frames.StepUntil(() => mail.Slots.Count == 1);
+        mail.OnTouchObtainAll();
+        Frames.StepUntil(() => GameManager.Instance.HasKey<UIMailPopup>());
+        var popup = GameManager.Instance.GetObject<UIMailPopup>()!;
+        Assert.Equal(TextManager.Instance.GetBundleText(7002), popup.m_LabelOfTitle!.Text);
+        popup.OnTouch();
+        Frames.StepUntil(() => GameManager.Instance.HasKey<UIMailSelectPopup>());
+        GameManager.Instance.GetObject<UIMailSelectPopup>()!.OnEscapeEvent();
+        Frames.Settle(10);
+        Assert.Equal(0, Data.UserMailData![0].OBTAIN_DT);
+        Assert.Empty(UIMailSelectPopup.GetSelectedItems());
+
+        GameManager.Instance.Pop<UIMailPopup>();
+        mail.OnTouchDeleteAll();
+        Frames.Settle(10);
+        Assert.Single(Data.UserMailData!);
+    }
+
+    [Fact]
+    public void Attendance_is_taken_once_per_day_and_doubled_by_an_ad_the_next_day()
+    {
+        Assert.True(Data.IsValidAttendance());
+        var popup = EconomyScene.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
+        Assert.Equal(1, popup.Data!.INDEX); // the first attendance always gets row 1
+        int reward = popup.Data.REWARD[0].QTY;
+        Assert.Equal(string.Format(TextManager.Instance.GetBundleText(1034), reward * 2), popup.m_LabelOfAdButton!.Text);
+        int gems = Data.GetItemQty(Constants.kITEM_CASH);
+        popup.OnTouchConfirm();
+        Frames.StepUntil(() => !GameManager.Instance.HasKey<UIAttendance>());
+        Assert.Equal(gems + reward, Data.GetItemQty(Constants.kITEM_CASH));
+        Assert.False(Data.IsValidAttendance());
+
+        // Claimed twice the same day: the server refuses and nothing is added.
+        Queue<ItemQtyData>? again = null;
+        NetworkManager.Instance.ReqAttendance(2, false, q => again = q);
+        Frames.Settle(10);
+        Assert.Null(again);
+
+        Pass(TimeSpan.FromDays(1));
+        Assert.True(Data.IsValidAttendance());
+        var next = EconomyScene.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
+        Assert.NotEqual(1, next.Data!.INDEX);
+        var row = next.Data;
+        var first = row.REWARD[0];
+        int before = Data.GetItemQty(first.ITEM_CODE);
+        next.OnTouchAd();
+        Frames.StepUntil(() => !GameManager.Instance.HasKey<UIAttendance>());
+        Assert.Equal(before + first.QTY * 2, Data.GetItemQty(first.ITEM_CODE));
+    }
+}
