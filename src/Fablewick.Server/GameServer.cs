@@ -88,7 +88,7 @@ public sealed class GameServer : IDisposable
         TableErrors = TableSource.FolderErrors;
         foreach (var e in TableErrors) Log.Error(e);
         Limits = new RateLimiter(m_Clock);
-        Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers);
+        Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers ?? IdentityProviderSettings.Load(o.DataFolder, Log.Warn));
         Operator = new OperatorService(m_Store, m_Clock, this);
     }
 

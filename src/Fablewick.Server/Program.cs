@@ -13,7 +13,7 @@ static class CommandLine
 {
     const string kUSAGE = """
         usage:
-          fablewick-server serve --urls http://127.0.0.1:PORT --data DIR [--content DIR] [--operator-urls URL]
+          fablewick-server serve --urls http://127.0.0.1:PORT --data DIR [--content DIR] [--operator-urls URL] [--dev-identity]
           fablewick-server version --data DIR [--platform AOS|IOS] [--essential N] [--review N] [--url URL]
                                    [--name NAME --code N --server-version N --bundle-version N [--state Release|Review|Test]]
           fablewick-server version --data DIR --show
@@ -23,6 +23,7 @@ static class CommandLine
           fablewick-server mail send --data DIR (--to UID | --all) [--title TEXT] [--message TEXT] [--language CODE]
                                      [--link URL] [--reward CODE:QTY]... [--start MS] [--end MS] [--content DIR]
           fablewick-server offerwall credit --data DIR --to UID --amount N
+          fablewick-server analytics counts --data DIR [--from YYYY-MM-DD] [--to YYYY-MM-DD]
           fablewick-server upload tables DIR --data DIR [--server-version N]
           fablewick-server upload platform FILE --data DIR [--platform AOS|IOS]
         Every command also takes:
@@ -37,6 +38,8 @@ static class CommandLine
         "upload tables" keeps a table folder's Scripts/*.json as the server tables of a content version
         (by default the published one); "upload platform" stores a platform version record ({"AOS": …,
         "IOS": …}, or one record with --platform).
+        --dev-identity serves a development OpenID Connect provider at /dev-identity (a page to type a name
+        on) and accepts its ID tokens as the sign-in of google.com, facebook.com and apple.com.
         """;
 
     static readonly string[] s_Common = { "data", "store", "connection-string", "settings" };
@@ -44,7 +47,7 @@ static class CommandLine
     /// <summary>The options each command knows besides the common ones; anything else is refused.</summary>
     static readonly Dictionary<string, string[]> s_Known = new()
     {
-        ["serve"] = new[] { "urls", "content", "operator-urls" },
+        ["serve"] = new[] { "urls", "content", "operator-urls", "dev-identity" },
         ["version"] = new[] { "platform", "essential", "review", "url", "name", "code", "server-version", "bundle-version", "state", "show" },
         ["notice add"] = new[] { "language", "image", "link", "event", "start", "end", "order", "platform" },
         ["notice list"] = Array.Empty<string>(),
@@ -52,6 +55,7 @@ static class CommandLine
         ["offerwall credit"] = new[] { "to", "amount" },
         ["upload tables"] = new[] { "server-version" },
         ["upload platform"] = new[] { "platform" },
+        ["analytics counts"] = new[] { "from", "to" },
     };
 
     public static int Run(string[] args)
@@ -75,6 +79,7 @@ static class CommandLine
                 ["offerwall", "credit"] => OfferwallCredit(options),
                 ["upload", "tables", var folder] => UploadTables(folder, options),
                 ["upload", "platform", var file] => UploadPlatform(file, options),
+                ["analytics", "counts"] => AccountCommands.AnalyticsCounts(Need(options, "data"), Opt(options, "from"), Opt(options, "to")),
                 _ => Usage($"unknown command \"{string.Join(' ', words)}\""),
             };
         }
@@ -106,7 +111,7 @@ static class CommandLine
             var name = args[i][2..];
             string value = "true";
             if (name.Length == 0) throw new UsageException("\"--\" alone is not an option");
-            if (name is not ("all" or "show"))
+            if (name is not ("all" or "show" or "dev-identity"))
             {
                 if (i + 1 >= args.Length) throw new UsageException($"--{name} needs a value");
                 value = args[++i];
@@ -134,9 +139,10 @@ static class CommandLine
         return long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--{name} must be epoch milliseconds");
     }
 
-    static GameServer OpenServer(Dictionary<string, List<string>> o, bool quiet = true)
+    static GameServer OpenServer(Dictionary<string, List<string>> o, bool quiet = true, IEnumerable<Fablewick.Server.Auth.IIdentityProvider>? providers = null)
         => GameServer.Open(new GameServerOptions
         {
+            Providers = providers,
             DataFolder = Need(o, "data"),
             ContentFolder = Opt(o, "content"),
             LogToConsole = !quiet,
@@ -154,7 +160,8 @@ static class CommandLine
         var content = Opt(o, "content");
         if (content != null && !Directory.Exists(Path.Combine(content, "Scripts")))
             throw new UsageException($"--content {content} holds no Scripts folder");
-        using var server = OpenServer(o, quiet: false);
+        var dev = Opt(o, "dev-identity") != null ? new Fablewick.Server.Auth.DevIdentityProvider(Need(o, "data"), urls[0]) : null;
+        using var server = OpenServer(o, quiet: false, dev?.CreateProviders(Console.Error.WriteLine));
         if (server.TableErrors.Count > 0)
         {
             foreach (var e in server.TableErrors) Console.Error.WriteLine($"fablewick-server: {e}");
@@ -169,10 +176,14 @@ static class CommandLine
         }
         var players = HttpHost.Build(server, urls);
         var operators = HttpHost.BuildOperator(server, operatorUrls);
-        server.Log.Info($"serving players on {string.Join(", ", urls)} and operators on {string.Join(", ", operatorUrls)}; "
-            + $"{server.Store.Kind} store; rules judge by the tables of {server.TableSource.Source}");
+        dev?.Map(players);
         operators.Start();
-        try { players.Run(); }
+        players.Start();
+        dev?.UseAddress(players.Urls.First());
+        server.Log.Info($"serving players on {string.Join(", ", players.Urls)} and operators on {string.Join(", ", operatorUrls)}; "
+            + $"{server.Store.Kind} store; rules judge by the tables of {server.TableSource.Source}"
+            + (dev != null ? $"; development sign-in at {dev.Issuer} for {string.Join(", ", Fablewick.Server.Auth.DevIdentityProvider.kPROVIDERS)}" : ""));
+        try { players.WaitForShutdown(); }
         finally { operators.StopAsync().GetAwaiter().GetResult(); }
         return 0;
     }

@@ -22,7 +22,7 @@ public static class ContactSheets
         yield return new AssetJob("sheet", "atlases", ["ContactSheets/atlases.png"], ctx => Grid(ctx, "ContactSheets/atlases.png", "Interface atlases",
             UiJobs.AtlasNames.Select(n => $"Atlas/{n}.png").ToList(), 4, 420, 420), 1);
         yield return new AssetJob("sheet", "textures", ["ContactSheets/textures.png"], ctx => Grid(ctx, "ContactSheets/textures.png", "Logo, missions, lobby costumes, screen effects",
-            new[] { "Textures/Logo/English.png", "Textures/Logo/Korean.png" }.Concat(Names.Missions.Select(m => $"Textures/Mission/{m}.png"))
+            new[] { "Textures/Logo/English.png", "Textures/Logo/Korean.png" }.Concat(Names.Missions.Select(m => $"Textures/Mission/{m}.png")).Concat(EconomyArt.Outputs)
                 .Concat(CharacterJobs.PlayerCostumeCodes.Select(c => $"Textures/LobbyCharacter/{c}.png")).Concat(Names.ScreenEffects.Select(e => $"Textures/ScreenEffect/{e}.png")).ToList(), 7, 200, 200), 1);
     }
 

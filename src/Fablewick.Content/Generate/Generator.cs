@@ -35,6 +35,8 @@ public static class Generator
         jobs.AddRange(IllustJobs.Jobs());
         jobs.AddRange(UiJobs.Jobs());
         jobs.AddRange(ShellJobs.Jobs());
+        jobs.AddRange(LobbyJobs.Jobs());
+        jobs.AddRange(EconomyArt.Jobs());
         jobs.AddRange(SoundJobs.Jobs());
         jobs.AddRange(ContactSheets.Jobs());
         return jobs;

@@ -18,6 +18,7 @@ public class UIAttendance : SLayer
     public const int kCARD_HEIGHT = 1120;
     public const float kDAY_CELL = 80f;
     public const float kWEEK_ROW = 56f;
+    public const string kSTAMP = "Textures/Mission/UI_Stamp";
     public const float kCHARACTER_HEIGHT = 420f;
     public const int kTEXT_TITLE = 37030;
     public const int kTEXT_TAKE = 37031;
@@ -130,9 +131,8 @@ public class UIAttendance : SLayer
             UIStyle.Label(root.Transform, "Number", day.ToString(CultureInfo.InvariantCulture), UIStyle.kSIZE_SMALL, isToday, color, 64, 9);
             if (isToday && takenToday)
             {
-                var stamp = EconomyUI.Icon(root.Transform, "Stamp", "icon_check", 36, 10);
-                stamp.Transform.LocalPosition = new Vector3(22, 18, 0);
-                stamp.Color = UIStyle.kGOLD;
+                var stamp = UIStyle.Texture(root.Transform, "Stamp", ResourceManager.Instance.LoadBundle<TextureData>(kBUNDLE.Mission, kSTAMP, ".png"), 40, 40, 10);
+                stamp.Transform.LocalPosition = new Vector3(30, 20, 0);
             }
         }
     }

@@ -23,6 +23,8 @@ public class UIMailPopup : SLayer
     public const float kCELL = 112f;
     public const float kREWARD_VIEW_WIDTH = 560f;
 
+    public const string kLETTER = "Textures/Mission/UI_Letter";
+
     public int kPIVOT_SORT_COUNT = 5;
 
     public UILabel? m_LabelOfTitle;
@@ -276,12 +278,13 @@ public class UIMailPopup : SLayer
         layer.m_LabelOfTitle = title;
         float top = kCARD_HEIGHT / 2f;
 
-        var letter = UIStyle.Sprite(card, "Letter", UIStyle.kSPRITE_ROUND, 580, 330, new Color(0xF4, 0xEC, 0xDC), 2);
+        // The message on a sheet of writing paper; a plain cream card where the picture is missing.
+        var paper = ResourceManager.Instance.LoadBundle<TextureData>(kBUNDLE.Mission, kLETTER, ".png");
+        UIWidget letter = paper is not null
+            ? UIStyle.Texture(card, "Letter", paper, paper.Width, paper.Height, 2)
+            : UIStyle.Sprite(card, "Letter", UIStyle.kSPRITE_ROUND, 580, 330, new Color(0xF4, 0xEC, 0xDC), 2);
         letter.Transform.LocalPosition = new Vector3(0, top - 290, 0);
-        var seal = EconomyUI.Icon(letter.Transform, "Seal", "icon_heart", 56, 3);
-        seal.Transform.LocalPosition = new Vector3(250, 130, 0);
-        seal.Color = UIStyle.kACCENT;
-        layer.m_LabelOfMessage = UIStyle.Label(letter.Transform, "Message", string.Empty, UIStyle.kSIZE_BODY, false, UIStyle.kDEEP_BG, 520, 3);
+        layer.m_LabelOfMessage = UIStyle.Label(letter.Transform, "Message", string.Empty, UIStyle.kSIZE_BODY, false, UIStyle.kDEEP_BG, 480, 3);
         layer.m_LabelOfMessage.Overflow = UILabelOverflow.ShrinkContent;
         layer.m_LabelOfMessage.Height = 280;
         layer.m_LabelOfExpire = EconomyUI.Label(card, "Expire", string.Empty, UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 560, 3, 0, top - 490);

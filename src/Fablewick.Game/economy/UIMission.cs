@@ -89,6 +89,15 @@ public class UIMission : SLayer
         m_NeedTime = Math.Max(1, tables.GetValue(Constants.kVALUE_MISSION_NEED_TIME));
         UpdateMissionInfo();
         CheckState();
+        // Opened straight by its path without a current errand: draw one first, as the lobby's button does.
+        var rows = tables.GetMissionDatas();
+        int current = DataManager.Instance.UserMissionData?.INDEX ?? 0;
+        if (rows.Count > 0 && !rows.Exists(r => r.INDEX == current))
+            NetworkManager.Instance.ReqChangeMission(rows[Random.Shared.Next(rows.Count)].INDEX, () =>
+            {
+                UpdateMissionInfo();
+                CheckState();
+            });
     }
 
     public void CheckState()

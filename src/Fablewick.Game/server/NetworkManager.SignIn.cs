@@ -11,41 +11,17 @@ public partial class NetworkManager
     /// <summary>Raised with the outcome of every sign-in, after the title was notified.</summary>
     public static event Action<bool>? OnSignInFinished;
 
-    /// <summary>
-    /// Signs in and fetches the whole user record. This build has no provider sign-in, so every
-    /// provider signs in as a guest account; a stored account is reused as it is.
-    /// </summary>
-    public void ReqSignIn(SettingData.kLOGIN_TYPE type) => StartRoutine(SignInRoutine(type));
-
-    IEnumerator SignInRoutine(SettingData.kLOGIN_TYPE type)
+    /// <summary>Signs in with the chosen provider (a stored account is reused) and fetches the whole user record.</summary>
+    public void ReqSignIn(SettingData.kLOGIN_TYPE type)
     {
-        var backend = FunctionsInstance;
-        if (backend.IsSignedIn)
+        var firebase = FirebaseManager.Instance;
+        switch (type)
         {
-            var reload = backend.ReloadUserAsync();
-            while (!reload.IsCompleted) yield return null;
-            if (reload.IsCompletedSuccessfully && reload.Result)
-            {
-                ResSignIn(kAUTH_STATE.Success);
-                yield break;
-            }
-            // Not reachable is not gone: a new guest account now would leave the player's own behind.
-            if (!reload.IsCompletedSuccessfully)
-            {
-                Log.Warning("sign-in: the stored account could not be checked (" + (reload.Exception?.GetBaseException().Message ?? "cancelled") + "); try again later");
-                ResSignIn(kAUTH_STATE.Failure);
-                yield break;
-            }
+            case SettingData.kLOGIN_TYPE.Google: firebase.SignInWithGoogle(ResSignIn); break;
+            case SettingData.kLOGIN_TYPE.Facebook: firebase.SignInWithFacebook(ResSignIn); break;
+            case SettingData.kLOGIN_TYPE.Apple: firebase.SignInWithApple(ResSignIn); break;
+            default: firebase.SignInGuest(ResSignIn); break;
         }
-        if (type is SettingData.kLOGIN_TYPE.Google or SettingData.kLOGIN_TYPE.Facebook or SettingData.kLOGIN_TYPE.Apple)
-            Log.Info("sign-in: " + type + " is not available in this build; signing in as a guest");
-        ExecuteConnectedNetworkCallback(true);
-        var signIn = backend.SignInAnonymouslyAsync();
-        while (!signIn.IsCompleted) yield return null;
-        ExecuteConnectedNetworkCallback(false);
-        if (!signIn.IsCompletedSuccessfully)
-            Log.Warning("sign-in: the back-end refused the guest sign-in (" + (signIn.Exception?.GetBaseException().Message ?? "cancelled") + ")");
-        ResSignIn(signIn.IsCompletedSuccessfully ? kAUTH_STATE.Success : kAUTH_STATE.Failure);
     }
 
     public void ResSignIn(kAUTH_STATE state)
@@ -79,14 +55,94 @@ public partial class NetworkManager
 
     static void FinishSignIn(bool success)
     {
+        if (success)
+        {
+            ActiveUserTracker.Instance.Enabled = true;
+            PushManager.Instance.Initialization();
+        }
         LayerNotify.Send(LayerNotify.kTITLE, success ? UITitleNotify.SignInSuccess : UITitleNotify.SignInFailure);
         OnSignInFinished?.Invoke(success);
     }
 
-    /// <summary>Signs the account out of the back-end; the caller restarts the application.</summary>
+    /// <summary>
+    /// Ends the run of the signed-in account (sign-out, deletion): out of the back-end, the activity
+    /// tracker stopped, no provider remembered and nothing of the account left in the client's records
+    /// (session, waiting analytics events, pending notifications); the caller restarts the application.
+    /// </summary>
     public void SignOut()
     {
-        FunctionsInstance.SignOut();
+        FirebaseManager.Instance.SetPushable(false);
+        FirebaseManager.Instance.SignOut();
+        if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();
+        AnalyticsOutbox.Instance.Clear();
+        OnAccountForgotten?.Invoke();
         m_LoginType = SettingData.kLOGIN_TYPE.None;
+        var data = DataManager.Instance;
+        data.SettingData.LOGIN_TYPE = SettingData.kLOGIN_TYPE.None;
+        data.SaveSettingData();
+    }
+
+    /// <summary>Raised when an account's records are cleared from this device (other services forget theirs).</summary>
+    public static event Action? OnAccountForgotten;
+
+    /// <summary>Signs out and restarts the game in place from its start-up object.</summary>
+    public void SignOutAndRestart()
+    {
+        SignOut();
+        RestartGame();
+    }
+
+    public static void RestartGame()
+    {
+        if (Initialization.Find() is { } init) init.ReStart();
+        else SDebug.LogWarning("restart: no start-up object found");
+    }
+
+    // ---- account restore ----
+
+    /// <summary>Results of "onRestoreAccountData" beside the rules' own: too many wrong codes for now.</summary>
+    public const int kERROR_USER_EXPORT_LIMITED = 104;
+
+    /// <summary>
+    /// The restore request with the player's answers: the toast for each refusal is shown here
+    /// (a rate-limited try says how long to wait); <paramref name="callback"/> runs on success only.
+    /// </summary>
+    public void RestoreAccount(string targetUuid, Action callback)
+    {
+        StartRoutine(RestoreRoutine(targetUuid, callback));
+    }
+
+    System.Collections.IEnumerator RestoreRoutine(string targetUuid, Action callback)
+    {
+        var node = GetDefaultNode(Constants.kAPI_TYPE_USER_GET_ALL);
+        node["UUID"] = FunctionsInstance.UserId;
+        node["TARGET_UUID"] = targetUuid;
+        JsonNode? answer = null;
+        bool failed = true;
+        yield return RequestFunction(kFUNCTION_RESTORE_ACCOUNT, node, (a, e) => { answer = a; failed = e; });
+        int? result = null;
+        long retryMs = 0;
+        if (!failed && answer is JsonObject o)
+        {
+            try { result = o["RESULT"] is { } r ? JsonRecord.ReadInt(r, "RESULT") : null; }
+            catch (JsonRecordException) { result = null; }
+            if (o["RETRY_AFTER_MS"] is JsonValue w && w.TryGetValue(out long ms)) retryMs = ms;
+        }
+        switch (result)
+        {
+            case Constants.kRESULT_SUCCESS: callback(); break;
+            case Constants.kERROR_USER_EXPORT_ALREADY: ShowToast(TextManager.Instance.GetBundleText(7522)); break;
+            case Constants.kERROR_USER_EXPORT_NULL: ShowToast(TextManager.Instance.GetBundleText(7521)); break;
+            case kERROR_USER_EXPORT_LIMITED:
+                ShowToast(string.Format(System.Globalization.CultureInfo.InvariantCulture, TextManager.Instance.GetLocalText(34010), Math.Max(1, (retryMs + 59_999) / 60_000)));
+                break;
+            default: ShowToast(TextManager.Instance.GetBundleText(7526)); break;
+        }
+    }
+
+    static void ShowToast(string text)
+    {
+        if (PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast) toast.Show(text, null, 0f);
+        else SDebug.Log("toast: " + text);
     }
 }

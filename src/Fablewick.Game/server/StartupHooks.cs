@@ -13,9 +13,18 @@ static class StartupHooks
     {
         ConnectionSources.Network ??= NetworkManager.ConnectionSource;
         Initialization.OnLoadDefaultResources += () => DataManager.Instance.LoadDefaultResources();
-        Initialization.OnRestartDispose += () => { if (DataManager.HasInstance) DataManager.Instance.DisposeObject(); };
-        // The game's own server closes its database with the program.
-        Fablewick.Engine.Application.Quitting += () => GameBackend.Use(null);
+        Initialization.OnRestartDispose += () =>
+        {
+            if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();
+            if (DataManager.HasInstance) DataManager.Instance.DisposeObject();
+        };
+        // The last activity report and the waiting analytics go before the game's own server closes its database.
+        Fablewick.Engine.Application.Quitting += () =>
+        {
+            ActiveUserTracker.ReportOnQuit();
+            if (AnalyticsOutbox.HasInstance) AnalyticsOutbox.Instance.Flush();
+            GameBackend.Use(null);
+        };
     }
 }
 

@@ -45,6 +45,8 @@ public sealed class AuthService
 
     public IReadOnlyCollection<string> ProviderIds => m_Providers.Keys;
 
+    public IEnumerable<IIdentityProvider> Providers => m_Providers.Values;
+
     static string RandomText(string alphabet, int length)
     {
         var chars = new char[length];
@@ -73,10 +75,10 @@ public sealed class AuthService
     }
 
     /// <summary>Signs in the account linked to the provider identity, creating one when the identity is new.</summary>
-    public AuthResult SignInWithProvider(string provider, string credential)
+    public AuthResult SignInWithProvider(string provider, string credential, string? nonce = null)
     {
         if (!m_Providers.TryGetValue(provider ?? "", out var p)) return AuthResult.Fail(400, $"unknown provider \"{provider}\"");
-        var identity = p.Verify(credential ?? "");
+        var identity = p.Verify(credential ?? "", nonce);
         if (identity == null) return AuthResult.Fail(401, "the provider credential was not accepted");
         var session = NewSession();
         var uid = m_Store.InTransaction(tx =>
@@ -100,12 +102,12 @@ public sealed class AuthService
     }
 
     /// <summary>Links a provider identity to the signed-in account (a guest account becomes a provider account).</summary>
-    public AuthResult Link(string? token, string provider, string credential)
+    public AuthResult Link(string? token, string provider, string credential, string? nonce = null)
     {
         var check = Check(token, out var claims);
         if (check != SessionState.Valid) return Refusal(check);
         if (!m_Providers.TryGetValue(provider ?? "", out var p)) return AuthResult.Fail(400, $"unknown provider \"{provider}\"");
-        var identity = p.Verify(credential ?? "");
+        var identity = p.Verify(credential ?? "", nonce);
         if (identity == null) return AuthResult.Fail(401, "the provider credential was not accepted");
         var error = m_Store.InTransaction(tx =>
         {
@@ -181,8 +183,8 @@ public sealed class AuthService
 
     // The same steps off the caller's thread, for a caller that must not block (the game's frame loop).
     public Task<AuthResult> SignInAnonymousAsync() => Task.Run(SignInAnonymous);
-    public Task<AuthResult> SignInWithProviderAsync(string provider, string credential) => Task.Run(() => SignInWithProvider(provider, credential));
-    public Task<AuthResult> LinkAsync(string? token, string provider, string credential) => Task.Run(() => Link(token, provider, credential));
+    public Task<AuthResult> SignInWithProviderAsync(string provider, string credential, string? nonce = null) => Task.Run(() => SignInWithProvider(provider, credential, nonce));
+    public Task<AuthResult> LinkAsync(string? token, string provider, string credential, string? nonce = null) => Task.Run(() => Link(token, provider, credential, nonce));
     public Task<AuthResult> SignOutAsync(string? token) => Task.Run(() => SignOut(token));
     public Task<AuthResult> GetUserAsync(string? token) => Task.Run(() => GetUser(token));
     public Task<AuthResult> RefreshAsync(string? token) => Task.Run(() => Refresh(token));

@@ -14,6 +14,9 @@ public interface IIdentityProvider
 
     /// <summary>The identity the credential proves, or null when it proves nothing.</summary>
     ProviderIdentity? Verify(string credential);
+
+    /// <summary>The same, for a credential bound to the nonce of the client's sign-in request (an ID token).</summary>
+    ProviderIdentity? Verify(string credential, string? nonce) => Verify(credential);
 }
 
 /// <summary>

@@ -165,7 +165,7 @@ public static class HttpHost
     }
 
     /// <summary>{"provider": id, "credential": text} from the body, or null after answering 400.</summary>
-    static async Task<(string provider, string credential)?> ReadCredential(HttpContext http, GameServer server)
+    static async Task<(string provider, string credential, string? nonce)?> ReadCredential(HttpContext http, GameServer server)
     {
         var body = await ReadBody(http, server.Settings.MaxRequestBytes);
         if (body == null) return null;
@@ -177,7 +177,9 @@ public static class HttpHost
             await WriteError(http, 400, "the body must hold \"provider\" and \"credential\" strings");
             return null;
         }
-        return (provider, credential);
+        // An ID token comes with the nonce of the sign-in request it answers.
+        string? nonce = o["nonce"] is JsonValue n && n.TryGetValue(out string? ns) ? ns : null;
+        return (provider, credential, nonce);
     }
 
     /// <summary>The caller's address for the rate limits (the balancer's own address when there is one in front).</summary>
@@ -198,11 +200,11 @@ public static class HttpHost
         });
         app.MapPost("/auth/provider", async (HttpContext http) =>
         {
-            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, await auth.SignInWithProviderAsync(c.provider, c.credential));
+            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, await auth.SignInWithProviderAsync(c.provider, c.credential, c.nonce));
         });
         app.MapPost("/auth/link", async (HttpContext http) =>
         {
-            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, await auth.LinkAsync(Bearer(http), c.provider, c.credential));
+            if (await ReadCredential(http, server) is { } c) await WriteAuth(http, await auth.LinkAsync(Bearer(http), c.provider, c.credential, c.nonce));
         });
         app.MapPost("/auth/signout", async (HttpContext http) => await WriteAuth(http, await auth.SignOutAsync(Bearer(http))));
         app.MapGet("/auth/user", async (HttpContext http) => await WriteAuth(http, await auth.GetUserAsync(Bearer(http))));
@@ -228,6 +230,7 @@ public static class HttpHost
             await WriteJson(http, result.Status, result.Text);
         });
         app.MapGet("/health", () => Results.Text("ok"));
+        AccountRoutes.Map(app, server);
     }
 
     static void MapOperators(WebApplication app, GameServer server)

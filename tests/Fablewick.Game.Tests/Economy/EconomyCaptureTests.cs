@@ -14,7 +14,7 @@ public sealed class EconomyCaptureTests
     static readonly (string Screen, string Language)[] s_Screens =
     [
         ("mission-ready", "English"), ("mission-change", "English"), ("mail", "English"), ("mail-popup", "Korean"),
-        ("mail-pick", "English"), ("attendance", "Korean"), ("attendance-en", "English"), ("mission-running", "Korean"),
+        ("mail-pick", "English"), ("attendance", "Korean"), ("attendance-en", "English"), ("mission-running", "Korean"), ("attendance-taken", "English"),
     ];
 
     const float kFIRST = 4f, kEVERY = 2f;
@@ -27,6 +27,40 @@ public sealed class EconomyCaptureTests
         var dir = Path.Combine(AppContext.BaseDirectory, "economy-captures");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
+        // The window runs in a process of its own: one window per process.
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(EconomyCaptureTests).Assembly.Location);
+        start.ArgumentList.Add(kFLAG);
+        start.ArgumentList.Add(dir);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        bool exited = process.WaitForExit(TimeSpan.FromSeconds(180));
+        if (!exited) process.Kill(true);
+        Assert.True(exited, "the capture did not finish in 180 s");
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}{stdout.Result}");
+        for (int i = 0; i < s_Screens.Length; i++)
+        {
+            var file = Path.Combine(dir, s_Screens[i].Screen + ".png");
+            var frame = TextureData.Decode(File.ReadAllBytes(file), file)!;
+            // The card's panel colour shows in the middle of the screen over the dimmed background.
+            int panel = 0;
+            for (int y = 400; y < 900; y += 4)
+                for (int x = 100; x < 620; x += 4)
+                {
+                    var c = frame.GetPixel(x, y);
+                    if (Math.Abs(c.R - 0x2A) < 24 && Math.Abs(c.G - 0x25) < 24 && Math.Abs(c.B - 0x50) < 30) panel++;
+                }
+            Assert.True(panel > 200, $"{s_Screens[i].Screen}: the card's panel expected in the middle, {panel} samples");
+        }
+    }
+
+    public const string kFLAG = "--economy-capture";
+
+    /// <summary>The capture run itself (in its own process): every screen in turn, saved by name.</summary>
+    public static int Capture(string dir)
+    {
         var times = string.Join(",", s_Screens.Select((_, i) => (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", times], out _);
         Data.TestEnvironment.Reset();
@@ -39,28 +73,16 @@ public sealed class EconomyCaptureTests
                 var boot = new SceneObject("CaptureBoot");
                 boot.AddComponent<CaptureDirector>().Begin(scene);
             }, _ => { });
-            Assert.Equal(0, code);
-            for (int i = 0; i < s_Screens.Length; i++)
+            for (int i = 0; i < s_Screens.Length && code == 0; i++)
             {
                 var at = (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                var file = Path.Combine(dir, $"at-{at}.png");
-                var frame = TextureData.Decode(File.ReadAllBytes(file), file)!;
-                File.Copy(file, Path.Combine(dir, s_Screens[i].Screen + ".png"), true);
-                // The card's panel colour shows in the middle of the screen over the dimmed background.
-                int panel = 0;
-                for (int y = 400; y < 900; y += 4)
-                    for (int x = 100; x < 620; x += 4)
-                    {
-                        var c = frame.GetPixel(x, y);
-                        if (Math.Abs(c.R - 0x2A) < 24 && Math.Abs(c.G - 0x25) < 24 && Math.Abs(c.B - 0x50) < 30) panel++;
-                    }
-                Assert.True(panel > 200, $"{s_Screens[i].Screen}: the card's panel expected in the middle, {panel} samples");
+                File.Move(Path.Combine(dir, $"at-{at}.png"), Path.Combine(dir, s_Screens[i].Screen + ".png"), true);
             }
+            return code;
         }
         finally
         {
             scene?.Dispose();
-            Data.TestEnvironment.Reset();
         }
     }
 
@@ -99,6 +121,8 @@ public sealed class EconomyCaptureTests
                     m_Scene.LoadTexts(s_Screens[next].Language);
                     if (m_Screen == "mission-running")
                         Wait(done => NetworkManager.Instance.ReqStartMission(() => { Open(); done(); }));
+                    else if (m_Screen == "attendance-taken")
+                        Wait(done => NetworkManager.Instance.ReqAttendance(1, false, _ => { Open(); done(); }));
                     else
                         Open();
                 }
@@ -166,6 +190,7 @@ public sealed class EconomyCaptureTests
                     break;
                 case "attendance":
                 case "attendance-en":
+                case "attendance-taken":
                     gm.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
                     break;
             }

@@ -61,3 +61,6 @@ public sealed class BackendSession
 
 /// <summary>A call the back-end answered with a failure (transport, refused session, bad request).</summary>
 public sealed class BackendCallException(string message) : Exception(message);
+
+/// <summary>The back-end read the request and refused it for good: sending it again will not help.</summary>
+public sealed class BackendRefusedException(string message) : Exception(message);

@@ -118,6 +118,84 @@ public sealed class HttpGameBackend : IGameBackend
         return text;
     }
 
+    public async Task<IReadOnlyList<ProviderClient>> GetProvidersAsync(CancellationToken cancel = default)
+    {
+        var (status, text) = await Send(Message(HttpMethod.Get, "auth/providers", null), cancel).ConfigureAwait(false);
+        if (status != 200) throw new BackendCallException("the provider list could not be read (status " + status + ")");
+        return ReadProviders(text);
+    }
+
+    internal static IReadOnlyList<ProviderClient> ReadProviders(string text)
+    {
+        var list = new List<ProviderClient>();
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject o && o["providers"] is JsonArray a)
+                foreach (var p in a)
+                    if (p is JsonObject e && e["provider"]?.GetValue<string>() is { } id && e["authority"]?.GetValue<string>() is { } authority && e["clientId"]?.GetValue<string>() is { } clientId)
+                        list.Add(new ProviderClient(id, authority, clientId, e["scope"]?.GetValue<string>() ?? "openid"));
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new BackendCallException("the provider list is unreadable (" + e.GetType().Name + ")");
+        }
+        return list;
+    }
+
+    static string CredentialBody(string provider, string idToken, string nonce)
+        => new JsonObject { ["provider"] = provider, ["credential"] = idToken, ["nonce"] = nonce }.ToJsonString();
+
+    static string Reason(string text)
+    {
+        try { return JsonNode.Parse(text) is JsonObject o && o["error"] is JsonValue v ? v.GetValue<string>() : "refused"; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return "refused"; }
+    }
+
+    public async Task SignInWithProviderAsync(string provider, string idToken, string nonce, CancellationToken cancel = default)
+    {
+        var (status, text) = await Send(Message(HttpMethod.Post, "auth/provider", null, CredentialBody(provider, idToken, nonce)), cancel).ConfigureAwait(false);
+        if (status != 200) throw new BackendCallException(provider + " sign-in refused (status " + status + ": " + Reason(text) + ")");
+        Keep(ReadAuth(text, null));
+    }
+
+    public async Task LinkAsync(string provider, string idToken, string nonce, CancellationToken cancel = default)
+    {
+        var session = m_Session ?? throw new BackendCallException("nobody is signed in");
+        var (status, text) = await Send(Message(HttpMethod.Post, "auth/link", session.TOKEN, CredentialBody(provider, idToken, nonce)), cancel).ConfigureAwait(false);
+        if (status != 200) throw new BackendCallException("linking " + provider + " refused (status " + status + ": " + Reason(text) + ")");
+        Keep(ReadAuth(text, session.TOKEN));
+    }
+
+    public async Task<string> IssueRestoreCodeAsync(CancellationToken cancel = default)
+    {
+        var session = m_Session ?? throw new BackendCallException("nobody is signed in");
+        var (status, text) = await Send(Message(HttpMethod.Post, "auth/restore-code", session.TOKEN, "{}"), cancel).ConfigureAwait(false);
+        if (status != 200) throw new BackendCallException("no restore code (status " + status + ")");
+        try
+        {
+            return JsonNode.Parse(text)?["code"]?.GetValue<string>() ?? throw new BackendCallException("the answer carries no code");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { throw new BackendCallException("the restore code answer is unreadable"); }
+    }
+
+    public async Task SetPushTopicsAsync(IReadOnlyList<string> topics, CancellationToken cancel = default)
+    {
+        var session = m_Session ?? throw new BackendCallException("nobody is signed in");
+        var body = new JsonObject { ["topics"] = new JsonArray(topics.Select(t => (JsonNode)JsonValue.Create(t)!).ToArray()) }.ToJsonString();
+        var (status, _) = await Send(Message(HttpMethod.Post, "auth/topics", session.TOKEN, body), cancel).ConfigureAwait(false);
+        if (status != 200) throw new BackendCallException("the push topics were not stored (status " + status + ")");
+    }
+
+    public async Task<int> SendEventsAsync(string batch, CancellationToken cancel = default)
+    {
+        var session = m_Session ?? throw new BackendCallException("nobody is signed in");
+        var (status, text) = await Send(Message(HttpMethod.Post, "analytics/events", session.TOKEN, batch), cancel).ConfigureAwait(false);
+        if (status == 400) throw new BackendRefusedException("the collector refused the batch: " + Reason(text));
+        if (status != 200) throw new BackendCallException("the collector answered status " + status);
+        try { return JsonNode.Parse(text)?["STORED"]?.GetValue<int>() ?? 0; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException) { return 0; }
+    }
+
     void Keep(BackendSession session)
     {
         m_Session = session;

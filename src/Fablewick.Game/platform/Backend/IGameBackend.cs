@@ -31,4 +31,27 @@ public interface IGameBackend : IDisposable
 
     /// <summary>Calls the server function <paramref name="function"/> with one text; the result is the function's answer text.</summary>
     Task<string> CallAsync(string function, string argument, CancellationToken cancel = default);
+
+    /// <summary>The sign-in providers the server accepts, with how to reach each one.</summary>
+    Task<IReadOnlyList<ProviderClient>> GetProvidersAsync(CancellationToken cancel = default)
+        => Task.FromResult<IReadOnlyList<ProviderClient>>(Array.Empty<ProviderClient>());
+
+    /// <summary>Signs in the account of a provider identity (its ID token and the nonce it was asked for); faults when refused.</summary>
+    Task SignInWithProviderAsync(string provider, string idToken, string nonce, CancellationToken cancel = default)
+        => Task.FromException(new BackendCallException("this back-end has no provider sign-in"));
+
+    /// <summary>Links a provider identity to the signed-in account; faults when refused (also when the identity belongs to another account).</summary>
+    Task LinkAsync(string provider, string idToken, string nonce, CancellationToken cancel = default)
+        => Task.FromException(new BackendCallException("this back-end has no account linking"));
+
+    /// <summary>A new secret restore code for the signed-in account (the previous one stops working).</summary>
+    Task<string> IssueRestoreCodeAsync(CancellationToken cancel = default)
+        => Task.FromException<string>(new BackendCallException("this back-end has no restore codes"));
+
+    /// <summary>Replaces the account's push topics.</summary>
+    Task SetPushTopicsAsync(IReadOnlyList<string> topics, CancellationToken cancel = default) => Task.CompletedTask;
+
+    /// <summary>Hands a batch of analytics events (JSON text) to the collector; the number it stored (0 for a batch it already had).</summary>
+    Task<int> SendEventsAsync(string batch, CancellationToken cancel = default)
+        => Task.FromException<int>(new BackendCallException("this back-end has no analytics collector"));
 }

@@ -1,4 +1,5 @@
 using Fablewick.Server;
+using Fablewick.Server.Auth;
 
 namespace Fablewick;
 
@@ -75,9 +76,63 @@ public sealed class InProcessGameBackend : IGameBackend
     public async Task<string> CallAsync(string function, string argument, CancellationToken cancel = default)
     {
         var server = await m_Server.ConfigureAwait(false);
-        var result = await server.InvokeAsync(function, argument, m_Session?.TOKEN).ConfigureAwait(false);
+        var result = function == "onRestoreAccountData"
+            ? await AccountExtras.For(server).RestoreAsync(argument, m_Session?.TOKEN, null).ConfigureAwait(false)
+            : await server.InvokeAsync(function, argument, m_Session?.TOKEN).ConfigureAwait(false);
         if (!result.IsSuccess) throw new BackendCallException("server function \"" + function + "\" answered status " + result.Status);
         return result.Text;
+    }
+
+    public async Task<IReadOnlyList<ProviderClient>> GetProvidersAsync(CancellationToken cancel = default)
+    {
+        var server = await m_Server.ConfigureAwait(false);
+        return AccountExtras.For(server).ProviderConfigs().Select(c => new ProviderClient(c.Provider, c.Authority, c.ClientId, c.Scope)).ToList();
+    }
+
+    void KeepResult(AuthResult result, string what, string? token)
+    {
+        if (!result.Ok || result.Uid is null) throw new BackendCallException(what + " refused (" + result.Status + ": " + result.Error + ")");
+        Keep(new BackendSession { UID = result.Uid, TOKEN = result.Token ?? token ?? "", IS_ANONYMOUS = result.IsAnonymous, PROVIDERS = result.Providers?.ToList() ?? new() });
+    }
+
+    public async Task SignInWithProviderAsync(string provider, string idToken, string nonce, CancellationToken cancel = default)
+    {
+        var server = await m_Server.ConfigureAwait(false);
+        KeepResult(await server.Auth.SignInWithProviderAsync(provider, idToken, nonce).ConfigureAwait(false), provider + " sign-in", null);
+    }
+
+    public async Task LinkAsync(string provider, string idToken, string nonce, CancellationToken cancel = default)
+    {
+        var session = m_Session ?? throw new BackendCallException("nobody is signed in");
+        var server = await m_Server.ConfigureAwait(false);
+        KeepResult(await server.Auth.LinkAsync(session.TOKEN, provider, idToken, nonce).ConfigureAwait(false), "linking " + provider, session.TOKEN);
+    }
+
+    public async Task<string> IssueRestoreCodeAsync(CancellationToken cancel = default)
+    {
+        var session = m_Session ?? throw new BackendCallException("nobody is signed in");
+        var server = await m_Server.ConfigureAwait(false);
+        var result = await server.Auth.IssueRestoreCodeAsync(session.TOKEN).ConfigureAwait(false);
+        return result.Ok && result.RestoreCode is { } code ? code : throw new BackendCallException("no restore code (" + result.Status + ")");
+    }
+
+    public async Task SetPushTopicsAsync(IReadOnlyList<string> topics, CancellationToken cancel = default)
+    {
+        var session = m_Session ?? throw new BackendCallException("nobody is signed in");
+        var server = await m_Server.ConfigureAwait(false);
+        var body = new System.Text.Json.Nodes.JsonObject { ["topics"] = new System.Text.Json.Nodes.JsonArray(topics.Select(t => (System.Text.Json.Nodes.JsonNode)System.Text.Json.Nodes.JsonValue.Create(t)!).ToArray()) }.ToJsonString();
+        var (status, _) = await Task.Run(() => AccountExtras.For(server).SetTopics(session.TOKEN, body), cancel).ConfigureAwait(false);
+        if (status != 200) throw new BackendCallException("the push topics were not stored (status " + status + ")");
+    }
+
+    public async Task<int> SendEventsAsync(string batch, CancellationToken cancel = default)
+    {
+        var session = m_Session ?? throw new BackendCallException("nobody is signed in");
+        var server = await m_Server.ConfigureAwait(false);
+        var (status, answer) = await Task.Run(() => AccountExtras.For(server).CollectEvents(session.TOKEN, batch), cancel).ConfigureAwait(false);
+        if (status == 400) throw new BackendRefusedException("the collector refused the batch: " + answer["error"]);
+        if (status != 200) throw new BackendCallException("the collector answered status " + status);
+        return answer["STORED"]?.GetValue<int>() ?? 0;
     }
 
     void Keep(BackendSession session)

@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Fablewick.Server;
+
+/// <summary>The operator commands of the account and analytics services.</summary>
+public static class AccountCommands
+{
+    /// <summary>`analytics counts`: one line per day and event, "DAY  EVENT  COUNT", then the total.</summary>
+    public static int AnalyticsCounts(string dataFolder, string? from, string? to)
+    {
+        foreach (var day in new[] { from, to })
+            if (day != null && !DateTime.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            {
+                Console.Error.WriteLine($"fablewick-server: \"{day}\" is not a day (YYYY-MM-DD)");
+                return 2;
+            }
+        using var server = GameServer.Open(new GameServerOptions { DataFolder = dataFolder, LogToConsole = false });
+        var counts = Auth.AccountExtras.For(server).Analytics.Counts(from, to);
+        if (counts.Count == 0) { Console.WriteLine("no events"); return 0; }
+        int width = Math.Max(5, counts.Max(c => c.Name.Length));
+        Console.WriteLine($"{"DAY",-10}  {"EVENT".PadRight(width)}  COUNT");
+        foreach (var c in counts) Console.WriteLine($"{c.Day,-10}  {c.Name.PadRight(width)}  {c.Count.ToString(CultureInfo.InvariantCulture),5}");
+        Console.WriteLine($"{"total",-10}  {"".PadRight(width)}  {counts.Sum(c => c.Count).ToString(CultureInfo.InvariantCulture),5}");
+        return 0;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Fablewick.Game.Tests;
+
+/// <summary>
+/// The test assembly's own entry point. The test runner never calls it; window captures run the assembly
+/// with a flag, so each window gets a process of its own.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == Economy.EconomyCaptureTests.kFLAG)
+            return Economy.EconomyCaptureTests.Capture(args[1]);
+        Console.Error.WriteLine("run the tests with dotnet test; flags: " + Economy.EconomyCaptureTests.kFLAG + " DIR");
+        return 2;
+    }
+}
