@@ -116,6 +116,23 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
 
     private string CacheRoot => BundleCaching.Cache.Root;
 
+    /// <summary>
+    /// Gets past sign-in: the first start tries the platform sign-in by itself; where this server offers
+    /// none, the sign-in buttons appear and the player picks the guest account.
+    /// </summary>
+    private void SignInAsGuestIfAsked()
+    {
+        Assert.True(Pump(() => Title!.State is UITitle.kSTATE.Validating or UITitle.kSTATE.SignInButtons or UITitle.kSTATE.Ready), "sign-in did not finish");
+        if (Title!.State != UITitle.kSTATE.SignInButtons)
+            return;
+        Assert.True(Title.m_RootOfSignInButtons!.SceneObject.ActiveInHierarchy);
+        Title.OnTouchGuest();
+        var question = Popup;
+        Assert.NotNull(question);
+        Assert.Equal(TextManager.Instance.GetLocalText(UITitle.kTEXT_GUEST_CONFIRM), question!.m_LabelText!.Text);
+        question.m_ButtonList[1].OnTouchButton();
+    }
+
     [Fact]
     public void ColdStartDownloadsEverythingThenAWarmStartFindsItCached()
     {
@@ -125,7 +142,7 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
         {
             NewRun();
             ReachTitle();
-            // First start on this device: sign-in without any button, then the download question.
+            SignInAsGuestIfAsked();
             Assert.True(Pump(() => Popup is { m_ButtonList.Count: 2 } && Title!.State == UITitle.kSTATE.Validating), "no download question");
             Assert.False(Title!.m_RootOfSignInButtons!.SceneObject.ActiveSelf);
             var question = Popup!;
@@ -196,6 +213,7 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
         UseContent(server.BaseUrl);
         NewRun();
         ReachTitle();
+        SignInAsGuestIfAsked();
         Assert.True(Pump(() => Popup is { m_ButtonList.Count: 2 }), "no download question");
         Popup!.m_ButtonList[1].OnTouchButton();
 

@@ -126,11 +126,13 @@ public static class LobbyLinks
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
             foreach (var type in types)
             {
+                // Only layers carry templates; other assemblies' types may not even load their attributes.
+                if (!typeof(SLayer).IsAssignableFrom(type) || type.IsAbstract) continue;
                 foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     foreach (var attr in method.GetCustomAttributes<LayerTemplateAttribute>())
                     {
-                        if (attr.Path == path && typeof(SLayer).IsAssignableFrom(type) && !type.IsAbstract)
+                        if (attr.Path == path)
                             return type;
                     }
                 }

@@ -39,7 +39,6 @@ public partial class UITitle : SLayer
     public const int kTEXT_GUEST_CONFIRM = 31011;
     public const int kTEXT_APPLE = 31012;
     public const int kTEXT_TWITTER = 31013;
-    public const int kTEXT_COMING = 31014;
     public const int kTEXT_SIGN_IN_FAILED = 31015;
 
     public enum kNOTIFY
@@ -292,7 +291,10 @@ public partial class UITitle : SLayer
         ContentSource.UseBundles();
         var setting = m_SettingData ?? DataManager.Instance.SettingData;
         if (setting.IS_FIRST_CONNECTION)
-            PushService.Instance.RequestPermission(granted => MainPopupManager.Instance.SetPush(granted));
+        {
+            MobileNotificationManager.Instance.Initialization();
+            MainPopupManager.Instance.SetPush(MobileNotificationManager.Instance.IsEnabledNotification());
+        }
     }
 
     public void ClearEnding()
@@ -325,12 +327,12 @@ public partial class UITitle : SLayer
             lobby.Show();
             return;
         }
-        PushService.Instance.SetSubscribed(DataManager.Instance.SettingData.PUSH);
-        if (Resources.HasTemplate(Constants.kPREFAB_UI_LOBBY))
+        PushManager.Instance.Initialization();
+        if (LobbyLinks.IsRegistered(Constants.kPREFAB_UI_LOBBY))
         {
             SDebug.Log("title: start: the lobby");
             GameManager.Instance.Pop<UITitle>();
-            LayerNotify.PushByName(LayerNotify.kLOBBY, Constants.kPREFAB_UI_LOBBY);
+            LobbyLinks.Open(Constants.kPREFAB_UI_LOBBY);
             return;
         }
         // Without a lobby in this build: the tutorial on first play, a new player's first episode, else a toast.
@@ -350,7 +352,7 @@ public partial class UITitle : SLayer
             return;
         if (IsNewPlayer() && EnterFirstStory())
             return;
-        PoolManager.Instance.Pop<UIToast>()?.Show(kTEXT_COMING, null, 0f, true);
+        LobbyLinks.ShowComing();
     }
 
     /// <summary>A player who has not reached any scene yet.</summary>
@@ -374,9 +376,7 @@ public partial class UITitle : SLayer
     public void OnTouchSetting()
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        if (Resources.HasTemplate(Constants.kPREFAB_UI_SETTING) && LayerNotify.PushByName("UISetting", Constants.kPREFAB_UI_SETTING))
-            return;
-        PoolManager.Instance.Pop<UIToast>()?.Show(kTEXT_COMING, null, 0f, true);
+        LobbyLinks.Open(Constants.kPREFAB_UI_SETTING);
     }
 
     public override void OnEscapeEvent()
