@@ -238,7 +238,7 @@ public partial class UITitle : SLayer
     public void OnTouchGuest()
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        if (Resources.HasTemplate(kPATH_CHARACTER_POPUP) && LayerNotify.PushByName("UICharacterPopup", kPATH_CHARACTER_POPUP))
+        if (Resources.HasTemplate(kPATH_CHARACTER_POPUP) && LayerNotify.Push("UICharacterPopup", kPATH_CHARACTER_POPUP))
         {
             LayerNotify.Send("UICharacterPopup", 1); // GuestSignIn
             return;
