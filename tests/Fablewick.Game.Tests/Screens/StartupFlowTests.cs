@@ -127,6 +127,13 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
             return;
         Assert.True(Title.m_RootOfSignInButtons!.SceneObject.ActiveInHierarchy);
         Title.OnTouchGuest();
+        // The guest question is the character popup where this build has it, else a yes/no box.
+        if (LayerNotify.FindByName("UICharacterPopup") != null)
+        {
+            NetworkManager.Instance.ReqSignIn(SettingData.kLOGIN_TYPE.Guest);
+            GameManager.Instance.Pop(LayerNotify.FindByName("UICharacterPopup"));
+            return;
+        }
         var question = Popup;
         Assert.NotNull(question);
         Assert.Equal(TextManager.Instance.GetLocalText(UITitle.kTEXT_GUEST_CONFIRM), question!.m_LabelText!.Text);

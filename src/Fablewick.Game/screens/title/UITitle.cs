@@ -75,6 +75,8 @@ public partial class UITitle : SLayer
     public SettingData? m_SettingData;
 
     private static bool m_IsAlreadyShowAppOpenAd;
+    // The title's own messages (retry, update, ending) close with it.
+    private readonly List<UIPopUp> m_OwnPopups = new();
 
     public kSTATE State { get; private set; } = kSTATE.ServerData;
 
@@ -184,15 +186,15 @@ public partial class UITitle : SLayer
             if (IsOldVersion())
             {
                 SetState(kSTATE.OutOfDate, 0);
-                MainPopupManager.Instance.ShowConfirm(kTEXT_OLD_VERSION, false, () =>
-                    UtilManager.Instance.OpenURL(data.URL, () => GetServerData(successCallback)), true);
+                Own(MainPopupManager.Instance.ShowConfirm(kTEXT_OLD_VERSION, false, () =>
+                    UtilManager.Instance.OpenURL(data.URL, () => GetServerData(successCallback)), true));
                 return;
             }
             successCallback?.Invoke();
         });
     }
 
-    private static void ShowRetry(int textCode, Action retry)
+    private void ShowRetry(int textCode, Action retry)
     {
         var popup = MainPopupManager.TakePopup();
         if (popup == null)
@@ -201,6 +203,14 @@ public partial class UITitle : SLayer
         popup.ButtonLocalSetting(kTEXT_RETRY, MainPopupManager.kCONFIRM_BUTTON, retry);
         popup.DontEscapeEvent(true);
         popup.Show();
+        Own(popup);
+    }
+
+    private void Own(UIPopUp? popup)
+    {
+        m_OwnPopups.RemoveAll(p => !p.IsOpen);
+        if (popup != null)
+            m_OwnPopups.Add(popup);
     }
 
     // ---- sign-in ----
@@ -303,7 +313,7 @@ public partial class UITitle : SLayer
         m_RootOfButtons?.SceneObject.SetActive(true);
         m_RootOfStart?.SceneObject.SetActive(true);
         m_RootOfSignInButtons?.SceneObject.SetActive(false);
-        MainPopupManager.Instance.ShowConfirm(kTEXT_CLEAR_ENDING, true, null, true);
+        Own(MainPopupManager.Instance.ShowConfirm(kTEXT_CLEAR_ENDING, true, null, true));
     }
 
     private void HideAllButtons()
@@ -383,4 +393,13 @@ public partial class UITitle : SLayer
         => MainPopupManager.Instance.ShowYesNo(kTEXT_QUIT, false, UtilManager.Instance.KillApp, null, false);
 
     public bool IsAppOpenAdShown => m_IsAlreadyShowAppOpenAd;
+
+    public override void DisposeObject()
+    {
+        foreach (var popup in m_OwnPopups.ToArray())
+            if (popup.IsOpen && !popup.SceneObject.IsDestroyed)
+                popup.DisposeObject();
+        m_OwnPopups.Clear();
+        base.DisposeObject();
+    }
 }
