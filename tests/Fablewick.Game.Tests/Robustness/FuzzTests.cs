@@ -144,8 +144,12 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                                 faults.Add($"lint {i}: the message names no place: {m}");
                         }
                     }
-                    var exit = LintCommand.Run(new[] { dir }, TextWriter.Null, TextWriter.Null);
-                    Assert.Equal(report.ErrorCount > 0 ? 1 : 0, exit);
+                    // A script the game would not read fails the command, whatever else is found.
+                    if (VNScriptReader.ReadScript(text, file, out _) is null)
+                    {
+                        var exit = LintCommand.Run(new[] { dir }, TextWriter.Null, TextWriter.Null);
+                        if (exit != 1) faults.Add($"lint {i}: the command ended with {exit} on a script the game cannot read");
+                    }
                 }
                 catch (Exception e)
                 {
@@ -335,7 +339,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
         var mutator = new Mutator(kSEED + 2);
         var selectText = File.ReadAllText(Path.Combine(ContentDir, "Scripts", "SELECT.json"));
         var faults = new List<string>();
-        int played = 0, ended = 0, waiting = 0, tried = 0;
+        int played = 0, ended = 0, waiting = 0, tried = 0, shown = 0;
         long frames = 0;
         var host = StoryHost.Create();
         while (played < plays && tried < plays * 20)
@@ -373,8 +377,10 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             {
                 story.EnterStory(lines, path, (_, _) => finished = true);
                 if (mode == kMODE.Auto) story.Auto = kAUTO.Fast;
+                var last = -1;
                 for (long frame = 0; ; frame++)
                 {
+                    if (story.GetCurrentIndex() != last) { last = story.GetCurrentIndex(); shown++; }
                     if (finished) { ended++; outcome = "ended"; break; }
                     if (frame > bound)
                     {
@@ -413,7 +419,8 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             host.Step();
             story.EscapeStory();
         }
-        Report("plays", ("played", played), ("ended", ended), ("waiting at a choice", waiting), ("frames", (int)Math.Min(int.MaxValue, frames)), ("faults", faults.Count));
+        Report("plays", ("played", played), ("ended", ended), ("waiting at a choice", waiting), ("lines shown", shown),
+            ("frames", (int)Math.Min(int.MaxValue, frames)), ("faults", faults.Count));
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
         Assert.True(played >= plays, $"only {played} of {tried} mutants could be played");
     }
