@@ -19,6 +19,7 @@ public static class ShellJobs
         $"{kROOT}/Atlas/Popup.png", $"{kROOT}/Progress/Track.png", $"{kROOT}/Progress/Fill.png",
         .. Slides.Select(s => $"{kROOT}/Title/{s}.png"), $"{kROOT}/Title/Gear.png",
         $"{kROOT}/Tutorial/Pointer.png", $"{kROOT}/Tutorial/Guide.png", $"{kROOT}/Notice/Header.png", $"{kROOT}/Item/Rays.png",
+        $"{kROOT}/Touch/Ripple.png", $"{kROOT}/Touch/Dot.png",
     ];
 
     public static IEnumerable<AssetJob> Jobs()
@@ -53,6 +54,12 @@ public static class ShellJobs
             using (var h = Art.Render(640, 120, NoticeHeader)) Art.SavePng(h, ctx.PathOf($"{kROOT}/Notice/Header.png"));
             using var r = Art.Render(360, 360, Rays);
             Art.SavePng(r, ctx.PathOf($"{kROOT}/Item/Rays.png"));
+        });
+        yield return new AssetJob("shell", "touch", [$"{kROOT}/Touch/Ripple.png", $"{kROOT}/Touch/Dot.png"], ctx =>
+        {
+            using (var r = Art.Render(128, 128, Ripple)) Art.SavePng(r, ctx.PathOf($"{kROOT}/Touch/Ripple.png"));
+            using var d = Art.Render(32, 32, Dot);
+            Art.SavePng(d, ctx.PathOf($"{kROOT}/Touch/Dot.png"));
         });
         yield return new AssetJob("sheet", "shell", ["ContactSheets/shell.png"], ctx => ContactSheets.Grid(ctx, "ContactSheets/shell.png",
             "Shell and title: popup atlas, bars, slideshow, gear, tutorial, notices, reward", Pictures.ToList(), 6, 200, 260), 1);
@@ -214,6 +221,21 @@ public static class ShellJobs
         }
         p.Close();
         return p;
+    }
+
+    /// <summary>The touch ripple: a thin warm-white ring with a faint gold halo inside.</summary>
+    static void Ripple(SKCanvas c)
+    {
+        using (var halo = new SKPaint { IsAntialias = true, Shader = Art.Radial(64, 64, 60, [Art.WithAlpha(Palette.Gold, 0f), Art.WithAlpha(Palette.Gold, 0.16f), Art.WithAlpha(Palette.Gold, 0f)], [0f, 0.85f, 1f]) })
+            c.DrawCircle(64, 64, 60, halo);
+        using var ring = Art.Stroke(Art.Mix(SKColors.White, Palette.Gold, 0.3f), 4);
+        c.DrawCircle(64, 64, 56, ring);
+    }
+
+    static void Dot(SKCanvas c)
+    {
+        using var p = new SKPaint { IsAntialias = true, Shader = Art.Radial(16, 16, 16, [Art.WithAlpha(SKColors.White, 0.9f), Art.WithAlpha(SKColors.White, 0f)]) };
+        c.DrawCircle(16, 16, 16, p);
     }
 
     /// <summary>Soft gold rays behind a reward icon.</summary>
