@@ -98,7 +98,7 @@ public sealed class LobbyPreview
         switch (account)
         {
             case "new":
-                return $$"""{ "DT": {{now}}, "NAME": "", "TUTORIAL": 0, "ATTENDANCE": { "DT": 0 }, "STORY": { "SCENE_NUMBER": 0, "ROUND": 0 } }""";
+                return $$"""{ "DT": {{now}}, "NAME": "", "TUTORIAL": 0, "ATTENDANCE": { "DT": 0 }, "ITEM": {}, "STORY": { "SCENE_NUMBER": 0, "ROUND": 0 } }""";
             case "ending":
                 scene = 8;
                 clears = string.Join(", ", new[] { 801, 802, 803, 811, 804, 805, 814, 806 }.Select(i => Clear(i, round, now - 30 * hour)));
