@@ -34,6 +34,8 @@ public sealed class SettingShareTests : FrameworkFixture
         if (!PoolManager.Instance.HasKey<UIPopUp>()) PoolManager.Instance.Create<UIPopUp>(UIPopUp.kPATH, 1);
         DataManager.Instance.LoadDefaultResources();
         _ = SoundManager.Instance;
+        // Nobody signed in, and no server of the game's own opened in the background.
+        GameBackend.Use(new ScriptedBackend());
         return gm;
     }
 
