@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Fablewick.Engine;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Platform;
@@ -23,54 +21,39 @@ public sealed class AnalyticsTests : IDisposable
         try { Directory.Delete(m_Folder, true); } catch (IOException) { }
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    static async Task<WebApplication> Serve(GameServer server, int port)
-    {
-        var app = Fablewick.Server.Http.HttpHost.Build(server, [$"http://127.0.0.1:{port}"]);
-        await app.StartAsync();
-        return app;
-    }
-
     [Fact]
     public async Task Events_wait_out_an_offline_spell_and_a_restart_then_reach_the_collector_once()
     {
         var data = Path.Combine(m_Folder, "server");
-        int port = FreePort();
         var server = GameServer.Open(new GameServerOptions { DataFolder = data, ContentFolder = TestContent.Write(Path.Combine(m_Folder, "content")), LogToConsole = false });
-        var app = await Serve(server, port);
-        var backend = new HttpGameBackend(new Uri($"http://127.0.0.1:{port}/"), Path.Combine(m_Folder, "client", "session.json"));
-        await backend.SignInAnonymouslyAsync();
-        GameBackend.Use(backend);
-        await app.StopAsync();
-        await app.DisposeAsync();
-
-        // Offline: the events are built, kept and not lost when a send fails.
-        for (int i = 0; i < 3; i++) EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Lobby);
-        EventManager.Instance.UseGem("hint 10");
-        var outbox = AnalyticsOutbox.Instance;
-        Assert.Equal(4, outbox.Count);
-        Assert.True(outbox.SendNow());
-        Assert.True(outbox.WaitForSend(TimeSpan.FromSeconds(15)));
-        Assert.Equal(4, outbox.Count);
-
-        // A restart of the game: the outbox comes back from the data folder.
-        outbox.DisposeObject();
-        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, AnalyticsOutbox.kFILE)));
-        outbox = AnalyticsOutbox.Instance;
-        Assert.Equal(["Lobby", "Lobby", "Lobby", "Use_gem"], outbox.PendingNames);
-
-        // The server is back: one batch, counted once even when sent again.
-        app = await Serve(server, port);
+        var app = Fablewick.Server.Http.HttpHost.Build(server, ["http://127.0.0.1:0"]);
+        await app.StartAsync();
         try
         {
+            var session = Path.Combine(m_Folder, "client", "session.json");
+            using (var online = new HttpGameBackend(new Uri(app.Urls.First()), session))
+                await online.SignInAnonymouslyAsync();
+            // Offline: the same account, and nothing listening where it calls (port 1 refuses at once).
+            GameBackend.Use(new HttpGameBackend(new Uri("http://127.0.0.1:1/"), session));
+            Assert.True(GameBackend.Instance.IsSignedIn);
+
+            // The events are built, kept and not lost when a send fails.
+            for (int i = 0; i < 3; i++) EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Lobby);
+            EventManager.Instance.UseGem("hint 10");
+            var outbox = AnalyticsOutbox.Instance;
+            Assert.Equal(4, outbox.Count);
+            Assert.True(outbox.SendNow());
+            Assert.True(outbox.WaitForSend(TimeSpan.FromSeconds(15)));
+            Assert.Equal(4, outbox.Count);
+
+            // A restart of the game: the outbox comes back from the data folder.
+            outbox.DisposeObject();
+            Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, AnalyticsOutbox.kFILE)));
+            outbox = AnalyticsOutbox.Instance;
+            Assert.Equal(["Lobby", "Lobby", "Lobby", "Use_gem"], outbox.PendingNames);
+
+            // The server answers again: one batch, counted once.
+            GameBackend.Use(new HttpGameBackend(new Uri(app.Urls.First()), session));
             Assert.True(outbox.SendNow());
             Assert.True(outbox.WaitForSend(TimeSpan.FromSeconds(15)));
             Assert.Equal(0, outbox.Count);
@@ -80,9 +63,9 @@ public sealed class AnalyticsTests : IDisposable
         }
         finally
         {
+            GameBackend.Use(null);
             await app.StopAsync();
             await app.DisposeAsync();
-            GameBackend.Use(null);
             server.Dispose();
         }
     }
