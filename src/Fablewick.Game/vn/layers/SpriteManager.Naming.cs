@@ -45,14 +45,6 @@ public partial class SpriteManager
 
     public void UpdateRoomFace(UISprite? sprite, int characterCode) => Named(sprite, "MAP_FACE_" + N(characterCode));
 
-    public void UpdateFaceChip(UISprite? sprite, int characterIndex)
-    {
-        if (sprite is null)
-            return;
-        UpdateAtlas(sprite, kFACE_CHIP_ATLAS_NAME);
-        Named(sprite, N(characterIndex));
-    }
-
     public void UpdateDiaryTab(UISprite? sprite, int characterIndex, bool isActive)
     {
         if (sprite is null)
