@@ -36,6 +36,7 @@ public static class Generator
         jobs.AddRange(UiJobs.Jobs());
         jobs.AddRange(LobbyJobs.Jobs());
         jobs.AddRange(EconomyArt.Jobs());
+        jobs.AddRange(StoryScreenJobs.Jobs());
         jobs.AddRange(SoundJobs.Jobs());
         jobs.AddRange(ContactSheets.Jobs());
         return jobs;
