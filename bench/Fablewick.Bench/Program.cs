@@ -21,10 +21,12 @@ switch (which)
         return Fablewick.Bench.Layers.LayersBench.Run(args);
     case "delivery":
         return Fablewick.Bench.Delivery.DeliveryBench.Run(args[1..]);
+    case "episode": // the story screen with its option bar and a 500-line backlog, and entering an episode warm (run under xvfb-run)
+        return Fablewick.Bench.Story.EpisodeBench.Run(args[1..]);
     case "lobby": // the lobby with everything showing, and opening it warm (run under xvfb-run)
         return Fablewick.Bench.Lobby.LobbyBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | lobby [--frames N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | lobby [--frames N] | episode [--frames N]");
         return which.Length == 0 ? 0 : 2;
 }
 
