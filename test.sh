@@ -5,6 +5,8 @@ cd "$(dirname "$0")"
 bash scripts/setup.sh
 export ALSOFT_DRIVERS=null
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
+# The server compares every answer it builds from a call's changes with the one built from whole records.
+export FABLEWICK_SERVER_CHECK_ANSWERS=1
 dotnet build Fablewick.sln -c Release -v q -nologo
 # The demo's art and sound are generated from their sources (skipped when nothing changed).
 src/Fablewick.Content/bin/Release/net10.0/fablewick-content generate --no-sheets

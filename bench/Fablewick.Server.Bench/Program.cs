@@ -9,6 +9,11 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 
+// "load": the open-loop program against real serve processes; "soak": the kill -9 run (see LoadBench and Soak).
+if (args.Length > 0 && args[0] == "load") return await Fablewick.Server.Bench.LoadBench.Main(args);
+if (args.Length > 0 && args[0] == "soak") return await Fablewick.Server.Bench.Soak.Main(args);
+if (args.Length > 0 && args[0] == "alloc") return await Fablewick.Server.Bench.AllocBench.Main(args);
+
 // Load program: simulated players on loopback running a realistic mix (story start and clear, purchase,
 // mail open/take/delete, an occasional full sign-in record), then the same host answering a no-op function.
 // Bounded by player count, seconds and requests.

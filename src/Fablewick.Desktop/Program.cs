@@ -8,13 +8,17 @@ var errors = options.Errors.ToList();
 StoryWriterOptions.TryParse(rest, out var story, out rest, out var storyError);
 if (storyError != null)
     errors.Add(storyError);
+// --lobby ACCOUNT opens the lobby with a fixture account (captures, benchmarks).
+LobbyPreview.TryParse(rest, out var lobby, out rest, out var lobbyError);
+if (lobbyError != null)
+    errors.Add(lobbyError);
 if (rest.Length > 0)
     errors.Add($"unknown option '{rest[0]}'");
 if (errors.Count > 0)
 {
     foreach (var error in errors)
         Console.Error.WriteLine("fablewick: " + error);
-    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [" + StoryWriterOptions.kUSAGE + "]");
+    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [" + StoryWriterOptions.kUSAGE + "] [" + LobbyPreview.kUSAGE + "]");
     return 2;
 }
 
@@ -24,6 +28,8 @@ Action boot = () =>
 {
     if (story != null)
         StoryWriterMode.Boot(story);
+    else if (lobby != null)
+        lobby.Boot();
     else
         Initialization.Boot();
 };

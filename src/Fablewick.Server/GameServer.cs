@@ -60,6 +60,7 @@ public sealed class GameServer : IDisposable
     readonly bool m_OwnsStore;
     readonly IServerClock m_Clock;
     readonly Random m_Random;
+    readonly RecordCache m_Records = new();
     readonly SemaphoreSlim[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
     /// <summary>How often one call is judged again when its record changed underneath (another process wrote it).</summary>
     const int kATTEMPTS = 12;
@@ -86,8 +87,9 @@ public sealed class GameServer : IDisposable
         m_Clock = o.Clock;
         m_Random = o.RandomSeed is int seed ? new Random(seed) : new Random();
         m_OwnsStore = o.Store == null;
-        m_Store = o.Store ?? GameStores.Open(o.StoreKind, o.ConnectionString, o.DataFolder);
+        m_Store = o.Store ?? GameStores.Open(o.StoreKind, o.ConnectionString, o.DataFolder, Settings.SqliteSynchronous ?? "FULL");
 
+        ServerMetrics.Track(m_Store);
         TableSource = new PublishedTables(m_Store, o.ContentFolder, Log.Info);
         TableErrors = TableSource.FolderErrors;
         foreach (var e in TableErrors) Log.Error(e);
@@ -325,8 +327,10 @@ public sealed class GameServer : IDisposable
     /// <summary>A call's end: a fixed answer, or (after a commit) the answer built outside the store's lock.</summary>
     sealed record Outcome(FunctionResult? Result, bool Commit, Func<FunctionResult>? Build = null)
     {
-        /// <summary>The record to store (null: nothing changes).</summary>
-        public string? Write { get; init; }
+        /// <summary>The record to store as UTF-8 JSON (null: nothing changes).</summary>
+        public byte[]? Write { get; init; }
+        /// <summary>The judged record the write holds (kept as this process's copy once it lands).</summary>
+        public UserState? User { get; init; }
         /// <summary>The account and its record are removed.</summary>
         public bool Drop { get; init; }
         public FunctionResult Answer() => Result ?? Build!();
@@ -360,25 +364,46 @@ public sealed class GameServer : IDisposable
     {
         try
         {
-            if (p.Function is "onRestoreAccountData" or "storyCheat") return await m_Store.InTransactionAsync(tx => ExecuteLocked(p, tx), o => o.Commit).ConfigureAwait(false);
+            if (p.Function is "onRestoreAccountData" or "storyCheat")
+            {
+                m_Records.Drop(p.Claims.Uid);
+                return await m_Store.InTransactionAsync(tx => ExecuteLocked(p, tx), o => o.Commit).ConfigureAwait(false);
+            }
             var uid = p.Claims.Uid;
             for (int attempt = 1; attempt <= kATTEMPTS; attempt++)
             {
-                var snap = await m_Store.ReadAsync(tx =>
+                var cached = m_Records.Get(uid);
+                var read = await m_Store.ReadCallAsync(uid, cached?.Version ?? 0).ConfigureAwait(false);
+                UserState? user;
+                byte[]? bytes;
+                // This process's copy from its last write is still current when nobody wrote since.
+                bool copy = read.Data == null && cached != null && read.Version == cached.Version;
+                ServerMetrics.RecordCopy(copy);
+                if (copy) (user, bytes) = (cached!.User, cached.Utf8);
+                else if (read.Data == null) (user, bytes) = (null, null);
+                else (user, bytes) = (ReadState(read.Data), Encoding.UTF8.GetBytes(read.Data));
+                var last = user?.Server.LastGlobalMail ?? 0;
+                IReadOnlyList<GlobalMailRecord> mails = read.NewestGlobalMail > last
+                    ? await m_Store.ReadAsync(tx => tx.GetGlobalMailsAfter(last)).ConfigureAwait(false)
+                    : Array.Empty<GlobalMailRecord>();
+                var snap = (read.Account, bytes, read.Version, user, mails);
+                Outcome outcome;
+                try { outcome = Judge(p, snap.Account, snap.bytes, snap.user, snap.mails, null); }
+                catch { m_Records.Drop(uid); throw; }
+                if (outcome.Write == null)
                 {
-                    var account = tx.GetAccount(uid);
-                    var (data, version) = tx.GetUserDataVersioned(uid);
-                    var user = data == null ? null : ReadState(data);
-                    var mails = tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0);
-                    return (account, data, version, user, mails);
-                }).ConfigureAwait(false);
-                var outcome = Judge(p, snap.account, snap.data, snap.user, snap.mails, null);
-                if (outcome.Write == null) return outcome;
+                    // The rules may have changed the copy before refusing: it is read afresh next time.
+                    m_Records.Drop(uid);
+                    return outcome;
+                }
                 var write = outcome.Write;
-                bool written = await m_Store.InTransactionAsync(tx =>
-                    AuthService.SessionOf(tx.GetAccount(uid), p.Claims) == SessionState.Valid
-                    && tx.PutUserDataIf(uid, write, p.Now, snap.version)).ConfigureAwait(false);
-                if (written) return outcome;
+                bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, snap.Version).ConfigureAwait(false);
+                if (written)
+                {
+                    m_Records.Keep(uid, snap.Version + 1, outcome.User!, write);
+                    return outcome;
+                }
+                m_Records.Drop(uid);
                 ServerMetrics.StoreRetry(m_Store.Kind);
                 // Another process wrote the record: back off a little before judging it again.
                 if (attempt > 2) await Task.Delay(Random.Shared.Next(1, 2 * attempt)).ConfigureAwait(false);
@@ -403,18 +428,19 @@ public sealed class GameServer : IDisposable
         var account = tx.GetAccount(p.Claims.Uid);
         var data = tx.GetUserData(p.Claims.Uid);
         var user = data == null ? null : ReadState(data);
-        var outcome = Judge(p, account, data, user, tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0), tx);
+        var outcome = Judge(p, account, data == null ? null : Encoding.UTF8.GetBytes(data), user, tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0), tx);
         if (outcome.Drop) tx.DeleteAccount(p.Claims.Uid);
-        else if (outcome.Write != null) tx.PutUserData(p.Claims.Uid, outcome.Write, p.Now);
+        else if (outcome.Write != null) tx.PutUserData(p.Claims.Uid, Encoding.UTF8.GetString(outcome.Write), p.Now);
         return outcome;
     }
 
     // Written by this server only, with every member present, so no completion pass is needed.
     public static UserState ReadState(string json) => JsonSerializer.Deserialize(json, StateJsonContext.Default.UserState) ?? new UserState();
     public static string WriteState(UserState user) => JsonSerializer.Serialize(user, StateJsonContext.Default.UserState);
+    public static byte[] WriteStateUtf8(UserState user) => JsonSerializer.SerializeToUtf8Bytes(user, StateJsonContext.Default.UserState);
 
     /// <summary>Applies the rules to a copy of the record. Refusals store nothing; an accepted call names the record to write.</summary>
-    Outcome Judge(PreparedCall p, AccountRecord? account, string? json, UserState? stored, IReadOnlyList<GlobalMailRecord> globalMails, IStoreTransaction? tx)
+    Outcome Judge(PreparedCall p, AccountRecord? account, byte[]? before, UserState? stored, IReadOnlyList<GlobalMailRecord> globalMails, IStoreTransaction? tx)
     {
         var (function, apiType, request, claims, now) = (p.Function, p.ApiType, p.Request, p.Claims, p.Now);
         switch (AuthService.SessionOf(account, claims))
@@ -476,18 +502,36 @@ public sealed class GameServer : IDisposable
         if (c.DropAccount) return new(new(200, "{}"), true) { Drop = true };
         user = c.User;
         user.DT = now;
-        var write = WriteState(user);
-        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true) { Write = write };
-        var beforeJson = getAll ? null : json;
-        return new(null, true, () => BuildAnswer(beforeJson, user, c)) { Write = write };
+        var write = WriteStateUtf8(user);
+        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true) { Write = write, User = user };
+        var beforeBytes = getAll ? null : before;
+        return new(null, true, () => BuildAnswer(beforeBytes, write, user, c)) { Write = write, User = user };
     }
 
     /// <summary>The answer of an accepted call: what changed since the stored record (everything for a first record) plus the call's own members.</summary>
-    static FunctionResult BuildAnswer(string? beforeJson, UserState user, CallContext c)
+    FunctionResult BuildAnswer(byte[]? before, byte[] after, UserState user, CallContext c)
     {
-        var before = beforeJson == null ? null : WireForm.Full(ReadState(beforeJson));
+        var text = ChangeAnswer.Build(before, after, user, c);
+        if (s_CheckAnswers)
+        {
+            var expected = FullAnswer(before == null ? null : ReadState(Encoding.UTF8.GetString(before)), user, c);
+            if (!JsonNode.DeepEquals(JsonNode.Parse(text), expected))
+            {
+                Log.Error($"{c.Function}/{c.ApiType}: the answer built from the changes differs: {text} against {expected.ToJsonString()}");
+                return Internal();
+            }
+        }
+        return new(200, text);
+    }
+
+    /// <summary>Set FABLEWICK_SERVER_CHECK_ANSWERS=1 to have every answer compared with the one built from whole records (tests do).</summary>
+    static readonly bool s_CheckAnswers = Environment.GetEnvironmentVariable("FABLEWICK_SERVER_CHECK_ANSWERS") == "1";
+
+    /// <summary>The answer built from whole records: what changed since <paramref name="before"/> (everything for a first record) plus the call's own members.</summary>
+    static JsonObject FullAnswer(UserState? before, UserState user, CallContext c)
+    {
         var after = WireForm.Full(user);
-        var answer = before == null ? after : WireForm.Diff(before, after);
+        var answer = before == null ? after : WireForm.Diff(WireForm.Full(before), after);
         if (c.Obtained.Count > 0)
         {
             var obtained = new JsonObject();
@@ -501,10 +545,10 @@ public sealed class GameServer : IDisposable
         if (c.SelectReward != null)
         {
             if (answer["STORY"] is not JsonObject story) answer["STORY"] = story = new JsonObject();
-            story["SELECT_REWARD"] = c.SelectReward;
+            story["SELECT_REWARD"] = c.SelectReward.DeepClone();
         }
         foreach (var (k, v) in c.Extra) answer[k] = v?.DeepClone();
-        return new(200, answer.ToJsonString());
+        return answer;
     }
 
     /// <summary>Mails sent to everyone reach each account that existed when they were sent, once.</summary>

@@ -30,16 +30,39 @@ public static class ServerMetrics
     static readonly Counter s_Limited = Metrics.CreateCounter("fablewick_rate_limited_total", "Sign-in requests refused by the rate limit, by route.",
         new CounterConfiguration { LabelNames = new[] { "route" } });
 
+    static readonly Gauge s_Allocated = Metrics.CreateGauge("fablewick_allocated_bytes_total", "Bytes this process has allocated since it started (all threads).");
+    static readonly Gauge s_Commits = Metrics.CreateGauge("fablewick_store_commits_total", "Commits of the embedded store's writer (each may hold several calls).");
+    static readonly Gauge s_CommittedCalls = Metrics.CreateGauge("fablewick_store_committed_calls_total", "Callers' transactions the embedded store's writer has run.");
+    static Storage.SqliteGameStore? s_Sqlite;
+
     static ServerMetrics()
     {
         Storage.PostgresGameStore.Retried += () => s_StoreRetries.WithLabels("postgres").Inc();
+        Metrics.DefaultRegistry.AddBeforeCollectCallback(() =>
+        {
+            s_Allocated.Set(GC.GetTotalAllocatedBytes(precise: false));
+            if (s_Sqlite is { } store)
+            {
+                s_Commits.Set(Interlocked.Read(ref store.Commits));
+                s_CommittedCalls.Set(Interlocked.Read(ref store.GroupedCalls));
+            }
+        });
     }
+
+    /// <summary>The store whose commit figures /metrics reports (the last one opened in the process).</summary>
+    public static void Track(Storage.IGameStore store)
+    {
+        if (store is Storage.SqliteGameStore s) s_Sqlite = s;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), (Counter.Child calls, Histogram.Child latency)> s_Children = new();
 
     public static void Observe(string function, FunctionResult result, long startedTimestamp)
     {
         var name = GameServer.IsKnownFunction(function) ? function : "other";
-        s_Calls.WithLabels(name, StatusLabel(result.Status)).Inc();
-        s_Latency.WithLabels(name).Observe(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds);
+        var (calls, latency) = s_Children.GetOrAdd((name, result.Status), k => (s_Calls.WithLabels(k.Item1, StatusLabel(k.Item2)), s_Latency.WithLabels(k.Item1)));
+        calls.Inc();
+        latency.Observe(Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds);
         if (result.RefusalCode != 0) s_Refusals.WithLabels(name, result.RefusalCode.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
     }
 
@@ -48,6 +71,13 @@ public static class ServerMetrics
         200 => "200", 400 => "400", 401 => "401", 403 => "403", 404 => "404", 413 => "413", 429 => "429", 500 => "500", 503 => "503",
         _ => "other",
     };
+
+    static readonly Counter s_CopyUsed = Metrics.CreateCounter("fablewick_record_copies_used_total",
+        "Game calls judged on this process's copy of the record (only its version was read), and calls that read the record.",
+        new CounterConfiguration { LabelNames = new[] { "copy" } });
+    static readonly Counter.Child s_CopyHit = s_CopyUsed.WithLabels("used"), s_CopyMiss = s_CopyUsed.WithLabels("read");
+
+    public static void RecordCopy(bool used) => (used ? s_CopyHit : s_CopyMiss).Inc();
 
     public static void StoreRetry(string store) => s_StoreRetries.WithLabels(store).Inc();
 

@@ -27,6 +27,11 @@ public sealed class ServerSettings
     public List<ItemQtyData> PuzzleReward { get; set; } = new() { new ItemQtyData(Codes.kITEM_CASH, 50) };
     /// <summary>Item that value-only rewards (ads, shares, episode rewards, exchanges, sales) are paid in.</summary>
     public int RewardItem { get; set; } = Codes.kITEM_CASH;
+    /// <summary>
+    /// How the embedded store syncs its journal: FULL (default: every answered call survives a power loss)
+    /// or NORMAL (a power loss may drop the last calls answered; faster on slow disks).
+    /// </summary>
+    public string SqliteSynchronous { get; set; } = "FULL";
     /// <summary>Most mails one mailbox keeps (0: no cap). Taken mails go first, then mails without rewards.</summary>
     public int MailboxCap { get; set; } = 200;
     /// <summary>

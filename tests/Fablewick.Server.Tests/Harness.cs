@@ -18,6 +18,9 @@ public sealed class Harness : IDisposable
     public static string PgServer => Environment.GetEnvironmentVariable(kENV_PG) is { Length: > 0 } c ? c
         : throw new InvalidOperationException($"{kENV_STORE}=postgres needs {kENV_PG} (a connection string); test.sh sets both");
 
+    // Every answer built from the changes is compared with the one built from whole records.
+    static Harness() => Environment.SetEnvironmentVariable("FABLEWICK_SERVER_CHECK_ANSWERS", "1");
+
     readonly string? m_Schema;
     /// <summary>The store's connection string (postgres) or null (sqlite).</summary>
     public string? Connection { get; }

@@ -25,35 +25,43 @@ public static class StoryBench
             using var warm = JsonDocument.Parse(text);
         }
 
-        const int rounds = 20;
-        var (readMs, readBytes) = Measure(rounds, () => VNScriptReader.ReadScript(text, "bench.json", out _));
-        var (parseMs, parseBytes) = Measure(rounds, () => { using var d = JsonDocument.Parse(text); });
-        Console.WriteLine($"story: read into records   {readMs,8:F2} ms (best of {rounds})  {readBytes / 1024.0,10:F1} KiB allocated");
-        Console.WriteLine($"story: JsonDocument.Parse  {parseMs,8:F2} ms (best of {rounds})  {parseBytes / 1024.0,10:F1} KiB allocated (its buffers are pooled)");
-        Console.WriteLine($"story: time ratio {readMs / parseMs:F2} (aim near 1; above 2 means the mapping wastes work)");
+        // The two are measured in turns, so a busy moment on the shared machine weighs on both alike.
+        const int rounds = 40;
+        var read = new Measured();
+        var parse = new Measured();
+        for (var i = 0; i < rounds; i++)
+        {
+            read.Add(() => VNScriptReader.ReadScript(text, "bench.json", out _));
+            parse.Add(() => { using var d = JsonDocument.Parse(text); });
+        }
+        Console.WriteLine($"story: read into records   {read.Best,8:F2} ms best, {read.Median,8:F2} ms median of {rounds}  {read.Bytes / rounds / 1024.0,10:F1} KiB allocated");
+        Console.WriteLine($"story: JsonDocument.Parse  {parse.Best,8:F2} ms best, {parse.Median,8:F2} ms median of {rounds}  {parse.Bytes / rounds / 1024.0,10:F1} KiB allocated (its buffers are pooled)");
+        Console.WriteLine($"story: time ratio {read.Best / parse.Best:F2} best, {read.Median / parse.Median:F2} median (aim at most 1.3)");
+        var lines = VNScriptReader.ReadScript(text, "bench.json", out _)!;
+        Console.WriteLine($"story: {read.Bytes / rounds / (double)lines.Count:F0} bytes allocated per line read (the line records and their texts)");
 
         StoryPlayerBench.Run(text);
         return 0;
     }
 
-    /// <summary>The best time of the rounds (the machine is shared, so the mean is noisy) and the
-    /// bytes allocated per round.</summary>
-    private static (double ms, long bytes) Measure(int rounds, Action action)
+    /// <summary>Times and bytes allocated of repeated runs of one action.</summary>
+    private sealed class Measured
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var best = double.MaxValue;
-        long bytes = 0;
-        for (var i = 0; i < rounds; i++)
+        private readonly List<double> m_Times = new();
+        public long Bytes;
+
+        public void Add(Action action)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             action();
             watch.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            m_Times.Add(watch.Elapsed.TotalMilliseconds);
         }
-        return (best, bytes / rounds);
+
+        public double Best => m_Times.Min();
+        public double Median => m_Times.Order().ElementAt(m_Times.Count / 2);
     }
 
     /// <summary>A script shaped like real episodes: dialogue with mark-up, characters, backgrounds,

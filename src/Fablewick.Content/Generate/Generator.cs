@@ -34,6 +34,7 @@ public static class Generator
         jobs.AddRange(BackgroundJobs.Jobs());
         jobs.AddRange(IllustJobs.Jobs());
         jobs.AddRange(UiJobs.Jobs());
+        jobs.AddRange(LobbyJobs.Jobs());
         jobs.AddRange(EconomyArt.Jobs());
         jobs.AddRange(SoundJobs.Jobs());
         jobs.AddRange(ContactSheets.Jobs());

@@ -254,86 +254,20 @@ public sealed class ContentLinter
         }
     }
 
-    /// <summary>Lines of a script; with <paramref name="complete"/> false when some elements could not be read (they are reported and left out).</summary>
+    /// <summary>Lines of a script; with <paramref name="complete"/> false when some lines could not be read (each
+    /// is reported and kept as a line holding only its INDEX). Values the game would correct are reported too.</summary>
     private List<VNStoryData>? ReadScript(string file, string text, out bool complete)
     {
-        complete = true;
-        var lines = VNScriptReader.ReadScript(text, file, out var error);
-        if (lines is not null) return lines;
-        complete = false;
-        JsonDocument? doc = null;
-        if (error is not null && error.Element >= 0)
-        {
-            try { doc = JsonDocument.Parse(text, kDOCUMENT); }
-            catch (JsonException) { }
-        }
-        if (doc is null || doc.RootElement.ValueKind != JsonValueKind.Array)
-        {
-            doc?.Dispose();
-            m_Report.Error(file, error?.LineIndex ?? 0, error is null ? "cannot be read" : Describe(error));
-            return null;
-        }
-        // The text is JSON but some line is of the wrong shape: read line by line to find every such line.
-        using (doc) return ReadElementByElement(file, text, doc);
-    }
-
-    private static readonly JsonDocumentOptions kDOCUMENT = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
-    private List<VNStoryData> ReadElementByElement(string file, string text, JsonDocument doc)
-    {
-        var result = new List<VNStoryData>();
-        var bytes = Encoding.UTF8.GetBytes(text);
-        var starts = ElementStarts(bytes);
-        var i = 0;
-        foreach (var element in doc.RootElement.EnumerateArray())
-        {
-            var raw = "[" + element.GetRawText() + "]";
-            var one = VNScriptReader.ReadScript(raw, file, out var error);
-            // An INDEX that is not a number is itself the fault the read reports; the line is then named by its place.
-            var index = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("INDEX", out var p)
-                        && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var v) ? v : 0;
-            if (one is not null)
-                result.AddRange(one);
-            else if (error is not null)
-            {
-                // Keeps the line's place so that its INDEX still counts as present.
-                result.Add(new VNStoryData { INDEX = index });
-                var (line, column) = i < starts.Count ? LineAndColumn(bytes, starts[i]) : (0L, 0L);
-                // Positions inside the element are counted from where the element starts in the file.
-                if (error.JsonLine > 0 && line > 0)
-                {
-                    column = error.JsonLine == 1 ? column + error.JsonColumn - 2 : error.JsonColumn;
-                    line += error.JsonLine - 1;
-                }
-                var where = line > 0 ? $" at JSON line {line}, column {column}" : "";
-                m_Report.Error(file, index, error.Message + where + (index == 0 ? $" (element {i + 1})" : ""));
-            }
-            i++;
-        }
-        return result;
-    }
-
-    private static List<long> ElementStarts(byte[] bytes)
-    {
-        var starts = new List<long>();
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        while (reader.Read())
-        {
-            if (reader.CurrentDepth == 1 && reader.TokenType is not (JsonTokenType.EndArray or JsonTokenType.EndObject))
-            {
-                starts.Add(reader.TokenStartIndex);
-                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-            }
-        }
-        return starts;
-    }
-
-    private static (long Line, long Column) LineAndColumn(byte[] bytes, long offset)
-    {
-        long line = 1, lineStart = 0;
-        for (long k = 0; k < offset && k < bytes.Length; k++)
-            if (bytes[k] == (byte)'\n') { line++; lineStart = k + 1; }
-        return (line, offset - lineStart + 1);
+        var errors = new List<VNReadError>();
+        var corrections = new List<VNReadError>();
+        var lines = VNScriptReader.ReadScript(text, file, errors, corrections);
+        complete = errors.Count == 0;
+        foreach (var error in errors)
+            m_Report.Error(file, error.LineIndex, Describe(error));
+        // The game plays these lines with the value put right; the writer meant something else.
+        foreach (var c in corrections)
+            m_Report.Error(file, c.LineIndex, c.LineIndex == 0 ? $"{c.Message} (element {c.Element + 1})" : c.Message);
+        return lines;
     }
 
     private void CheckLineContent(string file, VNStoryData line, TextTable[] nameTables)

@@ -89,6 +89,9 @@ public sealed class WindowHost : Game
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / m_FrameRate);
         }
         Window.ClientSizeChanged += (_, _) => RememberWindowSize();
+        // Key events arrive between polls: a key pressed and released between two frames still counts.
+        Window.KeyDown += (_, e) => { if ((int)e.Key < 256 && !m_KeyWas[(int)e.Key]) { Input.InjectKey(e.Key, true); m_KeyPressedByEvent[(int)e.Key] = true; } };
+        Window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) Input.InjectText(e.Character); };
         Activated += (_, _) => Application.SetFocus(true);
         Deactivated += (_, _) => Application.SetFocus(false);
         Exiting += (_, _) => Application.RaiseQuitting();
@@ -226,6 +229,9 @@ public sealed class WindowHost : Game
         if (anyTouch || m_ActiveTouches.Count > 0 || !IsActive)
             return;
         var ms = Mouse.GetState();
+        if (m_WheelWas is int was && ms.ScrollWheelValue != was)
+            Input.InjectScroll((ms.ScrollWheelValue - was) / 120f);
+        m_WheelWas = ms.ScrollWheelValue;
         bool left = ms.LeftButton == ButtonState.Pressed;
         var pos = WindowToDesign(new Vector2(ms.X, ms.Y));
         if (left || m_MouseDown)
@@ -234,6 +240,9 @@ public sealed class WindowHost : Game
     }
 
     readonly bool[] m_KeyWas = new bool[256];
+    // Keys whose press came as an event and that the next poll may already see released.
+    readonly bool[] m_KeyPressedByEvent = new bool[256];
+    int? m_WheelWas;
 
     // Every key code is compared with the last frame (no per-frame arrays), so any key works with Input.GetKey.
     void FeedKeys(KeyboardState kb)
@@ -241,6 +250,11 @@ public sealed class WindowHost : Game
         for (int i = 1; i < m_KeyWas.Length; i++)
         {
             bool down = kb.IsKeyDown((Keys)i);
+            if (m_KeyPressedByEvent[i])
+            {
+                m_KeyPressedByEvent[i] = false;
+                m_KeyWas[i] = true;
+            }
             if (down != m_KeyWas[i])
             {
                 Input.InjectKey((Keys)i, down);

@@ -86,6 +86,37 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         }
     }
 
+    /// <summary>
+    /// An answer's text as JSON, read down to the last member and the last text, so that an answer the merge
+    /// could not read (too long, not JSON, a member name given twice, a broken escape) is known now: then none,
+    /// with <paramref name="problem"/> saying why and where. Never throws.
+    /// </summary>
+    public static JsonNode? ReadAnswer(string? text, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (text is not null && text.Length > kMAX_ANSWER_LENGTH)
+            {
+                problem = "the answer holds " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters, more than the "
+                          + kMAX_ANSWER_LENGTH.ToString(CultureInfo.InvariantCulture) + " an answer may hold";
+                return null;
+            }
+            var answer = JsonNode.Parse(text ?? "");
+            if (DataManager.FindUnreadable(answer, "") is { } unreadable)
+            {
+                problem = "the answer cannot be read: " + unreadable;
+                return null;
+            }
+            return answer;
+        }
+        catch (Exception e)
+        {
+            problem = e is JsonException ? "the answer is not JSON (" + e.Message + ")" : "the answer cannot be read (" + e.Message + ")";
+            return null;
+        }
+    }
+
     /// <summary>The record of one call in flight, written once by the worker thread and read by the routine.</summary>
     sealed class PendingCall(string function)
     {
@@ -100,32 +131,9 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         {
             if (task.IsCanceled) { Fail("the call was cancelled"); return; }
             if (task.IsFaulted) { Fail("the call failed: " + (task.Exception?.GetBaseException().Message ?? "unknown")); return; }
-            try
-            {
-                var text = task.Result;
-                if (text is not null && text.Length > kMAX_ANSWER_LENGTH)
-                {
-                    Fail("the answer holds " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters, more than the "
-                         + kMAX_ANSWER_LENGTH.ToString(CultureInfo.InvariantCulture) + " an answer may hold");
-                    return;
-                }
-                // Parsed here, off the main thread, down to the last member and the last text, so that
-                // an answer the merge could not read (a repeated member name, a broken escape) ends the
-                // call as a failure now instead of throwing later.
-                var answer = JsonNode.Parse(text ?? "");
-                if (DataManager.FindUnreadable(answer, "") is { } unreadable)
-                {
-                    Fail("the answer cannot be read: " + unreadable);
-                    return;
-                }
-                Answer = answer;
-            }
-            catch (Exception e)
-            {
-                // Whatever is wrong with the answer, the routine must learn that the call is over.
-                Fail(e is JsonException ? "the answer is not JSON (" + e.Message + ")" : "the answer cannot be read (" + e.Message + ")");
-                return;
-            }
+            var answer = ReadAnswer(task.Result, out var problem);
+            if (answer is null && problem is not null) { Fail(problem); return; }
+            Answer = answer;
             m_IsDone = true;
         }
 

@@ -378,9 +378,10 @@ public class UISetting : SLayer
         bg.Transform.LocalPosition = new Vector3(250f, y, 0f);
         bg.SceneObject.AddComponent<Collider>().Padding = 16;
         var on = UIStyle.NewObject("On", bg.Transform);
-        UIStyle.Sprite(on.Transform, "Fill", UIStyle.kSPRITE_ROUND, 120, 56, UIStyle.kACCENT, depth + 1);
-        var knobOn = UIStyle.Sprite(on.Transform, "Knob", UIStyle.kSPRITE_DOT, 44, 44, Color.White, depth + 2, false);
+        UIStyle.Sprite(on.Transform, "Fill", UIStyle.kSPRITE_ROUND, 120, 56, UIStyle.kACCENT, depth + 2);
+        var knobOn = UIStyle.Sprite(on.Transform, "Knob", UIStyle.kSPRITE_DOT, 44, 44, Color.White, depth + 3, false);
         knobOn.Transform.LocalPosition = new Vector3(30f, 0f, 0f);
+        on.SetActive(false);
         var knobOff = UIStyle.Sprite(bg.Transform, "KnobOff", UIStyle.kSPRITE_DOT, 44, 44, UIStyle.kTEXT_SECONDARY, depth + 1, false);
         knobOff.Transform.LocalPosition = new Vector3(-30f, 0f, 0f);
         var toggle = bg.SceneObject.AddComponent<UIToggle>();
@@ -404,6 +405,7 @@ public class UISetting : SLayer
         bg.Transform.LocalPosition = new Vector3(x, 0f, 0f);
         var on = UIStyle.NewObject("On", bg.Transform);
         UIStyle.Sprite(on.Transform, "Fill", UIStyle.kSPRITE_ROUND, 320, 84, UIStyle.kACCENT, depth + 1);
+        on.SetActive(false);
         UIStyle.Label(bg.Transform, "Label", text, UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, 300, depth + 2);
         var toggle = bg.SceneObject.AddComponent<UIToggle>();
         toggle.Checkmark = on;
@@ -587,6 +589,7 @@ public class UILanguagePopUp : SLayer
             bg.Transform.LocalPosition = new Vector3(0f, 80f - i * 120f, 0f);
             var on = UIStyle.NewObject("On", bg.Transform);
             UIStyle.Sprite(on.Transform, "Fill", UIStyle.kSPRITE_ROUND, 440, 96, UIStyle.kACCENT, 4);
+            on.SetActive(false);
             UIStyle.Label(bg.Transform, "Label", TextManager.Instance.GetLocalText(names[i]), UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, 400, 5);
             var toggle = bg.SceneObject.AddComponent<UIToggle>();
             toggle.Group = 34060;

@@ -14,7 +14,7 @@ public partial class UIScript : UIBaseScript
         CheckAuto = 1,
     }
 
-    /// <summary>Name put in place of "{0}" until the data model owns the player's name.</summary>
+    /// <summary>Name put in place of "{0}" instead of the player's own (writer's mode, tests).</summary>
     public static Func<string>? UserNameSource;
     public const string kDEFAULT_USER_NAME = "Robin";
 
@@ -66,6 +66,8 @@ public partial class UIScript : UIBaseScript
         base.UpdateUI(data, isSkip, endCallback);
         if (data.NAME_CODE is 11 or 12 && m_RootOfTalkBox is not null)
             m_RootOfTalkBox.Transform.LocalPosition = kBOTTOM_BOX_POSITION;
+        if (StoryManager.HasInstance)
+            UILog.AddLog(StoryManager.Instance.GetCurrentIndex(), data);
     }
 
     public override void UpdateName()
@@ -90,6 +92,14 @@ public partial class UIScript : UIBaseScript
         if (string.IsNullOrEmpty(text) || !text.Contains("{0}", StringComparison.Ordinal))
             return text;
         var name = UserNameSource?.Invoke();
+        if (string.IsNullOrEmpty(name) && DataManager.HasInstance)
+        {
+            var data = DataManager.Instance;
+            // The local prologue keeps the name typed there; the game's episodes use the account's, or the
+            // one of the last play-through while a new one has not been given yet.
+            name = VNTools.ResourcePath == VNTools.kRESOURCE_PATH.ResourcesFolder ? data.PrologueName
+                : !string.IsNullOrEmpty(data.UserData?.NAME) ? data.UserData!.NAME : data.UserData?.PREV_NAME;
+        }
         if (string.IsNullOrEmpty(name))
             name = kDEFAULT_USER_NAME;
         return text.Replace("{0}", name, StringComparison.Ordinal);

@@ -200,8 +200,24 @@ public sealed class AuthService
         return SessionOf(account, c);
     }
 
-    /// <summary>The claims of a well-signed, unexpired token (the session is checked later, inside the call's transaction).</summary>
-    public TokenClaims? ReadToken(string? token) => m_Signer.Verify(token, m_Clock.NowMs);
+    /// <summary>The claims of a well-signed, unexpired token (the session is checked later, inside the call's write).</summary>
+    public TokenClaims? ReadToken(string? token)
+    {
+        if (token == null) return null;
+        long now = m_Clock.NowMs;
+        // A token whose signature was checked once is known by its text; its expiry is checked every time.
+        if (m_Verified.TryGetValue(token, out var known)) return known.ExpiresMs > now ? known : null;
+        var claims = m_Signer.Verify(token, now);
+        if (claims != null)
+        {
+            if (m_Verified.Count >= kVERIFIED_CAPACITY) m_Verified.Clear();
+            m_Verified[token] = claims;
+        }
+        return claims;
+    }
+
+    const int kVERIFIED_CAPACITY = 100_000;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, TokenClaims> m_Verified = new(StringComparer.Ordinal);
 
     public static SessionState SessionOf(AccountRecord? account, TokenClaims claims)
     {

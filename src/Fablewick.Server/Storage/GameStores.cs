@@ -6,13 +6,13 @@ public static class GameStores
     public const string kSQLITE = "sqlite", kPOSTGRES = "postgres";
     public const string kENV_STORE = "FABLEWICK_SERVER_STORE", kENV_CONNECTION = "FABLEWICK_SERVER_CONNECTION";
 
-    public static IGameStore Open(string? kind, string? connectionString, string dataFolder)
+    public static IGameStore Open(string? kind, string? connectionString, string dataFolder, string sqliteSynchronous = "FULL")
     {
         switch ((kind ?? kSQLITE).ToLowerInvariant())
         {
             case kSQLITE:
                 if (!string.IsNullOrEmpty(connectionString)) throw new InvalidOperationException("the sqlite store takes no connection string (it lives in the data folder)");
-                return new SqliteGameStore(Path.Combine(dataFolder, GameServer.kDATABASE_FILE));
+                return new SqliteGameStore(Path.Combine(dataFolder, GameServer.kDATABASE_FILE), sqliteSynchronous);
             case kPOSTGRES:
                 if (string.IsNullOrWhiteSpace(connectionString))
                     throw new InvalidOperationException($"the postgres store needs --connection-string (or {kENV_CONNECTION})");

@@ -9,6 +9,9 @@ public sealed record GlobalMailRecord(long Id, long Created, string Json);
 
 public sealed record NoticeRecord(long Id, string Language, string Json);
 
+/// <summary>The reads of one game call (see <see cref="IGameStore.ReadCallAsync"/>); Data is null when the record is absent or was not re-read.</summary>
+public sealed record CallRead(AccountRecord? Account, string? Data, long Version, long NewestGlobalMail);
+
 /// <summary>
 /// The operations every storage back-end offers. All reads and writes happen inside
 /// <see cref="IGameStore.InTransaction{T}"/>: one transaction that either commits whole or leaves nothing behind.
@@ -32,9 +35,15 @@ public interface IStoreTransaction
     /// <summary>Writes the record only if its version is still <paramref name="expectedVersion"/> (0: only if there is none yet).</summary>
     bool PutUserDataIf(string uid, string json, long updated, long expectedVersion);
     void PutUserData(string uid, string json, long updated);
+    /// <summary>The version of the record alone (0 when there is none): enough to tell whether a copy read earlier is still current.</summary>
+    long GetUserDataVersion(string uid);
+    /// <summary><see cref="PutUserDataIf"/> with the record as UTF-8 JSON (kept as text all the same).</summary>
+    bool PutUserDataUtf8If(string uid, byte[] utf8Json, long updated, long expectedVersion);
     void DeleteUserData(string uid);
 
     IReadOnlyList<GlobalMailRecord> GetGlobalMailsAfter(long id);
+    /// <summary>The id of the newest mail to everyone (0 when there is none).</summary>
+    long GetNewestGlobalMail();
     long InsertGlobalMail(long created, string json);
 
     IReadOnlyList<NoticeRecord> GetNotices();
@@ -72,6 +81,19 @@ public interface IGameStore : IDisposable
 
     /// <summary>The same as <see cref="Read{T}"/>, waiting for a connection without holding a thread.</summary>
     Task<T> ReadAsync<T>(Func<IStoreTransaction, T> work);
+
+    /// <summary>
+    /// What a game call reads before it is judged, in as few round trips as the store can: the account, the
+    /// record with its version (the record text is left out when the version is still
+    /// <paramref name="knownVersion"/>, a copy the caller holds), and the id of the newest mail to everyone.
+    /// </summary>
+    Task<CallRead> ReadCallAsync(string uid, long knownVersion);
+
+    /// <summary>
+    /// A game call's write: the record lands only if it is still at <paramref name="expectedVersion"/> and the
+    /// account's current sign-in session is still <paramref name="session"/>. False when either changed.
+    /// </summary>
+    Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion);
 
     /// <summary>Bytes the store occupies on disk (for capacity figures).</summary>
     long SizeOnDisk();

@@ -161,6 +161,70 @@ public sealed class PostgresGameStore : IGameStore
         return work(new Tx(c, null, forUpdate: false));
     }
 
+    // The game calls' own reads and writes: one round trip each in the common case, awaited without holding a thread.
+
+    public async Task<CallRead> ReadCallAsync(string uid, long knownVersion)
+    {
+        await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var batch = new NpgsqlBatch(c)
+        {
+            BatchCommands =
+            {
+                Command($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE uid = $1", uid),
+                Command("SELECT version, CASE WHEN version = $2 THEN NULL ELSE data END FROM users WHERE uid = $1", uid, knownVersion),
+                Command("SELECT COALESCE(MAX(id), 0) FROM global_mails"),
+            },
+        };
+        await using var r = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        AccountRecord? account = await r.ReadAsync().ConfigureAwait(false) ? Tx.ReadAccount(r) : null;
+        await r.NextResultAsync().ConfigureAwait(false);
+        long version = 0;
+        string? data = null;
+        if (await r.ReadAsync().ConfigureAwait(false))
+        {
+            version = r.GetInt64(0);
+            data = r.IsDBNull(1) ? null : r.GetString(1);
+        }
+        await r.NextResultAsync().ConfigureAwait(false);
+        await r.ReadAsync().ConfigureAwait(false);
+        long newest = r.GetInt64(0);
+        return new CallRead(account, data, version, newest);
+    }
+
+    public async Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+    {
+        // One statement: the session check and the versioned write land together or not at all.
+        const string kSESSION = "EXISTS (SELECT 1 FROM accounts WHERE uid = $1 AND session = $5 AND restored_to IS NULL)";
+        var sql = expectedVersion == 0
+            ? $"INSERT INTO users (uid, data, updated) SELECT $1, convert_from($2, 'UTF8'), $3 WHERE $4 = 0 AND {kSESSION} ON CONFLICT (uid) DO NOTHING"
+            : $"UPDATE users SET data = convert_from($2, 'UTF8'), updated = $3, version = version + 1 WHERE uid = $1 AND version = $4 AND {kSESSION}";
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+                await using var cmd = new NpgsqlCommand(sql, c);
+                foreach (var a in new object[] { uid, utf8Json, updated, expectedVersion, session }) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+                return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
+            }
+            catch (Exception e) when (IsRetryable(e))
+            {
+                if (attempt >= kATTEMPTS) throw new StoreBusyException("the database kept refusing the write", e);
+                CountRetry();
+                await Task.Delay(Random.Shared.Next(1, 4 * attempt)).ConfigureAwait(false);
+            }
+        }
+    }
+
+    static NpgsqlBatchCommand Command(string sql, params object[] args)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
+        foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+        return cmd;
+    }
+
+    const string kACCOUNT_COLUMNS = "uid, created, is_anonymous, session, restored_to, restore_hash";
+
     public long SizeOnDisk() => Read(tx => ((Tx)tx).DatabaseSize());
 
     public void Dispose() => m_Source.Dispose();
@@ -176,11 +240,9 @@ public sealed class PostgresGameStore : IGameStore
             return cmd;
         }
 
-        static AccountRecord ReadAccount(NpgsqlDataReader r) => new(
+        public static AccountRecord ReadAccount(NpgsqlDataReader r) => new(
             r.GetString(0), r.GetInt64(1), r.GetBoolean(2),
             r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
-
-        const string kACCOUNT_COLUMNS = "uid, created, is_anonymous, session, restored_to, restore_hash";
 
         public long DatabaseSize()
         {
@@ -284,6 +346,24 @@ public sealed class PostgresGameStore : IGameStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
+        public long GetUserDataVersion(string uid)
+        {
+            using var cmd = Cmd("SELECT version FROM users WHERE uid = $1", uid);
+            return cmd.ExecuteScalar() is long v ? v : 0;
+        }
+
+        public bool PutUserDataUtf8If(string uid, byte[] utf8Json, long updated, long expectedVersion)
+        {
+            if (expectedVersion == 0)
+            {
+                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($1, convert_from($2, 'UTF8'), $3) ON CONFLICT (uid) DO NOTHING", uid, utf8Json, updated);
+                return insert.ExecuteNonQuery() == 1;
+            }
+            using var cmd = Cmd("UPDATE users SET data = convert_from($2, 'UTF8'), updated = $3, version = version + 1 WHERE uid = $1 AND version = $4",
+                uid, utf8Json, updated, expectedVersion);
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
         public void DeleteUserData(string uid)
         {
             using var cmd = Cmd("DELETE FROM users WHERE uid = $1", uid);
@@ -297,6 +377,12 @@ public sealed class PostgresGameStore : IGameStore
             var list = new List<GlobalMailRecord>();
             while (r.Read()) list.Add(new GlobalMailRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
             return list;
+        }
+
+        public long GetNewestGlobalMail()
+        {
+            using var cmd = Cmd("SELECT COALESCE(MAX(id), 0) FROM global_mails");
+            return Convert.ToInt64(cmd.ExecuteScalar());
         }
 
         public long InsertGlobalMail(long created, string json)

@@ -26,7 +26,7 @@ public sealed class SqliteGameStore : IGameStore
         public SqliteConnection Connection { get; } = connection;
         readonly Dictionary<string, SqliteCommand> m_Commands = new();
 
-        public SqliteCommand Command(string sql, SqliteTransaction tx)
+        public SqliteCommand Command(string sql, SqliteTransaction? tx)
         {
             if (!m_Commands.TryGetValue(sql, out var cmd))
             {
@@ -35,7 +35,6 @@ public sealed class SqliteGameStore : IGameStore
                 m_Commands[sql] = cmd;
             }
             cmd.Transaction = tx;
-            cmd.Parameters.Clear();
             return cmd;
         }
 
@@ -46,8 +45,13 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    public SqliteGameStore(string databasePath)
+    readonly string m_Synchronous;
+
+    /// <param name="synchronous">FULL (the default: a commit is on disk before its callers are answered) or NORMAL.</param>
+    public SqliteGameStore(string databasePath, string synchronous = "FULL")
     {
+        m_Synchronous = synchronous.ToUpperInvariant() is "FULL" or "NORMAL" or "EXTRA" ? synchronous.ToUpperInvariant()
+            : throw new InvalidOperationException($"SqliteSynchronous must be FULL, NORMAL or EXTRA, not \"{synchronous}\"");
         m_Path = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(m_Path)!);
         // Player records are for the server alone; SQLite gives its journal files the same mode.
@@ -76,7 +80,7 @@ public sealed class SqliteGameStore : IGameStore
         var c = new SqliteConnection(m_ConnectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + m_Synchronous + "; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -178,6 +182,8 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>One caller's work waiting for the writer.</summary>
     abstract class Pending
     {
+        /// <summary>The work is one statement (atomic by itself): no savepoint needed around it.</summary>
+        public bool SingleStatement { get; init; }
         /// <summary>Runs the work; false when it is to be rolled back (refused or failed).</summary>
         public abstract bool Run(IStoreTransaction tx);
         public abstract void Complete();
@@ -223,8 +229,8 @@ public sealed class SqliteGameStore : IGameStore
     Thread? m_CheckpointThread;
     readonly CancellationTokenSource m_Stop = new();
 
-    /// <summary>Commits that held more than one caller's work, and callers served (for the benchmark).</summary>
-    public long GroupCommits, GroupedCalls;
+    /// <summary>Commits, commits that held more than one caller's work, and callers served (for the metrics).</summary>
+    public long Commits, GroupCommits, GroupedCalls;
 
     void StartThreads()
     {
@@ -283,6 +289,7 @@ public sealed class SqliteGameStore : IGameStore
                 // Each caller in its own savepoint: a refusal or failure undoes only its own writes.
                 for (int i = 0; i < group.Count; i++)
                 {
+                    if (group[i].SingleStatement) { kept[i] = group[i].Run(view); continue; }
                     conn.Command("SAVEPOINT call", tx).ExecuteNonQuery();
                     kept[i] = group[i].Run(view);
                     if (!kept[i]) conn.Command("ROLLBACK TO call", tx).ExecuteNonQuery();
@@ -292,6 +299,7 @@ public sealed class SqliteGameStore : IGameStore
                 Interlocked.Increment(ref GroupCommits);
             }
             Interlocked.Add(ref GroupedCalls, group.Count);
+            Interlocked.Increment(ref Commits);
         }
         catch (Exception e)
         {
@@ -325,6 +333,53 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     public string Kind => "sqlite";
+
+    // The game calls' own read and write, one statement each.
+
+    const string kREAD_CALL = "SELECT a.uid, a.created, a.is_anonymous, a.session, a.restored_to, a.restore_hash, u.version, "
+        + "CASE WHEN u.version = $k THEN NULL ELSE u.data END, (SELECT COALESCE(MAX(id), 0) FROM global_mails) "
+        + "FROM accounts a LEFT JOIN users u ON u.uid = a.uid WHERE a.uid = $u";
+
+    public async Task<CallRead> ReadCallAsync(string uid, long knownVersion)
+    {
+        await m_ReaderSlots.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (!m_Readers.TryTake(out var conn))
+            {
+                conn = new Conn(Open());
+                lock (m_AllReaders) m_AllReaders.Add(conn);
+            }
+            try
+            {
+                // One statement reads one snapshot: no transaction of its own is needed.
+                var cmd = conn.Command(kREAD_CALL, null);
+                SetParameters(cmd, new (string, object?)[] { ("$u", uid), ("$k", knownVersion) });
+                using var r = cmd.ExecuteReader();
+                if (!r.Read())
+                {
+                    r.Close();
+                    return new CallRead(null, null, 0, 0);
+                }
+                var account = new AccountRecord(r.GetString(0), r.GetInt64(1), r.GetInt64(2) != 0,
+                    r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
+                long version = r.IsDBNull(6) ? 0 : r.GetInt64(6);
+                string? data = r.IsDBNull(7) ? null : r.GetString(7);
+                return new CallRead(account, data, version, r.GetInt64(8));
+            }
+            finally { m_Readers.Add(conn); }
+        }
+        finally { m_ReaderSlots.Release(); }
+    }
+
+    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+    {
+        // One statement: the session check and the versioned write land together or not at all, so the
+        // work needs no savepoint of its own inside a group.
+        var pending = new Pending<bool>(tx => ((Tx)tx).WriteCall(uid, session, utf8Json, updated, expectedVersion), null) { SingleStatement = true };
+        if (!m_Queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return pending.Task;
+    }
 
     public long SizeOnDisk()
     {
@@ -362,7 +417,7 @@ public sealed class SqliteGameStore : IGameStore
         CommandScope Cmd(string sql, params (string, object?)[] args)
         {
             var cmd = m_Conn.Command(sql, m_Tx);
-            foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            SetParameters(cmd, args);
             return new CommandScope(cmd);
         }
 
@@ -469,6 +524,36 @@ public sealed class SqliteGameStore : IGameStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
+        public long GetUserDataVersion(string uid)
+        {
+            using var cmd = Cmd("SELECT version FROM users WHERE uid = $u", ("$u", uid));
+            return cmd.ExecuteScalar() is long v ? v : 0;
+        }
+
+        public bool PutUserDataUtf8If(string uid, byte[] utf8Json, long updated, long expectedVersion)
+        {
+            // The bytes go in as a blob and are kept as text: CAST reads them as the database's UTF-8.
+            if (expectedVersion == 0)
+            {
+                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($u, CAST($d AS TEXT), $t) ON CONFLICT(uid) DO NOTHING", ("$u", uid), ("$d", utf8Json), ("$t", updated));
+                return insert.ExecuteNonQuery() == 1;
+            }
+            using var cmd = Cmd("UPDATE users SET data = CAST($d AS TEXT), updated = $t, version = version + 1 WHERE uid = $u AND version = $v",
+                ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$v", expectedVersion));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
+        public bool WriteCall(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+        {
+            const string kSESSION = "EXISTS (SELECT 1 FROM accounts WHERE uid = $u AND session = $s AND restored_to IS NULL)";
+            using var cmd = expectedVersion == 0
+                ? Cmd($"INSERT INTO users (uid, data, updated) SELECT $u, CAST($d AS TEXT), $t WHERE {kSESSION} ON CONFLICT(uid) DO NOTHING",
+                    ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$s", session))
+                : Cmd($"UPDATE users SET data = CAST($d AS TEXT), updated = $t, version = version + 1 WHERE uid = $u AND version = $v AND {kSESSION}",
+                    ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$v", expectedVersion), ("$s", session));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
         public void DeleteUserData(string uid)
         {
             using var cmd = Cmd("DELETE FROM users WHERE uid = $u", ("$u", uid));
@@ -482,6 +567,12 @@ public sealed class SqliteGameStore : IGameStore
             var list = new List<GlobalMailRecord>();
             while (r.Read()) list.Add(new GlobalMailRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
             return list;
+        }
+
+        public long GetNewestGlobalMail()
+        {
+            using var cmd = Cmd("SELECT COALESCE(MAX(id), 0) FROM global_mails");
+            return (long)cmd.ExecuteScalar()!;
         }
 
         public long InsertGlobalMail(long created, string json)
@@ -537,6 +628,21 @@ public sealed class SqliteGameStore : IGameStore
             using var cmd = Cmd("SELECT COUNT(*) FROM accounts");
             return (long)cmd.ExecuteScalar()!;
         }
+    }
+
+    /// <summary>Gives a kept command its values, reusing its parameters when it has them already.</summary>
+    static void SetParameters(SqliteCommand cmd, (string, object?)[] args)
+    {
+        var list = cmd.Parameters;
+        bool reuse = list.Count == args.Length;
+        for (int i = 0; reuse && i < args.Length; i++) reuse = list[i].ParameterName == args[i].Item1;
+        if (!reuse)
+        {
+            list.Clear();
+            foreach (var (name, value) in args) list.AddWithValue(name, value ?? DBNull.Value);
+            return;
+        }
+        for (int i = 0; i < args.Length; i++) list[i].Value = args[i].Item2 ?? DBNull.Value;
     }
 
     readonly struct CommandScope(SqliteCommand command) : IDisposable

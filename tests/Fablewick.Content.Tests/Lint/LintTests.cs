@@ -176,8 +176,24 @@ public sealed class LintTests : IDisposable
             "Scripts/Story/Ep.json:7: error: REWARD.ITEM_CODE 999: no Scripts/ITEM.json row defines this item" },
         { "INDEX that is not a number", f => f.Edit(3, "\"INDEX\": 3,", "\"INDEX\": \"x\","),
             "Scripts/Story/Ep.json:0: error: \"INDEX\" has the wrong kind of value (expected a whole number) at JSON line 4, column" },
-        { "INDEX that is not a number beside a line that fails", f => { f.Edit(3, "\"INDEX\": 3,", "\"INDEX\": {},"); f.Edit(1, "\"CODE\": 2,", "\"CODE\": \"2\","); },
-            "error:" },
+        { "a typing speed below 0 on a line a tap cannot cut short", f => f.Edit(4, "\"SELECT_TYPE\": 1,", "\"SELECT_TYPE\": 1, \"AUTO\": true, \"SPEED\": -1,"),
+            "Scripts/Story/Ep.json:4: error: SCRIPT.SPEED -1 is below 0; read as 0, the normal speed" },
+        { "a typing speed too slow to end", f => f.Edit(4, "\"SELECT_TYPE\": 1,", "\"SELECT_TYPE\": 1, \"AUTO\": true, \"SPEED\": 1e-9,"),
+            "Scripts/Story/Ep.json:4: error: SCRIPT.SPEED 1E-09 is slower than the slowest typing (0.25); read as 0.25" },
+        { "an effect longer than any", f => f.Edit(1, "\"IMAGE_NAME\": \"Lake_Day\"", "\"IMAGE_NAME\": \"Lake_Day\", \"DURATION\": 1e30"),
+            "Scripts/Story/Ep.json:1: error: BG.DURATION 1E+30 is longer than the 60 seconds an effect may last; read as 60" },
+        { "a button line before its choice point", f => f.Choices.Add("""{"GROUP_CODE": 7, "SELECT_INDEX": 73, "BUTTON_INDEX": 1}"""),
+            "Scripts/Story/Ep.json:2: error: choice 73: its button line 1 does not come after the choice point" },
+        { "a background effect out of range", f => f.Edit(1, "\"IMAGE_NAME\": \"Lake_Day\"", "\"IMAGE_NAME\": \"Lake_Day\", \"EFFECT\": 99"),
+            "Scripts/Story/Ep.json:1: error: BG.EFFECT 99 is no background effect; read as 0, none" },
+        { "a talk box type out of range", f => f.Edit(3, "\"SELECT_TYPE\": 1,", "\"SELECT_TYPE\": 1, \"TYPE\": 99,"),
+            "Scripts/Story/Ep.json:3: error: SCRIPT.TYPE 99 is no talk box (0 centre, 1 bottom, 2 none); read as 0, the centre box" },
+        { "a character place out of range", f => f.Edit(1, "\"EMOTION\": 1", "\"EMOTION\": 1, \"POSITION\": 99"),
+            "Scripts/Story/Ep.json:1: error: CHARACTER.POSITION 99 is no place (0 centre, 1 left, 2 right, 3 torso); read as 0, the centre" },
+        { "an illustration kind out of range", f => f.Edit(6, "\"TYPE\": 0", "\"TYPE\": 99"),
+            "Scripts/Story/Ep.json:6: error: ILLUST.TYPE 99 is no picture kind (0 illustration, 1 cut scene, 2 video); read as 0, an illustration" },
+        { "an end marker out of range", f => f.Edit(8, "\"SCRIPT\"", "\"ESCAPE\": 99, \"SCRIPT\""),
+            "Scripts/Story/Ep.json:8: error: ESCAPE 99 is not an end marker (0 none, 1 prologue, 2 failure); read as 0, no marker" },
         { "choice price that no ITEM row defines", f => f.Choices[1] = f.Choices[1].Replace("\"NEED_INDEX\": 200", "\"NEED_INDEX\": 211"),
             "Scripts/SELECT.json:72: error: PAY.NEED_INDEX 211: no Scripts/ITEM.json row defines this item" },
     };
@@ -191,6 +207,23 @@ public sealed class LintTests : IDisposable
         var messages = Messages(ContentLinter.Lint(Write(f)));
         Assert.True(messages.Length == 1, $"{fault}: expected one message, got:\n{string.Join("\n", messages)}");
         Assert.Contains(expected, messages[0]);
+    }
+
+    [Fact]
+    public void Every_line_that_cannot_be_read_is_reported_with_its_place()
+    {
+        var f = new Fixture();
+        f.Edit(3, "\"INDEX\": 3,", "\"INDEX\": {},");
+        f.Edit(1, "\"CODE\": 2,", "\"CODE\": \"2\",");
+        f.Edit(6, "\"SCRIPT\"", "\"SCRIPT\": 5, \"X\"");
+        var messages = Messages(ContentLinter.Lint(Write(f)));
+        Assert.Equal(new[]
+        {
+            "Scripts/Story/Ep.json:0: error: \"INDEX\" has the wrong kind of value (expected a whole number) at JSON line 4, column 13 (element 3)",
+            "Scripts/Story/Ep.json:1: error: \"CODE\" has the wrong kind of value (expected a whole number) at JSON line 2, column 179",
+            "Scripts/Story/Ep.json:6: error: \"SCRIPT\" has the wrong kind of value (expected an object) at JSON line 7, column 26",
+        }.Aggregate((a, b) => a + "\n" + b), string.Join("\n", messages));
+        Assert.Equal(1, LintCommand.Run(new[] { Write(f) }, TextWriter.Null, TextWriter.Null));
     }
 
     [Fact]

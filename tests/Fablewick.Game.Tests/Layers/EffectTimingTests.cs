@@ -142,5 +142,31 @@ public sealed class EffectTimingTests : IDisposable
         Assert.Equal(kind == "screen" ? 0 : 1, run.Calls);
     }
 
+    // A DURATION of -1 ("until the player skips") on a fade: it plays over the default second, then the
+    // picture holds its end state, fully visible, until a tap finishes the direction, which calls back once.
+    [Theory]
+    [InlineData((int)VNBackgroundData.kEFFECT.FadeIn)]
+    [InlineData((int)VNBackgroundData.kEFFECT.FadeOutIn)]
+    public void UntilSkippedFadeEndsVisibleAndWaitsForTheTap(int effect)
+    {
+        var run = Start("bg", effect, -1f, 0f);
+        m_Scene.Host.StepSeconds(1.5f);
+        Assert.Equal(1f, run.Read(Probe.Alpha), 3);
+        Assert.True(run.Layer.IsEnableDirection());
+        Assert.Equal(0, run.Calls);
+        m_Scene.Host.StepSeconds(3f);
+        Assert.Equal(1f, run.Read(Probe.Alpha), 3);
+        run.Layer.FinishDirection();
+        Assert.Equal(1f, run.Read(Probe.Alpha), 3);
+        Assert.False(run.Layer.IsEnableDirection());
+        Assert.Equal(1, run.Calls);
+
+        // A tap before the fade is over puts the end state at once.
+        var early = Start("bg", effect, -1f, 0f);
+        m_Scene.Host.StepSeconds(0.2f);
+        early.Layer.FinishDirection();
+        Assert.Equal(1f, early.Read(Probe.Alpha), 3);
+    }
+
     private static float Lerp(float a, float b, float p) => a + (b - a) * Math.Clamp(p, 0f, 1f);
 }

@@ -3,7 +3,7 @@ using Fablewick.Engine.UI;
 namespace Fablewick;
 
 /// <summary>Knows how the game's sprites are named and which atlas holds them (the story's part of it).</summary>
-public class SpriteManager : SingletonObject<SpriteManager>
+public partial class SpriteManager : SingletonObject<SpriteManager>
 {
     public enum kATLAS
     {
@@ -28,8 +28,10 @@ public class SpriteManager : SingletonObject<SpriteManager>
             return cached;
         var atlas = VNTools.ResourcePath == VNTools.kRESOURCE_PATH.ResourcesFolder
             ? UIAtlas.Load("Atlas/" + atlasName)
-            : ResourceManager.Instance.LoadBundle<UIAtlas>(kBUNDLE_ATLAS, "Atlas/" + atlasName, ".asset");
-        m_DicOfAtlas[key] = atlas;
+            : ResourceManager.Instance.LoadBundle<UIAtlas>(kBUNDLE_ATLAS, "Atlas/" + atlasName, ".asset") ?? UIAtlas.Load("Atlas/" + atlasName);
+        // A miss is not kept: the bundles may open later in the run.
+        if (atlas is not null)
+            m_DicOfAtlas[key] = atlas;
         return atlas;
     }
 

@@ -116,26 +116,39 @@ public class UIBaseBackground : UIBaseVNLayer
 
     private IEnumerator? GetEffectRoutine(VNBackgroundData data)
     {
-        float d = VNDirection.Duration(data.DURATION, kDURATION);
+        // "Until the player skips" on an effect that has an end (a fade, a zoom) plays it over the
+        // default length and then holds its end state until a tap; only the endless ones loop on.
+        var held = data.DURATION == kLIMITED && !IsEndless(data.EFFECT);
+        var effect = GetEffect(data, held ? kDURATION : VNDirection.Duration(data.DURATION, kDURATION));
+        if (effect is null)
+            return null;
+        return held ? RunHeld(effect) : Run(effect);
+    }
+
+    private static bool IsEndless(VNBackgroundData.kEFFECT effect)
+        => effect is VNBackgroundData.kEFFECT.Flicker or VNBackgroundData.kEFFECT.HorizontalRotate or VNBackgroundData.kEFFECT.VerticalRotate;
+
+    private IEnumerator? GetEffect(VNBackgroundData data, float d)
+    {
         return data.EFFECT switch
         {
-            VNBackgroundData.kEFFECT.FadeOut => Run(FadeOut(d)),
-            VNBackgroundData.kEFFECT.FadeIn => Run(FadeIn(d)),
-            VNBackgroundData.kEFFECT.FadeInOut => Run(FadeInOut(d)),
-            VNBackgroundData.kEFFECT.FadeOutIn => Run(FadeOutIn(d)),
-            VNBackgroundData.kEFFECT.Flicker => Run(Flicker(d, data.DURATION == kLIMITED)),
-            VNBackgroundData.kEFFECT.Tilt => Run(Tilt(d)),
-            VNBackgroundData.kEFFECT.ZoomIn => Run(Zoom(d, 1f, data.VALUE == 0f ? 2f : data.VALUE)),
-            VNBackgroundData.kEFFECT.ZoomOut => Run(Zoom(d, data.VALUE == 0f ? 2f : data.VALUE, 1f)),
-            VNBackgroundData.kEFFECT.ZoomIn3Step => Run(Zoom3Step(d, true)),
-            VNBackgroundData.kEFFECT.ZoomOut3Step => Run(Zoom3Step(d, false)),
-            VNBackgroundData.kEFFECT.ExtremeZoomIn => Run(Zoom(d, 1f, data.VALUE == 0f ? kEXTREME_ZOOM_IN : data.VALUE)),
-            VNBackgroundData.kEFFECT.HorizontalRotate => Run(Rotate(d, data.DURATION == kLIMITED, Vector3.UnitZ)),
-            VNBackgroundData.kEFFECT.VerticalRotate => Run(VerticalRotate(data.DURATION)),
-            VNBackgroundData.kEFFECT.Reset => Run(ResetEffect(data.DURATION)),
-            VNBackgroundData.kEFFECT.LookLeft => Run(Look(d, 0.25f)),
-            VNBackgroundData.kEFFECT.LookRight => Run(Look(d, -0.25f)),
-            VNBackgroundData.kEFFECT.LookAround => Run(LookAround(d)),
+            VNBackgroundData.kEFFECT.FadeOut => FadeOut(d),
+            VNBackgroundData.kEFFECT.FadeIn => FadeIn(d),
+            VNBackgroundData.kEFFECT.FadeInOut => FadeInOut(d),
+            VNBackgroundData.kEFFECT.FadeOutIn => FadeOutIn(d),
+            VNBackgroundData.kEFFECT.Flicker => Flicker(d, data.DURATION == kLIMITED),
+            VNBackgroundData.kEFFECT.Tilt => Tilt(d),
+            VNBackgroundData.kEFFECT.ZoomIn => Zoom(d, 1f, data.VALUE == 0f ? 2f : data.VALUE),
+            VNBackgroundData.kEFFECT.ZoomOut => Zoom(d, data.VALUE == 0f ? 2f : data.VALUE, 1f),
+            VNBackgroundData.kEFFECT.ZoomIn3Step => Zoom3Step(d, true),
+            VNBackgroundData.kEFFECT.ZoomOut3Step => Zoom3Step(d, false),
+            VNBackgroundData.kEFFECT.ExtremeZoomIn => Zoom(d, 1f, data.VALUE == 0f ? kEXTREME_ZOOM_IN : data.VALUE),
+            VNBackgroundData.kEFFECT.HorizontalRotate => Rotate(d, data.DURATION == kLIMITED, Vector3.UnitZ),
+            VNBackgroundData.kEFFECT.VerticalRotate => VerticalRotate(data.DURATION),
+            VNBackgroundData.kEFFECT.Reset => ResetEffect(data.DURATION),
+            VNBackgroundData.kEFFECT.LookLeft => Look(d, 0.25f),
+            VNBackgroundData.kEFFECT.LookRight => Look(d, -0.25f),
+            VNBackgroundData.kEFFECT.LookAround => LookAround(d),
             _ => null,
         };
     }
@@ -145,6 +158,14 @@ public class UIBaseBackground : UIBaseVNLayer
     {
         yield return effect;
         FinishRoutine();
+    }
+
+    /// <summary>Runs an effect and holds its end state; the direction ends with the tap that finishes it.</summary>
+    private IEnumerator RunHeld(IEnumerator effect)
+    {
+        yield return effect;
+        while (true)
+            yield return null;
     }
 
     private void FinishRoutine()

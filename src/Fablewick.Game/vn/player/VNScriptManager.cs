@@ -68,6 +68,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     private List<VNStoryData>? m_IndexedList;
     private int m_IndexedCount = -1;
     private int m_MaxIndex;
+    // The INDEX values of the lines, ascending, for walks that go from line to line.
+    private int[] m_SortedIndexes = [];
     // Each shown line starts a new chain; callbacks of an older chain are ignored.
     private int m_Chain;
     // A touch that went down in the frame the play started belongs to what started it.
@@ -132,9 +134,15 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         return layer;
     }
 
+    /// <summary>
+    /// The lines to play. Values a line cannot be shown with as they stand are put into their usable form
+    /// here too (the reader already does so for what it reads), so no line waits on a typing that cannot end.
+    /// </summary>
     public void SetEpisodeData(List<VNStoryData> list)
     {
         m_ListOfStoryData = list ?? new List<VNStoryData>();
+        foreach (var line in m_ListOfStoryData)
+            line?.Correct(null);
         Reindex();
     }
 
@@ -267,6 +275,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     public virtual bool MoveToSelect(int currentIndex, int nextIndex)
     {
         m_State = kSTATE.SelectTalk;
+        if (nextIndex <= currentIndex)
+            return EndBranch(currentIndex, nextIndex);
         if (!TryGetStoryData(currentIndex, out var current) || !TryGetStoryData(nextIndex, out var next))
             return false;
         if (current.SCRIPT.SELECT_TYPE != 0 && current.SCRIPT.SELECT_TYPE != next.SCRIPT.SELECT_TYPE)
@@ -282,6 +292,27 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
             m_State = kSTATE.Talk;
         }
         return MoveToNext(nextIndex, false);
+    }
+
+    /// <summary>
+    /// A choice whose branch would start at or before its own choice point would play the same lines
+    /// again and again. The branch is ended instead: the play goes on at the common line after the choice
+    /// point's branches, or, when none follows, the episode ends.
+    /// </summary>
+    private bool EndBranch(int currentIndex, int nextIndex)
+    {
+        SDebug.LogError($"{GetScriptName()}: line {currentIndex}: a choice's button line {nextIndex - 1} does not come after the choice point; its branch is ended");
+        m_SelectType = 0;
+        m_State = kSTATE.Talk;
+        for (var i = NextIndexAfter(currentIndex); i is { } index; i = NextIndexAfter(index))
+        {
+            if (m_DicOfStoryData[index].SCRIPT.SELECT_TYPE != 0)
+                continue;
+            return MoveToNext(index, false);
+        }
+        m_Index = currentIndex;
+        FinishEpisode(m_EscapeType, false);
+        return false;
     }
 
     /// <summary>Takes a choice of the choice point on screen: hides the choice layer and plays
@@ -411,37 +442,48 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         }
         m_State = target.SCRIPT.SELECT_TYPE != 0 ? kSTATE.SelectTalk : kSTATE.Talk;
         var merged = new VNStoryData();
-        for (var i = 1; i <= index; i++)
+        // The walk visits the lines that exist, in INDEX order, so gaps and far-off numbers cost nothing.
+        for (var at = NextIndexAfter(0); at is { } start && start <= index; at = NextIndexAfter(start))
         {
-            if (!TryGetStoryData(i, out var line))
-                continue;
+            var i = start;
+            var line = m_DicOfStoryData[i];
             m_EscapeType = line.ESCAPE;
             CheckFollowingData(line, merged, false);
-            if (selectedGroups is null || line.SELECT.GROUP_CODE == 0 || m_ListOfSelectData is null)
-                continue;
-            foreach (var choice in m_ListOfSelectData)
+            if (selectedGroups is not null && line.SELECT.GROUP_CODE != 0 && m_ListOfSelectData is not null)
             {
-                if (choice.GROUP_CODE != line.SELECT.GROUP_CODE || !selectedGroups.Contains(choice.SELECT_INDEX))
-                    continue;
-                i = choice.BUTTON_INDEX;
-                var branch = TryGetStoryData(i, out var first) ? first.SCRIPT.SELECT_TYPE : -1;
-                while (m_EscapeType == VNStoryData.kESCAPE.None)
+                foreach (var choice in m_ListOfSelectData)
                 {
-                    i++;
-                    if (i > index)
-                        break;
-                    if (!TryGetStoryData(i, out var next))
+                    if (choice.GROUP_CODE != line.SELECT.GROUP_CODE || !selectedGroups.Contains(choice.SELECT_INDEX))
                         continue;
-                    var selectType = next.SCRIPT.SELECT_TYPE;
-                    if (selectType == branch || selectType == 0)
+                    // A button line at or before its choice point would send the walk back round for ever.
+                    if (choice.BUTTON_INDEX <= i)
                     {
-                        m_EscapeType = next.ESCAPE;
-                        CheckFollowingData(next, merged, false);
-                        if (selectType == 0)
+                        SDebug.LogError($"{GetScriptName()}: line {i}: the button line {choice.BUTTON_INDEX} of choice {choice.SELECT_INDEX} does not come after the choice point; its branch is passed over");
+                        continue;
+                    }
+                    i = choice.BUTTON_INDEX;
+                    var branch = TryGetStoryData(i, out var first) ? first.SCRIPT.SELECT_TYPE : -1;
+                    while (m_EscapeType == VNStoryData.kESCAPE.None)
+                    {
+                        if (NextIndexAfter(i) is not { } n || n > index)
+                        {
+                            i = index;
                             break;
+                        }
+                        i = n;
+                        var next = m_DicOfStoryData[i];
+                        var selectType = next.SCRIPT.SELECT_TYPE;
+                        if (selectType == branch || selectType == 0)
+                        {
+                            m_EscapeType = next.ESCAPE;
+                            CheckFollowingData(next, merged, false);
+                            if (selectType == 0)
+                                break;
+                        }
                     }
                 }
             }
+            start = i;
         }
         UpdateData(merged, false);
         OnPlay();
@@ -655,6 +697,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
             endCallback();
             return;
         }
+        // A speed that never lets the typing end would hold the play for good on a line a tap cannot cut short.
+        data.Correct(null);
         m_Script.UpdateUI(data, isSkip, endCallback);
     }
 
@@ -819,10 +863,23 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         m_MaxIndex = 0;
         foreach (var line in m_ListOfStoryData)
         {
+            if (line is null)
+                continue;
             m_DicOfStoryData.TryAdd(line.INDEX, line);
             if (line.INDEX > m_MaxIndex) m_MaxIndex = line.INDEX;
         }
+        m_SortedIndexes = m_DicOfStoryData.Keys.ToArray();
+        Array.Sort(m_SortedIndexes);
         m_IndexedList = m_ListOfStoryData;
         m_IndexedCount = m_ListOfStoryData.Count;
+    }
+
+    /// <summary>The lowest INDEX of a line above <paramref name="index"/>; none past the last line.</summary>
+    protected int? NextIndexAfter(int index)
+    {
+        EnsureIndexed();
+        var at = Array.BinarySearch(m_SortedIndexes, index);
+        at = at >= 0 ? at + 1 : ~at;
+        return at < m_SortedIndexes.Length ? m_SortedIndexes[at] : null;
     }
 }

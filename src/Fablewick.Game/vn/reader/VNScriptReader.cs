@@ -9,47 +9,46 @@ namespace Fablewick;
 /// </summary>
 public static partial class VNScriptReader
 {
-    /// <summary>Script lines in file order, or null with <paramref name="error"/> set.</summary>
+    /// <summary>
+    /// Script lines in file order, or null with <paramref name="error"/> set. Values the player cannot use
+    /// as they stand (an enumeration value without a member, a typing speed below 0) are corrected, each
+    /// with a warning in the log that names the file and the line.
+    /// </summary>
     public static List<VNStoryData>? ReadScript(string? text, string file, out VNReadError? error)
     {
-        error = null;
-        if (string.IsNullOrWhiteSpace(text))
+        if (Missing(text, file) is { } missing)
         {
-            error = new VNReadError { File = file, Message = text is null ? "script not found" : "script is empty" };
+            error = missing;
             return null;
         }
-        List<VNStoryData>? list;
-        try
-        {
-            list = System.Text.Json.JsonSerializer.Deserialize(text, VNJsonContext.Default.ListVNStoryData);
-        }
-        catch (JsonException ex)
-        {
-            error = Describe(ex, text, file, "script");
-            return null;
-        }
-        catch (Exception ex)
-        {
-            // Nothing a script holds may take its reader down; the caller gets the error instead.
-            error = new VNReadError { File = file, JsonLine = 1, JsonColumn = 1, Message = "cannot be read: " + ex.Message };
-            return null;
-        }
-        if (list is null)
-        {
-            error = new VNReadError { File = file, Message = "a script must be a JSON array of lines, not null" };
-            return null;
-        }
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] is null)
-            {
-                error = new VNReadError { File = file, Element = i, JsonPath = $"$[{i}]", Message = "a line must be an object, not null" };
-                return null;
-            }
-            list[i].Normalize();
-        }
+        var corrections = new List<VNReadError>();
+        var list = VNScriptParser.Read(text!, file, null, corrections, out error);
+        if (list is not null)
+            foreach (var c in corrections)
+                SDebug.LogWarning(c.ToString());
         return list;
     }
+
+    /// <summary>
+    /// Script lines for a checker: every line that cannot be read is listed in <paramref name="errors"/> and
+    /// kept in the list as a line holding only its INDEX (0 when that is what cannot be read); every
+    /// correction <see cref="ReadScript(string?, string, out VNReadError?)"/> would make is listed in
+    /// <paramref name="corrections"/>. Null only when the text is missing, not JSON or not an array.
+    /// </summary>
+    public static List<VNStoryData>? ReadScript(string? text, string file, List<VNReadError> errors, List<VNReadError>? corrections)
+    {
+        if (Missing(text, file) is { } missing)
+        {
+            errors.Add(missing);
+            return null;
+        }
+        return VNScriptParser.Read(text!, file, errors, corrections, out _);
+    }
+
+    private static VNReadError? Missing(string? text, string file)
+        => string.IsNullOrWhiteSpace(text)
+            ? new VNReadError { File = file, Message = text is null ? "script not found" : "script is empty" }
+            : null;
 
     /// <summary>
     /// Checks what the player needs to start a script: a line 1. Duplicate INDEX values are

@@ -1,0 +1,257 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Fablewick.Server.Model;
+using Fablewick.Server.Storage;
+using Fablewick.Tables;
+
+namespace Fablewick.Server.Bench;
+
+/// <summary>
+/// The open-loop load program: requests of the game mix are sent at a fixed rate whatever the answers
+/// (latency counted from when each request was due, so a slow answer cannot hide the queue behind it),
+/// bounded in count and time, on loopback, against real serve processes. And the kill -9 run: the same
+/// processes killed and restarted under load, the database crashed once, and every account checked after.
+/// </summary>
+public static class LoadBench
+{
+    static string Opt(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    static int IntOpt(string[] args, string name, int fallback) => int.Parse(Opt(args, name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+
+    /// <summary>Cores after the servers' (the database's and the load program's share), as a taskset list and as a mask.</summary>
+    static (string db, long mask) Rest(int processes, int coresPerProcess)
+    {
+        int used = coresPerProcess <= 0 ? 0 : processes * coresPerProcess;
+        int total = Environment.ProcessorCount;
+        if (coresPerProcess <= 0 || used >= total - 2) return ("", (1L << total) - 1);
+        int left = total - used;
+        int db = Math.Max(1, left / 2);
+        long mask = 0;
+        for (int c = used + db; c < total; c++) mask |= 1L << c;
+        return ($"{used}-{used + db - 1}", mask);
+    }
+
+    public static async Task<int> Main(string[] args)
+    {
+        string store = Opt(args, "--store", "sqlite");
+        int processes = IntOpt(args, "--processes", 1);
+        int cores = IntOpt(args, "--cores", 2);
+        int players = IntOpt(args, "--players", 4000);
+        int seconds = IntOpt(args, "--seconds", 8);
+        int maxRequests = IntOpt(args, "--max-requests", 100_000);
+        var rates = Opt(args, "--rates", "1000,2500,5000,10000").Split(',').Select(r => int.Parse(r, CultureInfo.InvariantCulture)).ToArray();
+        var (dbCores, mask) = Rest(processes, cores);
+        Cluster.SqliteSynchronous = Opt(args, "--sqlite-sync", "FULL");
+        if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+        Console.WriteLine($"open-loop load: {store}{(store == "sqlite" ? $" (synchronous={Cluster.SqliteSynchronous})" : "")}, {processes} process(es){(cores > 0 ? $" of {cores} cores each" : "")}, {players} players, "
+            + $"{seconds} s (at most {maxRequests} requests) per rate; {Environment.ProcessorCount} cores here, load program on mask 0x{mask:x}"
+            + (dbCores.Length > 0 && store == "postgres" ? $", database on cores {dbCores}" : ""));
+        await using var cluster = await Cluster.Start(store, processes, cores, dbCores);
+        using var http = Client();
+        var sims = await SignIn(cluster, http, players);
+        Console.WriteLine($"  {sims.Count} players signed in and given their gems");
+        Console.WriteLine("  rate/s   sent  answered  errors  refused  late  achieved/s   p50 ms   p99 ms  p99.9 ms  KB/call  calls/commit");
+        foreach (var rate in rates)
+        {
+            var r = await RunRate(cluster, http, sims, rate, seconds, maxRequests);
+            Console.WriteLine($"  {rate,6} {r.Sent,6} {r.Answered,9} {r.Errors,7} {r.Refused,8} {r.NoPlayer,5} {r.Achieved,11:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.KbPerCall,8:0.0}  {r.CallsPerCommit,12}");
+        }
+        return 0;
+    }
+
+    public static HttpClient Client() => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = 2048,
+        PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
+        ConnectTimeout = TimeSpan.FromSeconds(5),
+    }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>Signs the players in (spread over the processes), reads their first record, then gives them gems through one mail to all.</summary>
+    static async Task<List<Player>> SignIn(Cluster cluster, HttpClient http, int count)
+    {
+        var sims = new ConcurrentBag<Player>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+        {
+            var node = cluster.Nodes[i % cluster.Nodes.Count];
+            using var response = await http.PostAsync(new Uri(node.Players, "auth/anonymous"), new StringContent(""));
+            var auth = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+            var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>());
+            var (status, _) = await p.Send(http, node.Players, "user", Codes.kAPI_TYPE_USER_GET_ALL, "");
+            if (status != 200) throw new InvalidOperationException($"the first record answered {status}");
+            sims.Add(p);
+        });
+        await Task.Delay(5);
+        var mail = new JsonObject
+        {
+            ["ALL"] = true, ["TITLE"] = "load",
+            ["REWARD"] = new JsonArray(new JsonObject { ["ITEM_CODE"] = Codes.kITEM_CASH, ["QTY"] = Player.kGEMS }),
+        };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(cluster.Nodes[0].Operators, "functions/sendMail")) { Content = new StringContent(mail.ToJsonString()) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", cluster.OperatorKey);
+        using (var sent = await http.SendAsync(request))
+            if (!sent.IsSuccessStatusCode) throw new InvalidOperationException("the gems mail was refused: " + await sent.Content.ReadAsStringAsync());
+        await Parallel.ForEachAsync(sims, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (p, _) =>
+        {
+            var (status, answer) = await p.Send(http, cluster.Nodes[0].Players, "mail", Codes.kAPI_TYPE_MAIL_OBTAIN, "");
+            if (status != 200 || answer?["ERROR"] != null) throw new InvalidOperationException("the gems mail could not be taken: " + answer?.ToJsonString());
+            p.Gems = Player.kGEMS;
+        });
+        return sims.ToList();
+    }
+
+    public sealed record RateResult(int Sent, int Answered, int Errors, int Refused, int NoPlayer, double Achieved, double P50, double P99, double P999, double KbPerCall, string CallsPerCommit);
+
+    static async Task<RateResult> RunRate(Cluster cluster, HttpClient http, List<Player> sims, int rate, int seconds, int maxRequests)
+    {
+        int total = Math.Min(rate * seconds, maxRequests);
+        double allocatedBefore = await cluster.Metric(http, "fablewick_allocated_bytes_total");
+        double callsBefore = await cluster.Metric(http, "fablewick_calls_total");
+        double commitsBefore = await cluster.Metric(http, "fablewick_store_commits_total");
+        double committedBefore = await cluster.Metric(http, "fablewick_store_committed_calls_total");
+        var idle = new ConcurrentQueue<Player>(sims);
+        var latencies = new double[total];
+        int answered = 0, errors = 0, refused = 0, noPlayer = 0, sent = 0, inFlight = 0;
+        long lastDone = 0;
+        var clock = Stopwatch.StartNew();
+        double ticksPerRequest = (double)Stopwatch.Frequency / rate;
+        long origin = Stopwatch.GetTimestamp();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        async Task Fire(Player p, long due, int slot)
+        {
+            Interlocked.Increment(ref inFlight);
+            try
+            {
+                var node = cluster.Nodes[slot % cluster.Nodes.Count];
+                var outcome = await p.Step(http, node.Players);
+                long now = Stopwatch.GetTimestamp();
+                Interlocked.Exchange(ref lastDone, now);
+                if (outcome == StepOutcome.Error) Interlocked.Increment(ref errors);
+                else
+                {
+                    if (outcome == StepOutcome.Refused) Interlocked.Increment(ref refused);
+                    int i = Interlocked.Increment(ref answered) - 1;
+                    latencies[i] = (now - due) * 1000.0 / Stopwatch.Frequency;
+                }
+            }
+            finally
+            {
+                idle.Enqueue(p);
+                if (Interlocked.Decrement(ref inFlight) == 0 && Volatile.Read(ref sent) >= total) done.TrySetResult();
+            }
+        }
+
+        // The sender: a thread of its own that starts every request when it is due.
+        var sender = new Thread(() =>
+        {
+            while (sent < total && clock.Elapsed.TotalSeconds < seconds + 1)
+            {
+                long now = Stopwatch.GetTimestamp();
+                while (sent < total)
+                {
+                    long due = origin + (long)(sent * ticksPerRequest);
+                    if (due > now) break;
+                    int slot = sent;
+                    Interlocked.Increment(ref sent);
+                    if (!idle.TryDequeue(out var p)) { Interlocked.Increment(ref noPlayer); continue; }
+                    _ = Fire(p, due, slot);
+                }
+                Thread.Sleep(1);
+            }
+            if (Volatile.Read(ref inFlight) == 0) done.TrySetResult();
+        }) { IsBackground = true, Name = "open-loop sender" };
+        sender.Start();
+        sender.Join();
+        await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(15)));
+        int late = Volatile.Read(ref inFlight);
+        double elapsed = (Interlocked.Read(ref lastDone) - origin) / (double)Stopwatch.Frequency;
+        var lat = latencies.AsSpan(0, Math.Min(answered, latencies.Length)).ToArray();
+        Array.Sort(lat);
+        double P(double q) => lat.Length == 0 ? 0 : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+        double calls = await cluster.Metric(http, "fablewick_calls_total") - callsBefore;
+        double allocated = await cluster.Metric(http, "fablewick_allocated_bytes_total") - allocatedBefore;
+        double commits = await cluster.Metric(http, "fablewick_store_commits_total") - commitsBefore;
+        double committed = await cluster.Metric(http, "fablewick_store_committed_calls_total") - committedBefore;
+        // Let the last stragglers finish before the next rate starts.
+        while (Volatile.Read(ref inFlight) > 0 && clock.Elapsed.TotalSeconds < seconds + 30) await Task.Delay(50);
+        return new RateResult(sent, answered, errors + late, refused, noPlayer, answered / Math.Max(elapsed, 1e-3), P(0.50), P(0.99), P(0.999),
+            calls > 0 ? allocated / calls / 1024 : double.NaN, commits > 0 ? (committed / commits).ToString("0.0", CultureInfo.InvariantCulture) : "-");
+    }
+
+    public enum StepOutcome { Done, Refused, Error }
+
+    /// <summary>
+    /// One simulated player, one request per step of its loop: story start and clear, a purchase, the bought
+    /// mail opened, taken and deleted, and every fifth loop the whole record.
+    /// </summary>
+    public sealed class Player(string uid, string token)
+    {
+        public const int kGEMS = 1_000_000_000;
+        public string Uid { get; } = uid;
+        public string Token { get; } = token;
+        public int Gems { get; set; }
+        int m_Step, m_Scene, m_Loops;
+        string? m_Mail;
+
+        public async Task<(int status, JsonObject? answer)> Send(HttpClient http, Uri server, string function, int api, string members)
+        {
+            var body = $"{{\"UUID\":\"{Uid}\",\"LOCAL_DT\":\"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\",\"API_TYPE\":{api},\"SERVER_VERSION\":1{(members.Length > 0 ? "," + members : "")}}}";
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "functions/" + function)) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+            using var response = await http.SendAsync(request);
+            var text = await response.Content.ReadAsStringAsync();
+            return ((int)response.StatusCode, response.IsSuccessStatusCode ? JsonNode.Parse(text) as JsonObject : null);
+        }
+
+        public async Task<StepOutcome> Step(HttpClient http, Uri server)
+        {
+            int direction = m_Scene == 0 ? 1000 : 1000 + m_Scene;
+            (string fn, int api, string members) call = m_Step switch
+            {
+                0 => ("story", Codes.kAPI_TYPE_STORY_START, $"\"INDEX\":{direction}"),
+                1 => ("story", Codes.kAPI_TYPE_STORY_CLEAR_V2, $"\"INDEX\":{direction},\"SELECT\":{{\"{direction}\":\"1\",\"DT\":\"1\"}}"),
+                2 => ("shop", Codes.kAPI_TYPE_SHOP_PURCHASE, "\"INDEX\":100"),
+                3 => ("mail", Codes.kAPI_TYPE_MAIL_OPEN, $"\"MAIL_ID\":\"{m_Mail}\""),
+                4 => ("mail", Codes.kAPI_TYPE_MAIL_OBTAIN, $"\"MAIL_ID\":\"{m_Mail}\""),
+                5 => ("mail", Codes.kAPI_TYPE_MAIL_DELETE, $"\"MAIL_ID\":\"{m_Mail}\""),
+                _ => ("user", Codes.kAPI_TYPE_USER_GET_ALL, ""),
+            };
+            JsonObject? answer;
+            int status;
+            try { (status, answer) = await Send(http, server, call.fn, call.api, call.members); }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { return StepOutcome.Error; }
+            if (status != 200 || answer == null) return StepOutcome.Error;
+            bool refusedCall = answer.ContainsKey("ERROR");
+            switch (m_Step)
+            {
+                case 1:
+                    if (answer["STORY"]?["SCENE_NUMBER"] is JsonValue scene) m_Scene = scene.GetValue<int>();
+                    m_Step = 2;
+                    break;
+                case 2:
+                    m_Mail = (answer["MAIL"] as JsonObject)?.Where(m => m.Value != null).Select(m => m.Key).LastOrDefault();
+                    m_Step = m_Mail != null ? 3 : 6;
+                    break;
+                case 5:
+                    m_Step = 6;
+                    break;
+                case 6:
+                    m_Step = 0;
+                    break;
+                default:
+                    m_Step++;
+                    break;
+            }
+            if (m_Step == 6 && ++m_Loops % 5 != 0) m_Step = 0;
+            return refusedCall ? StepOutcome.Refused : StepOutcome.Done;
+        }
+    }
+}

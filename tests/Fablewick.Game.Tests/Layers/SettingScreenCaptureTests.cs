@@ -1,0 +1,64 @@
+using Fablewick;
+using Fablewick.Engine;
+
+namespace Fablewick.Game.Tests.Layers;
+
+/// <summary>
+/// The settings screen and the account popups in a real window under the virtual screen, driven by
+/// scripted touches and captured for people to look at (bin/.../setting-captures/LANGUAGE/at-T.png).
+/// </summary>
+[Collection("game")]
+public sealed class SettingScreenCaptureTests
+{
+    public const string kFLAG = "--setting-capture";
+
+    /// <summary>The capture run itself, in a process of its own (one window per process).</summary>
+    public static int Capture(string dir, string language)
+    {
+        Directory.CreateDirectory(dir);
+        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "4.6,5.6,7.4,8.8",
+            "--tap", "525,170@5.0", "--tap", "195,170@6.2", "--tap", "195,750@6.6", "--tap", "360,920@7.8", "--tap", "540,630@8.2"], out _);
+        Data.TestEnvironment.Reset();
+        Log.WriteToStderr = false;
+        LocalizationSettings.ForcedLanguage = language;
+        Initialization.ReadyToStartOverride = init =>
+        {
+            DataManager.Instance.SettingData.LOGIN_TYPE = SettingData.kLOGIN_TYPE.Guest;
+            GameManager.Instance.Push<UISetting>(Constants.kPREFAB_UI_SETTING);
+        };
+        return WindowHost.RunWith(options, () => Initialization.Boot(), _ => { });
+    }
+
+    /// <summary>The settings tab, the privacy tab, back, the link popup, close, the language popup; in both languages.</summary>
+    [Fact]
+    public void Settings_tabs_link_and_language_popups_draw_in_the_window()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null) return; // needs the virtual screen (test.sh)
+        foreach (var language in new[] { "English", "Korean" })
+        {
+            var dir = Path.Combine(AppContext.BaseDirectory, "setting-captures", language);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add(typeof(SettingScreenCaptureTests).Assembly.Location);
+            start.ArgumentList.Add(kFLAG);
+            start.ArgumentList.Add(dir);
+            start.ArgumentList.Add(language);
+            start.Environment["ALSOFT_DRIVERS"] = "null";
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            bool exited = process.WaitForExit(TimeSpan.FromSeconds(120));
+            if (!exited) process.Kill(true);
+            Assert.True(exited, "the capture did not finish in 120 s");
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}{stdout.Result}");
+            foreach (var t in new[] { "4.6", "5.6", "7.4", "8.8" })
+                Assert.True(File.Exists(Path.Combine(dir, $"at-{t}.png")), language + ": capture at " + t);
+            var settings = TextureData.Decode(File.ReadAllBytes(Path.Combine(dir, "at-4.6.png")), "settings")!;
+            // The selected tab is in the accent colour, the other one is not.
+            var tab = settings.GetPixel(60, 150);
+            Assert.True(tab.R > 0xC0 && tab.G < 0x90, $"{language}: the settings tab should be selected, got {tab}");
+            var other = settings.GetPixel(400, 150);
+            Assert.True(other.R < 0x80, $"{language}: the privacy tab should not be selected, got {other}");
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Text.Json.Nodes;
+using Fablewick.Engine;
+using Fablewick.Game.Tests.Data;
+using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.Vn;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Game.Tests.Robustness;
+
+/// <summary>
+/// The smallest script or answer that showed each fault found by fuzzing, and what must happen with it now.
+/// </summary>
+[Collection("game")]
+public sealed class FaultTableTests : IDisposable
+{
+    public void Dispose() => StoryHost.Reset();
+
+    private static TestPlayer Player(string script, string select, out HeadlessHost host, out TestSelect choices)
+    {
+        host = StoryHost.Create();
+        var player = TestPlayer.Instance;
+        choices = TestStory.Layer<TestSelect>("select");
+        player.Attach(TestStory.Layer<TestBackground>("background"), TestStory.Layer<TestScript>("script"), choices);
+        var lines = VNScriptReader.ReadScript(script, "fault.json", out var error);
+        Assert.True(error is null, error?.ToString());
+        player.SetEpisodeData(lines!);
+        player.SetSelectData(TestStory.ReadSelect(select));
+        player.Play(VNScriptManager<TestPlayer>.kSCRIPT_TYPE.Script);
+        return player;
+    }
+
+    private static void TapUntil(HeadlessHost host, Func<bool> done, int taps)
+    {
+        for (var i = 0; i < taps && !done(); i++)
+            StoryHost.Tap(host, new Vector2(360, 300));
+    }
+
+    public static TheoryData<string, Action> Faults => new()
+    {
+        {
+            "1. an INDEX that is not a number, on a line that fails to read", () =>
+            {
+                var lines = VNScriptReader.ReadScript("[{\"INDEX\":1},\n {\"INDEX\":\"x\",\"CHARACTER\":[]}]", "fault.json", out var error);
+                Assert.Null(lines);
+                Assert.Equal("fault.json: element 2, $[1].INDEX, JSON line 2 column 11: \"INDEX\" has the wrong kind of value (expected a whole number)", error!.ToString());
+            }
+        },
+        {
+            "2. an automatic line with a typing speed below 0: the typing ends by itself", () =>
+            {
+                var player = Player("""[{"INDEX":1,"SCRIPT":{"AUTO":true,"SPEED":-1,"ENGLISH":"not cut short"}},{"INDEX":2,"SCRIPT":{"ENGLISH":"next"}}]""", "[]", out var host, out _);
+                TapUntil(host, () => player.GetCurrentIndex() == 2, 60);
+                Assert.Equal(2, player.GetCurrentIndex());
+            }
+        },
+        {
+            "2. an automatic line with a vanishingly small speed, set in code past the reader", () =>
+            {
+                var player = Player("""[{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"SCRIPT":{"ENGLISH":"b"}}]""", "[]", out var host, out _);
+                var slow = new VNStoryData { INDEX = 1, SCRIPT = { AUTO = true, SPEED = 1e-9f, ENGLISH = "twelve chars" } };
+                player.SetEpisodeData([slow, new VNStoryData { INDEX = 2, SCRIPT = { ENGLISH = "b" } }]);
+                Assert.Equal(VNScriptData.kMIN_SPEED, slow.SCRIPT.SPEED);
+                player.Play(VNScriptManager<TestPlayer>.kSCRIPT_TYPE.Script);
+                TapUntil(host, () => player.GetCurrentIndex() == 2, 60);
+                Assert.Equal(2, player.GetCurrentIndex());
+            }
+        },
+        {
+            "3. a choice whose button line stands before its choice point: the branch ends at the common line", () =>
+            {
+                var player = Player("""
+                    [{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"SELECT":{"GROUP_CODE":5},"SCRIPT":{"ENGLISH":"pick"}},
+                     {"INDEX":3,"SCRIPT":{"SELECT_TYPE":1,"ENGLISH":"button"}},{"INDEX":4,"SCRIPT":{"SELECT_TYPE":1,"ENGLISH":"branch"}},
+                     {"INDEX":5,"SCRIPT":{"ENGLISH":"joined"}}]
+                    """, """[{"GROUP_CODE":5,"SELECT_INDEX":51,"BUTTON_INDEX":1}]""", out var host, out var choices);
+                TapUntil(host, () => player.IsSelectShown(), 20);
+                Assert.True(player.IsSelectShown());
+                player.TakeChoice(choices.Offered[0]);
+                Assert.Equal(5, player.GetCurrentIndex());
+                Assert.Equal(VNScriptManager<TestPlayer>.kSTATE.Talk, player.State);
+                TapUntil(host, () => player.Finished.Count > 0, 20);
+                Assert.Equal(new[] { 1, 2, 5 }, player.Shown);
+            }
+        },
+        {
+            "3. the same choice taken before, when a play resumes: the walk passes it over", () =>
+            {
+                var player = Player("""
+                    [{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"SELECT":{"GROUP_CODE":5},"SCRIPT":{"ENGLISH":"pick"}},
+                     {"INDEX":3,"SCRIPT":{"SELECT_TYPE":1,"ENGLISH":"button"}},{"INDEX":4,"SCRIPT":{"ENGLISH":"joined"}},
+                     {"INDEX":2147483647,"SCRIPT":{"ENGLISH":"far"}}]
+                    """, """[{"GROUP_CODE":5,"SELECT_INDEX":51,"BUTTON_INDEX":1}]""", out _, out _);
+                player.PlayFollowing(4, [51], VNScriptManager<TestPlayer>.kSCRIPT_TYPE.Script);
+                Assert.Equal(4, player.Shown[^1]);
+                player.PlayFollowing(int.MaxValue, [51], VNScriptManager<TestPlayer>.kSCRIPT_TYPE.Script);
+                Assert.Equal(int.MaxValue, player.Shown[^1]);
+            }
+        },
+        {
+            "4. enumeration values of 99: the player gets the defaults, the reader says what it changed", () =>
+            {
+                var warnings = new List<string>();
+                void OnLog(LogLevel level, string message) { if (level == LogLevel.Warning) warnings.Add(message); }
+                Log.Messages += OnLog;
+                List<VNStoryData>? lines;
+                try
+                {
+                    lines = VNScriptReader.ReadScript("""
+                        [{"INDEX":1,"ESCAPE":99,"BG":{"EFFECT":99},"SCREEN_EFFECT":{"EFFECT":99},"SCRIPT":{"TYPE":99},
+                          "CHARACTER":{"EFFECT":99,"POSITION":99},"ILLUST":{"TYPE":99,"EFFECT":99}}]
+                        """, "fault.json", out var error);
+                    Assert.Null(error);
+                }
+                finally { Log.Messages -= OnLog; }
+                var l = lines![0];
+                Assert.Equal((VNStoryData.kESCAPE.None, VNBackgroundData.kEFFECT.None, VNScreenData.kEFFECT.None, VNScriptData.kTYPE.CenterTalkBox),
+                    (l.ESCAPE, l.BG.EFFECT, l.SCREEN_EFFECT.EFFECT, l.SCRIPT.TYPE));
+                Assert.Equal((VNCharacterData.kEFFECT.None, VNCharacterData.kPOSITION.Center), (l.CHARACTER[0].EFFECT, l.CHARACTER[0].POSITION));
+                Assert.Equal((VNIllustData.kTYPE.Illust, VNIllustData.kEFFECT.None), (l.ILLUST[0].TYPE, l.ILLUST[0].EFFECT));
+                Assert.Equal(8, warnings.Count(w => w.StartsWith("fault.json: line INDEX 1, element 1: ", StringComparison.Ordinal)));
+            }
+        },
+        {
+            "5. an answer with a member name given twice: the call ends as a failure", () =>
+                CallFails("""{ "ITEM": { "200": { "QTY": 5 } }, "ITEM": { "200": { "QTY": 9 } } }""", "the answer: a member name appears twice")
+        },
+        {
+            "6. half a surrogate pair in a text: the call ends as a failure, nothing half merged", () =>
+                CallFails("""{ "NAME": "\ud800", "ITEM": { "200": { "ITEM_CODE": 200, "QTY": 999 } } }""", "NAME: the text cannot be read")
+        },
+        {
+            "7. 100,000 favors: refused whole with the reason", () =>
+            {
+                var favors = string.Join(",", Enumerable.Range(1, 100_000).Select(i => $"\"{i}\":{{\"QTY\":1}}"));
+                CallFails("{ \"STORY\": { \"FAVOR\": { " + favors + " } } }", "STORY.FAVOR: holds 100000 members, more than the 20000 a record may hold");
+            }
+        },
+        {
+            "8. an empty sign-in record: a sign-in failure that keeps the record", () =>
+            {
+                using var f = new DataFixture();
+                var before = JsonRecord.Write(f.User).ToJsonString();
+                Assert.False(f.Data.SetUserData(JsonNode.Parse("{}"), SettingData.kLOGIN_TYPE.Guest));
+                Assert.Equal("user record: the sign-in record lacks DT, ITEM, STORY", f.Data.LastRefusal);
+                Assert.Equal(before, JsonRecord.Write(f.User).ToJsonString());
+            }
+        },
+    };
+
+    /// <summary>Sends a game call whose answer is <paramref name="answer"/>: it must end (progress hidden), call nothing back and change nothing.</summary>
+    private static void CallFails(string answer, string reason)
+    {
+        using var f = new DataFixture();
+        var backend = new ScriptedBackend { Answer = (_, _) => answer };
+        GameBackend.Use(backend);
+        var connects = new List<bool>();
+        var log = new List<string>();
+        void OnConnect(bool c) => connects.Add(c);
+        void OnLog(LogLevel level, string message) { lock (log) log.Add(message); }
+        NetworkManager.OnConnect += OnConnect;
+        Log.Messages += OnLog;
+        try
+        {
+            var before = JsonRecord.Write(f.User).ToJsonString();
+            var called = false;
+            NetworkManager.Instance.ReqStartStory(1, () => called = true);
+            Frames.StepUntil(() => connects.Count == 2);
+            Frames.Settle(3);
+            Assert.Equal(new[] { true, false }, connects);
+            Assert.False(called);
+            Assert.Equal(before, JsonRecord.Write(f.User).ToJsonString());
+            lock (log) Assert.Contains(log, m => m.Contains(reason));
+        }
+        finally
+        {
+            NetworkManager.OnConnect -= OnConnect;
+            Log.Messages -= OnLog;
+            GameBackend.Use(null);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_fault_found_by_fuzzing_is_mended(string fault, Action check)
+    {
+        Assert.False(string.IsNullOrEmpty(fault));
+        check();
+    }
+}
