@@ -23,10 +23,14 @@ switch (which)
         return Fablewick.Bench.Layers.LayersBench.Run(args);
     case "delivery":
         return Fablewick.Bench.Delivery.DeliveryBench.Run(args[1..]);
+    case "idle":
+        return Fablewick.Bench.Client.IdleBench.Run(args[1..]);
+    case "episode":
+        return Fablewick.Bench.Client.EpisodeBench.Run(args[1..]);
     case "lobby": // the lobby with everything showing, and opening it warm (run under xvfb-run)
         return Fablewick.Bench.Lobby.LobbyBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | answers [N...] | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | lobby [--frames N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | answers [N...] | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | lobby [--frames N] | episode [--minutes M] [--tap-every S] [--verbose] | idle [--seconds S] [--episode NAME]");
         return which.Length == 0 ? 0 : 2;
 }
 

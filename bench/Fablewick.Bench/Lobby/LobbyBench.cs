@@ -27,6 +27,7 @@ public static class LobbyBench
         var driver = new List<double>(frames);
         var allocs = new List<long>(frames);
         var openings = new List<double>();
+        var pushes = new List<double>();
         int seen = 0, drawCalls = 0, quads = 0;
         var clock = new Stopwatch();
         int phase = 0; // 0 measuring frames, 1 closed (push next), 2 pushed (wait for its frame)
@@ -55,6 +56,7 @@ public static class LobbyBench
                 // What the title's start button does: the lobby is pushed; it is interactive once drawn.
                 clock.Restart();
                 gm.Push<UILobby>(UILobby.kPATH);
+                pushes.Add(clock.Elapsed.TotalMilliseconds);
                 phase = 2;
                 return;
             }
@@ -88,6 +90,7 @@ public static class LobbyBench
             // The first opening builds the templates' art once more after the measured run; the rest are warm.
             var warm = openings.Skip(1).ToList();
             Console.WriteLine($"  start to lobby drawn, warm: median {Median(warm):F1} ms   max {warm.Max():F1} ms   ({warm.Count} openings; first after closing {openings[0]:F1} ms)");
+            Console.WriteLine($"    of which building the lobby (push): median {Median(pushes.Skip(1).ToList()):F1} ms");
         }
         return exit;
     }

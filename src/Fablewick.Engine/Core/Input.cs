@@ -51,15 +51,30 @@ public static class Input
     /// <summary>Mouse wheel movement this frame in notches: positive away from the user (scroll up).</summary>
     public static float ScrollDelta { get; private set; }
 
-    public static void InjectText(char c) => s_PendingText.Append(c);
+    public static void InjectText(char c)
+    {
+        s_PendingText.Append(c);
+        Engine.MarkFrameDirty();
+    }
 
-    public static void InjectScroll(float notches) => s_PendingScroll += notches;
+    public static void InjectScroll(float notches)
+    {
+        s_PendingScroll += notches;
+        Engine.MarkFrameDirty();
+    }
 
     /// <summary>Pointer <paramref name="id"/> is down (or released) at a design-pixel position, origin top-left.</summary>
-    public static void InjectTouch(int id, bool down, Vector2 screenPosition) =>
+    public static void InjectTouch(int id, bool down, Vector2 screenPosition)
+    {
         s_Pending.Add(new PointerEvent { Id = id, Down = down, Screen = screenPosition });
+        Engine.MarkFrameDirty();
+    }
 
-    public static void InjectKey(Keys key, bool down) => s_PendingKeys.Add(new KeyEvent { Key = key, Down = down });
+    public static void InjectKey(Keys key, bool down)
+    {
+        s_PendingKeys.Add(new KeyEvent { Key = key, Down = down });
+        Engine.MarkFrameDirty();
+    }
 
     public static Vector2 ScreenToWorld(Vector2 screen) =>
         new(screen.X - Engine.DesignWidth * 0.5f, Engine.DesignHeight * 0.5f - screen.Y);

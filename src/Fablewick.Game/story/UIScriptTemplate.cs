@@ -55,10 +55,21 @@ public partial class UIScript
             return;
         var show = m_Data is not null && !m_IsScriptDirection && m_RootOfTalkBox is { ActiveSelf: true };
         if (m_RootOfNext.ActiveSelf != show)
+        {
             m_RootOfNext.SetActive(show);
+            m_NextShownAt = Time.TimeSinceStart;
+        }
+        // A few soft blinks, then it stays lit: a screen waiting for a tap draws nothing new.
         if (show && m_SpriteOfNext is not null)
-            m_SpriteOfNext.Alpha = 0.6f + 0.4f * MathF.Sin(Time.TimeSinceStart * 4f);
+        {
+            var t = Time.TimeSinceStart - m_NextShownAt;
+            m_SpriteOfNext.Alpha = t < kNEXT_BLINK_SECONDS ? 0.6f + 0.4f * MathF.Sin(t * 4f) : 1f;
+        }
     }
+
+    // Three blinks, ending at full brightness (sin(4t) = 1).
+    private static readonly float kNEXT_BLINK_SECONDS = (MathF.PI / 8f) + 3f * (MathF.PI / 2f);
+    private float m_NextShownAt;
 
     [LayerTemplate(StoryManager.kPATH_UISCRIPT)]
     private static SceneObject BuildTemplate(Transform? parent)
