@@ -143,6 +143,7 @@ public sealed class LobbyStateTests : LobbyFixture
 
         DataManager.Instance.UserData.CLOTHES_INDEX = 9999; // a costume without a lobby picture
         m_GM.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
-        Assert.Same(everyday, character.m_TextureOfCostume.MainTexture);
+        // The everyday picture again (loaded anew once the costume's replaced it).
+        Assert.Equal(everyday!.Name, character.m_TextureOfCostume.MainTexture!.Name);
     }
 }
