@@ -60,7 +60,7 @@ public static class Program
               generate [--out DIR] [--only KIND,...] [--force] [--no-sheets] [-j N]
                   draws every image, atlas, sound, music track and the video from the
                   generators' sources into DIR (default content/generated).
-                  Kinds: character, bg, illust, atlas, texture, bgm, sfx, video, sheet
+                  Kinds: character, bg, illust, atlas, texture, shell, bgm, sfx, video, sheet
               list
                   prints every file generate writes, with its kind
             """);
