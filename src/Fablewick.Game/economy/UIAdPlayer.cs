@@ -24,6 +24,8 @@ public class UIAdPlayer : SLayer
 
     public float kREWARDED_SECONDS = 5f;
     public float kINTERSTITIAL_CLOSE_AFTER = 2f;
+    /// <summary>An interstitial ends by itself after this long, so it never holds up the screen behind it.</summary>
+    public float kINTERSTITIAL_LENGTH = 3f;
 
     public UITexture? m_Texture;
     public VideoPlayer? m_Video;
@@ -89,6 +91,8 @@ public class UIAdPlayer : SLayer
             m_RootOfClose?.SetActive(true);
         }
         UpdateCount();
+        if (!m_IsRewarded && m_Elapsed >= kINTERSTITIAL_LENGTH)
+            OnTouchClose();
     }
 
     void UpdateCount()
