@@ -32,6 +32,7 @@ public static class Generator
         var jobs = new List<AssetJob>();
         jobs.AddRange(CharacterJobs.Jobs());
         jobs.AddRange(BackgroundJobs.Jobs());
+        jobs.AddRange(BackgroundZoomJobs.Jobs());
         jobs.AddRange(IllustJobs.Jobs());
         jobs.AddRange(UiJobs.Jobs());
         jobs.AddRange(ShellJobs.Jobs());
