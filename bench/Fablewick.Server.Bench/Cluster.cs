@@ -194,7 +194,7 @@ public sealed class Cluster : IAsyncDisposable
         {
             string text;
             try { text = await http.GetStringAsync(new Uri(n.Operators, "metrics")); }
-            catch (HttpRequestException) { return double.NaN; }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return double.NaN; }
             foreach (var line in text.Split('\n'))
                 if (line.StartsWith(name, StringComparison.Ordinal) && (line.Length == name.Length || line[name.Length] is ' ' or '{'))
                     sum += double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);

@@ -81,12 +81,20 @@ public static class LoadBench
         await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
         {
             var node = cluster.Nodes[i % cluster.Nodes.Count];
-            using var response = await http.PostAsync(new Uri(node.Players, "auth/anonymous"), new StringContent(""));
-            var auth = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-            var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>());
-            var (status, _) = await p.Send(http, node.Players, "user", Codes.kAPI_TYPE_USER_GET_ALL, "");
-            if (status != 200) throw new InvalidOperationException($"the first record answered {status}");
-            sims.Add(p);
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    using var response = await http.PostAsync(new Uri(node.Players, "auth/anonymous"), new StringContent(""));
+                    var auth = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+                    var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>());
+                    var (status, _) = await p.Send(http, node.Players, "user", Codes.kAPI_TYPE_USER_GET_ALL, "");
+                    if (status != 200) throw new InvalidOperationException($"the first record answered {status}");
+                    sims.Add(p);
+                    return;
+                }
+                catch (Exception e) when (attempt < 5 && e is TaskCanceledException or HttpRequestException or InvalidOperationException) { await Task.Delay(200); }
+            }
         });
         await Task.Delay(5);
         var mail = new JsonObject

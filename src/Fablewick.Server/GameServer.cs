@@ -59,6 +59,7 @@ public sealed class GameServer : IDisposable
     readonly IServerClock m_Clock;
     readonly Random m_Random;
     readonly RecordCache m_Records = new();
+    int m_InFlight;
     readonly SemaphoreSlim[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
     /// <summary>How often one call is judged again when its record changed underneath (another process wrote it).</summary>
     const int kATTEMPTS = 12;
@@ -114,8 +115,16 @@ public sealed class GameServer : IDisposable
         var (done, call) = Route(functionName, argumentJson, bearerToken);
         FunctionResult result;
         if (call == null) result = done!;
+        else if (Interlocked.Increment(ref m_InFlight) > Settings.MaxCallsInFlight && Settings.MaxCallsInFlight > 0)
+        {
+            // Past this many calls waiting for the store, another one would only wait longer: it is answered busy at once.
+            Interlocked.Decrement(ref m_InFlight);
+            result = Busy();
+        }
         else
         {
+            try
+            {
             var stripe = Stripe(call.Claims.Uid);
             await stripe.WaitAsync().ConfigureAwait(false);
             try
@@ -123,6 +132,8 @@ public sealed class GameServer : IDisposable
                 result = (await ExecuteAsync(call).ConfigureAwait(false)).Answer();
             }
             finally { stripe.Release(); }
+            }
+            finally { Interlocked.Decrement(ref m_InFlight); }
         }
         ServerMetrics.Observe(functionName, result, started);
         return result;

@@ -94,6 +94,13 @@ public sealed class PostgresGameStore : IGameStore
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Opens a pooled connection; a pool that stays exhausted is the store being busy (nothing was done yet).</summary>
+    async ValueTask<NpgsqlConnection> OpenAsync()
+    {
+        try { return await m_Source.OpenConnectionAsync().ConfigureAwait(false); }
+        catch (NpgsqlException e) when (e.InnerException is TimeoutException) { throw new StoreBusyException("no database connection came free in time", e); }
+    }
+
     static bool IsRetryable(Exception e) => e is PostgresException p && p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
 
     static void CountRetry()
@@ -121,7 +128,7 @@ public sealed class PostgresGameStore : IGameStore
     {
         for (int attempt = 1; ; attempt++)
         {
-            await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+            await using var c = await OpenAsync().ConfigureAwait(false);
             try { return RunWrite(c, work, commit); }
             catch (Exception e) when (IsRetryable(e))
             {
@@ -157,7 +164,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public async Task<T> ReadAsync<T>(Func<IStoreTransaction, T> work)
     {
-        await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var c = await OpenAsync().ConfigureAwait(false);
         return work(new Tx(c, null, forUpdate: false));
     }
 
@@ -165,7 +172,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public async Task<CallRead> ReadCallAsync(string uid, long knownVersion)
     {
-        await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var c = await OpenAsync().ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(c)
         {
             BatchCommands =
@@ -202,7 +209,7 @@ public sealed class PostgresGameStore : IGameStore
         {
             try
             {
-                await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+                await using var c = await OpenAsync().ConfigureAwait(false);
                 await using var cmd = new NpgsqlCommand(sql, c);
                 foreach (var a in new object[] { uid, utf8Json, updated, expectedVersion, session }) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
                 return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
