@@ -60,6 +60,7 @@ public sealed class GameServer : IDisposable
     readonly Random m_Random;
     readonly RecordCache m_Records = new();
     int m_InFlight;
+    long m_BusyLoggedAt = long.MinValue / 2;
     readonly SemaphoreSlim[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
     /// <summary>How often one call is judged again when its record changed underneath (another process wrote it).</summary>
     const int kATTEMPTS = 12;
@@ -414,9 +415,13 @@ public sealed class GameServer : IDisposable
             Log.Warn($"{p.Function}/{p.ApiType}: the record kept changing while it was judged; answered busy");
             return new(Busy(), false);
         }
-        catch (StoreBusyException)
+        catch (StoreBusyException e)
         {
-            Log.Warn($"{p.Function}/{p.ApiType}: the store stayed busy; answered busy");
+            // Once a second at most: a database outage would otherwise write a line per call.
+            long now = Environment.TickCount64;
+            long last = Interlocked.Read(ref m_BusyLoggedAt);
+            if (now - last >= 1000 && Interlocked.CompareExchange(ref m_BusyLoggedAt, now, last) == last)
+                Log.Warn($"{p.Function}/{p.ApiType}: {e.Message}; calls are answered busy");
             return new(Busy(), false);
         }
         catch (Exception e)

@@ -99,6 +99,10 @@ public sealed class PostgresGameStore : IGameStore
     {
         try { return await m_Source.OpenConnectionAsync().ConfigureAwait(false); }
         catch (NpgsqlException e) when (e.InnerException is TimeoutException) { throw new StoreBusyException("no database connection came free in time", e); }
+        // Not reachable, starting up or shutting down: no statement ran, so nothing of the call was done.
+        catch (NpgsqlException e) when (e.InnerException is System.Net.Sockets.SocketException
+                                        || e is PostgresException { SqlState: PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown })
+        { throw new StoreBusyException("the database cannot be reached", e); }
     }
 
     static bool IsRetryable(Exception e) => e is PostgresException p && p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
