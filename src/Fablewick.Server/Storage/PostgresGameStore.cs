@@ -32,6 +32,9 @@ public sealed class PostgresGameStore : IGameStore
         // Statements used more than twice are prepared once per pooled connection.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         if (builder.MaxPoolSize == 100) builder.MaxPoolSize = 64;
+        // A call waits this long for a pooled connection before it is answered busy (the default 15 s is
+        // longer than any player waits).
+        if (builder.Timeout == 15) builder.Timeout = 3;
         builder.ApplicationName ??= "fablewick-server";
         m_Source = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
@@ -98,7 +101,8 @@ public sealed class PostgresGameStore : IGameStore
     async ValueTask<NpgsqlConnection> OpenAsync()
     {
         try { return await m_Source.OpenConnectionAsync().ConfigureAwait(false); }
-        catch (NpgsqlException e) when (e.InnerException is TimeoutException) { throw new StoreBusyException("no database connection came free in time", e); }
+        catch (NpgsqlException e) when (e.InnerException is TimeoutException || e.Message.Contains("pool has been exhausted", StringComparison.Ordinal))
+        { throw new StoreBusyException("no database connection came free in time", e); }
         // Not reachable, starting up or shutting down: no statement ran, so nothing of the call was done.
         catch (NpgsqlException e) when (e.InnerException is System.Net.Sockets.SocketException
                                         || e is PostgresException { SqlState: PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown })
