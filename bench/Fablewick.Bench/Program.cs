@@ -15,14 +15,22 @@ switch (which)
         return UiBench.Run(args.Skip(1).ToArray());
     case "story":
         return Fablewick.Bench.Story.StoryBench.Run(args[1..]);
+    case "answers": // merging answers with large keyed collections: answers [ENTRIES...]
+        return Fablewick.Bench.Story.AnswerBench.Run(args[1..]);
     case "data":
         return Fablewick.Bench.Data.DataBench.Run();
     case "layers":
         return Fablewick.Bench.Layers.LayersBench.Run(args);
     case "delivery":
         return Fablewick.Bench.Delivery.DeliveryBench.Run(args[1..]);
+    case "idle":
+        return Fablewick.Bench.Client.IdleBench.Run(args[1..]);
+    case "episode":
+        return Fablewick.Bench.Client.EpisodeBench.Run(args[1..]);
+    case "lobby": // the lobby with everything showing, and opening it warm (run under xvfb-run)
+        return Fablewick.Bench.Lobby.LobbyBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | answers [N...] | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | lobby [--frames N] | episode [--minutes M] [--tap-every S] [--verbose] | idle [--seconds S] [--episode NAME]");
         return which.Length == 0 ? 0 : 2;
 }
 

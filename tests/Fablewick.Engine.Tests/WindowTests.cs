@@ -70,6 +70,9 @@ public class WindowTests : EngineTest
         Assert.Equal(1, UIRenderer.LastCulled);
         AssertClose(kSpriteColor, s_SnapshotCentre);
         Assert.Equal(0, s_SnapshotCorner.A);
+        // The pictures added to the scene checked themselves as it was drawn.
+        Assert.True(PictureMemoryTests.Finished, "the picture checks did not run");
+        Assert.Empty(PictureMemoryTests.Failures);
     }
 
     static Color s_SnapshotCentre, s_SnapshotCorner;
@@ -127,6 +130,7 @@ public class WindowTests : EngineTest
             item.Transform.LocalPosition = new Vector3(250, y, 0);
         }
         MakeLabel(panel.Transform, "[FFFFFF]안녕하세요 호숫가 마을[-]", -150);
+        PictureMemoryTests.AddToWindowScene(panel.Transform, Application.PersistentDataPath);
     }
 
     static void MakeLabel(Transform parent, string text, float y)

@@ -114,6 +114,10 @@ public class RuleTests
         new("paid companion episode is bought on start", All(Edit(u => u.STORY.SCENE_NUMBER = 3), Item(kITEM_TICKET, 2)), "story", kAPI_TYPE_STORY_START, """{"INDEX":1003}""", 0,
             (h, p, a) => Assert.True(a["STORY"]!["PURCHASE_STORY"]!.AsObject().ContainsKey("1003"))),
         new("critical episode needs its costume worn", Edit(u => u.STORY.SCENE_NUMBER = 4), "story", kAPI_TYPE_STORY_START, """{"INDEX":1004}""", kNOT_ALLOWED),
+        new("critical scene played in its costume succeeds", All(Edit(u => { u.STORY.SCENE_NUMBER = 4; u.CLOTHES_INDEX = 401; }), Do(("story", 5, """{"INDEX":1004}"""))), "story", kAPI_TYPE_STORY_CLEAR_V2, """{"INDEX":1004,"SELECT":""}""", 0,
+            (h, p, a) => Assert.True(a["STORY"]!["CRITICAL"]!["1004"]!.GetValue<bool>())),
+        new("critical scene played without its costume fails", All(Edit(u => u.STORY.SCENE_NUMBER = 4), Do(("story", 5, """{"INDEX":1014}"""))), "story", kAPI_TYPE_STORY_CLEAR_V2, """{"INDEX":1014,"SELECT":""}""", 0,
+            (h, p, a) => Assert.False(a["STORY"]!["CRITICAL"]!["1014"]!.GetValue<bool>())),
         new("declining a companion moves past it", Edit(u => u.STORY.SCENE_NUMBER = 3), "story", kAPI_TYPE_STORY_SKIP, """{"NEXT_SCENE_NUMBER":4}""", 0,
             (h, p, a) => Assert.Equal(4, a["STORY"]!["SCENE_NUMBER"]!.GetValue<int>())),
         new("skipping where no companion is offered", Edit(u => u.STORY.SCENE_NUMBER = 2), "story", kAPI_TYPE_STORY_SKIP, """{"NEXT_SCENE_NUMBER":9}""", kNOT_ALLOWED),
@@ -136,7 +140,11 @@ public class RuleTests
             Assert.Equal(2, reward["ITEM_CODE"]!.GetValue<int>());
             Assert.Equal(1, reward["TYPE"]!.GetValue<int>());
         }),
-        new("choice reward taken twice", Do(("story", 4, """{"INDEX":10}""")), "story", kAPI_TYPE_STORY_SELECT_REWARD, """{"INDEX":10}""", kALREADY_DONE),
+        new("choice reward taken twice gives nothing more", Do(("story", 4, """{"INDEX":10}""")), "story", kAPI_TYPE_STORY_SELECT_REWARD, """{"INDEX":10}""", 0, (h, p, a) =>
+        {
+            Assert.Empty(a["STORY"]!["SELECT_REWARD"]!.AsArray());
+            Assert.Null(a["STORY"]?["FAVOR"]);
+        }),
         new("reward of a paid choice not bought", None, "story", kAPI_TYPE_STORY_SELECT_REWARD, """{"INDEX":11}""", kNOT_ALLOWED),
         new("reward of an object choice with the object", Item(601, 1), "story", kAPI_TYPE_STORY_SELECT_REWARD, """{"INDEX":13}""", 0, (h, p, a) => Assert.Equal(1, Qty(a, kITEM_TICKET))),
         new("gift raises favor", All(Item(501, 1), Edit(u => u.STORY.CLEAR.Add(new ClearState { INDEX = 1002, DT = 1 }))), "story", kAPI_TYPE_STORY_SEND_GIFT, """{"ITEM_CODE":501,"CHARACTER_INDEX":2}""", 0, (h, p, a) =>

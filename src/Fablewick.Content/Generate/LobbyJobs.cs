@@ -309,6 +309,7 @@ public static class LobbyJobs
             new("spot_on", 40, 40, c => Diamond(c, 20, 20, 16, Palette.Gold, SKColors.White)),
             new("spot_off", 40, 40, c => Diamond(c, 20, 20, 16, Palette.Disabled, Palette.Border)),
             new("bubble", 340, 100, Bubble),
+            new("icon_offerwall", 96, 96, Offerwall),
             new("package_glow", 150, 150, c =>
             {
                 using var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(75, 75, 75, [Art.WithAlpha(Palette.Gold, 0.55f), Art.WithAlpha(Palette.Accent, 0.25f), Art.WithAlpha(Palette.Accent, 0)], [0f, 0.55f, 1f]) };
@@ -316,6 +317,23 @@ public static class LobbyJobs
             }),
         };
         return list;
+    }
+
+    // A treasure chest spilling gems and coins: the free currency of the offerwall.
+    static void Offerwall(SKCanvas c)
+    {
+        using (var lid = Art.Svg("M 14 44 L 14 34 C 14 18 82 18 82 34 L 82 44 Z")) Icons.Shape(c, lid, Art.Hex("C0703C"), 96);
+        using (var body = Art.Svg("M 12 44 L 84 44 L 80 84 L 16 84 Z")) Icons.Shape(c, body, Art.Hex("A85A30"), 96);
+        using (var band = Art.Svg("M 12 44 L 84 44 L 83 54 L 13 54 Z")) Icons.Shape(c, band, Palette.Gold, 96);
+        using (var lockPlate = Art.Svg("M 42 48 L 54 48 L 54 62 L 42 62 Z")) Icons.Shape(c, lockPlate, Palette.Gold, 96);
+        foreach (var (x, y, col) in new[] { (30f, 26f, Palette.Gold), (48f, 18f, Art.Hex("F07A9A")), (66f, 26f, Palette.Gold) })
+        {
+            using var coin = Art.Ellipse(x, y, 9, 9);
+            Icons.Shape(c, coin, col, 96);
+        }
+        using var spark = Art.Fill(SKColors.White);
+        c.DrawCircle(74, 12, 3, spark);
+        c.DrawCircle(20, 14, 2, spark);
     }
 
     static void Plate(SKCanvas c, float w, float h, SKColor fill, SKColor light, SKColor rim)

@@ -8,19 +8,24 @@ public sealed class Camera : Component
 {
     internal static readonly List<Camera> s_All = new(4);
 
-    public bool Orthographic { get; set; } = true;
+    bool m_Orthographic = true;
+    float m_Size;
+    int m_Mask = -1;
+    Color? m_Clear;
+
+    public bool Orthographic { get => m_Orthographic; set { m_Orthographic = value; Engine.MarkFrameDirty(); } }
     /// <summary>Half the visible height in world units; 0 means half the design height (one unit per pixel).</summary>
-    public float OrthographicSize { get; set; }
+    public float OrthographicSize { get => m_Size; set { if (m_Size != value) { m_Size = value; Engine.MarkFrameDirty(); } } }
     int m_Depth;
 
     public int Depth
     {
         get => m_Depth;
-        set { m_Depth = value; if (IsActiveAndEnabled) SortByDepth(); }
+        set { m_Depth = value; Engine.MarkFrameDirty(); if (IsActiveAndEnabled) SortByDepth(); }
     }
     /// <summary>Bit mask of <see cref="SceneObject.Layer"/> values this camera draws.</summary>
-    public int CullingMask { get; set; } = -1;
-    public Color? ClearColor { get; set; }
+    public int CullingMask { get => m_Mask; set { if (m_Mask != value) { m_Mask = value; Engine.MarkFrameDirty(); } } }
+    public Color? ClearColor { get => m_Clear; set { m_Clear = value; Engine.MarkFrameDirty(); } }
 
     public static Camera? Main
     {

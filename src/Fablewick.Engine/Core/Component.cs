@@ -61,6 +61,7 @@ public abstract class Component
         if (live == m_Live)
             return;
         m_Live = live;
+        Engine.MarkFrameDirty();
         if (live)
         {
             Engine.Register(this);

@@ -23,9 +23,38 @@ public static class Engine
     /// <summary>The scene's root objects (no parent).</summary>
     public static IReadOnlyList<SceneObject> Scene => s_Roots;
 
+    static GraphicsDevice? s_Device;
+    static int s_DeviceThread = -1;
+
     /// <summary>Null on the headless host.</summary>
-    public static GraphicsDevice? GraphicsDevice { get; internal set; }
+    public static GraphicsDevice? GraphicsDevice
+    {
+        get => s_Device;
+        internal set
+        {
+            s_Device = value;
+            s_DeviceThread = value == null ? -1 : Environment.CurrentManagedThreadId;
+        }
+    }
+
     public static bool IsHeadless => GraphicsDevice == null;
+
+    /// <summary>Whether the caller runs on the thread that owns the graphics device (GPU work is done only there).</summary>
+    public static bool IsDeviceThread => s_DeviceThread == Environment.CurrentManagedThreadId;
+
+    static bool s_FrameDirty = true;
+
+    /// <summary>Says that something on screen may have changed since the last drawn frame. Every engine setter that
+    /// changes what is drawn calls it (widgets, labels, panels, transforms, activation, textures, particles, video,
+    /// input, window changes), so code built on the engine needs nothing more; the window host skips drawing and
+    /// presenting frames in which nothing called it.</summary>
+    public static void MarkFrameDirty() => s_FrameDirty = true;
+
+    /// <summary>Whether anything changed since the last drawn frame.</summary>
+    public static bool IsFrameDirty => s_FrameDirty;
+
+    /// <summary>Called by a host once it has drawn the frame.</summary>
+    internal static void FrameDrawn() => s_FrameDirty = false;
 
     /// <summary>Raised once per frame after LateUpdate, before the destroy queue (for services that poll).</summary>
     public static event Action? FrameEnded;
@@ -35,6 +64,7 @@ public static class Engine
     {
         DesignWidth = Math.Max(1, width);
         DesignHeight = Math.Max(1, height);
+        MarkFrameDirty();
         DesignSizeChanged?.Invoke();
     }
 
@@ -218,6 +248,7 @@ public static class Engine
         DesignSizeChanged = null;
         DesignWidth = kDefaultDesignWidth;
         DesignHeight = kDefaultDesignHeight;
+        s_FrameDirty = true;
         Time.Reset();
         Input.Reset();
         UI.UICamera.ResetStatics();

@@ -26,6 +26,11 @@ public static class Input
     static readonly List<PointerEvent> s_Pending = new(8);
     static readonly List<PointerEvent> s_Deferred = new(8);
     static readonly List<KeyEvent> s_PendingKeys = new(8);
+    static readonly List<KeyEvent> s_DeferredKeys = new(8);
+    static readonly bool[] s_KeyChanged = new bool[256];
+    static readonly System.Text.StringBuilder s_PendingText = new();
+    static string s_Text = string.Empty;
+    static float s_PendingScroll;
     static readonly bool[] s_Keys = new bool[256];
     static readonly bool[] s_KeysPrev = new bool[256];
     // Active pointers: id, position, and whether a release is waiting to be reported next frame.
@@ -40,11 +45,36 @@ public static class Input
     public static bool GetKeyUp(Keys key) => (int)key < 256 && !s_Keys[(int)key] && s_KeysPrev[(int)key];
     public static bool BackKeyDown => GetKeyDown(Keys.Escape);
 
-    /// <summary>Pointer <paramref name="id"/> is down (or released) at a design-pixel position, origin top-left.</summary>
-    public static void InjectTouch(int id, bool down, Vector2 screenPosition) =>
-        s_Pending.Add(new PointerEvent { Id = id, Down = down, Screen = screenPosition });
+    /// <summary>Characters typed this frame (the platform's text input, with its keyboard layout).</summary>
+    public static string TextInput => s_Text;
 
-    public static void InjectKey(Keys key, bool down) => s_PendingKeys.Add(new KeyEvent { Key = key, Down = down });
+    /// <summary>Mouse wheel movement this frame in notches: positive away from the user (scroll up).</summary>
+    public static float ScrollDelta { get; private set; }
+
+    public static void InjectText(char c)
+    {
+        s_PendingText.Append(c);
+        Engine.MarkFrameDirty();
+    }
+
+    public static void InjectScroll(float notches)
+    {
+        s_PendingScroll += notches;
+        Engine.MarkFrameDirty();
+    }
+
+    /// <summary>Pointer <paramref name="id"/> is down (or released) at a design-pixel position, origin top-left.</summary>
+    public static void InjectTouch(int id, bool down, Vector2 screenPosition)
+    {
+        s_Pending.Add(new PointerEvent { Id = id, Down = down, Screen = screenPosition });
+        Engine.MarkFrameDirty();
+    }
+
+    public static void InjectKey(Keys key, bool down)
+    {
+        s_PendingKeys.Add(new KeyEvent { Key = key, Down = down });
+        Engine.MarkFrameDirty();
+    }
 
     public static Vector2 ScreenToWorld(Vector2 screen) =>
         new(screen.X - Engine.DesignWidth * 0.5f, Engine.DesignHeight * 0.5f - screen.Y);
@@ -56,12 +86,25 @@ public static class Input
     internal static void BeginFrame()
     {
         Array.Copy(s_Keys, s_KeysPrev, s_Keys.Length);
+        // A key changes at most once per frame, so a press and release that arrive together are seen
+        // on two frames (a quick tap of a key is never lost); later changes wait, in order.
+        Array.Clear(s_KeyChanged);
+        s_DeferredKeys.Clear();
         for (int i = 0; i < s_PendingKeys.Count; i++)
         {
             int k = (int)s_PendingKeys[i].Key;
-            if (k < 256) s_Keys[k] = s_PendingKeys[i].Down;
+            if (k >= 256) continue;
+            if (s_KeyChanged[k]) { s_DeferredKeys.Add(s_PendingKeys[i]); continue; }
+            if (s_Keys[k] == s_PendingKeys[i].Down) continue;
+            s_Keys[k] = s_PendingKeys[i].Down;
+            s_KeyChanged[k] = true;
         }
         s_PendingKeys.Clear();
+        s_PendingKeys.AddRange(s_DeferredKeys);
+        s_Text = s_PendingText.Length == 0 ? string.Empty : s_PendingText.ToString();
+        s_PendingText.Clear();
+        ScrollDelta = s_PendingScroll;
+        s_PendingScroll = 0f;
 
         // Pointers that ended last frame are gone now.
         for (int i = s_Pointers.Count - 1; i >= 0; i--)
@@ -160,6 +203,7 @@ public static class Input
     internal static void Reset()
     {
         s_Touches.Clear(); s_Pending.Clear(); s_Deferred.Clear(); s_PendingKeys.Clear(); s_Pointers.Clear();
+        s_DeferredKeys.Clear(); s_PendingText.Clear(); s_Text = string.Empty; s_PendingScroll = 0f; ScrollDelta = 0f;
         Array.Clear(s_Keys); Array.Clear(s_KeysPrev);
     }
 }

@@ -113,6 +113,9 @@ public sealed class Routine : IYieldInstruction
             m_Wait = null;
         }
 
+        // A routine that resumes may change what is drawn in ways the setters do not see (game state read by
+        // a later draw); one that is still waiting changes nothing.
+        Engine.MarkFrameDirty();
         while (!IsDone)
         {
             var top = At(m_Depth - 1)!;

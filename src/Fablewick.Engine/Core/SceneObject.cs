@@ -11,7 +11,12 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => m_Layer;
+        set { if (m_Layer != value) { m_Layer = value; Engine.MarkFrameDirty(); } }
+    }
+    int m_Layer;
     public Transform Transform { get; }
     public bool ActiveSelf => m_ActiveSelf;
     public bool ActiveInHierarchy => m_ActiveInHierarchy;

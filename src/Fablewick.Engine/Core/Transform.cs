@@ -124,6 +124,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     void MarkDirty()
     {
+        Engine.MarkFrameDirty();
         if (m_WorldDirty)
             return;
         m_WorldDirty = true;
@@ -230,6 +231,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         var list = m_Parent.m_Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Engine.MarkFrameDirty();
     }
 
     public void DetachChildren()

@@ -76,7 +76,7 @@ public sealed class RenderTexture : IDisposable
         var src = sourceRect ?? new Rectangle(0, 0, source.Width, source.Height);
         if (m_Target != null)
         {
-            var tex = source.Texture;
+            var tex = source.DrawTexture;
             if (tex == null) return;
             var device = m_Target.GraphicsDevice;
             var previous = device.GetRenderTargets();

@@ -28,6 +28,13 @@ public sealed class WindowHost : Game
     Rectangle m_Dest;
     bool m_Booted;
     int m_FrameRate;
+    // Idle frames: nothing changed since the last drawn frame, so nothing new is drawn or presented; the kept
+    // design frame is presented again now and then (a window uncovered on a desktop without a compositor).
+    const double kRepresentSeconds = 1.0;
+    bool m_SceneDirty = true;
+    bool m_HasDrawn;
+    double m_LastPresent;
+    long m_DrawnFrames, m_IdleFrames;
 
     public static int ExitCode { get; private set; }
 
@@ -45,6 +52,13 @@ public sealed class WindowHost : Game
     }
 
     public FrameStats LastFrame => m_Stats;
+    /// <summary>Frames drawn and presented, and frames skipped because nothing on screen changed.</summary>
+    public long DrawnFrames => m_DrawnFrames;
+    public long IdleFrames => m_IdleFrames;
+    /// <summary>Milliseconds from the start of the process to the first presented frame.</summary>
+    public static double FirstFrameMs { get; private set; }
+    /// <summary>Whether frames in which nothing changed are skipped (true; benchmarks turn it off to compare).</summary>
+    public static bool SkipIdleFrames { get; set; } = true;
     FrameStats m_Stats;
     static readonly double s_TickMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     /// <summary>The last drawn design frame (for tests and tools that read pixels back).</summary>
@@ -55,6 +69,7 @@ public sealed class WindowHost : Game
 
     WindowHost(HostOptions options, Action boot)
     {
+        NativeMemory.Configure();
         m_Options = options;
         m_Boot = boot;
         m_Loop = new FrameLoop(options);
@@ -84,13 +99,17 @@ public sealed class WindowHost : Game
             IsFixedTimeStep = false;
         else
         {
-            IsFixedTimeStep = true;
+            // The host paces frames itself (see Pace): the framework's fixed step waits for the last
+            // milliseconds of every frame by spinning, which costs a good part of a core on an idle screen.
+            IsFixedTimeStep = false;
             m_FrameRate = Math.Max(1, Application.TargetFrameRate);
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / m_FrameRate);
         }
-        Window.ClientSizeChanged += (_, _) => RememberWindowSize();
-        Activated += (_, _) => Application.SetFocus(true);
-        Deactivated += (_, _) => Application.SetFocus(false);
+        Window.ClientSizeChanged += (_, _) => { Engine.MarkFrameDirty(); RememberWindowSize(); };
+        // Key events arrive between polls: a key pressed and released between two frames still counts.
+        Window.KeyDown += (_, e) => { if ((int)e.Key < 256 && !m_KeyWas[(int)e.Key]) { Input.InjectKey(e.Key, true); m_KeyPressedByEvent[(int)e.Key] = true; } };
+        Window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) Input.InjectText(e.Character); };
+        Activated += (_, _) => { Engine.MarkFrameDirty(); Application.SetFocus(true); };
+        Deactivated += (_, _) => { Engine.MarkFrameDirty(); Application.SetFocus(false); };
         Exiting += (_, _) => Application.RaiseQuitting();
     }
 
@@ -157,6 +176,15 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (!m_Options.FixedClock && m_HasDrawn)
+            Pace();
+        if (!m_Booted && !m_HasDrawn && !m_Options.FixedClock)
+        {
+            // The first frame goes up before the game is built: the window shows at once, the rest follows behind it.
+            m_SceneDirty = true;
+            base.Update(gameTime);
+            return;
+        }
         if (!m_Booted)
         {
             m_Booted = true;
@@ -167,9 +195,9 @@ public sealed class WindowHost : Game
         {
             // The game may ask for another rate after boot.
             m_FrameRate = Application.TargetFrameRate;
-            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / m_FrameRate);
         }
-        float dt = m_Options.FixedClock ? FrameLoop.kStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        // A long stall (start-up, a window drag) is not replayed as one huge step.
+        float dt = m_Options.FixedClock ? FrameLoop.kStep : Math.Min(kMaxStep, (float)gameTime.ElapsedGameTime.TotalSeconds);
         Application.ScreenWidth = Window.ClientBounds.Width;
         Application.ScreenHeight = Window.ClientBounds.Height;
         ReadInput();
@@ -182,7 +210,31 @@ public sealed class WindowHost : Game
         if (Application.QuitRequested)
             Exit();
         base.Update(gameTime);
+        m_SceneDirty = Engine.IsFrameDirty || m_Options.FixedClock || !m_HasDrawn || !SkipIdleFrames;
+        if (!m_SceneDirty && Now() - m_LastPresent < kRepresentSeconds)
+        {
+            m_IdleFrames++;
+            SuppressDraw();
+        }
     }
+
+    const float kMaxStep = 0.1f;
+    double m_NextTick;
+
+    /// <summary>Sleeps until the next frame is due at <see cref="Application.TargetFrameRate"/>.</summary>
+    void Pace()
+    {
+        double period = 1.0 / Math.Max(1, m_FrameRate);
+        double now = Now();
+        if (m_NextTick <= 0 || now - m_NextTick > period)
+            m_NextTick = now; // behind by more than a frame: start counting afresh
+        double wait = m_NextTick - now;
+        if (wait > 0.0005)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        m_NextTick += period;
+    }
+
+    static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() * s_TickMs / 1000.0;
 
     void ReadInput()
     {
@@ -226,6 +278,9 @@ public sealed class WindowHost : Game
         if (anyTouch || m_ActiveTouches.Count > 0 || !IsActive)
             return;
         var ms = Mouse.GetState();
+        if (m_WheelWas is int was && ms.ScrollWheelValue != was)
+            Input.InjectScroll((ms.ScrollWheelValue - was) / 120f);
+        m_WheelWas = ms.ScrollWheelValue;
         bool left = ms.LeftButton == ButtonState.Pressed;
         var pos = WindowToDesign(new Vector2(ms.X, ms.Y));
         if (left || m_MouseDown)
@@ -234,6 +289,9 @@ public sealed class WindowHost : Game
     }
 
     readonly bool[] m_KeyWas = new bool[256];
+    // Keys whose press came as an event and that the next poll may already see released.
+    readonly bool[] m_KeyPressedByEvent = new bool[256];
+    int? m_WheelWas;
 
     // Every key code is compared with the last frame (no per-frame arrays), so any key works with Input.GetKey.
     void FeedKeys(KeyboardState kb)
@@ -241,6 +299,11 @@ public sealed class WindowHost : Game
         for (int i = 1; i < m_KeyWas.Length; i++)
         {
             bool down = kb.IsKeyDown((Keys)i);
+            if (m_KeyPressedByEvent[i])
+            {
+                m_KeyPressedByEvent[i] = false;
+                m_KeyWas[i] = true;
+            }
             if (down != m_KeyWas[i])
             {
                 Input.InjectKey((Keys)i, down);
@@ -253,8 +316,15 @@ public sealed class WindowHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        EnsureFrameTarget();
         var device = GraphicsDevice;
+        if (!m_SceneDirty && m_Frame != null && m_Frame.Width == Engine.DesignWidth && m_Frame.Height == Engine.DesignHeight)
+        {
+            // Nothing changed: the kept frame is shown again as it is.
+            Present(device, gameTime);
+            return;
+        }
+        m_DrawnFrames++;
+        EnsureFrameTarget();
         device.SetRenderTarget(m_Frame);
         device.Clear(new Color(0x1E, 0x1B, 0x3A));
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -266,10 +336,32 @@ public sealed class WindowHost : Game
         m_Stats.DriverMs = m_Batcher!.GpuSubmitTicks * s_TickMs;
         m_Stats.Quads = UI.UIRenderer.LastQuads;
         device.SetRenderTarget(null);
+        Engine.FrameDrawn();
         FrameDrawn?.Invoke(this);
         if (m_Loop.TakeCaptureDue(out float t))
-            Capture(t);
+            Capture(FrameLoop.CaptureFileName(t));
+        while (FrameLoop.TakeRequest(out var requested))
+            if (m_Options.IsCapture)
+                Capture(Path.GetFileName(requested));
+        Present(device, gameTime);
+        if (!m_HasDrawn)
+        {
+            m_HasDrawn = true;
+            FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info($"first frame {FirstFrameMs:F0} ms after the process started");
+        }
+        if (TextureData.UnloadUnused() > 0)
+            NativeMemory.Trim();
+        if (m_Options.IsCapture && m_Loop.CapturesDone)
+        {
+            ExitCode = 0;
+            Exit();
+        }
+    }
 
+    void Present(GraphicsDevice device, GameTime gameTime)
+    {
+        m_LastPresent = Now();
         var pp = device.PresentationParameters;
         int bw = pp.BackBufferWidth, bh = pp.BackBufferHeight;
         m_Dest = Letterbox.Fit(bw, bh, Engine.DesignWidth, Engine.DesignHeight);
@@ -278,14 +370,9 @@ public sealed class WindowHost : Game
         m_Blit.Draw(m_Frame, m_Dest, Color.White);
         m_Blit.End();
         base.Draw(gameTime);
-        if (m_Options.IsCapture && m_Loop.CapturesDone)
-        {
-            ExitCode = 0;
-            Exit();
-        }
     }
 
-    void Capture(float t)
+    void Capture(string fileName)
     {
         var frame = m_Frame!;
         int n = frame.Width * frame.Height;
@@ -301,7 +388,7 @@ public sealed class WindowHost : Game
             var c = m_CaptureBuffer[i];
             bytes[p] = c.R; bytes[p + 1] = c.G; bytes[p + 2] = c.B; bytes[p + 3] = 255;
         }
-        string path = Path.Combine(m_Options.CaptureDir!, FrameLoop.CaptureFileName(t));
+        string path = Path.Combine(m_Options.CaptureDir!, fileName);
         try
         {
             PngWriter.Write(path, frame.Width, frame.Height, bytes);
@@ -316,6 +403,7 @@ public sealed class WindowHost : Game
 
     protected override void UnloadContent()
     {
+        TextureData.SaveBeforeDeviceLoss();
         m_Batcher?.Dispose();
         m_Blit?.Dispose();
         m_Frame?.Dispose();

@@ -115,8 +115,8 @@ public static class Resources
         TextureData? tex = null;
         if (file != null)
         {
-            try { tex = TextureData.Decode(File.ReadAllBytes(file), file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{file}: {e.Message}"); }
+            // Read from the file as it decodes (no copy of the whole file), and again if it is unloaded for not being drawn.
+            tex = TextureData.Load(() => File.OpenRead(file), file);
             if (tex != null) tex.Name = path;
         }
         s_Textures[path] = tex;

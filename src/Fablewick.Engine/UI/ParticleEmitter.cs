@@ -18,7 +18,8 @@ public sealed class ParticleEmitter : UIWidget
     bool m_HadParticles;
     readonly Random m_Random = new(1234);
 
-    public TextureData? Texture { get; set; }
+    TextureData? m_Texture;
+    public TextureData? Texture { get => m_Texture; set { if (m_Texture != value) { m_Texture = value; MarkAsChanged(); } } }
     /// <summary>Particles per second while enabled (0: bursts only).</summary>
     public float Rate { get; set; }
     public int MaxParticles { get; set; } = 256;

@@ -24,28 +24,32 @@ public sealed class UIPanel : Component
     public int Depth
     {
         get => m_Depth;
-        set { if (m_Depth != value) { m_Depth = value; s_OrderDirty = true; } }
+        set { if (m_Depth != value) { m_Depth = value; s_OrderDirty = true; Engine.MarkFrameDirty(); } }
     }
 
     /// <summary>Sorted before depth: panels with a higher sorting order draw above every lower one.</summary>
     public int SortingOrder
     {
         get => m_SortingOrder;
-        set { if (m_SortingOrder != value) { m_SortingOrder = value; s_OrderDirty = true; } }
+        set { if (m_SortingOrder != value) { m_SortingOrder = value; s_OrderDirty = true; Engine.MarkFrameDirty(); } }
     }
 
     public float Alpha
     {
         get => m_Alpha;
-        set => m_Alpha = Math.Clamp(value, 0f, 1f);
+        set { value = Math.Clamp(value, 0f, 1f); if (m_Alpha != value) { m_Alpha = value; Engine.MarkFrameDirty(); } }
     }
 
-    public UIClipping Clipping { get; set; }
+    UIClipping m_Clipping;
+    Vector4 m_ClipRegion;
+    Vector2 m_ClipOffset, m_ClipSoftness;
+
+    public UIClipping Clipping { get => m_Clipping; set { if (m_Clipping != value) { m_Clipping = value; Engine.MarkFrameDirty(); } } }
     /// <summary>Centre x, y and size x, y of the clip rectangle in the panel's local space.</summary>
-    public Vector4 ClipRegion { get; set; }
+    public Vector4 ClipRegion { get => m_ClipRegion; set { if (m_ClipRegion != value) { m_ClipRegion = value; Engine.MarkFrameDirty(); } } }
     /// <summary>Shifts the clip rectangle (a scroll view moves the panel and shifts this back).</summary>
-    public Vector2 ClipOffset { get; set; }
-    public Vector2 ClipSoftness { get; set; }
+    public Vector2 ClipOffset { get => m_ClipOffset; set { if (m_ClipOffset != value) { m_ClipOffset = value; Engine.MarkFrameDirty(); } } }
+    public Vector2 ClipSoftness { get => m_ClipSoftness; set { if (m_ClipSoftness != value) { m_ClipSoftness = value; Engine.MarkFrameDirty(); } } }
 
     public IReadOnlyList<UIWidget> Widgets => m_Widgets;
     public static IReadOnlyList<UIPanel> All => s_Panels;

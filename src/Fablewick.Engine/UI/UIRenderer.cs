@@ -119,7 +119,7 @@ public static class UIRenderer
         }
     }
 
-    static Texture2D? TextureOf(UIGeometry geo, int quad) => geo.RawTextures[quad] ?? geo.Textures[quad]?.Texture;
+    static Texture2D? TextureOf(UIGeometry geo, int quad) => geo.RawTextures[quad] ?? geo.Textures[quad]?.DrawTexture;
 
     static Rectangle? ClipFor(UIPanel panel, in Matrix view, int tw, int th, out bool empty)
     {

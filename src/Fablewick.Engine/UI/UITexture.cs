@@ -11,7 +11,8 @@ public class UITexture : UIWidget
     public TextureData? MainTexture { get => m_Texture; set { if (m_Texture != value) { m_Texture = value; MarkAsChanged(); } } }
     /// <summary>x, y, width, height in 0..1 texture space, origin top-left.</summary>
     public Vector4 UVRect { get => m_UV; set { if (m_UV != value) { m_UV = value; MarkAsChanged(); } } }
-    public UIFlip Flip { get; set; }
+    UIFlip m_Flip;
+    public UIFlip Flip { get => m_Flip; set { if (m_Flip != value) { m_Flip = value; MarkAsChanged(); } } }
     public override bool HasContent => m_Texture != null && !m_Texture.IsDisposed;
 
     public void MakePixelPerfect()

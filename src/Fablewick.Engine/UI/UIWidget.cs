@@ -27,13 +27,13 @@ public class UIWidget : Component
     public int Depth
     {
         get => m_Depth;
-        set { if (m_Depth != value) { m_Depth = value; m_Panel?.MarkOrderDirty(); } }
+        set { if (m_Depth != value) { m_Depth = value; m_Panel?.MarkOrderDirty(); Engine.MarkFrameDirty(); } }
     }
 
     public float Alpha
     {
         get => m_Alpha;
-        set { m_Alpha = Math.Clamp(value, 0f, 1f); }
+        set { value = Math.Clamp(value, 0f, 1f); if (m_Alpha != value) { m_Alpha = value; Engine.MarkFrameDirty(); } }
     }
 
     /// <summary>Tint (straight alpha); its alpha multiplies <see cref="Alpha"/>.</summary>
@@ -168,7 +168,11 @@ public class UIWidget : Component
     }
 
     /// <summary>Asks for the geometry to be rebuilt before the next draw.</summary>
-    public void MarkAsChanged() => m_GeometryDirty = true;
+    public void MarkAsChanged()
+    {
+        m_GeometryDirty = true;
+        Engine.MarkFrameDirty();
+    }
 
     protected virtual void OnSizeChanged() { }
 

@@ -94,9 +94,30 @@ public sealed class VideoPlayer : Component
             Play();
     }
 
-    public override void OnDisable() => Stop();
+    public override void OnDisable()
+    {
+        Stop();
+        ReleaseBuffers();
+    }
 
-    public override void OnDestroy() => Stop();
+    public override void OnDestroy()
+    {
+        Stop();
+        ReleaseBuffers();
+    }
+
+    /// <summary>Lets the frame buffers go (several full-size frames) once nothing plays.</summary>
+    void ReleaseBuffers()
+    {
+        lock (m_Lock)
+        {
+            if (m_Reader == null)
+            {
+                m_Free.Clear();
+                m_Filled.Clear();
+            }
+        }
+    }
 
     /// <summary>Plays the clip from its start.</summary>
     public void Play()
@@ -227,7 +248,16 @@ public sealed class VideoPlayer : Component
             Log.Warning($"video '{m_Clip?.Name}': {error} after {decoded} frames");
         // The last frame stays on screen for its own frame time.
         if (m_FrameRate <= 0f || m_Clock >= decoded / (double)m_FrameRate)
+        {
+            // The last frame stays in the texture; the decoder's buffers are not needed until the next play.
+            if (!m_EndRaised)
+            {
+                m_Reader?.Join(2000);
+                m_Reader = null;
+                ReleaseBuffers();
+            }
             RaiseEnd();
+        }
     }
 
     void Show(byte[] frame)
@@ -235,7 +265,8 @@ public sealed class VideoPlayer : Component
         if (Texture == null || Texture.IsDisposed || Texture.Width != m_Width || Texture.Height != m_Height)
         {
             Texture?.Dispose();
-            Texture = new TextureData(m_Width, m_Height, m_Clip?.Name ?? "video");
+            // Rewritten every frame: the CPU copy stays.
+            Texture = new TextureData(m_Width, m_Height, m_Clip?.Name ?? "video") { KeepPixels = true };
         }
         MemoryMarshal.Cast<byte, Color>(frame.AsSpan(0, m_Width * m_Height * 4)).CopyTo(Texture.Pixels);
         Texture.Apply();

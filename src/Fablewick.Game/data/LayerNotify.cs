@@ -57,6 +57,31 @@ public static class LayerNotify
         Send(kSHOP, UIShopNotify.ShowPackage);
     }
 
+    /// <summary>The registered layer whose class (or a base class) has this name, if any.</summary>
+    public static SLayer? FindByName(string layer) =>
+        GameManager.HasInstance ? GameManager.Instance.Layers.FirstOrDefault(l => !l.SceneObject.IsDestroyed && IsNamed(l.GetType(), layer)) : null;
+
+    /// <summary>Shows the registered layer whose class is named <paramref name="layer"/>; false when there is none.</summary>
+    public static bool ShowLayer(string layer) => ForLayer(layer, l => l.Show());
+
+    /// <summary>Hides the registered layer whose class is named <paramref name="layer"/>; false when there is none.</summary>
+    public static bool HideLayer(string layer) => ForLayer(layer, l => l.Hide());
+
+    static bool ForLayer(string layer, Action<SLayer> action)
+    {
+        if (!GameManager.HasInstance) return false;
+        foreach (var target in GameManager.Instance.Layers.ToArray())
+        {
+            if (target.SceneObject.IsDestroyed || !IsNamed(target.GetType(), layer)) continue;
+            action(target);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Pushes the layer class named <paramref name="layer"/> from <paramref name="path"/>; false when this build has no such class.</summary>
+    public static bool Push(string layer, string path) => PushLayer(layer, path);
+
     static bool IsOpen(string layer) =>
         GameManager.HasInstance && GameManager.Instance.Layers.Any(l => !l.SceneObject.IsDestroyed && IsNamed(l.GetType(), layer));
 

@@ -26,6 +26,7 @@ public class UITopBar : SLayer
     public UILabel? m_LabelOfTicket;
     public UILabel? m_LabelOfHint;
     public UILabel? m_LabelOfCash;
+    public SceneObject? m_RootOfStrip;
 
     public override void Initialization()
     {
@@ -80,6 +81,14 @@ public class UITopBar : SLayer
         label.Text = now.ToString(CultureInfo.InvariantCulture);
     }
 
+    // The bar stays up between screens, but not over a story being played.
+    public override void Update()
+    {
+        if (m_RootOfStrip == null) return;
+        bool playing = StoryManager.HasInstance && StoryManager.Instance.IsPlay();
+        if (m_RootOfStrip.ActiveSelf == playing) m_RootOfStrip.SetActive(!playing);
+    }
+
     public void OnTouchTicket() => OpenShop();
     public void OnTouchHint() => OpenShop();
     public void OnTouchCash() => OpenShop();
@@ -116,6 +125,7 @@ public class UITopBar : SLayer
 
         // The strip sits at the top edge; a taller screen moves it up with the edge.
         var strip = UIStyle.NewObject("Strip", root.Transform, 0f, 640f - kHEIGHT / 2f);
+        bar.m_RootOfStrip = strip;
         strip.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         var bg = UIStyle.Sprite(strip.Transform, "BG", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, kHEIGHT + 160, UIStyle.kDEEP_BG, 0, false, 0.82f);
         bg.Transform.LocalPosition = new Vector3(0f, 80f, 0f);

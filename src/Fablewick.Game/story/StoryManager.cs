@@ -10,7 +10,7 @@ namespace Fablewick;
 /// resources (resources-folder mode) or from a file, the talk box and the choice screen, music and
 /// story sounds, and returns to whoever started the episode when it ends.
 /// </summary>
-public class StoryManager : VNScriptManager<StoryManager>
+public partial class StoryManager : VNScriptManager<StoryManager>
 {
     public const string kSTORY_ROOT_PATH = "Scripts/Story/";
     public const string kSELECT_PATH = "Scripts/SELECT";
@@ -55,9 +55,10 @@ public class StoryManager : VNScriptManager<StoryManager>
 
     // ---- set-up ----------------------------------------------------------------------------
 
-    /// <summary>Reads the choice table and creates the story layers (once), all hidden.</summary>
+    /// <summary>Reads the directions and the choice table and creates the story layers (once), all hidden.</summary>
     public void LoadDefaultResources()
     {
+        LoadDirectionData();
         var selectText = LoadContentText(kSELECT_PATH);
         var table = VNScriptReader.ReadSelect(selectText, kSELECT_PATH, out var error);
         if (error is not null)
@@ -165,6 +166,8 @@ public class StoryManager : VNScriptManager<StoryManager>
     private void StartEpisode(List<VNStoryData> lines, string name, Action<VNStoryData.kESCAPE, bool>? finishCallback)
     {
         m_FinishCallback = finishCallback;
+        m_CurrentDirection = null;
+        UILog.Clear();
         m_StoryName = name;
         m_IsReplay = false;
         m_ListOfSelectIndex.Clear();
@@ -189,16 +192,6 @@ public class StoryManager : VNScriptManager<StoryManager>
         PlayFollowing(index, new List<int>(m_ListOfSelectIndex), kSCRIPT_TYPE.Script);
         if (m_Index == 0)
             Play(kSCRIPT_TYPE.Script);
-    }
-
-    public override void FinishEpisode(VNStoryData.kESCAPE escapeType, bool giveUp)
-    {
-        if (!IsPlay())
-            return;
-        var callback = m_FinishCallback;
-        m_FinishCallback = null;
-        EscapeStory();
-        callback?.Invoke(escapeType, giveUp);
     }
 
     /// <summary>Leaves the story screen: the player stops, the story layers hide, the sound stops.</summary>
@@ -236,8 +229,6 @@ public class StoryManager : VNScriptManager<StoryManager>
 
     public bool IsReplay() => m_IsReplay;
 
-    public bool IsDoNotSaveStory() => VNTools.ResourcePath == VNTools.kRESOURCE_PATH.ResourcesFolder;
-
     public void ResetEpisoidUse()
     {
         m_IsUseGem = false;
@@ -260,6 +251,19 @@ public class StoryManager : VNScriptManager<StoryManager>
     public override void OnChangedAuto()
     {
         m_Script?.Notify(UIScript.kNOTIFY.CheckAuto);
+        if (GameManager.HasInstance)
+            GameManager.Instance.Notify<UIStoryOption>(UIStoryOption.kNOTIFY.RefreshAuto);
+    }
+
+    /// <summary>Keys act on the story only while nothing covers it (a popup, the backlog, the name input).</summary>
+    private static bool IsStoryCovered()
+    {
+        if (!GameManager.HasInstance)
+            return false;
+        var gm = GameManager.Instance;
+        if (gm.IsTop<UIFade>() || (gm.HasKey<UIStoryOption>() && !gm.IsTop<UIStoryOption>()))
+            return true;
+        return StoryConfirm.IsAnyOpen || UIStoryOption.IsLookingAtPicture();
     }
 
     public override string GetText(VNScriptData data)
@@ -267,6 +271,15 @@ public class StoryManager : VNScriptManager<StoryManager>
 
     public override bool OnTouchIgnore()
     {
+        // Story taps belong to the story screen only while it is on top (no popup, log or fade over it).
+        if (GameManager.HasInstance)
+        {
+            var gm = GameManager.Instance;
+            if (gm.IsTop<UIFade>() || (gm.HasKey<UIStoryOption>() && !gm.IsTop<UIStoryOption>()))
+                return true;
+            if (StoryConfirm.IsAnyOpen || UIStoryOption.IsLookingAtPicture())
+                return true;
+        }
         if (m_Auto != kAUTO.None)
             return false;
         // Taps on buttons and other touchable objects belong to them.
@@ -299,6 +312,7 @@ public class StoryManager : VNScriptManager<StoryManager>
     public override bool CheckFollowingData(VNStoryData srcData, VNStoryData dstData, bool isSkip)
     {
         UIScript.CheckUserName(srcData.SCRIPT);
+        UILog.AddLog(srcData.INDEX, srcData.SCRIPT);
         return base.CheckFollowingData(srcData, dstData, isSkip);
     }
 
@@ -390,7 +404,7 @@ public class StoryManager : VNScriptManager<StoryManager>
     public override void Update()
     {
         base.Update();
-        if (!IsPlay())
+        if (!IsPlay() || IsStoryCovered())
             return;
         if (Input.GetKeyDown(Keys.A))
             Auto = m_Auto == kAUTO.None ? kAUTO.Fast : kAUTO.None;
@@ -412,7 +426,7 @@ public class StoryManager : VNScriptManager<StoryManager>
     public override void LateUpdate()
     {
         base.LateUpdate();
-        if (m_Auto == kAUTO.None && (m_State == kSTATE.Talk || m_State == kSTATE.SelectTalk)
+        if (m_Auto == kAUTO.None && (m_State == kSTATE.Talk || m_State == kSTATE.SelectTalk) && !IsStoryCovered()
             && (Input.GetKeyDown(Keys.Space) || Input.GetKeyDown(Keys.Enter)))
             Tap();
     }

@@ -141,7 +141,7 @@ public static class StoryFunctions
         entry.DT = c.Now;
         entry.SELECT = selects;
         if (d.TYPE == DirectionData.kTYPE.Critical && !s.CRITICAL.Any(x => x.INDEX == index))
-            s.CRITICAL.Add(new IndexQtyData(index, d.IsCondition(new UserFacts(c.User)) ? 1 : 0));
+            s.CRITICAL.Add(new IndexQtyData(index, IsCriticalSuccess(c, d) ? 1 : 0));
         if (onLine)
         {
             s.SCENE_NUMBER = d.SCENE_NUMBER.NEXT;
@@ -158,6 +158,21 @@ public static class StoryFunctions
             c.User.Server.RewardedSelects.Clear();
         }
         c.User.Server.CurrentDirection = 0;
+    }
+
+    /// <summary>
+    /// A critical scene asks something of the player (a costume worn). It is written as variants of one
+    /// scene: the demanding one, offered when its conditions hold, and plainer ones the player may go into
+    /// anyway after the lobby's warning. Success is clearing the scene's most demanding variant with its
+    /// conditions met; clearing a plainer variant of a scene that has a demanding one is a failure.
+    /// </summary>
+    static bool IsCriticalSuccess(CallContext c, DirectionData d)
+    {
+        if (!d.IsCondition(new UserFacts(c.User))) return false;
+        int most = c.Tables.Directions
+            .Where(x => x.TYPE == DirectionData.kTYPE.Critical && x.SCENE_NUMBER.CURRENT == d.SCENE_NUMBER.CURRENT)
+            .Max(x => x.IF.Count);
+        return d.IF.Count >= most;
     }
 
     /// <summary>Whether the player may take a choice: free, bought, paid by an advert, or its object owned.</summary>
@@ -209,9 +224,15 @@ public static class StoryFunctions
         var rewards = row!.REWARD.Where(r => !r.IsEmpty()).ToList();
         if (rewards.Count == 0) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"choice {index} has no reward");
         if (!CanTake(c, row)) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"choice {index} was not paid for");
-        if (c.User.Server.RewardedSelects.Contains(index)) CallContext.Refuse(ErrorCodes.kALREADY_DONE, $"the reward of choice {index} was already taken");
-        c.User.Server.RewardedSelects.Add(index);
         var answer = new JsonArray();
+        if (c.User.Server.RewardedSelects.Contains(index))
+        {
+            // Taken again in this round (after giving the episode up, or when the first answer was lost):
+            // the branch must still play, so the answer is an empty reward rather than a refusal.
+            c.SelectReward = answer;
+            return;
+        }
+        c.User.Server.RewardedSelects.Add(index);
         foreach (var r in rewards)
         {
             if (r.TYPE == (int)SelectRewardData.kTYPE.Favor)

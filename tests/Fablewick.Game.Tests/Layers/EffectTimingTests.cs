@@ -21,13 +21,14 @@ public sealed class EffectTimingTests : IDisposable
         { "bg", (int)VNBackgroundData.kEFFECT.ZoomOut, 2f, 3f, Probe.Scale, 3f, 1f, 1f },
         { "bg", (int)VNBackgroundData.kEFFECT.ExtremeZoomIn, 1f, 0f, Probe.Scale, 1f, 5f, 5f },
         { "bg", (int)VNBackgroundData.kEFFECT.FadeOut, 1f, 0f, Probe.Alpha, 1f, 0f, 0f },
-        { "bg", (int)VNBackgroundData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
+        // A scene's first picture fades in from half-seen, never from a black frame.
+        { "bg", (int)VNBackgroundData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0.5f, 1f, 1f },
         { "bg", (int)VNBackgroundData.kEFFECT.LookLeft, 1f, 0f, Probe.X, 0f, LayerScene.kBG_WIDTH / 4f, LayerScene.kBG_WIDTH / 4f },
         { "bg", (int)VNBackgroundData.kEFFECT.LookRight, 1f, 0f, Probe.X, 0f, -LayerScene.kBG_WIDTH / 4f, -LayerScene.kBG_WIDTH / 4f },
         { "bg", (int)VNBackgroundData.kEFFECT.HorizontalRotate, 2f, 0f, Probe.AngleZ, 0f, 360f, 0f },
         { "screen", (int)VNScreenData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
         { "screen", (int)VNScreenData.kEFFECT.FadeOut, 0f, 0f, Probe.Alpha, 1f, 0f, 0f },
-        { "illust", (int)VNIllustData.kEFFECT.ZoomIn, 1f, 3f, Probe.Scale, 1f, 3f, 3f },
+        { "illust", (int)VNIllustData.kEFFECT.ZoomIn, 1f, 2f, Probe.Scale, 1f, 2f, 2f },
         { "illust", (int)VNIllustData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
         { "illust", (int)VNIllustData.kEFFECT.AppearLeft, 1f, 0f, Probe.X, -360f, 0f, 0f },
         { "character", (int)VNCharacterData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
@@ -49,6 +50,7 @@ public sealed class EffectTimingTests : IDisposable
             case "bg":
             {
                 var bg = m_Scene.Push<UIBaseBackground>(StoryManager.kPATH_UIBACKGROUND);
+                bg.kHD_SCALE = LayerScene.kHD_SCALE;
                 bg.UpdateUI(new VNBackgroundData { IMAGE_NAME = "A", EFFECT = (VNBackgroundData.kEFFECT)effect, DURATION = duration, VALUE = value }, () => run.Calls++);
                 run.Layer = bg;
                 run.Read = p => Read(bg.m_Texture!, p);
@@ -140,6 +142,32 @@ public sealed class EffectTimingTests : IDisposable
         m_Scene.Host.StepSeconds(d);
         Assert.Equal(skip, run.Read(probe), 3);
         Assert.Equal(kind == "screen" ? 0 : 1, run.Calls);
+    }
+
+    // A DURATION of -1 ("until the player skips") on a fade: it plays over the default second, then the
+    // picture holds its end state, fully visible, until a tap finishes the direction, which calls back once.
+    [Theory]
+    [InlineData((int)VNBackgroundData.kEFFECT.FadeIn)]
+    [InlineData((int)VNBackgroundData.kEFFECT.FadeOutIn)]
+    public void UntilSkippedFadeEndsVisibleAndWaitsForTheTap(int effect)
+    {
+        var run = Start("bg", effect, -1f, 0f);
+        m_Scene.Host.StepSeconds(1.5f);
+        Assert.Equal(1f, run.Read(Probe.Alpha), 3);
+        Assert.True(run.Layer.IsEnableDirection());
+        Assert.Equal(0, run.Calls);
+        m_Scene.Host.StepSeconds(3f);
+        Assert.Equal(1f, run.Read(Probe.Alpha), 3);
+        run.Layer.FinishDirection();
+        Assert.Equal(1f, run.Read(Probe.Alpha), 3);
+        Assert.False(run.Layer.IsEnableDirection());
+        Assert.Equal(1, run.Calls);
+
+        // A tap before the fade is over puts the end state at once.
+        var early = Start("bg", effect, -1f, 0f);
+        m_Scene.Host.StepSeconds(0.2f);
+        early.Layer.FinishDirection();
+        Assert.Equal(1f, early.Read(Probe.Alpha), 3);
     }
 
     private static float Lerp(float a, float b, float p) => a + (b - a) * Math.Clamp(p, 0f, 1f);

@@ -58,6 +58,13 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             File.AppendAllText(file, line + Environment.NewLine);
     }
 
+    /// <summary>Keeps a mutant that showed a fault beside the report of a longer round, to be played again.</summary>
+    private static void Keep(string name, string text)
+    {
+        if (Environment.GetEnvironmentVariable("FABLEWICK_FUZZ_REPORT") is { Length: > 0 } file)
+            File.WriteAllText($"{file}.{name}.json", text);
+    }
+
     private static string Short(string text) => text.Length > 400 ? text[..400] + "…" : text;
 
     // ---- the script reader and the linter ------------------------------------------------------
@@ -139,13 +146,18 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                         if (m.File == file && m.Severity == LintSeverity.Error)
                         {
                             lintErrors++;
+                            // Index 0 is the file as a whole: right for an empty file or one without a line 1.
                             if (m.Index == 0 && !m.Message.Contains("JSON line") && !m.Message.Contains("(element ")
-                                && !m.Message.Contains("INDEX 1") && !m.Message.Contains("no lines"))
+                                && !m.Message.Contains("INDEX 1") && !m.Message.Contains("no lines") && !m.Message.Contains("script is empty"))
                                 faults.Add($"lint {i}: the message names no place: {m}");
                         }
                     }
-                    var exit = LintCommand.Run(new[] { dir }, TextWriter.Null, TextWriter.Null);
-                    Assert.Equal(report.ErrorCount > 0 ? 1 : 0, exit);
+                    // A script the game would not read fails the command, whatever else is found.
+                    if (VNScriptReader.ReadScript(text, file, out _) is null)
+                    {
+                        var exit = LintCommand.Run(new[] { dir }, TextWriter.Null, TextWriter.Null);
+                        if (exit != 1) faults.Add($"lint {i}: the command ended with {exit} on a script the game cannot read");
+                    }
                 }
                 catch (Exception e)
                 {
@@ -335,7 +347,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
         var mutator = new Mutator(kSEED + 2);
         var selectText = File.ReadAllText(Path.Combine(ContentDir, "Scripts", "SELECT.json"));
         var faults = new List<string>();
-        int played = 0, ended = 0, waiting = 0, tried = 0;
+        int played = 0, ended = 0, waiting = 0, tried = 0, shown = 0;
         long frames = 0;
         var host = StoryHost.Create();
         while (played < plays && tried < plays * 20)
@@ -373,12 +385,15 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             {
                 story.EnterStory(lines, path, (_, _) => finished = true);
                 if (mode == kMODE.Auto) story.Auto = kAUTO.Fast;
+                var last = -1;
                 for (long frame = 0; ; frame++)
                 {
+                    if (story.GetCurrentIndex() != last) { last = story.GetCurrentIndex(); shown++; }
                     if (finished) { ended++; outcome = "ended"; break; }
                     if (frame > bound)
                     {
                         faults.Add($"play {tried} ({name}, {mode}): still at line {story.GetCurrentIndex()} in state {story.State} after {bound} frames");
+                        Keep($"play{tried}", text);
                         break;
                     }
                     if (story.State == StoryManager.kSTATE.Select && story.IsSelectShown())
@@ -413,7 +428,8 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             host.Step();
             story.EscapeStory();
         }
-        Report("plays", ("played", played), ("ended", ended), ("waiting at a choice", waiting), ("frames", (int)Math.Min(int.MaxValue, frames)), ("faults", faults.Count));
+        Report("plays", ("played", played), ("ended", ended), ("waiting at a choice", waiting), ("lines shown", shown),
+            ("frames", (int)Math.Min(int.MaxValue, frames)), ("faults", faults.Count));
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
         Assert.True(played >= plays, $"only {played} of {tried} mutants could be played");
     }

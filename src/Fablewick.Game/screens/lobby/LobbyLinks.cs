@@ -118,23 +118,24 @@ public static class LobbyLinks
     {
         var name = path[(path.LastIndexOf('/') + 1)..];
         Type? byName = null;
+        var game = typeof(SLayer).Assembly;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic) continue;
+            // Layers live in the game and in what builds on it; other assemblies are not looked into.
+            if (assembly.IsDynamic || (assembly != game && !assembly.GetReferencedAssemblies().Any(a => a.Name == game.GetName().Name)))
+                continue;
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
             foreach (var type in types)
             {
+                if (!typeof(SLayer).IsAssignableFrom(type) || type.IsAbstract) continue;
                 foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     foreach (var attr in method.GetCustomAttributes<LayerTemplateAttribute>())
-                    {
-                        if (attr.Path == path && typeof(SLayer).IsAssignableFrom(type) && !type.IsAbstract)
-                            return type;
-                    }
+                        if (attr.Path == path) return type;
                 }
-                if (byName is null && typeof(SLayer).IsAssignableFrom(type) && !type.IsAbstract && string.Equals(type.Name, name, StringComparison.OrdinalIgnoreCase))
+                if (byName is null && string.Equals(type.Name, name, StringComparison.OrdinalIgnoreCase))
                     byName = type;
             }
         }

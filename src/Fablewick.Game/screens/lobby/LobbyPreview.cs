@@ -9,12 +9,12 @@ namespace Fablewick;
 /// Opens the lobby straight after start-up with a fixture account, for captures, benchmarks and looking at
 /// the lobby without playing up to it: <c>--lobby [ACCOUNT] [--lobby-hour H]</c>. Accounts: "player" (a
 /// player in the middle of the story, everything showing), "new" (a fresh account), "ending" (the story
-/// line finished), "critical" (the next episode is a critical one), "reward" (back from an episode with its rewards to show).
+/// line finished), "critical" (the next episode is a critical one), "reward" (back from an episode with its rewards to show), "morning" (the day's attendance not taken yet).
 /// </summary>
 public sealed class LobbyPreview
 {
-    public const string kUSAGE = "--lobby [player|new|ending|critical|reward] [--lobby-hour H]";
-    public static readonly string[] kACCOUNTS = ["player", "new", "ending", "critical", "reward"];
+    public const string kUSAGE = "--lobby [player|new|ending|critical|reward|morning] [--lobby-hour H]";
+    public static readonly string[] kACCOUNTS = ["player", "new", "ending", "critical", "reward", "morning"];
 
     public string Account { get; init; } = "player";
     public int? Hour { get; init; }
@@ -98,7 +98,7 @@ public sealed class LobbyPreview
         switch (account)
         {
             case "new":
-                return $$"""{ "DT": {{now}}, "NAME": "", "TUTORIAL": 0, "ATTENDANCE": { "DT": 0 }, "STORY": { "SCENE_NUMBER": 0, "ROUND": 0 } }""";
+                return $$"""{ "DT": {{now}}, "NAME": "", "TUTORIAL": 0, "ATTENDANCE": { "DT": 0 }, "ITEM": {}, "STORY": { "SCENE_NUMBER": 0, "ROUND": 0 } }""";
             case "ending":
                 scene = 8;
                 clears = string.Join(", ", new[] { 801, 802, 803, 811, 804, 805, 814, 806 }.Select(i => Clear(i, round, now - 30 * hour)));
@@ -117,7 +117,7 @@ public sealed class LobbyPreview
         {
           "DT": {{now}}, "NAME": "Mina", "CLOTHES_INDEX": 0, "TUTORIAL": 1, "REVIEW": 0,
           "AD": { "SHOP_AD_EDDT": 0, "SHOP_AD_COUNT": 1 },
-          "ATTENDANCE": { "INDEX": 1, "COUNT": 1, "DT": {{now}} },
+          "ATTENDANCE": { "INDEX": 1, "COUNT": 1, "DT": {{(account == "morning" ? now - 30 * hour : now)}} },
           "MISSION": { "INDEX": 1, "EDDT": {{now + 25 * 60_000 + 30_000}} },
           "ITEM": { "200": { "ITEM_CODE": 200, "QTY": 120 }, "201": { "ITEM_CODE": 201, "QTY": 3 }, "211": { "ITEM_CODE": 211, "QTY": 2 } },
           "STORY": { "SCENE_NUMBER": {{scene}}, "ROUND": {{round}}, "CLEAR": { {{clears}} }, "CRITICAL": {{critical}} },

@@ -12,7 +12,11 @@ public static class LobbyStory
     static List<DirectionData> Directions => TableManager.Instance.Tables.Directions;
 
     /// <summary>Rewards of the episode just cleared, shown once by the lobby; none when there are none.</summary>
-    public static Queue<ItemQtyData>? ClearRewards { get; set; }
+    public static Queue<ItemQtyData>? ClearRewards
+    {
+        get => StoryManager.HasInstance ? StoryManager.Instance.ClearRewards : null;
+        set => StoryManager.Instance.ClearRewards = value;
+    }
 
     public static DirectionData? GetDirectionData(int index) => Directions.FirstOrDefault(d => d.INDEX == index);
 
@@ -79,36 +83,9 @@ public static class LobbyStory
     public static bool IsPlay() => StoryManager.HasInstance && StoryManager.Instance.IsPlay();
 
     /// <summary>
-    /// Starts the next episode: the server is told first, and only when it answers does the story play and
-    /// <paramref name="successCallback"/> run (the lobby hides). Nothing happens when there is no next episode.
+    /// Starts the next episode through the story manager: the server is told first, and only when it answers
+    /// does the story play and <paramref name="successCallback"/> run (the lobby hides). Nothing happens when
+    /// there is no next episode. The story manager clears the episode and shows the lobby again.
     /// </summary>
-    public static void EnterStory(Action? successCallback)
-    {
-        var direction = GetNextDirectionData();
-        if (direction is null) return;
-        NetworkManager.Instance.ReqStartStory(direction.INDEX, () =>
-        {
-            var story = StoryManager.Instance;
-            var lines = story.ParseToBundleJson(StoryManager.kSTORY_ROOT_PATH + direction.DIRECTION_FILE);
-            if (lines is null) return;
-            story.EnterStory(lines, direction.DIRECTION_FILE, (_, giveUp) => FinishEpisode(direction, giveUp));
-            successCallback?.Invoke();
-        });
-    }
-
-    // Back in the lobby: a cleared episode is reported first so its rewards can be shown there.
-    static void FinishEpisode(DirectionData direction, bool giveUp)
-    {
-        if (giveUp)
-        {
-            ClearRewards = null;
-            GameManager.Instance.Show<UILobby>();
-            return;
-        }
-        NetworkManager.Instance.ReqClearStory(direction, StoryManager.Instance.GetSelectIndexs(), rewards =>
-        {
-            ClearRewards = rewards is { Count: > 0 } ? rewards : null;
-            GameManager.Instance.Show<UILobby>();
-        });
-    }
+    public static void EnterStory(Action? successCallback) => StoryManager.Instance.EnterStory(successCallback);
 }

@@ -24,7 +24,7 @@ public static class LobbyWidgets
     }
 
     /// <summary>A round side button: a glowing disc with the icon, and a caption under it when given.</summary>
-    public static UISprite RoundButton(Transform parent, string name, float x, float y, string icon, Action onTouch, string? caption = null)
+    public static UISprite RoundButton(Transform parent, string name, float x, float y, string icon, Action onTouch, string? caption = null, string iconAtlas = "Common32")
     {
         var disc = AtlasSprite(parent, name, kATLAS_LOBBY, "round_button", kROUND_SIZE, kROUND_SIZE, 10, x, y);
         if (disc.Atlas == null)
@@ -37,8 +37,13 @@ public static class LobbyWidgets
         }
         disc.SceneObject.AddComponent<Collider>().Padding = 4f;
         disc.SceneObject.AddComponent<UIButton>().OnClick += onTouch;
-        var glyph = AtlasSprite(disc.Transform, "Icon", "Common32", icon, 62, 62, 12, 0f, 4f);
-        _ = glyph;
+        var glyph = AtlasSprite(disc.Transform, "Icon", iconAtlas, icon, 62, 62, 12, 0f, 4f);
+        if (glyph.Atlas == null && iconAtlas != "Common32")
+        {
+            // The lobby's own icon is missing: the common gift icon stands in.
+            SpriteManager.Instance.UpdateAtlas(glyph, "Common32");
+            glyph.SpriteName = "icon_gift";
+        }
         if (caption != null)
         {
             var plate = UIStyle.Sprite(disc.Transform, "CaptionPlate", UIStyle.kSPRITE_ROUND, 116, 32, UIStyle.kDEEP_BG, 13, true, 0.82f);

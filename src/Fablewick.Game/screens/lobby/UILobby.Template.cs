@@ -100,7 +100,7 @@ public partial class UILobby
         ad.m_RootOfAdAlarm = Badge(adButton.Transform, "badge_new").SceneObject;
         lobby.m_RewardedAd = ad;
 
-        var offer = LobbyWidgets.RoundButton(top.Transform, "Offerwall", kSIDE_X + 10f, y - 256f, "icon_gift", lobby.OnTouchOfferwall, text.GetLocalText(kTEXT_OFFERS));
+        var offer = LobbyWidgets.RoundButton(top.Transform, "Offerwall", kSIDE_X + 10f, y - 256f, "icon_offerwall", lobby.OnTouchOfferwall, text.GetLocalText(kTEXT_OFFERS), LobbyWidgets.kATLAS_LOBBY);
         lobby.m_SpriteOfOfferSale = Badge(offer.Transform, "badge_new");
         return root;
     }

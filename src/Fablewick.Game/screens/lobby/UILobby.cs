@@ -144,6 +144,8 @@ public partial class UILobby : SLayer
         {
             // A new player goes straight into the first episode; the lobby appears after it.
             m_NewPlayerWait = 0f;
+            var watch = new SceneObject("UILobbyFirstEpisodeWatch", CacheTransform.Parent).AddComponent<FirstEpisodeWatch>();
+            watch.m_Lobby = this;
             EnterStory();
         }
     }
@@ -250,14 +252,29 @@ public partial class UILobby : SLayer
         else m_LobbyCharacter.StopIdle();
     }
 
+    /// <summary>Counts while the hidden lobby waits for a new player's first episode; shows it if the episode never starts.</summary>
+    public sealed class FirstEpisodeWatch : Component
+    {
+        public UILobby? m_Lobby;
+        private float m_Time;
+
+        public override void Update()
+        {
+            var lobby = m_Lobby;
+            if (lobby == null || lobby.SceneObject.IsDestroyed || lobby.m_NewPlayerWait < 0f || LobbyStory.IsPlay())
+            {
+                SceneObject.Destroy(SceneObject);
+                return;
+            }
+            m_Time += Time.DeltaTime;
+            if (m_Time < kNEW_PLAYER_FALLBACK) return;
+            SceneObject.Destroy(SceneObject);
+            if (!lobby.CacheGameObject.ActiveSelf) lobby.Show();
+        }
+    }
+
     public override void Update()
     {
-        if (m_NewPlayerWait >= 0f)
-        {
-            m_NewPlayerWait += Time.DeltaTime;
-            if (m_NewPlayerWait >= kNEW_PLAYER_FALLBACK && !LobbyStory.IsPlay() && !CacheGameObject.ActiveSelf)
-                Show();
-        }
         if (m_RemainMissionDT < 0) return;
         m_Tick += Time.DeltaTime;
         while (m_Tick >= 1f && m_RemainMissionDT >= 0)

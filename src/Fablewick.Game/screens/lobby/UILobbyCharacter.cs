@@ -46,6 +46,7 @@ public class UILobbyCharacter : SObject
     public Action<bool>? OnPressForward;
 
     private bool m_IsDragged;
+    private bool m_IsTouchLoaded;
 
     public int CostumeIndex => m_CostumeIndex;
 
@@ -84,8 +85,9 @@ public class UILobbyCharacter : SObject
             sprites.UpdateCostumeTexture(m_TextureOfCostume, 0);
             m_Idle = m_TextureOfCostume?.MainTexture;
         }
-        m_Touch = SpriteManager.LoadTexture(SpriteManager.kBUNDLE_LOBBY_CHARACTER,
-            "Textures/" + SpriteManager.kBUNDLE_LOBBY_CHARACTER + "/" + clothesIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_Touch");
+        // The touch pose is read on the first touch, not while the lobby opens.
+        m_Touch = null;
+        m_IsTouchLoaded = false;
         var entry = m_ListOfPos.Find(p => p.INDEX == clothesIndex);
         m_Base = entry?.POS ?? Vector3.Zero;
         if (m_TextureOfCostume != null)
@@ -114,6 +116,12 @@ public class UILobbyCharacter : SObject
     public void OnTouchCharacter()
     {
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CHOICE.ToString(), 1f);
+        if (!m_IsTouchLoaded)
+        {
+            m_IsTouchLoaded = true;
+            m_Touch = SpriteManager.LoadTexture(SpriteManager.kBUNDLE_LOBBY_CHARACTER,
+                "Textures/" + SpriteManager.kBUNDLE_LOBBY_CHARACTER + "/" + m_CostumeIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_Touch");
+        }
         if (m_TextureOfCostume != null && m_Touch != null)
             m_TextureOfCostume.MainTexture = m_Touch;
         m_ReactTime = 0f;
