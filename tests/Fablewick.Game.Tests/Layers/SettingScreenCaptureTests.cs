@@ -17,7 +17,7 @@ public sealed class SettingScreenCaptureTests
     {
         Directory.CreateDirectory(dir);
         var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "4.6,5.6,7.4,8.8,10.6,12.6",
-            "--tap", "525,170@5.0", "--tap", "195,170@6.2", "--tap", "195,750@6.6", "--tap", "360,920@7.8", "--tap", "540,630@8.2"], out _);
+            "--tap", "525,170@5.0", "--tap", "195,170@6.2", "--tap", "195,840@6.6", "--tap", "360,920@7.8", "--tap", "540,570@8.2"], out _);
         Data.TestEnvironment.Reset();
         Log.WriteToStderr = false;
         LocalizationSettings.ForcedLanguage = language;
