@@ -1,13 +1,11 @@
 #!/usr/bin/env bash
 # Plays the game: in a window on a desktop, under a virtual screen when there is no display.
 # Extra arguments go to the game (for example --data DIR, --story FILE, --capture DIR --at 1,2).
+# FABLEWICK_CONTENT_URL=http://... plays a served content instead of the locally published demo.
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
-dotnet build src/Fablewick.Desktop/Fablewick.Desktop.csproj -c Release -v q -nologo >/dev/null
-dotnet build src/Fablewick.Content/Fablewick.Content.csproj -c Release -v q -nologo >/dev/null
-# The demo's art and sound are generated from their sources (skipped when nothing changed).
-src/Fablewick.Content/bin/Release/net10.0/fablewick-content generate --no-sheets >&2
+bash scripts/prepare.sh
 exe=src/Fablewick.Desktop/bin/Release/net10.0/fablewick
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "run: no display; playing under a virtual screen" >&2

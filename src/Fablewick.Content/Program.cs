@@ -19,6 +19,8 @@ public static class Program
                 return Generate(args[1..]);
             case "lint":
                 return Lint.LintCommand.Run(args[1..], Console.Out, Console.Error);
+            case "scenes":
+                return Captures.SceneSheetCommand.Run(args[1..], Console.Out, Console.Error);
             case "list":
                 foreach (var j in Generator.AllJobs())
                     foreach (var o in j.Outputs) Console.WriteLine($"{j.Kind}\t{o}");
@@ -60,9 +62,13 @@ public static class Program
               generate [--out DIR] [--only KIND,...] [--force] [--no-sheets] [-j N]
                   draws every image, atlas, sound, music track and the video from the
                   generators' sources into DIR (default content/generated).
-                  Kinds: character, bg, illust, atlas, texture, bgm, sfx, video, sheet
+                  Kinds: character, bg, illust, atlas, texture, shell, bgm, sfx, video, sheet
               list
                   prints every file generate writes, with its kind
+              scenes --out DIR [--story FILE]... [--lang Korean,English] [--program fablewick.dll] [-j N]
+                  plays each script (default: all of content/Scripts/Story) in the game's writer's
+                  mode by itself and writes DIR/<script>_<lang>.png: the frame of every scene change
+                  (first frame and settled) and every choice screen; the frames stay in DIR/<script>_<lang>/
             """);
         Console.WriteLine(Lint.LintCommand.kUSAGE);
         Console.WriteLine(Bundles.BundleCommands.kUSAGE);

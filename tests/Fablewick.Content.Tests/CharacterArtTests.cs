@@ -103,3 +103,41 @@ public class CharacterArtTests
         }
     }
 }
+
+/// <summary>Every picture a demo script zooms has its finer copy, so the zoom stays sharp.</summary>
+public class ZoomCopyTests
+{
+    [Fact]
+    public void Every_zoomed_background_and_still_of_the_demo_has_a_finer_copy()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "Scripts", "Story"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        int[] zooms = [8, 9, 10, 11, 12];
+        var missing = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(dir!.FullName, "content", "Scripts", "Story"), "*.json").Order(StringComparer.Ordinal))
+        {
+            string? shown = null;
+            foreach (var line in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsArray())
+            {
+                if (line!["BG"] is System.Text.Json.Nodes.JsonObject bg)
+                {
+                    var name = (string?)bg["IMAGE_NAME"];
+                    if (!string.IsNullOrEmpty(name)) shown = name;
+                    if (zooms.Contains((int?)bg["EFFECT"] ?? 0) && shown is not null && !BackgroundZoomJobs.Zoomed.Contains(shown))
+                        missing.Add($"{Path.GetFileName(file)}:{line["INDEX"]}: background {shown}");
+                }
+                var illusts = line["ILLUST"] switch
+                {
+                    System.Text.Json.Nodes.JsonArray a => a.ToList(),
+                    System.Text.Json.Nodes.JsonObject o => [o],
+                    _ => [],
+                };
+                foreach (var il in illusts)
+                    if (zooms.Contains((int?)il!["EFFECT"] ?? 0) && (int?)il["TYPE"] == 0 && !BackgroundZoomJobs.ZoomedIllusts.Contains((string?)il["IMAGE_NAME"]))
+                        missing.Add($"{Path.GetFileName(file)}:{line["INDEX"]}: still {il["IMAGE_NAME"]}");
+            }
+        }
+        Assert.True(missing.Count == 0, "zoomed without a finer copy: " + string.Join(", ", missing));
+    }
+}

@@ -98,9 +98,9 @@ public sealed class WindowCaptureTests : IDisposable
 
         var title = LoadCapture("4");
         Assert.True(Measure(title, whole).Distinct > 200, "the title frame is nearly one colour");
-        var label = new Rectangle(w / 2 - 290, h / 2 + 380 - 40, 580, 80);
-        // The start label gently blinks; even at its faintest it reads light on the panel.
+        // The game's name, or the first question over it (the start button waits for sign-in and validation).
+        var label = new Rectangle(w / 2 - 300, h / 2 - 250, 600, 400);
         var (labelColours, labelLight) = Measure(title, label);
-        Assert.True(labelLight > 300 && labelColours > 10, $"the start label is not drawn ({labelLight} light pixels)");
+        Assert.True(labelLight > 300 && labelColours > 10, $"neither the title's name nor a question is drawn ({labelLight} light pixels)");
     }
 }

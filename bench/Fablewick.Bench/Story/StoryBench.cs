@@ -36,7 +36,8 @@ public static class StoryBench
         }
         Console.WriteLine($"story: read into records   {read.Best,8:F2} ms best, {read.Median,8:F2} ms median of {rounds}  {read.Bytes / rounds / 1024.0,10:F1} KiB allocated");
         Console.WriteLine($"story: JsonDocument.Parse  {parse.Best,8:F2} ms best, {parse.Median,8:F2} ms median of {rounds}  {parse.Bytes / rounds / 1024.0,10:F1} KiB allocated (its buffers are pooled)");
-        Console.WriteLine($"story: time ratio {read.Best / parse.Best:F2} best, {read.Median / parse.Median:F2} median (aim at most 1.3)");
+        Console.WriteLine($"story: time ratio {read.Best / parse.Best:F2} best, {read.Median / parse.Median:F2} median (aim at most 1.3); " +
+                          $"collections during the reads {read.Collections}, during the parses {parse.Collections}");
         var lines = VNScriptReader.ReadScript(text, "bench.json", out _)!;
         Console.WriteLine($"story: {read.Bytes / rounds / (double)lines.Count:F0} bytes allocated per line read (the line records and their texts)");
 
@@ -50,13 +51,17 @@ public static class StoryBench
         private readonly List<double> m_Times = new();
         public long Bytes;
 
+        public int Collections;
+
         public void Add(Action action)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var collections = GC.CollectionCount(0);
             var watch = Stopwatch.StartNew();
             action();
             watch.Stop();
             Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Collections += GC.CollectionCount(0) - collections;
             m_Times.Add(watch.Elapsed.TotalMilliseconds);
         }
 

@@ -32,8 +32,10 @@ public static class Generator
         var jobs = new List<AssetJob>();
         jobs.AddRange(CharacterJobs.Jobs());
         jobs.AddRange(BackgroundJobs.Jobs());
+        jobs.AddRange(BackgroundZoomJobs.Jobs());
         jobs.AddRange(IllustJobs.Jobs());
         jobs.AddRange(UiJobs.Jobs());
+        jobs.AddRange(ShellJobs.Jobs());
         jobs.AddRange(LobbyJobs.Jobs());
         jobs.AddRange(EconomyArt.Jobs());
         jobs.AddRange(SoundJobs.Jobs());
@@ -50,15 +52,26 @@ public static class Generator
         Directory.CreateDirectory(o.OutDir);
         var ctx = new GenContext(o.OutDir);
 
-        string stamp = SourceStamp() + "|" + string.Join(",", jobs.Select(j => j.Name));
-        string stampPath = Path.Combine(o.OutDir, ".stamp-" + StampKey(o));
-        if (!o.Force && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp
-            && jobs.All(j => j.Outputs.All(p => File.Exists(ctx.PathOf(p)))))
+        // The contact sheets are extra output with a stamp of their own: a run with or without them
+        // never makes the other redraw the art.
+        string source = SourceStamp();
+        var art = jobs.Where(j => j.Kind != "sheet").ToList();
+        var sheets = jobs.Where(j => j.Kind == "sheet").ToList();
+        string artStamp = source + "|" + string.Join(",", art.Select(j => j.Name));
+        string sheetStamp = source + "|" + string.Join(",", sheets.Select(j => j.Name));
+        string artPath = Path.Combine(o.OutDir, ".stamp-" + StampKey(o));
+        string sheetPath = artPath + "-sheets";
+        bool artDone = IsUpToDate(o, ctx, art, artPath, artStamp);
+        bool sheetsDone = sheets.Count == 0 || (artDone && IsUpToDate(o, ctx, sheets, sheetPath, sheetStamp));
+        if (artDone && sheetsDone)
         {
             Console.WriteLine($"generate: up to date ({jobs.Sum(j => j.Outputs.Count)} files in {o.OutDir})");
             return 0;
         }
-        if (File.Exists(stampPath)) File.Delete(stampPath);
+        if (!artDone && File.Exists(artPath)) File.Delete(artPath);
+        // Sheets drawn from art that is about to change are stale as well.
+        if (!artDone && File.Exists(sheetPath)) File.Delete(sheetPath);
+        jobs = (artDone ? [] : art).Concat(sheetsDone ? [] : sheets).ToList();
 
         var failures = new ConcurrentBag<string>();
         int done = 0, total = jobs.Count;
@@ -80,13 +93,17 @@ public static class Generator
         foreach (var m in missing.Take(20)) Console.Error.WriteLine($"generate: missing output {m}");
         if (failures.IsEmpty && missing.Count == 0)
         {
-            File.WriteAllText(stampPath, stamp);
+            if (!artDone) File.WriteAllText(artPath, artStamp);
+            if (!sheetsDone) File.WriteAllText(sheetPath, sheetStamp);
             Console.WriteLine($"generate: {jobs.Sum(j => j.Outputs.Count)} files in {sw.Elapsed.TotalSeconds:0.0} s -> {o.OutDir}");
             return 0;
         }
         Console.Error.WriteLine($"generate: {failures.Count} job(s) failed, {missing.Count} file(s) missing");
         return 1;
     }
+
+    static bool IsUpToDate(GenerateOptions o, GenContext ctx, List<AssetJob> jobs, string stampPath, string stamp) =>
+        !o.Force && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && jobs.All(j => j.Outputs.All(p => File.Exists(ctx.PathOf(p))));
 
     static string StampKey(GenerateOptions o) => o.Kinds.Count == 0 ? "all" : string.Join("_", o.Kinds.Order());
 

@@ -35,6 +35,8 @@ public sealed class ContentLinter
     // INDEX sets of the episode list and the character table; null when the table could not be read.
     private HashSet<int>? m_Directions;
     private HashSet<int>? m_Characters;
+    // Added to the messages about one script line when its INDEX alone does not name it.
+    private string m_LineSuffix = "";
 
     private ContentLinter(string dir, LintOptions options)
     {
@@ -248,10 +250,13 @@ public sealed class ContentLinter
 
         // The prologue plays from the built-in resources, so its speaker names come from the local texts.
         var names = kind == DirectionData.kTYPE.Prologue ? new[] { m_Local, m_Server } : new[] { m_Server };
-        foreach (var line in lines)
+        for (var i = 0; i < lines.Count; i++)
         {
-            CheckLineContent(file, line, names);
+            // A line numbered 0 would read as the file as a whole; its element names it.
+            m_LineSuffix = lines[i].INDEX == 0 ? $" (element {i + 1})" : "";
+            CheckLineContent(file, lines[i], names);
         }
+        m_LineSuffix = "";
     }
 
     /// <summary>Lines of a script; with <paramref name="complete"/> false when some lines could not be read (each
@@ -277,14 +282,14 @@ public sealed class ContentLinter
         if (s.NAME_CODE != 0)
             foreach (var t in nameTables) CheckText(file, at, s.NAME_CODE, t, "NAME_CODE");
         if (s.KOREAN.Length == 0 && s.ENGLISH.Length > 0)
-            m_Report.Error(file, at, "the line has English text but no Korean text");
+            m_Report.Error(file, at, "the line has English text but no Korean text" + m_LineSuffix);
         else if (s.ENGLISH.Length == 0 && s.KOREAN.Length > 0)
-            m_Report.Error(file, at, "the line has Korean text but no English text");
+            m_Report.Error(file, at, "the line has Korean text but no English text" + m_LineSuffix);
 
         if (!line.REWARD.IsEmpty()) CheckItem(file, at, line.REWARD.ITEM_CODE, "REWARD.ITEM_CODE");
 
         if (m_Assets is not { } assets) return;
-        void Need(bool found, string what) { if (!found) m_Report.Error(file, at, what); }
+        void Need(bool found, string what) { if (!found) m_Report.Error(file, at, what + m_LineSuffix); }
 
         if (line.BG.IMAGE_NAME.Length > 0)
             Need(assets.Has("Textures/BG/" + line.BG.IMAGE_NAME, ".png"), $"background \"{line.BG.IMAGE_NAME}\": no file Textures/BG/{line.BG.IMAGE_NAME}.png");
@@ -441,7 +446,7 @@ public sealed class ContentLinter
     private void CheckItem(string file, int index, int itemCode, string field)
     {
         if (!m_ItemsLoaded || m_ItemCodes.Contains(itemCode)) return;
-        m_Report.Error(file, index, $"{field} {itemCode}: no {GameTables.kITEM}.json row defines this item");
+        m_Report.Error(file, index, $"{field} {itemCode}: no {GameTables.kITEM}.json row defines this item{m_LineSuffix}");
     }
 
     private void CheckDirection(string file, int index, int direction, string what)
@@ -459,6 +464,6 @@ public sealed class ContentLinter
     private void CheckText(string file, int index, int code, TextTable table, string field)
     {
         if (!table.Loaded || table.Contains(code)) return;
-        m_Report.Error(file, index, $"{field} {code}: text {code} is not in {table.File}");
+        m_Report.Error(file, index, $"{field} {code}: text {code} is not in {table.File}{m_LineSuffix}");
     }
 }

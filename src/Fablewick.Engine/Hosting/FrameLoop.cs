@@ -65,5 +65,25 @@ public sealed class FrameLoop
 
     public bool CapturesDone => m_NextCapture >= m_Options.CaptureTimes.Count;
 
+    static readonly Queue<string> s_Requests = new();
+
+    /// <summary>Asks for the next drawn design frame to be written as <c>DIR/fileName</c> in capture mode
+    /// (a game's own capture points, besides the fixed times); without capture mode it is dropped.</summary>
+    public static void RequestCapture(string fileName)
+    {
+        lock (s_Requests) s_Requests.Enqueue(fileName);
+    }
+
+    /// <summary>The next requested file name, if any.</summary>
+    public static bool TakeRequest(out string fileName)
+    {
+        lock (s_Requests)
+        {
+            if (s_Requests.Count == 0) { fileName = string.Empty; return false; }
+            fileName = s_Requests.Dequeue();
+            return true;
+        }
+    }
+
     public static string CaptureFileName(float t) => "at-" + t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + ".png";
 }

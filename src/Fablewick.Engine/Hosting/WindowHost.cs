@@ -339,7 +339,10 @@ public sealed class WindowHost : Game
         Engine.FrameDrawn();
         FrameDrawn?.Invoke(this);
         if (m_Loop.TakeCaptureDue(out float t))
-            Capture(t);
+            Capture(FrameLoop.CaptureFileName(t));
+        while (FrameLoop.TakeRequest(out var requested))
+            if (m_Options.IsCapture)
+                Capture(Path.GetFileName(requested));
         Present(device, gameTime);
         if (!m_HasDrawn)
         {
@@ -379,7 +382,7 @@ public sealed class WindowHost : Game
         base.Draw(gameTime);
     }
 
-    void Capture(float t)
+    void Capture(string fileName)
     {
         var frame = m_Frame!;
         int n = frame.Width * frame.Height;
@@ -395,7 +398,7 @@ public sealed class WindowHost : Game
             var c = m_CaptureBuffer[i];
             bytes[p] = c.R; bytes[p + 1] = c.G; bytes[p + 2] = c.B; bytes[p + 3] = 255;
         }
-        string path = Path.Combine(m_Options.CaptureDir!, FrameLoop.CaptureFileName(t));
+        string path = Path.Combine(m_Options.CaptureDir!, fileName);
         try
         {
             PngWriter.Write(path, frame.Width, frame.Height, bytes);

@@ -27,6 +27,9 @@ public class BundleManager : SingletonGameObject<BundleManager>
     protected Dictionary<string, AssetBundle> m_DicBundle = new(StringComparer.Ordinal);
 
     public string URL => m_URL;
+
+    /// <summary>What the last failure was about, for the player's retry question.</summary>
+    public string LastError { get; protected set; } = "";
     public int BundleVersion => m_BundleVersion;
     public IReadOnlyDictionary<string, AssetBundle> OpenBundles => m_DicBundle;
 
@@ -190,7 +193,7 @@ public class BundleManager : SingletonGameObject<BundleManager>
         if (isError)
         {
             if (!string.IsNullOrEmpty(name)) BundleCaching.Cache.ClearCachedVersions(name);
-            Fail(null);
+            Fail(null, $"the bundle {name} could not be downloaded or did not match its hash");
             return;
         }
         bundle?.Unload(true);
@@ -214,7 +217,7 @@ public class BundleManager : SingletonGameObject<BundleManager>
         if (isError || bundle is null)
         {
             if (!string.IsNullOrEmpty(name)) BundleCaching.Cache.ClearCachedVersions(name);
-            Fail(null);
+            Fail(null, $"the bundle {name} could not be opened");
             return;
         }
         if (m_DicBundle.TryGetValue(name, out var old) && !ReferenceEquals(old, bundle)) old.Unload(true);
@@ -225,9 +228,10 @@ public class BundleManager : SingletonGameObject<BundleManager>
     protected void Report(kRESULT_TYPE result) => m_Result?.Invoke(result);
 
     /// <summary>Reports <see cref="kRESULT_TYPE.Error"/> once and forgets the caller; later results are ignored.</summary>
-    protected void Fail(string? message)
+    protected void Fail(string? message, string? what = null)
     {
         if (message is not null) Log.Error(message);
+        LastError = what ?? message?.Replace("[BundleManager] ", "") ?? "a bundle could not be fetched or opened";
         var callback = m_Result;
         m_Result = null;
         callback?.Invoke(kRESULT_TYPE.Error);
@@ -241,6 +245,8 @@ public class BundleManager : SingletonGameObject<BundleManager>
 
     public int[] GetDownloadSizes() =>
         m_DownloadPacket.Select(p => (int)(m_BundleData?.GetSize(p.BundleName) ?? 0)).ToArray();
+
+    public string[] GetDownloadNames() => m_DownloadPacket.Select(p => p.BundleName).ToArray();
 
     public string GetDownloadSizeToString() =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:f2}", GetDownloadSize());

@@ -57,6 +57,10 @@ public static class LayerNotify
         Send(kSHOP, UIShopNotify.ShowPackage);
     }
 
+    /// <summary>The registered layer whose class (or a base class) has this name, if any.</summary>
+    public static SLayer? FindByName(string layer) =>
+        GameManager.HasInstance ? GameManager.Instance.Layers.FirstOrDefault(l => !l.SceneObject.IsDestroyed && IsNamed(l.GetType(), layer)) : null;
+
     /// <summary>Shows the registered layer whose class is named <paramref name="layer"/>; false when there is none.</summary>
     public static bool ShowLayer(string layer) => ForLayer(layer, l => l.Show());
 

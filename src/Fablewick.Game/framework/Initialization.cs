@@ -38,6 +38,8 @@ public class Initialization : SObject
     public static Initialization Boot()
     {
         LayerTemplates.RegisterAll();
+        ShellResources.Add();
+        StartupLog.Started();
         var uiRoot = SceneObject.FindWithTag(kTAG.UIRoot.ToString());
         if (uiRoot == null)
         {
@@ -82,6 +84,7 @@ public class Initialization : SObject
         SoundManager.Instance.Initialization();
         AttributionService.Instance.Initialization();
         DefaultInit();
+        StartupLog.Step("services and pools ready");
         GameManager.Instance.Push<UITitleLogo>(logo => logo.SetDisposeCallback(Init), UITitleLogo.kPATH);
         // Without a logo layer start-up must still go on.
         if (!GameManager.Instance.HasKey<UITitleLogo>())
@@ -155,6 +158,7 @@ public class Initialization : SObject
 
     public void InitFirebase()
     {
+        StartupLog.Step("consent done; starting the back-end");
         BackendService.Instance.Initialization();
         BackendService.Instance.CheckAndFixDependenciesAsync(_ => ReadyToStart());
     }
@@ -164,7 +168,10 @@ public class Initialization : SObject
         if (ReadyToStartOverride != null)
             ReadyToStartOverride(this);
         else
+        {
+            StartupLog.Step("title");
             GameManager.Instance.Push<UITitle>(UITitle.kPATH);
+        }
     }
 
     /// <summary>Restarts in place: every layer and pool goes, the default start-up runs again, the title returns.</summary>
@@ -176,6 +183,7 @@ public class Initialization : SObject
             AdService.Instance.DisposeObject();
             PoolManager.Instance.Clear();
             OnRestartDispose?.Invoke();
+            ContentSource.Reset();
             LocalizationSettings.SetInstance(null);
             DefaultInit();
             ReadyToStart();

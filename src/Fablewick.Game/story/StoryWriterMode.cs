@@ -14,6 +14,7 @@ public sealed class StoryWriterMode : SObject
     private StoryWriterOptions m_Options = new();
     private bool m_IsEnded;
     private kAUTO m_AutoBeforeError;
+    private StorySceneCapture? m_SceneCapture;
 
     public StoryWriterOptions Options => m_Options;
 
@@ -44,6 +45,8 @@ public sealed class StoryWriterMode : SObject
         SceneObject.DontDestroyOnLoad(obj);
         var mode = obj.AddComponent<StoryWriterMode>();
         mode.m_Options = options;
+        if (options.ScenesFile is not null)
+            mode.m_SceneCapture = StorySceneCapture.Start(options.ScenesFile);
         mode.Begin();
         return mode;
     }
@@ -159,6 +162,7 @@ public sealed class StoryWriterMode : SObject
     private void OnFinish(VNStoryData.kESCAPE escape, bool giveUp)
     {
         m_IsEnded = true;
+        m_SceneCapture?.Finish();
         var marker = escape == VNStoryData.kESCAPE.None ? "the last line" : $"end marker {escape}";
         UIStoryMessage.Show(UIStoryMessage.kTYPE.Info, "The end",
             $"{Path.GetFileName(m_Options.StoryFile)} ended at {marker}.", "Press F5 to play it again.");

@@ -8,8 +8,10 @@ public sealed class StoryWriterOptions
     public string? TextsFile { get; init; }
     public bool Auto { get; init; }
     public string? Language { get; init; }
+    /// <summary>--scenes FILE: play by itself, capture every scene change and choice screen, list them in FILE, quit.</summary>
+    public string? ScenesFile { get; init; }
 
-    public const string kUSAGE = "--story FILE [--select FILE] [--texts FILE] [--auto] [--lang Korean|English]";
+    public const string kUSAGE = "--story FILE [--select FILE] [--texts FILE] [--auto] [--lang Korean|English] [--scenes FILE]";
 
     /// <summary>
     /// Takes the writer's-mode flags out of <paramref name="args"/>. False with no error when
@@ -20,12 +22,12 @@ public sealed class StoryWriterOptions
         options = null;
         error = null;
         var left = new List<string>();
-        string? story = null, select = null, texts = null, language = null;
+        string? story = null, select = null, texts = null, language = null, scenes = null;
         var auto = false;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
-            var takesValue = arg is "--story" or "--select" or "--texts" or "--lang";
+            var takesValue = arg is "--story" or "--select" or "--texts" or "--lang" or "--scenes";
             string? value = null;
             if (takesValue)
             {
@@ -42,6 +44,7 @@ public sealed class StoryWriterOptions
                 case "--select": select = value; break;
                 case "--texts": texts = value; break;
                 case "--lang": language = value; break;
+                case "--scenes": scenes = value; break;
                 case "--auto": auto = true; break;
                 default: left.Add(arg); break;
             }
@@ -56,8 +59,8 @@ public sealed class StoryWriterOptions
         }
         if (story is null)
         {
-            if (select is not null || texts is not null || auto || language is not null)
-                error = $"--select, --texts, --auto and --lang go with --story ({kUSAGE})";
+            if (select is not null || texts is not null || auto || language is not null || scenes is not null)
+                error = $"--select, --texts, --auto, --lang and --scenes go with --story ({kUSAGE})";
             return false;
         }
         options = new StoryWriterOptions
@@ -67,6 +70,7 @@ public sealed class StoryWriterOptions
             TextsFile = texts is null ? null : Path.GetFullPath(texts),
             Auto = auto,
             Language = language,
+            ScenesFile = scenes is null ? null : Path.GetFullPath(scenes),
         };
         return true;
     }

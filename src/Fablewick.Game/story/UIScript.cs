@@ -16,7 +16,9 @@ public partial class UIScript : UIBaseScript
 
     /// <summary>Name put in place of "{0}" instead of the player's own (writer's mode, tests).</summary>
     public static Func<string>? UserNameSource;
+    // The player's name before one is chosen, in the language of the line.
     public const string kDEFAULT_USER_NAME = "Robin";
+    public const string kDEFAULT_USER_NAME_KOREAN = "로빈";
 
     public Vector3 kBOTTOM_BOX_POSITION;
     // Design-space shift of the bottom-anchored box on screens taller than the design.
@@ -57,8 +59,16 @@ public partial class UIScript : UIBaseScript
     {
         if (m_Data is null)
             return string.Empty;
-        return StoryManager.HasInstance ? StoryManager.Instance.GetText(m_Data) : m_Data.ENGLISH;
+        var text = StoryManager.HasInstance ? StoryManager.Instance.GetText(m_Data) : m_Data.ENGLISH;
+        return IsKorean() ? text : LatinEllipsis(text);
     }
+
+    private static bool IsKorean() => StoryManager.HasInstance && StoryManager.Instance.GetLanguage() == "Korean";
+
+    /// <summary>English text writes "…" as three full stops: the ellipsis sign comes from the Korean face,
+    /// which sets its dots high and wide; full stops are the Latin letters' own, on the baseline.</summary>
+    public static string LatinEllipsis(string text)
+        => string.IsNullOrEmpty(text) || !text.Contains('\u2026') ? text : text.Replace("\u2026", "...", StringComparison.Ordinal);
 
     public override void UpdateUI(VNScriptData data, bool isSkip, Action endCallback)
     {
@@ -79,15 +89,18 @@ public partial class UIScript : UIBaseScript
     /// <summary>Replaces "{0}" in the text of the current language, in the record itself.</summary>
     public static void CheckUserName(VNScriptData data)
     {
-        var korean = StoryManager.HasInstance ? StoryManager.Instance.GetLanguage() == "Korean" : false;
+        var korean = IsKorean();
         if (korean)
-            data.KOREAN = CheckUserName(data.KOREAN);
+            data.KOREAN = CheckUserName(data.KOREAN, true);
         else
-            data.ENGLISH = CheckUserName(data.ENGLISH);
+            data.ENGLISH = CheckUserName(data.ENGLISH, false);
     }
 
     /// <summary>Only "{0}" is replaced; other braces stay as they are.</summary>
-    public static string CheckUserName(string text)
+    public static string CheckUserName(string text) => CheckUserName(text, IsKorean());
+
+    /// <summary>"{0}" becomes the player's name, or before there is one the default name of the line's language.</summary>
+    public static string CheckUserName(string text, bool korean)
     {
         if (string.IsNullOrEmpty(text) || !text.Contains("{0}", StringComparison.Ordinal))
             return text;
@@ -101,7 +114,7 @@ public partial class UIScript : UIBaseScript
                 : !string.IsNullOrEmpty(data.UserData?.NAME) ? data.UserData!.NAME : data.UserData?.PREV_NAME;
         }
         if (string.IsNullOrEmpty(name))
-            name = kDEFAULT_USER_NAME;
+            name = korean ? kDEFAULT_USER_NAME_KOREAN : kDEFAULT_USER_NAME;
         return text.Replace("{0}", name, StringComparison.Ordinal);
     }
 }

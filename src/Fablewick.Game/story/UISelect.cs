@@ -109,10 +109,14 @@ public class UISelect : UIBaseSelect
     /// of the screen, and clear of an inset picture still on screen, so the buttons cover neither.</summary>
     protected virtual float GetGroupCenterY(float total)
     {
+        var centred = IsQuestionCentred();
         var center = kGROUP_CENTER_Y;
-        if (IsQuestionCentred())
+        if (centred)
             center = MathF.Max(center, UIScript.kBOX_HEIGHT / 2f + kGAP + total / 2f);
-        if (TryGetInsetBounds(out var insetBottom, out var insetTop))
+        var hasInset = TryGetInsetBounds(out var insetBottom, out var insetTop);
+        if (VNFraming.CharacterFaces().Count > 0)
+            return ClearOfFaces(center, total, centred, hasInset ? new VNFraming.Area(-UIStyle.kMAX_WIDTH / 2f, insetTop, UIStyle.kMAX_WIDTH / 2f, insetBottom) : null);
+        if (hasInset)
         {
             var top = center + total / 2f;
             var bottom = center - total / 2f;
@@ -125,6 +129,24 @@ public class UISelect : UIBaseSelect
             }
         }
         return center;
+    }
+
+    /// <summary>The group moved off the faces of the characters on screen (and off an inset picture or a
+    /// centred question as well): below them when it fits above the talk box, else above them under the
+    /// option bar.</summary>
+    public static float ClearOfFaces(float center, float total, bool questionCentred = false, VNFraming.Area? inset = null)
+    {
+        var areas = VNFraming.CharacterFaces();
+        if (inset is { } picture)
+            areas.Add(picture);
+        if (areas.Count == 0)
+            return center;
+        // A question in the middle of the screen stays readable too.
+        if (questionCentred)
+            areas.Add(new VNFraming.Area(-UIScript.kBOX_WIDTH / 2f, UIScript.kBOX_HEIGHT / 2f, UIScript.kBOX_WIDTH / 2f, -UIScript.kBOX_HEIGHT / 2f));
+        var floor = -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + kGAP;
+        var ceiling = 640f - VNFraming.kOPTION_BAR_ROOM;
+        return VNFraming.ClearOf(areas, center, total, floor, ceiling, kGAP);
     }
 
     private static bool IsQuestionCentred()

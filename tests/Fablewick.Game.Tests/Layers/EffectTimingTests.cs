@@ -21,13 +21,14 @@ public sealed class EffectTimingTests : IDisposable
         { "bg", (int)VNBackgroundData.kEFFECT.ZoomOut, 2f, 3f, Probe.Scale, 3f, 1f, 1f },
         { "bg", (int)VNBackgroundData.kEFFECT.ExtremeZoomIn, 1f, 0f, Probe.Scale, 1f, 5f, 5f },
         { "bg", (int)VNBackgroundData.kEFFECT.FadeOut, 1f, 0f, Probe.Alpha, 1f, 0f, 0f },
-        { "bg", (int)VNBackgroundData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
+        // A scene's first picture fades in from half-seen, never from a black frame.
+        { "bg", (int)VNBackgroundData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0.5f, 1f, 1f },
         { "bg", (int)VNBackgroundData.kEFFECT.LookLeft, 1f, 0f, Probe.X, 0f, LayerScene.kBG_WIDTH / 4f, LayerScene.kBG_WIDTH / 4f },
         { "bg", (int)VNBackgroundData.kEFFECT.LookRight, 1f, 0f, Probe.X, 0f, -LayerScene.kBG_WIDTH / 4f, -LayerScene.kBG_WIDTH / 4f },
         { "bg", (int)VNBackgroundData.kEFFECT.HorizontalRotate, 2f, 0f, Probe.AngleZ, 0f, 360f, 0f },
         { "screen", (int)VNScreenData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
         { "screen", (int)VNScreenData.kEFFECT.FadeOut, 0f, 0f, Probe.Alpha, 1f, 0f, 0f },
-        { "illust", (int)VNIllustData.kEFFECT.ZoomIn, 1f, 3f, Probe.Scale, 1f, 3f, 3f },
+        { "illust", (int)VNIllustData.kEFFECT.ZoomIn, 1f, 2f, Probe.Scale, 1f, 2f, 2f },
         { "illust", (int)VNIllustData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
         { "illust", (int)VNIllustData.kEFFECT.AppearLeft, 1f, 0f, Probe.X, -360f, 0f, 0f },
         { "character", (int)VNCharacterData.kEFFECT.FadeIn, 1f, 0f, Probe.Alpha, 0f, 1f, 1f },
@@ -49,6 +50,7 @@ public sealed class EffectTimingTests : IDisposable
             case "bg":
             {
                 var bg = m_Scene.Push<UIBaseBackground>(StoryManager.kPATH_UIBACKGROUND);
+                bg.kHD_SCALE = LayerScene.kHD_SCALE;
                 bg.UpdateUI(new VNBackgroundData { IMAGE_NAME = "A", EFFECT = (VNBackgroundData.kEFFECT)effect, DURATION = duration, VALUE = value }, () => run.Calls++);
                 run.Layer = bg;
                 run.Read = p => Read(bg.m_Texture!, p);

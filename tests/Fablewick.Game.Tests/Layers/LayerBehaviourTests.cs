@@ -15,8 +15,108 @@ public sealed class LayerBehaviourTests : IDisposable
     private UIBaseBackground Background(VNBackgroundData data, Action callback)
     {
         var bg = m_Scene.Push<UIBaseBackground>(StoryManager.kPATH_UIBACKGROUND);
+        bg.kHD_SCALE = LayerScene.kHD_SCALE;
         bg.UpdateUI(data, callback);
         return bg;
+    }
+
+    [Theory]
+    // picture, effect, VALUE, the scale it ends at: B has no finer copy, so it never zooms past 1:1; A's copy allows 5
+    [InlineData("B", VNBackgroundData.kEFFECT.ZoomIn, 0f, 1f)]
+    [InlineData("B", VNBackgroundData.kEFFECT.ExtremeZoomIn, 0f, 1f)]
+    [InlineData("A", VNBackgroundData.kEFFECT.ExtremeZoomIn, 0f, 5f)]
+    [InlineData("A", VNBackgroundData.kEFFECT.ExtremeZoomIn, 8f, 5f)]
+    [InlineData("A", VNBackgroundData.kEFFECT.ZoomIn, 3f, 3f)]
+    public void ZoomsStopAtThePicturesOwnResolution(string image, VNBackgroundData.kEFFECT effect, float value, float end)
+    {
+        int calls = 0;
+        var bg = Background(Bg(effect, 0.5f, value, image), () => calls++);
+        Assert.True(m_Scene.Host.StepUntil(() => calls == 1, 2f));
+        Assert.Equal(end, bg.m_Texture!.Transform.LocalScale.X, 3);
+        // The finer copy is drawn at the normal picture's size.
+        Assert.Equal(LayerScene.kBG_WIDTH, bg.m_Texture.Width, 0);
+        var pixelsPerScreenPixel = bg.m_Texture.MainTexture!.Width / (bg.m_Texture.Width * bg.m_Texture.Transform.LocalScale.X);
+        Assert.True(pixelsPerScreenPixel >= 0.999f, $"{image} zoomed past its resolution ({pixelsPerScreenPixel:0.00} pixels per screen pixel)");
+    }
+
+    [Theory]
+    [InlineData(VNBackgroundData.kEFFECT.FadeIn)]
+    [InlineData(VNBackgroundData.kEFFECT.FadeOutIn)]
+    public void AScenesFirstFrameIsNeverBlackButAChangeStillFadesFromTheOldPicture(VNBackgroundData.kEFFECT effect)
+    {
+        int calls = 0;
+        var bg = Background(Bg(effect, 1f, image: "A"), () => calls++);
+        m_Scene.Host.Step();
+        Assert.True(bg.m_Texture!.Alpha >= 0.5f, $"the first frame shows the picture at alpha {bg.m_Texture.Alpha}");
+        Assert.True(m_Scene.Host.StepUntil(() => calls == 1, 1.5f));
+        // With a picture on screen the new one comes in from nothing over the old one's copy (or after it fades out).
+        bg.UpdateUI(Bg(effect, 1f, image: "B"), () => calls++);
+        m_Scene.Host.Step();
+        if (effect == VNBackgroundData.kEFFECT.FadeIn)
+            Assert.NotNull(bg.DummyTexture);
+        Assert.True(bg.m_Texture.Alpha < 0.2f || effect == VNBackgroundData.kEFFECT.FadeOutIn);
+        Assert.True(m_Scene.Host.StepUntil(() => calls == 2, 1.5f));
+        Assert.Equal(1f, bg.m_Texture.Alpha, 3);
+    }
+
+    [Theory]
+    // picture, zoom asked for, where it ends: I has a copy twice as fine, J none
+    [InlineData("I", 3f, 2f)]
+    [InlineData("I", 1.5f, 1.5f)]
+    [InlineData("J", 2f, 1f)]
+    public void IllustrationZoomsStopAtThePicturesOwnResolution(string image, float value, float end)
+    {
+        int calls = 0;
+        var illust = Illust(() => calls++, new VNIllustData { IMAGE_NAME = image, EFFECT = VNIllustData.kEFFECT.ZoomIn, DURATION = 0.5f, VALUE = value });
+        m_Scene.Host.StepSeconds(1f);
+        var texture = illust.Slots[0].m_Texture!;
+        Assert.Equal(end, texture.Transform.LocalScale.X, 3);
+        Assert.True(texture.MainTexture!.Width / (texture.Width * texture.Transform.LocalScale.X) >= 0.999f);
+    }
+
+    [Fact]
+    public void AFullScreenPictureDissolvesInOverAShadedScene()
+    {
+        int calls = 0;
+        var illust = Illust(() => calls++, new VNIllustData { IMAGE_NAME = "Full", EFFECT = VNIllustData.kEFFECT.FadeIn, DURATION = 2f });
+        var slot = illust.Slots[0];
+        m_Scene.Host.StepSeconds(1f);
+        // Half-way: the picture on its eased curve, the scene under it shaded most.
+        Assert.Equal(0.5f, slot.m_Texture!.Alpha, 1);
+        Assert.NotNull(slot.DissolveShade);
+        Assert.True(slot.DissolveShade!.SceneObject.ActiveSelf && slot.DissolveShade.Alpha > 0.55f);
+        Assert.True(slot.DissolveShade.Depth < slot.m_Texture.Depth);
+        m_Scene.Host.StepSeconds(1.2f);
+        Assert.Equal(1f, slot.m_Texture.Alpha, 3);
+        Assert.False(slot.DissolveShade.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnInsetPictureFadesInLinearlyWithNoShade()
+    {
+        int calls = 0;
+        var illust = Illust(() => calls++, new VNIllustData { IMAGE_NAME = "J", EFFECT = VNIllustData.kEFFECT.FadeIn, DURATION = 2f });
+        m_Scene.Host.StepSeconds(1f);
+        Assert.Equal(0.5f, illust.Slots[0].m_Texture!.Alpha, 1);
+        Assert.True(illust.Slots[0].DissolveShade is not { SceneObject.ActiveSelf: true });
+    }
+
+    [Fact]
+    public void AThreeStepZoomPastThePictureKeepsItsThreeSteps()
+    {
+        int calls = 0;
+        var bg = Background(Bg(VNBackgroundData.kEFFECT.ZoomIn3Step, 0.5f, 0f, "A"), () => calls++);
+        bg.kHD_SCALE = 2;
+        bg.UpdateUI(Bg(VNBackgroundData.kEFFECT.ZoomIn3Step, 0.5f, 0f, "A"), () => calls++);
+        // Each step zooms for 0.5 s and waits 1 s; read in the middle of each wait.
+        var expected = new[] { 4f / 3f, 5f / 3f, 2f };
+        m_Scene.Host.StepSeconds(1f);
+        for (int i = 0; i < 3; i++)
+        {
+            // 2, 3, 4 pulled in so the last lands on the copy's resolution (2).
+            Assert.Equal(expected[i], bg.m_Texture!.Transform.LocalScale.X, 2);
+            m_Scene.Host.StepSeconds(1.5f);
+        }
     }
 
     private static VNBackgroundData Bg(VNBackgroundData.kEFFECT effect, float duration = 0f, float value = 0f, string image = "A")

@@ -9,6 +9,7 @@ namespace Fablewick.Game.Tests.Layers;
 public sealed class LayerScene : IDisposable
 {
     public const int kBG_WIDTH = 200;
+    public const int kHD_SCALE = 5;
     public readonly HeadlessHost Host;
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "fablewick-layers-" + Guid.NewGuid().ToString("N"));
     public readonly Camera Camera;
@@ -19,9 +20,14 @@ public sealed class LayerScene : IDisposable
         Directory.CreateDirectory(Dir);
         Image("Textures/BG/A", kBG_WIDTH, 100, new Color(40, 60, 200));
         Image("Textures/BG/B", kBG_WIDTH, 100, new Color(200, 60, 40));
+        // A five-times finer copy of A, so zooms up to 5 stay within its resolution.
+        Image("Textures/BG/HD/A", kBG_WIDTH * kHD_SCALE, 100 * kHD_SCALE, new Color(40, 60, 200));
         Image("Textures/ScreenEffect/O", 72, 128, new Color(255, 255, 255));
         Image("Textures/Illust/I", 100, 50, new Color(30, 160, 90));
+        // A finer copy at the layer's own scale (2), so I zooms up to 2 within its resolution; J has none.
+        Image("Textures/Illust/HD/I", 200, 100, new Color(30, 160, 90));
         Image("Textures/Illust/J", 60, 40, new Color(160, 30, 90));
+        Image("Textures/Illust/Full", 720, 1280, new Color(220, 200, 240));
         var folder = "Textures/Character/Char_2/";
         Image(folder + "body_1", 100, 200, new Color(200, 180, 160));
         Image(folder + "face_1", 20, 10, new Color(250, 0, 0));

@@ -125,4 +125,24 @@ public sealed class LobbyStateTests : LobbyFixture
         Assert.True(lobby.CacheGameObject.ActiveSelf);
         Assert.Equal(UILobby.kSTORY_BUTTON.Episode, lobby.StoryButton);
     }
+
+    [Fact]
+    public void TheCharacterWearsTheChosenCostumeAndAnUnknownOneFallsBackToEverydayClothes()
+    {
+        if (StoryContentRoot.Add(null) is null)
+            return; // the generated art is not there (test.sh generates it)
+        var lobby = Open("player");
+        var character = lobby.LobbyCharacter!;
+        var everyday = character.m_TextureOfCostume!.MainTexture;
+        Assert.NotNull(everyday);
+        DataManager.Instance.UserData!.CLOTHES_INDEX = 402;
+        m_GM.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
+        Assert.Equal(402, character.CostumeIndex);
+        Assert.NotNull(character.m_TextureOfCostume.MainTexture);
+        Assert.NotEqual(everyday!.Name, character.m_TextureOfCostume.MainTexture!.Name);
+
+        DataManager.Instance.UserData.CLOTHES_INDEX = 9999; // a costume without a lobby picture
+        m_GM.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
+        Assert.Equal(everyday.Name, character.m_TextureOfCostume.MainTexture?.Name);
+    }
 }

@@ -101,4 +101,42 @@ public sealed class TopBarServerTests : LobbyFixture
         Assert.True(bought);
         Assert.Equal(before, (bar.m_LabelOfCash.Text, bar.m_LabelOfTicket.Text));
     }
+
+    [Fact]
+    public void TheFreeRewardButtonPaysThroughTheServerThenCoolsDownOnItsClock()
+    {
+        m_GM = BootLayerStack();
+        TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
+        PoolManager.Instance.Create<UIToast>(UIToast.kPATH, 1);
+        TableManager.Instance.SetSource(null);
+        TableManager.Instance.LoadDefaultBundles();
+        Fablewick.Platform.AdService.Instance.Initialization();
+        new PlaySession(m_Server, m_Clock, new InProcessGameBackend(m_Server)).SignIn();
+        var data = DataManager.Instance;
+        data.UserData!.TUTORIAL = 1;
+        data.UserStoryData!.ROUND = 1; // past the first episode, so the lobby shows
+        m_GM.Push<UILobby>(UILobby.kPATH);
+        var lobby = m_GM.GetObject<UILobby>()!;
+        m_Host.Step();
+        var ad = lobby.m_RewardedAd!;
+        int reward = TableManager.Instance.GetValue(Constants.kVALUE_DAILY_SHOP_AD_REWARD);
+        Assert.True(ad.IsAvailable);
+        Assert.Equal("+" + reward, ad.m_LabelOfAds!.Text);
+        int gems = data.GetItemQty(Constants.kITEM_CASH);
+
+        ad.OnTouch();
+        Frames.StepUntil(() => data.GetItemQty(Constants.kITEM_CASH) != gems);
+        Frames.Step(2);
+        Assert.Equal(gems + reward, data.GetItemQty(Constants.kITEM_CASH));
+        Assert.Equal(1, data.UserAdData!.SHOP_AD_COUNT);
+        Assert.False(ad.IsAvailable);
+        int delay = TableManager.Instance.GetValue(Constants.kVALUE_DAILY_SHOP_AD_DELAY);
+        // The cool-down reads the server's own end time; the client's clock was set from it.
+        Assert.Equal($"{delay / 60:00}:{delay % 60:00}", ad.m_LabelOfAds.Text);
+        ad.OnTouch(); // refused while cooling down: nothing is sent
+        Frames.Settle(10);
+        Assert.Equal(1, data.UserAdData.SHOP_AD_COUNT);
+        Seconds(2.05f);
+        Assert.Equal($"{(delay - 2) / 60:00}:{(delay - 2) % 60:00}", ad.m_LabelOfAds.Text);
+    }
 }

@@ -66,6 +66,16 @@ public sealed class FaultTableTests : IDisposable
             }
         },
         {
+            "2. auto reading turned on while an effect runs until the player skips: the play moves on", () =>
+            {
+                var player = Player("""[{"INDEX":1,"BG":{"IMAGE_NAME":"x","DURATION":-1},"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"SCRIPT":{"ENGLISH":"b"}}]""", "[]", out var host, out _);
+                for (var i = 0; i < 5; i++) host.Step();
+                Assert.True(player.IsEnableDirection());
+                player.Auto = kAUTO.Fast;
+                Assert.True(host.StepUntil(() => player.GetCurrentIndex() == 2, 10));
+            }
+        },
+        {
             "3. a choice whose button line stands before its choice point: the branch ends at the common line", () =>
             {
                 var player = Player("""

@@ -58,6 +58,13 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             File.AppendAllText(file, line + Environment.NewLine);
     }
 
+    /// <summary>Keeps a mutant that showed a fault beside the report of a longer round, to be played again.</summary>
+    private static void Keep(string name, string text)
+    {
+        if (Environment.GetEnvironmentVariable("FABLEWICK_FUZZ_REPORT") is { Length: > 0 } file)
+            File.WriteAllText($"{file}.{name}.json", text);
+    }
+
     private static string Short(string text) => text.Length > 400 ? text[..400] + "…" : text;
 
     // ---- the script reader and the linter ------------------------------------------------------
@@ -139,8 +146,9 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                         if (m.File == file && m.Severity == LintSeverity.Error)
                         {
                             lintErrors++;
+                            // Index 0 is the file as a whole: right for an empty file or one without a line 1.
                             if (m.Index == 0 && !m.Message.Contains("JSON line") && !m.Message.Contains("(element ")
-                                && !m.Message.Contains("INDEX 1") && !m.Message.Contains("no lines"))
+                                && !m.Message.Contains("INDEX 1") && !m.Message.Contains("no lines") && !m.Message.Contains("script is empty"))
                                 faults.Add($"lint {i}: the message names no place: {m}");
                         }
                     }
@@ -385,6 +393,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                     if (frame > bound)
                     {
                         faults.Add($"play {tried} ({name}, {mode}): still at line {story.GetCurrentIndex()} in state {story.State} after {bound} frames");
+                        Keep($"play{tried}", text);
                         break;
                     }
                     if (story.State == StoryManager.kSTATE.Select && story.IsSelectShown())

@@ -93,6 +93,8 @@ public sealed class EpisodeFlowTests : IDisposable
     {
         m_Session = new PlaySession(m_Server, m_Clock, GameBackend.Instance);
         m_Session.SignIn();
+        // These players have seen the lobby's tutorial already.
+        EditPlayer(u => u.TUTORIAL = 1);
     }
 
     /// <summary>Changes the player's stored record as the operators could, and hands the client the full record.</summary>

@@ -1,5 +1,3 @@
-using Fablewick.Platform;
-
 namespace Fablewick;
 
 /// <summary>The usual front door for message boxes: confirm and yes/no boxes, and the notification question.</summary>
@@ -81,13 +79,7 @@ public class MainPopupManager : SingletonObject<MainPopupManager>
         popup.MainLocalText(kTEXT_PUSH_QUESTION);
         popup.LeftButtonLocalSetting(kTEXT_CANCEL, kCANCEL_BUTTON, RejectPushCallback);
         popup.RightButtonLocalSetting(kTEXT_PUSH_ALLOW, kCONFIRM_BUTTON, () =>
-            PushService.Instance.RequestPermission(granted =>
-            {
-                if (granted)
-                    PermitPushCallback();
-                else
-                    RejectPushCallback();
-            }));
+            PushManager.Instance.RequestPushPermissionAndroid(PermitPushCallback, RejectPushCallback, RejectPushCallback));
         popup.DontEscapeEvent(true);
         popup.Show();
         return popup;
@@ -102,7 +94,7 @@ public class MainPopupManager : SingletonObject<MainPopupManager>
         var setting = DataManager.Instance.SettingData;
         setting.PUSH = isEnable;
         setting.IS_FIRST_CONNECTION = false;
-        PushService.Instance.SetSubscribed(isEnable);
+        FirebaseManager.Instance.SetPushable(isEnable);
         DataManager.Instance.SaveSettingData();
     }
 }

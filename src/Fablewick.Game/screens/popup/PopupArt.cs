@@ -11,7 +11,7 @@ namespace Fablewick;
 /// </summary>
 public static class PopupArt
 {
-    public const string kATLAS_PATH = "Shell/Popup";
+    public const string kATLAS_PATH = "Shell/Atlas/Popup";
     public const string kSPRITE_FRAME = "Frame";
     public const string kSPRITE_BUTTON_CONFIRM = "ButtonConfirm";
     public const string kSPRITE_BUTTON_CANCEL = "ButtonCancel";

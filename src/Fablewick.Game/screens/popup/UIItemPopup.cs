@@ -14,9 +14,6 @@ public class UIItemPopup : SLayer
     public const int kTEXT_TITLE = 31000;
     public const int kTEXT_NEXT = 31001;
     public const int kICON_SIZE = 168;
-    public const string kLOBBY = "UILobby";
-    /// <summary>The lobby's CheckEpisodeReward notification.</summary>
-    public const int kLOBBY_CHECK_EPISODE_REWARD = 10;
 
     public float kOPEN_TIME = 0.2f;
 
@@ -106,7 +103,7 @@ public class UIItemPopup : SLayer
 
     public override void DisposeObject()
     {
-        LayerNotify.Send(kLOBBY, kLOBBY_CHECK_EPISODE_REWARD);
+        LayerNotify.Send(LayerNotify.kLOBBY, UILobbyNotify.CheckEpisodeReward);
         m_Queue?.Clear();
         m_Queue = null;
         Current = null;

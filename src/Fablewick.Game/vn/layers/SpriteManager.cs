@@ -67,6 +67,20 @@ public partial class SpriteManager : SingletonObject<SpriteManager>
             UpdateMaxSize(sprite, size);
     }
 
+    /// <summary>The face chip of a character or voice code ("FaceChip" atlas, the code in decimal), pixel-perfect.
+    /// False when the atlas has no chip for the code (the sprite is left as it was).</summary>
+    public bool UpdateFaceChip(UISprite sprite, int characterIndex)
+    {
+        var atlas = GetAtlas(kFACE_CHIP_ATLAS_NAME);
+        var name = characterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (atlas is null || !atlas.Sprites.ContainsKey(name))
+            return false;
+        sprite.Atlas = atlas;
+        sprite.SpriteName = name;
+        sprite.MakePixelPerfect();
+        return true;
+    }
+
     /// <summary>Fits the widget into size × size, keeping its proportions; a widget that fits stays as it is.</summary>
     public void UpdateMaxSize(UIWidget widget, int size)
     {

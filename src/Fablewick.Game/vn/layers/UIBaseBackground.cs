@@ -21,6 +21,13 @@ public class UIBaseBackground : UIBaseVNLayer
     public float kDURATION = 1.0f;
     public float kZOOM_DELAY = 1.0f;
     public float kEXTREME_ZOOM_IN = 5.0f;
+    // A background may have a finer copy under HD/ (this many times its size), drawn at the normal size so
+    // that zooms stay sharp; no zoom goes past the shown picture's own resolution.
+    public string kHD_FOLDER = "HD/";
+    // A scene's first picture fades in from half-seen, not from black: only a script that shows Black (or
+    // fades out first) gets a black frame.
+    public float kFADE_FROM_NOTHING_ALPHA = 0.5f;
+    public int kHD_SCALE = 2;
     public float kFLICKER_DELAY = 0.05f;
     public float kLIMITED_ROTATE_TIME = 1.0f;
     public float kLOOK_CENTER_MOVE_SPEED = 0.45f;
@@ -44,6 +51,12 @@ public class UIBaseBackground : UIBaseVNLayer
     protected Camera? m_Camera;
     // Name of the image the widget shows (the widget itself only knows the texture).
     protected string? m_ImageName;
+    // How far the shown picture can be zoomed before one of its pixels covers more than one screen pixel.
+    protected float m_MaxZoom = 1f;
+    private static readonly HashSet<string> s_WarnedZoom = new();
+
+    /// <summary>The largest zoom the shown picture allows (its pixels per design pixel at rest).</summary>
+    public float MaxZoom => m_MaxZoom;
 
     public VNBackgroundData? Data => m_Data;
     public VNParticleObject? Particle => m_EnableParticle;
@@ -186,7 +199,8 @@ public class UIBaseBackground : UIBaseVNLayer
         {
             if (m_Texture.MainTexture is null || m_ImageName != name)
             {
-                var texture = GetResource(string.Format(kBUNDLE_PATH, name));
+                var texture = name.Length > 0 ? GetResource(string.Format(kBUNDLE_PATH, kHD_FOLDER + name)) : null;
+                texture ??= GetResource(string.Format(kBUNDLE_PATH, name));
                 if (texture is null)
                 {
                     VNDirection.DropImage(m_Texture);
@@ -202,7 +216,8 @@ public class UIBaseBackground : UIBaseVNLayer
             if (m_Texture.MainTexture is { } image)
             {
                 m_Texture.Enabled = true;
-                float w = image.Width, h = image.Height;
+                bool hd = image.Name.Contains("/" + kHD_FOLDER, StringComparison.Ordinal) && kHD_SCALE > 1;
+                float w = hd ? image.Width / (float)kHD_SCALE : image.Width, h = hd ? image.Height / (float)kHD_SCALE : image.Height;
                 if (m_ListOfStretchTexture.Contains(name))
                 {
                     w = Math.Max(w, kIMAGE_MIN_WIDTH);
@@ -215,6 +230,7 @@ public class UIBaseBackground : UIBaseVNLayer
                 }
                 m_Texture.Width = w;
                 m_Texture.Height = h;
+                m_MaxZoom = MathF.Max(1f, MathF.Min(image.Width / MathF.Max(1f, w), image.Height / MathF.Max(1f, h)));
                 ResetWidget();
             }
         }
@@ -310,12 +326,16 @@ public class UIBaseBackground : UIBaseVNLayer
         yield return VNDirection.Phase(d, p => SetAlpha(1f - p));
     }
 
+    /// <summary>Whether no picture is shown yet (a scene's first background).</summary>
+    private bool ShowsNothing => m_Texture is null || m_Texture.MainTexture is null || !m_Texture.Enabled;
+
     private IEnumerator FadeIn(float d)
     {
+        float from = ShowsNothing ? kFADE_FROM_NOTHING_ALPHA : 0f;
         CreateDummyTexture();
         UpdateTexture(null);
-        SetAlpha(0f);
-        yield return VNDirection.Phase(d, SetAlpha);
+        SetAlpha(from);
+        yield return VNDirection.Phase(d, p => SetAlpha(VNDirection.Lerp(from, 1f, p)));
         DestroyDummyTexture();
     }
 
@@ -328,6 +348,14 @@ public class UIBaseBackground : UIBaseVNLayer
 
     private IEnumerator FadeOutIn(float d)
     {
+        if (ShowsNothing)
+        {
+            // Nothing to fade out: the new picture comes in over the whole time, from half-seen.
+            UpdateTexture(null);
+            SetAlpha(kFADE_FROM_NOTHING_ALPHA);
+            yield return VNDirection.Phase(d, p => SetAlpha(VNDirection.Lerp(kFADE_FROM_NOTHING_ALPHA, 1f, p)));
+            yield break;
+        }
         yield return VNDirection.Phase(d / 2f, p => SetAlpha(1f - p));
         UpdateTexture(null);
         yield return VNDirection.Phase(d / 2f, SetAlpha);
@@ -360,19 +388,33 @@ public class UIBaseBackground : UIBaseVNLayer
         yield return VNDirection.CameraTilt(MainCamera, d);
     }
 
+    /// <summary>A zoom of a path whose largest step is <paramref name="top"/>, fitted to the picture: when the
+    /// path would go past the picture's resolution, every step is pulled in proportionally so the largest
+    /// lands exactly on it (the motion keeps its shape, the picture never turns into blocks).</summary>
+    public float FitZoom(float s, float top)
+    {
+        if (top <= m_MaxZoom + 1e-4f || top <= 1f)
+            return s;
+        if (s_WarnedZoom.Add(m_ImageName ?? string.Empty))
+            SDebug.LogWarning($"{string.Format(kBUNDLE_PATH, m_ImageName)}: a zoom of {top:0.##} is held at {m_MaxZoom:0.##}, the picture's own resolution (a finer copy in {kHD_FOLDER} allows more)");
+        return 1f + (s - 1f) * (m_MaxZoom - 1f) / (top - 1f);
+    }
+
     private IEnumerator Zoom(float d, float from, float to)
     {
         UpdateTexture(null);
-        yield return VNDirection.Phase(d, p => SetScale(VNDirection.Lerp(from, to, p)));
+        float top = MathF.Max(from, to);
+        yield return VNDirection.Phase(d, p => SetScale(FitZoom(VNDirection.Lerp(from, to, p), top)));
     }
 
     private IEnumerator Zoom3Step(float d, bool zoomIn)
     {
         UpdateTexture(null);
+        const float top = 4f;
         for (int step = 0; step < 3; step++)
         {
-            float to = zoomIn ? 2f + step : 3f - step;
-            float from = zoomIn ? (m_Texture?.Transform.LocalScale.X ?? 1f) : to + 1f;
+            float to = FitZoom(zoomIn ? 2f + step : 3f - step, top);
+            float from = zoomIn ? (m_Texture?.Transform.LocalScale.X ?? 1f) : FitZoom(4f - step, top);
             yield return VNDirection.Phase(d, p => SetScale(VNDirection.Lerp(from, to, p)));
             yield return VNDirection.Wait(kZOOM_DELAY);
         }
@@ -515,17 +557,18 @@ public class UIBaseBackground : UIBaseVNLayer
                 MainCamera?.ResetView();
                 break;
             case VNBackgroundData.kEFFECT.ZoomIn:
-                SetScale(v == 0f ? 2f : v);
+                SetScale(FitZoom(v == 0f ? 2f : v, v == 0f ? 2f : v));
                 break;
             case VNBackgroundData.kEFFECT.ZoomOut:
             case VNBackgroundData.kEFFECT.ZoomOut3Step:
                 SetScale(1f);
                 break;
             case VNBackgroundData.kEFFECT.ZoomIn3Step:
-                SetScale(v == 0f ? 3f : v);
+                // Skipped, it is left at 3 (or VALUE), short of the 4 the routine ends at.
+                SetScale(FitZoom(v == 0f ? 3f : v, MathF.Max(4f, v)));
                 break;
             case VNBackgroundData.kEFFECT.ExtremeZoomIn:
-                SetScale(v == 0f ? kEXTREME_ZOOM_IN : v);
+                SetScale(FitZoom(v == 0f ? kEXTREME_ZOOM_IN : v, v == 0f ? kEXTREME_ZOOM_IN : v));
                 break;
             case VNBackgroundData.kEFFECT.HorizontalRotate:
             case VNBackgroundData.kEFFECT.VerticalRotate:

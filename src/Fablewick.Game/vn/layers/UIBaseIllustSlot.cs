@@ -14,6 +14,13 @@ public class UIBaseIllustSlot : SObject
     public float kDURATION = 1.0f;
     public float kZOOM_DELAY = 1.0f;
     public float kEXTREME_ZOOM_IN = 5.0f;
+    // A finer copy under HD/ (this many times the picture's size) is drawn at the picture's size, so zooms
+    // stay sharp; no zoom goes past the shown picture's own resolution.
+    public string kHD_FOLDER = "HD/";
+    public int kHD_SCALE = 2;
+    // A full-screen picture dissolving in shades the scene behind it on the way (most at half-time), so the
+    // old shot does not show through the new one's faces as a ghost.
+    public float kDISSOLVE_SHADE = 0.6f;
 
     public UIPanel? m_Panel;
     public UITexture? m_Texture;
@@ -29,6 +36,14 @@ public class UIBaseIllustSlot : SObject
     // Where an appear effect ends: the widget's place before it slid in.
     private Vector3 m_AppearTarget;
     private bool m_IsVideoBound;
+    protected float m_MaxZoom = 1f;
+    private UITexture? m_Shade;
+    private static TextureData? s_ShadeTexture;
+
+    /// <summary>The largest zoom the shown picture allows.</summary>
+    public float MaxZoom => m_MaxZoom;
+    /// <summary>The shade under a full-screen picture while it dissolves in (for tests and tools).</summary>
+    public UITexture? DissolveShade => m_Shade;
 
     public VNIllustData? Data => m_Data;
 
@@ -92,6 +107,7 @@ public class UIBaseIllustSlot : SObject
             StopRoutine(m_Coroutine);
             m_Coroutine = null;
         }
+        SetShadeUnder(0f);
     }
 
     private void OnVideoEnd(VideoPlayer player) => m_IsProgress = false;
@@ -158,7 +174,8 @@ public class UIBaseIllustSlot : SObject
             return;
         if (m_Texture.MainTexture is null || m_ImageName != m_Data.IMAGE_NAME)
         {
-            var texture = GetResource(string.Format(kBUNDLE_PATH, m_Data.IMAGE_NAME));
+            var texture = m_Data.TYPE != VNIllustData.kTYPE.Video ? GetResource(string.Format(kBUNDLE_PATH, kHD_FOLDER + m_Data.IMAGE_NAME)) : null;
+            texture ??= GetResource(string.Format(kBUNDLE_PATH, m_Data.IMAGE_NAME));
             if (texture is null)
             {
                 VNDirection.DropImage(m_Texture);
@@ -175,9 +192,52 @@ public class UIBaseIllustSlot : SObject
             m_Texture.Enabled = true;
             m_Texture.Alpha = 1f;
             SetPivot(UIWidget.PivotType.Center);
-            m_Texture.Width = image.Width;
-            m_Texture.Height = image.Height;
+            bool hd = image.Name.Contains("/" + kHD_FOLDER, StringComparison.Ordinal) && kHD_SCALE > 1;
+            m_Texture.Width = hd ? image.Width / (float)kHD_SCALE : image.Width;
+            m_Texture.Height = hd ? image.Height / (float)kHD_SCALE : image.Height;
+            m_MaxZoom = MathF.Max(1f, image.Width / MathF.Max(1f, m_Texture.Width));
         }
+    }
+
+    /// <summary>A zoom step fitted to the picture (see the background layer): past its resolution the whole
+    /// path is pulled in so its largest step lands on it.</summary>
+    public float FitZoom(float s, float top)
+    {
+        if (top <= m_MaxZoom + 1e-4f || top <= 1f)
+            return s;
+        return 1f + (s - 1f) * (m_MaxZoom - 1f) / (top - 1f);
+    }
+
+    /// <summary>Whether the picture covers the whole screen (a full-screen still, not an inset card).</summary>
+    private bool CoversScreen => m_Texture is not null && m_Texture.Width >= Engine.Engine.DesignWidth - 1f && m_Texture.Height >= Engine.Engine.DesignHeight - 1f;
+
+    private void SetShadeUnder(float a)
+    {
+        if (a <= 0f)
+        {
+            if (m_Shade is not null)
+                m_Shade.SceneObject.SetActive(false);
+            return;
+        }
+        if (m_Shade is null && m_Texture is not null)
+        {
+            if (s_ShadeTexture is null)
+            {
+                s_ShadeTexture = new TextureData(1, 1, "DissolveShade");
+                s_ShadeTexture.SetPixel(0, 0, Color.Black);
+                s_ShadeTexture.Apply();
+            }
+            var obj = new SceneObject("DissolveShade", CacheTransform);
+            m_Shade = obj.AddComponent<UITexture>();
+            m_Shade.MainTexture = s_ShadeTexture;
+            m_Shade.Width = Engine.Engine.DesignWidth;
+            m_Shade.Height = Engine.Engine.DesignHeight * 2f;
+        }
+        if (m_Shade is null || m_Texture is null)
+            return;
+        m_Shade.Depth = m_Texture.Depth - 1;
+        m_Shade.SceneObject.SetActive(true);
+        m_Shade.Alpha = a;
     }
 
     /// <summary>Changes the widget's pivot without moving the picture.</summary>
@@ -247,6 +307,19 @@ public class UIBaseIllustSlot : SObject
     private IEnumerator Alpha(float d, float from, float to)
     {
         UpdateTexture();
+        if (from < to && CoversScreen)
+        {
+            // A dissolve: the picture comes in on an eased curve over a scene shaded most at half-time.
+            SetAlpha(from);
+            yield return VNDirection.Phase(d, p =>
+            {
+                var e = p * p * (3f - 2f * p);
+                SetAlpha(VNDirection.Lerp(from, to, e));
+                SetShadeUnder(kDISSOLVE_SHADE * MathF.Sin(MathF.PI * p));
+            });
+            SetShadeUnder(0f);
+            yield break;
+        }
         yield return VNDirection.Phase(d, p => SetAlpha(VNDirection.Lerp(from, to, p)));
     }
 
@@ -266,16 +339,18 @@ public class UIBaseIllustSlot : SObject
     private IEnumerator Zoom(float d, float from, float to)
     {
         UpdateTexture();
-        yield return VNDirection.Phase(d, p => SetScale(VNDirection.Lerp(from, to, p)));
+        float top = MathF.Max(from, to);
+        yield return VNDirection.Phase(d, p => SetScale(FitZoom(VNDirection.Lerp(from, to, p), top)));
     }
 
     private IEnumerator Zoom3Step(float d, bool zoomIn)
     {
         UpdateTexture();
+        const float top = 4f;
         for (int step = 0; step < 3; step++)
         {
-            float to = zoomIn ? 2f + step : 3f - step;
-            float from = zoomIn ? (m_Texture?.Transform.LocalScale.X ?? 1f) : to + 1f;
+            float to = FitZoom(zoomIn ? 2f + step : 3f - step, top);
+            float from = zoomIn ? (m_Texture?.Transform.LocalScale.X ?? 1f) : FitZoom(4f - step, top);
             yield return VNDirection.Phase(d, p => SetScale(VNDirection.Lerp(from, to, p)));
             yield return VNDirection.Wait(kZOOM_DELAY);
         }
@@ -341,6 +416,7 @@ public class UIBaseIllustSlot : SObject
                 break;
             case VNIllustData.kEFFECT.FadeIn:
                 SetAlpha(1f);
+                SetShadeUnder(0f);
                 break;
             case VNIllustData.kEFFECT.FadeOutIn:
                 SetShade(1f);
@@ -349,17 +425,17 @@ public class UIBaseIllustSlot : SObject
                 MainCamera?.ResetView();
                 break;
             case VNIllustData.kEFFECT.ZoomIn:
-                SetScale(m_Data.VALUE == 0f ? 2f : m_Data.VALUE);
+                SetScale(FitZoom(m_Data.VALUE == 0f ? 2f : m_Data.VALUE, m_Data.VALUE == 0f ? 2f : m_Data.VALUE));
                 break;
             case VNIllustData.kEFFECT.ZoomOut:
             case VNIllustData.kEFFECT.ZoomOut3Step:
                 SetScale(1f);
                 break;
             case VNIllustData.kEFFECT.ZoomIn3Step:
-                SetScale(m_Data.VALUE == 0f ? 3f : m_Data.VALUE);
+                SetScale(FitZoom(m_Data.VALUE == 0f ? 3f : m_Data.VALUE, MathF.Max(4f, m_Data.VALUE)));
                 break;
             case VNIllustData.kEFFECT.ExtremeZoomIn:
-                SetScale(m_Data.VALUE == 0f ? kEXTREME_ZOOM_IN : m_Data.VALUE);
+                SetScale(FitZoom(m_Data.VALUE == 0f ? kEXTREME_ZOOM_IN : m_Data.VALUE, m_Data.VALUE == 0f ? kEXTREME_ZOOM_IN : m_Data.VALUE));
                 break;
             case VNIllustData.kEFFECT.TurnOn:
                 DisableClipping();

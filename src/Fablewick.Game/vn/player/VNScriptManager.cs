@@ -72,6 +72,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     private int[] m_SortedIndexes = [];
     // Each shown line starts a new chain; callbacks of an older chain are ignored.
     private int m_Chain;
+    // The line (or merged line) on screen.
+    private VNStoryData? m_ShownData;
     // A touch that went down in the frame the play started belongs to what started it.
     private int m_PlayFrame = -1;
 
@@ -80,9 +82,45 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         get => m_Auto;
         set
         {
+            var wasAuto = m_Auto != kAUTO.None;
             m_Auto = value;
+            if (!wasAuto && value != kAUTO.None)
+                FinishUntilSkipDirections();
             OnChangedAuto();
         }
+    }
+
+    /// <summary>
+    /// Auto reading turned on while the line on screen runs an effect that lasts until the player skips:
+    /// auto reading takes no taps, so that effect is finished here (as auto reading would have given it
+    /// its default length had it been on when the line was shown), and the play moves on.
+    /// </summary>
+    private void FinishUntilSkipDirections()
+    {
+        if (m_ShownData is not { } data)
+            return;
+        if (data.BG.DURATION == kLIMITED_DURATION)
+        {
+            data.BG.DURATION = kDEFAULT_DURATION;
+            if (m_Background is { m_IsEnableDirection: true })
+                m_Background.FinishDirection();
+        }
+        if (data.SCREEN_EFFECT.DURATION == kLIMITED_DURATION)
+        {
+            data.SCREEN_EFFECT.DURATION = kDEFAULT_DURATION;
+            if (m_ScreenEffect is { m_IsEnableDirection: true })
+                m_ScreenEffect.FinishDirection();
+        }
+        var illust = false;
+        foreach (var i in data.ILLUST)
+        {
+            if (i.DURATION != kLIMITED_DURATION)
+                continue;
+            i.DURATION = kDEFAULT_DURATION;
+            illust = true;
+        }
+        if (illust && m_Illust is { m_IsEnableDirection: true })
+            m_Illust.FinishDirection();
     }
 
     public bool Vibration
@@ -538,6 +576,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         if (data.SELECT.GROUP_CODE != 0)
             m_State = kSTATE.Select;
 
+        m_ShownData = data;
         var chain = ++m_Chain;
         UpdateBackground(data.BG, () =>
         {
@@ -626,6 +665,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     public void DisposeState()
     {
         Auto = kAUTO.None;
+        m_ShownData = null;
         m_Index = 0;
         m_State = kSTATE.None;
         m_SelectType = 0;

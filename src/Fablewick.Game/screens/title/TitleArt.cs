@@ -19,6 +19,41 @@ public static class TitleArt
 
     private static bool IsLive(TextureData? t) => t != null && !t.IsDisposed;
 
+    public const int kSLIDE_COUNT = 3;
+
+    /// <summary>The slideshow's pictures from the studio's generated shell art; none when it is not generated.</summary>
+    public static List<TextureData> Slides()
+    {
+        var list = new List<TextureData>();
+        for (int i = 1; i <= kSLIDE_COUNT; i++)
+            if (Resources.LoadTexture($"Shell/Title/Slide_{i}") is { } slide)
+                list.Add(slide);
+        return list;
+    }
+
+    private static TextureData? s_Gear;
+
+    /// <summary>The settings gear, in the secondary text colour.</summary>
+    public static TextureData Gear()
+    {
+        if (IsLive(s_Gear))
+            return s_Gear!;
+        var generated = Resources.LoadTexture("Shell/Title/Gear");
+        if (generated != null)
+            return s_Gear = generated;
+        var c = new PixelCanvas(104, 104);
+        var centre = new Vector2(52, 52);
+        c.Fill(p =>
+        {
+            var d = p - centre;
+            float angle = MathF.Atan2(d.Y, d.X);
+            // Eight teeth: the radius steps out where the cosine of eight times the angle is high.
+            float teeth = MathF.Cos(angle * 8f) > 0.3f ? 44f : 34f;
+            return PixelCanvas.Subtract(d.Length() - teeth, d.Length() - 16f);
+        }, UIStyle.kTEXT_SECONDARY);
+        return s_Gear = UIStyle.ToTexture(c, "TitleGear");
+    }
+
     /// <summary>A soft rose-and-gold light to sit behind the emblem.</summary>
     public static TextureData Glow()
     {

@@ -46,6 +46,26 @@ public class UITitleLogo : SLayer
         GameManager.Instance.Pop<UITitleLogo>();
     }
 
+    /// <summary>
+    /// The logo's pictures outlive the layer for a short fade over the title pushed under them, so the
+    /// title is revealed instead of cut to.
+    /// </summary>
+    public override void DisposeObject()
+    {
+        var parent = CacheTransform.Parent;
+        var fade = new SceneObject("UITitleLogoFade", parent);
+        fade.AddComponent<UIPanel>().Depth = m_Panel?.Depth ?? kDEPTH;
+        var children = new List<Transform>();
+        for (int i = 0; i < CacheTransform.ChildCount; i++)
+            children.Add(CacheTransform.GetChild(i));
+        foreach (var child in children)
+            child.SetParent(fade.Transform);
+        fade.AddComponent<UILogoFadeOut>().m_During = kFADE_OUT;
+        base.DisposeObject();
+    }
+
+    public float kFADE_OUT = 0.5f;
+
     [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {
@@ -76,5 +96,30 @@ public class UITitleLogo : SLayer
         var studio = UIStyle.Label(group.Transform, "Studio", "FABLEWICK STUDIO", UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_SECONDARY, 600, 3);
         studio.Transform.LocalPosition = new Vector3(0, -176, 0);
         return root;
+    }
+}
+
+/// <summary>Fades the logo's left-over pictures out, eased in, then removes them.</summary>
+public class UILogoFadeOut : Component
+{
+    public float m_During = 0.5f;
+    private float m_Time;
+    private readonly List<(UIPanel Panel, float Alpha)> m_Panels = new();
+
+    public override void Start()
+    {
+        foreach (var panel in SceneObject.GetComponentsInChildren<UIPanel>(true))
+            m_Panels.Add((panel, panel.Alpha));
+    }
+
+    public override void Update()
+    {
+        m_Time += Time.DeltaTime;
+        float t = m_During > 0f ? Math.Clamp(m_Time / m_During, 0f, 1f) : 1f;
+        float k = 1f - t * t;
+        foreach (var (panel, alpha) in m_Panels)
+            panel.Alpha = alpha * k;
+        if (t >= 1f)
+            SceneObject.Destroy(SceneObject);
     }
 }
