@@ -455,7 +455,14 @@ public partial class UILobby : SLayer
         }
     }
 
-    public void EnterStory() => LobbyStory.EnterStory(Hide);
+    public void EnterStory() => LobbyStory.EnterStory(OnStoryEntered);
+
+    // The server let the episode start (it may first ask for the player's name): the lobby steps aside.
+    private void OnStoryEntered()
+    {
+        m_NewPlayerWait = -1f;
+        Hide();
+    }
 
     // ---- side buttons ----
 
