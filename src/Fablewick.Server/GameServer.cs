@@ -40,6 +40,8 @@ public sealed class GameServerOptions
     /// <summary>Fixes the random draws (missions, random boxes) for tests.</summary>
     public int? RandomSeed { get; init; }
     public bool LogToConsole { get; init; } = true;
+    /// <summary>Serves the development stand-in of an ad network ("devAdNetwork"); never on a production server.</summary>
+    public bool DevAdNetwork { get; init; }
 }
 
 /// <summary>
@@ -70,6 +72,8 @@ public sealed class GameServer : IDisposable
     public IReadOnlyList<string> TableErrors { get; }
     public AuthService Auth { get; }
     public OperatorService Operator { get; }
+    /// <summary>The ad network's callbacks that complete rewarded ad views.</summary>
+    public AdNetworkService AdNetwork { get; }
     public ServerLog Log { get; }
     /// <summary>Tries per address and per account (guest accounts, restore codes).</summary>
     public RateLimiter Limits { get; }
@@ -92,6 +96,7 @@ public sealed class GameServer : IDisposable
         Limits = new RateLimiter(m_Clock);
         Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers ?? IdentityProviderSettings.Load(o.DataFolder, Log.Warn));
         Operator = new OperatorService(m_Store, m_Clock, this);
+        AdNetwork = new AdNetworkService(m_Store, m_Clock, this, o.DevAdNetwork);
     }
 
     /// <summary>Opens the server on a data folder (creating database, schema and settings when missing).</summary>
@@ -158,8 +163,10 @@ public sealed class GameServer : IDisposable
             // Liveness and clock check: no rules, no storage.
             if (functionName == "ping") return (new(200, new JsonObject { ["DT"] = m_Clock.NowMs }.ToJsonString()), null);
             if (!s_GameFunctions.Contains(functionName) && functionName != "onUpdateActiveDT" && !s_OperatorFunctions.Contains(functionName)
-                && functionName is not ("ping" or "onGetServerData" or "onGetNoticeData"))
+                && functionName is not ("ping" or "onGetServerData" or "onGetNoticeData") && !AdNetworkService.IsNetworkFunction(functionName))
                 return (Error(404, $"no server function \"{Clip(functionName)}\""), null);
+            // The ad network's callbacks carry their own signature instead of a session.
+            if (AdNetworkService.IsNetworkFunction(functionName)) return (AdNetwork.Handle(functionName, ParseObject(argumentJson)), null);
             if (functionName == "onGetServerData") return (new(200, Operator.GetServerData().ToJsonString()), null);
             if (functionName == "onGetNoticeData") return (new(200, Operator.GetNoticeData().ToJsonString()), null);
             if (s_OperatorFunctions.Contains(functionName))
@@ -201,7 +208,8 @@ public sealed class GameServer : IDisposable
 
     /// <summary>Function names as metrics labels: the known ones, everything else as "other".</summary>
     public static bool IsKnownFunction(string name)
-        => s_GameFunctions.Contains(name) || s_OperatorFunctions.Contains(name) || name is "onUpdateActiveDT" or "ping" or "onGetServerData" or "onGetNoticeData";
+        => s_GameFunctions.Contains(name) || s_OperatorFunctions.Contains(name) || name is "onUpdateActiveDT" or "ping" or "onGetServerData" or "onGetNoticeData"
+           || AdNetworkService.IsNetworkFunction(name);
 
     static FunctionResult Internal() => new(500, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kINTERNAL } }.ToJsonString());
 
