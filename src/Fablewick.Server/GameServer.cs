@@ -61,6 +61,8 @@ public sealed class GameServer : IDisposable
     readonly IServerClock m_Clock;
     readonly Random m_Random;
     readonly RecordCache m_Records = new();
+    int m_InFlight;
+    long m_BusyLoggedAt = long.MinValue / 2;
     readonly SemaphoreSlim[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
     /// <summary>How often one call is judged again when its record changed underneath (another process wrote it).</summary>
     const int kATTEMPTS = 12;
@@ -119,8 +121,16 @@ public sealed class GameServer : IDisposable
         var (done, call) = Route(functionName, argumentJson, bearerToken);
         FunctionResult result;
         if (call == null) result = done!;
+        else if (Interlocked.Increment(ref m_InFlight) > Settings.MaxCallsInFlight && Settings.MaxCallsInFlight > 0)
+        {
+            // Past this many calls waiting for the store, another one would only wait longer: it is answered busy at once.
+            Interlocked.Decrement(ref m_InFlight);
+            result = Busy();
+        }
         else
         {
+            try
+            {
             var stripe = Stripe(call.Claims.Uid);
             await stripe.WaitAsync().ConfigureAwait(false);
             try
@@ -128,6 +138,8 @@ public sealed class GameServer : IDisposable
                 result = (await ExecuteAsync(call).ConfigureAwait(false)).Answer();
             }
             finally { stripe.Release(); }
+            }
+            finally { Interlocked.Decrement(ref m_InFlight); }
         }
         ServerMetrics.Observe(functionName, result, started);
         return result;
@@ -411,9 +423,13 @@ public sealed class GameServer : IDisposable
             Log.Warn($"{p.Function}/{p.ApiType}: the record kept changing while it was judged; answered busy");
             return new(Busy(), false);
         }
-        catch (StoreBusyException)
+        catch (StoreBusyException e)
         {
-            Log.Warn($"{p.Function}/{p.ApiType}: the store stayed busy; answered busy");
+            // Once a second at most: a database outage would otherwise write a line per call.
+            long now = Environment.TickCount64;
+            long last = Interlocked.Read(ref m_BusyLoggedAt);
+            if (now - last >= 1000 && Interlocked.CompareExchange(ref m_BusyLoggedAt, now, last) == last)
+                Log.Warn($"{p.Function}/{p.ApiType}: {e.Message}; calls are answered busy");
             return new(Busy(), false);
         }
         catch (Exception e)

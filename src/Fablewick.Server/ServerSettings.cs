@@ -32,6 +32,8 @@ public sealed class ServerSettings
     /// or NORMAL (a power loss may drop the last calls answered; faster on slow disks).
     /// </summary>
     public string SqliteSynchronous { get; set; } = "FULL";
+    /// <summary>Account calls one process lets wait for the store at once; past it a call is answered busy (503) at once (0: no limit).</summary>
+    public int MaxCallsInFlight { get; set; } = 256;
     /// <summary>Most mails one mailbox keeps (0: no cap). Taken mails go first, then mails without rewards.</summary>
     public int MailboxCap { get; set; } = 200;
     /// <summary>
