@@ -154,7 +154,7 @@ public class UIRoom : SLayer
         layer.m_RootOfSpecialInfo = banner;
 
         // Two columns of rooms; the sixth cell holds the diary.
-        var grid = UIStyle.NewObject("Rooms", page.Transform, 0f, 60f);
+        var grid = UIStyle.NewObject("Rooms", page.Transform, 0f, -8f);
         var anchors = new List<Transform?>();
         for (int i = 0; i < 5; i++)
         {
@@ -169,11 +169,9 @@ public class UIRoom : SLayer
         CollectionUI.Touch(frame, () => layer.OnTouchDiary());
         var book = new SceneObject("Book", diaryCell.Transform).AddComponent<UISprite>();
         book.Depth = 3;
-        book.Width = 200;
-        book.Height = 200;
-        book.Transform.LocalPosition = new Vector3(0, 24, 0);
+        book.Width = 240;
+        book.Height = 240;
         layer.m_SpriteOfDiary = book;
-        EconomyUI.Label(diaryCell.Transform, "Label", CollectionUI.Local(CollectionUI.kTEXT_DIARY), UIStyle.kSIZE_NAME, true, UIStyle.kGOLD, 280, 4, 0, -106);
         return root;
     }
 }

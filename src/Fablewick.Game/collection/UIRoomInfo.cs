@@ -95,7 +95,7 @@ public class UIRoomInfo : SLayer
         if (m_Data is null)
             return;
         if (CollectionUI.SetTexture(m_TextureOfCharacter, "Character", "Textures/Character/Char_" + m_Data.INDEX))
-            CollectionUI.Fit(m_TextureOfCharacter, 560, 960);
+            CollectionUI.Fit(m_TextureOfCharacter, 480, 820);
         if (m_TextureOfBackground is not null && CollectionUI.SetTexture(m_TextureOfBackground, "BG", "Textures/BG/" + BackgroundOf(m_Data.INDEX)))
         {
             m_TextureOfBackground.Width = UIStyle.kMAX_WIDTH * 1.25f;
@@ -184,9 +184,9 @@ public class UIRoomInfo : SLayer
         var card = UIStyle.NewObject("Card", root.Transform);
         layer.m_Card = card.Transform;
         // The character stands on the floor above the shelf.
-        var stand = UIStyle.NewObject("Character", card.Transform, 0, -250);
+        var stand = UIStyle.NewObject("Character", card.Transform, 0, -330);
         layer.m_TransOfCharacter = stand.Transform;
-        var body = UIStyle.Texture(stand.Transform, "Body", null, 560, 960, kCHARACTER_DEPTH);
+        var body = UIStyle.Texture(stand.Transform, "Body", null, 480, 820, kCHARACTER_DEPTH);
         body.Pivot = UIWidget.PivotType.Bottom;
         layer.m_TextureOfCharacter = body;
 
