@@ -157,7 +157,13 @@ public sealed class Cluster : IAsyncDisposable
         start.Environment["DOTNET_TieredPGO"] = "1";
         var p = Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null && (e.Data.Contains(" error ") || e.Data.StartsWith("fablewick-server:", StringComparison.Ordinal))) Console.Error.WriteLine($"  [server {n.Index}] {e.Data}"); };
+        int shown = 0;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null || !(e.Data.Contains(" error ") || e.Data.Contains(" warn ") || e.Data.StartsWith("fablewick-server:", StringComparison.Ordinal))) return;
+            // A few lines per process start are enough to see what happened.
+            if (Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine($"  [server {n.Index}] {e.Data}");
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         n.Process = p;
@@ -194,7 +200,7 @@ public sealed class Cluster : IAsyncDisposable
         {
             string text;
             try { text = await http.GetStringAsync(new Uri(n.Operators, "metrics")); }
-            catch (HttpRequestException) { return double.NaN; }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return double.NaN; }
             foreach (var line in text.Split('\n'))
                 if (line.StartsWith(name, StringComparison.Ordinal) && (line.Length == name.Length || line[name.Length] is ' ' or '{'))
                     sum += double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);

@@ -12,13 +12,17 @@ if (storyError != null)
 LobbyPreview.TryParse(rest, out var lobby, out rest, out var lobbyError);
 if (lobbyError != null)
     errors.Add(lobbyError);
+// --episode ACCOUNT plays the episodes with the game's own server from a fixture account (captures).
+EpisodePreview.TryParse(rest, out var episode, out rest, out var episodeError);
+if (episodeError != null)
+    errors.Add(episodeError);
 if (rest.Length > 0)
     errors.Add($"unknown option '{rest[0]}'");
 if (errors.Count > 0)
 {
     foreach (var error in errors)
         Console.Error.WriteLine("fablewick: " + error);
-    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [" + StoryWriterOptions.kUSAGE + "] [" + LobbyPreview.kUSAGE + "]");
+    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [" + StoryWriterOptions.kUSAGE + "] [" + LobbyPreview.kUSAGE + "] [" + EpisodePreview.kUSAGE + "]");
     return 2;
 }
 
@@ -30,6 +34,8 @@ Action boot = () =>
         StoryWriterMode.Boot(story);
     else if (lobby != null)
         lobby.Boot();
+    else if (episode is { } e)
+        EpisodePreview.Boot(e.Account, e.Name);
     else
         Initialization.Boot();
 };

@@ -81,6 +81,10 @@ public class Initialization : SObject
         PoolManager.Instance.Initialization(kTAG.UIRoot);
         InitEngineServices.Instance.Initialization();
         AdService.Instance.Initialization();
+        AdService.Player = new UIAdPlayer.Player();
+        UIStoreSheet.Install();
+        IAPManager.Instance.Initialization();
+        EventManager.IsPaymentUser = IAPManager.Instance.IsPaymentUser;
         SoundManager.Instance.Initialization();
         AttributionService.Instance.Initialization();
         DefaultInit();

@@ -73,11 +73,11 @@ public class ActiveUserTracker : SingletonGameObject<ActiveUserTracker>
     {
         if (!HasInstance || !Instance.Enabled) return;
         var data = DataManager.HasInstance ? DataManager.Instance : null;
-        if (data?.ServerData == null || data.UserData == null || !GameBackend.Instance.IsSignedIn) return;
+        if (data?.ServerData == null || data.UserData == null || GameBackend.Current is not { IsSignedIn: true } backend) return;
         long now = NetworkManager.GetCurrentTime();
         try
         {
-            var call = GameBackend.Instance.CallAsync(kFUNCTION, Argument(now));
+            var call = backend.CallAsync(kFUNCTION, Argument(now));
             if (call.Wait(kQUIT_WAIT) && !string.IsNullOrEmpty(call.Result)) data.UserData.ACTIVE_DT = now;
         }
         catch (AggregateException e) { Log.Info("activity report on quit: " + e.GetBaseException().Message); }

@@ -242,12 +242,20 @@ public class FirebaseManager : SingletonGameObject<FirebaseManager>
     {
         if (isActive == m_IsPush) return;
         m_IsPush = isActive;
-        if (!Backend.IsSignedIn) return;
+        if (GameBackend.Current is not { IsSignedIn: true }) return;
         var topics = isActive ? new[] { LocalizationSettings.Instance.GetCurrentLanguage() } : Array.Empty<string>();
         Backend.SetPushTopicsAsync(topics).ContinueWith(t =>
         {
-            if (!t.IsCompletedSuccessfully) Log.Warning("push topics: " + GetErrorMessage(t));
+            // Kept on the server at the next change; not worth a warning.
+            if (!t.IsCompletedSuccessfully) Log.Info("push topics: " + GetErrorMessage(t));
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>After a sign-in: the account's topics are set from the player's switch, whatever was sent before.</summary>
+    public void SyncPushable(bool isActive)
+    {
+        m_IsPush = !isActive;
+        SetPushable(isActive);
     }
 
     // ---- analytics ----

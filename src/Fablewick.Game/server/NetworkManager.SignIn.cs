@@ -59,6 +59,7 @@ public partial class NetworkManager
         {
             ActiveUserTracker.Instance.Enabled = true;
             PushManager.Instance.Initialization();
+            FirebaseManager.Instance.SyncPushable(DataManager.Instance.SettingData.PUSH);
         }
         LayerNotify.Send(LayerNotify.kTITLE, success ? UITitleNotify.SignInSuccess : UITitleNotify.SignInFailure);
         OnSignInFinished?.Invoke(success);

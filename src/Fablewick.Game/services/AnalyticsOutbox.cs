@@ -205,8 +205,9 @@ public sealed class AnalyticsOutbox : SingletonGameObject<AnalyticsOutbox>
     public bool SendNow()
     {
         EnsureLoaded();
-        var backend = GameBackend.Instance;
-        if (m_Sending != null || m_Events.Count == 0 || !backend.IsSignedIn) return false;
+        // Events wait for the sign-in; they never open a back-end of their own.
+        var backend = GameBackend.Current;
+        if (m_Sending != null || m_Events.Count == 0 || backend is not { IsSignedIn: true }) return false;
         // A batch already sent once goes again exactly as it was.
         var batchId = m_Events[0].BATCH;
         List<Pending> batch;

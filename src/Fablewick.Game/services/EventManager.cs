@@ -65,6 +65,34 @@ public class EventManager : SingletonObject<EventManager>
 
     public void UseGem(string useGemType) => AppEvent(kEVENT_NAME.Use_gem, ("use_gem_type", useGemType));
 
+    /// <summary>An episode starts: its direction file.</summary>
+    public void StoryStart(kEVENT_NAME name, string storyName) => AppEvent(name, ("episode_location", storyName));
+
+    /// <summary>An episode is finished (or its ending confirmed): whether gems or a hint were used in it.</summary>
+    public void StoryClear(kEVENT_NAME name, string storyName, bool useGem, bool useHint) =>
+        AppEvent(name, ("episode_location", storyName), ("use_gem", useGem ? "yes" : "no"), ("use_hint", useHint ? "yes" : "no"));
+
+    /// <summary>An ending starts: its direction file and the gems ever spent.</summary>
+    public void StoryEnding(kEVENT_NAME name, string storyName) =>
+        AppEvent(name, ("ending_type", storyName), ("all_use_gem", DataManager.HasInstance ? DataManager.Instance.GetUsedItemQty(Constants.kITEM_CASH) : 0));
+
+    /// <summary>Where the shop was opened from ("episode", "lobby", "dress", "map"; none when unknown).</summary>
+    public static Func<string?>? OpenLocation;
+
+    public void StoreOpenEvent()
+    {
+        if (OpenLocation?.Invoke() is { Length: > 0 } where) AppEvent(kEVENT_NAME.Store_open, ("open_location", where));
+        else AppEvent(kEVENT_NAME.Store_open);
+    }
+
+    /// <summary>A real-money purchase the server granted: the record's log name, where the shop was opened, the next episode.</summary>
+    public void PurchaseAppEvent(Fablewick.Tables.ShopData data)
+    {
+        var parameters = new Dictionary<string, object> { ["purchase_type"] = data.LOG_NAME, ["episode_location"] = NextEpisodeName?.Invoke() ?? string.Empty };
+        if (OpenLocation?.Invoke() is { Length: > 0 } where) parameters["open_location"] = where;
+        AppEvent(kEVENT_NAME.Payment, parameters);
+    }
+
     /// <summary>After every rewarded advertisement: the result's name, without the defaults.</summary>
     public void AdsClick(string adState) =>
         AppEvent("ads_click", new Dictionary<string, object> { ["status"] = adState }, false);

@@ -25,7 +25,7 @@ public class MobileNotificationManager : SingletonGameObject<MobileNotificationM
         public string TEXT = "";
         public long FIRE_DT;
         /// <summary>The id the notification service gave it once posted; 0 while waiting.</summary>
-        public uint POSTED_ID;
+        public long POSTED_ID;
     }
 
     /// <summary>1 = granted (the desktop needs no permission), 0 = the request is pending.</summary>
@@ -122,7 +122,7 @@ public class MobileNotificationManager : SingletonGameObject<MobileNotificationM
 
     void Withdraw(Scheduled s)
     {
-        if (s.POSTED_ID != 0 && m_Service != null) _ = m_Service.CloseAsync(s.POSTED_ID);
+        if (s.POSTED_ID > 0 && m_Service != null) _ = m_Service.CloseAsync((uint)s.POSTED_ID);
     }
 
     /// <summary>Posts what has fallen due (the game runs in the background); never waits in the frame.</summary>
@@ -140,7 +140,7 @@ public class MobileNotificationManager : SingletonGameObject<MobileNotificationM
     /// <summary>Hands one scheduled notification to the service now (the frame loop when due; tests).</summary>
     public Task<uint?> PostNow(Scheduled s)
     {
-        s.POSTED_ID = uint.MaxValue; // posting; not posted twice
+        s.POSTED_ID = -1; // posting; not posted twice
         if (m_Service == null || !m_Service.HasBus) return Task.FromResult<uint?>(null);
         var post = m_Service.NotifyAsync(s.TITLE, s.TEXT);
         post.ContinueWith(t => { if (t.IsCompletedSuccessfully && t.Result is uint id) s.POSTED_ID = id; }, TaskScheduler.Default);

@@ -338,7 +338,7 @@ public class UISetting : SLayer
         if (m_SliderOfBGMVol != null) m_SettingData.BGM_VOLUMN = m_SliderOfBGMVol.Value;
         if (m_SliderOfSFXVol != null) m_SettingData.SFX_VOLUMN = m_SliderOfSFXVol.Value;
         if (m_ToggleOfPush != null) m_SettingData.PUSH = m_ToggleOfPush.Value;
-        if (FirebaseManager.HasInstance || GameBackend.Instance.IsSignedIn) FirebaseManager.Instance.SetPushable(m_SettingData.PUSH);
+        if (GameBackend.Current is { IsSignedIn: true }) FirebaseManager.Instance.SetPushable(m_SettingData.PUSH);
         if (StoryManager.HasInstance) StoryManager.Instance.UpdateVibrate(m_SettingData.VIB);
         ApplyVolumes();
         DataManager.Instance.SaveSettingData();

@@ -48,8 +48,11 @@ public class UIInputName : SLayer
         if (m_SpriteOfCaret is not null)
         {
             m_SpriteOfCaret.Alpha = (Time.RealtimeSinceStartup % 1.0) < 0.5 ? 1f : 0f;
-            var width = m_Text.Length == 0 ? 0f : m_LabelOfInput?.PrintedSize.X ?? 0f;
-            m_SpriteOfCaret.Transform.LocalPosition = new Vector3(width / 2f + 6f, 0f, 0f);
+            // After the last character; before the placeholder while the field is empty.
+            var x = m_Text.Length == 0
+                ? -(m_LabelOfPlaceholder?.PrintedSize.X ?? 0f) / 2f - 8f
+                : (m_LabelOfInput?.PrintedSize.X ?? 0f) / 2f + 6f;
+            m_SpriteOfCaret.Transform.LocalPosition = new Vector3(x, 0f, 0f);
         }
         if (!GameManager.HasInstance || !GameManager.Instance.IsTop<UIInputName>() || StoryConfirm.IsAnyOpen)
             return;

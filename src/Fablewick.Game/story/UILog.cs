@@ -136,6 +136,17 @@ public class UILog : SLayer
             ScrollBy(-(kCLIP_TOP - kCLIP_BOTTOM - 80f));
     }
 
+    public override void LateUpdate()
+    {
+        // A drag or its momentum past either end springs back.
+        if (m_ScrollView is null || m_ScrollView.IsDragging)
+            return;
+        var offset = ScrollOffset;
+        var target = Math.Clamp(offset, 0f, MaxScroll);
+        if (target != offset)
+            m_ScrollView.MoveRelative(new Vector2(0f, (target - offset) * MathF.Min(1f, Time.UnscaledDeltaTime * 12f) + MathF.Sign(target - offset) * 0.5f));
+    }
+
     public override void OnEscapeEvent()
     {
         SoundManager.Instance.PlayEffect(kSFX.CANCEL, 1f);
@@ -181,6 +192,9 @@ public class UILog : SLayer
         panel.ClipRegion = new Vector4(0f, (kCLIP_TOP + kCLIP_BOTTOM) / 2f, UIStyle.kMAX_WIDTH, kCLIP_TOP - kCLIP_BOTTOM);
         var view = scroll.AddComponent<UIScrollView>();
         view.Movement = UIScrollMovement.Vertical;
+        // The list knows its own height: it keeps itself in range (see LateUpdate) instead of the view
+        // measuring hundreds of slots every frame.
+        view.RestrictWithinBounds = false;
         layer.m_ScrollView = view;
         // A drag anywhere on the list scrolls it (the area stays put while the list moves).
         var drag = UIStyle.Sprite(root.Transform, "DragArea", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, (int)(kCLIP_TOP - kCLIP_BOTTOM), Color.Transparent, 0, false, 0f);

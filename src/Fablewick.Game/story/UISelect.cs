@@ -25,8 +25,8 @@ public class UISelect : UIBaseSelect
     public const float kGAP = 20f;
     public const int kTEXT_HINT = 33070;
     public const int kTEXT_TIP = 33071;
-    // Centre of the button group: the middle of the screen above the talk box.
-    public float kGROUP_CENTER_Y = 110f;
+    // The button group stands on the talk box, this far above it, so it keeps clear of the faces above.
+    public float kGROUP_ABOVE_BOX = 28f;
     // Space kept between the group and an inset picture that is still showing.
     public float kINSET_GAP = 24f;
 
@@ -110,7 +110,8 @@ public class UISelect : UIBaseSelect
     protected virtual float GetGroupCenterY(float total)
     {
         var centred = IsQuestionCentred();
-        var center = kGROUP_CENTER_Y;
+        var boxTop = -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT;
+        var center = boxTop + kGROUP_ABOVE_BOX + total / 2f;
         if (centred)
             center = MathF.Max(center, UIScript.kBOX_HEIGHT / 2f + kGAP + total / 2f);
         var hasInset = TryGetInsetBounds(out var insetBottom, out var insetTop);
@@ -124,7 +125,7 @@ public class UISelect : UIBaseSelect
             {
                 // Below the picture when there is room above the talk box, else above it.
                 var below = insetBottom - kINSET_GAP - total / 2f;
-                var lowest = -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + kGAP + total / 2f;
+                var lowest = boxTop + kGAP + total / 2f;
                 center = below >= lowest ? below : insetTop + kINSET_GAP + total / 2f;
             }
         }

@@ -50,7 +50,8 @@ public class UIStoryLogo : SLayer
     public void UpdateUI(DirectionData data, Action? callback)
     {
         m_EndCallback = callback;
-        var numbered = data.TYPE is DirectionData.kTYPE.Prologue or DirectionData.kTYPE.Main;
+        // Numbered episodes show their scene number; the prologue's scene 0 would read as "00" and is left out.
+        var numbered = data.TYPE is DirectionData.kTYPE.Prologue or DirectionData.kTYPE.Main && data.SCENE_NUMBER.CURRENT > 0;
         m_RootOfDigits?.SetActive(numbered);
         if (numbered)
         {

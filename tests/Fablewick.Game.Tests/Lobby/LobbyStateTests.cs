@@ -139,10 +139,10 @@ public sealed class LobbyStateTests : LobbyFixture
         m_GM.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
         Assert.Equal(402, character.CostumeIndex);
         Assert.NotNull(character.m_TextureOfCostume.MainTexture);
-        Assert.NotSame(everyday, character.m_TextureOfCostume.MainTexture);
+        Assert.NotEqual(everyday!.Name, character.m_TextureOfCostume.MainTexture!.Name);
 
         DataManager.Instance.UserData.CLOTHES_INDEX = 9999; // a costume without a lobby picture
         m_GM.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
-        Assert.Same(everyday, character.m_TextureOfCostume.MainTexture);
+        Assert.Equal(everyday.Name, character.m_TextureOfCostume.MainTexture?.Name);
     }
 }

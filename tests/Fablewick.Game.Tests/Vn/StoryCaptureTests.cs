@@ -100,8 +100,8 @@ public sealed class StoryCaptureTests : IDisposable
         var sky = new Rectangle(60, 10, 600, 60);
         Assert.True(Count(line, sky, Bright) < 50, "something bright is drawn above the talk box");
 
-        // The choice screen: two wide buttons in the middle, each with bright text.
-        var buttons = new Rectangle(60, h / 2 - 260, 600, 400);
+        // The choice screen: two wide buttons standing on the talk box, each with bright text.
+        var buttons = new Rectangle(60, h - UIScript.kBOX_MARGIN - UIScript.kBOX_HEIGHT - 260, 600, 250);
         var buttonPanel = Count(choices, buttons, c => Near(c, new Color(0x2A, 0x25, 0x50), 30));
         Assert.True(buttonPanel > 2 * 500 * 60, $"the choice buttons are missing ({buttonPanel} panel pixels)");
         var buttonText = Count(choices, buttons, Bright);

@@ -134,7 +134,8 @@ public sealed class ChoiceLayoutTests : IDisposable
         if (movesUp)
             Assert.True(lowest >= UIScript.kBOX_HEIGHT / 2f, $"lowest button edge at {lowest}");
         else
-            Assert.Equal(select.kGROUP_CENTER_Y, slots.Average(s => s.CacheTransform.LocalPosition.Y), 1f);
+            // Over the bottom box the group stands on the box, clear of the faces above it.
+            Assert.Equal(-640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + select.kGROUP_ABOVE_BOX, lowest, 1f);
         // The highest button stays on screen, inside the safe margin.
         Assert.True(slots.Max(s => s.CacheTransform.LocalPosition.Y + s.GetHeight() / 2f) <= 640f - 24f);
     }

@@ -9,6 +9,9 @@ public static class GameBackend
 
     public static IGameBackend Instance => s_Instance ??= Create(BackendSettings.Load());
 
+    /// <summary>The back-end if one is in use already; null before the first use (nothing is opened for asking).</summary>
+    public static IGameBackend? Current => s_Instance;
+
     public static IGameBackend Create(BackendSettings settings)
     {
         if (settings.MODE == BackendSettings.kMODE.Http)

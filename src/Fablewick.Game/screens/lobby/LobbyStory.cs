@@ -15,7 +15,7 @@ public static class LobbyStory
     public static Queue<ItemQtyData>? ClearRewards
     {
         get => StoryManager.HasInstance ? StoryManager.Instance.ClearRewards : null;
-        set => StoryManager.Instance.ClearRewards = value;
+        set { if (value is not null || StoryManager.HasInstance) StoryManager.Instance.ClearRewards = value; }
     }
 
     public static DirectionData? GetDirectionData(int index) => Directions.FirstOrDefault(d => d.INDEX == index);

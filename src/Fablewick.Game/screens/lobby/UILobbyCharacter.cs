@@ -192,6 +192,7 @@ public class UILobbyCharacter : SObject
         var emitter = UIStyle.Sparkle(hearts);
         emitter.StartColor = UIStyle.kACCENT;
         emitter.EndColor = UIStyle.Fade(UIStyle.kGOLD, 0f);
+        emitter.Depth = 5; // over the picture
         character.m_Hearts = emitter;
 
         var share = UIStyle.NewObject("Share", root.Transform, 220f, -200f);

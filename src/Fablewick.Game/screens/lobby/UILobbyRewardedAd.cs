@@ -68,7 +68,7 @@ public class UILobbyRewardedAd : SObject
         var sound = SoundManager.Instance;
         sound.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
         sound.PauseBGM();
-        AdService.Instance.ShowRewardedVideo(state =>
+        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_SHOP, state =>
         {
             sound.ResumeBGM();
             if (AdService.IsNotRewardState(state)) return;
