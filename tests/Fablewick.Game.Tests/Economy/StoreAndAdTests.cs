@@ -81,6 +81,18 @@ public sealed class StoreAndAdTests : IAsyncLifetime
         Assert.Equal(NetworkManager.kRECEIPT_RESULT.Refused, Send(m_Scene.Store.Sign("fablewick.starter").Receipt));
     }
 
+    [Fact]
+    public void Ten_receipts_for_a_once_only_row_in_flight_together_grant_it_once()
+    {
+        var results = new List<NetworkManager.kRECEIPT_RESULT>();
+        for (int i = 0; i < 10; i++)
+            NetworkManager.Instance.ReqStorePurchase(m_Scene.Store.Sign("fablewick.starter").Receipt, results.Add);
+        Frames.StepUntil(() => results.Count == 10);
+        Assert.Equal(1, results.Count(r => r == NetworkManager.kRECEIPT_RESULT.Granted));
+        Assert.Equal(9, results.Count(r => r == NetworkManager.kRECEIPT_RESULT.Refused));
+        Assert.Equal(1, Data.UserMailData!.Count(m => m.SHOP_INDEX == "330"));
+    }
+
     public static TheoryData<string, string> Forged => new()
     {
         { "altered product", "product" },
