@@ -37,6 +37,8 @@ public sealed class Cluster : IAsyncDisposable
 
     /// <summary>The embedded store's sync setting for the processes (FULL unless a run measures NORMAL).</summary>
     public static string SqliteSynchronous { get; set; } = "FULL";
+    /// <summary>PostgreSQL's synchronous_commit for the run (on unless a run measures what it costs).</summary>
+    public static string PgSynchronousCommit { get; set; } = "on";
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "fablewick-server.dll");
 
@@ -130,7 +132,7 @@ public sealed class Cluster : IAsyncDisposable
     void StartPostmaster(string? cores)
     {
         m_DbCores = cores;
-        var options = $"-c listen_addresses='' -k {Path.Combine(m_PgDir!, "sock")} -c max_connections=400 -c shared_buffers=256MB";
+        var options = $"-c listen_addresses='' -k {Path.Combine(m_PgDir!, "sock")} -c max_connections=400 -c shared_buffers=256MB -c synchronous_commit={PgSynchronousCommit}";
         var (f, a) = AsPostgres(Path.Combine(m_PgBin!, "pg_ctl"), "-D", Path.Combine(m_PgDir!, "data"), "-l", Path.Combine(m_PgDir!, "server.log"), "-w", "-t", "60", "-o", options, "start");
         if (!string.IsNullOrEmpty(cores)) { a.InsertRange(0, new[] { "-c", cores, f }); f = "taskset"; }
         RunChecked(f, a, "pg_ctl start");

@@ -50,8 +50,9 @@ public static class LoadBench
         var rates = Opt(args, "--rates", "1000,2500,5000,10000").Split(',').Select(r => int.Parse(r, CultureInfo.InvariantCulture)).ToArray();
         var (dbCores, mask) = Rest(processes, cores);
         Cluster.SqliteSynchronous = Opt(args, "--sqlite-sync", "FULL");
+        Cluster.PgSynchronousCommit = Opt(args, "--pg-sync", "on");
         if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-        Console.WriteLine($"open-loop load: {store}{(store == "sqlite" ? $" (synchronous={Cluster.SqliteSynchronous})" : "")}, {processes} process(es){(cores > 0 ? $" of {cores} cores each" : "")}, {players} players, "
+        Console.WriteLine($"open-loop load: {store}{(store == "sqlite" ? $" (synchronous={Cluster.SqliteSynchronous})" : $" (synchronous_commit={Cluster.PgSynchronousCommit})")}, {processes} process(es){(cores > 0 ? $" of {cores} cores each" : "")}, {players} players, "
             + $"{seconds} s (at most {maxRequests} requests) per rate; {Environment.ProcessorCount} cores here, load program on mask 0x{mask:x}"
             + (dbCores.Length > 0 && store == "postgres" ? $", database on cores {dbCores}" : ""));
         await using var cluster = await Cluster.Start(store, processes, cores, dbCores);
