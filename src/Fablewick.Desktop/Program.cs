@@ -26,7 +26,7 @@ if (errors.Count > 0)
 {
     foreach (var error in errors)
         Console.Error.WriteLine("fablewick: " + error);
-    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [" + StoryWriterOptions.kUSAGE + "] [" + LobbyPreview.kUSAGE + "] [" + EpisodePreview.kUSAGE + "] [" + ShellPreview.kUSAGE + "]");
+    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [--exit-after-first-frame] [" + StoryWriterOptions.kUSAGE + "] [" + LobbyPreview.kUSAGE + "] [" + EpisodePreview.kUSAGE + "] [" + ShellPreview.kUSAGE + "]");
     return 2;
 }
 

@@ -32,7 +32,7 @@ public sealed class WindowHost : Game
     // design frame is presented again now and then (a window uncovered on a desktop without a compositor).
     const double kRepresentSeconds = 1.0;
     bool m_SceneDirty = true;
-    bool m_HasDrawn;
+    bool m_HasDrawn, m_SceneShown;
     double m_LastPresent;
     long m_DrawnFrames, m_IdleFrames;
 
@@ -246,6 +246,12 @@ public sealed class WindowHost : Game
             m_Graphics.ApplyChanges();
         }
         m_F11Was = f11;
+        if (Application.TakeFullScreenRequest() is bool wanted && !m_Options.IsCapture && wanted != m_Graphics.IsFullScreen)
+        {
+            m_Graphics.IsFullScreen = wanted;
+            m_Graphics.ApplyChanges();
+        }
+        Application.IsFullScreen = m_Graphics.IsFullScreen;
         if (IsActive || m_Options.IsCapture)
             FeedKeys(kb);
 
@@ -349,6 +355,16 @@ public sealed class WindowHost : Game
             m_HasDrawn = true;
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame {FirstFrameMs:F0} ms after the process started");
+            if (m_Options.ExitAfterFirstFrame)
+            {
+                Exit();
+                return;
+            }
+        }
+        else if (m_Booted && !m_SceneShown)
+        {
+            m_SceneShown = true;
+            Log.Info($"first frame of the game's own scene {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
         }
         if (TextureData.UnloadUnused() > 0)
             NativeMemory.Trim();
