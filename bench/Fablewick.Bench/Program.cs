@@ -27,12 +27,14 @@ switch (which)
         return Fablewick.Bench.Client.IdleBench.Run(args[1..]);
     case "episode":
         return Fablewick.Bench.Client.EpisodeBench.Run(args[1..]);
+    case "startup": // the real program's cold and warm start against published demo content (run under xvfb-run)
+        return Fablewick.Bench.Client.StartupBench.Run(args[1..]);
     case "story-screen": // the story screen with its option bar and a 500-line backlog, and entering an episode warm (run under xvfb-run)
         return Fablewick.Bench.Story.EpisodeBench.Run(args[1..]);
     case "lobby": // the lobby with everything showing, and opening it warm (run under xvfb-run)
         return Fablewick.Bench.Lobby.LobbyBench.Run(args[1..]);
     default:
-        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | answers [N...] | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | lobby [--frames N] | episode [--minutes M] [--tap-every S] [--verbose] | idle [--seconds S] [--episode NAME] | story-screen [--frames N]");
+        Console.WriteLine("usage: fablewick-bench ui [--frames N] | story | answers [N...] | layers | data | delivery [--content DIR] [--synthetic MB] [--rounds N] | lobby [--frames N] | startup [--rounds N] | episode [--minutes M] [--tap-every S] [--verbose] | idle [--seconds S] [--episode NAME] | story-screen [--frames N]");
         return which.Length == 0 ? 0 : 2;
 }
 

@@ -17,7 +17,12 @@ public static class AllocBench
         int calls = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20_000;
         var root = Path.Combine(Path.GetTempPath(), "fablewick-alloc-" + Guid.NewGuid().ToString("N")[..8]);
         Content.Write(Path.Combine(root, "content", "Scripts"));
-        using var server = GameServer.Open(new GameServerOptions { DataFolder = Path.Combine(root, "data"), ContentFolder = Path.Combine(root, "content"), LogToConsole = false });
+        int ci = Array.IndexOf(args, "--connection-string");
+        using var server = GameServer.Open(new GameServerOptions
+        {
+            DataFolder = Path.Combine(root, "data"), ContentFolder = Path.Combine(root, "content"), LogToConsole = false,
+            StoreKind = ci > 0 ? "postgres" : null, ConnectionString = ci > 0 ? args[ci + 1] : null,
+        });
         var players = new List<(string uid, string token)>();
         for (int i = 0; i < 200; i++)
         {
@@ -32,8 +37,10 @@ public static class AllocBench
         var bytes = new Dictionary<string, (long total, int n)>();
         // Warm up first (tiered compilation), then measure.
         using var ticks = args.Contains("--types") ? new Ticks() : null;
+        var watch = new Stopwatch();
         for (int round = 0; round < 2; round++)
         {
+            watch.Restart();
             bytes.Clear();
             Ticks.Counts.Clear();
             for (int n = 0; n < calls; n++)
@@ -71,6 +78,7 @@ public static class AllocBench
                 state[i] = s;
             }
         }
+        Console.WriteLine($"  one call at a time: {watch.Elapsed.TotalMilliseconds / calls:0.000} ms per call on {server.Store.Kind}");
         long all = bytes.Values.Sum(v => v.total);
         if (args.Contains("--types"))
         {

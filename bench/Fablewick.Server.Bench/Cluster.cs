@@ -37,6 +37,8 @@ public sealed class Cluster : IAsyncDisposable
 
     /// <summary>The embedded store's sync setting for the processes (FULL unless a run measures NORMAL).</summary>
     public static string SqliteSynchronous { get; set; } = "FULL";
+    /// <summary>PostgreSQL's synchronous_commit for the run (on unless a run measures what it costs).</summary>
+    public static string PgSynchronousCommit { get; set; } = "on";
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "fablewick-server.dll");
 
@@ -130,7 +132,7 @@ public sealed class Cluster : IAsyncDisposable
     void StartPostmaster(string? cores)
     {
         m_DbCores = cores;
-        var options = $"-c listen_addresses='' -k {Path.Combine(m_PgDir!, "sock")} -c max_connections=400 -c shared_buffers=256MB";
+        var options = $"-c listen_addresses='' -k {Path.Combine(m_PgDir!, "sock")} -c max_connections=400 -c shared_buffers=256MB -c synchronous_commit={PgSynchronousCommit}";
         var (f, a) = AsPostgres(Path.Combine(m_PgBin!, "pg_ctl"), "-D", Path.Combine(m_PgDir!, "data"), "-l", Path.Combine(m_PgDir!, "server.log"), "-w", "-t", "60", "-o", options, "start");
         if (!string.IsNullOrEmpty(cores)) { a.InsertRange(0, new[] { "-c", cores, f }); f = "taskset"; }
         RunChecked(f, a, "pg_ctl start");
@@ -157,7 +159,13 @@ public sealed class Cluster : IAsyncDisposable
         start.Environment["DOTNET_TieredPGO"] = "1";
         var p = Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null && (e.Data.Contains(" error ") || e.Data.StartsWith("fablewick-server:", StringComparison.Ordinal))) Console.Error.WriteLine($"  [server {n.Index}] {e.Data}"); };
+        int shown = 0;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null || !(e.Data.Contains(" error ") || e.Data.Contains(" warn ") || e.Data.StartsWith("fablewick-server:", StringComparison.Ordinal))) return;
+            // A few lines per process start are enough to see what happened.
+            if (Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine($"  [server {n.Index}] {e.Data}");
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         n.Process = p;
@@ -194,7 +202,7 @@ public sealed class Cluster : IAsyncDisposable
         {
             string text;
             try { text = await http.GetStringAsync(new Uri(n.Operators, "metrics")); }
-            catch (HttpRequestException) { return double.NaN; }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return double.NaN; }
             foreach (var line in text.Split('\n'))
                 if (line.StartsWith(name, StringComparison.Ordinal) && (line.Length == name.Length || line[name.Length] is ' ' or '{'))
                     sum += double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);

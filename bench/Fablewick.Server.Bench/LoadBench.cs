@@ -50,19 +50,20 @@ public static class LoadBench
         var rates = Opt(args, "--rates", "1000,2500,5000,10000").Split(',').Select(r => int.Parse(r, CultureInfo.InvariantCulture)).ToArray();
         var (dbCores, mask) = Rest(processes, cores);
         Cluster.SqliteSynchronous = Opt(args, "--sqlite-sync", "FULL");
+        Cluster.PgSynchronousCommit = Opt(args, "--pg-sync", "on");
         if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-        Console.WriteLine($"open-loop load: {store}{(store == "sqlite" ? $" (synchronous={Cluster.SqliteSynchronous})" : "")}, {processes} process(es){(cores > 0 ? $" of {cores} cores each" : "")}, {players} players, "
+        Console.WriteLine($"open-loop load: {store}{(store == "sqlite" ? $" (synchronous={Cluster.SqliteSynchronous})" : $" (synchronous_commit={Cluster.PgSynchronousCommit})")}, {processes} process(es){(cores > 0 ? $" of {cores} cores each" : "")}, {players} players, "
             + $"{seconds} s (at most {maxRequests} requests) per rate; {Environment.ProcessorCount} cores here, load program on mask 0x{mask:x}"
             + (dbCores.Length > 0 && store == "postgres" ? $", database on cores {dbCores}" : ""));
         await using var cluster = await Cluster.Start(store, processes, cores, dbCores);
         using var http = Client();
         var sims = await SignIn(cluster, http, players);
         Console.WriteLine($"  {sims.Count} players signed in and given their gems");
-        Console.WriteLine("  rate/s   sent  answered  errors  refused  late  achieved/s   p50 ms   p99 ms  p99.9 ms  KB/call  calls/commit");
+        Console.WriteLine("  rate/s   sent  answered  errors  refused  late  achieved/s   p50 ms   p99 ms  p99.9 ms  KB/call  calls/commit  in-server mean ms");
         foreach (var rate in rates)
         {
             var r = await RunRate(cluster, http, sims, rate, seconds, maxRequests);
-            Console.WriteLine($"  {rate,6} {r.Sent,6} {r.Answered,9} {r.Errors,7} {r.Refused,8} {r.NoPlayer,5} {r.Achieved,11:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.KbPerCall,8:0.0}  {r.CallsPerCommit,12}");
+            Console.WriteLine($"  {rate,6} {r.Sent,6} {r.Answered,9} {r.Errors,7} {r.Refused,8} {r.NoPlayer,5} {r.Achieved,11:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.KbPerCall,8:0.0}  {r.CallsPerCommit,12}  {ServerMeanMs,17:0.00}");
         }
         return 0;
     }
@@ -81,12 +82,20 @@ public static class LoadBench
         await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
         {
             var node = cluster.Nodes[i % cluster.Nodes.Count];
-            using var response = await http.PostAsync(new Uri(node.Players, "auth/anonymous"), new StringContent(""));
-            var auth = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-            var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>());
-            var (status, _) = await p.Send(http, node.Players, "user", Codes.kAPI_TYPE_USER_GET_ALL, "");
-            if (status != 200) throw new InvalidOperationException($"the first record answered {status}");
-            sims.Add(p);
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    using var response = await http.PostAsync(new Uri(node.Players, "auth/anonymous"), new StringContent(""));
+                    var auth = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+                    var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>());
+                    var (status, _) = await p.Send(http, node.Players, "user", Codes.kAPI_TYPE_USER_GET_ALL, "");
+                    if (status != 200) throw new InvalidOperationException($"the first record answered {status}");
+                    sims.Add(p);
+                    return;
+                }
+                catch (Exception e) when (attempt < 5 && e is TaskCanceledException or HttpRequestException or InvalidOperationException) { await Task.Delay(200); }
+            }
         });
         await Task.Delay(5);
         var mail = new JsonObject
@@ -116,6 +125,8 @@ public static class LoadBench
         double callsBefore = await cluster.Metric(http, "fablewick_calls_total");
         double commitsBefore = await cluster.Metric(http, "fablewick_store_commits_total");
         double committedBefore = await cluster.Metric(http, "fablewick_store_committed_calls_total");
+        double sumBefore = await cluster.Metric(http, "fablewick_call_duration_seconds_sum");
+        double countBefore = await cluster.Metric(http, "fablewick_call_duration_seconds_count");
         var idle = new ConcurrentQueue<Player>(sims);
         var latencies = new double[total];
         int answered = 0, errors = 0, refused = 0, noPlayer = 0, sent = 0, inFlight = 0;
@@ -180,11 +191,17 @@ public static class LoadBench
         double allocated = await cluster.Metric(http, "fablewick_allocated_bytes_total") - allocatedBefore;
         double commits = await cluster.Metric(http, "fablewick_store_commits_total") - commitsBefore;
         double committed = await cluster.Metric(http, "fablewick_store_committed_calls_total") - committedBefore;
+        double serverSum = await cluster.Metric(http, "fablewick_call_duration_seconds_sum") - sumBefore;
+        double serverCount = await cluster.Metric(http, "fablewick_call_duration_seconds_count") - countBefore;
+        ServerMeanMs = serverCount > 0 ? serverSum / serverCount * 1000 : double.NaN;
         // Let the last stragglers finish before the next rate starts.
         while (Volatile.Read(ref inFlight) > 0 && clock.Elapsed.TotalSeconds < seconds + 30) await Task.Delay(50);
         return new RateResult(sent, answered, errors + late, refused, noPlayer, answered / Math.Max(elapsed, 1e-3), P(0.50), P(0.99), P(0.999),
             calls > 0 ? allocated / calls / 1024 : double.NaN, commits > 0 ? (committed / commits).ToString("0.0", CultureInfo.InvariantCulture) : "-");
     }
+
+    /// <summary>Mean time inside the server (arrival to answer, from its own histogram) during the last rate.</summary>
+    static double ServerMeanMs;
 
     public enum StepOutcome { Done, Refused, Error }
 

@@ -12,6 +12,10 @@ if (storyError != null)
 LobbyPreview.TryParse(rest, out var lobby, out rest, out var lobbyError);
 if (lobbyError != null)
     errors.Add(lobbyError);
+// --shell SCREEN opens one of the shell's screens over the fixture lobby (captures).
+ShellPreview.TryParse(rest, out var shell, out rest, out var shellError);
+if (shellError != null)
+    errors.Add(shellError);
 // --episode ACCOUNT plays the episodes with the game's own server from a fixture account (captures).
 EpisodePreview.TryParse(rest, out var episode, out rest, out var episodeError);
 if (episodeError != null)
@@ -22,7 +26,7 @@ if (errors.Count > 0)
 {
     foreach (var error in errors)
         Console.Error.WriteLine("fablewick: " + error);
-    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [" + StoryWriterOptions.kUSAGE + "] [" + LobbyPreview.kUSAGE + "] [" + EpisodePreview.kUSAGE + "]");
+    Console.Error.WriteLine("usage: fablewick [--data DIR] [--capture DIR --at T1,T2,...] [--tap X,Y@T]... [--tap-every S] [--headless] [--exit-after-first-frame] [" + StoryWriterOptions.kUSAGE + "] [" + LobbyPreview.kUSAGE + "] [" + EpisodePreview.kUSAGE + "] [" + ShellPreview.kUSAGE + "]");
     return 2;
 }
 
@@ -34,6 +38,8 @@ Action boot = () =>
         StoryWriterMode.Boot(story);
     else if (lobby != null)
         lobby.Boot();
+    else if (shell != null)
+        shell.Boot();
     else if (episode is { } e)
         EpisodePreview.Boot(e.Account, e.Name);
     else

@@ -40,6 +40,8 @@ public sealed class GameServerOptions
     /// <summary>Fixes the random draws (missions, random boxes) for tests.</summary>
     public int? RandomSeed { get; init; }
     public bool LogToConsole { get; init; } = true;
+    /// <summary>Serves the development stand-in of an ad network ("devAdNetwork"); never on a production server.</summary>
+    public bool DevAdNetwork { get; init; }
 }
 
 /// <summary>
@@ -59,6 +61,8 @@ public sealed class GameServer : IDisposable
     readonly IServerClock m_Clock;
     readonly Random m_Random;
     readonly RecordCache m_Records = new();
+    int m_InFlight;
+    long m_BusyLoggedAt = long.MinValue / 2;
     readonly SemaphoreSlim[] m_AccountLocks = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
     /// <summary>How often one call is judged again when its record changed underneath (another process wrote it).</summary>
     const int kATTEMPTS = 12;
@@ -70,6 +74,8 @@ public sealed class GameServer : IDisposable
     public IReadOnlyList<string> TableErrors { get; }
     public AuthService Auth { get; }
     public OperatorService Operator { get; }
+    /// <summary>The ad network's callbacks that complete rewarded ad views.</summary>
+    public AdNetworkService AdNetwork { get; }
     public ServerLog Log { get; }
     /// <summary>Tries per address and per account (guest accounts, restore codes).</summary>
     public RateLimiter Limits { get; }
@@ -92,6 +98,7 @@ public sealed class GameServer : IDisposable
         Limits = new RateLimiter(m_Clock);
         Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers ?? IdentityProviderSettings.Load(o.DataFolder, Log.Warn));
         Operator = new OperatorService(m_Store, m_Clock, this);
+        AdNetwork = new AdNetworkService(m_Store, m_Clock, this, o.DevAdNetwork);
     }
 
     /// <summary>Opens the server on a data folder (creating database, schema and settings when missing).</summary>
@@ -114,8 +121,16 @@ public sealed class GameServer : IDisposable
         var (done, call) = Route(functionName, argumentJson, bearerToken);
         FunctionResult result;
         if (call == null) result = done!;
+        else if (Interlocked.Increment(ref m_InFlight) > Settings.MaxCallsInFlight && Settings.MaxCallsInFlight > 0)
+        {
+            // Past this many calls waiting for the store, another one would only wait longer: it is answered busy at once.
+            Interlocked.Decrement(ref m_InFlight);
+            result = Busy();
+        }
         else
         {
+            try
+            {
             var stripe = Stripe(call.Claims.Uid);
             await stripe.WaitAsync().ConfigureAwait(false);
             try
@@ -123,6 +138,8 @@ public sealed class GameServer : IDisposable
                 result = (await ExecuteAsync(call).ConfigureAwait(false)).Answer();
             }
             finally { stripe.Release(); }
+            }
+            finally { Interlocked.Decrement(ref m_InFlight); }
         }
         ServerMetrics.Observe(functionName, result, started);
         return result;
@@ -158,8 +175,10 @@ public sealed class GameServer : IDisposable
             // Liveness and clock check: no rules, no storage.
             if (functionName == "ping") return (new(200, new JsonObject { ["DT"] = m_Clock.NowMs }.ToJsonString()), null);
             if (!s_GameFunctions.Contains(functionName) && functionName != "onUpdateActiveDT" && !s_OperatorFunctions.Contains(functionName)
-                && functionName is not ("ping" or "onGetServerData" or "onGetNoticeData"))
+                && functionName is not ("ping" or "onGetServerData" or "onGetNoticeData") && !AdNetworkService.IsNetworkFunction(functionName))
                 return (Error(404, $"no server function \"{Clip(functionName)}\""), null);
+            // The ad network's callbacks carry their own signature instead of a session.
+            if (AdNetworkService.IsNetworkFunction(functionName)) return (AdNetwork.Handle(functionName, ParseObject(argumentJson)), null);
             if (functionName == "onGetServerData") return (new(200, Operator.GetServerData().ToJsonString()), null);
             if (functionName == "onGetNoticeData") return (new(200, Operator.GetNoticeData().ToJsonString()), null);
             if (s_OperatorFunctions.Contains(functionName))
@@ -201,7 +220,8 @@ public sealed class GameServer : IDisposable
 
     /// <summary>Function names as metrics labels: the known ones, everything else as "other".</summary>
     public static bool IsKnownFunction(string name)
-        => s_GameFunctions.Contains(name) || s_OperatorFunctions.Contains(name) || name is "onUpdateActiveDT" or "ping" or "onGetServerData" or "onGetNoticeData";
+        => s_GameFunctions.Contains(name) || s_OperatorFunctions.Contains(name) || name is "onUpdateActiveDT" or "ping" or "onGetServerData" or "onGetNoticeData"
+           || AdNetworkService.IsNetworkFunction(name);
 
     static FunctionResult Internal() => new(500, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kINTERNAL } }.ToJsonString());
 
@@ -403,9 +423,13 @@ public sealed class GameServer : IDisposable
             Log.Warn($"{p.Function}/{p.ApiType}: the record kept changing while it was judged; answered busy");
             return new(Busy(), false);
         }
-        catch (StoreBusyException)
+        catch (StoreBusyException e)
         {
-            Log.Warn($"{p.Function}/{p.ApiType}: the store stayed busy; answered busy");
+            // Once a second at most: a database outage would otherwise write a line per call.
+            long now = Environment.TickCount64;
+            long last = Interlocked.Read(ref m_BusyLoggedAt);
+            if (now - last >= 1000 && Interlocked.CompareExchange(ref m_BusyLoggedAt, now, last) == last)
+                Log.Warn($"{p.Function}/{p.ApiType}: {e.Message}; calls are answered busy");
             return new(Busy(), false);
         }
         catch (Exception e)

@@ -58,12 +58,30 @@ public sealed class OperatorService
         return answer;
     }
 
-    /// <summary>Review mode for this build, read at most once a second.</summary>
+    /// <summary>
+    /// Review mode for this build, read at most once a second. Once known, a stale value is answered while
+    /// one call looks again off the call path, so calls never queue behind that read.
+    /// </summary>
     public bool IsReview()
     {
         long now = Environment.TickCount64;
         var cache = m_ReviewCache;
         if (cache.at != long.MinValue && now - cache.at < 1000) return cache.review;
+        if (cache.at == long.MinValue) return ReadReview(now);
+        if (Interlocked.CompareExchange(ref m_ReviewReading, 1, 0) == 0)
+            _ = Task.Run(() =>
+            {
+                try { ReadReview(Environment.TickCount64); }
+                catch (Exception e) when (e is not OutOfMemoryException) { }
+                finally { Volatile.Write(ref m_ReviewReading, 0); }
+            });
+        return cache.review;
+    }
+
+    int m_ReviewReading;
+
+    bool ReadReview(long now)
+    {
         bool review = GetPlatformRecord("AOS")["REVIEW_VERSION"] is JsonValue v && v.TryGetValue(out int r) && r == Codes.kVERSION;
         m_ReviewCache = (now, review);
         return review;

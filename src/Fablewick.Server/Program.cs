@@ -13,7 +13,7 @@ static class CommandLine
 {
     const string kUSAGE = """
         usage:
-          fablewick-server serve --urls http://127.0.0.1:PORT --data DIR [--content DIR] [--operator-urls URL] [--dev-identity]
+          fablewick-server serve --urls http://127.0.0.1:PORT --data DIR [--content DIR] [--operator-urls URL] [--dev-identity] [--dev-ads]
           fablewick-server version --data DIR [--platform AOS|IOS] [--essential N] [--review N] [--url URL]
                                    [--name NAME --code N --server-version N --bundle-version N [--state Release|Review|Test]]
           fablewick-server version --data DIR --show
@@ -40,6 +40,8 @@ static class CommandLine
         "IOS": …}, or one record with --platform).
         --dev-identity serves a development OpenID Connect provider at /dev-identity (a page to type a name
         on) and accepts its ID tokens as the sign-in of google.com, facebook.com and apple.com.
+        --dev-ads serves the development stand-in of an ad network ("devAdNetwork"): it signs the callback
+        that completes a rewarded ad view. Real networks call "adCallback" with the shared AdNetworkSecret.
         """;
 
     static readonly string[] s_Common = { "data", "store", "connection-string", "settings" };
@@ -47,7 +49,7 @@ static class CommandLine
     /// <summary>The options each command knows besides the common ones; anything else is refused.</summary>
     static readonly Dictionary<string, string[]> s_Known = new()
     {
-        ["serve"] = new[] { "urls", "content", "operator-urls", "dev-identity" },
+        ["serve"] = new[] { "urls", "content", "operator-urls", "dev-identity", "dev-ads" },
         ["version"] = new[] { "platform", "essential", "review", "url", "name", "code", "server-version", "bundle-version", "state", "show" },
         ["notice add"] = new[] { "language", "image", "link", "event", "start", "end", "order", "platform" },
         ["notice list"] = Array.Empty<string>(),
@@ -111,7 +113,7 @@ static class CommandLine
             var name = args[i][2..];
             string value = "true";
             if (name.Length == 0) throw new UsageException("\"--\" alone is not an option");
-            if (name is not ("all" or "show" or "dev-identity"))
+            if (name is not ("all" or "show" or "dev-identity" or "dev-ads"))
             {
                 if (i + 1 >= args.Length) throw new UsageException($"--{name} needs a value");
                 value = args[++i];
@@ -149,6 +151,7 @@ static class CommandLine
             StoreKind = Opt(o, "store") ?? NonEmpty(Environment.GetEnvironmentVariable(GameStores.kENV_STORE)),
             ConnectionString = Opt(o, "connection-string") ?? NonEmpty(Environment.GetEnvironmentVariable(GameStores.kENV_CONNECTION)),
             SettingsFile = Opt(o, "settings"),
+            DevAdNetwork = Opt(o, "dev-ads") != null,
         });
 
     static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -25,6 +25,7 @@ public sealed class PublishedTables
     readonly object m_Lock = new();
     volatile State m_State;
     long m_CheckedAt = long.MinValue;
+    int m_Looking;
 
     sealed record State(int Version, string? Stamp, GameTables Tables, string Source);
 
@@ -56,7 +57,16 @@ public sealed class PublishedTables
         get
         {
             long now = Environment.TickCount64;
-            if (now - Interlocked.Read(ref m_CheckedAt) >= 1000) Refresh(now);
+            // One look a second, off the call path: calls go on with the tables they have meanwhile.
+            if (now - Interlocked.Read(ref m_CheckedAt) >= 1000 && Interlocked.CompareExchange(ref m_Looking, 1, 0) == 0)
+            {
+                Interlocked.Exchange(ref m_CheckedAt, now);
+                _ = Task.Run(() =>
+                {
+                    try { Refresh(Environment.TickCount64); }
+                    finally { Volatile.Write(ref m_Looking, 0); }
+                });
+            }
             return m_State.Tables;
         }
     }

@@ -31,9 +31,10 @@ public static class ServerMetrics
         new CounterConfiguration { LabelNames = new[] { "route" } });
 
     static readonly Gauge s_Allocated = Metrics.CreateGauge("fablewick_allocated_bytes_total", "Bytes this process has allocated since it started (all threads).");
-    static readonly Gauge s_Commits = Metrics.CreateGauge("fablewick_store_commits_total", "Commits of the embedded store's writer (each may hold several calls).");
-    static readonly Gauge s_CommittedCalls = Metrics.CreateGauge("fablewick_store_committed_calls_total", "Callers' transactions the embedded store's writer has run.");
+    static readonly Gauge s_Commits = Metrics.CreateGauge("fablewick_store_commits_total", "Commits of the game calls' writes (each may hold the writes of several calls).");
+    static readonly Gauge s_CommittedCalls = Metrics.CreateGauge("fablewick_store_committed_calls_total", "Game call writes (and, on the embedded store, other transactions) those commits held.");
     static Storage.SqliteGameStore? s_Sqlite;
+    static Storage.PostgresGameStore? s_Postgres;
 
     static ServerMetrics()
     {
@@ -46,13 +47,19 @@ public static class ServerMetrics
                 s_Commits.Set(Interlocked.Read(ref store.Commits));
                 s_CommittedCalls.Set(Interlocked.Read(ref store.GroupedCalls));
             }
+            else if (s_Postgres is { } pg)
+            {
+                s_Commits.Set(Interlocked.Read(ref pg.Batches));
+                s_CommittedCalls.Set(Interlocked.Read(ref pg.BatchedWrites));
+            }
         });
     }
 
     /// <summary>The store whose commit figures /metrics reports (the last one opened in the process).</summary>
     public static void Track(Storage.IGameStore store)
     {
-        if (store is Storage.SqliteGameStore s) s_Sqlite = s;
+        if (store is Storage.SqliteGameStore s) (s_Sqlite, s_Postgres) = (s, null);
+        else if (store is Storage.PostgresGameStore p) (s_Sqlite, s_Postgres) = (null, p);
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), (Counter.Child calls, Histogram.Child latency)> s_Children = new();

@@ -32,8 +32,17 @@ public sealed class ServerSettings
     /// or NORMAL (a power loss may drop the last calls answered; faster on slow disks).
     /// </summary>
     public string SqliteSynchronous { get; set; } = "FULL";
+    /// <summary>Account calls one process lets wait for the store at once; past it a call is answered busy (503) at once (0: no limit).</summary>
+    public int MaxCallsInFlight { get; set; } = 256;
     /// <summary>Most mails one mailbox keeps (0: no cap). Taken mails go first, then mails without rewards.</summary>
     public int MailboxCap { get; set; } = 200;
+    /// <summary>
+    /// Public keys (PEM, ECDSA P-256) of sandbox stores whose test receipts this server accepts. Empty: sandbox
+    /// receipts are refused; a production server lists none and trusts only the platform stores' verifiers.
+    /// </summary>
+    public List<string> SandboxStoreKeys { get; set; } = new();
+    /// <summary>The secret the ad network signs its completion callbacks with (shared with the network; never logged).</summary>
+    public string AdNetworkSecret { get; set; } = "";
     /// <summary>Guest accounts one address may create per hour (0: no limit).</summary>
     public int AnonymousPerHour { get; set; } = 60;
     /// <summary>Restore-code tries per hour, per address and per account (0: no limit).</summary>
@@ -77,6 +86,8 @@ public sealed class ServerSettings
         }
         if (string.IsNullOrEmpty(settings.SigningKey)) { settings.SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)); changed = true; }
         if (string.IsNullOrEmpty(settings.OperatorKey)) { settings.OperatorKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant(); changed = true; }
+        if (string.IsNullOrEmpty(settings.AdNetworkSecret)) { settings.AdNetworkSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)); changed = true; }
+        settings.SandboxStoreKeys ??= new List<string>();
         settings.PuzzleReward ??= new List<ItemQtyData>();
         if (!changed) return settings;
         if (!File.Exists(path))
@@ -104,6 +115,7 @@ public sealed class ServerSettings
     /// <summary>Settings for a server that keeps nothing on disk (tests).</summary>
     public static ServerSettings CreateEphemeral() => new()
     {
+        AdNetworkSecret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
         SigningKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
         OperatorKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant(),
     };

@@ -80,6 +80,10 @@ public static class Codes
     public const int kAPI_TYPE_SHOP_SELL_CLOTHES = 2;
     public const int kAPI_TYPE_SHOP_REWARDED_AD = 3;
     public const int kAPI_TYPE_SHOP_OFFERWALL = 4;
+    /// <summary>A real-money purchase: the store's signed receipt, judged by the server's receipt verifiers.</summary>
+    public const int kAPI_TYPE_SHOP_STORE_PURCHASE = 5;
+    /// <summary>A rewarded ad is about to play: the server opens a view that the ad network's callback completes.</summary>
+    public const int kAPI_TYPE_SHOP_AD_START = 6;
 
     public const int kAPI_TYPE_MISSION_START = 1;
     public const int kAPI_TYPE_MISSION_CHANGE = 2;

@@ -129,7 +129,43 @@ public sealed class Player
     }
 
     public FunctionResult Invoke(string function, int apiType, JsonObject? members = null)
-        => m_H.Server.Invoke(function, Envelope(apiType, members).ToJsonString(), Token);
+    {
+        var envelope = Envelope(apiType, members);
+        // A player who asks for an ad's reward has watched the ad: its view goes with the request.
+        if (AsksForAd(function, apiType, members) && !envelope.ContainsKey("AD_VIEW"))
+        {
+            envelope["AD_VIEW"] = m_PreparedView ?? WatchAd(PlacementOf(function));
+            m_PreparedView = null;
+        }
+        return m_H.Server.Invoke(function, envelope.ToJsonString(), Token);
+    }
+
+    string? m_PreparedView;
+
+    /// <summary>Watches the ad a call will ask to be paid for before the call (so the call's own changes can be compared).</summary>
+    public void PrepareAd(string function, int apiType, JsonObject? members)
+    {
+        if (AsksForAd(function, apiType, members)) m_PreparedView = WatchAd(PlacementOf(function));
+    }
+
+    static bool AsksForAd(string function, int apiType, JsonObject? members) =>
+        (function == "shop" && apiType == Fablewick.Tables.Codes.kAPI_TYPE_SHOP_REWARDED_AD)
+        || members?["AD"] is JsonValue v && (v.TryGetValue(out bool b) ? b : v.TryGetValue(out int n) && n != 0);
+
+    static string PlacementOf(string function) => function switch { "shop" => "shop", "user" => "attendance", "mission" => "mission", _ => "story" };
+
+    /// <summary>Opens an ad view and has the ad network report it watched, as its signed callback does.</summary>
+    public string WatchAd(string placement)
+    {
+        var opened = m_H.Server.Invoke("shop", Envelope(Fablewick.Tables.Codes.kAPI_TYPE_SHOP_AD_START, new JsonObject { ["PLACEMENT"] = placement }).ToJsonString(), Token);
+        var view = JsonNode.Parse(opened.Text)!["AD_VIEW"]!["VIEW_ID"]!.GetValue<string>();
+        long now = m_H.Clock.NowMs;
+        var secret = m_H.Server.Settings.AdNetworkSecret;
+        var text = Fablewick.Server.Functions.AdViews.CallbackText(view, Uid, placement, now);
+        var reported = m_H.Server.AdNetwork.Accept(view, Uid, placement, now, Fablewick.Server.Functions.AdViews.Sign(secret, text));
+        Assert.True(reported.IsSuccess, reported.Text);
+        return view;
+    }
 
     public JsonObject Call(string function, int apiType, JsonObject? members = null)
     {

@@ -236,6 +236,7 @@ public class RuleTests
         using var h = new Harness();
         var p = h.NewPlayer();
         c.Setup(h, p);
+        p.PrepareAd(c.Function, c.Api, Parse(c.Members));
         var before = h.Stored(p.Uid);
         var answer = p.Call(c.Function, c.Api, Parse(c.Members));
         Assert.Equal(c.Expect, Player.ErrorCode(answer));

@@ -91,6 +91,7 @@ public static class EpisodeBench
                 if (verbose)
                 {
                     var (n, cpu, gpu) = TextureData.MemoryFigures();
+                    Console.WriteLine("        CPU copies: " + string.Join("; ", TextureData.DescribeCpuCopies().Take(6)));
                     Console.WriteLine($"  {second,4}s resident {Mb(rss):F0} MiB; {n} pictures, CPU copies {Mb(cpu):F1} MiB, GPU {Mb(gpu):F1} MiB; managed {Mb(GC.GetTotalMemory(false)):F0} MiB");
                 }
             }
@@ -103,6 +104,11 @@ public static class EpisodeBench
                 GC.Collect(2, GCCollectionMode.Forced, true, true);
                 afterFull = GC.GetGCMemoryInfo(GCKind.FullBlocking);
                 pictures = TextureData.MemoryFigures();
+                if (Environment.GetEnvironmentVariable("FABLEWICK_BENCH_PAUSE") is { } pause)
+                {
+                    Console.WriteLine("episode: paused for a heap dump, pid " + Environment.ProcessId);
+                    Thread.Sleep(int.Parse(pause) * 1000);
+                }
                 Application.Quit();
             }
         });

@@ -465,7 +465,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         {
             c.Translate(a.Wrist.X, a.Wrist.Y);
             c.RotateDegrees(angle);
-            float w = d.Male ? 25 : 21, l = d.Male ? 36 : 31;
+            float k = a.Palm ? 1.2f : 1f, w = (d.Male ? 25 : 21) * k, l = (d.Male ? 36 : 31) * k;
             using var hand = Art.Svg($"M {-w} 0 L {-w - 2} {l * 0.9f} Q {-w - 2} {l * 1.85f} 0 {l * 1.9f} Q {w + 2} {l * 1.85f} {w + 2} {l * 0.9f} L {w} 0 Z");
             // The thumb lies on the side toward the body.
             float rad = angle * MathF.PI / 180, inward = a.Wrist.X > 0 ? -1 : 1;
@@ -492,12 +492,23 @@ public sealed class CharacterPainter(CharacterDesign d)
             if (e.Closed == 0) DrawEye(c, s, e.Open, e.Squint, e.InnerLid, e.OuterLid, e.Iris, e.Look);
             else DrawClosedEye(c, s, e.Closed == 1);
         }
-        using (new SKAutoCanvasRestore(c))
+        using (var fringe = FringePath())
         {
-            // Brows sit under the fringe: only the part on the forehead shows, never a bar across the hair.
-            using var fringe = FringePath();
-            c.ClipPath(fringe, SKClipOperation.Difference, true);
-            foreach (int s in new[] { -1, 1 }) DrawBrow(c, s, e.BrowRaise, e.BrowAngle);
+            // Brows sit under the fringe: on the forehead they are drawn in full; under the hair only a faint
+            // shadow of them shows through, so the expression still reads and no bar crosses the hair.
+            using (new SKAutoCanvasRestore(c))
+            {
+                c.ClipPath(fringe, SKClipOperation.Difference, true);
+                foreach (int s in new[] { -1, 1 }) DrawBrow(c, s, e.BrowRaise, e.BrowAngle);
+            }
+            using (new SKAutoCanvasRestore(c))
+            {
+                c.ClipPath(fringe, SKClipOperation.Intersect, true);
+                using var layer = new SKPaint { Color = SKColors.White.WithAlpha(90) };
+                c.SaveLayer(layer);
+                foreach (int s in new[] { -1, 1 }) DrawBrow(c, s, e.BrowRaise, e.BrowAngle);
+                c.Restore();
+            }
         }
         using (var nose = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.7f), 2.6f)) c.DrawPath(Art.Svg("M 4 46 Q 0 54 -4 56"), nose);
         DrawMouth(c, e.Mouth);

@@ -10,6 +10,8 @@ public static class EconomyArt
     public const int kLETTER_WIDTH = 580, kLETTER_HEIGHT = 330;
 
     public static readonly string[] Outputs = [kLETTER, kSTAMP];
+    /// <summary>The stand-in ad network's clip: a short promotion of the game itself.</summary>
+    public const string kAD_CLIP = "Textures/Illust/Ad_Lanterns.mp4";
 
     public static IEnumerable<AssetJob> Jobs()
     {
@@ -19,6 +21,65 @@ public static class EconomyArt
             using var stamp = Art.Render(96, 96, Stamp);
             Art.SavePng(stamp, ctx.PathOf(kSTAMP));
         });
+        yield return new AssetJob("video", "ad-clip", [kAD_CLIP], AdClip, 0);
+    }
+
+    // Three seconds: lanterns rise over the night lake, gems rain, the call to play pulses.
+    static void AdClip(GenContext ctx)
+    {
+        const int w = 540, h = 960, frames = 72, fps = 24;
+        var work = Path.Combine(ctx.TempDir, "ad-clip");
+        Directory.CreateDirectory(work);
+        using var night = Art.Render(BackgroundJobs.Width, BackgroundJobs.Height, c => BackgroundJobs.Draw(c, "Lake", BackgroundJobs.Times[2]));
+        var rng = new Random(11);
+        var lanterns = Enumerable.Range(0, 14).Select(_ => (x: (float)rng.NextDouble() * w, y: h * (0.55f + 0.45f * (float)rng.NextDouble()), s: 0.6f + (float)rng.NextDouble() * 0.8f)).ToArray();
+        var gems = Enumerable.Range(0, 18).Select(_ => (x: (float)rng.NextDouble() * w, d: (float)rng.NextDouble(), r: (float)rng.NextDouble() * 360)).ToArray();
+        Parallel.For(0, frames, new ParallelOptions { MaxDegreeOfParallelism = 4 }, f =>
+        {
+            float t = f / (float)(frames - 1);
+            using var img = Art.Render(w, h, c =>
+            {
+                c.Save();
+                c.Translate(w / 2f, h / 2f);
+                c.Scale(w / (float)BackgroundJobs.Width * 1.35f);
+                c.Translate(-BackgroundJobs.Width / 2f, -BackgroundJobs.Height / 2f);
+                c.DrawImage(night, 0, 0);
+                c.Restore();
+                foreach (var (x, y, sc) in lanterns)
+                {
+                    float ly = y - t * 260 * sc;
+                    using var glow = new SKPaint { IsAntialias = true, Shader = Art.Radial(x, ly, 40 * sc, [Art.WithAlpha(Palette.Gold, 0.55f), Art.WithAlpha(Palette.Gold, 0)]) };
+                    c.DrawCircle(x, ly, 40 * sc, glow);
+                    using var body = Art.Fill(Art.Light(Palette.Gold, 0.25f));
+                    c.DrawRoundRect(new SKRect(x - 9 * sc, ly - 13 * sc, x + 9 * sc, ly + 13 * sc), 5 * sc, 5 * sc, body);
+                }
+                foreach (var (x, d, r) in gems)
+                {
+                    float gy = -60 + ((t * 1.3f + d) % 1f) * (h + 120);
+                    c.Save();
+                    c.Translate(x, gy);
+                    c.RotateDegrees(r + t * 180);
+                    Icons.Draw(c, "gem", 44);
+                    c.Restore();
+                }
+                float pulse = 1f + 0.06f * MathF.Sin(t * MathF.PI * 6);
+                Art.Text(c, "Fablewick", w / 2f, h * 0.24f, 76, Palette.Gold, outline: Palette.Deep, outlineWidth: 10);
+                Art.Text(c, "New chapter by the lake", w / 2f, h * 0.31f, 30, SKColors.White, outline: Palette.Deep, outlineWidth: 6);
+                c.Save();
+                c.Translate(w / 2f, h * 0.78f);
+                c.Scale(pulse);
+                using (var button = Art.Fill(Palette.Accent)) c.DrawRoundRect(new SKRect(-150, -44, 150, 44), 22, 22, button);
+                Art.Text(c, "Play free", 0, 14, 38, SKColors.White);
+                c.Restore();
+            });
+            Art.SavePng(img, Path.Combine(work, $"f{f:000}.png"));
+        });
+        var outPath = ctx.PathOf(kAD_CLIP);
+        Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
+        Generator.RunTool("ffmpeg", ["-y", "-v", "error", "-framerate", fps.ToString(), "-i", Path.Combine(work, "f%03d.png"),
+            "-c:v", "libx264", "-preset", "medium", "-crf", "26", "-pix_fmt", "yuv420p", "-threads", "1", "-x264-params", "threads=1",
+            "-fflags", "+bitexact", "-flags:v", "+bitexact", "-map_metadata", "-1", "-movflags", "+faststart", outPath + ".tmp.mp4"]);
+        File.Move(outPath + ".tmp.mp4", outPath, true);
     }
 
     // Cream writing paper: a warm gradient, faint ruled lines, a folded corner and a rose wax seal.

@@ -18,7 +18,8 @@ public static class Names
     public static readonly int[] ShopTickets = [316, 317];
     public static readonly int[] ShopPackages = [324, 330, 322, 323];
     public static readonly int[] ShopFollow = [310, 311];
-    public static IEnumerable<int> AllShopIcons() => ShopGems.Concat(ShopHints).Concat(ShopTickets).Concat(ShopPackages).Concat(ShopFollow).Append(AdRemove).Concat(Clothes).Concat(Objects);
+    public static IEnumerable<int> AllShopIcons() => ShopGems.Concat(ShopHints).Concat(ShopTickets).Concat(ShopPackages).Concat(ShopFollow).Append(AdRemove).Append(MysteryBox).Concat(Clothes).Concat(Objects);
+    public const int MysteryBox = 327;
     public static readonly int[] LobbyPackages = [322, 323];
 
     public static readonly int[] MainCharacters = [2, 3, 4];

@@ -14,15 +14,44 @@ public static class ShellJobs
     public static readonly string[] Slides = ["Slide_1", "Slide_2", "Slide_3"];
     static readonly (string Scene, int Time)[] kSLIDE_SCENES = [("Lake", 1), ("Pier", 2), ("Lighthouse", 1)];
 
+    /// <summary>Demo notice pictures (scene, time of day, headline, line under it) for previews of the notice board.</summary>
+    static readonly (string Scene, int Time, string Title, string Line)[] Notices =
+    [
+        ("Festival", 2, "Lantern Festival", "Light a lantern with Juno, this weekend only"),
+        ("Lighthouse", 1, "Episode 5 is here", "The storm over the lake is not over yet"),
+        ("Town", 0, "Double rewards", "Daily check-in gives twice the gems until Sunday"),
+    ];
+
     public static readonly string[] Pictures =
     [
         $"{kROOT}/Atlas/Popup.png", $"{kROOT}/Progress/Track.png", $"{kROOT}/Progress/Fill.png",
         .. Slides.Select(s => $"{kROOT}/Title/{s}.png"), $"{kROOT}/Title/Gear.png",
         $"{kROOT}/Tutorial/Pointer.png", $"{kROOT}/Tutorial/Guide.png", $"{kROOT}/Notice/Header.png", $"{kROOT}/Item/Rays.png",
+        $"{kROOT}/Touch/Ripple.png", $"{kROOT}/Touch/Dot.png",
+        .. Notices.Select((_, i) => $"{kROOT}/Notice/Demo_{i + 1}.png"),
+    ];
+
+
+    /// <summary>The music of the title and the lobby and the interface sounds: built in, as they play before any bundle.</summary>
+    public static readonly string[] BuiltInSounds =
+    [
+        "Sounds/BGM/TITLE.ogg", "Sounds/BGM/LOBBY.ogg",
+        .. new[] { "JOIN", "CONFIRM", "CANCEL", "TOASTSTRING", "REWARD", "PURCHASE", "SHOP", "EPISODE", "EPISODE_INTO", "CHOICE", "LOCKED", "DIARY", "MISSION", "CHOICE_SUCCESS" }
+            .Select(n => $"Sounds/SFX/{n}.wav"),
     ];
 
     public static IEnumerable<AssetJob> Jobs()
     {
+        // A copy of what the sound jobs made, so it runs after them.
+        yield return new AssetJob("shell", "sounds", BuiltInSounds.Select(p => "BuiltIn/" + p).ToList(), ctx =>
+        {
+            foreach (var p in BuiltInSounds)
+            {
+                var target = ctx.PathOf("BuiltIn/" + p);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(ctx.PathOf(p), target, true);
+            }
+        }, 1);
         yield return new AssetJob("shell", "popup", [$"{kROOT}/Atlas/Popup.png", $"{kROOT}/Atlas/Popup.json"], ctx =>
             AtlasWriter.Write(new GenContext(ctx.PathOf(kROOT)), "Popup", PopupSprites(), 512));
         yield return new AssetJob("shell", "progress", [$"{kROOT}/Progress/Track.png", $"{kROOT}/Progress/Fill.png"], ctx =>
@@ -53,6 +82,21 @@ public static class ShellJobs
             using (var h = Art.Render(640, 120, NoticeHeader)) Art.SavePng(h, ctx.PathOf($"{kROOT}/Notice/Header.png"));
             using var r = Art.Render(360, 360, Rays);
             Art.SavePng(r, ctx.PathOf($"{kROOT}/Item/Rays.png"));
+        });
+        yield return new AssetJob("shell", "touch", [$"{kROOT}/Touch/Ripple.png", $"{kROOT}/Touch/Dot.png"], ctx =>
+        {
+            using (var r = Art.Render(128, 128, Ripple)) Art.SavePng(r, ctx.PathOf($"{kROOT}/Touch/Ripple.png"));
+            using var d = Art.Render(32, 32, Dot);
+            Art.SavePng(d, ctx.PathOf($"{kROOT}/Touch/Dot.png"));
+        });
+        yield return new AssetJob("shell", "notices", Notices.Select((_, i) => $"{kROOT}/Notice/Demo_{i + 1}.png").ToList(), ctx =>
+        {
+            for (int i = 0; i < Notices.Length; i++)
+            {
+                var n = Notices[i];
+                using var img = Art.Render(600, 300, c => NoticePicture(c, n.Scene, BackgroundJobs.Times[n.Time], n.Title, n.Line));
+                Art.SavePng(img, ctx.PathOf($"{kROOT}/Notice/Demo_{i + 1}.png"));
+            }
         });
         yield return new AssetJob("sheet", "shell", ["ContactSheets/shell.png"], ctx => ContactSheets.Grid(ctx, "ContactSheets/shell.png",
             "Shell and title: popup atlas, bars, slideshow, gear, tutorial, notices, reward", Pictures.ToList(), 6, 200, 260), 1);
@@ -202,6 +246,23 @@ public static class ShellJobs
         }
     }
 
+    /// <summary>A notice picture: a framed scene with its headline and a line under it.</summary>
+    static void NoticePicture(SKCanvas c, string scene, TimeOfDay time, string title, string line)
+    {
+        using (var clip = Art.RoundRect(0, 0, 600, 300, 18)) c.ClipPath(clip, SKClipOperation.Intersect, true);
+        c.Save();
+        c.Translate(0, -560);
+        c.Scale(600f / BackgroundJobs.Width);
+        BackgroundJobs.Draw(c, scene, time);
+        c.Restore();
+        using (var shade = new SKPaint { Shader = Art.Linear(0, 120, 0, 300, [Art.WithAlpha(Palette.Deep, 0f), Art.WithAlpha(Palette.Deep, 0.85f)]) })
+            c.DrawRect(0, 120, 600, 180, shade);
+        Art.Text(c, title, 300, 228, 40, Palette.Text, true, outline: Art.WithAlpha(Palette.Deep, 0.8f), outlineWidth: 6);
+        Art.Text(c, line, 300, 268, 22, Palette.Gold, false);
+        using var b = Art.Stroke(Palette.Border, 4);
+        c.DrawRoundRect(new SKRect(2, 2, 598, 298), 17, 17, b);
+    }
+
     static SKPath Star(float cx, float cy, float outer, float inner)
     {
         var p = new SKPath();
@@ -214,6 +275,21 @@ public static class ShellJobs
         }
         p.Close();
         return p;
+    }
+
+    /// <summary>The touch ripple: a thin warm-white ring with a faint gold halo inside.</summary>
+    static void Ripple(SKCanvas c)
+    {
+        using (var halo = new SKPaint { IsAntialias = true, Shader = Art.Radial(64, 64, 60, [Art.WithAlpha(Palette.Gold, 0f), Art.WithAlpha(Palette.Gold, 0.16f), Art.WithAlpha(Palette.Gold, 0f)], [0f, 0.85f, 1f]) })
+            c.DrawCircle(64, 64, 60, halo);
+        using var ring = Art.Stroke(Art.Mix(SKColors.White, Palette.Gold, 0.3f), 4);
+        c.DrawCircle(64, 64, 56, ring);
+    }
+
+    static void Dot(SKCanvas c)
+    {
+        using var p = new SKPaint { IsAntialias = true, Shader = Art.Radial(16, 16, 16, [Art.WithAlpha(SKColors.White, 0.9f), Art.WithAlpha(SKColors.White, 0f)]) };
+        c.DrawCircle(16, 16, 16, p);
     }
 
     /// <summary>Soft gold rays behind a reward icon.</summary>

@@ -301,7 +301,7 @@ public static class UiJobs
                 string glyph = i switch
                 {
                     >= 101 and <= 106 => "gem", 325 or 326 => "hint", 316 or 317 => "ticket", 202 => "adremove",
-                    310 => "share", 311 => "heart", 324 or 330 or 322 or 323 => "gift", _ => "",
+                    310 => "share", 311 => "heart", 324 or 330 or 322 or 323 => "gift", Names.MysteryBox => Icons.ItemGlyph[702], _ => "",
                 };
                 if (i is >= 401 and <= 404 || i is >= 501 and <= 505)
                 {

@@ -22,6 +22,9 @@ public sealed class TextureData : IDisposable
     // A raw Texture2D was handed out: someone may hold it, so it is never unloaded.
     bool m_Pinned;
     double m_LastUsed;
+    double m_PixelsReadAt = double.MinValue;
+    // A CPU copy read this recently stays (it is likely to be read again: composing, hit tests).
+    const double kKeepReadCopySeconds = 10;
 
     public string Name { get; set; }
     public int Width { get; private set; }
@@ -30,7 +33,8 @@ public sealed class TextureData : IDisposable
     public bool PointFilter { get; set; }
     public bool IsDisposed { get; private set; }
     /// <summary>Keep the CPU copy after the pixels are uploaded (images edited again and again, such as video frames).
-    /// Set by itself once <see cref="Pixels"/> is read after an upload.</summary>
+    /// Without it a copy brought back by reading <see cref="Pixels"/> stays while it is read, and goes after
+    /// some seconds without reads; set by itself when an array held from before an upload is applied again.</summary>
     public bool KeepPixels { get; set; }
     /// <summary>Whether a CPU copy of the pixels is held right now (for tests and memory figures).</summary>
     public bool HasCpuCopy => m_Pixels != null;
@@ -66,6 +70,19 @@ public sealed class TextureData : IDisposable
                 s_All.RemoveAll(w => !w.TryGetTarget(out var t) || t.IsDisposed);
             s_All.Add(new WeakReference<TextureData>(tex));
         }
+    }
+
+    /// <summary>The pictures holding a CPU copy, biggest first (name, size, and why the copy stays), for memory reports.</summary>
+    public static List<string> DescribeCpuCopies()
+    {
+        var list = new List<(long, string)>();
+        lock (s_All)
+            foreach (var w in s_All)
+                if (w.TryGetTarget(out var t) && !t.IsDisposed && t.m_Pixels != null)
+                    list.Add((t.m_Pixels.Length * 4L, $"{t.Name} {t.Width}x{t.Height}" +
+                        (t.KeepPixels ? " kept" : "") + (t.m_Gpu == null ? " not uploaded" : t.m_GpuStale ? " edited" : "") +
+                        (Time.RealtimeSinceStartup - t.m_PixelsReadAt < kKeepReadCopySeconds ? " read lately" : "")));
+        return list.OrderByDescending(x => x.Item1).Select(x => x.Item2).ToList();
     }
 
     /// <summary>Live pictures, the bytes of their CPU copies and of their GPU textures (4 bytes a pixel).</summary>
@@ -227,7 +244,7 @@ public sealed class TextureData : IDisposable
                     m_Gpu = new Texture2D(device, Width, Height, false, SurfaceFormat.Color);
                 m_Gpu.SetData(m_Pixels);
                 m_GpuStale = false;
-                if (!KeepPixels && Engine.IsDeviceThread)
+                if (!KeepPixels && Engine.IsDeviceThread && Time.RealtimeSinceStartup - m_PixelsReadAt > kKeepReadCopySeconds)
                     ReleaseCpuCopy();
             }
             return m_Gpu;
@@ -256,10 +273,11 @@ public sealed class TextureData : IDisposable
     {
         get
         {
+            // Reads of a picture already on the GPU count (not its maker filling it in).
+            if (m_Pixels == null || m_Gpu != null)
+                m_PixelsReadAt = Time.RealtimeSinceStartup;
             if (m_Pixels == null)
             {
-                // Something reads the pixels (hit tests, composing): keep them from now on.
-                KeepPixels = true;
                 if (!TakeBackReleased())
                 {
                     if (m_Gpu != null && !m_Gpu.IsDisposed)
@@ -401,6 +419,12 @@ public sealed class TextureData : IDisposable
         s_NextSweep = now + 2.0;
         if (Engine.GraphicsDevice == null || !Engine.IsDeviceThread)
             return 0;
+        // CPU copies brought back by reads and not read lately go again (the GPU holds the same pixels).
+        lock (s_All)
+            foreach (var w in s_All)
+                if (w.TryGetTarget(out var t) && !t.IsDisposed && !t.KeepPixels && t.m_Pixels != null && !t.m_GpuStale
+                    && t.m_Gpu is { IsDisposed: false } && now - t.m_PixelsReadAt > kKeepReadCopySeconds && now - t.m_PixelsReadAt < 1e9)
+                    t.ReleaseCpuCopy();
         int unloaded = 0;
         lock (s_Reloadable)
         {

@@ -19,6 +19,8 @@ public sealed class HostOptions
     bool m_FixedClock;
     /// <summary>Run without a window, stepping the fixed clock (tests, tools).</summary>
     public bool Headless { get; set; }
+    /// <summary>Quit as soon as the first frame is on screen (start-up timing).</summary>
+    public bool ExitAfterFirstFrame { get; set; }
     /// <summary>Errors found while parsing; a host prints them and exits 2.</summary>
     public List<string> Errors { get; } = new();
 
@@ -42,6 +44,9 @@ public sealed class HostOptions
                     break;
                 case "--capture":
                     o.CaptureDir = Next();
+                    break;
+                case "--exit-after-first-frame":
+                    o.ExitAfterFirstFrame = true;
                     break;
                 case "--at":
                 {

@@ -32,7 +32,7 @@ public sealed class WindowHost : Game
     // design frame is presented again now and then (a window uncovered on a desktop without a compositor).
     const double kRepresentSeconds = 1.0;
     bool m_SceneDirty = true;
-    bool m_HasDrawn;
+    bool m_HasDrawn, m_SceneShown;
     double m_LastPresent;
     long m_DrawnFrames, m_IdleFrames;
 
@@ -349,6 +349,16 @@ public sealed class WindowHost : Game
             m_HasDrawn = true;
             FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info($"first frame {FirstFrameMs:F0} ms after the process started");
+            if (m_Options.ExitAfterFirstFrame)
+            {
+                Exit();
+                return;
+            }
+        }
+        else if (m_Booted && !m_SceneShown)
+        {
+            m_SceneShown = true;
+            Log.Info($"first frame of the game's own scene {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
         }
         if (TextureData.UnloadUnused() > 0)
             NativeMemory.Trim();

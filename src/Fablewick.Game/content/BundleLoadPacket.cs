@@ -28,13 +28,26 @@ public class BundleLoadPacket : BasedPacket
 
     public string BundleName => m_BundleName;
 
+    // The check started ahead of the packet's turn, so the loads of a plan hash side by side.
+    protected Task<(AssetBundle? Bundle, string? Error)>? m_Prefetch;
+    protected bool m_IsDelivered;
+
+    /// <summary>Starts checking and opening the cached file now, off the main thread; the packet uses the result when its turn comes.</summary>
+    public void Prefetch()
+    {
+        var cache = BundleCaching.Cache;
+        if (m_Prefetch == null && cache.IsReady)
+            m_Prefetch = cache.OpenAsync(m_BundleName, m_Hash);
+    }
+
     public override IEnumerator Execute(Action callback)
     {
         var cache = BundleCaching.Cache;
         while (!cache.IsReady) yield return null;
         InvokeProgress(0);
-        var open = cache.OpenAsync(m_BundleName, m_Hash);
+        var open = m_Prefetch ?? cache.OpenAsync(m_BundleName, m_Hash);
         while (!open.IsCompleted) yield return null;
+        m_IsDelivered = true;
         InvokeProgress(1);
         var (bundle, error) = open.Result;
         if (bundle is not null)
@@ -68,5 +81,9 @@ public class BundleLoadPacket : BasedPacket
     {
         base.DisposePacket();
         m_Result = null;
+        // A check started ahead for a plan that was given up: its bundle is let go when it ends.
+        if (m_Prefetch != null && !m_IsDelivered)
+            m_Prefetch.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Bundle?.Unload(true); }, TaskScheduler.Default);
+        m_Prefetch = null;
     }
 }

@@ -169,8 +169,13 @@ public class BundleManager : SingletonGameObject<BundleManager>
     protected BundleDownloadPacket NewDownloadPacket(string name, string url, BundleHash hash) =>
         new(name, url, hash, true, (long)(m_BundleData?.GetSize(name) ?? 0), OnDownloadResult);
 
-    protected BundleLoadPacket NewLoadPacket(string name, string url, BundleHash hash) =>
-        new(name, url, hash, OnLoadResult);
+    protected BundleLoadPacket NewLoadPacket(string name, string url, BundleHash hash)
+    {
+        var packet = new BundleLoadPacket(name, url, hash, OnLoadResult);
+        // Its check of the cached file runs ahead on a worker, so the load bar does not wait frame by frame.
+        packet.Prefetch();
+        return packet;
+    }
 
     public void ReqBundleDownload(OnProgressHandler? progress)
     {

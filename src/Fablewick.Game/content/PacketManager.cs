@@ -42,17 +42,24 @@ public class PacketManager : SingletonGameObject<PacketManager>
             Log.Error($"[PacketManager] {m_Queue.Peek().GetType().Name} {m_Queue.Peek().GetPath()} ended without completing; skipped");
             ResDownload();
         }
-        if (m_IsDownloading || m_Queue.Count == 0 || m_IsError) return;
-        m_IsDownloading = true;
-        m_ExecuteTime = (float)Time.RealtimeSinceStartup;
-        OnConnect?.Invoke(true);
-        var packet = m_Queue.Peek();
-        m_Running = StartRoutine(packet.Execute(() =>
+        // Packets whose work was already done (a load checked ahead) complete as they start: the next
+        // one goes in the same frame, still one after another.
+        for (int started = 0; started < kMAX_PACKETS_PER_FRAME; started++)
         {
-            // A packet of an abandoned queue has nothing left to complete.
-            if (m_Queue.Count > 0 && ReferenceEquals(m_Queue.Peek(), packet)) ResDownload();
-        }));
+            if (m_IsDownloading || m_Queue.Count == 0 || m_IsError) return;
+            m_IsDownloading = true;
+            m_ExecuteTime = (float)Time.RealtimeSinceStartup;
+            OnConnect?.Invoke(true);
+            var packet = m_Queue.Peek();
+            m_Running = StartRoutine(packet.Execute(() =>
+            {
+                // A packet of an abandoned queue has nothing left to complete.
+                if (m_Queue.Count > 0 && ReferenceEquals(m_Queue.Peek(), packet)) ResDownload();
+            }));
+        }
     }
+
+    public const int kMAX_PACKETS_PER_FRAME = 64;
 
     /// <summary>Completion of the running packet.</summary>
     public void ResDownload()

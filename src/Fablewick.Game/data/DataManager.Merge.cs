@@ -81,7 +81,7 @@ public partial class DataManager
     }
 
     static readonly HashSet<string> s_AnswerSkip = new(StringComparer.Ordinal)
-        { "ITEM", "USED_ITEM", "STORY", "SHARE", "MAIL", "ERROR", "OBTAIN_ITEM" };
+        { "ITEM", "USED_ITEM", "STORY", "SHARE", "MAIL", "PURCHASE", "ERROR", "OBTAIN_ITEM" };
 
     static readonly HashSet<string> s_StorySkip = new(StringComparer.Ordinal)
         { "GIFT", "FAVOR", "CLEAR", "CRITICAL", "PURCHASE_SELECT", "PURCHASE_STORY", "TEMP_FAVOR", "TEMP_REWARD", "SELECT_REWARD" };
@@ -210,6 +210,7 @@ public partial class DataManager
             MergeStory(obj["STORY"], pass);
             MergeShare(obj["SHARE"], pass);
             MergeMail(obj["MAIL"], pass, notify: true);
+            MergePurchases(obj["PURCHASE"], pass);
         });
         if (!ok)
         {
@@ -242,6 +243,7 @@ public partial class DataManager
             MergeStory(answer["STORY"], pass);
             MergeShare(answer["SHARE"], pass);
             MergeMail(answer["MAIL"], pass, notify: true);
+            MergePurchases(answer["PURCHASE"], pass);
             JsonRecord.Apply(typeof(UserData), pass.DryRun ? null : m_UserData, answer, "", pass.DryRun, s_AnswerSkip);
         });
     }
@@ -400,6 +402,28 @@ public partial class DataManager
         if (node is not null) return false;
         if (hasKey && !pass.DryRun) list(m_UserData!.STORY).Clear();
         return true;
+    }
+
+    // The shop rows bought, keyed by shop index; absolute counts.
+    void MergePurchases(JsonNode? node, MergePass pass)
+    {
+        if (node is null) return;
+        var members = Keyed(node, "PURCHASE");
+        var entries = pass.DryRun ? null : new Entries<int, UserPurchaseData>(m_UserData!.PURCHASE, e => e.INDEX);
+        foreach (var (key, value) in members)
+        {
+            var where = "PURCHASE." + key;
+            if (!JsonRecord.TryKey(key, out int index)) { pass.Skipped("PURCHASE", key); continue; }
+            if (value is not JsonObject member) throw new JsonRecordException(where, "expected a purchase entry, got " + JsonRecord.KindOf(value));
+            if (pass.DryRun) { JsonRecord.Check<UserPurchaseData>(member, where); continue; }
+            var entry = entries!.Find(index);
+            if (entry is null)
+            {
+                entry = new UserPurchaseData { INDEX = index };
+                entries.Add(entry);
+            }
+            entries.Overwrite(entry, member, where);
+        }
     }
 
     void MergeFavor(bool hasKey, JsonNode? node, MergePass pass)

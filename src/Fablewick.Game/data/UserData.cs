@@ -20,10 +20,20 @@ public class UserData
     public List<IndexTimeData> SELECT = new();
     public List<UserShareData> SHARE = new();
     public List<MailData> MAIL = new();
+    public List<UserPurchaseData> PURCHASE = new();
     public UserMissionData MISSION = new();
     public StoryData STORY = new();
     public long TUTORIAL;
     public bool IS_DO_NOT_SELL;
+}
+
+/// <summary>How often a shop row was bought: in all, and on the local day of the last purchase.</summary>
+public class UserPurchaseData
+{
+    public int INDEX;
+    public int COUNT;
+    public int DAY_COUNT;
+    public long LAST_DT;
 }
 
 public class AdData

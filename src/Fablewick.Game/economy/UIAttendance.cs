@@ -150,7 +150,7 @@ public class UIAttendance : SLayer
         if (m_Data is null || m_IsRequesting)
             return;
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        AdService.Instance.ShowRewardedVideo(state =>
+        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_ATTENDANCE, state =>
         {
             EventManager.Instance.AdsClick(state.ToString());
             if (!AdService.IsNotRewardState(state))

@@ -383,7 +383,7 @@ public class UIMission : SLayer
         }
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
         SoundManager.Instance.PauseBGM();
-        AdService.Instance.ShowRewardedVideo(state =>
+        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_MISSION, state =>
         {
             SoundManager.Instance.ResumeBGM();
             EventManager.Instance.AdsClick(state.ToString());

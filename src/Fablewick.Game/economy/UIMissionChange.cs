@@ -87,7 +87,7 @@ public class UIMissionChange : SLayer
         }
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
         SoundManager.Instance.PauseBGM();
-        AdService.Instance.ShowRewardedVideo(state =>
+        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_MISSION, state =>
         {
             SoundManager.Instance.ResumeBGM();
             EventManager.Instance.AdsClick(state.ToString());

@@ -81,10 +81,15 @@ public class Initialization : SObject
         PoolManager.Instance.Initialization(kTAG.UIRoot);
         InitEngineServices.Instance.Initialization();
         AdService.Instance.Initialization();
+        AdService.Player = new UIAdPlayer.Player();
+        UIStoreSheet.Install();
+        IAPManager.Instance.Initialization();
+        EventManager.IsPaymentUser = IAPManager.Instance.IsPaymentUser;
         SoundManager.Instance.Initialization();
         AttributionService.Instance.Initialization();
         DefaultInit();
         StartupLog.Step("services and pools ready");
+        StartupLog.Milestone("first frame");
         GameManager.Instance.Push<UITitleLogo>(logo => logo.SetDisposeCallback(Init), UITitleLogo.kPATH);
         // Without a logo layer start-up must still go on.
         if (!GameManager.Instance.HasKey<UITitleLogo>())
@@ -123,6 +128,7 @@ public class Initialization : SObject
     /// <summary>The privacy consent step; it never stops start-up.</summary>
     public void Init()
     {
+        StartupLog.Milestone("logo done");
         m_ConsentRecords.Clear();
         m_ConsentRecords.Add(true);
         PrivacyConsent.RequestInfoUpdate((success, formRequired) =>

@@ -14,6 +14,7 @@ public static class StartupLog
     public static void Started()
     {
         s_Clock.Restart();
+        s_Reached.Clear();
         var backend = BackendSettings.Load();
         string server = backend.MODE == BackendSettings.kMODE.Http ? backend.SERVER_URL : "the game's own server in " + backend.ResolveDataFolder();
         var content = AssetBundleSetting.Instance;
@@ -25,4 +26,17 @@ public static class StartupLog
     }
 
     public static void Step(string what) => SDebug.Log($"start-up: {what} ({s_Clock.ElapsedMilliseconds} ms)");
+
+    private static readonly HashSet<string> s_Reached = new(StringComparer.Ordinal);
+
+    /// <summary>A point of the start worth timing, once a run, in milliseconds since the process started.</summary>
+    public static void Milestone(string what)
+    {
+        if (!s_Reached.Add(what))
+            return;
+        SDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "start-up: {0} at {1:0} ms since the process started", what, SinceProcessStart));
+    }
+
+    /// <summary>A new run of the game in the same process (tests) times its milestones again.</summary>
+    public static void Reset() => s_Reached.Clear();
 }

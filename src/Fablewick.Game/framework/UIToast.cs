@@ -28,6 +28,13 @@ public class UIToast : SLayer
 
     private float m_AnimTime = -1f; // below zero: the visible part is not running yet
     private bool m_IsDisposed;
+    private string m_Text = string.Empty;
+
+    // Toasts on screen now: a second toast of the same text while one shows only keeps that one up.
+    private static readonly List<UIToast> s_Showing = new();
+
+    /// <summary>Toasts on screen now (tests).</summary>
+    public static int ShowingCount => s_Showing.Count(t => !t.m_IsDisposed && !t.SceneObject.IsDestroyed);
 
     public static int BaseDepth => m_Depth;
     public static int BurstCount => m_Count;
@@ -38,6 +45,7 @@ public class UIToast : SLayer
         m_Depth = 0;
         m_Count = 0;
         m_DisposeCount = 0;
+        s_Showing.Clear();
     }
 
     public void Show(int textCode, Action? callback, float delay, bool useLocalData)
@@ -48,6 +56,19 @@ public class UIToast : SLayer
 
     public void Show(string text, Action? callback, float delay)
     {
+        s_Showing.RemoveAll(t => t.m_IsDisposed || t.SceneObject.IsDestroyed);
+        var same = s_Showing.FirstOrDefault(t => !ReferenceEquals(t, this) && t.m_Text == text);
+        if (same != null)
+        {
+            // The same message again in a burst of taps: the one on screen stays up longer, none is added.
+            same.Refresh();
+            m_IsDisposed = true;
+            PoolManager.Instance.Push<UIToast>(this);
+            callback?.Invoke();
+            return;
+        }
+        m_Text = text;
+        s_Showing.Add(this);
         m_RootOfPanel?.SceneObject.SetActive(false);
         CacheGameObject.SetActive(true);
         m_IsDisposed = false;
@@ -56,8 +77,9 @@ public class UIToast : SLayer
         m_Count += 1;
         if (m_Depth == 0)
             m_Depth = CacheGameObject.GetComponent<UIPanel>()?.Depth ?? kDEPTH;
+        // Toasts stay under any popup's dimming layer, however long the burst.
         if (m_RootOfPanel != null)
-            m_RootOfPanel.Depth = m_Depth + m_Count;
+            m_RootOfPanel.Depth = Math.Min(m_Depth + m_Count, UIPopUp.kDEPTH - 1);
 
         SetText(text);
         if (delay != 0f)
@@ -69,6 +91,13 @@ public class UIToast : SLayer
     }
 
     public int PanelDepth => m_RootOfPanel?.Depth ?? 0;
+
+    /// <summary>Holds a showing toast from now on (its fade-in is not repeated).</summary>
+    private void Refresh()
+    {
+        if (m_AnimTime > kFADE_IN)
+            m_AnimTime = kFADE_IN;
+    }
 
     private IEnumerator<object?> ShowLater(Action? callback, float delay)
     {
@@ -139,6 +168,8 @@ public class UIToast : SLayer
             return;
         m_IsDisposed = true;
         m_AnimTime = -1f;
+        s_Showing.Remove(this);
+        m_Text = string.Empty;
         StopAllRoutines();
         m_DisposeCount += 1;
         if (m_Count == m_DisposeCount)

@@ -171,6 +171,13 @@ public class UtilManager : SingletonObject<UtilManager>
 
     public int GetAndoridAPILevel() => 0;
 
+    /// <summary>The n-th (1-based) clip state of an animation, or none.</summary>
+    public AnimationState? GetAnimationState(Animation? animation, int n)
+        => animation != null && n >= 1 && n <= animation.ClipCount ? animation[n - 1] : null;
+
+    /// <summary>The clip state of that name, or none.</summary>
+    public AnimationState? GetAnimationState(Animation? animation, string name) => animation?.GetState(name);
+
     public T? GetTouchObject<T>() where T : Component
     {
         var touches = Input.Touches;

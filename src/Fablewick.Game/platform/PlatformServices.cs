@@ -42,12 +42,13 @@ public sealed class BackendService
 /// <summary>
 /// What an ad network does for the game: play one rewarded video or interstitial and say how it ended.
 /// The game's rules (ads removed, placements, one waiting callback) sit in <see cref="AdService"/>;
-/// a network only shows ads.
+/// a network only shows ads. A rewarded video that ends watched names the view the network reported to
+/// the game server, which pays the reward only for such a view.
 /// </summary>
 public interface IAdNetwork
 {
-    /// <summary>Plays a rewarded video; <paramref name="done"/> runs once on the main thread with how it ended.</summary>
-    void ShowRewarded(Action<AdService.kSTATE> done);
+    /// <summary>Plays a rewarded video; <paramref name="done"/> runs once on the main thread with how it ended and the completed view.</summary>
+    void ShowRewarded(string placement, Action<AdService.kSTATE, string?> done);
 
     /// <summary>Plays an interstitial; <paramref name="closed"/> runs once on the main thread when it is gone.</summary>
     void ShowInterstitial(Action closed);
@@ -55,12 +56,52 @@ public interface IAdNetwork
     void SetBannerVisible(bool visible);
 }
 
-/// <summary>The stand-in network of a build without one: every rewarded video counts as watched at once.</summary>
-public sealed class InstantAdNetwork : IAdNetwork
+/// <summary>Shows one ad to the player and says whether it was watched to the end.</summary>
+public interface IAdPlayer
 {
-    public void ShowRewarded(Action<AdService.kSTATE> done) => done(AdService.kSTATE.Rewarded);
+    void Play(bool rewarded, Action<bool> finished);
+}
 
-    public void ShowInterstitial(Action closed) => closed();
+/// <summary>An ad that is over at once, watched: for tests and capture runs.</summary>
+public sealed class InstantAdPlayer : IAdPlayer
+{
+    public void Play(bool rewarded, Action<bool> finished) => finished(true);
+}
+
+/// <summary>
+/// The stand-in ad network: the game server opens a view, the player watches the clip, and the network's
+/// development stand-in reports the completed view to the game server with its signed callback. A view that
+/// fails to open, is closed early or is not taken by the server pays nothing.
+/// </summary>
+public sealed class StandInAdNetwork : IAdNetwork
+{
+    readonly IAdPlayer m_Player;
+
+    public StandInAdNetwork(IAdPlayer player) => m_Player = player;
+
+    public void ShowRewarded(string placement, Action<AdService.kSTATE, string?> done)
+    {
+        NetworkManager.Instance.ReqAdStart(placement, view =>
+        {
+            if (view is null)
+            {
+                done(AdService.kSTATE.Failed, null);
+                return;
+            }
+            m_Player.Play(true, watched =>
+            {
+                if (!watched)
+                {
+                    done(AdService.kSTATE.Cancel, null);
+                    return;
+                }
+                NetworkManager.Instance.ReqAdNetworkComplete(view, placement, taken =>
+                    done(taken ? AdService.kSTATE.Rewarded : AdService.kSTATE.Failed, taken ? view : null));
+            });
+        });
+    }
+
+    public void ShowInterstitial(Action closed) => m_Player.Play(false, _ => closed());
 
     public void SetBannerVisible(bool visible) { }
 }
@@ -89,8 +130,27 @@ public sealed class AdService
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>The function of the development ad network that reports completed views.</summary>
+    public const string kDEV_NETWORK_FUNCTION = "devAdNetwork";
+    public const string kPLACEMENT_SHOP = "shop";
+    public const string kPLACEMENT_ATTENDANCE = "attendance";
+    public const string kPLACEMENT_MISSION = "mission";
+    public const string kPLACEMENT_STORY = "story";
+
+    /// <summary>The player of the stand-in network's clips (the ad screen; instant in tests).</summary>
+    public static IAdPlayer Player = new InstantAdPlayer();
+
     /// <summary>The network behind the service; a build or a test may put its own in.</summary>
-    public IAdNetwork Network { get; set; } = new InstantAdNetwork();
+    public IAdNetwork Network { get; set; } = new StandInAdNetwork(new DeferredPlayer());
+
+    /// <summary>The view the network reported last, named by the next reward request.</summary>
+    public string? LastCompletedViewId { get; set; }
+
+    // Looks up the player when an ad plays, so the ad screen can be put in after the service starts.
+    sealed class DeferredPlayer : IAdPlayer
+    {
+        public void Play(bool rewarded, Action<bool> finished) => Player.Play(rewarded, finished);
+    }
 
     /// <summary>An empty placement turns that kind of ad off (a build setting).</summary>
     public bool HasRewardedPlacement { get; set; } = true;
@@ -125,7 +185,9 @@ public sealed class AdService
     /// <summary>True unless the state grants the reward.</summary>
     public static bool IsNotRewardState(kSTATE state) => state != kSTATE.Rewarded && state != kSTATE.FreeRewarded;
 
-    public void ShowRewardedVideo(Action<kSTATE> rewardCallback)
+    public void ShowRewardedVideo(Action<kSTATE> rewardCallback) => ShowRewardedVideo(kPLACEMENT_STORY, rewardCallback);
+
+    public void ShowRewardedVideo(string placement, Action<kSTATE> rewardCallback)
     {
         if (m_IsAdsIgnore)
         {
@@ -139,16 +201,27 @@ public sealed class AdService
         }
         int ticket = ++m_RewardedTicket;
         Connection.Raise(true);
-        Network.ShowRewarded(state =>
+        Network.ShowRewarded(placement, (state, view) =>
         {
             Connection.Raise(false);
             // A later request replaced this one: its caller is the one waiting now.
-            if (ticket == m_RewardedTicket)
-                rewardCallback(state);
+            if (ticket != m_RewardedTicket)
+                return;
+            if (state == kSTATE.Rewarded)
+                LastCompletedViewId = view;
+            rewardCallback(state);
         });
     }
 
-    public bool IsReadyInterstitialAd() => IsInitialized && HasInterstitialPlacement && !m_IsAdsIgnore;
+    /// <summary>Seconds after an interstitial before the next one shows (a build setting); earlier ones are skipped.</summary>
+    public double InterstitialCooldownSeconds { get; set; } = 90;
+
+    private double m_LastInterstitialEnd = double.NegativeInfinity;
+
+    public bool IsInInterstitialCooldown =>
+        Fablewick.Engine.Time.RealtimeSinceStartup - m_LastInterstitialEnd < InterstitialCooldownSeconds;
+
+    public bool IsReadyInterstitialAd() => IsInitialized && HasInterstitialPlacement && !m_IsAdsIgnore && !IsInInterstitialCooldown;
 
     public void ShowInterstitial(Action closeCallback)
     {
@@ -162,6 +235,7 @@ public sealed class AdService
         Network.ShowInterstitial(() =>
         {
             Connection.Raise(false);
+            m_LastInterstitialEnd = Fablewick.Engine.Time.RealtimeSinceStartup;
             if (ticket == m_InterstitialTicket)
                 closeCallback();
         });
@@ -182,6 +256,8 @@ public sealed class AdService
     /// <summary>A restart: no waiting callbacks, no banner, ads not removed until the record says so.</summary>
     public void DisposeObject()
     {
+        LastCompletedViewId = null;
+        m_LastInterstitialEnd = double.NegativeInfinity;
         m_RewardedTicket++;
         m_InterstitialTicket++;
         HideBanner();

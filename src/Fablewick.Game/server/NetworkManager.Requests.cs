@@ -18,11 +18,11 @@ public partial class NetworkManager
     static string Digits(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     void SendMerge(string function, JsonObject node, Action? callback) =>
-        Request(function, node, (answer, isError) => ResUpdateUserData(answer, isError, callback, "server function \"" + function + "\""));
+        Request(function, AttachAdView(node), (answer, isError) => ResUpdateUserData(answer, isError, callback, "server function \"" + function + "\""));
 
     // The obtained amounts are worked out before the answer's totals are merged.
     void SendMergeObtain(string function, JsonObject node, Action<Queue<ItemQtyData>?>? callback) =>
-        Request(function, node, (answer, isError) =>
+        Request(function, AttachAdView(node), (answer, isError) =>
         {
             if (isError) return;
             var obtained = answer is JsonObject obj && !obj.ContainsKey("ERROR")
@@ -179,8 +179,12 @@ public partial class NetworkManager
         SendMerge(kFUNCTION_SHOP, node, callback);
     }
 
-    public void ReqShopRewardedAd(Action? callback) =>
-        SendMerge(kFUNCTION_SHOP, GetDefaultNode(Constants.kAPI_TYPE_SHOP_REWARDED_AD), callback);
+    public void ReqShopRewardedAd(Action? callback)
+    {
+        var node = GetDefaultNode(Constants.kAPI_TYPE_SHOP_REWARDED_AD);
+        node["AD"] = 1;
+        SendMerge(kFUNCTION_SHOP, node, callback);
+    }
 
     public void ReqOfferwall(string name, int reward)
     {

@@ -84,10 +84,11 @@ public sealed class StorySceneCapture : SObject
             if (story.TryGetStoryData(index, out var line))
             {
                 var hasText = story.GetText(line.SCRIPT).Length > 0;
+                // A fade in and out again is seen best at its middle.
                 if (!string.IsNullOrEmpty(line.BG.IMAGE_NAME))
-                    Plan(index, "bg", line.BG.IMAGE_NAME, now, MathF.Max(0f, line.BG.DURATION), hasText);
+                    Plan(index, "bg", line.BG.IMAGE_NAME, now, MathF.Max(0f, line.BG.DURATION), hasText, line.BG.EFFECT == VNBackgroundData.kEFFECT.FadeInOut);
                 else if (line.ILLUST.Count > 0 && !string.IsNullOrEmpty(line.ILLUST[0].IMAGE_NAME))
-                    Plan(index, "illust", line.ILLUST[0].IMAGE_NAME, now, MathF.Max(0f, line.ILLUST[0].DURATION), hasText);
+                    Plan(index, "illust", line.ILLUST[0].IMAGE_NAME, now, MathF.Max(0f, line.ILLUST[0].DURATION), hasText, line.ILLUST[0].EFFECT == VNIllustData.kEFFECT.FadeInOut);
             }
         }
         for (int i = m_Pending.Count - 1; i >= 0; i--)
@@ -137,11 +138,13 @@ public sealed class StorySceneCapture : SObject
         }
     }
 
-    private void Plan(int index, string kind, string name, float now, float duration, bool hasText)
+    private void Plan(int index, string kind, string name, float now, float duration, bool hasText, bool middle)
     {
+        if (middle)
+            duration /= 2f;
         m_Pending.Add(new Pending { File = $"line-{index}-{kind}-start.png", Kind = kind + "-start", Name = name, Index = index, Due = now + kFIRST_FRAME_DELAY });
         // A line without text moves on as its transition ends: its frame is the transition's last but one.
-        var settled = hasText ? now + duration + kSETTLE_DELAY : now + MathF.Max(kFIRST_FRAME_DELAY * 2f, duration - kFIRST_FRAME_DELAY);
+        var settled = hasText ? now + duration + kSETTLE_DELAY : now + MathF.Max(kFIRST_FRAME_DELAY * 2f, middle ? duration : duration - kFIRST_FRAME_DELAY);
         m_Pending.Add(new Pending { File = $"line-{index}-{kind}.png", Kind = kind, Name = name, Index = index, Due = settled, WaitForText = hasText });
     }
 

@@ -45,6 +45,7 @@ public static class MissionFunctions
         if (ad)
         {
             if (c.Now < m.AD_EDDT) CallContext.Refuse(ErrorCodes.kCOOLDOWN, "the mission advert is cooling down");
+            AdViews.Spend(c, AdViews.kPLACEMENT_MISSION);
             m.AD_EDDT = c.Now + c.Value(Codes.kVALUE_MISSION_CHANGE_AD_COOLDOWN) * 1000L;
         }
         else c.Pay(Codes.kITEM_CASH, c.Value(Codes.kVALUE_MISSION_CHANGE_PRICE));
@@ -70,6 +71,7 @@ public static class MissionFunctions
         if (ad)
         {
             if (c.Now < m.AD_EDDT) CallContext.Refuse(ErrorCodes.kCOOLDOWN, "the mission advert is cooling down");
+            AdViews.Spend(c, AdViews.kPLACEMENT_MISSION);
             m.AD_EDDT = c.Now + c.Value(Codes.kVALUE_MISSION_REDUCTION_AD_COOLDOWN) * 1000L;
             cut = c.Value(Codes.kVALUE_MISSION_REDUCTION_DT_FOR_AD) * 1000L;
         }

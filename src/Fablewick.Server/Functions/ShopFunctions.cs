@@ -15,13 +15,15 @@ public static class ShopFunctions
             case Codes.kAPI_TYPE_SHOP_SELL_CLOTHES: SellClothes(c); break;
             case Codes.kAPI_TYPE_SHOP_REWARDED_AD: RewardedAd(c); break;
             case Codes.kAPI_TYPE_SHOP_OFFERWALL: Offerwall(c); break;
+            case Codes.kAPI_TYPE_SHOP_STORE_PURCHASE: StorePurchases.Purchase(c); break;
+            case Codes.kAPI_TYPE_SHOP_AD_START: AdViews.Start(c); break;
             default: throw new BadRequestException($"\"shop\" has no API_TYPE {c.ApiType}");
         }
     }
 
     static bool IsFollowRow(ShopData row) => row.INDEX is Codes.kSHOP_INDEX_TWITTER or Codes.kSHOP_INDEX_FACEBOOK;
 
-    static PurchaseRecord? Record(CallContext c, int index) => c.User.Server.Purchases.FirstOrDefault(p => p.INDEX == index);
+    internal static PurchaseRecord? Record(CallContext c, int index) => c.User.Server.Purchases.FirstOrDefault(p => p.INDEX == index);
 
     static int PurchaseCount(CallContext c, int index) => Record(c, index)?.COUNT ?? 0;
 
@@ -104,6 +106,7 @@ public static class ShopFunctions
 
     static void RewardedAd(CallContext c)
     {
+        AdViews.Spend(c, AdViews.kPLACEMENT_SHOP);
         var ad = c.User.AD;
         int max = c.Value(Codes.kVALUE_DAILY_MAX_SHOP_AD);
         if (ad.SHOP_AD_COUNT >= max) CallContext.Refuse(ErrorCodes.kLIMIT_REACHED, "no more rewarded ads today");

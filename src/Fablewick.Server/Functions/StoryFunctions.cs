@@ -278,6 +278,7 @@ public static class StoryFunctions
         bool ad = c.Flag("AD");
         var s = c.User.STORY;
         if (s.REWARD_SCENE_NUMBER == 0) CallContext.Refuse(ErrorCodes.kALREADY_DONE, "no episode reward waits");
+        if (ad) AdViews.Spend(c, AdViews.kPLACEMENT_STORY);
         s.REWARD_SCENE_NUMBER = 0;
         c.Grant(c.Settings.RewardItem, c.Value(ad ? Codes.kVALUE_MAIN_EPISODE_REWARD_AD : Codes.kVALUE_MAIN_EPISODE_REWARD));
     }

@@ -50,6 +50,7 @@ public static class UserFunctions
         if (row == null) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"no attendance day {day}");
         // The first attendance is always day 1; later ones are any other day of the table.
         if (a.INDEX == 0 ? day != 1 : day == 1) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"attendance day {day} is not offered now");
+        if (ad) AdViews.Spend(c, AdViews.kPLACEMENT_ATTENDANCE);
         foreach (var r in row!.REWARD) c.Grant(r.ITEM_CODE, ad ? checked(r.QTY * 2) : r.QTY);
         a.INDEX = day;
         a.COUNT++;

@@ -97,6 +97,29 @@ public static class HttpHost
     /// <summary>Reads the body as strict UTF-8 text within the size limit; null (and an answer already written) when it is not.</summary>
     public static async Task<string?> ReadBody(HttpContext http, int limit)
     {
+        // A body of announced length is read into a pooled buffer; a chunked one grows a stream.
+        if (http.Request.ContentLength is long announced && announced <= limit)
+        {
+            int length = (int)announced;
+            var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+            try
+            {
+                int read;
+                try { read = await http.Request.Body.ReadAtLeastAsync(rented.AsMemory(0, length), length, throwOnEndOfStream: false); }
+                catch (BadHttpRequestException e)
+                {
+                    await WriteError(http, 400, "the request body could not be read: " + ServerLog.Value(e.Message));
+                    return null;
+                }
+                try { return s_StrictUtf8.GetString(rented, 0, read); }
+                catch (DecoderFallbackException)
+                {
+                    await WriteError(http, 400, "the request is not UTF-8 text");
+                    return null;
+                }
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
+        }
         using var buffer = new MemoryStream();
         try
         {

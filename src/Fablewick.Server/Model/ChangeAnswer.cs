@@ -75,6 +75,7 @@ public static class ChangeAnswer
                 w.WriteRawValue(value.Of(a), skipInputValidation: true);
             }
         }
+        WritePurchases(w, b, a, full);
         if (!storyWritten && c.SelectReward != null)
         {
             w.WritePropertyName("STORY"u8);
@@ -108,6 +109,41 @@ public static class ChangeAnswer
         w.WriteEndObject();
         w.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // The shop rows bought live in the server's part of the record; the client sees them as PURCHASE.
+    static void WritePurchases(Utf8JsonWriter w, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, bool full)
+    {
+        var now = PurchasesOf(after);
+        List<PurchaseRecord> changed;
+        if (full) changed = now;
+        else
+        {
+            var old = PurchasesOf(before);
+            changed = now.Where(p => !old.Any(o => o.INDEX == p.INDEX && o.COUNT == p.COUNT && o.DAY_COUNT == p.DAY_COUNT && o.LAST_DT == p.LAST_DT)).ToList();
+            if (changed.Count == 0) return;
+        }
+        w.WritePropertyName("PURCHASE"u8);
+        w.WriteStartObject();
+        foreach (var p in changed)
+        {
+            WriteKey(w, p.INDEX);
+            w.WriteStartObject();
+            w.WriteNumber("INDEX"u8, p.INDEX);
+            w.WriteNumber("COUNT"u8, p.COUNT);
+            w.WriteNumber("DAY_COUNT"u8, p.DAY_COUNT);
+            w.WriteNumber("LAST_DT"u8, p.LAST_DT);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+
+    static List<PurchaseRecord> PurchasesOf(ReadOnlySpan<byte> json)
+    {
+        if (json.IsEmpty || Member(json, "Server"u8) is not Range server) return new List<PurchaseRecord>();
+        var serverJson = server.Of(json);
+        if (Member(serverJson, "Purchases"u8) is not Range list) return new List<PurchaseRecord>();
+        return JsonSerializer.Deserialize(list.Of(serverJson), StateJsonContext.Default.ListPurchaseRecord) ?? new List<PurchaseRecord>();
     }
 
     static Range ValueRange(ref Utf8JsonReader r)

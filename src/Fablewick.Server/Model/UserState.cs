@@ -167,4 +167,17 @@ public sealed class ServerOnly
     public long? LocalOffsetMs { get; set; }
     /// <summary>When the kept offset was set or last changed.</summary>
     public long OffsetChangedDT { get; set; }
+    /// <summary>Store transactions already granted (a receipt counts once).</summary>
+    public List<string> StoreTransactions { get; set; } = new();
+    /// <summary>Rewarded ad views opened and not yet spent.</summary>
+    public List<AdView> AdViews { get; set; } = new();
+}
+
+/// <summary>A rewarded ad the player started: completed by the ad network's signed callback, spent by one reward.</summary>
+public sealed class AdView
+{
+    public string VIEW_ID { get; set; } = "";
+    public string PLACEMENT { get; set; } = "";
+    public long STARTED_DT { get; set; }
+    public long COMPLETED_DT { get; set; }
 }

@@ -47,6 +47,10 @@ public static class WireForm
         }
         var mail = new JsonObject();
         foreach (var m in u.MAIL) mail[Key(m.MAIL_ID)] = Mail(m);
+        // The shop rows bought, so the client can show purchase limits and sold-out rows.
+        var purchase = new JsonObject();
+        foreach (var p in u.Server.Purchases)
+            purchase[Key(p.INDEX)] = new JsonObject { ["INDEX"] = p.INDEX, ["COUNT"] = p.COUNT, ["DAY_COUNT"] = p.DAY_COUNT, ["LAST_DT"] = p.LAST_DT };
 
         return new JsonObject
         {
@@ -65,6 +69,7 @@ public static class WireForm
             ["SELECT"] = select,
             ["SHARE"] = new JsonObject { ["CLOTHES"] = clothes, ["ILLUST"] = illust },
             ["MAIL"] = mail,
+            ["PURCHASE"] = purchase,
             ["MISSION"] = new JsonObject { ["INDEX"] = u.MISSION.INDEX, ["EDDT"] = u.MISSION.EDDT, ["AD_EDDT"] = u.MISSION.AD_EDDT },
             ["STORY"] = Story(u.STORY),
             ["TUTORIAL"] = u.TUTORIAL,
@@ -105,7 +110,7 @@ public static class WireForm
     }
 
     // Collections merged member by member on the client; everything else is overwritten whole.
-    static readonly HashSet<string> s_Keyed = new() { "ITEM", "USED_ITEM", "MAIL" };
+    static readonly HashSet<string> s_Keyed = new() { "ITEM", "USED_ITEM", "MAIL", "PURCHASE" };
     static readonly HashSet<string> s_StoryKeyed = new() { "CLEAR", "CRITICAL", "PURCHASE_SELECT", "PURCHASE_STORY", "FAVOR", "GIFT" };
 
     /// <summary>

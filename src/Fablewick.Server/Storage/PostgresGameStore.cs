@@ -32,6 +32,9 @@ public sealed class PostgresGameStore : IGameStore
         // Statements used more than twice are prepared once per pooled connection.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         if (builder.MaxPoolSize == 100) builder.MaxPoolSize = 64;
+        // A call waits this long for a pooled connection before it is answered busy (the default 15 s is
+        // longer than any player waits).
+        if (builder.Timeout == 15) builder.Timeout = 3;
         builder.ApplicationName ??= "fablewick-server";
         m_Source = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
@@ -94,6 +97,18 @@ public sealed class PostgresGameStore : IGameStore
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Opens a pooled connection; a pool that stays exhausted is the store being busy (nothing was done yet).</summary>
+    async ValueTask<NpgsqlConnection> OpenAsync()
+    {
+        try { return await m_Source.OpenConnectionAsync().ConfigureAwait(false); }
+        catch (NpgsqlException e) when (e.InnerException is TimeoutException || e.Message.Contains("pool has been exhausted", StringComparison.Ordinal))
+        { throw new StoreBusyException("no database connection came free in time", e); }
+        // Not reachable, starting up or shutting down: no statement ran, so nothing of the call was done.
+        catch (NpgsqlException e) when (e.InnerException is System.Net.Sockets.SocketException
+                                        || e is PostgresException { SqlState: PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown })
+        { throw new StoreBusyException("the database cannot be reached", e); }
+    }
+
     static bool IsRetryable(Exception e) => e is PostgresException p && p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
 
     static void CountRetry()
@@ -121,7 +136,7 @@ public sealed class PostgresGameStore : IGameStore
     {
         for (int attempt = 1; ; attempt++)
         {
-            await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+            await using var c = await OpenAsync().ConfigureAwait(false);
             try { return RunWrite(c, work, commit); }
             catch (Exception e) when (IsRetryable(e))
             {
@@ -157,7 +172,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public async Task<T> ReadAsync<T>(Func<IStoreTransaction, T> work)
     {
-        await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var c = await OpenAsync().ConfigureAwait(false);
         return work(new Tx(c, null, forUpdate: false));
     }
 
@@ -165,7 +180,7 @@ public sealed class PostgresGameStore : IGameStore
 
     public async Task<CallRead> ReadCallAsync(string uid, long knownVersion)
     {
-        await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var c = await OpenAsync().ConfigureAwait(false);
         await using var batch = new NpgsqlBatch(c)
         {
             BatchCommands =
@@ -191,18 +206,104 @@ public sealed class PostgresGameStore : IGameStore
         return new CallRead(account, data, version, newest);
     }
 
-    public async Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+    // Group commit: the game calls' writes of different accounts that wait at the same time go to the database
+    // as one batch in one transaction (one round trip, one sync of the journal). Rows are locked in account
+    // order, so two batches (of two processes) cannot deadlock. A batch that fails before its commit is rolled
+    // back whole and its writes are run one by one; a failure during the commit leaves their outcome unknown
+    // and is reported to every caller in it.
+
+    sealed record PendingWrite(string Uid, string Session, byte[] Json, long Updated, long Expected)
     {
-        // One statement: the session check and the versioned write land together or not at all.
+        public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    const int kMAX_BATCH = 64, kWRITERS = 4;
+    readonly System.Threading.Channels.Channel<PendingWrite> m_Writes = System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>();
+    Task[]? m_Writers;
+
+    /// <summary>Batches written, and writes they held (for the metrics).</summary>
+    public long Batches, BatchedWrites;
+
+    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+    {
+        if (m_Writers == null)
+            lock (m_Writes)
+                m_Writers ??= Enumerable.Range(0, kWRITERS).Select(_ => Task.Run(WriterLoop)).ToArray();
+        var w = new PendingWrite(uid, session, utf8Json, updated, expectedVersion);
+        if (!m_Writes.Writer.TryWrite(w)) throw new ObjectDisposedException(nameof(PostgresGameStore));
+        return w.Done.Task;
+    }
+
+    async Task WriterLoop()
+    {
+        var reader = m_Writes.Reader;
+        var group = new List<PendingWrite>(kMAX_BATCH);
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            group.Clear();
+            while (group.Count < kMAX_BATCH && reader.TryRead(out var w)) group.Add(w);
+            if (group.Count == 0) continue;
+            if (group.Count == 1)
+            {
+                await Complete(group[0], () => WriteOneAsync(group[0])).ConfigureAwait(false);
+                Interlocked.Increment(ref Batches);
+                Interlocked.Increment(ref BatchedWrites);
+                continue;
+            }
+            group.Sort((a, b) => string.CompareOrdinal(a.Uid, b.Uid));
+            bool committing = false;
+            try
+            {
+                await using var c = await OpenAsync().ConfigureAwait(false);
+                await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+                await using var batch = new NpgsqlBatch(c, tx);
+                foreach (var w in group) batch.BatchCommands.Add(Command(WriteSql(w.Expected), w.Uid, w.Json, w.Updated, w.Expected, w.Session));
+                await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+                committing = true;
+                await tx.CommitAsync().ConfigureAwait(false);
+                Interlocked.Increment(ref Batches);
+                Interlocked.Add(ref BatchedWrites, group.Count);
+                for (int i = 0; i < group.Count; i++) group[i].Done.TrySetResult(batch.BatchCommands[i].RecordsAffected == 1);
+            }
+            catch (Exception e) when (!committing)
+            {
+                // Rolled back whole: each write on its own, so one bad write cannot hold back the others.
+                if (!IsRetryable(e) && e is not StoreBusyException && e is not NpgsqlException) { foreach (var w in group) w.Done.TrySetException(e); continue; }
+                foreach (var w in group) await Complete(w, () => WriteOneAsync(w)).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                foreach (var w in group) w.Done.TrySetException(e);
+            }
+        }
+    }
+
+    static async Task Complete(PendingWrite w, Func<Task<bool>> run)
+    {
+        try { w.Done.TrySetResult(await run().ConfigureAwait(false)); }
+        catch (Exception e) { w.Done.TrySetException(e); }
+    }
+
+    static string WriteSql(long expectedVersion)
+    {
         const string kSESSION = "EXISTS (SELECT 1 FROM accounts WHERE uid = $1 AND session = $5 AND restored_to IS NULL)";
-        var sql = expectedVersion == 0
+        return expectedVersion == 0
             ? $"INSERT INTO users (uid, data, updated) SELECT $1, convert_from($2, 'UTF8'), $3 WHERE $4 = 0 AND {kSESSION} ON CONFLICT (uid) DO NOTHING"
             : $"UPDATE users SET data = convert_from($2, 'UTF8'), updated = $3, version = version + 1 WHERE uid = $1 AND version = $4 AND {kSESSION}";
+    }
+
+    async Task<bool> WriteOneAsync(PendingWrite w)
+    {
+        string uid = w.Uid, session = w.Session;
+        byte[] utf8Json = w.Json;
+        long updated = w.Updated, expectedVersion = w.Expected;
+        // One statement: the session check and the versioned write land together or not at all.
+        var sql = WriteSql(expectedVersion);
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                await using var c = await m_Source.OpenConnectionAsync().ConfigureAwait(false);
+                await using var c = await OpenAsync().ConfigureAwait(false);
                 await using var cmd = new NpgsqlCommand(sql, c);
                 foreach (var a in new object[] { uid, utf8Json, updated, expectedVersion, session }) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
                 return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
@@ -227,7 +328,12 @@ public sealed class PostgresGameStore : IGameStore
 
     public long SizeOnDisk() => Read(tx => ((Tx)tx).DatabaseSize());
 
-    public void Dispose() => m_Source.Dispose();
+    public void Dispose()
+    {
+        m_Writes.Writer.TryComplete();
+        if (m_Writers != null) Task.WaitAll(m_Writers, TimeSpan.FromSeconds(10));
+        m_Source.Dispose();
+    }
 
     sealed class Tx(NpgsqlConnection c, NpgsqlTransaction? tx, bool forUpdate) : IStoreTransaction
     {

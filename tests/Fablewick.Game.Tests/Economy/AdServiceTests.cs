@@ -8,9 +8,9 @@ public sealed class AdServiceTests
     /// <summary>A network that holds each request until the test ends it.</summary>
     sealed class HeldNetwork : IAdNetwork
     {
-        public readonly List<Action<AdService.kSTATE>> Rewarded = new();
+        public readonly List<Action<AdService.kSTATE, string?>> Rewarded = new();
         public readonly List<Action> Interstitials = new();
-        public void ShowRewarded(Action<AdService.kSTATE> done) => Rewarded.Add(done);
+        public void ShowRewarded(string placement, Action<AdService.kSTATE, string?> done) => Rewarded.Add(done);
         public void ShowInterstitial(Action closed) => Interstitials.Add(closed);
         public void SetBannerVisible(bool visible) { }
     }
@@ -43,7 +43,7 @@ public sealed class AdServiceTests
         ads.ShowInterstitial(() => closed = true);
         Assert.Equal(adsRemoved, closed);
         ads.DisposeObject();
-        ads.Network = new InstantAdNetwork();
+        ads.Network = new StandInAdNetwork(new InstantAdPlayer());
         ads.HasRewardedPlacement = true;
     }
 
@@ -58,15 +58,16 @@ public sealed class AdServiceTests
         var second = new List<AdService.kSTATE>();
         ads.ShowRewardedVideo(first.Add);
         ads.ShowRewardedVideo(second.Add);
-        network.Rewarded[0](AdService.kSTATE.Rewarded);
-        network.Rewarded[1](AdService.kSTATE.Cancel);
+        network.Rewarded[0](AdService.kSTATE.Rewarded, "first");
+        network.Rewarded[1](AdService.kSTATE.Cancel, null);
         Assert.Empty(first);
         Assert.Equal(new[] { AdService.kSTATE.Cancel }, second);
+        Assert.Null(ads.LastCompletedViewId);   // the replaced request's view names nothing
         Assert.True(AdService.IsNotRewardState(AdService.kSTATE.Cancel));
         Assert.False(AdService.IsNotRewardState(AdService.kSTATE.FreeRewarded));
         Assert.Equal(new[] { true, true, false, false }, connects);
         ads.Connection.OnConnect -= connects.Add;
         ads.DisposeObject();
-        ads.Network = new InstantAdNetwork();
+        ads.Network = new StandInAdNetwork(new InstantAdPlayer());
     }
 }

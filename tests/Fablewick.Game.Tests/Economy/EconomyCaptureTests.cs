@@ -15,6 +15,7 @@ public sealed class EconomyCaptureTests
     [
         ("mission-ready", "English"), ("mission-change", "English"), ("mail", "English"), ("mail-popup", "Korean"),
         ("mail-pick", "English"), ("attendance", "Korean"), ("attendance-en", "English"), ("mission-running", "Korean"), ("attendance-taken", "English"),
+        ("shop-packages", "English"), ("shop-items", "Korean"), ("store-sheet", "English"), ("odds", "English"), ("ad", "English"), ("offerwall", "Korean"),
     ];
 
     const float kFIRST = 4f, kEVERY = 2f;
@@ -44,6 +45,13 @@ public sealed class EconomyCaptureTests
         {
             var file = Path.Combine(dir, s_Screens[i].Screen + ".png");
             var frame = TextureData.Decode(File.ReadAllBytes(file), file)!;
+            if (s_Screens[i].Screen == "ad")
+            {
+                // The ad's own picture fills the screen: far from black in the middle.
+                var mid = frame.GetPixel(360, 640);
+                Assert.True(mid.R + mid.G + mid.B > 60, $"ad: the clip expected on screen, got {mid}");
+                continue;
+            }
             // The card's panel colour shows in the middle of the screen over the dimmed background.
             int panel = 0;
             for (int y = 400; y < 900; y += 4)
@@ -102,6 +110,10 @@ public sealed class EconomyCaptureTests
             LayerTemplates.RegisterAll();
             scene.BuildWithoutSignIn("English");
             AdService.Instance.Initialization();
+            AdService.Instance.Network = new StandInAdNetwork(new UIAdPlayer.Player());
+            UIStoreSheet.Install();
+            IAPManager.Instance.Store = scene.Store;
+            IAPManager.Instance.Initialization();
         }
 
         public override void Update()
@@ -159,6 +171,11 @@ public sealed class EconomyCaptureTests
             gm.Pop<UIMissionChange>();
             gm.Pop<UIMission>();
             gm.Pop<UIAttendance>();
+            gm.Pop<UIStoreSheet>();
+            gm.Pop<UIViewChance>();
+            gm.Pop<UIAdPlayer>();
+            gm.Pop<UIOfferwall>();
+            gm.Pop<UIShop>();
         }
 
         void Open()
@@ -192,6 +209,29 @@ public sealed class EconomyCaptureTests
                 case "attendance-en":
                 case "attendance-taken":
                     gm.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
+                    break;
+                case "shop-packages":
+                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    break;
+                case "shop-items":
+                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    gm.Notify<UIShop>(UIShop.kNOTIFY.ShowItem);
+                    break;
+                case "store-sheet":
+                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    IAPManager.Instance.Purchase(TableManager.Instance.m_ListOfShopData.First(r => r.INDEX == 102), null);
+                    break;
+                case "odds":
+                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    gm.Push<UIViewChance>(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE);
+                    break;
+                case "ad":
+                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_SHOP, _ => { });
+                    break;
+                case "offerwall":
+                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    OfferwallService.Instance.ShowOfferwall(_ => { });
                     break;
             }
         }

@@ -21,6 +21,8 @@ public sealed class EconomyScene : IDisposable
     public readonly GameServer Server;
     public readonly string ContentFolder;
     public string Uid = string.Empty;
+    public readonly Fablewick.Platform.SandboxStore Store;
+    public string StoreFolder => Path.Combine(m_Folder, "store");
 
     public EconomyScene(bool resetEngine = true)
     {
@@ -34,7 +36,11 @@ public sealed class EconomyScene : IDisposable
             Clock = Clock,
             RandomSeed = 3,
             LogToConsole = false,
+            DevAdNetwork = true,
         });
+        // The desktop's sandbox store, with its key in the test's folder, is trusted by this server.
+        Store = new Fablewick.Platform.SandboxStore(StoreFolder, () => Uid);
+        Server.Settings.SandboxStoreKeys.Add(Store.PublicKeyPem);
         GameBackend.Use(new InProcessGameBackend(Server, Path.Combine(m_Folder, "session.json")));
     }
 
@@ -104,6 +110,7 @@ public sealed class EconomyScene : IDisposable
             if (type == typeof(TextureData)) return Resources.LoadTexture(path);
             if (type == typeof(UIAtlas)) return UIAtlas.Load(path);
             if (type == typeof(string)) return Resources.LoadText(path);
+            if (type == typeof(VideoClip)) return Resources.FindFile(path, ".mp4") is { } file ? new VideoClip(file, path) : null;
             return null;
         };
     }

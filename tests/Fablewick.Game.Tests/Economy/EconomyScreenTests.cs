@@ -14,7 +14,7 @@ public sealed class EconomyScreenTests : IDisposable
     {
         m_Scene.Build();
         AdService.Instance.Initialization();
-        AdService.Instance.Network = new InstantAdNetwork();
+        AdService.Instance.Network = new StandInAdNetwork(new InstantAdPlayer());
     }
 
     public void Dispose() => m_Scene.Dispose();

@@ -92,6 +92,23 @@ public sealed class LayerBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void AnInsetPictureMovesOffTheFaceOfTheCharacterOnScreen()
+    {
+        var characters = m_Scene.Push<UIBaseCharacter>(StoryManager.kPATH_UICHARACTER);
+        characters.UpdateUI(new List<VNCharacterData> { new() { CODE = 2, BODY = 1, FACE = 1, POSITION = VNCharacterData.kPOSITION.Center } }, 0, () => { });
+        m_Scene.Host.Step();
+        var face = Assert.Single(VNFraming.CharacterFaces());
+        int calls = 0;
+        // Asked for right over the face.
+        var illust = Illust(() => calls++, new VNIllustData { IMAGE_NAME = "J", POS_Y = (int)face.CenterY });
+        var slot = illust.Slots[0];
+        var y = slot.CacheTransform.LocalPosition.Y;
+        var half = slot.m_Texture!.Height / 2f;
+        Assert.False(face.OverlapsRows(y + half, y - half), $"the inset ({y - half}..{y + half}) covers the face ({face.Bottom}..{face.Top})");
+        Assert.True(y < face.Bottom, "the inset did not go below the face");
+    }
+
+    [Fact]
     public void AnInsetPictureFadesInLinearlyWithNoShade()
     {
         int calls = 0;

@@ -15,6 +15,8 @@ public abstract class LobbyFixture : FrameworkFixture
     protected void Prepare(string record)
     {
         m_GM = BootLayerStack();
+        // The sale events' popup shows once a run; these lobbies come after it.
+        UICurrencySalePopUp.kIS_SHOW = true;
         TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
         if (Resources.LoadText("Scripts/STRING_SERVER") is { } texts)
             TextManager.Instance.LoadJson(texts, false, true, "server texts");

@@ -22,6 +22,7 @@ public sealed class TopBarServerTests : LobbyFixture
             Clock = m_Clock,
             RandomSeed = 1,
             LogToConsole = false,
+            DevAdNetwork = true,
         });
     }
 

@@ -274,6 +274,12 @@ public sealed class EpisodeFlowTests : IDisposable
         Assert.Equal(StoryManager.kSTATE.Select, Story.State);
         Assert.Equal(5, Gems);
         Assert.DoesNotContain(2031, Story.GetSelectIndexs());
+        // The shortfall opened the shop; the player closes it and takes the other choice.
+        if (Layers.GetObject<UIShop>() is { } shop)
+        {
+            shop.OnEscapeEvent();
+            Step(2);
+        }
         // The arrow keys and Enter take the other one.
         var select = (UISelect)Layers.GetObject<UIBaseSelect>()!;
         Press(Keys.Down);

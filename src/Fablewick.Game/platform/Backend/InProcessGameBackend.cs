@@ -1,4 +1,5 @@
 using Fablewick.Server;
+using Fablewick.Platform;
 using Fablewick.Server.Auth;
 
 namespace Fablewick;
@@ -15,10 +16,22 @@ public sealed class InProcessGameBackend : IGameBackend
     volatile BackendSession? m_Session;
 
     public InProcessGameBackend(string dataFolder, string contentFolder)
-        : this(Task.Run(() => GameServer.Open(new GameServerOptions { DataFolder = dataFolder, ContentFolder = contentFolder, LogToConsole = false })),
+        : this(Task.Run(() => TrustOwnStores(GameServer.Open(new GameServerOptions { DataFolder = dataFolder, ContentFolder = contentFolder, LogToConsole = false, DevAdNetwork = true }))),
                ownsServer: true, sessionFile: Path.Combine(dataFolder, "client-session.json"))
     {
     }
+
+    // The game's own server takes the desktop's sandbox store receipts and the stand-in ad network's reports.
+    static GameServer TrustOwnStores(GameServer server)
+    {
+        var key = SandboxStore.PublicKeyOf(Path.Combine(Fablewick.Engine.Application.PersistentDataPath, IAPManager.kSTORE_FOLDER));
+        lock (server.Settings.SandboxStoreKeys)
+            if (!server.Settings.SandboxStoreKeys.Contains(key)) server.Settings.SandboxStoreKeys.Add(key);
+        return server;
+    }
+
+    /// <summary>The game server once it has opened (the development stand-ins of providers use it); none before.</summary>
+    public GameServer? ServerIfOpen => m_Server.IsCompletedSuccessfully ? m_Server.Result : null;
 
     /// <summary>Talks to a server opened by the caller (a test with its own clock, a tool).</summary>
     public InProcessGameBackend(GameServer server, string? sessionFile = null) : this(Task.FromResult(server), false, sessionFile)

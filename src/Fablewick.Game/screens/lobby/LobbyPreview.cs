@@ -85,6 +85,8 @@ public sealed class LobbyPreview
         DataManager.Instance.SetUserData(JsonNode.Parse(Record(account, GameClock.GetCurrentTime())), SettingData.kLOGIN_TYPE.Guest);
         if (account == "reward")
             LobbyStory.ClearRewards = new Queue<ItemQtyData>([new ItemQtyData { ITEM_CODE = Constants.kITEM_CASH, QTY = 10 }, new ItemQtyData { ITEM_CODE = Constants.kITEM_TICKET, QTY = 1 }]);
+        // The preview shows the lobby itself; the sale events' once-a-run popup has had its turn.
+        UICurrencySalePopUp.kIS_SHOW = true;
         GameManager.Instance.Push<UILobby>(UILobby.kPATH);
     }
 

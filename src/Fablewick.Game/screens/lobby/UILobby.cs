@@ -59,7 +59,7 @@ public partial class UILobby : SLayer
         Done = 5,
     }
 
-    /// <summary>Shows the offerwall of the build and reports the currency it paid; none when the build has no offerwall.</summary>
+    /// <summary>Shows an offerwall other than the build's own and reports the currency it paid (the build's own is used when this is none).</summary>
     public static Action<Action<int>>? ShowOfferwall;
 
     /// <summary>Every start popup pushed, by template path, in order (tests and logs).</summary>
@@ -455,7 +455,14 @@ public partial class UILobby : SLayer
         }
     }
 
-    public void EnterStory() => LobbyStory.EnterStory(Hide);
+    public void EnterStory() => LobbyStory.EnterStory(OnStoryEntered);
+
+    // The server let the episode start (it may first ask for the player's name): the lobby steps aside.
+    private void OnStoryEntered()
+    {
+        m_NewPlayerWait = -1f;
+        Hide();
+    }
 
     // ---- side buttons ----
 
@@ -464,12 +471,15 @@ public partial class UILobby : SLayer
     public void OnTouchOfferwall()
     {
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.PURCHASE.ToString(), 1f);
-        if (ShowOfferwall == null)
+        Action<Action<int>>? show = ShowOfferwall;
+        if (show == null && LobbyLinks.IsRegistered(UIOfferwall.kPATH))
+            show = OfferwallService.Instance.ShowOfferwall;
+        if (show == null)
         {
             LobbyLinks.ShowComing();
             return;
         }
-        ShowOfferwall(reward =>
+        show(reward =>
         {
             if (reward > 0) NetworkManager.Instance.ReqOfferwall(kPROVIDER_TAPJOY, reward);
         });

@@ -7,6 +7,8 @@ namespace Fablewick;
 /// <summary>
 /// The lobby's timed free-reward button: a rewarded video pays gems a few times a day, with a cool-down
 /// between views counted on the game clock. It refuses touches while cooling down and after the daily maximum.
+/// It behaves as the shop's free-reward button (<see cref="UIRewardedAd"/>) with the lobby's short captions;
+/// the shop's button refreshes it through the lobby's UpdateRewardedAd.
 /// </summary>
 public class UILobbyRewardedAd : SObject
 {
@@ -64,13 +66,18 @@ public class UILobbyRewardedAd : SObject
 
     public void OnTouch()
     {
-        if (!IsAvailable) return;
         var sound = SoundManager.Instance;
+        if (!IsAvailable)
+        {
+            sound.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.LOCKED.ToString(), 1f);
+            return;
+        }
         sound.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
         sound.PauseBGM();
-        AdService.Instance.ShowRewardedVideo(state =>
+        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_SHOP, state =>
         {
             sound.ResumeBGM();
+            EventManager.Instance.AdsClick(state.ToString());
             if (AdService.IsNotRewardState(state)) return;
             NetworkManager.Instance.ReqShopRewardedAd(() =>
             {

@@ -22,7 +22,10 @@ public class UIItemPopup : SLayer
     public UILabel? m_LabelOfPage;
     public UISprite? m_SpriteOfIcon;
     public UITexture? m_TextureOfGlow;
-    public Transform? m_Animation;
+    public Transform? m_Box;
+    /// <summary>The reward's own pop: the icon grows past its size and settles.</summary>
+    public Animation? m_Animation;
+    public const string kCLIP_POP = "Pop";
     public Queue<ItemQtyData>? m_Queue;
 
     private float m_AnimTime = -1f;
@@ -59,7 +62,9 @@ public class UIItemPopup : SLayer
         if (m_LabelOfItem != null)
         {
             string name = text.GetBundleText(item.ITEM_CODE);
-            m_LabelOfItem.Text = TextFormat.Safe(text.GetBundleText(kTEXT_ITEM), name, item.QTY);
+            m_LabelOfItem.Text = text.HasBundleText(kTEXT_ITEM)
+                ? TextFormat.Safe(text.GetBundleText(kTEXT_ITEM), name, item.QTY)
+                : $"{name} ×{item.QTY}";
         }
         if (m_LabelOfPage != null)
             m_LabelOfPage.Text = m_PageCount > 1 ? $"{m_Page} / {m_PageCount}" : string.Empty;
@@ -67,6 +72,8 @@ public class UIItemPopup : SLayer
             SpriteManager.Instance.UpdateItem(m_SpriteOfIcon, item.ITEM_CODE, true, kICON_SIZE);
         m_AnimTime = 0f;
         ApplyAnimation();
+        if (m_Animation != null && UtilManager.Instance.GetAnimationState(m_Animation, 1) is { } pop)
+            m_Animation.Play(pop.Name);
         SoundManager.Instance.PlayEffect(kBUNDLE.SFX, kSFX.REWARD, 1f);
     }
 
@@ -86,8 +93,8 @@ public class UIItemPopup : SLayer
         float t = m_AnimTime < 0f || kOPEN_TIME <= 0f ? 1f : Math.Clamp(m_AnimTime / kOPEN_TIME, 0f, 1f);
         float eased = 1f - (1f - t) * (1f - t);
         float scale = 0.9f + 0.1f * eased;
-        if (m_Animation != null)
-            m_Animation.LocalScale = new Vector3(scale, scale, 1f);
+        if (m_Box != null)
+            m_Box.LocalScale = new Vector3(scale, scale, 1f);
         if (m_Panel != null)
             m_Panel.Alpha = m_Page <= 1 ? eased : 1f;
     }
@@ -121,7 +128,7 @@ public class UIItemPopup : SLayer
         UIEventListener.Get(dim.SceneObject).OnClick += popup.OnEscapeEvent;
 
         var box = UIStyle.NewObject("Box", root.Transform);
-        popup.m_Animation = box.Transform;
+        popup.m_Box = box.Transform;
         var shadow = UIStyle.Sprite(box.Transform, "Shadow", PopupArt.kSPRITE_SHADOW, 560 + 48, 560 + 48, Color.White, 1);
         shadow.Atlas = PopupArt.Atlas;
         shadow.Transform.LocalPosition = new Vector3(0f, -10f, 0f);
@@ -135,7 +142,7 @@ public class UIItemPopup : SLayer
         var rule = UIStyle.Sprite(box.Transform, "Rule", UIStyle.kSPRITE_WHITE, 200, 2, UIStyle.kBORDER, 6, false);
         rule.Transform.LocalPosition = new Vector3(0f, 170f, 0f);
 
-        popup.m_TextureOfGlow = UIStyle.Texture(box.Transform, "Glow", TitleArt.Glow(), 320, 320, 3);
+        popup.m_TextureOfGlow = UIStyle.Texture(box.Transform, "Glow", ShellArt.Get("Shell/Item/Rays", TitleArt.Glow), 320, 320, 3);
         popup.m_TextureOfGlow.Transform.LocalPosition = new Vector3(0f, 40f, 0f);
         var iconObj = new SceneObject("Icon", box.Transform);
         iconObj.Transform.LocalPosition = new Vector3(0f, 40f, 0f);
@@ -143,6 +150,12 @@ public class UIItemPopup : SLayer
         popup.m_SpriteOfIcon.Width = kICON_SIZE;
         popup.m_SpriteOfIcon.Height = kICON_SIZE;
         popup.m_SpriteOfIcon.Depth = 4;
+        popup.m_Animation = iconObj.AddComponent<Animation>();
+        popup.m_Animation.Target = popup.m_SpriteOfIcon;
+        popup.m_Animation.AddClip(new AnimationClip(kCLIP_POP,
+            new AnimationKey(0f, 0f, 0.5f, Color.White),
+            new AnimationKey(0.18f, 1f, 1.12f, Color.White),
+            new AnimationKey(0.3f, 1f, 1f, Color.White)), kCLIP_POP);
 
         popup.m_LabelOfItem = UIStyle.Label(box.Transform, "Item", string.Empty, UIStyle.kSIZE_BODY, true, UIStyle.kTEXT_PRIMARY, 500, 6);
         popup.m_LabelOfItem.Transform.LocalPosition = new Vector3(0f, -120f, 0f);

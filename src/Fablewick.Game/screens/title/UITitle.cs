@@ -104,6 +104,7 @@ public partial class UITitle : SLayer
         m_RootOfDefaultBG?.SceneObject.SetActive(!slideshow);
         if (slideshow)
             m_TitleAnimation!.Initialization();
+        StartupLog.Milestone("title interactive");
     }
 
     private void UpdateLogo()
@@ -341,6 +342,7 @@ public partial class UITitle : SLayer
         if (LobbyLinks.IsRegistered(Constants.kPREFAB_UI_LOBBY))
         {
             SDebug.Log("title: start: the lobby");
+            StartupLog.Milestone("lobby pushed");
             GameManager.Instance.Pop<UITitle>();
             LobbyLinks.Open(Constants.kPREFAB_UI_LOBBY);
             return;

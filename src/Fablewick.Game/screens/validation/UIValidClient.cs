@@ -52,6 +52,9 @@ public class UIValidClient : SLayer
 
     private string[] m_BundleNames = Array.Empty<string>();
     private int m_Attempt;
+    private readonly System.Diagnostics.Stopwatch m_Clock = new();
+    private int m_Downloaded;
+    private int m_Opened;
 
     /// <summary>Raised on each phase change (start-up logging, tests and benchmarks).</summary>
     public static event Action<kSTATE>? OnStateChanged;
@@ -61,6 +64,9 @@ public class UIValidClient : SLayer
 
     /// <summary>Bytes the last download phase fetched in all (benchmarks).</summary>
     public static long LastDownloadBytes { get; private set; }
+
+    /// <summary>Milliseconds the last validation took from the bundle list to its end (benchmarks).</summary>
+    public static double LastDurationMs { get; private set; }
 
     public override void Initialization()
     {
@@ -111,6 +117,9 @@ public class UIValidClient : SLayer
         int version = DataManager.Instance.ServerData?.VERSION.BUNDLE_VERSION ?? 0;
         string url = AssetBundleSetting.Instance.GetContentURL();
         m_Attempt += 1;
+        m_Clock.Restart();
+        m_Downloaded = 0;
+        m_Opened = 0;
         SDebug.Log($"validation: content version {version} from {url}");
         manager.Initialization(version, true, url);
         manager.ReqBundleData(kBUNDLE_DATA, false, OnResult);
@@ -189,6 +198,7 @@ public class UIValidClient : SLayer
             total += size;
         m_MaxSize = (int)Math.Min(total, int.MaxValue);
         LastDownloadBytes = total;
+        m_Downloaded = m_MaxProceedIndex;
         UpdateDownloadUI(0f);
         manager.ReqBundleDownload(UpdateDownloadUI);
     }
@@ -222,12 +232,17 @@ public class UIValidClient : SLayer
             return;
         }
         m_RootOfProceed?.SceneObject.SetActive(true);
+        m_Opened = m_MaxProceedIndex;
         UpdateLoadUI(0f);
         manager.ReqBundleLoad(UpdateLoadUI);
     }
 
     public void EndLoadBunlde()
     {
+        LastDurationMs = m_Clock.Elapsed.TotalMilliseconds;
+        SDebug.Log(string.Format(CultureInfo.InvariantCulture, "validation: done in {0:0} ms ({1} bundle(s) downloaded, {2} checked and opened, {3} bytes)",
+            LastDurationMs, m_Downloaded, m_Opened, m_Downloaded > 0 ? LastDownloadBytes : 0));
+        StartupLog.Milestone("validation done");
         SetState(kSTATE.Complete);
         m_RootOfProceed?.SceneObject.SetActive(false);
         bool storyPlaying = StoryManager.HasInstance && StoryManager.Instance.IsPlay();

@@ -150,11 +150,34 @@ public class UIBaseIllustSlot : SObject
         if (routine is null)
         {
             UpdateTexture();
+            KeepInsetOffFaces();
             m_IsProgress = false;
             return;
         }
         var started = StartRoutine(routine);
         m_Coroutine = started.IsDone ? null : started;
+        KeepInsetOffFaces();
+    }
+
+    /// <summary>An inset picture is moved up or down off the faces of the characters on screen (above the
+    /// talk box and under the option bar); a full-screen picture stays where it is.</summary>
+    private void KeepInsetOffFaces()
+    {
+        if (m_Texture?.MainTexture is null || CoversScreen || m_Data is null)
+            return;
+        var faces = VNFraming.CharacterFaces();
+        if (faces.Count == 0)
+            return;
+        var pos = CacheTransform.LocalPosition;
+        var y = pos.Y + m_Texture.Transform.LocalPosition.Y;
+        var h = m_Texture.Height * MathF.Max(1f, m_Texture.Transform.LocalScale.Y);
+        float left = pos.X - m_Texture.Width / 2f, right = pos.X + m_Texture.Width / 2f;
+        faces.RemoveAll(f => f.Right < left || f.Left > right);
+        if (faces.Count == 0)
+            return;
+        const float talkBoxTop = -640f + 24f + 250f + 20f;
+        var clear = VNFraming.ClearOf(faces, y, h, talkBoxTop, 640f - VNFraming.kOPTION_BAR_ROOM, 24f);
+        CacheTransform.LocalPosition = new Vector3(pos.X, pos.Y + (clear - y), pos.Z);
     }
 
     public override void Update()
