@@ -41,6 +41,8 @@ public static class CollectionUI
     public const int kTEXT_PUZZLE_DONE = 35028;
     public const int kTEXT_WARDROBE_HINT = 35029;
     public const int kTEXT_SELECTOR_TITLE = 35030;
+    public const int kTEXT_PUZZLE_COUNT = 35031;
+    public const int kTEXT_EPISODE = 35033;
 
     public static readonly Color kGREY_SPRITE = new(88, 87, 103);
     public static readonly Color kGREY_LABEL = new(135, 134, 144);
