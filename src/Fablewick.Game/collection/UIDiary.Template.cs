@@ -18,7 +18,7 @@ public partial class UIDiary
         float top = kCARD_HEIGHT / 2f;
 
         // Tabs: one per character, then the puzzle.
-        var tabs = UIStyle.NewObject("Tabs", card, 54, top - 176);
+        var tabs = UIStyle.NewObject("Tabs", card, 0, top - 176);
         layer.m_GridOfTab = tabs.Transform;
         var puzzleTab = UIStyle.NewObject("PuzzleTab", tabs.Transform);
         var puzzle = puzzleTab.AddComponent<UIDiaryTab>();

@@ -75,6 +75,7 @@ public partial class UIDiary : SLayer
     public override void Initialization()
     {
         base.Initialization();
+        CollectionUI.EnsureStory();
         var pools = PoolManager.Instance;
         if (!pools.HasKey<UIDiaryTab>()) pools.Create<UIDiaryTab>(Constants.kPREFAB_UI_DIARY_TAB, 1);
         if (!pools.HasKey<UIPuzzleSlot>()) pools.Create<UIPuzzleSlot>(Constants.kPREFAB_UI_DIARY_PUZZLE_SLOT, 1);
@@ -117,9 +118,9 @@ public partial class UIDiary : SLayer
     public void MakeMemory()
     {
         InitMemory();
-        var memories = StoryManager.Instance.GetDirectionDatas(DirectionData.kTYPE.Memory, false)
+        var memories = CollectionUI.DirectionsOf(DirectionData.kTYPE.Memory)
             .Where(d => !d.IF.Any(i => i.NEED_TYPE == IfData.kTYPE.Character) || d.IF.Any(i => i.NEED_TYPE == IfData.kTYPE.Character && i.NEED_INDEX == m_CharacterIndex)).ToList();
-        var all = StoryManager.Instance.GetDirectionDatas(DirectionData.kTYPE.Memory, false);
+        var all = CollectionUI.DirectionsOf(DirectionData.kTYPE.Memory);
         foreach (var memory in memories)
         {
             var button = PoolManager.Instance.Pop<UIDiaryMemoryButton>(m_GridOfMemory ?? CacheTransform);
@@ -248,7 +249,7 @@ public partial class UIDiary : SLayer
             CollectionUI.LogMissing((sprite.Atlas?.Name ?? "?") + ":" + sprite.SpriteName);
     }
 
-    DirectionData? Ending => StoryManager.Instance.GetEndingDirectionData(m_CharacterIndex);
+    DirectionData? Ending => CollectionUI.EndingOf(m_CharacterIndex);
 
     public bool IsEndingCleared => Ending is { } e && DataManager.Instance.IsClearStoryAll(e.INDEX);
 
@@ -266,7 +267,7 @@ public partial class UIDiary : SLayer
         }
         SetIllust(m_ArrayOfNightSprite[0], m_ArrayOfNightFormat[0], IsClearNightStory(kNIGHT1_INDEX));
         SetIllust(m_ArrayOfNightSprite[1], m_ArrayOfNightFormat[1], IsClearNightStory(kNIGHT2_INDEX));
-        bool hidden = StoryManager.Instance.GetEndingDirectionData(UIEndingSlot.kTYPE.Hidden) is { } h && DataManager.Instance.IsClearStoryAll(h.INDEX);
+        bool hidden = CollectionUI.HiddenEnding is { } h && DataManager.Instance.IsClearStoryAll(h.INDEX);
         if (m_SpriteOfHiddenEnding is not null)
             m_SpriteOfHiddenEnding.Color = hidden ? Color.White : CollectionUI.kGREY_SPRITE;
     }
@@ -282,7 +283,7 @@ public partial class UIDiary : SLayer
     }
 
     public List<DirectionData> GetNightStory(int nightIndex)
-        => StoryManager.Instance.GetDirectionDatas(DirectionData.kTYPE.Special, false)
+        => CollectionUI.DirectionsOf(DirectionData.kTYPE.Special)
             .Where(d => d.IF.Any(i => i.NEED_TYPE == IfData.kTYPE.Character && i.NEED_INDEX == m_CharacterIndex)).ToList();
 
     public bool IsClearNightStory(int n)
@@ -331,7 +332,7 @@ public partial class UIDiary : SLayer
     public void OnTouchHiddenEnding()
     {
         CollectionUI.Play(kSFX.CONFIRM);
-        var hidden = StoryManager.Instance.GetEndingDirectionData(UIEndingSlot.kTYPE.Hidden);
+        var hidden = CollectionUI.HiddenEnding;
         if (hidden is null || !DataManager.Instance.IsClearStoryAll(hidden.INDEX))
         {
             EconomyUI.Toast(7008);

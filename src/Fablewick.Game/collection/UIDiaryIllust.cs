@@ -34,7 +34,7 @@ public class UIDiaryIllust : SLayer
     {
         m_CharacterIndex = characterIndex;
         m_IllustIndex = illustIndex;
-        m_ReplayDirectionIndex = StoryManager.Instance.GetEndingDirectionData(characterIndex)?.INDEX ?? 0;
+        m_ReplayDirectionIndex = CollectionUI.EndingOf(characterIndex)?.INDEX ?? 0;
         SpriteManager.Instance.UpdateIllustTexture(m_Texture, characterIndex);
         AfterTexture();
         UpdateName();

@@ -91,6 +91,7 @@ public class UIPuzzleSlot : SObject
 
     public UISprite? m_Sprite;
     public UILabel? m_Label;
+    public SceneObject? m_RootOfNumber;
     public int m_ItemCode;
 
     public bool IsOwned => DataManager.Instance.GetItemQty(m_ItemCode) > 0;
@@ -99,9 +100,11 @@ public class UIPuzzleSlot : SObject
     public void UpdateUI(int itemCode, int position)
     {
         m_ItemCode = itemCode;
-        CollectionUI.SetItem(m_Sprite, itemCode, kSIZE - 8);
+        bool tile = CollectionUI.SetItem(m_Sprite, itemCode, kSIZE - 8);
         if (m_Label is not null)
             m_Label.Text = CollectionUI.Number(position);
+        // The piece's tile carries its number; the label shows it only over an empty frame.
+        m_RootOfNumber?.SetActive(!tile);
         UpdateColor();
         Show();
     }
@@ -129,8 +132,10 @@ public class UIPuzzleSlot : SObject
         icon.Width = kSIZE - 8;
         icon.Height = kSIZE - 8;
         slot.m_Sprite = icon;
-        UIStyle.Sprite(root.Transform, "NumberBG", UIStyle.kSPRITE_ROUND, 40, 40, UIStyle.Fade(UIStyle.kDEEP_BG, 0.9f), 5).Transform.LocalPosition = new Vector3(-kSIZE / 2f + 24, kSIZE / 2f - 24, 0);
-        slot.m_Label = EconomyUI.Label(root.Transform, "Number", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 40, 6, -kSIZE / 2f + 24, kSIZE / 2f - 24);
+        var number = UIStyle.NewObject("Number", root.Transform);
+        UIStyle.Sprite(number.Transform, "BG", UIStyle.kSPRITE_ROUND, 56, 56, UIStyle.Fade(UIStyle.kDEEP_BG, 0.9f), 5);
+        slot.m_Label = EconomyUI.Label(number.Transform, "Label", string.Empty, UIStyle.kSIZE_NAME, true, UIStyle.kGOLD, 50, 6, 0, 0);
+        slot.m_RootOfNumber = number;
         return root;
     }
 }
