@@ -32,8 +32,26 @@ public static class ShellJobs
     ];
 
 
+    /// <summary>The music of the title and the lobby and the interface sounds: built in, as they play before any bundle.</summary>
+    public static readonly string[] BuiltInSounds =
+    [
+        "Sounds/BGM/TITLE.ogg", "Sounds/BGM/LOBBY.ogg",
+        .. new[] { "JOIN", "CONFIRM", "CANCEL", "TOASTSTRING", "REWARD", "PURCHASE", "SHOP", "EPISODE", "EPISODE_INTO", "CHOICE", "LOCKED", "DIARY", "MISSION", "CHOICE_SUCCESS" }
+            .Select(n => $"Sounds/SFX/{n}.wav"),
+    ];
+
     public static IEnumerable<AssetJob> Jobs()
     {
+        // A copy of what the sound jobs made, so it runs after them.
+        yield return new AssetJob("shell", "sounds", BuiltInSounds.Select(p => "BuiltIn/" + p).ToList(), ctx =>
+        {
+            foreach (var p in BuiltInSounds)
+            {
+                var target = ctx.PathOf("BuiltIn/" + p);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(ctx.PathOf(p), target, true);
+            }
+        }, 1);
         yield return new AssetJob("shell", "popup", [$"{kROOT}/Atlas/Popup.png", $"{kROOT}/Atlas/Popup.json"], ctx =>
             AtlasWriter.Write(new GenContext(ctx.PathOf(kROOT)), "Popup", PopupSprites(), 512));
         yield return new AssetJob("shell", "progress", [$"{kROOT}/Progress/Track.png", $"{kROOT}/Progress/Fill.png"], ctx =>

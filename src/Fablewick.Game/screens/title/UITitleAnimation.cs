@@ -49,8 +49,12 @@ public class UITitleAnimation : SObject
         }
     }
 
+    /// <summary>Pictures started so far (tests).</summary>
+    public int ClipCount { get; private set; }
+
     public void NextClip(UITexture texture)
     {
+        ClipCount += 1;
         m_CurrentTextureIndex += 1;
         if (m_CurrentTextureIndex >= m_ListOfTextureImage.Count)
         {
