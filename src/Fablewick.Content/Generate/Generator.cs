@@ -38,6 +38,7 @@ public static class Generator
         jobs.AddRange(ShellJobs.Jobs());
         jobs.AddRange(LobbyJobs.Jobs());
         jobs.AddRange(EconomyArt.Jobs());
+        jobs.AddRange(AccountArtJobs.Jobs());
         jobs.AddRange(CollectionArt.Jobs());
         jobs.AddRange(StoryScreenJobs.Jobs());
         jobs.AddRange(SoundJobs.Jobs());

@@ -246,6 +246,12 @@ public sealed class WindowHost : Game
             m_Graphics.ApplyChanges();
         }
         m_F11Was = f11;
+        if (Application.TakeFullScreenRequest() is bool wanted && !m_Options.IsCapture && wanted != m_Graphics.IsFullScreen)
+        {
+            m_Graphics.IsFullScreen = wanted;
+            m_Graphics.ApplyChanges();
+        }
+        Application.IsFullScreen = m_Graphics.IsFullScreen;
         if (IsActive || m_Options.IsCapture)
             FeedKeys(kb);
 

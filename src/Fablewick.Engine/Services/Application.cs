@@ -103,6 +103,21 @@ public static class Application
 
     public static void Vibrate() => Log.Info("Vibrate (no vibration motor on this device)");
 
+    /// <summary>Whether the window covers the screen (F11 or <see cref="SetFullScreen"/>); false headless.</summary>
+    public static bool IsFullScreen { get; internal set; }
+
+    static bool? s_FullScreenRequest;
+
+    /// <summary>Asks the window host to go full screen or back to a window at its next frame (capture mode keeps its window).</summary>
+    public static void SetFullScreen(bool fullScreen) => s_FullScreenRequest = fullScreen;
+
+    internal static bool? TakeFullScreenRequest()
+    {
+        var request = s_FullScreenRequest;
+        s_FullScreenRequest = null;
+        return request;
+    }
+
     /// <summary>Simulates the window gaining or losing focus (tests, headless host).</summary>
     public static void SimulateFocus(bool focused) => SetFocus(focused);
 

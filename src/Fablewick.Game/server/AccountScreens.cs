@@ -39,10 +39,19 @@ public static class AccountUI
         var bg = UIStyle.Sprite(parent, name, UIStyle.kSPRITE_PANEL, 480, 100, Color.White, depth);
         bg.SceneObject.AddComponent<Collider>();
         var button = bg.SceneObject.AddComponent<UIButton>();
-        var circle = UIStyle.Sprite(bg.Transform, "Badge", UIStyle.kSPRITE_ROUND, 64, 64, badge, depth + 1);
-        circle.Transform.LocalPosition = new Vector3(-180f, 0f, 0f);
-        var l = UIStyle.Label(circle.Transform, "Letter", letter, 34, true, UIStyle.kDEEP_BG, 60, depth + 2);
-        l.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        // The studio's badge when it is generated; a tinted square with the letter otherwise.
+        if (Resources.Exists(AccountArt.kROOT + name))
+        {
+            var picture = UIStyle.Texture(bg.Transform, "Badge", Resources.LoadTexture(AccountArt.kROOT + name), 64, 64, depth + 1);
+            picture.Transform.LocalPosition = new Vector3(-180f, 0f, 0f);
+        }
+        else
+        {
+            var circle = UIStyle.Sprite(bg.Transform, "Badge", UIStyle.kSPRITE_ROUND, 64, 64, badge, depth + 1);
+            circle.Transform.LocalPosition = new Vector3(-180f, 0f, 0f);
+            var l = UIStyle.Label(circle.Transform, "Letter", letter, 34, true, UIStyle.kDEEP_BG, 60, depth + 2);
+            l.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        }
         var label = UIStyle.Label(bg.Transform, "Label", text, UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, 340, depth + 1);
         label.Transform.LocalPosition = new Vector3(40f, 0f, 0f);
         return button;

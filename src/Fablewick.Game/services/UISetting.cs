@@ -53,6 +53,11 @@ public class UISetting : SLayer
     public SceneObject? m_RootOfPersonalAD;
     public SceneObject? m_RootOfInfo;
     public UIGrid? m_Grid;
+    public UIToggle[] m_TextSpeed = [];
+    public UIToggle[] m_WindowMode = [];
+
+    public const int kTEXT_TEXT_SPEED = 34100, kTEXT_SLOW = 34101, kTEXT_NORMAL = 34102, kTEXT_FAST = 34103,
+        kTEXT_WINDOW = 34104, kTEXT_WINDOWED = 34105, kTEXT_FULL_SCREEN = 34106;
 
     /// <summary>The player's consent to personalised ads changed (the advertising service listens).</summary>
     public static event Action<bool>? PersonalAdChanged;
@@ -89,6 +94,9 @@ public class UISetting : SLayer
         if (m_SpriteOfReset != null) m_SpriteOfReset.Color = canReset ? kBUTTON_ON : kBUTTON_SPRITE_OFF;
         if (m_LabelOfReset != null) m_LabelOfReset.Color = canReset ? kBUTTON_ON : kBUTTON_LABEL_OFF;
         UpdatePersonalAd();
+        var desktop = DesktopSettings.Current;
+        if ((int)desktop.TEXT_SPEED < m_TextSpeed.Length) m_TextSpeed[(int)desktop.TEXT_SPEED].Set(true, false);
+        if (m_WindowMode.Length == 2) m_WindowMode[desktop.FULL_SCREEN ? 1 : 0].Set(true, false);
         OnTouchSettingTab();
         m_Grid?.Reposition();
         m_IsOpening = false;
@@ -143,6 +151,26 @@ public class UISetting : SLayer
         Sfx(kSFX.CONFIRM);
         void Refused() => m_ToggleOfPush?.Set(false, false);
         PushManager.Instance.RequestPushPermissionAndroid(null, Refused, Refused);
+    }
+
+    public void OnChangeTextSpeed(int speed)
+    {
+        if (m_IsOpening) return;
+        Sfx(kSFX.CONFIRM);
+        var desktop = DesktopSettings.Current;
+        desktop.TEXT_SPEED = (DesktopSettings.kTEXT_SPEED)speed;
+        desktop.Apply();
+        desktop.Save();
+    }
+
+    public void OnChangeWindowMode(bool fullScreen)
+    {
+        if (m_IsOpening) return;
+        Sfx(kSFX.CONFIRM);
+        var desktop = DesktopSettings.Current;
+        desktop.FULL_SCREEN = fullScreen;
+        desktop.Apply();
+        desktop.Save();
     }
 
     // ---- account ----
@@ -309,6 +337,18 @@ public class UISetting : SLayer
         PopupManager.Instance.ShowLocalYesNoPopup(1643, false, () => UtilManager.Instance.OpenURL(PageAddress(kDO_NOT_SELL_URL)), null);
     }
 
+    public void OnTouchPrivacyNotice()
+    {
+        Sfx(kSFX.CONFIRM);
+        GameManager.Instance.Push<UIPrivacyPopup>(Constants.kPREFAB_UI_SETTING_PRIVACY_POPUP);
+    }
+
+    public void OnTouchAge()
+    {
+        Sfx(kSFX.CONFIRM);
+        GameManager.Instance.Push<UIAgePopup>(Constants.kPREFAB_UI_AGE_POPUP);
+    }
+
     public void OnTouchTos()
     {
         Sfx(kSFX.CONFIRM);
@@ -399,6 +439,21 @@ public class UISetting : SLayer
         return button;
     }
 
+    /// <summary>One choice of a row (a radio group): a small panel that turns accent when chosen.</summary>
+    static UIToggle Choice(Transform parent, string name, string text, float x, float y, int width, int group, int depth)
+    {
+        var bg = UIStyle.Sprite(parent, name, UIStyle.kSPRITE_PANEL, width, 76, Color.White, depth);
+        bg.Transform.LocalPosition = new Vector3(x, y, 0f);
+        var on = UIStyle.NewObject("On", bg.Transform);
+        UIStyle.Sprite(on.Transform, "Fill", UIStyle.kSPRITE_ROUND, width, 76, UIStyle.kACCENT, depth + 1);
+        on.SetActive(false);
+        UIStyle.Label(bg.Transform, "Label", text, UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_PRIMARY, width - 12, depth + 2);
+        var toggle = bg.SceneObject.AddComponent<UIToggle>();
+        toggle.Group = group;
+        toggle.Checkmark = on;
+        return toggle;
+    }
+
     static UIToggle Tab(Transform parent, string name, string text, float x, int depth)
     {
         var bg = UIStyle.Sprite(parent, name, UIStyle.kSPRITE_PANEL, 320, 84, Color.White, depth);
@@ -441,21 +496,37 @@ public class UISetting : SLayer
         var set = UIStyle.NewObject("RootOfSetting", root.Transform);
         layer.m_RootOfSetting = set;
         var s = set.Transform;
-        RowLabel(s, Local(kTEXT_BGM), 370f, 3);
-        layer.m_SliderOfBGMVol = Slider(s, "SliderBGM", 370f, 3);
+        RowLabel(s, Local(kTEXT_BGM), 390f, 3);
+        layer.m_SliderOfBGMVol = Slider(s, "SliderBGM", 390f, 3);
         layer.m_SliderOfBGMVol.OnChange += _ => layer.OnTouchBGM();
-        RowLabel(s, Local(kTEXT_SFX), 280f, 3);
-        layer.m_SliderOfSFXVol = Slider(s, "SliderSFX", 280f, 3);
+        RowLabel(s, Local(kTEXT_SFX), 310f, 3);
+        layer.m_SliderOfSFXVol = Slider(s, "SliderSFX", 310f, 3);
         layer.m_SliderOfSFXVol.OnChange += _ => layer.OnTouchSFX();
-        RowLabel(s, Local(kTEXT_PUSH), 190f, 3);
-        layer.m_ToggleOfPush = Switch(s, "TogglePush", 190f, 3);
+        RowLabel(s, Local(kTEXT_PUSH), 230f, 3);
+        layer.m_ToggleOfPush = Switch(s, "TogglePush", 230f, 3);
         layer.m_ToggleOfPush.OnChange += _ => layer.OnChangePush();
-        RowLabel(s, Local(kTEXT_VIB), 100f, 3);
-        layer.m_ToggleOfVib = Switch(s, "ToggleVib", 100f, 3);
-        RowLabel(s, Local(kTEXT_LANGUAGE), 10f, 3);
+        RowLabel(s, Local(kTEXT_VIB), 150f, 3);
+        layer.m_ToggleOfVib = Switch(s, "ToggleVib", 150f, 3);
+        RowLabel(s, Local(kTEXT_LANGUAGE), 70f, 3);
         var language = UIStyle.Button(s, "BtnLanguage", Local(kTEXT_LANGUAGE_NAME), 260, 88, false, 3);
-        language.Transform.LocalPosition = new Vector3(180f, 10f, 0f);
+        language.Transform.LocalPosition = new Vector3(180f, 70f, 0f);
         language.OnClick += layer.OnTouchChangeLanguage;
+
+        // Desktop: the text speed and the window mode, kept between runs.
+        RowLabel(s, Local(kTEXT_TEXT_SPEED), -10f, 3);
+        int[] speeds = [kTEXT_SLOW, kTEXT_NORMAL, kTEXT_FAST];
+        layer.m_TextSpeed = new UIToggle[speeds.Length];
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            layer.m_TextSpeed[i] = Choice(s, "Speed" + i, Local(speeds[i]), 22f + i * 120f, -10f, 112, 34151, 3);
+            int speed = i;
+            layer.m_TextSpeed[i].OnChange += on => { if (on) layer.OnChangeTextSpeed(speed); };
+        }
+        RowLabel(s, Local(kTEXT_WINDOW), -100f, 3);
+        layer.m_WindowMode = [Choice(s, "Window", Local(kTEXT_WINDOWED), 75f, -100f, 172, 34152, 3),
+                              Choice(s, "FullScreen", Local(kTEXT_FULL_SCREEN), 255f, -100f, 172, 34152, 3)];
+        layer.m_WindowMode[0].OnChange += on => { if (on) layer.OnChangeWindowMode(false); };
+        layer.m_WindowMode[1].OnChange += on => { if (on) layer.OnChangeWindowMode(true); };
 
         var aos = UIStyle.NewObject("RootOfAOS", s);
         layer.m_RootOfAOS = aos;
@@ -465,16 +536,16 @@ public class UISetting : SLayer
         layer.m_Grid = gridObj.AddComponent<UIGrid>();
         layer.m_Grid.CellWidth = 0f;
         layer.m_Grid.CellHeight = 0f;
-        GridButton(aos.Transform, "BtnLink", Local(kTEXT_LINK), -165f, -110f, 3, out layer.m_SpriteOfLink!, out layer.m_LabelOfLink!).OnClick += layer.OnTouchAccountLink;
+        GridButton(aos.Transform, "BtnLink", Local(kTEXT_LINK), -165f, -200f, 3, out layer.m_SpriteOfLink!, out layer.m_LabelOfLink!).OnClick += layer.OnTouchAccountLink;
         var restoreRoot = UIStyle.NewObject("RootOfRestore", aos.Transform);
         layer.m_RootOfRestore = restoreRoot;
-        GridButton(restoreRoot.Transform, "BtnRestore", Local(kTEXT_RESTORE), 165f, -110f, 3, out layer.m_SpriteOfRestore!, out layer.m_LabelOfRestore!).OnClick += layer.OnTouchRestoreAccount;
-        GridButton(aos.Transform, "BtnMyCode", Local(kTEXT_MY_CODE), -165f, -210f, 3, out _, out _).OnClick += layer.OnTouchMyRestoreCode;
-        GridButton(aos.Transform, "BtnReset", Local(kTEXT_RESET), 165f, -210f, 3, out layer.m_SpriteOfReset!, out layer.m_LabelOfReset!).OnClick += layer.OnTouchReset;
-        GridButton(aos.Transform, "BtnSignOut", Local(kTEXT_SIGN_OUT), -165f, -310f, 3, out _, out _).OnClick += layer.OnTouchSignOut;
-        GridButton(aos.Transform, "BtnDelete", Local(kTEXT_DELETE), 165f, -310f, 3, out var deleteSprite, out _).OnClick += layer.OnTouchDeleteAccount;
+        GridButton(restoreRoot.Transform, "BtnRestore", Local(kTEXT_RESTORE), 165f, -200f, 3, out layer.m_SpriteOfRestore!, out layer.m_LabelOfRestore!).OnClick += layer.OnTouchRestoreAccount;
+        GridButton(aos.Transform, "BtnMyCode", Local(kTEXT_MY_CODE), -165f, -298f, 3, out _, out _).OnClick += layer.OnTouchMyRestoreCode;
+        GridButton(aos.Transform, "BtnReset", Local(kTEXT_RESET), 165f, -298f, 3, out layer.m_SpriteOfReset!, out layer.m_LabelOfReset!).OnClick += layer.OnTouchReset;
+        GridButton(aos.Transform, "BtnSignOut", Local(kTEXT_SIGN_OUT), -165f, -396f, 3, out _, out _).OnClick += layer.OnTouchSignOut;
+        GridButton(aos.Transform, "BtnDelete", Local(kTEXT_DELETE), 165f, -396f, 3, out var deleteSprite, out _).OnClick += layer.OnTouchDeleteAccount;
         deleteSprite.Color = new Color(0xF0, 0xB0, 0xAC);
-        GridButton(aos.Transform, "BtnSupport", Local(kTEXT_SUPPORT), 0f, -430f, 3, out _, out _).OnClick += layer.OnTouchInquiry;
+        GridButton(aos.Transform, "BtnSupport", Local(kTEXT_SUPPORT), 0f, -504f, 3, out _, out _).OnClick += layer.OnTouchInquiry;
 
         // Privacy tab
         var priv = UIStyle.NewObject("RootOfPrivacy", root.Transform);
@@ -504,8 +575,14 @@ public class UISetting : SLayer
         infoHint.MaxLineCount = 2;
         var infoRoot = UIStyle.NewObject("RootOfInfo", p, 0f, 110f);
         layer.m_RootOfInfo = infoRoot;
-        UIStyle.Sprite(infoRoot.Transform, "Panel", UIStyle.kSPRITE_PANEL, 620, 200, Color.White, 6);
-        UIStyle.Label(infoRoot.Transform, "Text", TextManager.Instance.GetBundleText(1646), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 560, 7);
+        UIStyle.Sprite(infoRoot.Transform, "Panel", UIStyle.kSPRITE_PANEL, 620, 200, Color.White, 20);
+        UIStyle.Label(infoRoot.Transform, "Text", TextManager.Instance.GetBundleText(1646), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 560, 21);
+        var notice = UIStyle.Button(p, "BtnPrivacyNotice", Local(UIPrivacyPopup.kTEXT_TITLE), 560, 88, false, 3);
+        notice.Transform.LocalPosition = new Vector3(0f, 160f, 0f);
+        notice.OnClick += layer.OnTouchPrivacyNotice;
+        var age = UIStyle.Button(p, "BtnAge", Local(UIAgePopup.kTEXT_TITLE), 560, 88, false, 3);
+        age.Transform.LocalPosition = new Vector3(0f, 50f, 0f);
+        age.OnClick += layer.OnTouchAge;
         var dns = UIStyle.Button(p, "BtnDoNotSell", Local(kTEXT_DO_NOT_SELL), 560, 88, false, 3);
         dns.Transform.LocalPosition = new Vector3(0f, -60f, 0f);
         dns.OnClick += layer.OnTouchDoNotSell;
@@ -603,6 +680,148 @@ public class UILanguagePopUp : SLayer
         var confirm = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 220, 88, true, 3);
         confirm.Transform.LocalPosition = new Vector3(125f, -200f, 0f);
         confirm.OnClick += layer.OnTouchConfirm;
+        return root;
+    }
+}
+
+/// <summary>The privacy notice: what the game keeps and why, with the policy page; confirming records that it was read.</summary>
+public class UIPrivacyPopup : SLayer
+{
+    public const int kDEPTH = 660;
+    public const int kTEXT_TITLE = 34090, kTEXT_BODY = 34091;
+
+    public override void OnEscapeEvent()
+    {
+        AccountUI.Sfx(kSFX.CANCEL);
+        GameManager.Instance.Pop(this);
+    }
+
+    public void OnTouchConfirm()
+    {
+        AccountUI.Sfx(kSFX.CONFIRM);
+        var data = DataManager.Instance;
+        data.SettingData.IS_CHECK_POLICY = true;
+        data.SaveSettingData();
+        GameManager.Instance.Pop(this);
+    }
+
+    public void OnTouchPolicy()
+    {
+        AccountUI.Sfx(kSFX.CONFIRM);
+        UtilManager.Instance.OpenURL(UISetting.PageAddress(UISetting.kPRIVACY_POLICY_URL));
+    }
+
+    [LayerTemplate(Constants.kPREFAB_UI_SETTING_PRIVACY_POPUP)]
+    static SceneObject BuildTemplate(Transform? parent)
+    {
+        var root = UIStyle.NewObject("UIPrivacyPopup", parent);
+        var layer = root.AddComponent<UIPrivacyPopup>();
+        var box = AccountUI.Popup(root, kDEPTH, 600, 680);
+        AccountArt.Texture(box, AccountArt.kKEY, 110, 3).Transform.LocalPosition = new Vector3(0f, 250f, 0f);
+        UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 540, 3)
+            .Transform.LocalPosition = new Vector3(0f, 150f, 0f);
+        UIStyle.Label(box, "Body", TextManager.Instance.GetLocalText(kTEXT_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3)
+            .Transform.LocalPosition = new Vector3(0f, 20f, 0f);
+        var policy = UIStyle.Button(box, "BtnPolicy", TextManager.Instance.GetLocalText(UISetting.kTEXT_PRIVACY_POLICY), 250, 88, false, 3);
+        policy.Transform.LocalPosition = new Vector3(-135f, -240f, 0f);
+        policy.OnClick += layer.OnTouchPolicy;
+        var ok = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 250, 88, true, 3);
+        ok.Transform.LocalPosition = new Vector3(135f, -240f, 0f);
+        ok.OnClick += layer.OnTouchConfirm;
+        return root;
+    }
+}
+
+/// <summary>One age range of the age popup: its label and a switch of the popup's radio group.</summary>
+public class UIAgeSlot : SObject
+{
+    public UILabel? m_Label;
+    public UIToggle? m_Toggle;
+    public int m_Age;
+
+    public void UpdateUI(int age, string text)
+    {
+        m_Age = age;
+        if (m_Label != null) m_Label.Text = text;
+    }
+
+    public override void DisposeObject() { }
+
+    [LayerTemplate(Constants.kPREFAB_UI_AGE_SLOT)]
+    static SceneObject BuildTemplate(Transform? parent)
+    {
+        var bg = UIStyle.Sprite(parent!, "UIAgeSlot", UIStyle.kSPRITE_PANEL, 440, 88, Color.White, 3);
+        var slot = bg.SceneObject.AddComponent<UIAgeSlot>();
+        var on = UIStyle.NewObject("On", bg.Transform);
+        UIStyle.Sprite(on.Transform, "Fill", UIStyle.kSPRITE_ROUND, 440, 88, UIStyle.kACCENT, 4);
+        on.SetActive(false);
+        slot.m_Label = UIStyle.Label(bg.Transform, "Label", "", UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, 400, 5);
+        slot.m_Toggle = bg.SceneObject.AddComponent<UIToggle>();
+        slot.m_Toggle.Group = 34095;
+        slot.m_Toggle.Checkmark = on;
+        return bg.SceneObject;
+    }
+}
+
+/// <summary>The player's age range: under 13, 13 to 15, 16 or older. Under 16 counts as an age-restricted player (no personalised ads).</summary>
+public class UIAgePopup : SLayer
+{
+    public const int kDEPTH = 660;
+    public const int kRESTRICTED_BELOW = 16;
+    public const int kTEXT_TITLE = 34092, kTEXT_UNDER_13 = 34093, kTEXT_13_15 = 34094, kTEXT_16_UP = 34095;
+    public static readonly (int Age, int Text)[] kRANGES = [(12, kTEXT_UNDER_13), (15, kTEXT_13_15), (16, kTEXT_16_UP)];
+
+    public readonly List<UIAgeSlot> m_Slots = new();
+
+    public override void Initialization()
+    {
+        base.Initialization();
+        int age = DataManager.Instance.SettingData.AGE;
+        foreach (var slot in m_Slots)
+            if (age > 0 && (slot.m_Age == age || (slot == m_Slots[^1] && age >= slot.m_Age))) slot.m_Toggle?.Set(true, false);
+    }
+
+    public void OnTouchConfirm()
+    {
+        var chosen = m_Slots.FirstOrDefault(s => s.m_Toggle?.Value == true);
+        if (chosen == null) { AccountUI.Sfx(kSFX.LOCKED); return; }
+        AccountUI.Sfx(kSFX.CONFIRM);
+        var data = DataManager.Instance;
+        data.SettingData.AGE = chosen.m_Age;
+        data.SettingData.IS_AGE_RESTRICTED_USER = chosen.m_Age < kRESTRICTED_BELOW;
+        if (data.SettingData.IS_AGE_RESTRICTED_USER) data.SettingData.IS_PERSONAL_AD = false;
+        data.SaveSettingData();
+        GameManager.Instance.Pop(this);
+    }
+
+    public override void OnEscapeEvent()
+    {
+        AccountUI.Sfx(kSFX.CANCEL);
+        GameManager.Instance.Pop(this);
+    }
+
+    [LayerTemplate(Constants.kPREFAB_UI_AGE_POPUP)]
+    static SceneObject BuildTemplate(Transform? parent)
+    {
+        var root = UIStyle.NewObject("UIAgePopup", parent);
+        var layer = root.AddComponent<UIAgePopup>();
+        var box = AccountUI.Popup(root, kDEPTH, 560, 640);
+        UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 500, 3)
+            .Transform.LocalPosition = new Vector3(0f, 240f, 0f);
+        for (int i = 0; i < kRANGES.Length; i++)
+        {
+            var obj = Resources.Instantiate(Constants.kPREFAB_UI_AGE_SLOT, box);
+            if (obj?.GetComponent<UIAgeSlot>() is not { } slot) continue;
+            obj.Transform.LocalPosition = new Vector3(0f, 120f - i * 110f, 0f);
+            slot.UpdateUI(kRANGES[i].Age, TextManager.Instance.GetLocalText(kRANGES[i].Text));
+            layer.m_Slots.Add(slot);
+        }
+        var cancel = UIStyle.Button(box, "BtnCancel", TextManager.Instance.GetLocalText(999), 220, 88, false, 3);
+        cancel.Transform.LocalPosition = new Vector3(-125f, -240f, 0f);
+        cancel.OnClick += layer.OnEscapeEvent;
+        var ok = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 220, 88, true, 3);
+        ok.Transform.LocalPosition = new Vector3(125f, -240f, 0f);
+        ok.OnClick += layer.OnTouchConfirm;
         return root;
     }
 }

@@ -174,6 +174,12 @@ public class UISharePopup : SLayer
         return ResourceManager.Instance.LoadBundle<TextureData>("Share", path, ".png") ?? Resources.LoadTexture(path);
     }
 
+    public override void Initialization()
+    {
+        base.Initialization();
+        m_Grid?.Reposition();
+    }
+
     public void UpdateUI(UserShareData.kTYPE type, int index)
     {
         m_Type = type;
@@ -249,22 +255,24 @@ public class UISharePopup : SLayer
         UIStyle.Sprite(frame.Transform, "PreviewBack", UIStyle.kSPRITE_ROUND, 328, 328, UIStyle.kDEEP_BG, 4);
         layer.m_Preview = UIStyle.Texture(frame.Transform, "Preview", null, 300, 300, 5);
 
-        var gridObj = UIStyle.NewObject("Grid", box, 0f, -120f);
+        var gridObj = UIStyle.NewObject("Grid", box, 0f, -50f);
         layer.m_Grid = gridObj.AddComponent<UIGrid>();
+        layer.m_Grid.Arrangement = UIArrangement.Vertical;
+        layer.m_Grid.CellHeight = 170f;
+        layer.m_Grid.HideInactive = true;
         var save = UIStyle.Button(gridObj.Transform, "BtnInstagram", TextManager.Instance.GetLocalText(kTEXT_SAVE), 480, 96, true, 3);
         save.OnClick += layer.OnTouchInstagram;
         var badge = UIStyle.NewObject("RootOfInstagramReward", save.Transform, 0f, -78f);
         layer.m_RootOfInstagramReward = badge;
         layer.m_LabelOfInstagram = UIStyle.Label(badge.Transform, "Reward", "", UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 460, 4);
         var second = UIStyle.Button(gridObj.Transform, "BtnTwitter", TextManager.Instance.GetLocalText(kTEXT_SECOND), 480, 96, false, 3);
-        second.Transform.LocalPosition = new Vector3(0f, -170f, 0f);
         second.OnClick += layer.OnTouchTwitter;
         layer.m_RootOfTwitter = second.SceneObject;
         var badge2 = UIStyle.NewObject("RootOfTwitterReward", second.Transform, 0f, -78f);
         layer.m_RootOfTwitterReward = badge2;
         layer.m_LabelOfTwitter = UIStyle.Label(badge2.Transform, "Reward", "", UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_SECONDARY, 460, 4);
         var close = UIStyle.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 88, false, 3);
-        close.Transform.LocalPosition = new Vector3(0f, -380f, 0f);
+        close.Transform.LocalPosition = new Vector3(0f, -395f, 0f);
         close.OnClick += layer.OnEscapeEvent;
         return root;
     }

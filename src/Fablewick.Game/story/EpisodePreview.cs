@@ -188,6 +188,12 @@ public sealed class EpisodePreview : SObject
         // A new player is sent into the first episode by the lobby itself.
         if (!Started())
             lobby?.OnTouchEnterStory();
+        StartRoutine(Choose());
+        StartRoutine(AfterTheEpisode());
+        if (m_Account == "ending")
+            StartRoutine(PickEnding());
+        if (m_Account == "ep04")
+            StartRoutine(OpenTheBacklog());
         if (m_Name is null)
             yield break;
         while (!GameManager.Instance.IsTop<UIInputName>())
@@ -208,6 +214,71 @@ public sealed class EpisodePreview : SObject
         yield return new WaitForSeconds(1.2f);
         var yes = StoryConfirm.Current?.m_ButtonList.FirstOrDefault(b => b.SpriteIndex == MainPopupManager.kCONFIRM_BUTTON);
         yes?.m_Button?.Click();
+    }
+
+    // Back in the lobby after the episode its start popups are closed, all but the episode's reward.
+    private IEnumerator AfterTheEpisode()
+    {
+        while (!StoryManager.Instance.IsPlay())
+            yield return null;
+        while (StoryManager.Instance.IsPlay() || GameManager.Instance.HasKey<UIFade>())
+            yield return null;
+        for (var i = 0; i < 40; i++)
+        {
+            yield return new WaitForSeconds(1f);
+            var top = GameManager.Instance.GetTopLayer();
+            if (top is UIEpisodeRewardPopup or UIEndingIllust or UILobby or null)
+                continue;
+            GameManager.Instance.OnBackKey();
+        }
+    }
+
+    // Sera's ending from the ending list (the fixture has her favor).
+    private IEnumerator PickEnding()
+    {
+        while (GameManager.Instance.GetObject<UIEnding>() is null)
+            yield return null;
+        yield return new WaitForSeconds(2.5f);
+        GameManager.Instance.GetObject<UIEnding>()?.m_EndingSlots.FirstOrDefault(s => s?.m_Type == UIEndingSlot.kTYPE.Char3)?.OnTouch();
+    }
+
+    // The backlog, opened a while into the episode and closed again.
+    private IEnumerator OpenTheBacklog()
+    {
+        while (!StoryManager.Instance.IsPlay())
+            yield return null;
+        yield return new WaitForSeconds(25f);
+        GameManager.Instance.GetObject<UIStoryOption>()?.OnTouchLog();
+        yield return new WaitForSeconds(4f);
+        GameManager.Instance.Pop<UILog>();
+    }
+
+    // A choice on screen is taken after a moment (the first one, or the first one the player can pay for),
+    // so a capture run with --tap-every reads through the episode.
+    private IEnumerator Choose()
+    {
+        var shown = 0f;
+        while (true)
+        {
+            var story = StoryManager.Instance;
+            if (story.IsSelectShown() && GameManager.Instance.IsTop<UIStoryOption>() && !StoryConfirm.IsAnyOpen)
+            {
+                shown += Time.DeltaTime;
+                if (shown >= 2.5f && GameManager.Instance.GetObject<UIBaseSelect>() is { } select)
+                {
+                    shown = 0f;
+                    var slots = select.GetSlots().Cast<UISelectSlot>().ToList();
+                    var pick = slots.FirstOrDefault(s => s.State is UISelectSlot.kSTATE.NeedPurchase && s.GetData() is { } d
+                        && DataManager.Instance.GetItemQty(d.PAY.NEED_INDEX) >= d.PAY.NEED_QTY) ?? slots.FirstOrDefault();
+                    pick?.OnTouch();
+                }
+            }
+            else
+            {
+                shown = 0f;
+            }
+            yield return null;
+        }
     }
 
     public override void DisposeObject()

@@ -115,7 +115,8 @@ public class UIFavorEffect : SLayer
         var root = UIStyle.NewObject("UIFavorEffect", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var layer = root.AddComponent<UIFavorEffect>();
-        var card = UIStyle.NewObject("Card", root.Transform, 0f, 300f);
+        // Just above the talk box: the faces above stay clear.
+        var card = UIStyle.NewObject("Card", root.Transform, 0f, -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + 24f + 80f);
         UIStyle.Sprite(card.Transform, "Shadow", UIStyle.kSPRITE_SHADOW, 640, 200, Color.White, 0);
         StoryArt.Panel(card.Transform, "Panel", StoryArt.kCOMMON, "panel_solid", 600, 160, 1, UIStyle.kPANEL_ALPHA);
         var faceFrame = UIStyle.Sprite(card.Transform, "FaceFrame", UIStyle.kSPRITE_ROUND, 128, 128, UIStyle.kACCENT, 2);

@@ -34,6 +34,9 @@ public class UISelect : UIBaseSelect
     public SceneObject? m_ObjectTip;
     public float m_TipDisableTime = 3f;
     private Routine? m_CoroutineTipEnable;
+    private bool m_IsTipRoom = true;
+    private const float kTIP_OFFSET_Y = -80f;
+    private const float kTIP_HEIGHT = 64f;
     private int m_Focus = -1;
 
     public override void Initialization()
@@ -72,7 +75,7 @@ public class UISelect : UIBaseSelect
         {
             var rewarded = list.Any(c => c.REWARD.Any(r => !r.IsEmpty()));
             m_RootOfHint?.SetActive(rewarded);
-            if (rewarded && m_ObjectTip is not null)
+            if (rewarded && m_ObjectTip is not null && m_IsTipRoom)
                 m_CoroutineTipEnable = StartRoutine(ShowTip());
         }
         RefreshKeys();
@@ -101,8 +104,14 @@ public class UISelect : UIBaseSelect
             slot.CacheTransform.LocalPosition = new Vector3(0f, y - h / 2f, 0f);
             y -= h + kGAP;
         }
+        // The hint button keeps one place: the free left end of the option bar's row, where it never meets the buttons;
+        // its tip hangs below it only when the buttons leave room for it.
         if (m_RootOfHint is not null)
-            m_RootOfHint.Transform.LocalPosition = new Vector3(UISelectSlot.kWIDTH / 2f - 40f, center + total / 2f + 64f, 0f);
+        {
+            var hintY = 640f - 24f - 44f + (GameManager.HasInstance ? GameManager.Instance.FixPixel.Y : 0f);
+            m_RootOfHint.Transform.LocalPosition = new Vector3(-UIStyle.kMAX_WIDTH / 2f + 24f + 44f, hintY, 0f);
+            m_IsTipRoom = center + total / 2f < hintY + kTIP_OFFSET_Y - kTIP_HEIGHT / 2f - kGAP;
+        }
     }
 
     /// <summary>Where the group is centred: above the talk box when the question stands in the middle
@@ -326,8 +335,8 @@ public class UISelect : UIBaseSelect
         StoryArt.Icon(hint.Transform, "Icon", StoryArt.kCOMMON, "icon_hint", 56, 6, UIStyle.kHINT);
         layer.m_RootOfHint = hint.SceneObject;
 
-        var tip = UIStyle.NewObject("Tip", hint.Transform, -230f, 0f);
-        UIStyle.Sprite(tip.Transform, "BG", UIStyle.kSPRITE_ROUND, 340, 64, UIStyle.Fade(UIStyle.kDEEP_BG, 0.9f), 5);
+        var tip = UIStyle.NewObject("Tip", hint.Transform, 126f, kTIP_OFFSET_Y);
+        UIStyle.Sprite(tip.Transform, "BG", UIStyle.kSPRITE_ROUND, 340, (int)kTIP_HEIGHT, UIStyle.Fade(UIStyle.kDEEP_BG, 0.9f), 5);
         UIStyle.Label(tip.Transform, "Text", TextManager.Instance.GetLocalText(kTEXT_TIP), UIStyle.kSIZE_SMALL, false, UIStyle.kHINT, 320, 6);
         layer.m_ObjectTip = tip;
         return root;

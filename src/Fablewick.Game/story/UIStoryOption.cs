@@ -22,7 +22,6 @@ public class UIStoryOption : SLayer
     public const int kBUTTON_SIZE = 88;
     public const int kICON_SIZE = 52;
     public const int kGAP = 12;
-    public const int kTOP_BAR_HEIGHT = 88;
     public const int kTEXT_GIVE_UP = 1507;
 
     public SceneObject? m_RootOfEscapeButton;
@@ -180,8 +179,8 @@ public class UIStoryOption : SLayer
         var root = UIStyle.NewObject("UIStoryOption", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var layer = root.AddComponent<UIStoryOption>();
-        // Under the top bar with the player's currencies, which stays on the story screen.
-        var bar = UIStyle.NewObject("Bar", root.Transform, 0f, 640f - kTOP_BAR_HEIGHT - 12f - kBUTTON_SIZE / 2f);
+        // Along the top edge (the currency bar steps aside while a story plays).
+        var bar = UIStyle.NewObject("Bar", root.Transform, 0f, 640f - 24f - kBUTTON_SIZE / 2f);
         bar.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         layer.m_RootOfBar = bar;
         // A soft shade behind the buttons keeps them readable over bright skies.

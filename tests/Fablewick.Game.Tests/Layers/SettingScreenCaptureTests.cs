@@ -16,17 +16,36 @@ public sealed class SettingScreenCaptureTests
     public static int Capture(string dir, string language)
     {
         Directory.CreateDirectory(dir);
-        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "4.6,5.6,7.4,8.8",
-            "--tap", "525,170@5.0", "--tap", "195,170@6.2", "--tap", "195,750@6.6", "--tap", "360,920@7.8", "--tap", "540,630@8.2"], out _);
+        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "4.6,5.6,7.4,8.8,10.6,12.6",
+            "--tap", "525,170@5.0", "--tap", "195,170@6.2", "--tap", "195,840@6.6", "--tap", "360,920@7.8", "--tap", "540,570@8.2"], out _);
         Data.TestEnvironment.Reset();
         Log.WriteToStderr = false;
         LocalizationSettings.ForcedLanguage = language;
         Initialization.ReadyToStartOverride = init =>
         {
             DataManager.Instance.SettingData.LOGIN_TYPE = SettingData.kLOGIN_TYPE.Guest;
+            // The server texts and the generated pictures, as the title leaves them.
+            if (Resources.LoadText("Scripts/STRING_SERVER") is { } texts) TextManager.Instance.LoadJson(texts, false, true, "server texts");
+            TableManager.Instance.LoadDefaultBundles();
+            StoryContentRoot.Add(null);
             GameManager.Instance.Push<UISetting>(Constants.kPREFAB_UI_SETTING);
+            init.StartRoutine(LaterScreens());
         };
         return WindowHost.RunWith(options, () => Initialization.Boot(), _ => { });
+    }
+
+    /// <summary>After the touches: the restore screen with a code being typed, then the share popup.</summary>
+    static System.Collections.IEnumerator LaterScreens()
+    {
+        while (Time.TimeSinceStart < 9.6f) yield return null;
+        var gm = GameManager.Instance;
+        if (gm.GetObject<UILanguagePopUp>() is { } language) gm.Pop(language);
+        gm.Push<UIRestoreAccount>(Constants.kPREFAB_UI_RESTORE_ACCOUNT);
+        gm.GetObject<UIRestoreAccount>()?.m_Input?.Type("k7pq 3mzr");
+        while (Time.TimeSinceStart < 11.6f) yield return null;
+        if (gm.GetObject<UIRestoreAccount>() is { } restore) gm.Pop(restore);
+        gm.Push<UISharePopup>(Constants.kPREFAB_UI_POPUP_SHARE);
+        gm.GetObject<UISharePopup>()?.UpdateUI(UserShareData.kTYPE.Clothes, 401);
     }
 
     /// <summary>The settings tab, the privacy tab, back, the link popup, close, the language popup; in both languages.</summary>
@@ -51,7 +70,7 @@ public sealed class SettingScreenCaptureTests
             if (!exited) process.Kill(true);
             Assert.True(exited, "the capture did not finish in 120 s");
             Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}{stdout.Result}");
-            foreach (var t in new[] { "4.6", "5.6", "7.4", "8.8" })
+            foreach (var t in new[] { "4.6", "5.6", "7.4", "8.8", "10.6", "12.6" })
                 Assert.True(File.Exists(Path.Combine(dir, $"at-{t}.png")), language + ": capture at " + t);
             var settings = TextureData.Decode(File.ReadAllBytes(Path.Combine(dir, "at-4.6.png")), "settings")!;
             // The selected tab is in the accent colour, the other one is not.

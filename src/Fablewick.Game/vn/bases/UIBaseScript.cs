@@ -15,6 +15,9 @@ public class UIBaseScript : UIBaseVNLayer
     public float kTYPING_END_DELAY = 0.25f;
     public float kTYPING_DELAY = 0.025f;
 
+    /// <summary>The player's text speed: the typing delay is divided by it (the settings screen sets it).</summary>
+    public static float TypingSpeed = 1f;
+
     public SceneObject? m_RootOfTalkBox;
     public SceneObject? m_RootOfName;
     public UILabel? m_LabelOfName;
@@ -142,11 +145,11 @@ public class UIBaseScript : UIBaseVNLayer
         {
             yield return null;
             elapsed += Time.DeltaTime * speed;
-            if (elapsed + kTIME_EPSILON >= kTYPING_DELAY && m_TextQueue.Count > 0)
+            if (elapsed + kTIME_EPSILON >= kTYPING_DELAY / TypingSpeed && m_TextQueue.Count > 0)
             {
                 m_Buffer.Append(m_TextQueue.Dequeue());
                 UpdateLabel(m_Buffer.ToString());
-                elapsed -= kTYPING_DELAY;
+                elapsed -= kTYPING_DELAY / TypingSpeed;
             }
         }
         m_Buffer.Clear();
