@@ -31,6 +31,8 @@ public class UIAdPlayer : SLayer
     public VideoPlayer? m_Video;
     public UILabel? m_LabelOfCount;
     public SceneObject? m_RootOfClose;
+    /// <summary>Shown in place of the clip when there is none: the game's own name and a line.</summary>
+    public SceneObject? m_RootOfPoster;
     private Action<bool>? m_Finished;
     private bool m_IsRewarded;
     private float m_Elapsed;
@@ -60,6 +62,14 @@ public class UIAdPlayer : SLayer
         m_Watched = false;
         SoundManager.Instance.PauseBGM();
         var clip = FindClip();
+        if (clip is null && !rewarded)
+        {
+            // No clip to show (the content is not loaded yet, as at the title): the interstitial is skipped.
+            Log.Info("ads: no clip for the interstitial; skipped");
+            m_Watched = true;
+            m_Elapsed = kINTERSTITIAL_LENGTH;
+        }
+        m_RootOfPoster?.SetActive(clip is null);
         if (m_Video is not null && clip is not null)
         {
             m_Video.Clip = clip;
@@ -145,6 +155,16 @@ public class UIAdPlayer : SLayer
         layer.m_Video = layer.m_Texture.SceneObject.AddComponent<VideoPlayer>();
         layer.m_Video.PlayOnAwake = false;
         layer.m_Video.Target = layer.m_Texture;
+
+        var poster = UIStyle.NewObject("Poster", root.Transform);
+        var glow = UIStyle.Sprite(poster.Transform, "Glow", UIStyle.kSPRITE_DOT, 900, 900, UIStyle.Fade(UIStyle.kGOLD, 0.25f), 1, false);
+        glow.Transform.LocalPosition = new Vector3(0, 160, 0);
+        var name = UIStyle.Label(poster.Transform, "Name", "Fablewick", 88, true, UIStyle.kGOLD, 680, 2);
+        name.Effect = UILabelEffect.Shadow;
+        name.EffectColor = UIStyle.Fade(UIStyle.kACCENT, 0.8f);
+        name.Transform.LocalPosition = new Vector3(0, 160, 0);
+        poster.SetActive(false);
+        layer.m_RootOfPoster = poster;
 
         // The count-down in a chip at the top right, a ring filling as the ad plays.
         var chip = UIStyle.Sprite(root.Transform, "CountChip", UIStyle.kSPRITE_ROUND, 300, 64, UIStyle.Fade(UIStyle.kDEEP_BG, 0.85f), 3);
