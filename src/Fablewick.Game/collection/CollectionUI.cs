@@ -41,6 +41,8 @@ public static class CollectionUI
     public const int kTEXT_PUZZLE_DONE = 35028;
     public const int kTEXT_WARDROBE_HINT = 35029;
     public const int kTEXT_SELECTOR_TITLE = 35030;
+    public const int kTEXT_PUZZLE_COUNT = 35031;
+    public const int kTEXT_EPISODE = 35033;
 
     public static readonly Color kGREY_SPRITE = new(88, 87, 103);
     public static readonly Color kGREY_LABEL = new(135, 134, 144);
@@ -119,7 +121,42 @@ public static class CollectionUI
 
     public static IReadOnlyList<CharacterData> Characters => TableManager.Instance.GetCharacterDatas();
 
-    public static DirectionData? Direction(int index) => StoryManager.Instance.GetDirectionData(index);
+    public static DirectionData? Direction(int index) => Directions.FirstOrDefault(d => d.INDEX == index);
+
+    /// <summary>The episode table: the story manager's, or the table manager's copy when the story could not read it.</summary>
+    public static IReadOnlyList<DirectionData> Directions
+    {
+        get
+        {
+            var story = EnsureStory().GetDirectionDatas();
+            return story.Count > 0 ? story : TableManager.Instance.Tables.Directions;
+        }
+    }
+
+    public static List<DirectionData> DirectionsOf(DirectionData.kTYPE type) => Directions.Where(d => d.TYPE == type).ToList();
+
+    static IEnumerable<DirectionData> Endings => Directions.Where(d => d.TYPE is DirectionData.kTYPE.Ending or DirectionData.kTYPE.Hidden);
+
+    /// <summary>A character's ending: the one its favor opens.</summary>
+    public static DirectionData? EndingOf(int character)
+        => Endings.FirstOrDefault(d => d.IF.Any(i => i.NEED_TYPE == IfData.kTYPE.Favor && i.NEED_INDEX == character));
+
+    /// <summary>The hidden ending: the one with more than one condition.</summary>
+    public static DirectionData? HiddenEnding => Endings.FirstOrDefault(d => d.IF.Count > 1);
+
+    /// <summary>The story manager with its episode table read (a lobby opened straight from a saved game may not have read it yet).</summary>
+    public static StoryManager EnsureStory()
+    {
+        var story = StoryManager.Instance;
+        if (story.GetDirectionDatas().Count == 0 && !s_IsStoryTried)
+        {
+            s_IsStoryTried = true;
+            story.LoadDefaultResources();
+        }
+        return story;
+    }
+
+    static bool s_IsStoryTried;
 
     /// <summary>A framed tile: a panel with a thin gold rim when <paramref name="gold"/>.</summary>
     public static UISprite Frame(Transform parent, string name, int width, int height, int depth, float alpha = 1f)

@@ -39,6 +39,7 @@ public class UIRoom : SLayer
     public override void Initialization()
     {
         base.Initialization();
+        CollectionUI.EnsureStory();
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIRoomSlot>())
@@ -104,7 +105,7 @@ public class UIRoom : SLayer
 
     public void OnTouchSpecialAlone()
     {
-        var next = StoryManager.Instance.GetNextDirectionData();
+        var next = LobbyStory.GetNextDirectionData();
         if (next is null)
             return;
         NetworkManager.Instance.ReqSkipStory(next, AfterStayAlone);

@@ -48,6 +48,7 @@ public class UIRoomInfo : SLayer
     public override void Initialization()
     {
         base.Initialization();
+        CollectionUI.EnsureStory();
         if (!PoolManager.Instance.HasKey<UIGiftSlot>())
             PoolManager.Instance.Create<UIGiftSlot>(Constants.kPREFAB_UI_GIFT_SLOT, 1);
     }

@@ -35,7 +35,8 @@ public class UISpecialSelector : SLayer
     public void UpdateUI(CharacterData data)
     {
         m_Data = data;
-        m_Direction = StoryManager.Instance.GetNextDirectionData(IfData.kTYPE.Character, data.INDEX);
+        int scene = DataManager.Instance.UserStoryData?.SCENE_NUMBER ?? -1;
+        m_Direction = CollectionUI.Directions.FirstOrDefault(d => d.SCENE_NUMBER.CURRENT == scene && d.IsCondition(DataManager.Instance, IfData.kTYPE.Character, data.INDEX));
         m_IsPurchased = m_Direction is not null && DataManager.Instance.IsPurchaseStoryAll(m_Direction.INDEX);
         foreach (var old in m_List) SceneObject.Destroy(old);
         m_List.Clear();
@@ -105,7 +106,7 @@ public class UISpecialSelector : SLayer
 
     public void OnStayAlone()
     {
-        var next = StoryManager.Instance.GetNextDirectionData();
+        var next = LobbyStory.GetNextDirectionData();
         if (next is null)
             return;
         NetworkManager.Instance.ReqSkipStory(next, () =>

@@ -62,6 +62,10 @@ public static class EconomyUI
         return s;
     }
 
+    /// <summary>A picture from its bundle, or from the built-in resources when the bundle does not hold it (none when neither does).</summary>
+    public static TextureData? LoadTexture(Enum bundle, string path) =>
+        ResourceManager.Instance.LoadBundle<TextureData>(bundle, path, ".png") ?? Resources.LoadTexture(path);
+
     /// <summary>Points a sprite at an item's tile in the item atlas.</summary>
     public static void SetItem(UISprite sprite, int itemCode)
     {

@@ -77,7 +77,7 @@ public class UIAttendance : SLayer
     {
         if (m_Character is null || m_Data is null)
             return;
-        var picture = ResourceManager.Instance.LoadBundle<TextureData>(kBUNDLE.Character, "Textures/Character/Char_" + m_Data.CHARACTER_CODE.ToString(CultureInfo.InvariantCulture), ".png");
+        var picture = EconomyUI.LoadTexture(kBUNDLE.Character, "Textures/Character/Char_" + m_Data.CHARACTER_CODE.ToString(CultureInfo.InvariantCulture));
         m_Character.MainTexture = picture;
         m_Character.SceneObject.SetActive(picture is not null);
         if (picture is not null)
@@ -131,7 +131,7 @@ public class UIAttendance : SLayer
             UIStyle.Label(root.Transform, "Number", day.ToString(CultureInfo.InvariantCulture), UIStyle.kSIZE_SMALL, isToday, color, 64, 9);
             if (isToday && takenToday)
             {
-                var stamp = UIStyle.Texture(root.Transform, "Stamp", ResourceManager.Instance.LoadBundle<TextureData>(kBUNDLE.Mission, kSTAMP, ".png"), 40, 40, 10);
+                var stamp = UIStyle.Texture(root.Transform, "Stamp", EconomyUI.LoadTexture(kBUNDLE.Mission, kSTAMP), 40, 40, 10);
                 stamp.Transform.LocalPosition = new Vector3(30, 20, 0);
             }
         }

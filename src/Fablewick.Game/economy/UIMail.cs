@@ -38,11 +38,33 @@ public class UIMail : SLayer
         m_Root?.SetActive(false);
         if (!PoolManager.Instance.HasKey<UIMailSlot>())
             PoolManager.Instance.Create<UIMailSlot>(Constants.kPREFAB_UI_MAIL_SLOT, 6);
+        m_IsWaiting = true;
+        NetworkManager.OnConnect += OnConnect;
         NetworkManager.Instance.ReqClearInvalidMail(Show);
+    }
+
+    private bool m_IsWaiting;
+
+    // A clean-up the server did not answer calls nothing back: the mailbox then shows the mails it has.
+    void OnConnect(bool connecting)
+    {
+        if (connecting)
+            return;
+        NetworkManager.OnConnect -= OnConnect;
+        if (m_IsWaiting)
+            StartRoutine(ShowIfStillWaiting());
+    }
+
+    System.Collections.IEnumerator ShowIfStillWaiting()
+    {
+        yield return null;
+        if (m_IsWaiting)
+            Show();
     }
 
     public override void Show()
     {
+        m_IsWaiting = false;
         base.Show();
         m_Root?.SetActive(true);
         MakeSlot();
@@ -124,6 +146,8 @@ public class UIMail : SLayer
 
     public override void DisposeObject()
     {
+        NetworkManager.OnConnect -= OnConnect;
+        m_IsWaiting = false;
         GameManager.Instance.DisposeObjectList(m_List);
         LayerNotify.Send(LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail);
         LayerNotify.Send(LayerNotify.kTOP_BAR, UITopBarNotify.UpdateAssets);

@@ -279,7 +279,7 @@ public class UIMailPopup : SLayer
         float top = kCARD_HEIGHT / 2f;
 
         // The message on a sheet of writing paper; a plain cream card where the picture is missing.
-        var paper = ResourceManager.Instance.LoadBundle<TextureData>(kBUNDLE.Mission, kLETTER, ".png");
+        var paper = EconomyUI.LoadTexture(kBUNDLE.Mission, kLETTER);
         UIWidget letter = paper is not null
             ? UIStyle.Texture(card, "Letter", paper, paper.Width, paper.Height, 2)
             : UIStyle.Sprite(card, "Letter", UIStyle.kSPRITE_ROUND, 580, 330, new Color(0xF4, 0xEC, 0xDC), 2);

@@ -134,7 +134,7 @@ public class UIMission : SLayer
         var text = TextManager.Instance;
         if (m_TextureOfLocation is not null)
         {
-            var picture = data is null ? null : ResourceManager.Instance.LoadBundle<TextureData>(kBUNDLE.Mission, "Textures/Mission/" + data.IMAGE_NAME, ".png");
+            var picture = data is null ? null : EconomyUI.LoadTexture(kBUNDLE.Mission, "Textures/Mission/" + data.IMAGE_NAME);
             m_TextureOfLocation.MainTexture = picture;
             m_TextureOfLocation.SceneObject.SetActive(picture is not null);
             if (picture is not null)

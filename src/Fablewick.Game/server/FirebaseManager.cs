@@ -18,6 +18,7 @@ public class FirebaseManager : SingletonGameObject<FirebaseManager>
     public const string kPROVIDER_GOOGLE = "google.com";
     public const string kPROVIDER_FACEBOOK = "facebook.com";
     public const string kPROVIDER_APPLE = "apple.com";
+    public const int kTEXT_SIGN_IN_FAILED = 34000;
 
     /// <summary>True when an authentication step that waits on an outside service starts, false when it ends.</summary>
     public static event Action<bool>? OnConnect;
@@ -154,6 +155,8 @@ public class FirebaseManager : SingletonGameObject<FirebaseManager>
         }
         if (state == NetworkManager.kAUTH_STATE.Success) LastFailureMessage = "";
         RaiseConnect(false);
+        // A provider that failed (not a cancel) is told; the title offers the buttons again.
+        if (state == NetworkManager.kAUTH_STATE.Failure && provider != null) AccountUI.Toast(TextManager.Instance.GetLocalText(kTEXT_SIGN_IN_FAILED));
         callback(state);
     }
 

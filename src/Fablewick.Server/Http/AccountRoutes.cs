@@ -52,6 +52,19 @@ public static class AccountRoutes
         });
         app.MapPost("/functions/onRestoreAccountData", async (HttpContext http) =>
         {
+            // The host's limit on restore tries per address holds here as on every other function route.
+            var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            if (!server.Limits.TryTake("restore:" + address, server.Settings.RestoreTriesPerHour, out var wait))
+            {
+                ServerMetrics.RateLimited("restore");
+                http.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await Write(http, 429, new System.Text.Json.Nodes.JsonObject
+                {
+                    ["error"] = $"too many restore tries from this address; try again in {Math.Ceiling(wait.TotalMinutes)} minute(s)",
+                    ["ERROR"] = new System.Text.Json.Nodes.JsonObject { ["CODE"] = Tables.ErrorCodes.kLIMIT_REACHED },
+                }.ToJsonString());
+                return;
+            }
             var body = await Body(http, server.Settings.MaxRequestBytes);
             if (body == null) { await Write(http, 413, "{\"error\":\"too large\"}"); return; }
             var result = await extras.RestoreAsync(body, Bearer(http), http.Connection.RemoteIpAddress?.ToString());

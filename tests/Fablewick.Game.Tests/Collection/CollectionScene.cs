@@ -1,5 +1,7 @@
 using Fablewick.Game.Tests.Economy;
 using Fablewick.Game.Tests.Network;
+using Fablewick.Server;
+using Fablewick.Server.Model;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Collection;
@@ -42,7 +44,7 @@ public static class CollectionScene
         foreach (var index in kPLAYED_THROUGH)
         {
             if (index == 821)
-                RaiseFavor(2, 60);
+                EditPlayer(scene, u => u.AddFavor(2, 60 - u.GetFavor(2))); // as the story's choices would have
             Assert.True(Clear(index), "episode " + index + " was refused");
         }
     }
@@ -57,6 +59,21 @@ public static class CollectionScene
             if (Data.GetItemQty(item.ITEM_CODE) > 0 && Data.IsUsableGiftItem(item.ITEM_CODE, character) == DataManager.kGIFT_STATE.Usable)
                 EconomyScene.Await(done => NetworkManager.Instance.ReqSendGift(item.ITEM_CODE, character, done));
         }
+    }
+
+    /// <summary>Changes the player's stored record as the operators could, and hands the client the full record.</summary>
+    public static void EditPlayer(EconomyScene scene, Action<UserState> change)
+    {
+        var uid = GameBackend.Instance.UserId;
+        scene.Server.Store.InTransaction(tx =>
+        {
+            var user = GameServer.ReadState(tx.GetUserData(uid)!);
+            change(user);
+            tx.PutUserData(uid, GameServer.WriteState(user), scene.Clock.NowMs);
+            return 0;
+        });
+        var stored = GameServer.ReadState(scene.Server.Store.InTransaction(tx => tx.GetUserData(uid))!);
+        Assert.True(Data.SetUserData(WireForm.Full(stored), SettingData.kLOGIN_TYPE.Guest));
     }
 
     /// <summary>Sends a request and steps until it answered or failed; true when its callback ran.</summary>
