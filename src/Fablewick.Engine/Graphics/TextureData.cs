@@ -42,7 +42,7 @@ public sealed class TextureData : IDisposable
     public bool IsUnloaded => m_Source != null && m_Gpu == null && m_Pixels == null && !IsDisposed;
 
     /// <summary>Pictures not drawn or read for this many seconds (of the engine clock) are unloaded.</summary>
-    public static float UnloadAfterSeconds { get; set; } = 20f;
+    public static float UnloadAfterSeconds { get; set; } = 10f;
 
     public TextureData(int width, int height, string name = "texture")
     {
