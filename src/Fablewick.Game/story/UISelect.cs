@@ -126,10 +126,8 @@ public class UISelect : UIBaseSelect
         var hasInset = TryGetInsetBounds(out var insetBottom, out var insetTop);
         if (VNFraming.CharacterFaces().Count > 0)
         {
-            // The hint button and its tip stand above the group: they keep off the faces too.
-            var extra = HasHintRoom() ? kHINT_ROOM : 0f;
             var inset = hasInset ? new VNFraming.Area(-UIStyle.kMAX_WIDTH / 2f, insetTop, UIStyle.kMAX_WIDTH / 2f, insetBottom) : (VNFraming.Area?)null;
-            return ClearOfFaces(center + extra / 2f, total + extra, centred, inset) - extra / 2f;
+            return ClearOfFaces(center, total, centred, inset);
         }
         if (hasInset)
         {
@@ -149,16 +147,6 @@ public class UISelect : UIBaseSelect
     /// <summary>The group moved off the faces of the characters on screen (and off an inset picture or a
     /// centred question as well): below them when it fits above the talk box, else above them under the
     /// option bar.</summary>
-    // Height the hint button (and its tip) takes above the group: 64 px up to its centre, half its 88 px.
-    private const float kHINT_ROOM = 64f + 44f;
-
-    /// <summary>Whether this choice point shows the hint button (free choices, some with a reward).</summary>
-    private bool HasHintRoom()
-    {
-        var data = m_List.Select(s => s.GetData()).Where(d => d is not null).ToList();
-        return !data.Any(c => c!.PAY.NEED_QTY != 0) && data.Any(c => c!.REWARD.Any(r => !r.IsEmpty()));
-    }
-
     public static float ClearOfFaces(float center, float total, bool questionCentred = false, VNFraming.Area? inset = null)
     {
         var areas = VNFraming.CharacterFaces();

@@ -160,25 +160,44 @@ public class UIBaseIllustSlot : SObject
     }
 
     /// <summary>An inset picture is moved up or down off the faces of the characters on screen (above the
-    /// talk box and under the option bar); a full-screen picture stays where it is.</summary>
+    /// talk box and under the option bar), drawn a little smaller when it fits nowhere at its size; a
+    /// full-screen picture stays where it is.</summary>
     private void KeepInsetOffFaces()
     {
+        CacheTransform.LocalScale = Vector3.One;
         if (m_Texture?.MainTexture is null || CoversScreen || m_Data is null)
             return;
         var faces = VNFraming.CharacterFaces();
-        if (faces.Count == 0)
-            return;
         var pos = CacheTransform.LocalPosition;
-        var y = pos.Y + m_Texture.Transform.LocalPosition.Y;
-        var h = m_Texture.Height * MathF.Max(1f, m_Texture.Transform.LocalScale.Y);
         float left = pos.X - m_Texture.Width / 2f, right = pos.X + m_Texture.Width / 2f;
         faces.RemoveAll(f => f.Right < left || f.Left > right);
         if (faces.Count == 0)
             return;
+        var y = pos.Y + m_Texture.Transform.LocalPosition.Y;
+        // The size it settles at: a zoom in ends larger (within the picture's resolution), anything else at its own size.
+        var end = m_Data.EFFECT switch
+        {
+            VNIllustData.kEFFECT.ZoomIn => FitZoom(m_Data.VALUE == 0f ? 2f : m_Data.VALUE, m_Data.VALUE == 0f ? 2f : m_Data.VALUE),
+            VNIllustData.kEFFECT.ExtremeZoomIn => FitZoom(m_Data.VALUE == 0f ? kEXTREME_ZOOM_IN : m_Data.VALUE, m_Data.VALUE == 0f ? kEXTREME_ZOOM_IN : m_Data.VALUE),
+            VNIllustData.kEFFECT.ZoomIn3Step => FitZoom(4f, 4f),
+            _ => 1f,
+        };
         const float talkBoxTop = -640f + 24f + 250f + 20f;
-        var clear = VNFraming.ClearOf(faces, y, h, talkBoxTop, 640f - VNFraming.kOPTION_BAR_ROOM, 24f);
-        CacheTransform.LocalPosition = new Vector3(pos.X, pos.Y + (clear - y), pos.Z);
+        var ceiling = 640f - VNFraming.kOPTION_BAR_ROOM;
+        foreach (var k in kINSET_SHRINK_STEPS)
+        {
+            var h = m_Texture.Height * end * k;
+            var clear = VNFraming.ClearOf(faces, y, h, talkBoxTop, ceiling, 24f);
+            if (faces.Any(f => f.OverlapsRows(clear + h / 2f, clear - h / 2f)))
+                continue;
+            CacheTransform.LocalPosition = new Vector3(pos.X, pos.Y + (clear - y), pos.Z);
+            CacheTransform.LocalScale = new Vector3(k, k, 1f);
+            return;
+        }
     }
+
+    // Sizes an inset may take to find a place off the faces, largest first.
+    private static readonly float[] kINSET_SHRINK_STEPS = { 1f, 0.85f, 0.7f, 0.6f };
 
     public override void Update()
     {

@@ -33,7 +33,8 @@ public static class VNFraming
             return list;
         foreach (var slot in layer.Slots)
         {
-            if (slot.Data is null || slot.m_TextureOfBody is not { Enabled: true } body || body.Alpha <= 0.01f)
+            // A figure still fading in (or one drawn faint on purpose) counts: its face will be seen.
+            if (slot.Data is null || slot.Data.EFFECT == VNCharacterData.kEFFECT.FadeOut || slot.m_TextureOfBody is not { Enabled: true, MainTexture: not null } body)
                 continue;
             if (!slot.TryGetFacePosition(out var face))
                 continue;
