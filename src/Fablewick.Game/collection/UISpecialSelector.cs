@@ -50,7 +50,7 @@ public class UISpecialSelector : SLayer
         if (m_LabelOfTitle is not null)
             m_LabelOfTitle.Text = string.Format(CollectionUI.Local(CollectionUI.kTEXT_SELECTOR_TITLE), name);
         if (CollectionUI.SetTexture(m_TextureOfCharacter, "Character", "Textures/Character/Char_" + data.INDEX))
-            CollectionUI.Fit(m_TextureOfCharacter, 600, 1030);
+            CollectionUI.Fit(m_TextureOfCharacter, 480, 820);
     }
 
     void AddChoice(string text, PayData? pay, Action onTouch, bool primary)
@@ -143,7 +143,7 @@ public class UISpecialSelector : SLayer
         glow.Transform.LocalPosition = new Vector3(0, 160, 0);
         var stand = UIStyle.NewObject("Character", card.Transform, 0, -300);
         layer.m_TransOfCharacter = stand.Transform;
-        var body = UIStyle.Texture(stand.Transform, "Body", null, 600, 1030, kCHARACTER_DEPTH);
+        var body = UIStyle.Texture(stand.Transform, "Body", null, 480, 820, kCHARACTER_DEPTH);
         body.Pivot = UIWidget.PivotType.Bottom;
         layer.m_TextureOfCharacter = body;
 

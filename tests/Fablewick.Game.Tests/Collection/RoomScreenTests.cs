@@ -81,7 +81,11 @@ public sealed class RoomScreenTests : IDisposable
     public void Gifts_raise_favor_once_each_refuse_the_wrong_character_and_leave_the_shelf_when_used_up()
     {
         CollectionScene.Grant(m_Scene, (301, 2), (303, 1), (302, 1));
-        foreach (var i in new[] { 801, 802, 803 }) Assert.True(CollectionScene.Clear(i));
+        foreach (var i in new[] { 801, 802 }) Assert.True(CollectionScene.Clear(i));
+        // Elio's room is still locked: the server refuses a gift for him.
+        Assert.False(CollectionScene.Try(done => NetworkManager.Instance.ReqSendGift(301, 2, done)));
+        Assert.Equal(2, Data.GetItemQty(301));
+        Assert.True(CollectionScene.Clear(803));
         var room = PushRoom();
         SlotOf(room, 2).OnTouch();
         Frames.Step(2);
