@@ -160,11 +160,12 @@ public class ScaleTests
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             foreach (var (_, port, _) in procs)
             {
-                var until = DateTime.UtcNow.AddSeconds(20);
+                // A loaded machine can take a while to start a process; a process that exited did not start.
+                var until = DateTime.UtcNow.AddSeconds(90);
                 while (true)
                 {
                     try { if ((await http.GetAsync($"http://127.0.0.1:{port}/health")).IsSuccessStatusCode) break; }
-                    catch (HttpRequestException) { }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
                     Assert.True(DateTime.UtcNow < until, "a serve process did not start");
                     await Task.Delay(100);
                 }

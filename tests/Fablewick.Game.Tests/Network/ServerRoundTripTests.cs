@@ -308,18 +308,24 @@ public sealed class PlaySession
         var uid = GameBackend.Instance.UserId;
         var stored = m_Server.Store.InTransaction(tx => tx.GetUserData(uid));
         Assert.NotNull(stored);
-        var mine = Canonical(Data.UserData!);
+        // The activity time is the tracker's, reported on its own schedule beside these calls: not compared.
+        var mine = Canonical(Data.UserData!, ignoreActivity: true);
         var full = WireForm.Full(GameServer.ReadState(stored!));
         var warnings = new List<string>();
         Action<Fablewick.Engine.LogLevel, string> onLog = (_, m) => warnings.Add(m);
         Fablewick.Engine.Log.Messages += onLog;
         try { Assert.True(Data.SetUserData(full, SettingData.kLOGIN_TYPE.Guest), string.Join("; ", warnings)); }
         finally { Fablewick.Engine.Log.Messages -= onLog; }
-        Assert.Equal(Canonical(Data.UserData!), mine);
+        Assert.Equal(Canonical(Data.UserData!, ignoreActivity: true), mine);
     }
 
     /// <summary>The record as JSON with every list sorted, so that only content is compared.</summary>
-    public static string Canonical(UserData user) => Sorted(JsonRecord.Write(user))!.ToJsonString();
+    public static string Canonical(UserData user, bool ignoreActivity = false)
+    {
+        var node = JsonRecord.Write(user);
+        if (ignoreActivity && node is JsonObject o) o["ACTIVE_DT"] = 0;
+        return Sorted(node)!.ToJsonString();
+    }
 
     static JsonNode? Sorted(JsonNode? node) => node switch
     {
