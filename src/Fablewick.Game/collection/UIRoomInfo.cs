@@ -55,6 +55,13 @@ public class UIRoomInfo : SLayer
 
     public override void Update() => EconomyUI.Open(m_Card, m_Panel, ref m_OpenTime);
 
+    /// <summary>Shown again after a gift story: the favor it may have changed.</summary>
+    public override void Show()
+    {
+        base.Show();
+        UpdateFavor();
+    }
+
     public void UpdateUI(CharacterData data)
     {
         m_Data = data;

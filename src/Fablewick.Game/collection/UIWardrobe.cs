@@ -147,6 +147,8 @@ public class UIWardrobeSlot : SObject
     public SceneObject? m_RootOfPossession;
     public SceneObject? m_RootOfSell;
     public UILabel? m_LabelOfSellReward;
+    public UILabel? m_LabelOfOwned;
+    public UILabel? m_LabelOfWearing;
     public ItemData? m_Data;
     public bool m_IsSellShown;
     private bool m_IsRequesting;
@@ -177,6 +179,11 @@ public class UIWardrobeSlot : SObject
         var data = DataManager.Instance;
         if (m_LabelOfName is not null)
             m_LabelOfName.Text = CollectionUI.ItemName(code);
+        // Pooled slots outlive a change of language: their fixed words are set here too.
+        if (m_LabelOfOwned is not null)
+            m_LabelOfOwned.Text = CollectionUI.Local(CollectionUI.kTEXT_OWNED);
+        if (m_LabelOfWearing is not null)
+            m_LabelOfWearing.Text = CollectionUI.Local(CollectionUI.kTEXT_WEARING);
         bool owned = IsOwned(code);
         if (!owned)
         {
@@ -318,6 +325,7 @@ public class UIWardrobeSlot : SObject
         var ownedLabel = EconomyUI.Label(owned.Transform, "Label", CollectionUI.Local(CollectionUI.kTEXT_OWNED), UIStyle.kSIZE_SMALL, false, UIStyle.kHINT, 96, 5, 14, 0);
         ownedLabel.Overflow = UILabelOverflow.ShrinkContent;
         ownedLabel.Height = 30;
+        slot.m_LabelOfOwned = ownedLabel;
         slot.m_RootOfPossession = owned;
 
         var equip = UIStyle.NewObject("Equip", root.Transform, 68, -36);
@@ -325,6 +333,7 @@ public class UIWardrobeSlot : SObject
         var wearing = EconomyUI.Label(equip.Transform, "Label", CollectionUI.Local(CollectionUI.kTEXT_WEARING), UIStyle.kSIZE_SMALL, true, UIStyle.kDEEP_BG, 116, 5, 0, 0);
         wearing.Overflow = UILabelOverflow.ShrinkContent;
         wearing.Height = 30;
+        slot.m_LabelOfWearing = wearing;
         slot.m_RootOfEquip = equip;
 
         // The sell control over the tile's corner: the gems a duplicate fetches.

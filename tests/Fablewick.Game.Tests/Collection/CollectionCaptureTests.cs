@@ -17,6 +17,7 @@ public sealed class CollectionCaptureTests
     [
         "rooms-new", "wardrobe-new", "wardrobe-popup", "rooms-played", "room-played", "selector",
         "wardrobe-played", "diary-played", "diary-illust", "diary-puzzle", "diary-lune",
+        "rooms-ko", "room-ko", "wardrobe-ko", "diary-ko", "diary-puzzle-ko",
     ];
 
     /// <summary>The first screen of a player who went through the demo (the account changes before it).</summary>
@@ -133,6 +134,7 @@ public sealed class CollectionCaptureTests
                 {
                     m_Shown = next;
                     CloseAll();
+                    m_Scene.LoadTexts(s_Screens[next].EndsWith("-ko", StringComparison.Ordinal) ? "Korean" : "English");
                     if (next == kFIRST_PLAYED)
                         CollectionScene.EditPlayer(m_Scene, PlayedThrough);
                     Open(s_Screens[next]);
@@ -174,6 +176,9 @@ public sealed class CollectionCaptureTests
 
         static void Open(string screen)
         {
+            // The Korean screens are the seasoned player's, in the other language.
+            if (screen.EndsWith("-ko", StringComparison.Ordinal))
+                screen = screen == "diary-puzzle-ko" ? "diary-puzzle" : screen == "room-ko" ? "room-played" : screen[..^3] + "-played";
             var gm = GameManager.Instance;
             var elio = TableManager.Instance.GetCharacterData(2)!;
             switch (screen)
