@@ -33,18 +33,9 @@ public sealed class CollectionCaptureTests
         var dir = Path.Combine(AppContext.BaseDirectory, "collection-captures");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(CollectionCaptureTests).Assembly.Location);
-        start.ArgumentList.Add(kFLAG);
-        start.ArgumentList.Add(dir);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        bool exited = process.WaitForExit(TimeSpan.FromSeconds(180));
-        if (!exited) process.Kill(true);
+        var (exited, code, output) = OwnProcessCapture.Run(TimeSpan.FromSeconds(180), kFLAG, dir);
         Assert.True(exited, "the capture did not finish in 180 s");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}{stdout.Result}");
+        Assert.True(code == 0, $"exit {code}: {output}");
         foreach (var screen in s_Screens)
         {
             var file = Path.Combine(dir, screen + ".png");

@@ -28,11 +28,7 @@ public sealed class EconomyCaptureTests
         var dir = Path.Combine(AppContext.BaseDirectory, "economy-captures");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
-        // The window runs in a process of its own: one window per process. A window that fails to come up
-        // on a loaded virtual screen gets one more try; the second failure is the test's.
-        var (code, output) = RunCapture(dir);
-        if (code != 0)
-            (code, output) = RunCapture(dir);
+        var (_, code, output) = OwnProcessCapture.Run(TimeSpan.FromSeconds(180), kFLAG, dir);
         Assert.True(code == 0, $"exit {code}: {output}");
         for (int i = 0; i < s_Screens.Length; i++)
         {
@@ -58,24 +54,6 @@ public sealed class EconomyCaptureTests
     }
 
     public const string kFLAG = "--economy-capture";
-
-    static (int Code, string Output) RunCapture(string dir)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(EconomyCaptureTests).Assembly.Location);
-        start.ArgumentList.Add(kFLAG);
-        start.ArgumentList.Add(dir);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
-        {
-            process.Kill(true);
-            return (-1, "the capture did not finish in 180 s");
-        }
-        return (process.ExitCode, stderr.Result + stdout.Result);
-    }
 
     /// <summary>The capture run itself (in its own process): every screen in turn, saved by name.</summary>
     public static int Capture(string dir)

@@ -57,19 +57,9 @@ public sealed class SettingScreenCaptureTests
         {
             var dir = Path.Combine(AppContext.BaseDirectory, "setting-captures", language);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
-            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            start.ArgumentList.Add(typeof(SettingScreenCaptureTests).Assembly.Location);
-            start.ArgumentList.Add(kFLAG);
-            start.ArgumentList.Add(dir);
-            start.ArgumentList.Add(language);
-            start.Environment["ALSOFT_DRIVERS"] = "null";
-            using var process = System.Diagnostics.Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            bool exited = process.WaitForExit(TimeSpan.FromSeconds(120));
-            if (!exited) process.Kill(true);
+            var (exited, code, output) = OwnProcessCapture.Run(TimeSpan.FromSeconds(120), kFLAG, dir, language);
             Assert.True(exited, "the capture did not finish in 120 s");
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}{stdout.Result}");
+            Assert.True(code == 0, $"exit {code}: {output}");
             foreach (var t in new[] { "4.6", "5.6", "7.4", "8.8", "10.6", "12.6" })
                 Assert.True(File.Exists(Path.Combine(dir, $"at-{t}.png")), language + ": capture at " + t);
             var settings = TextureData.Decode(File.ReadAllBytes(Path.Combine(dir, "at-4.6.png")), "settings")!;
