@@ -117,6 +117,18 @@ public static class EconomyUI
         GameManager.Instance.Push<UIItemPopup>(popup => popup.UpdateUI(queue), Constants.kPREFAB_UI_COMMON_ITEM_POPUP);
     }
 
+    /// <summary>
+    /// Plays a rewarded ad for a placement and reports its outcome; <paramref name="rewarded"/> runs only when it
+    /// was watched (or ads are removed). The ad screen pauses the music while it plays.
+    /// </summary>
+    public static void WatchAd(string placement, Action rewarded) =>
+        Fablewick.Platform.AdService.Instance.ShowRewardedVideo(placement, state =>
+        {
+            EventManager.Instance.AdsClick(state.ToString());
+            if (!Fablewick.Platform.AdService.IsNotRewardState(state))
+                rewarded();
+        });
+
     /// <summary>Shows a toast with a bundle text.</summary>
     public static void Toast(int bundleText) => Toast(TextManager.Instance.GetBundleText(bundleText));
 

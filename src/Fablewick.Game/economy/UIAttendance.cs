@@ -150,12 +150,7 @@ public class UIAttendance : SLayer
         if (m_Data is null || m_IsRequesting)
             return;
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_ATTENDANCE, state =>
-        {
-            EventManager.Instance.AdsClick(state.ToString());
-            if (!AdService.IsNotRewardState(state))
-                Take(true);
-        });
+        EconomyUI.WatchAd(AdService.kPLACEMENT_ATTENDANCE, () => Take(true));
     }
 
     // A refused or failed answer calls nothing back: the popup stays open for another try.

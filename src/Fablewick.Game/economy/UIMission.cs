@@ -382,19 +382,12 @@ public class UIMission : SLayer
             return;
         }
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        SoundManager.Instance.PauseBGM();
-        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_MISSION, state =>
-        {
-            SoundManager.Instance.ResumeBGM();
-            EventManager.Instance.AdsClick(state.ToString());
-            if (AdService.IsNotRewardState(state))
-                return;
+        EconomyUI.WatchAd(AdService.kPLACEMENT_MISSION, () =>
             NetworkManager.Instance.ReqReductionMission(true, () =>
             {
                 ResyncClock(Constants.kVALUE_MISSION_REDUCTION_AD_COOLDOWN);
                 CheckState();
-            });
-        });
+            }));
     }
 
     /// <summary>The server has just set the ad cool-down's end to its own time plus the cool-down: that moment is now.</summary>

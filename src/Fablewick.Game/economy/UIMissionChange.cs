@@ -86,14 +86,7 @@ public class UIMissionChange : SLayer
             return;
         }
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        SoundManager.Instance.PauseBGM();
-        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_MISSION, state =>
-        {
-            SoundManager.Instance.ResumeBGM();
-            EventManager.Instance.AdsClick(state.ToString());
-            if (!AdService.IsNotRewardState(state))
-                Request(true);
-        });
+        EconomyUI.WatchAd(AdService.kPLACEMENT_MISSION, () => Request(true));
     }
 
     public void OnTouchCash()

@@ -103,13 +103,8 @@ public class UIRewardedAd : SObject
             return;
         }
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        SoundManager.Instance.PauseBGM();
-        AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_SHOP, state =>
+        EconomyUI.WatchAd(AdService.kPLACEMENT_SHOP, () =>
         {
-            SoundManager.Instance.ResumeBGM();
-            EventManager.Instance.AdsClick(state.ToString());
-            if (AdService.IsNotRewardState(state))
-                return;
             if (!m_isLobbyAd) m_IsUpdateLobbyAd = true;
             NetworkManager.Instance.ReqShopRewardedAd(() =>
             {
