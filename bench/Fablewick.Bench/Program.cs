@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
 // Benchmarks, one per subsystem. "ui" draws a busy screen in a real window (run under xvfb-run on machines without a display).

@@ -1,5 +1,14 @@
-using Fablewick;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Story;
+using Fablewick.Game.Ui;
 
 // Host flags (--data, --capture/--at, --tap, --tap-every) belong to the engine; what is left is the game's.
 var options = HostOptions.Parse(args, out var rest);

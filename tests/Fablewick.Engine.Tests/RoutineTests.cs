@@ -1,4 +1,10 @@
 using System.Collections;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 
 namespace Fablewick.Engine.Tests;
 

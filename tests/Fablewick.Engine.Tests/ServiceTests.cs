@@ -2,7 +2,12 @@ using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Engine.Tests;

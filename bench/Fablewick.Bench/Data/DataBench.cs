@@ -1,6 +1,14 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Fablewick;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
 
 namespace Fablewick.Bench.Data;
 
@@ -14,7 +22,7 @@ public static class DataBench
     {
         // Never the player's own data folder: the sign-in record saves the settings.
         var folder = Path.Combine(Path.GetTempPath(), "fablewick-bench-" + Guid.NewGuid().ToString("N"));
-        Fablewick.Engine.Application.SetPersistentDataPath(folder);
+        Fablewick.Engine.Services.Application.SetPersistentDataPath(folder);
         try { return Measure(); }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }

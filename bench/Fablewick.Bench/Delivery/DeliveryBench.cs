@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Fablewick.Content.Bundles;
+using Fablewick.Game.Content;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;

@@ -1,6 +1,15 @@
 using System.Diagnostics;
-using Fablewick;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Story;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Bases;
+using Fablewick.Game.Vn.Data;
 using EngineCore = Fablewick.Engine.Engine;
 
 namespace Fablewick.Bench.Layers;

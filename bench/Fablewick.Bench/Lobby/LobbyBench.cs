@@ -1,5 +1,13 @@
 using System.Diagnostics;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Ui;
 
 namespace Fablewick.Bench.Lobby;
 

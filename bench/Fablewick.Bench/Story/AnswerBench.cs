@@ -1,7 +1,13 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Fablewick;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
 
 namespace Fablewick.Bench.Story;
 
@@ -15,8 +21,8 @@ public static class AnswerBench
     public static int Run(string[] args)
     {
         var folder = Path.Combine(Path.GetTempPath(), "fablewick-bench-" + Guid.NewGuid().ToString("N"));
-        Fablewick.Engine.Application.SetPersistentDataPath(folder);
-        Fablewick.Engine.Log.WriteToStderr = false;
+        Fablewick.Engine.Services.Application.SetPersistentDataPath(folder);
+        Fablewick.Engine.Services.Log.WriteToStderr = false;
         try
         {
             var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1000, 5000, 20000, 100000 };

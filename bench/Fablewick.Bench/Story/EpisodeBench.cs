@@ -1,5 +1,16 @@
 using System.Diagnostics;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Story;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Data;
 
 namespace Fablewick.Bench.Story;
 

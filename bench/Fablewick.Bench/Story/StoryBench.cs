@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Fablewick;
+using Fablewick.Game.Vn.Reader;
 
 namespace Fablewick.Bench.Story;
 

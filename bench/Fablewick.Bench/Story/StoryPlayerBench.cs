@@ -1,9 +1,17 @@
-using Fablewick.Tables;
 using System.Diagnostics;
-using System.Text;
-using Fablewick;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Story;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Data;
+using Fablewick.Game.Vn.Reader;
+using Fablewick.Tables;
 
 namespace Fablewick.Bench.Story;
 

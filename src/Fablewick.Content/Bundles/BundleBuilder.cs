@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Fablewick.Game.Content;
 
 namespace Fablewick.Content.Bundles;
 

@@ -1,3 +1,5 @@
+using Fablewick.Game.Content;
+
 namespace Fablewick.Content.Bundles;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Fablewick.Game.Content;
 
 namespace Fablewick.Content.Bundles;
 

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace Fablewick.Content.Generate;
 
 /// <summary>Twice-as-fine copies of the backgrounds and illustrations the demo zooms into (<c>Textures/BG/HD/</c>,

@@ -1,5 +1,6 @@
 using System.Text;
-using System.Text.Json;
+using Fablewick.Game.Vn.Data;
+using Fablewick.Game.Vn.Reader;
 using Fablewick.Tables;
 
 namespace Fablewick.Content.Lint;

@@ -1,3 +1,4 @@
+using Fablewick.Game.Vn.Data;
 using Fablewick.Tables;
 
 namespace Fablewick.Content.Lint;

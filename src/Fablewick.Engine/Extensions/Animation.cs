@@ -1,7 +1,11 @@
-using Microsoft.Xna.Framework;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Microsoft.Xna.Framework;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Extensions;
 
 /// <summary>One key of an <see cref="AnimationClip"/>: the widget's alpha, scale and tint at a time.</summary>
 public readonly record struct AnimationKey(float Time, float Alpha, float Scale, Color Color);

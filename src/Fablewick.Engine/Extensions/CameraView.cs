@@ -1,4 +1,10 @@
-namespace Fablewick.Engine;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+
+namespace Fablewick.Engine.Extensions;
 
 /// <summary>The story's view of a camera: a size of 1 shows the whole design frame (one unit per design
 /// pixel); 0.5 shows half of it, magnified twice. Positions stay in design units.</summary>

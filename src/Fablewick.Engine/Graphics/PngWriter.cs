@@ -1,6 +1,11 @@
 using System.IO.Compression;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Graphics;
 
 /// <summary>Minimal PNG encoder (RGBA 8-bit, zlib via the runtime), so captures need no device round trip through a codec.</summary>
 public static class PngWriter

@@ -1,7 +1,12 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Graphics;
 
 /// <summary>Collects textured quads and draws them in as few calls as texture changes allow.
 /// Buffers are allocated once; steady-state drawing allocates nothing.</summary>

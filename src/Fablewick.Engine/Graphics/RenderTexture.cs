@@ -1,7 +1,12 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Graphics;
 
 /// <summary>An image composed from other images (character parts, share pictures) or from the scene.
 /// On the GPU when a device exists; without one (headless) the same calls compose the CPU pixels.</summary>

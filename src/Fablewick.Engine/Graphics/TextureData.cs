@@ -1,9 +1,14 @@
 using System.Runtime.InteropServices;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using StbImageSharp;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Graphics;
 
 /// <summary>An image with a CPU copy of its premultiplied pixels and, once a device exists, a GPU texture.
 /// Works on the headless host too (pixels only). Rows run top to bottom.

@@ -1,6 +1,11 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Hosting;
 
 /// <summary>What both hosts do around <see cref="Engine.Frame"/>: scripted taps and capture times.</summary>
 public sealed class FrameLoop

@@ -1,4 +1,10 @@
-namespace Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+
+namespace Fablewick.Engine.Hosting;
 
 /// <summary>Runs the frame loop without a window or GL, on a fixed 1/60 s clock, as fast as it can.</summary>
 public sealed class HeadlessHost

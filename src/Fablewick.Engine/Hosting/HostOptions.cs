@@ -1,7 +1,12 @@
 using System.Globalization;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Hosting;
 
 /// <summary>Command-line options every host understands; the rest go to the game.</summary>
 public sealed class HostOptions

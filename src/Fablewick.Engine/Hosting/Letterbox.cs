@@ -1,6 +1,11 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Hosting;
 
 /// <summary>Uniform scaling of the design frame into a window, centred, with bars on the spare sides.</summary>
 public static class Letterbox

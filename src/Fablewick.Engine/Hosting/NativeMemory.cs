@@ -1,6 +1,11 @@
 using System.Runtime.InteropServices;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Hosting;
 
 /// <summary>How the C heap hands memory back on Linux. Pictures are decoded and stored as textures in big blocks of
 /// the C heap (the decoder's buffers, the software renderer's texture storage); by default the C library raises its

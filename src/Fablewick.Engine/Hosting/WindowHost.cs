@@ -1,9 +1,14 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Hosting;
 
 /// <summary>The desktop window: runs the frame loop at 60 fps, draws the design frame into a render target
 /// and scales it uniformly (letter-boxed) into the window. Capture mode steps a fixed clock as fast as possible.</summary>

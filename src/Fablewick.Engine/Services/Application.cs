@@ -1,6 +1,11 @@
 using System.Diagnostics;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Services;
 
 /// <summary>Process-wide facts and events: data folder, focus, quitting, URL opening.</summary>
 public static class Application

@@ -1,6 +1,11 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework.Audio;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Services;
 
 /// <summary>A sound: WAV decoded into memory, OGG streamed at play time. Silent when no audio device exists.</summary>
 public sealed class AudioClip

@@ -1,6 +1,11 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework.Audio;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Services;
 
 /// <summary>Plays one clip at a time.</summary>
 public sealed class AudioSource : Component

@@ -1,6 +1,11 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework.Audio;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Services;
 
 /// <summary>Tracks whether sound can play at all. The first failure turns all audio silent for the run.</summary>
 public static class AudioSystem

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Services;
 
 public static class DeviceInfo
 {

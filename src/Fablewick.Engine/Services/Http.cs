@@ -1,8 +1,13 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Services;
 
 /// <summary>An HTTP (or file://) request running on the thread pool. Its result becomes visible on the
 /// main thread at the start of a frame; a routine can <c>yield return</c> it.</summary>

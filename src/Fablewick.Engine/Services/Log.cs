@@ -1,4 +1,10 @@
-namespace Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+
+namespace Fablewick.Engine.Services;
 
 public enum LogLevel { Info, Warning, Error }
 

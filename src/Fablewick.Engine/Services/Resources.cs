@@ -1,4 +1,10 @@
-namespace Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+
+namespace Fablewick.Engine.Services;
 
 /// <summary>A registered template builder: makes a fresh object tree under a parent.</summary>
 public sealed class Template

@@ -1,3 +1,9 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.Video;
+
 namespace Fablewick.Engine.UI;
 
 /// <summary>Marks a widget's object as touchable; the hit area is the widget's rectangle.</summary>

@@ -1,4 +1,9 @@
 using System.Text;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.Video;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 

@@ -1,3 +1,8 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Engine.UI;

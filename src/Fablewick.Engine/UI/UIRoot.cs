@@ -1,3 +1,9 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.Video;
+
 namespace Fablewick.Engine.UI;
 
 /// <summary>Top of the UI: tags its object "UIRoot" and keeps the design size.</summary>

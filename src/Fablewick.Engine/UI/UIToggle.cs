@@ -1,3 +1,9 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.Video;
+
 namespace Fablewick.Engine.UI;
 
 /// <summary>An on/off switch. Enabled toggles sharing a non-zero <see cref="Group"/> act as radio buttons.</summary>

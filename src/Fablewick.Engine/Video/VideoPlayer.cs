@@ -2,10 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Xna.Framework;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Microsoft.Xna.Framework;
 
-namespace Fablewick.Engine;
+namespace Fablewick.Engine.Video;
 
 /// <summary>A video file to play (an .mp4 or anything ffmpeg reads).</summary>
 public sealed class VideoClip

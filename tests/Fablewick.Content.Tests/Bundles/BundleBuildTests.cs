@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Fablewick.Content.Bundles;
+using Fablewick.Game.App;
+using Fablewick.Game.Content;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Hosting;
 
 namespace Fablewick.Content.Tests.Bundles;
 

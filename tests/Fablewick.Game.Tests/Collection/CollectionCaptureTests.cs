@@ -1,6 +1,19 @@
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Collection;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Platform;
+using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Economy;
-using Fablewick.Platform;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 using Fablewick.Server.Model;
 using Fablewick.Tables;
 

@@ -1,3 +1,7 @@
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Economy;
 using Fablewick.Game.Tests.Network;
 using Fablewick.Server;

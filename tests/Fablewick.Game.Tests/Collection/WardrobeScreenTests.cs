@@ -1,6 +1,10 @@
-using Fablewick.Engine;
+using Fablewick.Game.Collection;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
 using Fablewick.Game.Tests.Economy;
 using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Collection;

@@ -1,3 +1,4 @@
+using Fablewick.Game.Content;
 using Fablewick.Game.Tests.Framework;
 
 namespace Fablewick.Game.Tests.Content;

@@ -1,3 +1,5 @@
+using Fablewick.Game.Content;
+
 namespace Fablewick.Game.Tests.Content;
 
 public sealed class BundleCacheTests : IDisposable

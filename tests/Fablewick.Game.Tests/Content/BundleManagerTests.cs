@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Text;
+using Fablewick.Game.App;
+using Fablewick.Game.Content;
 using Fablewick.Game.Tests.Framework;
-using kRESULT = Fablewick.BundleManager.kRESULT_TYPE;
+using kRESULT = Fablewick.Game.Content.BundleManager.kRESULT_TYPE;
 
 namespace Fablewick.Game.Tests.Content;
 

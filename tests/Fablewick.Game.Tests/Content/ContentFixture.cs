@@ -1,6 +1,13 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Fablewick.Content.Bundles;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Content;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -29,7 +36,7 @@ public sealed class ContentFixture : IDisposable
         Write("Scripts/Story/ep1.json", "{\"LINES\":[]}"u8.ToArray());
         Write("Textures/BG/park.png", RandomBytes(200_000, 1));
         Write("Sounds/SFX/tap.wav", RandomBytes(3_000, 2));
-        var image = new Fablewick.Engine.TextureData(8, 4);
+        var image = new Fablewick.Engine.Graphics.TextureData(8, 4);
         image.SetPixel(5, 1, Microsoft.Xna.Framework.Color.Red);
         Directory.CreateDirectory(Path.Combine(ContentDir, "Atlas"));
         image.SavePng(SourcePath("Atlas/Test.png"));

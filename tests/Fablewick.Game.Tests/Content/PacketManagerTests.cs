@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Fablewick.Game.App;
+using Fablewick.Game.Content;
 using Fablewick.Game.Tests.Framework;
 
 namespace Fablewick.Game.Tests.Content;

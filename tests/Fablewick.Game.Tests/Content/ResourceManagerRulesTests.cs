@@ -1,6 +1,14 @@
 using Fablewick.Engine;
-using Fablewick.Tables;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Content;
 using Fablewick.Game.Tests.Framework;
+using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Content;
 

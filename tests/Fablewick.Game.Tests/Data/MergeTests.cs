@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Fablewick.Game.Data;
 
 namespace Fablewick.Game.Tests.Data;
 

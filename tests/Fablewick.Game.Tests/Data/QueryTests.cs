@@ -1,5 +1,14 @@
 using System.Text.Json.Nodes;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Data;
+using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Data;

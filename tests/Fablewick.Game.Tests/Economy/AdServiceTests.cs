@@ -1,4 +1,4 @@
-using Fablewick.Platform;
+using Fablewick.Game.Platform;
 
 namespace Fablewick.Game.Tests.Economy;
 

@@ -1,6 +1,17 @@
 using Fablewick.Engine;
-using Fablewick.Game.Tests.Network;
-using Fablewick.Platform;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Platform;
+using Fablewick.Game.Story;
+using Fablewick.Game.Ui;
 
 namespace Fablewick.Game.Tests.Economy;
 

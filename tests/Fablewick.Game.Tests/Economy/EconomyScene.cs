@@ -1,8 +1,21 @@
 using System.Text.Json.Nodes;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Content;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Layers;
 using Fablewick.Server;
 
 namespace Fablewick.Game.Tests.Economy;
@@ -21,7 +34,7 @@ public sealed class EconomyScene : IDisposable
     public readonly GameServer Server;
     public readonly string ContentFolder;
     public string Uid = string.Empty;
-    public readonly Fablewick.Platform.SandboxStore Store;
+    public readonly Fablewick.Game.Platform.SandboxStore Store;
     public string StoreFolder => Path.Combine(m_Folder, "store");
 
     public EconomyScene(bool resetEngine = true)
@@ -39,7 +52,7 @@ public sealed class EconomyScene : IDisposable
             DevAdNetwork = true,
         });
         // The desktop's sandbox store, with its key in the test's folder, is trusted by this server.
-        Store = new Fablewick.Platform.SandboxStore(StoreFolder, () => Uid);
+        Store = new Fablewick.Game.Platform.SandboxStore(StoreFolder, () => Uid);
         Server.Settings.SandboxStoreKeys.Add(Store.PublicKeyPem);
         GameBackend.Use(new InProcessGameBackend(Server, Path.Combine(m_Folder, "session.json")));
     }

@@ -1,5 +1,11 @@
+using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Net;
+using Fablewick.Game.Platform;
 using Fablewick.Game.Tests.Network;
-using Fablewick.Platform;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Economy;

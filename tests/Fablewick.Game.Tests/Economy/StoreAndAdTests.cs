@@ -1,9 +1,13 @@
 using System.Buffers.Text;
 using System.Text;
 using System.Text.Json.Nodes;
+using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Platform;
 using Fablewick.Game.Tests.Network;
-using Fablewick.Platform;
-using Fablewick.Tables;
+using Fablewick.Game.Ui;
 
 namespace Fablewick.Game.Tests.Economy;
 

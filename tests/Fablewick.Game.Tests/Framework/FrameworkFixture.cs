@@ -1,6 +1,13 @@
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
-using Microsoft.Xna.Framework;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
 using EngineCore = Fablewick.Engine.Engine;
 
 namespace Fablewick.Game.Tests.Framework;

@@ -1,3 +1,5 @@
+using Fablewick.Game.Ui;
+
 namespace Fablewick.Game.Tests.Framework;
 
 public class LayerStackTests : FrameworkFixture

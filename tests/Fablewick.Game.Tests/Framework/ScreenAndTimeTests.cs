@@ -1,4 +1,12 @@
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Ui;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Framework;

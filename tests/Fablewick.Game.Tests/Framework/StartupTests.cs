@@ -1,3 +1,8 @@
+using Fablewick.Game.App;
+using Fablewick.Game.Text;
+using Fablewick.Game.Title;
+using Fablewick.Game.Ui;
+
 namespace Fablewick.Game.Tests.Framework;
 
 public class StartupTests : FrameworkFixture

@@ -1,4 +1,13 @@
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Text;
+using Fablewick.Game.Title;
 
 namespace Fablewick.Game.Tests.Framework;
 

@@ -1,3 +1,6 @@
+using Fablewick.Game.App;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Framework;

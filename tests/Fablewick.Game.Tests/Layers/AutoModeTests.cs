@@ -1,5 +1,8 @@
-using Fablewick;
+using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Vn;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Layers;
+using Fablewick.Game.Vn.Player;
 
 namespace Fablewick.Game.Tests.Layers;
 

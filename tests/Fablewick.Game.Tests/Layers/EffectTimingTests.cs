@@ -1,5 +1,14 @@
-using Fablewick;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Story;
+using Fablewick.Game.Vn.Bases;
+using Fablewick.Game.Vn.Data;
+using Fablewick.Game.Vn.Layers;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Layers;

@@ -1,5 +1,18 @@
-using Fablewick;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Account;
+using Fablewick.Game.App;
+using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Settings;
+using Fablewick.Game.Story;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
 
 namespace Fablewick.Game.Tests.Layers;
 

@@ -1,3 +1,7 @@
+using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Ui;
+
 namespace Fablewick.Game.Tests.Lobby;
 
 /// <summary>Every button of the lobby, the navigation bar and the top bar opens its screen by template path, or says it is coming.</summary>

@@ -1,5 +1,17 @@
 using System.Text.Json.Nodes;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Net;
+using Fablewick.Game.Story;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
 
 namespace Fablewick.Game.Tests.Lobby;
 

@@ -1,4 +1,13 @@
 using System.Text.Json.Nodes;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Net;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Lobby;
@@ -135,7 +144,7 @@ public sealed class PopupChainTests : LobbyFixture
         // Only the sale offer is a real popup; the others build a bare object.
         ChainStandIn.Register<SaleStandIn>(S);
         foreach (var path in new[] { N, A, I, E, C })
-            Fablewick.Engine.Resources.RegisterTemplate(path, parent => new Fablewick.Engine.SceneObject("Bare", parent));
+            Fablewick.Engine.Services.Resources.RegisterTemplate(path, parent => new Fablewick.Engine.SceneObject("Bare", parent));
         LobbyLinks.ClearCache();
         var lobby = PushLobby();
         CloseAll();

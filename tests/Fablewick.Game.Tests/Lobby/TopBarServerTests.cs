@@ -1,7 +1,20 @@
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Layers;
 using Fablewick.Server;
 using Fablewick.Tables;
+using UITopBar = Fablewick.Game.Ui.UITopBar;
 
 namespace Fablewick.Game.Tests.Lobby;
 
@@ -111,7 +124,7 @@ public sealed class TopBarServerTests : LobbyFixture
         PoolManager.Instance.Create<UIToast>(UIToast.kPATH, 1);
         TableManager.Instance.SetSource(null);
         TableManager.Instance.LoadDefaultBundles();
-        Fablewick.Platform.AdService.Instance.Initialization();
+        Fablewick.Game.Platform.AdService.Instance.Initialization();
         new PlaySession(m_Server, m_Clock, new InProcessGameBackend(m_Server)).SignIn();
         var data = DataManager.Instance;
         data.UserData!.TUTORIAL = 1;

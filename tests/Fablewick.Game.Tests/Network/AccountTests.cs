@@ -1,6 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Fablewick.Game.Account;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Services;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Server;
 using Fablewick.Server.Auth;

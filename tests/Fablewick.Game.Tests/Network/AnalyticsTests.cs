@@ -1,9 +1,19 @@
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Platform;
+using Fablewick.Game.Services;
 using Fablewick.Game.Tests.Data;
-using Fablewick.Platform;
 using Fablewick.Server;
 using Fablewick.Server.Auth;
-using Microsoft.AspNetCore.Builder;
 
 namespace Fablewick.Game.Tests.Network;
 

@@ -1,4 +1,11 @@
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
 
 namespace Fablewick.Game.Tests.Network;

@@ -1,6 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
+using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Network;

@@ -1,7 +1,19 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Net;
+using Fablewick.Game.Services;
 using Fablewick.Game.Tests.Data;
+using Fablewick.Game.Text;
 using Tmds.DBus.Protocol;
 
 namespace Fablewick.Game.Tests.Network;
@@ -144,7 +156,7 @@ public sealed class NotificationTests : IDisposable
             await serviceConnection.RequestNameAsync("org.freedesktop.Notifications");
 
             // The service answers before the game's first notification.
-            using (var direct = new Fablewick.Platform.DesktopNotifications(address))
+            using (var direct = new Fablewick.Game.Platform.DesktopNotifications(address))
             {
                 var t = direct.NotifyAsync("probe", "probe");
                 var first = await Task.WhenAny(t, Task.Delay(5000));
@@ -176,11 +188,11 @@ public sealed class NotificationTests : IDisposable
     [Fact]
     public async Task Without_a_bus_nothing_fails()
     {
-        var none = new Fablewick.Platform.DesktopNotifications("");
+        var none = new Fablewick.Game.Platform.DesktopNotifications("");
         Assert.False(none.HasBus);
         Assert.Null(await none.NotifyAsync("a", "b"));
         Assert.False(await none.CloseAsync(1));
-        var gone = new Fablewick.Platform.DesktopNotifications("unix:path=/nonexistent/bus");
+        var gone = new Fablewick.Game.Platform.DesktopNotifications("unix:path=/nonexistent/bus");
         Assert.Null(await gone.NotifyAsync("a", "b"));
     }
 }

@@ -1,7 +1,19 @@
 using System.Text.Json.Nodes;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Account;
+using Fablewick.Game.App;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 
 namespace Fablewick.Game.Tests.Network;
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using Fablewick.Game.Net.Backend;
 
 namespace Fablewick.Game.Tests.Network;
 

@@ -1,5 +1,16 @@
 using System.Text.Json.Nodes;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
 using Fablewick.Server;
 using Fablewick.Server.Model;
 using Fablewick.Tables;
@@ -312,10 +323,10 @@ public sealed class PlaySession
         var mine = Canonical(Data.UserData!, ignoreActivity: true);
         var full = WireForm.Full(GameServer.ReadState(stored!));
         var warnings = new List<string>();
-        Action<Fablewick.Engine.LogLevel, string> onLog = (_, m) => warnings.Add(m);
-        Fablewick.Engine.Log.Messages += onLog;
+        Action<Fablewick.Engine.Services.LogLevel, string> onLog = (_, m) => warnings.Add(m);
+        Fablewick.Engine.Services.Log.Messages += onLog;
         try { Assert.True(Data.SetUserData(full, SettingData.kLOGIN_TYPE.Guest), string.Join("; ", warnings)); }
-        finally { Fablewick.Engine.Log.Messages -= onLog; }
+        finally { Fablewick.Engine.Services.Log.Messages -= onLog; }
         Assert.Equal(Canonical(Data.UserData!, ignoreActivity: true), mine);
     }
 

@@ -1,3 +1,6 @@
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Server;
 using Fablewick.Tables;

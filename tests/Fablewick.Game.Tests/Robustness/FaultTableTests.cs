@@ -1,8 +1,20 @@
 using System.Text.Json.Nodes;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Game.Tests.Network;
 using Fablewick.Game.Tests.Vn;
+using Fablewick.Game.Vn.Data;
+using Fablewick.Game.Vn.Player;
+using Fablewick.Game.Vn.Reader;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Robustness;

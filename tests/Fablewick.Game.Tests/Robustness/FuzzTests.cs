@@ -1,12 +1,23 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fablewick.Content.Generate;
 using Fablewick.Content.Lint;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Net;
+using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Game.Tests.Network;
 using Fablewick.Game.Tests.Vn;
-using Fablewick.Tables;
+using Fablewick.Game.Vn.Data;
+using Fablewick.Game.Vn.Player;
+using Fablewick.Game.Vn.Reader;
 using Xunit.Abstractions;
 
 namespace Fablewick.Game.Tests.Robustness;

@@ -1,5 +1,7 @@
-using Fablewick.Engine;
 using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Screens;

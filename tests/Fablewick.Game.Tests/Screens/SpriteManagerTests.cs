@@ -1,6 +1,12 @@
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
 using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Vn.Layers;
 
 namespace Fablewick.Game.Tests.Screens;
 

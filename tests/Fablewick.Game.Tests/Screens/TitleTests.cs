@@ -1,6 +1,16 @@
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Text;
+using Fablewick.Game.Title;
+using Fablewick.Game.Ui;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework;
 

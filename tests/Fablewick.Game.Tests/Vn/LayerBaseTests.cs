@@ -1,4 +1,13 @@
-using Fablewick;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Vn.Bases;
+using Fablewick.Game.Vn.Data;
+using Fablewick.Game.Vn.Particles;
+using Fablewick.Game.Vn.Reader;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Vn;
@@ -61,7 +70,7 @@ public sealed class LayerBaseTests : IDisposable
     [Fact]
     public void ParticlesComeFromPoolsByNameAndGoBack()
     {
-        var template = new Fablewick.Engine.Template("Test/Snow", parent =>
+        var template = new Fablewick.Engine.Services.Template("Test/Snow", parent =>
         {
             var obj = new Fablewick.Engine.SceneObject("Snow", parent);
             obj.AddComponent<VNParticleObject>();

@@ -1,4 +1,5 @@
-using Fablewick;
+using Fablewick.Game.Vn.Data;
+using Fablewick.Game.Vn.Reader;
 
 namespace Fablewick.Game.Tests.Vn;
 

@@ -1,5 +1,3 @@
-using Fablewick;
-
 namespace Fablewick.Game.Tests.Vn;
 
 [Collection("Engine")]

@@ -1,6 +1,16 @@
-using Fablewick;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Story;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Data;
+using Fablewick.Game.Vn.Particles;
 using Microsoft.Xna.Framework;
 using EngineCore = Fablewick.Engine.Engine;
 

@@ -1,5 +1,11 @@
-using Fablewick;
 using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Vn.Player;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Vn;

@@ -1,4 +1,4 @@
-using Fablewick;
+using Fablewick.Game.Story;
 
 namespace Fablewick.Game.Tests.Vn;
 

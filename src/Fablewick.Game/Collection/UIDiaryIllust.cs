@@ -1,0 +1,215 @@
+using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Lobby;
+using Fablewick.Game.Story;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Layers;
+using Fablewick.Tables;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Game.Collection;
+
+/// <summary>An illustration of the diary full-screen, with its title, replay and share; one touch shows the picture alone.</summary>
+public class UIDiaryIllust : SLayer
+{
+    public const int kDEPTH = 340;
+
+    public enum kNOTIFY
+    {
+        UpdaterRewardState = 0,
+    }
+
+    public UILabel? m_LabelOfTitle;
+    public UITexture? m_Texture;
+    public SceneObject? m_RootOfGUI;
+    public SceneObject? m_RootOfReplay;
+    public SceneObject? m_RootOfReward;
+    public UILabel? m_LabelOfReward;
+    public int m_CharacterIndex;
+    public int m_IllustIndex;
+    public int m_ReplayDirectionIndex;
+
+    public bool IsGuiShown => m_RootOfGUI?.ActiveSelf == true;
+    public bool IsReplayShown => m_RootOfReplay?.ActiveSelf == true;
+    public int ReplayDirectionIndex => m_ReplayDirectionIndex;
+    public UITexture? Texture => m_Texture;
+
+    public void UpdateUI(int characterIndex, int illustIndex)
+    {
+        m_CharacterIndex = characterIndex;
+        m_IllustIndex = illustIndex;
+        m_ReplayDirectionIndex = CollectionUI.EndingOf(characterIndex)?.INDEX ?? 0;
+        SpriteManager.Instance.UpdateIllustTexture(m_Texture, characterIndex);
+        AfterTexture();
+        UpdateName();
+        UpdaterRewardState();
+        m_RootOfReplay?.SetActive(true);
+    }
+
+    public void UpdateSpeicalUI(int characterIndex, int specialNumber, int replayDirectionIndex)
+    {
+        m_CharacterIndex = characterIndex;
+        m_IllustIndex = replayDirectionIndex;
+        m_ReplayDirectionIndex = replayDirectionIndex;
+        SpriteManager.Instance.UpdateSpecialIllustTexture(m_Texture, characterIndex, specialNumber);
+        AfterTexture();
+        UpdateName();
+        UpdaterRewardState();
+        m_RootOfReplay?.SetActive(true);
+    }
+
+    public void UpdatePuzzleUI()
+    {
+        m_CharacterIndex = 0;
+        m_IllustIndex = 0;
+        m_ReplayDirectionIndex = 0;
+        SpriteManager.Instance.UpdatePuzzleIllustTexture(m_Texture);
+        AfterTexture();
+        if (m_LabelOfTitle is not null)
+            m_LabelOfTitle.Text = CollectionUI.Local(CollectionUI.kTEXT_PUZZLE);
+        UpdaterRewardState();
+        m_RootOfReplay?.SetActive(false);
+    }
+
+    // The still fills the screen's width (a landscape one, turned, fills its height); a missing one is logged.
+    void AfterTexture()
+    {
+        if (m_Texture is null)
+            return;
+        m_Texture.Enabled = m_Texture.MainTexture is not null;
+        if (m_Texture.MainTexture is not { } image)
+        {
+            CollectionUI.LogMissing("illustration of " + m_CharacterIndex + "/" + m_IllustIndex);
+            return;
+        }
+        bool turned = MathF.Abs(m_Texture.Transform.LocalEulerAngles.Z) > 1f;
+        float scale = turned ? 1280f / image.Width : 720f / image.Width;
+        m_Texture.Width = image.Width * scale;
+        m_Texture.Height = image.Height * scale;
+    }
+
+    public void UpdateName()
+    {
+        int code = m_CharacterIndex switch
+        {
+            (int)kCHARACTER.Char2 => 1562,
+            (int)kCHARACTER.Char3 => 1563,
+            (int)kCHARACTER.Char4 => 1564,
+            (int)kCHARACTER.Char5 => 1565,
+            (int)kCHARACTER.Char6 => 35106,
+            _ => 0,
+        };
+        if (code != 0 && m_LabelOfTitle is not null)
+            m_LabelOfTitle.Text = CollectionUI.Bundle(code);
+    }
+
+    public void UpdaterRewardState() => m_RootOfReward?.SetActive(false);
+
+    public override void Notify(Enum value)
+    {
+        if (value is kNOTIFY.UpdaterRewardState)
+            UpdaterRewardState();
+    }
+
+    public void OnTouchView()
+    {
+        CollectionUI.Play(kSFX.CONFIRM);
+        m_RootOfGUI?.SetActive(false);
+    }
+
+    public override void OnEscapeEvent()
+    {
+        if (!IsGuiShown)
+        {
+            CollectionUI.Play(kSFX.CONFIRM);
+            m_RootOfGUI?.SetActive(true);
+            return;
+        }
+        CollectionUI.Play(kSFX.CANCEL);
+        GameManager.Instance.Pop<UIDiaryIllust>();
+    }
+
+    public void OnTouchReplay()
+    {
+        CollectionUI.Play(kSFX.CONFIRM);
+        if (m_ReplayDirectionIndex == 0)
+            return;
+        StoryManager.Instance.EnterReplay(m_ReplayDirectionIndex, () =>
+        {
+            GameManager.Instance.Hide<UIDiaryIllust>();
+            GameManager.Instance.Hide<UIDiary>();
+            CollectionUI.HideLobby();
+        });
+    }
+
+    public void OnTouchShare()
+    {
+        CollectionUI.Play(kSFX.CONFIRM);
+        int index = m_IllustIndex;
+        if (LobbyLinks.IsRegistered(Constants.kPREFAB_UI_POPUP_SHARE))
+            GameManager.Instance.Push<UISharePopup>(p => p.UpdateUI(UserShareData.kTYPE.Illust, index), Constants.kPREFAB_UI_POPUP_SHARE);
+        else
+            LobbyLinks.ShowComing();
+    }
+
+    public override void DisposeObject()
+    {
+        if (m_Texture is not null)
+        {
+            m_Texture.MainTexture = null;
+            m_Texture.Transform.LocalEulerAngles = Vector3.Zero;
+        }
+        base.DisposeObject();
+    }
+
+    [LayerTemplate(Constants.kPREFAB_UI_DIARY_ILLUST)]
+    private static SceneObject BuildTemplate(Transform? parent)
+    {
+        var root = UIStyle.NewObject("UIDiaryIllust", parent);
+        UIStyle.AddPanel(root, kDEPTH);
+        var layer = root.AddComponent<UIDiaryIllust>();
+        var blocker = UIStyle.AddBlocker(root.Transform, 0, 1f);
+        UIEventListener.Get(blocker.SceneObject).OnClick += () => { if (!layer.IsGuiShown) layer.OnEscapeEvent(); };
+        var picture = UIStyle.Texture(root.Transform, "Picture", null, 720, 1280, 1);
+        layer.m_Texture = picture;
+
+        var gui = UIStyle.NewObject("GUI", root.Transform);
+        layer.m_RootOfGUI = gui;
+        var top = UIStyle.NewObject("Top", gui.Transform, 0, 640 - 70);
+        top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
+        UIStyle.Sprite(top.Transform, "Bar", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, 140, UIStyle.Fade(UIStyle.kDEEP_BG, 0.8f), 5, false);
+        var title = EconomyUI.Label(top.Transform, "Title", string.Empty, UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 480, 6, 30, 0);
+        title.Overflow = UILabelOverflow.ShrinkContent;
+        title.Height = 56;
+        layer.m_LabelOfTitle = title;
+        var back = EconomyUI.CloseButton(top.Transform, 7);
+        back.Transform.LocalPosition = new Vector3(-300, 0, 0);
+        back.OnClick += () => layer.OnEscapeEvent();
+
+        var bottom = UIStyle.NewObject("Bottom", gui.Transform, 0, -640 + 90);
+        bottom.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
+        UIStyle.Sprite(bottom.Transform, "Bar", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, 180, UIStyle.Fade(UIStyle.kDEEP_BG, 0.8f), 5, false);
+        var view = UIStyle.Button(bottom.Transform, "BtnView", CollectionUI.Local(CollectionUI.kTEXT_VIEW), 200, 90, false, 6);
+        view.Transform.LocalPosition = new Vector3(-220, 0, 0);
+        view.OnClick += layer.OnTouchView;
+        var share = UIStyle.Button(bottom.Transform, "BtnShare", CollectionUI.Local(CollectionUI.kTEXT_SHARE), 200, 90, false, 6);
+        share.Transform.LocalPosition = new Vector3(0, 0, 0);
+        share.OnClick += layer.OnTouchShare;
+        var replay = UIStyle.Button(bottom.Transform, "BtnReplay", CollectionUI.Local(CollectionUI.kTEXT_REPLAY), 200, 90, true, 6);
+        replay.Transform.LocalPosition = new Vector3(220, 0, 0);
+        replay.OnClick += layer.OnTouchReplay;
+        layer.m_RootOfReplay = replay.SceneObject;
+        var reward = UIStyle.NewObject("Reward", bottom.Transform, 0, 70);
+        layer.m_LabelOfReward = EconomyUI.Label(reward.Transform, "Label", string.Empty, UIStyle.kSIZE_SMALL, false, UIStyle.kGOLD, 400, 7, 0, 0);
+        reward.SetActive(false);
+        layer.m_RootOfReward = reward;
+        return root;
+    }
+}

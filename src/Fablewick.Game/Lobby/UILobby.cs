@@ -1,0 +1,629 @@
+using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Net;
+using Fablewick.Game.Story;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
+using Fablewick.Game.Vn.Layers;
+using Fablewick.Tables;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Game.Lobby;
+
+/// <summary>
+/// The lobby: the home screen between episodes. It shows the player's character in the costume worn, the
+/// button into the next story, timed package offers, the free-reward, offerwall and mission buttons and
+/// the progress of the story line; it sits between the wardrobe (left) and the rooms (right), which slide
+/// with it; and each time it is shown it runs the start popups one after another.
+/// </summary>
+public partial class UILobby : SLayer
+{
+    public const string kPATH = Constants.kPREFAB_UI_LOBBY;
+    public const int kDEPTH = 20;
+    public const int kTEXT_REWARD_HINT = 1520;
+    public const int kTEXT_QUIT = 1035;
+    public const int kTEXT_EPISODE = 32001;
+    public const int kTEXT_NO_NEXT = 32018;
+    public const string kPROVIDER_TAPJOY = "Tapjoy";
+    /// <summary>A new player whose first episode has not started after this long sees the lobby instead of nothing.</summary>
+    public const float kNEW_PLAYER_FALLBACK = 6f;
+
+    public enum kSTORY_BUTTON
+    {
+        Episode = 0,
+        Critical = 1,
+        Ending = 2,
+        HiddenEnding = 3,
+        Special = 4,
+    }
+
+    public enum kNOTIFY
+    {
+        UpdateStoryButton = 0,
+        UpdatePackageGrid = 1,
+        EnterStory = 2,
+        UpdateCostume = 3,
+        ShowShareButton = 4,
+        HideShareButton = 5,
+        ShowReviewPopup = 6,
+        UpdateMissionDT = 7,
+        ShowMainButton = 8,
+        HideMainButton = 9,
+        CheckEpisodeReward = 10,
+        UpdateRewardedAd = 11,
+    }
+
+    /// <summary>The steps of the start popups, in the order they run.</summary>
+    public enum kCHAIN
+    {
+        Notice = 0,
+        Attendance = 1,
+        CurrencySale = 2,
+        Rewards = 3,
+        Review = 4,
+        Done = 5,
+    }
+
+    /// <summary>Shows an offerwall other than the build's own and reports the currency it paid (the build's own is used when this is none).</summary>
+    public static Action<Action<int>>? ShowOfferwall;
+
+    /// <summary>Every start popup pushed, by template path, in order (tests and logs).</summary>
+    public static event Action<string>? ChainPushed;
+
+    public SceneObject? m_RootOfGUI;
+    public UIWidget? m_DragBoxCollider;
+    public UISprite?[] m_SpriteOfSceneNumbers = new UISprite?[2];
+    public SceneObject?[] m_RootOfStoryButtons = new SceneObject?[5];
+    public SceneObject? m_RootOfMainEpisodeReward;
+    public UILabel? m_LabelOfReward;
+    public UILabel? m_LabelOfNoNext;
+    public UIGrid? m_GridOfPackage;
+    public Transform? m_TransOfCharacter;
+    public UISprite? m_SpriteOfNewMission;
+    public UILabel? m_LabelOfMission;
+    public UILobbyRewardedAd? m_RewardedAd;
+    public UISprite? m_SpriteOfOfferSale;
+    public LobbyBackground? m_Background;
+    public SceneObject? m_RootOfWardrobeCard;
+    public SceneObject? m_RootOfRoomCard;
+
+    public float m_TargetDragDistance = 110f;
+    public float m_DistanceRatio = 1f;
+    public int m_LeftLimitX = 280;
+    public int m_RightLimitX = -800;
+
+    public float m_CurrentDragDistance;
+    public readonly List<UILobbyPackageIcon> m_ListOfPackageIcon = new();
+    public UILobbyCharacter? m_LobbyCharacter;
+    public bool m_IsShowReviewPopup;
+    public bool m_IsShowNoticePopup;
+    public float m_Tick;
+    public int m_RemainMissionDT = -1;
+
+    private bool m_IsListening;
+    private bool m_IsDragCanceled;
+    private int m_ChainRun;
+    private int m_MissionRetry;
+    private float m_NewPlayerWait = -1f;
+
+    public kSTORY_BUTTON StoryButton { get; private set; }
+    public kCHAIN ChainStep { get; private set; } = kCHAIN.Done;
+    public IReadOnlyList<UILobbyPackageIcon> PackageIcons => m_ListOfPackageIcon;
+    public UILobbyCharacter? LobbyCharacter => m_LobbyCharacter;
+
+    // ---- life ----
+
+    public override void Initialization()
+    {
+        base.Initialization();
+        var gm = GameManager.Instance;
+        EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Lobby);
+        gm.Push<UIStoryProgress>(Constants.kPREFAB_UI_LOBBY_PROGRESS, null, CacheTransform);
+        gm.Push<UITopBar>(Constants.kPREFAB_UI_COMMON_TOP_BAR);
+        gm.Push<UILobbyNav>(Constants.kPREFAB_UI_LOBBY_NAV);
+        AttachPanel(Constants.kPREFAB_UI_WARDROBE, m_RootOfWardrobeCard);
+        AttachPanel(Constants.kPREFAB_UI_ROOM, m_RootOfRoomCard);
+
+        var pools = PoolManager.Instance;
+        if (!pools.HasKey<UILobbyPackageIcon>()) pools.Create<UILobbyPackageIcon>(UILobbyPackageIcon.kPATH, 1);
+        if (!pools.HasKey<UILobbyCharacter>()) pools.Create<UILobbyCharacter>(UILobbyCharacter.kPATH, 1);
+        AddPackageIcon(Constants.kSHOP_LOBBY_PACKAGE_INDEX_322);
+        AddPackageIcon(Constants.kSHOP_LOBBY_PACKAGE_INDEX_323);
+        UpdatePackageGrid();
+
+        m_LobbyCharacter = pools.Pop<UILobbyCharacter>(m_TransOfCharacter ?? CacheTransform);
+        if (m_LobbyCharacter != null)
+        {
+            m_LobbyCharacter.OnDragForward = OnDrag;
+            m_LobbyCharacter.OnPressForward = OnPress;
+        }
+
+        GameManager.OnChangeTopLayer += OnChangeTopLayer;
+        m_IsListening = true;
+        Hide();
+
+        var story = DataManager.Instance.UserStoryData;
+        if (story != null && (story.SCENE_NUMBER != 0 || story.ROUND != 0))
+            Show();
+        else
+        {
+            // A new player goes straight into the first episode; the lobby appears after it.
+            m_NewPlayerWait = 0f;
+            var watch = new SceneObject("UILobbyFirstEpisodeWatch", CacheTransform.Parent).AddComponent<FirstEpisodeWatch>();
+            watch.m_Lobby = this;
+            EnterStory();
+        }
+    }
+
+    // The wardrobe and the rooms slide with the lobby; while a screen is missing its place shows a card.
+    private void AttachPanel(string path, SceneObject? card)
+    {
+        var layer = LobbyLinks.Open(path, null, false);
+        if (layer != null)
+            layer.CacheTransform.SetParent(CacheTransform);
+        card?.SetActive(layer == null);
+    }
+
+    private void AddPackageIcon(int shopIndex)
+    {
+        var icon = PoolManager.Instance.Pop<UILobbyPackageIcon>(m_GridOfPackage?.Transform ?? CacheTransform);
+        if (icon == null) return;
+        m_ListOfPackageIcon.Add(icon);
+        icon.UpdateUI(shopIndex);
+    }
+
+    public override void Show()
+    {
+        m_NewPlayerWait = -1f;
+        UpdateStoryButton();
+        base.Show();
+        var gm = GameManager.Instance;
+        gm.Show<UIStoryProgress>();
+        ShowLayer(Constants.kPREFAB_UI_WARDROBE);
+        ShowLayer(Constants.kPREFAB_UI_ROOM);
+        gm.Show<UILobbyNav>();
+        gm.Show<UITopBar>();
+        if (m_LobbyCharacter != null)
+        {
+            if (m_LobbyCharacter.m_PanelOfRoot != null) m_LobbyCharacter.m_PanelOfRoot.Depth = Depth + 1;
+            m_LobbyCharacter.Show();
+        }
+
+        var user = DataManager.Instance.UserData;
+        if (user != null && user.TUTORIAL == 0 && LobbyLinks.IsRegistered(Constants.kPREFAB_UI_TUTORIAL))
+        {
+            if (m_DragBoxCollider != null) m_DragBoxCollider.SceneObject.SetActive(false);
+            // The tutorial's removal shows the lobby again, which runs all of this anew.
+            if (LobbyLinks.Open(Constants.kPREFAB_UI_TUTORIAL, Show, false) != null)
+                return;
+        }
+        if (m_DragBoxCollider != null) m_DragBoxCollider.SceneObject.SetActive(true);
+
+        RunChain(kCHAIN.Notice);
+        UpdateRewardedAd();
+        if (m_SpriteOfOfferSale != null) m_SpriteOfOfferSale.SceneObject.SetActive(TableManager.Instance.IsAnyOfferwallEvent());
+        UpdatePackageDT();
+        UpdateMissionDT();
+        if (!SoundManager.Instance.IsPlayingBGM(kBGM.LOBBY.ToString()))
+            SoundManager.Instance.PlayBGM(StoryManager.kBUNDLE_BGM, kBGM.LOBBY.ToString());
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        var gm = GameManager.Instance;
+        gm.Hide<UIStoryProgress>();
+        HideLayer(Constants.kPREFAB_UI_WARDROBE);
+        HideLayer(Constants.kPREFAB_UI_ROOM);
+        gm.Hide<UILobbyNav>();
+        m_LobbyCharacter?.Hide();
+    }
+
+    private static void ShowLayer(string path) => FindLayer(path)?.Show();
+
+    private static void HideLayer(string path) => FindLayer(path)?.Hide();
+
+    private static SLayer? FindLayer(string path)
+    {
+        if (!LobbyLinks.IsRegistered(path)) return null;
+        var type = LobbyLinks.LayerTypeOf(path);
+        return type == null ? null : GameManager.Instance.Layers.FirstOrDefault(l => l.GetType() == type && !l.SceneObject.IsDestroyed);
+    }
+
+    public override void Notify(Enum value)
+    {
+        if (value is not kNOTIFY notify) return;
+        switch (notify)
+        {
+            case kNOTIFY.UpdateStoryButton: UpdateStoryButton(); break;
+            case kNOTIFY.UpdatePackageGrid: UpdatePackageGrid(); break;
+            case kNOTIFY.EnterStory: EnterStory(); break;
+            case kNOTIFY.UpdateCostume: m_LobbyCharacter?.UpdateUI(DataManager.Instance.WornCostume); break;
+            case kNOTIFY.ShowShareButton: m_LobbyCharacter?.ShowShareButton(); break;
+            case kNOTIFY.HideShareButton: m_LobbyCharacter?.HideShareButton(); break;
+            case kNOTIFY.ShowReviewPopup: ShowReviewPopup(); break;
+            case kNOTIFY.UpdateMissionDT: UpdateMissionDT(); break;
+            case kNOTIFY.ShowMainButton: m_RootOfGUI?.SetActive(true); break;
+            case kNOTIFY.HideMainButton: m_RootOfGUI?.SetActive(false); break;
+            case kNOTIFY.CheckEpisodeReward: CheckEpisodeReward(); break;
+            case kNOTIFY.UpdateRewardedAd: UpdateRewardedAd(); break;
+        }
+    }
+
+    public void OnChangeTopLayer(SLayer? layer)
+    {
+        if (!CacheGameObject.ActiveSelf || layer == null || m_LobbyCharacter == null) return;
+        if (ReferenceEquals(layer, this)) m_LobbyCharacter.PlayIdle();
+        else m_LobbyCharacter.StopIdle();
+    }
+
+    /// <summary>Counts while the hidden lobby waits for a new player's first episode; shows it if the episode never starts.</summary>
+    public sealed class FirstEpisodeWatch : Component
+    {
+        public UILobby? m_Lobby;
+        private float m_Time;
+
+        public override void Update()
+        {
+            var lobby = m_Lobby;
+            if (lobby == null || lobby.SceneObject.IsDestroyed || lobby.m_NewPlayerWait < 0f || LobbyStory.IsPlay())
+            {
+                SceneObject.Destroy(SceneObject);
+                return;
+            }
+            m_Time += Time.DeltaTime;
+            if (m_Time < kNEW_PLAYER_FALLBACK) return;
+            SceneObject.Destroy(SceneObject);
+            if (!lobby.CacheGameObject.ActiveSelf) lobby.Show();
+        }
+    }
+
+    public override void Update()
+    {
+        if (m_RemainMissionDT < 0) return;
+        m_Tick += Time.DeltaTime;
+        while (m_Tick >= 1f && m_RemainMissionDT >= 0)
+        {
+            m_Tick -= 1f;
+            m_RemainMissionDT -= 1;
+            UpdateMissionLabel();
+            if (m_RemainMissionDT < 0 && (DataManager.Instance.UserMissionData?.EDDT ?? 0) != 0)
+                m_SpriteOfNewMission?.SceneObject.SetActive(true);
+        }
+    }
+
+    // ---- start popups ----
+
+    /// <summary>Runs the start popups from <paramref name="step"/>: each opens when its condition holds and the next runs when it closes.
+    /// A popup that cannot open (not in this build, already open, failing) is passed over.</summary>
+    public void RunChain(kCHAIN step)
+    {
+        int run = ++m_ChainRun;
+        for (; step < kCHAIN.Done; step++)
+        {
+            ChainStep = step;
+            var next = step + 1;
+            bool once = false;
+            Action proceed = () =>
+            {
+                if (once || run != m_ChainRun) return;
+                once = true;
+                RunChain(next);
+            };
+            if (RunStep(step, proceed))
+                return;
+            // Passed over: a late call of its continuation must not run the chain twice.
+            once = true;
+            run = ++m_ChainRun;
+        }
+        ChainStep = kCHAIN.Done;
+    }
+
+    // True when a popup opened and will continue the chain when it closes.
+    private bool RunStep(kCHAIN step, Action proceed)
+    {
+        var data = DataManager.Instance;
+        switch (step)
+        {
+            case kCHAIN.Notice:
+                if (data.IsReviewMode || m_IsShowNoticePopup) return false;
+                m_IsShowNoticePopup = true;
+                var notice = OpenChain(Constants.kPREFAB_UI_NOTICE, proceed);
+                if (notice == null) return false;
+                LobbyLinks.Call(notice, "UpdateUI", data.ServerData?.NOTICE ?? new List<NoticeData>(), GameClock.GetCurrentTime());
+                return IsOpen(notice);
+            case kCHAIN.Attendance:
+                if (!data.IsValidAttendance()) return false;
+                return OpenChain(Constants.kPREFAB_UI_ATTENDANCE, proceed) is { } attendance && IsOpen(attendance);
+            case kCHAIN.CurrencySale:
+                return OpenChain(Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP, proceed) is { } sale && IsOpen(sale);
+            case kCHAIN.Rewards:
+                var rewards = LobbyStory.ClearRewards;
+                if (rewards is { Count: > 0 })
+                {
+                    LobbyStory.ClearRewards = null;
+                    var popup = OpenChain(Constants.kPREFAB_UI_COMMON_ITEM_POPUP, proceed);
+                    if (popup == null) return false;
+                    LobbyLinks.Call(popup, "UpdateUI", rewards);
+                    return IsOpen(popup);
+                }
+                if (!data.IsEarnEpisodeReward()) return false;
+                return OpenChain(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP, proceed) is { } reward && IsOpen(reward);
+            case kCHAIN.Review:
+                ShowReviewPopup();
+                return false;
+        }
+        return false;
+    }
+
+    private static SLayer? OpenChain(string path, Action? proceed)
+    {
+        var layer = LobbyLinks.Open(path, proceed, false);
+        if (layer != null) ChainPushed?.Invoke(path);
+        return layer;
+    }
+
+    // A popup that closed itself at once (nothing to show) has already continued the chain.
+    private static bool IsOpen(SLayer layer) => !layer.SceneObject.IsDestroyed && GameManager.Instance.Layers.Contains(layer);
+
+    /// <summary>Opens the episode reward popup when a main episode's reward waits (and it is not open already).</summary>
+    public void CheckEpisodeReward()
+    {
+        if (!DataManager.Instance.IsEarnEpisodeReward() || FindLayer(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP) != null) return;
+        if (OpenChain(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP, ShowReviewPopup) == null) return;
+    }
+
+    /// <summary>Asks once per lobby for a rating, right after the episode the table names was finished.</summary>
+    public void ShowReviewPopup()
+    {
+        if (m_IsShowReviewPopup || (DataManager.Instance.UserData?.REVIEW ?? 0) != 0 || LobbyStory.IsPlay()) return;
+        var top = GameManager.Instance.GetTopLayer()?.GetType().Name;
+        if (top is "UIAttendance" or "UIItemPopup" or "UIEpisodeRewardPopup") return;
+        var target = LobbyStory.GetDirectionData(TableManager.Instance.GetValue(Constants.kVALUE_REVIEW_EPISODE_INDEX));
+        var next = LobbyStory.GetNextDirectionData();
+        if (target == null || next == null || target.SCENE_NUMBER.NEXT != next.SCENE_NUMBER.CURRENT) return;
+        if (OpenChain(Constants.kPREFAB_UI_POPUP_CHARACTER, null) == null) return;
+        LayerNotify.Send("UICharacterPopup", 2);
+        m_IsShowReviewPopup = true;
+    }
+
+    // ---- story button ----
+
+    public static kSTORY_BUTTON ButtonOf(DirectionData.kTYPE type) => type switch
+    {
+        DirectionData.kTYPE.Critical => kSTORY_BUTTON.Critical,
+        DirectionData.kTYPE.Ending or DirectionData.kTYPE.Hidden => kSTORY_BUTTON.Ending,
+        DirectionData.kTYPE.Special => kSTORY_BUTTON.Special,
+        _ => kSTORY_BUTTON.Episode,
+    };
+
+    public void UpdateStoryButton()
+    {
+        var next = LobbyStory.GetNextDirectionData();
+        StoryButton = next == null ? kSTORY_BUTTON.Episode : ButtonOf(next.TYPE);
+        for (int i = 0; i < m_RootOfStoryButtons.Length; i++)
+            m_RootOfStoryButtons[i]?.SetActive(next != null && i == (int)StoryButton);
+        m_LabelOfNoNext?.SceneObject.SetActive(next == null);
+        if (next != null && StoryButton == kSTORY_BUTTON.Episode)
+        {
+            int scene = Math.Max(0, next.SCENE_NUMBER.CURRENT);
+            SetDigit(m_SpriteOfSceneNumbers[0], scene / 10 % 10);
+            SetDigit(m_SpriteOfSceneNumbers[1], scene % 10);
+        }
+        bool main = next?.TYPE == DirectionData.kTYPE.Main;
+        m_RootOfMainEpisodeReward?.SetActive(main);
+        if (main && m_LabelOfReward != null)
+            m_LabelOfReward.Text = TextFormat.Safe(TextManager.Instance.GetBundleText(kTEXT_REWARD_HINT), TableManager.Instance.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD));
+    }
+
+    public int[] SceneDigits => m_SpriteOfSceneNumbers.Select(s => s?.SpriteName is { } n && n.StartsWith("imagefont_", StringComparison.Ordinal) ? n[^1] - '0' : -1).ToArray();
+
+    private static void SetDigit(UISprite? sprite, int digit)
+    {
+        if (sprite == null) return;
+        float w = sprite.Width, h = sprite.Height;
+        SpriteManager.Instance.UpdateImageFont(sprite, digit);
+        sprite.Width = w;
+        sprite.Height = h;
+    }
+
+    public void OnTouchEnterStory()
+    {
+        SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.EPISODE.ToString(), 1f);
+        var next = LobbyStory.GetNextDirectionData();
+        if (next == null) return;
+        switch (next.TYPE)
+        {
+            case DirectionData.kTYPE.Critical:
+                if (next.IF.Exists(i => i.NEED_INDEX == DataManager.Instance.WornCostume) || !LobbyLinks.IsRegistered(Constants.kPREFAB_UI_POPUP_CHARACTER))
+                    EnterStory();
+                else if (LobbyLinks.Open(Constants.kPREFAB_UI_POPUP_CHARACTER) != null)
+                    LayerNotify.Send("UICharacterPopup", 0);
+                break;
+            case DirectionData.kTYPE.Ending:
+            case DirectionData.kTYPE.Hidden:
+                LobbyLinks.Open(Constants.kPREFAB_UI_ENDING);
+                break;
+            case DirectionData.kTYPE.Special:
+                // Without the rooms the special story is still played, so the story line never stops here.
+                if (!LobbyLinks.IsRegistered(Constants.kPREFAB_UI_ROOM))
+                {
+                    EnterStory();
+                    break;
+                }
+                GameManager.Instance.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowSpecialUI);
+                LayerNotify.Send("UIRoom", 2);
+                break;
+            default:
+                EnterStory();
+                break;
+        }
+    }
+
+    public void EnterStory() => LobbyStory.EnterStory(OnStoryEntered);
+
+    // The server let the episode start (it may first ask for the player's name): the lobby steps aside.
+    private void OnStoryEntered()
+    {
+        m_NewPlayerWait = -1f;
+        Hide();
+    }
+
+    // ---- side buttons ----
+
+    public void UpdateRewardedAd() => m_RewardedAd?.UpdateRewardedAd();
+
+    public void OnTouchOfferwall()
+    {
+        SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.PURCHASE.ToString(), 1f);
+        Action<Action<int>>? show = ShowOfferwall;
+        if (show == null && LobbyLinks.IsRegistered(UIOfferwall.kPATH))
+            show = OfferwallService.Instance.ShowOfferwall;
+        if (show == null)
+        {
+            LobbyLinks.ShowComing();
+            return;
+        }
+        show(reward =>
+        {
+            if (reward > 0) NetworkManager.Instance.ReqOfferwall(kPROVIDER_TAPJOY, reward);
+        });
+    }
+
+    public void OnTouchMission()
+    {
+        var tables = TableManager.Instance;
+        var mission = DataManager.Instance.UserMissionData;
+        if (mission != null && mission.INDEX != 0 && tables.GetMissionData(mission.INDEX) == null && tables.GetMissionDatas().Count > 0 && m_MissionRetry == 0)
+        {
+            // The mission table changed under the player: a new mission is asked for first, once.
+            var list = tables.GetMissionDatas();
+            var pick = list[Random.Shared.Next(list.Count)];
+            m_MissionRetry++;
+            NetworkManager.Instance.ReqChangeMission(pick.INDEX, OnTouchMission);
+            return;
+        }
+        m_MissionRetry = 0;
+        SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
+        LobbyLinks.Open(Constants.kPREFAB_UI_MISSION);
+    }
+
+    public void UpdateMissionDT()
+    {
+        m_Tick = 0f;
+        var mission = DataManager.Instance.UserMissionData;
+        m_RemainMissionDT = DataManager.Instance.UserData == null ? -1 : DataManager.Instance.GetRemainMissionSeconds();
+        m_SpriteOfNewMission?.SceneObject.SetActive(m_RemainMissionDT < 0 && (mission?.EDDT ?? 0) != 0);
+        UpdateMissionLabel();
+    }
+
+    private void UpdateMissionLabel()
+    {
+        if (m_LabelOfMission == null) return;
+        m_LabelOfMission.Text = m_RemainMissionDT >= 0
+            ? UILobbyPackageIcon.FormatExpire(m_RemainMissionDT)
+            : TextManager.Instance.GetLocalText(32010);
+    }
+
+    public void UpdatePackageDT()
+    {
+        foreach (var icon in m_ListOfPackageIcon)
+        {
+            bool wasActive = icon.CacheGameObject.ActiveSelf;
+            icon.UpdateUI(icon.m_ShopIndex);
+            if (!wasActive && icon.CacheGameObject.ActiveSelf && icon.IsBuyable)
+                icon.OpenPopup();
+        }
+        UpdatePackageGrid();
+    }
+
+    public void UpdatePackageGrid() => m_GridOfPackage?.Reposition();
+
+    // ---- dragging between the panels ----
+
+    private static bool IsTouchIgnored => GameManager.Instance.HasKey<UITouchIgnore>();
+
+    /// <summary>Stops the running drag: the finger must lift before it can slide the panels again.</summary>
+    public void CancelDrag()
+    {
+        m_IsDragCanceled = true;
+        m_CurrentDragDistance = 0f;
+    }
+
+    public void OnPress(bool isDown)
+    {
+        if (isDown)
+        {
+            m_IsDragCanceled = false;
+            return;
+        }
+        m_CurrentDragDistance = 0f;
+        bool canceled = m_IsDragCanceled;
+        m_IsDragCanceled = false;
+        if (!IsTouchIgnored && !canceled)
+            GameManager.Instance.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ResetMove);
+    }
+
+    public void OnDrag(Vector2 delta)
+    {
+        if (IsTouchIgnored || m_IsDragCanceled) return;
+        float step = delta.X / m_DistanceRatio;
+        float x = CacheTransform.LocalPosition.X + step;
+        if (x > m_LeftLimitX || x < m_RightLimitX)
+        {
+            m_CurrentDragDistance = 0f;
+            CacheTransform.LocalPosition = new Vector3(x > m_LeftLimitX ? m_LeftLimitX : m_RightLimitX, 0f, 0f);
+            return;
+        }
+        m_CurrentDragDistance += step;
+        CacheTransform.LocalPosition = new Vector3(x, 0f, 0f);
+        var nav = GameManager.Instance.GetObject<UILobbyNav>();
+        if (nav == null) return;
+        if (m_CurrentDragDistance > m_TargetDragDistance)
+        {
+            if (nav.STATE == UILobbyNav.kSTATE.Room) nav.Notify(UILobbyNav.kNOTIFY.ShowLobby);
+            else if (nav.STATE == UILobbyNav.kSTATE.Lobby) nav.Notify(UILobbyNav.kNOTIFY.ShowWardrobe);
+            m_CurrentDragDistance = 0f;
+        }
+        else if (m_CurrentDragDistance < -m_TargetDragDistance)
+        {
+            if (nav.STATE == UILobbyNav.kSTATE.Wardrobe) nav.Notify(UILobbyNav.kNOTIFY.ShowLobby);
+            else if (nav.STATE == UILobbyNav.kSTATE.Lobby) nav.Notify(UILobbyNav.kNOTIFY.ShowSpecialUI);
+            m_CurrentDragDistance = 0f;
+        }
+    }
+
+    // ---- back key ----
+
+    public override void OnEscapeEvent()
+    {
+        var text = TextManager.Instance;
+        int code = kTEXT_QUIT;
+        bool bundle = !string.IsNullOrEmpty(text.GetBundleText(code));
+        MainPopupManager.Instance.ShowYesNo(code, bundle, UtilManager.Instance.KillApp, null, false);
+    }
+
+    public override void DisposeObject()
+    {
+        if (m_IsListening)
+        {
+            GameManager.OnChangeTopLayer -= OnChangeTopLayer;
+            m_IsListening = false;
+        }
+        m_ChainRun++;
+        GameManager.Instance.DisposeObjectList(m_ListOfPackageIcon);
+        m_LobbyCharacter?.DisposeObject();
+        m_LobbyCharacter = null;
+        m_RewardedAd?.DisposeObject();
+        base.DisposeObject();
+    }
+}

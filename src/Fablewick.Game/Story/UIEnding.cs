@@ -1,0 +1,302 @@
+using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Tables;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Game.Story;
+
+/// <summary>The ending list opened from the lobby: one slot per ending, playable when its conditions hold.</summary>
+public class UIEnding : SLayer
+{
+    public const int kDEPTH = 300;
+    public const int kTEXT_TITLE = 33050;
+    public const float kSLOT_HEIGHT = 168f;
+
+    public UIEndingSlot?[] m_EndingSlots = Array.Empty<UIEndingSlot?>();
+
+    public override void Initialization()
+    {
+        base.Initialization();
+        UpdateUI();
+    }
+
+    public void UpdateUI()
+    {
+        foreach (var slot in m_EndingSlots)
+            slot?.UpdateUI();
+    }
+
+    public override void OnEscapeEvent()
+    {
+        SoundManager.Instance.PlayEffect(kSFX.CANCEL, 1f);
+        GameManager.Instance.Pop<UIEnding>();
+    }
+
+    public override void DisposeObject()
+    {
+        foreach (var slot in m_EndingSlots)
+            slot?.DisposeObject();
+        base.DisposeObject();
+    }
+
+    [LayerTemplate(Constants.kPREFAB_UI_ENDING)]
+    private static SceneObject BuildTemplate(Transform? parent)
+    {
+        var root = UIStyle.NewObject("UIEnding", parent);
+        UIStyle.AddPanel(root, kDEPTH);
+        var layer = root.AddComponent<UIEnding>();
+        var bg = UIStyle.AddBlocker(root.Transform, 0, 0.96f);
+        bg.Color = UIStyle.kDEEP_BG;
+        var header = UIStyle.NewObject("Header", root.Transform, 0f, 640f - 24f - 44f);
+        header.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
+        var title = UIStyle.Label(header.Transform, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 500, 2);
+        title.Pivot = UIWidget.PivotType.Left;
+        title.Alignment = UITextAlignment.Left;
+        title.Transform.LocalPosition = new Vector3(-UIStyle.kMAX_WIDTH / 2f + 32f, 0f, 0f);
+        var close = StoryArt.Panel(header.Transform, "Close", StoryArt.kSTORY, "option_button", 88, 88, 2, 0.9f);
+        close.Transform.LocalPosition = new Vector3(UIStyle.kMAX_WIDTH / 2f - 24f - 44f, 0f, 0f);
+        close.SceneObject.AddComponent<Collider>();
+        close.SceneObject.AddComponent<UIButton>().OnClick += layer.OnEscapeEvent;
+        StoryArt.Icon(close.Transform, "Icon", StoryArt.kCOMMON, "icon_close", 52, 3, UIStyle.kTEXT_SECONDARY);
+
+        UIEndingSlot.kTYPE[] order = [UIEndingSlot.kTYPE.Normal, UIEndingSlot.kTYPE.Char2, UIEndingSlot.kTYPE.Char3, UIEndingSlot.kTYPE.Char4, UIEndingSlot.kTYPE.Char5, UIEndingSlot.kTYPE.Hidden];
+        var slots = new List<UIEndingSlot?>();
+        var top = 640f - 24f - 88f - 24f;
+        for (var i = 0; i < order.Length; i++)
+        {
+            var slot = UIEndingSlot.Build(root.Transform, order[i]);
+            slot.CacheTransform.LocalPosition = new Vector3(0f, top - kSLOT_HEIGHT / 2f - i * (kSLOT_HEIGHT + 14f), 0f);
+            slots.Add(slot);
+        }
+        layer.m_EndingSlots = slots.ToArray();
+        return root;
+    }
+}
+
+/// <summary>One ending of the list: its picture, its name and a play button, or a lock.</summary>
+public class UIEndingSlot : SObject
+{
+    public enum kTYPE
+    {
+        Normal = 0,
+        Char2 = 2,
+        Char3 = 3,
+        Char4 = 4,
+        Char5 = 5,
+        Hidden = 6,
+    }
+
+    public const int kTEXT_LOCKED = 1577;
+    public const int kTEXT_PLAY = 33051;
+    public const int kTEXT_HIDDEN_NAME = 33052;
+    public const int kWIDTH = 672;
+
+    public UISprite? m_SpriteOfBG;
+    public UISprite? m_SpriteOfStatus;
+    public SceneObject? m_RootOfEnableButton;
+    public SceneObject? m_RootOfDisableButton;
+    public UILabel? m_LabelOfName;
+    public UISprite? m_SpriteOfShade;
+    public kTYPE m_Type;
+    public DirectionData? m_Data;
+
+    public bool IsPossible { get; private set; }
+
+    public static int NameText(kTYPE type) => type switch
+    {
+        kTYPE.Normal => 1578,
+        kTYPE.Char2 => 1579,
+        kTYPE.Char3 => 1580,
+        kTYPE.Char4 => 1581,
+        kTYPE.Char5 => 1582,
+        _ => 0,
+    };
+
+    public void UpdateUI()
+    {
+        IsPossible = false;
+        m_Data = null;
+        if (StoryManager.HasInstance)
+            IsPossible = StoryManager.Instance.TryGetEndingCondition(m_Type, out m_Data);
+        if (m_Data is null)
+            IsPossible = false;
+        UpdateEndingStatus();
+        m_RootOfEnableButton?.SetActive(IsPossible);
+        m_RootOfDisableButton?.SetActive(!IsPossible);
+        if (m_LabelOfName is not null)
+        {
+            var code = NameText(m_Type);
+            // The hidden ending keeps its name to itself until it can be played.
+            m_LabelOfName.Text = code != 0 ? TextManager.Instance.GetBundleText(code)
+                : IsPossible && m_Data is not null ? TextManager.Instance.GetBundleText(m_Data.INDEX) : TextManager.Instance.GetLocalText(kTEXT_HIDDEN_NAME);
+        }
+    }
+
+    /// <summary>The ending's picture (dimmed while locked) and its star or lock mark.</summary>
+    private void UpdateEndingStatus()
+    {
+        var file = m_Data?.DIRECTION_FILE ?? string.Empty;
+        if (m_SpriteOfBG is not null)
+        {
+            var shown = file.Length > 0 && StoryArt.Set(m_SpriteOfBG, StoryArt.kENDING, file);
+            m_SpriteOfBG.Enabled = shown;
+        }
+        if (m_SpriteOfShade is not null)
+            m_SpriteOfShade.Alpha = IsPossible ? 0.25f : 0.7f;
+        if (m_SpriteOfStatus is not null)
+        {
+            var mark = file.Length > 0 && StoryArt.Set(m_SpriteOfStatus, StoryArt.kENDING, file + (IsPossible ? "_ON" : "_OFF"));
+            if (!mark)
+                StoryArt.Set(m_SpriteOfStatus, StoryArt.kCOMMON, IsPossible ? "icon_star" : "icon_lock");
+        }
+    }
+
+    public void OnTouch()
+    {
+        if (m_Data is not null && DataManager.HasInstance && DataManager.Instance.IsEndingCondition(m_Data))
+        {
+            SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
+            StoryManager.Instance.EnterEnding(() =>
+            {
+                GameManager.Instance.Pop<UIEnding>();
+                LayerNotify.HideLayer("UILobby");
+            }, m_Data);
+            return;
+        }
+        SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.LOCKED.ToString(), 1f);
+        if (PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast)
+            toast.Show(kTEXT_LOCKED, null, 0f, false);
+    }
+
+    public static UIEndingSlot Build(Transform parent, kTYPE type)
+    {
+        var root = UIStyle.NewObject("Slot_" + type, parent);
+        var slot = root.AddComponent<UIEndingSlot>();
+        slot.m_Type = type;
+        var frame = StoryArt.Panel(root.Transform, "Frame", StoryArt.kCOMMON, "list_slot", kWIDTH, (int)UIEnding.kSLOT_HEIGHT, 1);
+        frame.SceneObject.AddComponent<Collider>();
+        frame.SceneObject.AddComponent<UIButton>().OnClick += slot.OnTouch;
+        var bg = UIStyle.Sprite(root.Transform, "Picture", UIStyle.kSPRITE_WHITE, kWIDTH - 8, (int)UIEnding.kSLOT_HEIGHT - 8, Color.White, 2, false);
+        bg.Type = UISpriteType.Simple;
+        slot.m_SpriteOfBG = bg;
+        var shade = UIStyle.Sprite(root.Transform, "Shade", UIStyle.kSPRITE_PANEL, kWIDTH - 8, (int)UIEnding.kSLOT_HEIGHT - 8, UIStyle.kDEEP_BG, 3, true, 0.6f);
+        slot.m_SpriteOfShade = shade;
+        var status = UIStyle.Sprite(root.Transform, "Status", UIStyle.kSPRITE_DOT, 96, 96, Color.White, 4, false);
+        status.Transform.LocalPosition = new Vector3(-kWIDTH / 2f + 72f, 0f, 0f);
+        slot.m_SpriteOfStatus = status;
+        var name = UIStyle.Label(root.Transform, "Name", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, 330, 5);
+        name.Alignment = UITextAlignment.Left;
+        name.Pivot = UIWidget.PivotType.Left;
+        name.Effect = UILabelEffect.Shadow;
+        name.EffectColor = UIStyle.Fade(Color.Black, 0.7f);
+        name.Transform.LocalPosition = new Vector3(-kWIDTH / 2f + 136f, 0f, 0f);
+        slot.m_LabelOfName = name;
+        var play = UIStyle.Sprite(root.Transform, "Enable", UIStyle.kSPRITE_ROUND, 150, 72, UIStyle.kACCENT, 5);
+        play.Transform.LocalPosition = new Vector3(kWIDTH / 2f - 100f, 0f, 0f);
+        UIStyle.Label(play.Transform, "Label", TextManager.Instance.GetLocalText(kTEXT_PLAY), UIStyle.kSIZE_BODY, true, UIStyle.kTEXT_PRIMARY, 140, 6);
+        slot.m_RootOfEnableButton = play.SceneObject;
+        var locked = UIStyle.Sprite(root.Transform, "Disable", UIStyle.kSPRITE_ROUND, 150, 72, UIStyle.kDISABLED, 5);
+        locked.Transform.LocalPosition = new Vector3(kWIDTH / 2f - 100f, 0f, 0f);
+        StoryArt.Icon(locked.Transform, "Lock", StoryArt.kCOMMON, "icon_lock", 44, 6, UIStyle.kTEXT_SECONDARY);
+        slot.m_RootOfDisableButton = locked.SceneObject;
+        return slot;
+    }
+
+    public override void DisposeObject()
+    {
+        m_Data = null;
+    }
+}
+
+/// <summary>
+/// The picture at the end of an ending: a tap goes, through a fade, back to the title to play the
+/// story again (the name is asked anew).
+/// </summary>
+public class UIEndingIllust : SLayer
+{
+    public const int kDEPTH = 400;
+    public const int kTEXT_THE_END = 33053;
+    public const int kTEXT_TAP = 33054;
+
+    public UITexture? m_Texture;
+    public string m_StoryName = string.Empty;
+    private bool m_IsLeaving;
+
+    public void UpdateUI(int characterIndex, string storyName)
+    {
+        m_StoryName = storyName;
+        if (m_Texture is null)
+            return;
+        var image = TableManager.Instance.GetCharacterData(characterIndex)?.REPLAY.FirstOrDefault()?.IMAGE_NAME;
+        var texture = StoryArt.LoadTexture("Illust", "Textures/Illust/" + (string.IsNullOrEmpty(image) ? storyName : image));
+        m_Texture.MainTexture = texture;
+        m_Texture.Transform.LocalEulerAngles = Vector3.Zero;
+        if (texture is not null)
+        {
+            // The picture covers the screen, cut at the sides rather than letter-boxed.
+            var scale = MathF.Max(UIStyle.kMAX_WIDTH / (float)texture.Width, 1280f / texture.Height);
+            m_Texture.Width = texture.Width * scale;
+            m_Texture.Height = texture.Height * scale;
+        }
+    }
+
+    public void OnTouchConfirm()
+    {
+        if (m_IsLeaving)
+            return;
+        m_IsLeaving = true;
+        SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
+        GameManager.Instance.Push<UIFade>(Constants.kPREFAB_UI_COMMON_FADE, () =>
+        {
+            EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Episode_clear, ("episode_name", (object)m_StoryName));
+            GameManager.Instance.Pop<UIEndingIllust>();
+            LayerNotify.HideLayer("UITopBar");
+            if (!LayerNotify.ShowLayer("UITitle") && Resources.HasTemplate(Constants.kPREFAB_UI_TITLE))
+                LayerNotify.Push("UITitle", Constants.kPREFAB_UI_TITLE);
+            LayerNotify.Send(LayerNotify.kTITLE, UITitleNotify.ClearEnding);
+            LayerNotify.Send("UILobby", UILobbyNotify.UpdateCostume);
+            LayerNotify.Send("UIWardrobe", 0);
+            LayerNotify.Send("UIRoom", 1);
+            LayerNotify.Send("UIRoom", 0);
+        });
+    }
+
+    public override void OnEscapeEvent() => OnTouchConfirm();
+
+    [LayerTemplate(Constants.kPREFAB_UI_ENDING_ILLUST)]
+    private static SceneObject BuildTemplate(Transform? parent)
+    {
+        var root = UIStyle.NewObject("UIEndingIllust", parent);
+        UIStyle.AddPanel(root, kDEPTH);
+        var layer = root.AddComponent<UIEndingIllust>();
+        UIStyle.AddBlocker(root.Transform, 0, 1f);
+        layer.m_Texture = UIStyle.Texture(root.Transform, "Illust", null, UIStyle.kMAX_WIDTH, 1280, 1);
+        var shade = UIStyle.Sprite(root.Transform, "Shade", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, 360, UIStyle.kDEEP_BG, 2, false, 0.7f);
+        shade.Transform.LocalPosition = new Vector3(0f, -640f + 180f, 0f);
+        shade.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
+        var end = UIStyle.Label(shade.Transform, "TheEnd", TextManager.Instance.GetLocalText(kTEXT_THE_END), UIStyle.kSIZE_TITLE, true, UIStyle.kGOLD, 600, 3);
+        end.Transform.LocalPosition = new Vector3(0f, 40f, 0f);
+        end.Effect = UILabelEffect.Shadow;
+        var tap = UIStyle.Label(shade.Transform, "Tap", TextManager.Instance.GetLocalText(kTEXT_TAP), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 600, 3);
+        tap.Transform.LocalPosition = new Vector3(0f, -40f, 0f);
+        var blink = tap.SceneObject.AddComponent<UITweenAlpha>();
+        blink.m_From = 1f;
+        blink.m_To = 0.5f;
+        blink.m_During = 1.1f;
+        blink.m_Type = UITweenAlpha.kTYPE.PingPong;
+        blink.m_Widget = tap;
+        var touch = UIStyle.AddBlocker(root.Transform, 4);
+        UIEventListener.Get(touch.SceneObject).OnClick += layer.OnTouchConfirm;
+        return root;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Globalization;
+using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.App;
+using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Net;
+using Fablewick.Game.Platform;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Tables;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Game.Story;
+
+/// <summary>
+/// The reward for finishing a main episode: the plain reward, or a larger one for watching an advert.
+/// The plain button appears after two seconds, so the advert offer is read first.
+/// </summary>
+public class UIEpisodeRewardPopup : SLayer
+{
+    public const int kDEPTH = 500;
+    public const int kTEXT_TITLE = 2057;
+    public const int kTEXT_AD = 2059;
+    public const int kTEXT_CONFIRM = 2060;
+
+    public float kSHOW_CONFIRM_BUTTON_DELAY = 2f;
+    public UILabel? m_LabelOfTitle;
+    public UILabel? m_LabelOfAdButton;
+    public SceneObject? m_RootOfConfirmButton;
+    public UILabel? m_LabelOfButton;
+    private Routine? m_Coroutine;
+    private bool m_IsSending;
+
+    public bool IsConfirmShown => m_RootOfConfirmButton?.ActiveSelf ?? false;
+
+    public override void Initialization()
+    {
+        base.Initialization();
+        var text = TextManager.Instance;
+        var scene = DataManager.HasInstance ? DataManager.Instance.UserStoryData?.REWARD_SCENE_NUMBER ?? 0 : 0;
+        if (m_LabelOfTitle is not null)
+            m_LabelOfTitle.Text = Format(text.GetBundleText(kTEXT_TITLE), scene);
+        m_RootOfConfirmButton?.SetActive(false);
+        var table = TableManager.Instance;
+        if (m_LabelOfAdButton is not null)
+            m_LabelOfAdButton.Text = Format(text.GetBundleText(kTEXT_AD), table.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD_AD));
+        if (m_LabelOfButton is not null)
+            m_LabelOfButton.Text = Format(text.GetBundleText(kTEXT_CONFIRM), table.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD));
+        m_Coroutine = StartRoutine(ShowConfirmLater());
+    }
+
+    private static string Format(string text, int value)
+        => text.Replace("{0}", value.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    private IEnumerator ShowConfirmLater()
+    {
+        yield return new WaitForSeconds(kSHOW_CONFIRM_BUTTON_DELAY);
+        m_RootOfConfirmButton?.SetActive(true);
+        m_Coroutine = null;
+    }
+
+    public void OnTouchConfirm()
+    {
+        if (m_IsSending)
+            return;
+        SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
+        Obtain(false);
+    }
+
+    public void OnTouchAd()
+    {
+        if (m_IsSending)
+            return;
+        SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
+        AdService.Instance.ShowRewardedVideo(state =>
+        {
+            EventManager.Instance.AdsClick(state.ToString());
+            if (!AdService.IsNotRewardState(state))
+                Obtain(true);
+        });
+    }
+
+    private void Obtain(bool isAd)
+    {
+        m_IsSending = true;
+        NetworkManager.Instance.ReqObtainEpisodeReward(isAd, () =>
+        {
+            m_IsSending = false;
+            GameManager.Instance.Pop<UIEpisodeRewardPopup>();
+        });
+        StartRoutine(ReleaseWhenCallEnds());
+    }
+
+    // A refused or failed call never calls back: the buttons work again once the call is over.
+    private IEnumerator ReleaseWhenCallEnds()
+    {
+        var ended = false;
+        Action<bool> onConnect = connected => { if (!connected) ended = true; };
+        NetworkManager.OnConnect += onConnect;
+        while (!ended && m_IsSending)
+            yield return null;
+        NetworkManager.OnConnect -= onConnect;
+        yield return null;
+        m_IsSending = false;
+    }
+
+    // The reward waits on the server; the popup cannot be dismissed without taking it.
+    public override void OnEscapeEvent() { }
+
+    public override void DisposeObject()
+    {
+        if (m_Coroutine is not null)
+            StopRoutine(m_Coroutine);
+        m_Coroutine = null;
+        LayerNotify.Send("UILobby", UILobbyNotify.ShowReviewPopup);
+        base.DisposeObject();
+    }
+
+    [LayerTemplate(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP)]
+    private static SceneObject BuildTemplate(Transform? parent)
+    {
+        var root = UIStyle.NewObject("UIEpisodeRewardPopup", parent);
+        UIStyle.AddPanel(root, kDEPTH);
+        var layer = root.AddComponent<UIEpisodeRewardPopup>();
+        UIStyle.AddBlocker(root.Transform, 0, 0.6f);
+        var box = UIStyle.PopupBox(root.Transform, 620, 640, 1);
+        var ribbon = UIStyle.Sprite(box, "Ribbon", UIStyle.kSPRITE_ROUND, 480, 80, UIStyle.kACCENT, 3);
+        ribbon.Transform.LocalPosition = new Vector3(0f, 320f, 0f);
+        StoryArt.Set(ribbon, StoryArt.kSTORY, "reward_ribbon");
+        if (ribbon.Atlas?.Name == StoryArt.kSTORY) ribbon.Color = Color.White;
+        var title = UIStyle.Label(ribbon.Transform, "Title", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, 440, 4);
+        layer.m_LabelOfTitle = title;
+        var chest = StoryArt.Icon(box, "Chest", StoryArt.kSTORY, "reward_chest", 220, 3, UIStyle.kGOLD);
+        chest.Transform.LocalPosition = new Vector3(0f, 130f, 0f);
+        var sparkle = UIStyle.Sparkle(chest.SceneObject);
+        sparkle.Rate = 6f;
+        sparkle.EmitArea = new Vector2(200f, 120f);
+
+        var ad = UIStyle.Sprite(box, "AdButton", UIStyle.kSPRITE_ROUND, 500, 104, UIStyle.kGOLD, 3);
+        ad.Transform.LocalPosition = new Vector3(0f, -90f, 0f);
+        ad.SceneObject.AddComponent<Collider>();
+        ad.SceneObject.AddComponent<UIButton>().OnClick += layer.OnTouchAd;
+        var adIcon = StoryArt.Icon(ad.Transform, "AdIcon", StoryArt.kCOMMON, "icon_ad", 56, 4, UIStyle.kHINT);
+        adIcon.Transform.LocalPosition = new Vector3(-190f, 0f, 0f);
+        var adLabel = UIStyle.Label(ad.Transform, "Label", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kDEEP_BG, 360, 4);
+        adLabel.Transform.LocalPosition = new Vector3(30f, 0f, 0f);
+        layer.m_LabelOfAdButton = adLabel;
+
+        var confirm = UIStyle.Sprite(box, "ConfirmButton", UIStyle.kSPRITE_PANEL, 500, 96, Color.White, 3);
+        confirm.Transform.LocalPosition = new Vector3(0f, -220f, 0f);
+        confirm.SceneObject.AddComponent<Collider>();
+        confirm.SceneObject.AddComponent<UIButton>().OnClick += layer.OnTouchConfirm;
+        var gem = StoryArt.Icon(confirm.Transform, "Gem", StoryArt.kCOMMON, "icon_gem_small", 44, 4, UIStyle.kGOLD);
+        gem.Transform.LocalPosition = new Vector3(-190f, 0f, 0f);
+        var label = UIStyle.Label(confirm.Transform, "Label", string.Empty, UIStyle.kSIZE_BODY, true, UIStyle.kTEXT_PRIMARY, 380, 4);
+        label.Transform.LocalPosition = new Vector3(20f, 0f, 0f);
+        layer.m_LabelOfButton = label;
+        layer.m_RootOfConfirmButton = confirm.SceneObject;
+        return root;
+    }
+}

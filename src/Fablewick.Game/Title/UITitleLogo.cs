@@ -1,0 +1,131 @@
+using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Ui;
+using Microsoft.Xna.Framework;
+
+namespace Fablewick.Game.Title;
+
+/// <summary>The studio logo at start-up: fades in, then removes itself (the back key skips it).</summary>
+public class UITitleLogo : SLayer
+{
+    public const string kPATH = "Prefabs/UI/Title/UITitleLogo";
+    public const int kDEPTH = 100;
+
+    public float kDURING = 3f;
+    public UIPanel? m_LogoPanel;
+    private float m_Time;
+    private bool m_IsDone;
+
+    public float Progress => kDURING > 0f ? Math.Clamp(m_Time / kDURING, 0f, 1f) : 1f;
+
+    public override void Initialization()
+    {
+        base.Initialization();
+        m_Time = 0f;
+        if (m_LogoPanel != null)
+            m_LogoPanel.Alpha = 0f;
+    }
+
+    public override void Update()
+    {
+        if (m_IsDone)
+            return;
+        m_Time += Time.DeltaTime;
+        if (m_LogoPanel != null)
+            m_LogoPanel.Alpha = Progress;
+        if (m_Time >= kDURING)
+            Finish();
+    }
+
+    public override void OnEscapeEvent() => Finish();
+
+    private void Finish()
+    {
+        if (m_IsDone)
+            return;
+        m_IsDone = true;
+        GameManager.Instance.Pop<UITitleLogo>();
+    }
+
+    /// <summary>
+    /// The logo's pictures outlive the layer for a short fade over the title pushed under them, so the
+    /// title is revealed instead of cut to.
+    /// </summary>
+    public override void DisposeObject()
+    {
+        var parent = CacheTransform.Parent;
+        var fade = new SceneObject("UITitleLogoFade", parent);
+        fade.AddComponent<UIPanel>().Depth = m_Panel?.Depth ?? kDEPTH;
+        var children = new List<Transform>();
+        for (int i = 0; i < CacheTransform.ChildCount; i++)
+            children.Add(CacheTransform.GetChild(i));
+        foreach (var child in children)
+            child.SetParent(fade.Transform);
+        fade.AddComponent<UILogoFadeOut>().m_During = kFADE_OUT;
+        base.DisposeObject();
+    }
+
+    public float kFADE_OUT = 0.5f;
+
+    [LayerTemplate(kPATH)]
+    private static SceneObject BuildTemplate(Transform? parent)
+    {
+        var root = UIStyle.NewObject("UITitleLogo", parent);
+        UIStyle.AddPanel(root, kDEPTH);
+        var logo = root.AddComponent<UITitleLogo>();
+        UIStyle.Sprite(root.Transform, "BG", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, UIStyle.kDEEP_BG, 0, false);
+
+        var group = UIStyle.NewObject("Logo", root.Transform);
+        logo.m_LogoPanel = UIStyle.AddPanel(group, kDEPTH + 1);
+
+        UIStyle.Texture(group.Transform, "Glow", TitleArt.Glow(), 620, 620, 0).Transform.LocalPosition = new Vector3(0, 150, 0);
+        UIStyle.Texture(group.Transform, "Lantern", TitleArt.Lantern(), 200, 280, 1).Transform.LocalPosition = new Vector3(0, 170, 0);
+
+        // A soft rose haze behind the name, the same light as the lantern's.
+        var haze = UIStyle.Texture(group.Transform, "NameGlow", TitleArt.Glow(), 700, 220, 2);
+        haze.Transform.LocalPosition = new Vector3(0, -60, 0);
+        haze.Alpha = 0.7f;
+
+        var name = UIStyle.Label(group.Transform, "Name", "Fablewick", 96, true, UIStyle.kTEXT_PRIMARY, 680, 3);
+        name.Effect = UILabelEffect.Shadow;
+        name.EffectColor = UIStyle.Fade(UIStyle.kACCENT, 0.8f);
+        name.Transform.LocalPosition = new Vector3(0, -60, 0);
+
+        var rule = UIStyle.Sprite(group.Transform, "Rule", UIStyle.kSPRITE_WHITE, 220, 2, UIStyle.kACCENT, 2, false);
+        rule.Transform.LocalPosition = new Vector3(0, -138, 0);
+
+        var studio = UIStyle.Label(group.Transform, "Studio", "FABLEWICK STUDIO", UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_SECONDARY, 600, 3);
+        studio.Transform.LocalPosition = new Vector3(0, -176, 0);
+        return root;
+    }
+}
+
+/// <summary>Fades the logo's left-over pictures out, eased in, then removes them.</summary>
+public class UILogoFadeOut : Component
+{
+    public float m_During = 0.5f;
+    private float m_Time;
+    private readonly List<(UIPanel Panel, float Alpha)> m_Panels = new();
+
+    public override void Start()
+    {
+        foreach (var panel in SceneObject.GetComponentsInChildren<UIPanel>(true))
+            m_Panels.Add((panel, panel.Alpha));
+    }
+
+    public override void Update()
+    {
+        m_Time += Time.DeltaTime;
+        float t = m_During > 0f ? Math.Clamp(m_Time / m_During, 0f, 1f) : 1f;
+        float k = 1f - t * t;
+        foreach (var (panel, alpha) in m_Panels)
+            panel.Alpha = alpha * k;
+        if (t >= 1f)
+            SceneObject.Destroy(SceneObject);
+    }
+}

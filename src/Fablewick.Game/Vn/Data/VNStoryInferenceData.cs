@@ -1,0 +1,8 @@
+namespace Fablewick.Game.Vn.Data;
+
+public sealed class VNStoryInferenceData
+{
+    public int GROUP_CODE;
+    public string IMAGE_NAME = string.Empty;
+    public float TIME_LIMIT;
+}

@@ -1,8 +1,0 @@
-namespace Fablewick;
-
-public sealed class VNStoryInferenceData
-{
-    public int GROUP_CODE;
-    public string IMAGE_NAME = string.Empty;
-    public float TIME_LIMIT;
-}
