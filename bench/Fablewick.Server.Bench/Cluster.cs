@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Fablewick.Server;
+using Fablewick.Rules;
 
 namespace Fablewick.Server.Bench;
 

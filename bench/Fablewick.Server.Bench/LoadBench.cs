@@ -4,8 +4,9 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
-using Fablewick.Server.Model;
-using Fablewick.Server.Storage;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
+using Fablewick.Rules.Storage;
 using Fablewick.Tables;
 
 namespace Fablewick.Server.Bench;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
-using Fablewick.Server;
+using Fablewick.Rules;
 using Fablewick.Server.Http;
 using Fablewick.Tables;
 using Microsoft.AspNetCore.Hosting.Server;

@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
+using Fablewick.Rules;
+using Fablewick.Rules.Storage;
 using Fablewick.Server.Storage;
 using Fablewick.Tables;
 

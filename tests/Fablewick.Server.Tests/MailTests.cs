@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Fablewick.Server.Model;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
 using Fablewick.Tables;
 using static Fablewick.Tables.Codes;
 using static Fablewick.Tables.ErrorCodes;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Fablewick.Rules;
 using Fablewick.Tables;
 using static Fablewick.Tables.Codes;
 

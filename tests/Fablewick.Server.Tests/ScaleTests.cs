@@ -3,7 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Fablewick.Server.Model;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
 using Fablewick.Tables;
 using static Fablewick.Tables.Codes;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Fablewick.Server.Auth;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
 using Fablewick.Tables;
 using static Fablewick.Tables.Codes;
 

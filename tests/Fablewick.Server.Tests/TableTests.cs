@@ -1,3 +1,4 @@
+using Fablewick.Rules;
 using Fablewick.Tables;
 
 namespace Fablewick.Server.Tests;

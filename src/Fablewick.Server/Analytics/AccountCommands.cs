@@ -1,4 +1,6 @@
 using System.Globalization;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
 
 namespace Fablewick.Server;
 
@@ -15,7 +17,7 @@ public static class AccountCommands
                 return 2;
             }
         using var server = GameServer.Open(new GameServerOptions { DataFolder = dataFolder, LogToConsole = false });
-        var counts = Auth.AccountExtras.For(server).Analytics.Counts(from, to);
+        var counts = AccountExtras.For(server).Analytics.Counts(from, to);
         if (counts.Count == 0) { Console.WriteLine("no events"); return 0; }
         int width = Math.Max(5, counts.Max(c => c.Name.Length));
         Console.WriteLine($"{"DAY",-10}  {"EVENT".PadRight(width)}  COUNT");

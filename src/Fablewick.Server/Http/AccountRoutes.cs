@@ -1,4 +1,5 @@
-using Fablewick.Server.Auth;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

@@ -1,3 +1,4 @@
+using Fablewick.Rules.Storage;
 using Npgsql;
 
 namespace Fablewick.Server.Storage;

@@ -1,7 +1,7 @@
 using Fablewick.Engine;
 using Fablewick.Game.Tests.Economy;
 using Fablewick.Platform;
-using Fablewick.Server.Model;
+using Fablewick.Rules.Model;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Collection;

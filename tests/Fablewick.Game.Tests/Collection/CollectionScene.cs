@@ -1,7 +1,7 @@
 using Fablewick.Game.Tests.Economy;
 using Fablewick.Game.Tests.Network;
-using Fablewick.Server;
-using Fablewick.Server.Model;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Collection;

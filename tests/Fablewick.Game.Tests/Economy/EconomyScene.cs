@@ -3,7 +3,7 @@ using Fablewick.Engine;
 using Fablewick.Engine.UI;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Game.Tests.Network;
-using Fablewick.Server;
+using Fablewick.Rules;
 
 namespace Fablewick.Game.Tests.Economy;
 

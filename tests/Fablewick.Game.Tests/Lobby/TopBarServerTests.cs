@@ -1,6 +1,6 @@
 using Fablewick.Engine.UI;
 using Fablewick.Game.Tests.Network;
-using Fablewick.Server;
+using Fablewick.Rules;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Lobby;

@@ -2,7 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Fablewick.Game.Tests.Data;
-using Fablewick.Server;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
 using Fablewick.Server.Auth;
 using Microsoft.AspNetCore.Builder;
 

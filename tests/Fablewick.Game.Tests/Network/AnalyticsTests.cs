@@ -1,8 +1,8 @@
 using Fablewick.Engine;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Platform;
-using Fablewick.Server;
-using Fablewick.Server.Auth;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
 using Microsoft.AspNetCore.Builder;
 
 namespace Fablewick.Game.Tests.Network;

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Fablewick.Game.Tests.Data;
-using Fablewick.Server;
-using Fablewick.Server.Model;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Network;

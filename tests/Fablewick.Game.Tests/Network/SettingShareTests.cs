@@ -1,6 +1,6 @@
 using Fablewick.Engine;
 using Fablewick.Game.Tests.Framework;
-using Fablewick.Server;
+using Fablewick.Rules;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework;
 

@@ -1,5 +1,5 @@
 using Fablewick.Game.Tests.Data;
-using Fablewick.Server;
+using Fablewick.Rules;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Network;

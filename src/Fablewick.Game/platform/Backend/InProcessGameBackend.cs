@@ -1,6 +1,6 @@
-using Fablewick.Server;
+using Fablewick.Rules;
 using Fablewick.Platform;
-using Fablewick.Server.Auth;
+using Fablewick.Rules.Auth;
 
 namespace Fablewick;
 
