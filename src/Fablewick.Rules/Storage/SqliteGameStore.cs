@@ -421,52 +421,58 @@ public sealed class SqliteGameStore : IGameStore
             return new CommandScope(cmd);
         }
 
+        static readonly string[] s_Positions = { "$1", "$2", "$3", "$4", "$5", "$6" };
+
+        /// <summary>A statement of <see cref="StoreSql"/>: its values are $1, $2, … in order.</summary>
+        CommandScope Sql(string sql, params object?[] values)
+        {
+            var args = new (string, object?)[values.Length];
+            for (int i = 0; i < values.Length; i++) args[i] = (s_Positions[i], values[i]);
+            return Cmd(sql, args);
+        }
+
         static AccountRecord ReadAccount(SqliteDataReader r) => new(
             r.GetString(0), r.GetInt64(1), r.GetInt64(2) != 0,
             r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5));
 
-        const string kACCOUNT_COLUMNS = "uid, created, is_anonymous, session, restored_to, restore_hash";
-
         public AccountRecord? GetAccount(string uid)
         {
-            using var cmd = Cmd($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE uid = $uid", ("$uid", uid));
+            using var cmd = Sql(StoreSql.kACCOUNT, uid);
             using var r = cmd.ExecuteReader();
             return r.Read() ? ReadAccount(r) : null;
         }
 
         public AccountRecord? FindByRestoreHash(string hash)
         {
-            using var cmd = Cmd($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE restore_hash = $h", ("$h", hash));
+            using var cmd = Sql(StoreSql.kACCOUNT_BY_RESTORE_HASH, hash);
             using var r = cmd.ExecuteReader();
             return r.Read() ? ReadAccount(r) : null;
         }
 
         public void InsertAccount(AccountRecord a)
         {
-            using var cmd = Cmd("INSERT INTO accounts (uid, created, is_anonymous, session, restored_to, restore_hash) VALUES ($u, $c, $a, $s, $r, $h)",
-                ("$u", a.Uid), ("$c", a.Created), ("$a", a.IsAnonymous ? 1 : 0), ("$s", a.Session), ("$r", a.RestoredTo), ("$h", a.RestoreHash));
+            using var cmd = Sql(StoreSql.kINSERT_ACCOUNT, a.Uid, a.Created, a.IsAnonymous ? 1 : 0, a.Session, a.RestoredTo, a.RestoreHash);
             cmd.ExecuteNonQuery();
         }
 
         public void UpdateAccount(AccountRecord a)
         {
-            using var cmd = Cmd("UPDATE accounts SET is_anonymous = $a, session = $s, restored_to = $r, restore_hash = $h WHERE uid = $u",
-                ("$u", a.Uid), ("$a", a.IsAnonymous ? 1 : 0), ("$s", a.Session), ("$r", a.RestoredTo), ("$h", a.RestoreHash));
+            using var cmd = Sql(StoreSql.kUPDATE_ACCOUNT, a.Uid, a.IsAnonymous ? 1 : 0, a.Session, a.RestoredTo, a.RestoreHash);
             cmd.ExecuteNonQuery();
         }
 
         public void DeleteAccount(string uid)
         {
-            using var a = Cmd("DELETE FROM accounts WHERE uid = $u", ("$u", uid));
+            using var a = Sql(StoreSql.kDELETE_ACCOUNT, uid);
             a.ExecuteNonQuery();
-            using var i = Cmd("DELETE FROM identities WHERE uid = $u", ("$u", uid));
+            using var i = Sql(StoreSql.kDELETE_IDENTITIES, uid);
             i.ExecuteNonQuery();
             DeleteUserData(uid);
         }
 
         public IdentityRecord? FindIdentity(string provider, string subject)
         {
-            using var cmd = Cmd("SELECT provider, subject, uid FROM identities WHERE provider = $p AND subject = $s", ("$p", provider), ("$s", subject));
+            using var cmd = Sql(StoreSql.kIDENTITY, provider, subject);
             using var r = cmd.ExecuteReader();
             return r.Read() ? new IdentityRecord(r.GetString(0), r.GetString(1), r.GetString(2)) : null;
         }
@@ -482,19 +488,19 @@ public sealed class SqliteGameStore : IGameStore
 
         public void InsertIdentity(IdentityRecord i)
         {
-            using var cmd = Cmd("INSERT INTO identities (provider, subject, uid) VALUES ($p, $s, $u)", ("$p", i.Provider), ("$s", i.Subject), ("$u", i.Uid));
+            using var cmd = Sql(StoreSql.kINSERT_IDENTITY, i.Provider, i.Subject, i.Uid);
             cmd.ExecuteNonQuery();
         }
 
         public void MoveIdentities(string fromUid, string toUid)
         {
-            using var cmd = Cmd("UPDATE identities SET uid = $t WHERE uid = $f", ("$f", fromUid), ("$t", toUid));
+            using var cmd = Sql(StoreSql.kMOVE_IDENTITIES, fromUid, toUid);
             cmd.ExecuteNonQuery();
         }
 
         public string? GetUserData(string uid)
         {
-            using var cmd = Cmd("SELECT data FROM users WHERE uid = $u", ("$u", uid));
+            using var cmd = Sql(StoreSql.kUSER_DATA, uid);
             return cmd.ExecuteScalar() as string;
         }
 
@@ -507,7 +513,7 @@ public sealed class SqliteGameStore : IGameStore
 
         public (string? data, long version) GetUserDataVersioned(string uid)
         {
-            using var cmd = Cmd("SELECT data, version FROM users WHERE uid = $u", ("$u", uid));
+            using var cmd = Sql(StoreSql.kUSER_DATA_VERSIONED, uid);
             using var r = cmd.ExecuteReader();
             return r.Read() ? (r.GetString(0), r.GetInt64(1)) : (null, 0);
         }
@@ -516,17 +522,16 @@ public sealed class SqliteGameStore : IGameStore
         {
             if (expectedVersion == 0)
             {
-                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($u, $d, $t) ON CONFLICT(uid) DO NOTHING", ("$u", uid), ("$d", json), ("$t", updated));
+                using var insert = Sql(StoreSql.kINSERT_FIRST_USER_DATA, uid, json, updated);
                 return insert.ExecuteNonQuery() == 1;
             }
-            using var cmd = Cmd("UPDATE users SET data = $d, updated = $t, version = version + 1 WHERE uid = $u AND version = $v",
-                ("$u", uid), ("$d", json), ("$t", updated), ("$v", expectedVersion));
+            using var cmd = Sql(StoreSql.kUPDATE_USER_DATA_IF, uid, json, updated, expectedVersion);
             return cmd.ExecuteNonQuery() == 1;
         }
 
         public long GetUserDataVersion(string uid)
         {
-            using var cmd = Cmd("SELECT version FROM users WHERE uid = $u", ("$u", uid));
+            using var cmd = Sql(StoreSql.kUSER_DATA_VERSION, uid);
             return cmd.ExecuteScalar() is long v ? v : 0;
         }
 
@@ -556,13 +561,13 @@ public sealed class SqliteGameStore : IGameStore
 
         public void DeleteUserData(string uid)
         {
-            using var cmd = Cmd("DELETE FROM users WHERE uid = $u", ("$u", uid));
+            using var cmd = Sql(StoreSql.kDELETE_USER_DATA, uid);
             cmd.ExecuteNonQuery();
         }
 
         public IReadOnlyList<GlobalMailRecord> GetGlobalMailsAfter(long id)
         {
-            using var cmd = Cmd("SELECT id, created, data FROM global_mails WHERE id > $id ORDER BY id", ("$id", id));
+            using var cmd = Sql(StoreSql.kGLOBAL_MAILS_AFTER, id);
             using var r = cmd.ExecuteReader();
             var list = new List<GlobalMailRecord>();
             while (r.Read()) list.Add(new GlobalMailRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
@@ -571,19 +576,19 @@ public sealed class SqliteGameStore : IGameStore
 
         public long GetNewestGlobalMail()
         {
-            using var cmd = Cmd("SELECT COALESCE(MAX(id), 0) FROM global_mails");
+            using var cmd = Sql(StoreSql.kNEWEST_GLOBAL_MAIL);
             return (long)cmd.ExecuteScalar()!;
         }
 
         public long InsertGlobalMail(long created, string json)
         {
-            using var cmd = Cmd("INSERT INTO global_mails (created, data) VALUES ($c, $d) RETURNING id", ("$c", created), ("$d", json));
+            using var cmd = Sql(StoreSql.kINSERT_GLOBAL_MAIL, created, json);
             return (long)cmd.ExecuteScalar()!;
         }
 
         public IReadOnlyList<NoticeRecord> GetNotices()
         {
-            using var cmd = Cmd("SELECT id, language, data FROM notices ORDER BY id");
+            using var cmd = Sql(StoreSql.kNOTICES);
             using var r = cmd.ExecuteReader();
             var list = new List<NoticeRecord>();
             while (r.Read()) list.Add(new NoticeRecord(r.GetInt64(0), r.GetString(1), r.GetString(2)));
@@ -592,31 +597,31 @@ public sealed class SqliteGameStore : IGameStore
 
         public long InsertNotice(string language, string json)
         {
-            using var cmd = Cmd("INSERT INTO notices (language, data) VALUES ($l, $d) RETURNING id", ("$l", language), ("$d", json));
+            using var cmd = Sql(StoreSql.kINSERT_NOTICE, language, json);
             return (long)cmd.ExecuteScalar()!;
         }
 
         public void DeleteNotice(long id)
         {
-            using var cmd = Cmd("DELETE FROM notices WHERE id = $id", ("$id", id));
+            using var cmd = Sql(StoreSql.kDELETE_NOTICE, id);
             cmd.ExecuteNonQuery();
         }
 
         public string? GetSetting(string key)
         {
-            using var cmd = Cmd("SELECT value FROM settings WHERE key = $k", ("$k", key));
+            using var cmd = Sql(StoreSql.kSETTING, key);
             return cmd.ExecuteScalar() as string;
         }
 
         public void PutSetting(string key, string value)
         {
-            using var cmd = Cmd("INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$k", key), ("$v", value));
+            using var cmd = Sql(StoreSql.kPUT_SETTING, key, value);
             cmd.ExecuteNonQuery();
         }
 
         public IReadOnlyList<string> ListAccountIds(int limit, string? after)
         {
-            using var cmd = Cmd("SELECT uid FROM accounts WHERE uid > $a ORDER BY uid LIMIT $n", ("$a", after ?? ""), ("$n", limit));
+            using var cmd = Sql(StoreSql.kACCOUNTS_AFTER, after ?? "", limit);
             using var r = cmd.ExecuteReader();
             var list = new List<string>();
             while (r.Read()) list.Add(r.GetString(0));
@@ -625,7 +630,7 @@ public sealed class SqliteGameStore : IGameStore
 
         public long CountAccounts()
         {
-            using var cmd = Cmd("SELECT COUNT(*) FROM accounts");
+            using var cmd = Sql(StoreSql.kCOUNT_ACCOUNTS);
             return (long)cmd.ExecuteScalar()!;
         }
     }
