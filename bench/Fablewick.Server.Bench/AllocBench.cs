@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Fablewick.Rules;
 using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 
 namespace Fablewick.Server.Bench;
@@ -21,8 +26,9 @@ public static class AllocBench
         using var server = GameServer.Open(new GameServerOptions
         {
             DataFolder = Path.Combine(root, "data"), ContentFolder = Path.Combine(root, "content"), LogToConsole = false,
-            StoreKind = ci > 0 ? "postgres" : null, ConnectionString = ci > 0 ? args[ci + 1] : null,
+            OpenStore = GameStores.Opener(ci > 0 ? GameStores.kPOSTGRES : null, ci > 0 ? args[ci + 1] : null, Path.Combine(root, "data")),
         });
+        ServerMetrics.Attach(server);
         var players = new List<(string uid, string token)>();
         for (int i = 0; i < 200; i++)
         {

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
+using Fablewick.Rules.Functions;
 using Fablewick.Server;
-using Fablewick.Server.Functions;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
 using Fablewick.Server.Http;
 using Fablewick.Server.Storage;
 using Fablewick.Tables;
@@ -141,15 +145,15 @@ static class CommandLine
         return long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--{name} must be epoch milliseconds");
     }
 
-    static GameServer OpenServer(Dictionary<string, List<string>> o, bool quiet = true, IEnumerable<Fablewick.Server.Auth.IIdentityProvider>? providers = null)
+    static GameServer OpenServer(Dictionary<string, List<string>> o, bool quiet = true, IEnumerable<IIdentityProvider>? providers = null)
         => GameServer.Open(new GameServerOptions
         {
             Providers = providers,
             DataFolder = Need(o, "data"),
             ContentFolder = Opt(o, "content"),
             LogToConsole = !quiet,
-            StoreKind = Opt(o, "store") ?? NonEmpty(Environment.GetEnvironmentVariable(GameStores.kENV_STORE)),
-            ConnectionString = Opt(o, "connection-string") ?? NonEmpty(Environment.GetEnvironmentVariable(GameStores.kENV_CONNECTION)),
+            OpenStore = GameStores.Opener(Opt(o, "store") ?? NonEmpty(Environment.GetEnvironmentVariable(GameStores.kENV_STORE)),
+                Opt(o, "connection-string") ?? NonEmpty(Environment.GetEnvironmentVariable(GameStores.kENV_CONNECTION)), Need(o, "data")),
             SettingsFile = Opt(o, "settings"),
             DevAdNetwork = Opt(o, "dev-ads") != null,
         });
@@ -163,7 +167,7 @@ static class CommandLine
         var content = Opt(o, "content");
         if (content != null && !Directory.Exists(Path.Combine(content, "Scripts")))
             throw new UsageException($"--content {content} holds no Scripts folder");
-        var dev = Opt(o, "dev-identity") != null ? new Fablewick.Server.Auth.DevIdentityProvider(Need(o, "data"), urls[0]) : null;
+        var dev = Opt(o, "dev-identity") != null ? new DevIdentityProvider(Need(o, "data"), urls[0]) : null;
         using var server = OpenServer(o, quiet: false, dev?.CreateProviders(Console.Error.WriteLine));
         if (server.TableErrors.Count > 0)
         {
@@ -185,7 +189,7 @@ static class CommandLine
         dev?.UseAddress(players.Urls.First());
         server.Log.Info($"serving players on {string.Join(", ", players.Urls)} and operators on {string.Join(", ", operatorUrls)}; "
             + $"{server.Store.Kind} store; rules judge by the tables of {server.TableSource.Source}"
-            + (dev != null ? $"; development sign-in at {dev.Issuer} for {string.Join(", ", Fablewick.Server.Auth.DevIdentityProvider.kPROVIDERS)}" : ""));
+            + (dev != null ? $"; development sign-in at {dev.Issuer} for {string.Join(", ", DevIdentityProvider.kPROVIDERS)}" : ""));
         try { players.WaitForShutdown(); }
         finally { operators.StopAsync().GetAwaiter().GetResult(); }
         return 0;

@@ -1,4 +1,10 @@
 using System.Diagnostics;
+using Fablewick.Rules;
+using Fablewick.Rules.Storage;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Prometheus;
 
 namespace Fablewick.Server;
@@ -33,7 +39,7 @@ public static class ServerMetrics
     static readonly Gauge s_Allocated = Metrics.CreateGauge("fablewick_allocated_bytes_total", "Bytes this process has allocated since it started (all threads).");
     static readonly Gauge s_Commits = Metrics.CreateGauge("fablewick_store_commits_total", "Commits of the game calls' writes (each may hold the writes of several calls).");
     static readonly Gauge s_CommittedCalls = Metrics.CreateGauge("fablewick_store_committed_calls_total", "Game call writes (and, on the embedded store, other transactions) those commits held.");
-    static Storage.SqliteGameStore? s_Sqlite;
+    static SqliteGameStore? s_Sqlite;
     static Storage.PostgresGameStore? s_Postgres;
 
     static ServerMetrics()
@@ -55,10 +61,26 @@ public static class ServerMetrics
         });
     }
 
-    /// <summary>The store whose commit figures /metrics reports (the last one opened in the process).</summary>
-    public static void Track(Storage.IGameStore store)
+    /// <summary>Has the server report its calls here, and its store's commit figures (those of the last server attached).</summary>
+    public static void Attach(GameServer server)
     {
-        if (store is Storage.SqliteGameStore s) (s_Sqlite, s_Postgres) = (s, null);
+        server.Metrics = Sink.Instance;
+        Track(server.Store);
+    }
+
+    sealed class Sink : ICallMetrics
+    {
+        public static readonly Sink Instance = new();
+        public void Observe(string function, FunctionResult result, long startedTimestamp) => ServerMetrics.Observe(function, result, startedTimestamp);
+        public void RecordCopy(bool used) => ServerMetrics.RecordCopy(used);
+        public void StoreRetry(string store) => ServerMetrics.StoreRetry(store);
+        public void RateLimited(string route) => ServerMetrics.RateLimited(route);
+    }
+
+    /// <summary>The store whose commit figures /metrics reports (the last one attached in the process).</summary>
+    static void Track(IGameStore store)
+    {
+        if (store is SqliteGameStore s) (s_Sqlite, s_Postgres) = (s, null);
         else if (store is Storage.PostgresGameStore p) (s_Sqlite, s_Postgres) = (null, p);
     }
 

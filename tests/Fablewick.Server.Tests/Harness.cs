@@ -1,6 +1,12 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Fablewick.Server.Model;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 
 namespace Fablewick.Server.Tests;
@@ -58,7 +64,7 @@ public sealed class Harness : IDisposable
     GameServer Open(ServerSettings settings, int? seed = 7) => GameServer.Open(new GameServerOptions
     {
         DataFolder = Data, ContentFolder = Fixtures, Clock = Clock, Settings = settings, RandomSeed = seed, LogToConsole = false,
-        StoreKind = OnPostgres ? "postgres" : null, ConnectionString = Connection,
+        OpenStore = GameStores.Opener(OnPostgres ? GameStores.kPOSTGRES : null, Connection, Data),
     });
 
     /// <summary>A second server on the same store and keys, as a second process would be (it shares no locks with the first).</summary>
@@ -161,8 +167,8 @@ public sealed class Player
         var view = JsonNode.Parse(opened.Text)!["AD_VIEW"]!["VIEW_ID"]!.GetValue<string>();
         long now = m_H.Clock.NowMs;
         var secret = m_H.Server.Settings.AdNetworkSecret;
-        var text = Fablewick.Server.Functions.AdViews.CallbackText(view, Uid, placement, now);
-        var reported = m_H.Server.AdNetwork.Accept(view, Uid, placement, now, Fablewick.Server.Functions.AdViews.Sign(secret, text));
+        var text = Fablewick.Rules.Functions.AdViews.CallbackText(view, Uid, placement, now);
+        var reported = m_H.Server.AdNetwork.Accept(view, Uid, placement, now, Fablewick.Rules.Functions.AdViews.Sign(secret, text));
         Assert.True(reported.IsSuccess, reported.Text);
         return view;
     }

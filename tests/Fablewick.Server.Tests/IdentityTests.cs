@@ -1,12 +1,18 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Fablewick.Rules;
+using Fablewick.Rules.Analytics;
+using Fablewick.Rules.Auth;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
 using Fablewick.Server.Auth;
 using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
+using Fablewick.Tables;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
-using Fablewick.Tables;
 
 namespace Fablewick.Server.Tests;
 
@@ -215,7 +221,7 @@ public sealed class IdentityTests : IAsyncLifetime
         Assert.Equal(400, (await Post("analytics/events", bad, player.Token)).status);
         var day = DateTimeOffset.FromUnixTimeMilliseconds(dt).UtcDateTime.ToString("yyyy-MM-dd");
         var counts = AccountExtras.For(m_Server).Analytics.Counts();
-        Assert.Equal([new Analytics.EventCount(day, "Lobby", 2), new Analytics.EventCount(day, "Use_gem", 1)], counts);
+        Assert.Equal([new EventCount(day, "Lobby", 2), new EventCount(day, "Use_gem", 1)], counts);
     }
 
     [Fact]

@@ -1,5 +1,11 @@
 using System.Text.Json.Nodes;
-using Fablewick.Server.Model;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 using static Fablewick.Tables.Codes;
 using static Fablewick.Tables.ErrorCodes;

@@ -1,3 +1,9 @@
+using Fablewick.Rules;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 
 namespace Fablewick.Server.Tests;

@@ -16,7 +16,8 @@ using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Server;
+using Fablewick.Rules;
+using Fablewick.Tables;
 
 namespace Fablewick.Game.Story;
 
@@ -150,18 +151,18 @@ public sealed class EpisodePreview : SObject
             return 0;
         });
         var stored = GameServer.ReadState(m_Server.Store.InTransaction(tx => tx.GetUserData(uid))!);
-        DataManager.Instance.SetUserData(Fablewick.Server.Model.WireForm.Full(stored), SettingData.kLOGIN_TYPE.Guest);
+        DataManager.Instance.SetUserData(Fablewick.Rules.Model.WireForm.Full(stored), SettingData.kLOGIN_TYPE.Guest);
         GameManager.Instance.Push<UILobby>(UILobby.kPATH);
         StartRoutine(Drive());
     }
 
-    private static void Fixture(Fablewick.Server.Model.UserState user, string account)
+    private static void Fixture(Fablewick.Rules.Model.UserState user, string account)
     {
         void Clear(params int[] indexes)
         {
             foreach (var i in indexes)
                 if (!user.STORY.CLEAR.Any(c => c.INDEX == i))
-                    user.STORY.CLEAR.Add(new Fablewick.Server.Model.ClearState { INDEX = i, DT = 1 });
+                    user.STORY.CLEAR.Add(new Fablewick.Rules.Model.ClearState { INDEX = i, DT = 1 });
         }
         user.ItemEntry(user.ITEM, Constants.kITEM_CASH).QTY = 60;
         user.ItemEntry(user.ITEM, Constants.kITEM_TICKET).QTY = 2;

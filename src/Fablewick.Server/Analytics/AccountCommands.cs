@@ -1,6 +1,12 @@
 using System.Globalization;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
+using Fablewick.Server;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 
-namespace Fablewick.Server;
+namespace Fablewick.Server.Analytics;
 
 /// <summary>The operator commands of the account and analytics services.</summary>
 public static class AccountCommands
@@ -15,7 +21,7 @@ public static class AccountCommands
                 return 2;
             }
         using var server = GameServer.Open(new GameServerOptions { DataFolder = dataFolder, LogToConsole = false });
-        var counts = Auth.AccountExtras.For(server).Analytics.Counts(from, to);
+        var counts = AccountExtras.For(server).Analytics.Counts(from, to);
         if (counts.Count == 0) { Console.WriteLine("no events"); return 0; }
         int width = Math.Max(5, counts.Max(c => c.Name.Length));
         Console.WriteLine($"{"DAY",-10}  {"EVENT".PadRight(width)}  COUNT");

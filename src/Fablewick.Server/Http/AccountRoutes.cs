@@ -1,4 +1,9 @@
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
 using Fablewick.Server.Auth;
+using Fablewick.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

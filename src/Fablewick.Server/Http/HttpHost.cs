@@ -1,6 +1,12 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
+using Fablewick.Rules.Functions;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
 using Fablewick.Server.Auth;
+using Fablewick.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -53,6 +59,7 @@ public static class HttpHost
 
     static WebApplication Create(GameServer server, IEnumerable<string> urls, IHttpModule[] modules)
     {
+        ServerMetrics.Attach(server);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -194,7 +201,7 @@ public static class HttpHost
         if (body == null) return null;
         JsonObject o;
         try { o = GameServer.ParseObject(body); }
-        catch (Functions.BadRequestException e) { await WriteError(http, 400, e.Message); return null; }
+        catch (BadRequestException e) { await WriteError(http, 400, e.Message); return null; }
         if (o["provider"] is not JsonValue p || !p.TryGetValue(out string? provider) || o["credential"] is not JsonValue c || !c.TryGetValue(out string? credential))
         {
             await WriteError(http, 400, "the body must hold \"provider\" and \"credential\" strings");

@@ -1,3 +1,10 @@
+using Fablewick.Rules;
+using Fablewick.Rules.Storage;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+
 namespace Fablewick.Server.Storage;
 
 /// <summary>Opens the store a deployment names: the embedded SQLite file (default) or a shared PostgreSQL database.</summary>
@@ -5,6 +12,10 @@ public static class GameStores
 {
     public const string kSQLITE = "sqlite", kPOSTGRES = "postgres";
     public const string kENV_STORE = "FABLEWICK_SERVER_STORE", kENV_CONNECTION = "FABLEWICK_SERVER_CONNECTION";
+
+    /// <summary>What <see cref="GameServerOptions.OpenStore"/> takes: opens the named store once the server has read its settings.</summary>
+    public static Func<ServerSettings, IGameStore> Opener(string? kind, string? connectionString, string dataFolder)
+        => settings => Open(kind, connectionString, dataFolder, settings.SqliteSynchronous ?? "FULL");
 
     public static IGameStore Open(string? kind, string? connectionString, string dataFolder, string sqliteSynchronous = "FULL")
     {

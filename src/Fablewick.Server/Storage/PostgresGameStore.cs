@@ -1,3 +1,8 @@
+using Fablewick.Rules.Storage;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
 using Npgsql;
 
 namespace Fablewick.Server.Storage;
@@ -185,9 +190,9 @@ public sealed class PostgresGameStore : IGameStore
         {
             BatchCommands =
             {
-                Command($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE uid = $1", uid),
+                Command(StoreSql.kACCOUNT, uid),
                 Command("SELECT version, CASE WHEN version = $2 THEN NULL ELSE data END FROM users WHERE uid = $1", uid, knownVersion),
-                Command("SELECT COALESCE(MAX(id), 0) FROM global_mails"),
+                Command(StoreSql.kNEWEST_GLOBAL_MAIL),
             },
         };
         await using var r = await batch.ExecuteReaderAsync().ConfigureAwait(false);
@@ -324,8 +329,6 @@ public sealed class PostgresGameStore : IGameStore
         return cmd;
     }
 
-    const string kACCOUNT_COLUMNS = "uid, created, is_anonymous, session, restored_to, restore_hash";
-
     public long SizeOnDisk() => Read(tx => ((Tx)tx).DatabaseSize());
 
     public void Dispose()
@@ -358,42 +361,42 @@ public sealed class PostgresGameStore : IGameStore
 
         public AccountRecord? GetAccount(string uid)
         {
-            using var cmd = Cmd($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE uid = $1{m_Lock}", uid);
+            using var cmd = Cmd(StoreSql.kACCOUNT + m_Lock, uid);
             using var r = cmd.ExecuteReader();
             return r.Read() ? ReadAccount(r) : null;
         }
 
         public AccountRecord? FindByRestoreHash(string hash)
         {
-            using var cmd = Cmd($"SELECT {kACCOUNT_COLUMNS} FROM accounts WHERE restore_hash = $1{m_Lock}", hash);
+            using var cmd = Cmd(StoreSql.kACCOUNT_BY_RESTORE_HASH + m_Lock, hash);
             using var r = cmd.ExecuteReader();
             return r.Read() ? ReadAccount(r) : null;
         }
 
         public void InsertAccount(AccountRecord a)
         {
-            using var cmd = Cmd("INSERT INTO accounts (uid, created, is_anonymous, session, restored_to, restore_hash) VALUES ($1, $2, $3, $4, $5, $6)",
+            using var cmd = Cmd(StoreSql.kINSERT_ACCOUNT,
                 a.Uid, a.Created, a.IsAnonymous, a.Session, a.RestoredTo, a.RestoreHash);
             cmd.ExecuteNonQuery();
         }
 
         public void UpdateAccount(AccountRecord a)
         {
-            using var cmd = Cmd("UPDATE accounts SET is_anonymous = $2, session = $3, restored_to = $4, restore_hash = $5 WHERE uid = $1",
+            using var cmd = Cmd(StoreSql.kUPDATE_ACCOUNT,
                 a.Uid, a.IsAnonymous, a.Session, a.RestoredTo, a.RestoreHash);
             cmd.ExecuteNonQuery();
         }
 
         public void DeleteAccount(string uid)
         {
-            using (var a = Cmd("DELETE FROM accounts WHERE uid = $1", uid)) a.ExecuteNonQuery();
-            using (var i = Cmd("DELETE FROM identities WHERE uid = $1", uid)) i.ExecuteNonQuery();
+            using (var a = Cmd(StoreSql.kDELETE_ACCOUNT, uid)) a.ExecuteNonQuery();
+            using (var i = Cmd(StoreSql.kDELETE_IDENTITIES, uid)) i.ExecuteNonQuery();
             DeleteUserData(uid);
         }
 
         public IdentityRecord? FindIdentity(string provider, string subject)
         {
-            using var cmd = Cmd($"SELECT provider, subject, uid FROM identities WHERE provider = $1 AND subject = $2{m_Lock}", provider, subject);
+            using var cmd = Cmd(StoreSql.kIDENTITY + m_Lock, provider, subject);
             using var r = cmd.ExecuteReader();
             return r.Read() ? new IdentityRecord(r.GetString(0), r.GetString(1), r.GetString(2)) : null;
         }
@@ -409,19 +412,19 @@ public sealed class PostgresGameStore : IGameStore
 
         public void InsertIdentity(IdentityRecord i)
         {
-            using var cmd = Cmd("INSERT INTO identities (provider, subject, uid) VALUES ($1, $2, $3)", i.Provider, i.Subject, i.Uid);
+            using var cmd = Cmd(StoreSql.kINSERT_IDENTITY, i.Provider, i.Subject, i.Uid);
             cmd.ExecuteNonQuery();
         }
 
         public void MoveIdentities(string fromUid, string toUid)
         {
-            using var cmd = Cmd("UPDATE identities SET uid = $2 WHERE uid = $1", fromUid, toUid);
+            using var cmd = Cmd(StoreSql.kMOVE_IDENTITIES, fromUid, toUid);
             cmd.ExecuteNonQuery();
         }
 
         public string? GetUserData(string uid)
         {
-            using var cmd = Cmd($"SELECT data FROM users WHERE uid = $1{m_Lock}", uid);
+            using var cmd = Cmd(StoreSql.kUSER_DATA + m_Lock, uid);
             return cmd.ExecuteScalar() as string;
         }
 
@@ -434,7 +437,7 @@ public sealed class PostgresGameStore : IGameStore
 
         public (string? data, long version) GetUserDataVersioned(string uid)
         {
-            using var cmd = Cmd($"SELECT data, version FROM users WHERE uid = $1{m_Lock}", uid);
+            using var cmd = Cmd(StoreSql.kUSER_DATA_VERSIONED + m_Lock, uid);
             using var r = cmd.ExecuteReader();
             return r.Read() ? (r.GetString(0), r.GetInt64(1)) : (null, 0);
         }
@@ -443,18 +446,17 @@ public sealed class PostgresGameStore : IGameStore
         {
             if (expectedVersion == 0)
             {
-                using var insert = Cmd("INSERT INTO users (uid, data, updated) VALUES ($1, $2, $3) ON CONFLICT (uid) DO NOTHING", uid, json, updated);
+                using var insert = Cmd(StoreSql.kINSERT_FIRST_USER_DATA, uid, json, updated);
                 return insert.ExecuteNonQuery() == 1;
             }
             // Under read committed a concurrent writer's row is re-checked against the version: at most one lands.
-            using var cmd = Cmd("UPDATE users SET data = $2, updated = $3, version = version + 1 WHERE uid = $1 AND version = $4",
-                uid, json, updated, expectedVersion);
+            using var cmd = Cmd(StoreSql.kUPDATE_USER_DATA_IF, uid, json, updated, expectedVersion);
             return cmd.ExecuteNonQuery() == 1;
         }
 
         public long GetUserDataVersion(string uid)
         {
-            using var cmd = Cmd("SELECT version FROM users WHERE uid = $1", uid);
+            using var cmd = Cmd(StoreSql.kUSER_DATA_VERSION, uid);
             return cmd.ExecuteScalar() is long v ? v : 0;
         }
 
@@ -472,13 +474,13 @@ public sealed class PostgresGameStore : IGameStore
 
         public void DeleteUserData(string uid)
         {
-            using var cmd = Cmd("DELETE FROM users WHERE uid = $1", uid);
+            using var cmd = Cmd(StoreSql.kDELETE_USER_DATA, uid);
             cmd.ExecuteNonQuery();
         }
 
         public IReadOnlyList<GlobalMailRecord> GetGlobalMailsAfter(long id)
         {
-            using var cmd = Cmd("SELECT id, created, data FROM global_mails WHERE id > $1 ORDER BY id", id);
+            using var cmd = Cmd(StoreSql.kGLOBAL_MAILS_AFTER, id);
             using var r = cmd.ExecuteReader();
             var list = new List<GlobalMailRecord>();
             while (r.Read()) list.Add(new GlobalMailRecord(r.GetInt64(0), r.GetInt64(1), r.GetString(2)));
@@ -487,7 +489,7 @@ public sealed class PostgresGameStore : IGameStore
 
         public long GetNewestGlobalMail()
         {
-            using var cmd = Cmd("SELECT COALESCE(MAX(id), 0) FROM global_mails");
+            using var cmd = Cmd(StoreSql.kNEWEST_GLOBAL_MAIL);
             return Convert.ToInt64(cmd.ExecuteScalar());
         }
 
@@ -495,13 +497,13 @@ public sealed class PostgresGameStore : IGameStore
         {
             // Mails to everyone are numbered in commit order: a reader never sees a later id before an earlier one lands.
             using (var l = Cmd("LOCK TABLE global_mails IN EXCLUSIVE MODE")) l.ExecuteNonQuery();
-            using var cmd = Cmd("INSERT INTO global_mails (created, data) VALUES ($1, $2) RETURNING id", created, json);
+            using var cmd = Cmd(StoreSql.kINSERT_GLOBAL_MAIL, created, json);
             return Convert.ToInt64(cmd.ExecuteScalar());
         }
 
         public IReadOnlyList<NoticeRecord> GetNotices()
         {
-            using var cmd = Cmd("SELECT id, language, data FROM notices ORDER BY id");
+            using var cmd = Cmd(StoreSql.kNOTICES);
             using var r = cmd.ExecuteReader();
             var list = new List<NoticeRecord>();
             while (r.Read()) list.Add(new NoticeRecord(r.GetInt64(0), r.GetString(1), r.GetString(2)));
@@ -510,31 +512,31 @@ public sealed class PostgresGameStore : IGameStore
 
         public long InsertNotice(string language, string json)
         {
-            using var cmd = Cmd("INSERT INTO notices (language, data) VALUES ($1, $2) RETURNING id", language, json);
+            using var cmd = Cmd(StoreSql.kINSERT_NOTICE, language, json);
             return Convert.ToInt64(cmd.ExecuteScalar());
         }
 
         public void DeleteNotice(long id)
         {
-            using var cmd = Cmd("DELETE FROM notices WHERE id = $1", id);
+            using var cmd = Cmd(StoreSql.kDELETE_NOTICE, id);
             cmd.ExecuteNonQuery();
         }
 
         public string? GetSetting(string key)
         {
-            using var cmd = Cmd("SELECT value FROM settings WHERE key = $1", key);
+            using var cmd = Cmd(StoreSql.kSETTING, key);
             return cmd.ExecuteScalar() as string;
         }
 
         public void PutSetting(string key, string value)
         {
-            using var cmd = Cmd("INSERT INTO settings (key, value) VALUES ($1, $2) ON CONFLICT (key) DO UPDATE SET value = excluded.value", key, value);
+            using var cmd = Cmd(StoreSql.kPUT_SETTING, key, value);
             cmd.ExecuteNonQuery();
         }
 
         public IReadOnlyList<string> ListAccountIds(int limit, string? after)
         {
-            using var cmd = Cmd("SELECT uid FROM accounts WHERE uid > $1 ORDER BY uid LIMIT $2", after ?? "", (long)limit);
+            using var cmd = Cmd(StoreSql.kACCOUNTS_AFTER, after ?? "", (long)limit);
             using var r = cmd.ExecuteReader();
             var list = new List<string>();
             while (r.Read()) list.Add(r.GetString(0));
@@ -543,7 +545,7 @@ public sealed class PostgresGameStore : IGameStore
 
         public long CountAccounts()
         {
-            using var cmd = Cmd("SELECT COUNT(*) FROM accounts");
+            using var cmd = Cmd(StoreSql.kCOUNT_ACCOUNTS);
             return Convert.ToInt64(cmd.ExecuteScalar());
         }
     }

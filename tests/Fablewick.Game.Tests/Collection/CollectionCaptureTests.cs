@@ -14,7 +14,12 @@ using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Economy;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;
-using Fablewick.Server.Model;
+using Fablewick.Rules.Model;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Collection;

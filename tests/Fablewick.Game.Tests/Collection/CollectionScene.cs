@@ -4,8 +4,8 @@ using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Economy;
 using Fablewick.Game.Tests.Network;
-using Fablewick.Server;
-using Fablewick.Server.Model;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Collection;

@@ -8,6 +8,11 @@ using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Tests.Network;
 using Fablewick.Game.Ui;
+using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 
 namespace Fablewick.Game.Tests.Economy;
 
@@ -173,7 +178,7 @@ public sealed class StoreAndAdTests : IAsyncLifetime
         var forged = m_Scene.Server.AdNetwork.Accept(view!, m_Scene.Uid, AdService.kPLACEMENT_SHOP, m_Scene.Clock.NowMs, new string('0', 64));
         Assert.Equal(403, forged.Status);
         var never = m_Scene.Server.AdNetwork.Accept("f00d", m_Scene.Uid, AdService.kPLACEMENT_SHOP, m_Scene.Clock.NowMs,
-            Fablewick.Server.Functions.AdViews.Sign(m_Scene.Server.Settings.AdNetworkSecret, Fablewick.Server.Functions.AdViews.CallbackText("f00d", m_Scene.Uid, "shop", m_Scene.Clock.NowMs)));
+            Fablewick.Rules.Functions.AdViews.Sign(m_Scene.Server.Settings.AdNetworkSecret, Fablewick.Rules.Functions.AdViews.CallbackText("f00d", m_Scene.Uid, "shop", m_Scene.Clock.NowMs)));
         Assert.Equal(403, never.Status);
 
         // The whole path: opened, watched, reported by the network, paid once.

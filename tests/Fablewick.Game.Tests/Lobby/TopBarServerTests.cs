@@ -12,7 +12,12 @@ using Fablewick.Game.Tests.Network;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Layers;
+using Fablewick.Rules;
 using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 using UITopBar = Fablewick.Game.Ui.UITopBar;
 

@@ -12,8 +12,14 @@ using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Services;
 using Fablewick.Game.Tests.Data;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
 using Fablewick.Server;
+using Fablewick.Server.Analytics;
 using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
+using Microsoft.AspNetCore.Builder;
 
 namespace Fablewick.Game.Tests.Network;
 

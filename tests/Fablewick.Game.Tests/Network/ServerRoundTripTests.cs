@@ -11,8 +11,13 @@ using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
 using Fablewick.Server;
-using Fablewick.Server.Model;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Network;

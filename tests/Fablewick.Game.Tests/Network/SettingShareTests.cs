@@ -15,7 +15,13 @@ using Fablewick.Game.Tests.Framework;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;
+using Fablewick.Rules;
 using Fablewick.Server;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
+using Fablewick.Tables;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Network;

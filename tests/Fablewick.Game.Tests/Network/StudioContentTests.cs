@@ -2,7 +2,7 @@ using Fablewick.Game.Data;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
-using Fablewick.Server;
+using Fablewick.Rules;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Network;

@@ -21,8 +21,13 @@ using Fablewick.Game.Title;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;
 using Fablewick.Game.Vn.Bases;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
 using Fablewick.Server;
-using Fablewick.Server.Model;
+using Fablewick.Server.Analytics;
+using Fablewick.Server.Auth;
+using Fablewick.Server.Http;
+using Fablewick.Server.Storage;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework.Input;
 

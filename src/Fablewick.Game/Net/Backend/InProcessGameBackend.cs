@@ -6,8 +6,8 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Economy;
 using Fablewick.Game.Platform;
-using Fablewick.Server;
-using Fablewick.Server.Auth;
+using Fablewick.Rules;
+using Fablewick.Rules.Auth;
 
 namespace Fablewick.Game.Net.Backend;
 

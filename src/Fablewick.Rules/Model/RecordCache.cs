@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+
+namespace Fablewick.Rules.Model;
+
+/// <summary>
+/// This process's copy of the records it wrote last, with their version: a call on such an account reads
+/// only the version and, when nobody wrote since, judges the copy instead of reading and parsing the record
+/// again. A copy is used by one call at a time (calls of one account are serialised in the process) and is
+/// dropped whenever a call did not land. Bounded: past its size the oldest half goes.
+/// </summary>
+public sealed class RecordCache(int capacity = 20_000)
+{
+    public sealed record Entry(long Version, UserState User, byte[] Utf8, long Stamp);
+
+    readonly ConcurrentDictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
+    long m_Stamp;
+
+    public Entry? Get(string uid) => m_Entries.TryGetValue(uid, out var e) ? e : null;
+
+    public void Drop(string uid) => m_Entries.TryRemove(uid, out _);
+
+    public void Keep(string uid, long version, UserState user, byte[] utf8)
+    {
+        m_Entries[uid] = new Entry(version, user, utf8, Interlocked.Increment(ref m_Stamp));
+        if (m_Entries.Count > capacity) Trim();
+    }
+
+    void Trim()
+    {
+        lock (m_Entries)
+        {
+            if (m_Entries.Count <= capacity) return;
+            long cut = Interlocked.Read(ref m_Stamp) - capacity / 2;
+            foreach (var (uid, e) in m_Entries)
+                if (e.Stamp < cut) m_Entries.TryRemove(uid, out _);
+        }
+    }
+}
