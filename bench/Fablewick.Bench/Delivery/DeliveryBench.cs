@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Fablewick.Bundles;
 using Fablewick.Content.Bundles;
 using Fablewick.Game.Content;
 using Microsoft.AspNetCore.Hosting.Server;

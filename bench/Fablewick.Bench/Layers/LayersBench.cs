@@ -9,7 +9,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 using EngineCore = Fablewick.Engine.Engine;
 
 namespace Fablewick.Bench.Layers;

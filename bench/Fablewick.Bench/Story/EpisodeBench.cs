@@ -10,7 +10,7 @@ using Fablewick.Game.Data;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Bench.Story;
 

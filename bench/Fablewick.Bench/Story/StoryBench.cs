@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Reader;
 
 namespace Fablewick.Bench.Story;
 

@@ -9,8 +9,8 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
-using Fablewick.Game.Vn.Data;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Fablewick.Tables;
 
 namespace Fablewick.Bench.Story;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Fablewick.Game.Content;
+using Fablewick.Bundles;
 
 namespace Fablewick.Content.Bundles;
 
@@ -28,7 +28,7 @@ public sealed class BundleBuilder
     public string OutDir { get; init; } = "";
     public int Version { get; init; }
     public string PrivateKeyPem { get; init; } = "";
-    public string ResourcePath { get; init; } = AssetBundleSetting.kDEFAULT_RESOURCE_PATH;
+    public string ResourcePath { get; init; } = BundleNames.kDEFAULT_RESOURCE_PATH;
     public bool Replace { get; init; }
     public TextWriter Out { get; init; } = Console.Out;
     public TextWriter Err { get; init; } = Console.Error;

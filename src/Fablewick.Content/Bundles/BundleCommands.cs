@@ -1,4 +1,4 @@
-using Fablewick.Game.Content;
+using Fablewick.Bundles;
 
 namespace Fablewick.Content.Bundles;
 

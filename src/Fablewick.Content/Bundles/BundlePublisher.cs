@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Fablewick.Game.Content;
+using Fablewick.Bundles;
 
 namespace Fablewick.Content.Bundles;
 

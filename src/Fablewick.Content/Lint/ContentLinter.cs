@@ -1,6 +1,6 @@
 using System.Text;
-using Fablewick.Game.Vn.Data;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Fablewick.Tables;
 
 namespace Fablewick.Content.Lint;

@@ -1,4 +1,4 @@
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 using Fablewick.Tables;
 
 namespace Fablewick.Content.Lint;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Fablewick.Bundles;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
@@ -22,7 +23,7 @@ public sealed class AssetBundleSetting
     public enum kSHEET_TYPE { None = 0, Always = 1, Possible = 2 }
 
     public const string kSETTING_NAME = "AssetBundleSetting";
-    public const string kDEFAULT_RESOURCE_PATH = "Assets/Editor Default Resources/BundleResources/";
+    public const string kDEFAULT_RESOURCE_PATH = BundleNames.kDEFAULT_RESOURCE_PATH;
     public const string kENV_CONTENT_URL = "FABLEWICK_CONTENT_URL";
     public const string kENV_PUBLIC_KEY = "FABLEWICK_CONTENT_PUBLIC_KEY";
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Fablewick.Bundles;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;

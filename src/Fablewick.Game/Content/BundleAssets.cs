@@ -1,4 +1,5 @@
 using System.Text;
+using Fablewick.Bundles;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;

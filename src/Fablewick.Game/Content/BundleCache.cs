@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
+using Fablewick.Bundles;
 
 namespace Fablewick.Game.Content;
 

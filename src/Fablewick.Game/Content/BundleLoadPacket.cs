@@ -1,4 +1,5 @@
 using System.Collections;
+using Fablewick.Bundles;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;

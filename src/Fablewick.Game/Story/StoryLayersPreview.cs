@@ -9,8 +9,8 @@ using Fablewick.Game.App;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Layers;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Story;
 

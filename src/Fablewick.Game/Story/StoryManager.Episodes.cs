@@ -13,6 +13,7 @@ using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Story;

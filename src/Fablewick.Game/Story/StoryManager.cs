@@ -11,7 +11,8 @@ using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Microsoft.Xna.Framework.Input;
 
 namespace Fablewick.Game.Story;
@@ -117,9 +118,12 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     /// <summary>Reads a script text; none (and an error reported) when it cannot be played.</summary>
     public List<VNStoryData>? ParseStoryText(string? text, string name)
     {
-        var list = VNScriptReader.ReadScript(text, name, out var error);
+        var corrections = new List<VNReadError>();
+        var list = VNScriptReader.ReadScript(text, name, out var error, corrections);
         if (list is not null)
         {
+            foreach (var correction in corrections)
+                SDebug.LogWarning(correction.ToString());
             var warnings = new List<string>();
             error = VNScriptReader.CheckScript(list, name, warnings);
             foreach (var warning in warnings)

@@ -9,8 +9,8 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Story;
 

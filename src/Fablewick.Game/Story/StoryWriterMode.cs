@@ -8,9 +8,9 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Microsoft.Xna.Framework.Input;
 
 namespace Fablewick.Game.Story;

@@ -1,7 +1,7 @@
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Layers;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Story;
 

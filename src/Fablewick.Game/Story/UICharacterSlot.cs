@@ -5,8 +5,8 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Layers;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Story;
 

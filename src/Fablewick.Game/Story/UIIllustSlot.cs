@@ -5,9 +5,9 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Layers;
 using Fablewick.Game.Vn.Player;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Story;
 

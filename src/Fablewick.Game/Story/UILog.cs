@@ -9,7 +9,7 @@ using Fablewick.Game.App;
 using Fablewick.Game.Data;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;

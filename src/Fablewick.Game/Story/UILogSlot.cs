@@ -8,7 +8,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Story;

@@ -3,6 +3,7 @@ using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
 using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Story;

@@ -8,6 +8,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Layers;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Story;

@@ -11,6 +11,7 @@ using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Layers;
 using Fablewick.Game.Vn.Particles;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Story;

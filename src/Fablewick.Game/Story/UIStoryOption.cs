@@ -11,6 +11,7 @@ using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
+using Fablewick.Script.Data;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;

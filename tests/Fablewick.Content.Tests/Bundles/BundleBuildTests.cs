@@ -1,8 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Fablewick.Bundles;
 using Fablewick.Content.Bundles;
-using Fablewick.Game.App;
-using Fablewick.Game.Content;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 

@@ -1,3 +1,4 @@
+using Fablewick.Bundles;
 using Fablewick.Game.Content;
 
 namespace Fablewick.Game.Tests.Content;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Fablewick.Bundles;
 using Fablewick.Game.App;
 using Fablewick.Game.Content;
 using Fablewick.Game.Tests.Framework;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Fablewick.Bundles;
 using Fablewick.Content.Bundles;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
@@ -7,7 +8,6 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
-using Fablewick.Game.Content;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;

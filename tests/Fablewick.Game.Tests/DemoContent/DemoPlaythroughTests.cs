@@ -7,8 +7,8 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Vn;
-using Fablewick.Game.Vn.Data;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.DemoContent;

@@ -7,8 +7,8 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Story;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Layers;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Layers;

@@ -9,12 +9,13 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Game.Tests.Network;
 using Fablewick.Game.Tests.Vn;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Robustness;
@@ -125,13 +126,15 @@ public sealed class FaultTableTests : IDisposable
                 void OnLog(LogLevel level, string message) { if (level == LogLevel.Warning) warnings.Add(message); }
                 Log.Messages += OnLog;
                 List<VNStoryData>? lines;
+                StoryHost.Create();
                 try
                 {
-                    lines = VNScriptReader.ReadScript("""
+                    var story = StoryManager.Instance;
+                    lines = story.ParseStoryText("""
                         [{"INDEX":1,"ESCAPE":99,"BG":{"EFFECT":99},"SCREEN_EFFECT":{"EFFECT":99},"SCRIPT":{"TYPE":99},
                           "CHARACTER":{"EFFECT":99,"POSITION":99},"ILLUST":{"TYPE":99,"EFFECT":99}}]
-                        """, "fault.json", out var error);
-                    Assert.Null(error);
+                        """, "fault.json");
+                    Assert.True(lines is not null, story.LastError?.ToString());
                 }
                 finally { Log.Messages -= OnLog; }
                 var l = lines![0];

@@ -15,9 +15,9 @@ using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Game.Tests.Network;
 using Fablewick.Game.Tests.Vn;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Xunit.Abstractions;
 
 namespace Fablewick.Game.Tests.Robustness;

@@ -7,7 +7,8 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Vn.Bases;
 using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Particles;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Vn;

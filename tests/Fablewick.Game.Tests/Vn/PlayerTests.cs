@@ -6,8 +6,8 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Vn;

@@ -1,5 +1,5 @@
-using Fablewick.Game.Vn.Data;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 
 namespace Fablewick.Game.Tests.Vn;
 

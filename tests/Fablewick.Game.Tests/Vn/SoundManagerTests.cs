@@ -7,7 +7,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Story;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Tests.Vn;
 

@@ -9,9 +9,9 @@ using Fablewick.Game.App;
 using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Player;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 

@@ -8,8 +8,8 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Data;
+using Fablewick.Script.Reader;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 

@@ -6,7 +6,7 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Ui;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Vn.Bases;

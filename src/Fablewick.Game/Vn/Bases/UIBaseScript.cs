@@ -9,6 +9,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Text;
 using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Vn.Bases;

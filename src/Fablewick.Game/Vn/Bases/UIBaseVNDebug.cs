@@ -1,4 +1,4 @@
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Vn.Bases;
 

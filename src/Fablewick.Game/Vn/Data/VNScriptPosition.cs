@@ -1,3 +1,4 @@
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Vn.Data;

@@ -7,7 +7,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Vn.Layers;
 

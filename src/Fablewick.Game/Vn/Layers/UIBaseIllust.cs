@@ -1,7 +1,7 @@
 using System.Collections;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 
 namespace Fablewick.Game.Vn.Layers;
 

@@ -1,5 +1,5 @@
 using Fablewick.Game.Ui;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Vn.Layers;

@@ -10,6 +10,7 @@ using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
 using Fablewick.Game.Vn.Data;
 using Fablewick.Game.Vn.Layers;
+using Fablewick.Script.Data;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Vn.Player;

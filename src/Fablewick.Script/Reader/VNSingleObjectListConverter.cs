@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Fablewick.Game.Vn.Reader;
+namespace Fablewick.Script.Reader;
 
 /// <summary>
 /// "CHARACTER" and "ILLUST" hold one object in a script file while the line keeps a list;

@@ -1,7 +1,8 @@
 using System.Text.Json.Serialization;
-using Fablewick.Game.Vn.Reader;
+using Fablewick.Script.Reader;
+using Fablewick.Tables;
 
-namespace Fablewick.Game.Vn.Data;
+namespace Fablewick.Script.Data;
 
 /// <summary>One line of a story script. Field names are the JSON keys.</summary>
 public sealed class VNStoryData

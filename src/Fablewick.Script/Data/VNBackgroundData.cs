@@ -1,14 +1,7 @@
-namespace Fablewick.Game.Vn.Data;
+namespace Fablewick.Script.Data;
 
-public sealed class VNIllustData
+public sealed class VNBackgroundData
 {
-    public enum kTYPE
-    {
-        Illust = 0,
-        CutScene = 1,
-        Video = 2,
-    }
-
     public enum kEFFECT
     {
         None = 0,
@@ -16,24 +9,23 @@ public sealed class VNIllustData
         FadeIn = 2,
         FadeInOut = 3,
         FadeOutIn = 4,
+        Flicker = 5,
         Tilt = 7,
         ZoomIn = 8,
         ZoomOut = 9,
         ZoomIn3Step = 10,
         ZoomOut3Step = 11,
         ExtremeZoomIn = 12,
-        TurnOn = 13,
-        TurnOff = 14,
-        RotateBottomToRight = 15,
-        AppearLeft = 17,
-        AppearRight = 18,
+        HorizontalRotate = 13,
+        VerticalRotate = 14,
+        Reset = 15,
+        LookLeft = 17,
+        LookRight = 18,
+        LookAround = 19,
     }
 
-    public kTYPE TYPE;
     public string IMAGE_NAME = string.Empty;
     public kEFFECT EFFECT;
     public float DURATION;
-    public int POS_X;
-    public int POS_Y;
     public float VALUE;
 }

@@ -1,4 +1,4 @@
-namespace Fablewick.Game.Vn.Data;
+namespace Fablewick.Script.Data;
 
 /// <summary>A hit area of an inference picture, in design pixels from the top-left, y downwards.</summary>
 public sealed class VNInferenceData

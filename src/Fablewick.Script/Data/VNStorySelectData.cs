@@ -1,4 +1,4 @@
-namespace Fablewick.Game.Vn.Data;
+namespace Fablewick.Script.Data;
 
 /// <summary>Choice point of a line: the group offered after its dialogue.</summary>
 public sealed class VNStorySelectData

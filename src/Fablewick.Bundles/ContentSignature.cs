@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Fablewick.Game.Content;
+namespace Fablewick.Bundles;
 
 /// <summary>
 /// The studio's signature on published content: ECDSA P-256 over SHA-256 of a file's bytes, published

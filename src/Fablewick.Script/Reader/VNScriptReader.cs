@@ -1,9 +1,9 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Fablewick.Game.App;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
+using Fablewick.Tables;
 
-namespace Fablewick.Game.Vn.Reader;
+namespace Fablewick.Script.Reader;
 
 /// <summary>
 /// Reads story scripts and the choice table into records. A failure never throws: the caller
@@ -14,27 +14,22 @@ public static partial class VNScriptReader
     /// <summary>
     /// Script lines in file order, or null with <paramref name="error"/> set. Values the player cannot use
     /// as they stand (an enumeration value without a member, a typing speed below 0) are corrected, each
-    /// with a warning in the log that names the file and the line.
+    /// correction listed in <paramref name="corrections"/> naming the file and the line, for the caller to report.
     /// </summary>
-    public static List<VNStoryData>? ReadScript(string? text, string file, out VNReadError? error)
+    public static List<VNStoryData>? ReadScript(string? text, string file, out VNReadError? error, List<VNReadError>? corrections = null)
     {
         if (Missing(text, file) is { } missing)
         {
             error = missing;
             return null;
         }
-        var corrections = new List<VNReadError>();
-        var list = VNScriptParser.Read(text!, file, null, corrections, out error);
-        if (list is not null)
-            foreach (var c in corrections)
-                SDebug.LogWarning(c.ToString());
-        return list;
+        return VNScriptParser.Read(text!, file, null, corrections, out error);
     }
 
     /// <summary>
     /// Script lines for a checker: every line that cannot be read is listed in <paramref name="errors"/> and
     /// kept in the list as a line holding only its INDEX (0 when that is what cannot be read); every
-    /// correction <see cref="ReadScript(string?, string, out VNReadError?)"/> would make is listed in
+    /// correction <see cref="ReadScript(string?, string, out VNReadError?, List{VNReadError}?)"/> would make is listed in
     /// <paramref name="corrections"/>. Null only when the text is missing, not JSON or not an array.
     /// </summary>
     public static List<VNStoryData>? ReadScript(string? text, string file, List<VNReadError> errors, List<VNReadError>? corrections)

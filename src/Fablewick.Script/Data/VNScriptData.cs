@@ -1,4 +1,4 @@
-namespace Fablewick.Game.Vn.Data;
+namespace Fablewick.Script.Data;
 
 /// <summary>The dialogue of a line.</summary>
 public sealed class VNScriptData

@@ -1,7 +1,8 @@
 using System.Text.Json.Serialization;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
+using Fablewick.Tables;
 
-namespace Fablewick.Game.Vn.Reader;
+namespace Fablewick.Script.Reader;
 
 /// <summary>Compiled JSON mapping of the story records: exact upper-case keys, fields included.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,

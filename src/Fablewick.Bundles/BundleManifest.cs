@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Fablewick.Game.Content;
+namespace Fablewick.Bundles;
 
 /// <summary>
 /// The manifest asset ("AssetBundleManifest") inside the manifest bundle: every bundle of a content

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Fablewick.Game.Content;
+namespace Fablewick.Bundles;
 
 /// <summary>
 /// One open bundle. On disk a bundle is a zip archive whose entries are its assets under their full

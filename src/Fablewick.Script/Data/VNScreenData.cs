@@ -1,4 +1,4 @@
-namespace Fablewick.Game.Vn.Data;
+namespace Fablewick.Script.Data;
 
 public sealed class VNScreenData
 {

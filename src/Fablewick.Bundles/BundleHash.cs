@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Fablewick.Game.Content;
+namespace Fablewick.Bundles;
 
 /// <summary>
 /// The 128-bit content hash that names one version of a bundle: SHA-256 of the bundle file cut to

@@ -1,4 +1,4 @@
-namespace Fablewick.Game.Vn.Data;
+namespace Fablewick.Script.Data;
 
 /// <summary>Music and effect of a line: empty keeps what plays, "1" fades it out, else a clip name.</summary>
 public sealed class VNSoundData

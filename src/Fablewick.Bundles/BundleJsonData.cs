@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Fablewick.Game.Content;
+namespace Fablewick.Bundles;
 
 /// <summary>The bundle list of one content version ("BundleData.json"), published next to its bundles.</summary>
 public sealed class BundleJsonData

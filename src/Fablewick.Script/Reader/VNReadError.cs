@@ -1,4 +1,4 @@
-namespace Fablewick.Game.Vn.Reader;
+namespace Fablewick.Script.Reader;
 
 /// <summary>Why a story script or table could not be read, and where.</summary>
 public sealed class VNReadError

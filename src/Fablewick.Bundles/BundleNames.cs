@@ -1,4 +1,4 @@
-namespace Fablewick.Game.Content;
+namespace Fablewick.Bundles;
 
 /// <summary>Bundle names as files: the kinds the game loads by, and the check that keeps a name inside its folder.</summary>
 public static class BundleNames
@@ -8,6 +8,9 @@ public static class BundleNames
         ["atlas", "bg", "character", "scripts", "lobbycharacter", "mission", "bgm", "sfx", "share", "illust"];
 
     public const int kMAX_LENGTH = 64;
+
+    /// <summary>The prefix of every asset name inside a bundle unless the game's settings give another.</summary>
+    public const string kDEFAULT_RESOURCE_PATH = "Assets/Editor Default Resources/BundleResources/";
 
     /// <summary>The bundle file name of a kind or of a string bundle name ("Ads" addresses "ads").</summary>
     public static string ToKey(string bundleName) => bundleName.ToLowerInvariant();

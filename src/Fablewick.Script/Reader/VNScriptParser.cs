@@ -1,9 +1,10 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using Fablewick.Game.Vn.Data;
+using Fablewick.Script.Data;
+using Fablewick.Tables;
 
-namespace Fablewick.Game.Vn.Reader;
+namespace Fablewick.Script.Reader;
 
 /// <summary>
 /// Reads a story script in one forward pass over its UTF-8 text, straight into the line records: no

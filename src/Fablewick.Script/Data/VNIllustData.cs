@@ -1,7 +1,14 @@
-namespace Fablewick.Game.Vn.Data;
+namespace Fablewick.Script.Data;
 
-public sealed class VNBackgroundData
+public sealed class VNIllustData
 {
+    public enum kTYPE
+    {
+        Illust = 0,
+        CutScene = 1,
+        Video = 2,
+    }
+
     public enum kEFFECT
     {
         None = 0,
@@ -9,23 +16,24 @@ public sealed class VNBackgroundData
         FadeIn = 2,
         FadeInOut = 3,
         FadeOutIn = 4,
-        Flicker = 5,
         Tilt = 7,
         ZoomIn = 8,
         ZoomOut = 9,
         ZoomIn3Step = 10,
         ZoomOut3Step = 11,
         ExtremeZoomIn = 12,
-        HorizontalRotate = 13,
-        VerticalRotate = 14,
-        Reset = 15,
-        LookLeft = 17,
-        LookRight = 18,
-        LookAround = 19,
+        TurnOn = 13,
+        TurnOff = 14,
+        RotateBottomToRight = 15,
+        AppearLeft = 17,
+        AppearRight = 18,
     }
 
+    public kTYPE TYPE;
     public string IMAGE_NAME = string.Empty;
     public kEFFECT EFFECT;
     public float DURATION;
+    public int POS_X;
+    public int POS_Y;
     public float VALUE;
 }
