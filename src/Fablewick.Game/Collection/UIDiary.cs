@@ -336,8 +336,8 @@ public partial class UIDiary : SLayer
     /// <summary>A short fade, then the illustration full-screen.</summary>
     static void OpenIllust(Action<UIDiaryIllust> init)
     {
-        GameManager.Instance.Push<UIFade>(UIFade.kPATH, () =>
-            GameManager.Instance.Push<UIDiaryIllust>(init, Constants.kPREFAB_UI_DIARY_ILLUST));
+        GameManager.Instance.Push<UIFade>(() =>
+            GameManager.Instance.Push<UIDiaryIllust>(init));
     }
 
     public void OnTouchHiddenEnding()
@@ -474,7 +474,7 @@ public partial class UIDiary : SLayer
             NetworkManager.Instance.ReqOpenMail(mail, () =>
             {
                 var fresh = DataManager.Instance.UserMailData?.Find(m => m.MAIL_ID == mail.MAIL_ID) ?? mail;
-                GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(fresh), Constants.kPREFAB_UI_MAIL_POPUP);
+                GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(fresh));
             });
         });
     }

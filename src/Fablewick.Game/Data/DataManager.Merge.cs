@@ -22,7 +22,8 @@ public partial class DataManager
     {
         public required bool DryRun;
         public required string Source;
-        public readonly List<(string Layer, int Notify)> Notifications = new();
+        public readonly List<int> AssetsChanged = new();
+        public bool MailChanged;
         public bool? AdRemoved;
 
         public void Skipped(string where, string key)
@@ -176,7 +177,8 @@ public partial class DataManager
     void Deliver(MergePass pass)
     {
         if (pass.AdRemoved is { } removed) RaiseAdRemoved(this, removed);
-        foreach (var (layer, notify) in pass.Notifications) LayerNotify.Send(layer, notify);
+        foreach (var itemCode in pass.AssetsChanged) AssetsChanged?.Invoke(itemCode);
+        if (pass.MailChanged) MailChanged?.Invoke();
     }
 
     /// <summary>
@@ -357,15 +359,8 @@ public partial class DataManager
                 entries.Add(entry);
             }
             entries.Overwrite(entry, member, where);
-            if (!isShowEffect) continue;
-            var notify = code switch
-            {
-                Constants.kITEM_CASH => UITopBarNotify.UpdateCash,
-                Constants.kITEM_HINT => UITopBarNotify.UpdateHint,
-                Constants.kITEM_TICKET => UITopBarNotify.UpdateTicket,
-                _ => (int?)null,
-            };
-            if (notify is { } n) pass.Notifications.Add((LayerNotify.kTOP_BAR, n));
+            if (isShowEffect && code is Constants.kITEM_CASH or Constants.kITEM_HINT or Constants.kITEM_TICKET)
+                pass.AssetsChanged.Add(code);
         }
     }
 
@@ -615,6 +610,6 @@ public partial class DataManager
             entries.Add(mail);
         }
         entries?.Commit();
-        if (notify) pass.Notifications.Add((LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail));
+        if (notify) pass.MailChanged = true;
     }
 }

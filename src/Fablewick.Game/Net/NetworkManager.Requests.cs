@@ -176,7 +176,7 @@ public partial class NetworkManager
         SendMerge(kFUNCTION_SHOP, node, () =>
         {
             callback?.Invoke();
-            LayerNotify.Send(LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail);
+            DataManager.RaiseMailChanged();
         });
     }
 

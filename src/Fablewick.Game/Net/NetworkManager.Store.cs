@@ -51,7 +51,7 @@ public partial class NetworkManager
                 callback(kRECEIPT_RESULT.Failed);
                 return;
             }
-            LayerNotify.Send(LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail);
+            DataManager.RaiseMailChanged();
             callback(kRECEIPT_RESULT.Granted);
         });
     }

@@ -1,3 +1,4 @@
+using Fablewick.Game.Ui;
 using System.Text.Json.Nodes;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
@@ -41,7 +42,7 @@ public sealed class PopupChainTests : LobbyFixture
     {
         for (int i = 0; i < 12; i++)
         {
-            var open = m_GM.Layers.OfType<ChainStandIn>().FirstOrDefault(l => !l.SceneObject.IsDestroyed);
+            var open = m_GM.Layers.OfType<IChainStandIn>().Cast<SLayer>().FirstOrDefault(l => !l.SceneObject.IsDestroyed);
             if (open == null) return;
             m_GM.Pop(open);
             m_Host.Step();
@@ -107,7 +108,7 @@ public sealed class PopupChainTests : LobbyFixture
         Prepare(Record(now, r => r["STORY"]!["SCENE_NUMBER"] = 3));
         ChainStandIn.RegisterAll();
         var lobby = PushLobby();
-        var notice = Assert.IsType<NoticeStandIn>(m_GM.Layers.OfType<ChainStandIn>().Single());
+        var notice = Assert.IsType<NoticeStandIn>(m_GM.Layers.OfType<IChainStandIn>().Single());
         var (list, time) = ((List<NoticeData>, long))notice.Given!;
         Assert.NotNull(list);
         Assert.InRange(time, now, now + 5_000); // the server clock, not the machine's
@@ -145,7 +146,6 @@ public sealed class PopupChainTests : LobbyFixture
         ChainStandIn.Register<SaleStandIn>(S);
         foreach (var path in new[] { N, A, I, E, C })
             Fablewick.Engine.Services.Resources.RegisterTemplate(path, parent => new Fablewick.Engine.SceneObject("Bare", parent));
-        LobbyLinks.ClearCache();
         var lobby = PushLobby();
         CloseAll();
         Assert.Equal(new[] { S }, m_Pushed);
@@ -160,12 +160,12 @@ public sealed class PopupChainTests : LobbyFixture
         ChainStandIn.RegisterAll();
         ChainStandIn.Register<TutorialStandIn>(Constants.kPREFAB_UI_TUTORIAL);
         var lobby = PushLobby();
-        var tutorial = Assert.IsType<TutorialStandIn>(m_GM.Layers.OfType<ChainStandIn>().Single());
+        var tutorial = Assert.IsType<TutorialStandIn>(m_GM.Layers.OfType<IChainStandIn>().Single());
         Assert.Empty(m_Pushed);
         Assert.False(lobby.m_DragBoxCollider!.SceneObject.ActiveSelf);
         // The tutorial's end is recorded by the server before it closes.
         DataManager.Instance.UserData!.TUTORIAL = now;
-        m_GM.Pop(tutorial);
+        m_GM.Pop((SLayer)tutorial);
         m_Host.Step();
         Assert.Equal(N, m_Pushed.Single());
         Assert.True(lobby.m_DragBoxCollider.SceneObject.ActiveSelf);

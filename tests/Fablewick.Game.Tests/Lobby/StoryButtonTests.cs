@@ -1,3 +1,4 @@
+using Fablewick.Game.Story;
 using System.Text.Json.Nodes;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
@@ -82,15 +83,12 @@ public sealed class StoryButtonTests : LobbyFixture
     }
 
     [Fact]
-    public void AnEndingOpensTheEndingListOrSaysItIsComing()
+    public void AnEndingOpensTheEndingList()
     {
         var lobby = OpenAt(5);
         lobby.OnTouchEnterStory();
         m_Host.Step();
-        if (LobbyLinks.IsRegistered(Constants.kPREFAB_UI_ENDING))
-            Assert.Contains(m_GM.Layers, l => l.GetType().Name == "UIEnding");
-        else
-            Assert.True(ComingToastShown());
+        Assert.True(m_GM.HasKey<UIEnding>());
         Assert.True(lobby.CacheGameObject.ActiveSelf);
     }
 }

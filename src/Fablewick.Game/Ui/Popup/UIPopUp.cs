@@ -15,7 +15,7 @@ namespace Fablewick.Game.Ui.Popup;
 /// The pooled message box: a text and one or two buttons over a dimmed screen. While open it sits in the
 /// layer framework's escape queue, so the back key reaches it before any screen.
 /// </summary>
-public class UIPopUp : SLayer
+public class UIPopUp : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Popup/UIPopup";
     /// <summary>Above toasts (800 and up), below the network-progress blocker (900).</summary>
@@ -229,8 +229,9 @@ public class UIPopUp : SLayer
         }
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIPopUp", parent);
         UIStyle.AddPanel(root, kDEPTH);
