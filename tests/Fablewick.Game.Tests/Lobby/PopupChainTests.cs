@@ -60,8 +60,8 @@ public sealed class PopupChainTests : LobbyFixture
         { "rewards", new[] { N, S, I } },
         // a main episode's reward to collect
         { "episode-reward", new[] { N, S, E } },
-        // rewards of the last episode come first; the episode reward waits for another lobby
-        { "rewards+episode-reward", new[] { N, S, I } },
+        // rewards of the last episode come first; the episode reward follows when they close
+        { "rewards+episode-reward", new[] { N, S, I, E } },
         // just finished the episode the table names for a rating, never rated: asked once
         { "review", new[] { N, S, C } },
         // already rated
