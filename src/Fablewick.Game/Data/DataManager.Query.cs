@@ -1,5 +1,4 @@
 using Fablewick.Game.Net;
-using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Data;

@@ -79,13 +79,21 @@ public class UILobbyNav : SLayer, ILayerTemplate
         CheckNewMail();
         if (DataManager.Instance.UserData != null)
             NetworkManager.Instance.ReqClearInvalidMail(CheckNewMail);
-        DataManager.MailChanged += CheckNewMail;
+        DataManager.MailChanged += OnMailChanged;
     }
 
     public override void DisposeObject()
     {
-        DataManager.MailChanged -= CheckNewMail;
+        DataManager.MailChanged -= OnMailChanged;
         base.DisposeObject();
+    }
+
+    private void OnMailChanged()
+    {
+        if (IsInLayerStack)
+            CheckNewMail();
+        else
+            DataManager.MailChanged -= OnMailChanged;
     }
 
     public override void Notify(Enum value)

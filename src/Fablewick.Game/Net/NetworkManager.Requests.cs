@@ -8,7 +8,6 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
-using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Net;

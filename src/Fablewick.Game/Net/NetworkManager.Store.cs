@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Fablewick.Game.Data;
 using Fablewick.Game.Platform;
-using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Net;

@@ -269,6 +269,11 @@ public partial class UITitle : SLayer
 
     private void OnSignInFinished(bool success)
     {
+        if (!IsInLayerStack)
+        {
+            NetworkManager.OnSignInFinished -= OnSignInFinished;
+            return;
+        }
         if (success)
             SignInSuccess();
         else

@@ -51,7 +51,7 @@ public class UITopBar : SLayer, ILayerTemplate
         WriteLabel(m_LabelOfTicket, Constants.kITEM_TICKET);
         WriteLabel(m_LabelOfHint, Constants.kITEM_HINT);
         WriteLabel(m_LabelOfCash, Constants.kITEM_CASH);
-        DataManager.AssetsChanged += UpdateAsset;
+        DataManager.AssetsChanged += OnAssetsChanged;
     }
 
     public override void Notify(Enum value)
@@ -64,6 +64,14 @@ public class UITopBar : SLayer, ILayerTemplate
             case kNOTIFY.UpdateTicket: UpdateAsset(Constants.kITEM_TICKET); break;
             case kNOTIFY.UpdateCash: UpdateAsset(Constants.kITEM_CASH); break;
         }
+    }
+
+    private void OnAssetsChanged(int itemCode)
+    {
+        if (IsInLayerStack)
+            UpdateAsset(itemCode);
+        else
+            DataManager.AssetsChanged -= OnAssetsChanged;
     }
 
     /// <summary>Brings every counter up to what the player holds.</summary>
@@ -139,7 +147,7 @@ public class UITopBar : SLayer, ILayerTemplate
         // Markers still rising go back to their pool with the bar.
         foreach (var direction in CacheGameObject.GetComponentsInChildren<UIAssetDirection>(true))
             direction.DisposeObject();
-        DataManager.AssetsChanged -= UpdateAsset;
+        DataManager.AssetsChanged -= OnAssetsChanged;
         base.DisposeObject();
     }
 
