@@ -88,9 +88,9 @@ public partial class UIDiary : SLayer
         base.Initialization();
         CollectionUI.EnsureStory();
         var pools = PoolManager.Instance;
-        if (!pools.HasKey<UIDiaryTab>()) pools.Create<UIDiaryTab>(Constants.kPREFAB_UI_DIARY_TAB, 1);
-        if (!pools.HasKey<UIPuzzleSlot>()) pools.Create<UIPuzzleSlot>(Constants.kPREFAB_UI_DIARY_PUZZLE_SLOT, 1);
-        if (!pools.HasKey<UIDiaryMemoryButton>()) pools.Create<UIDiaryMemoryButton>(Constants.kPREFAB_UI_DIARY_MEMORY_BUTTON, 1);
+        if (!pools.HasKey<UIDiaryTab>()) pools.Create<UIDiaryTab>(1);
+        if (!pools.HasKey<UIPuzzleSlot>()) pools.Create<UIPuzzleSlot>(1);
+        if (!pools.HasKey<UIDiaryMemoryButton>()) pools.Create<UIDiaryMemoryButton>(1);
         InitMemory();
         InitTab();
     }

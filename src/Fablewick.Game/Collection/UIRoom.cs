@@ -57,7 +57,7 @@ public class UIRoom : SLayer, ILayerTemplate
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIRoomSlot>())
-            PoolManager.Instance.Create<UIRoomSlot>(Constants.kPREFAB_UI_ROOM_SLOT, 1);
+            PoolManager.Instance.Create<UIRoomSlot>(1);
         SetSpecialUI(false);
         var characters = CollectionUI.Characters;
         for (int i = 0; i < m_TransOfRoot.Length && i < characters.Count; i++)

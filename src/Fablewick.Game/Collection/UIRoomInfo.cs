@@ -60,7 +60,7 @@ public class UIRoomInfo : SLayer, ILayerTemplate
         base.Initialization();
         CollectionUI.EnsureStory();
         if (!PoolManager.Instance.HasKey<UIGiftSlot>())
-            PoolManager.Instance.Create<UIGiftSlot>(Constants.kPREFAB_UI_GIFT_SLOT, 1);
+            PoolManager.Instance.Create<UIGiftSlot>(1);
     }
 
     public override void Update() => EconomyUI.Open(m_Card, m_Panel, ref m_OpenTime);

@@ -49,7 +49,7 @@ public class UIWardrobe : SLayer, ILayerTemplate
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIWardrobeSlot>())
-            PoolManager.Instance.Create<UIWardrobeSlot>(Constants.kPREFAB_UI_WARDROBE_SLOT, 1);
+            PoolManager.Instance.Create<UIWardrobeSlot>(1);
         MakeDress();
     }
 

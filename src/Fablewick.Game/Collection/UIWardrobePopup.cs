@@ -56,7 +56,7 @@ public class UIWardrobePopup : SLayer, ILayerTemplate
     {
         var pools = PoolManager.Instance;
         if (!pools.HasKey<UILobbyCharacter>())
-            pools.Create<UILobbyCharacter>(UILobbyCharacter.kPATH, 1);
+            pools.Create<UILobbyCharacter>(1);
         if (m_Character is null)
         {
             m_Character = pools.Pop<UILobbyCharacter>(m_TransOfCharacter ?? CacheTransform);

@@ -48,7 +48,7 @@ public class UIMail : SLayer, ILayerTemplate
         base.Initialization();
         m_Root?.SetActive(false);
         if (!PoolManager.Instance.HasKey<UIMailSlot>())
-            PoolManager.Instance.Create<UIMailSlot>(Constants.kPREFAB_UI_MAIL_SLOT, 6);
+            PoolManager.Instance.Create<UIMailSlot>(6);
         m_IsWaiting = true;
         NetworkManager.OnConnect += OnConnect;
         NetworkManager.Instance.ReqClearInvalidMail(Show);

@@ -62,7 +62,7 @@ public class UIMailPopup : SLayer, ILayerTemplate
     {
         base.Initialization();
         if (!PoolManager.Instance.HasKey<UIMailRewardSlot>())
-            PoolManager.Instance.Create<UIMailRewardSlot>(Constants.kPREFAB_UI_MAIL_REWARD_SLOT, 5);
+            PoolManager.Instance.Create<UIMailRewardSlot>(5);
     }
 
     public void UpdateUI(MailData data)

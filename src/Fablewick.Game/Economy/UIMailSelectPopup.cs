@@ -49,7 +49,7 @@ public class UIMailSelectPopup : SLayer, ILayerTemplate
     {
         base.Initialization();
         if (!PoolManager.Instance.HasKey<UIMailRewardSlot>())
-            PoolManager.Instance.Create<UIMailRewardSlot>(Constants.kPREFAB_UI_MAIL_REWARD_SLOT, 5);
+            PoolManager.Instance.Create<UIMailRewardSlot>(5);
         m_ListOfSelectItemData = TableManager.Instance.Tables.SelectItems;
     }
 

@@ -58,8 +58,8 @@ public class UIShop : SLayer, ILayerTemplate
     {
         base.Initialization();
         var pools = PoolManager.Instance;
-        if (!pools.HasKey<UIShopItemSlot>()) pools.Create<UIShopItemSlot>(Constants.kPREFAB_UI_SHOP_ITEM_SLOT, 1);
-        if (!pools.HasKey<UIShopPackageSlot>()) pools.Create<UIShopPackageSlot>(Constants.kPREFAB_UI_SHOP_PACKAGE_SLOT, 1);
+        if (!pools.HasKey<UIShopItemSlot>()) pools.Create<UIShopItemSlot>(1);
+        if (!pools.HasKey<UIShopPackageSlot>()) pools.Create<UIShopPackageSlot>(1);
         SoundManager.Instance.PlayEffect(kSFX.SHOP, 1f);
         EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Store_open);
         IAPManager.OnGranted -= OnGranted;

@@ -34,8 +34,8 @@ public class UIViewChance : SLayer, ILayerTemplate
     {
         base.Initialization();
         var pools = PoolManager.Instance;
-        if (!pools.HasKey<UIViewChanceTitle>()) pools.Create<UIViewChanceTitle>(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE_TITLE, 1);
-        if (!pools.HasKey<UIViewChanceElementSlot>()) pools.Create<UIViewChanceElementSlot>(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE_SLOT, 3);
+        if (!pools.HasKey<UIViewChanceTitle>()) pools.Create<UIViewChanceTitle>(1);
+        if (!pools.HasKey<UIViewChanceElementSlot>()) pools.Create<UIViewChanceElementSlot>(3);
         AddInfo();
         UpdatePosition();
     }

@@ -133,8 +133,8 @@ public partial class UILobby : SLayer
         AttachPanel(gm.Push<UIRoom>());
 
         var pools = PoolManager.Instance;
-        if (!pools.HasKey<UILobbyPackageIcon>()) pools.Create<UILobbyPackageIcon>(UILobbyPackageIcon.kPATH, 1);
-        if (!pools.HasKey<UILobbyCharacter>()) pools.Create<UILobbyCharacter>(UILobbyCharacter.kPATH, 1);
+        if (!pools.HasKey<UILobbyPackageIcon>()) pools.Create<UILobbyPackageIcon>(1);
+        if (!pools.HasKey<UILobbyCharacter>()) pools.Create<UILobbyCharacter>(1);
         AddPackageIcon(Constants.kSHOP_LOBBY_PACKAGE_INDEX_322);
         AddPackageIcon(Constants.kSHOP_LOBBY_PACKAGE_INDEX_323);
         UpdatePackageGrid();

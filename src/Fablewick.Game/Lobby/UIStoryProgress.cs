@@ -40,7 +40,7 @@ public class UIStoryProgress : SLayer, ILayerTemplate
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIStoryProgressSpot>())
-            PoolManager.Instance.Create<UIStoryProgressSpot>(UIStoryProgressSpot.kPATH, 1);
+            PoolManager.Instance.Create<UIStoryProgressSpot>(1);
         UpdateProgress();
         AddCriticalSpot();
     }

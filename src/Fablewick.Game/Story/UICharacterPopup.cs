@@ -46,7 +46,7 @@ public class UICharacterPopup : SLayer, ILayerTemplate
     {
         base.Initialization();
         if (!PoolManager.Instance.HasKey<UICustomButton>())
-            PoolManager.Instance.Create<UICustomButton>(Constants.kPREFAB_UI_POPUP_CUSTOM_BUTTON, 1);
+            PoolManager.Instance.Create<UICustomButton>(1);
     }
 
     private void AddButton(SpriteButton type, int text, bool isBundle, Action callback)

@@ -71,7 +71,7 @@ public class UILog : SLayer, ILayerTemplate
     {
         base.Initialization();
         if (!PoolManager.Instance.HasKey<UILogSlot>())
-            PoolManager.Instance.Create<UILogSlot>(Constants.kPREFAB_UI_STORY_LOG_SLOT, 1);
+            PoolManager.Instance.Create<UILogSlot>(1);
         MakeLogSlot();
     }
 

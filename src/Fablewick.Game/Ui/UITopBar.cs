@@ -47,7 +47,7 @@ public class UITopBar : SLayer, ILayerTemplate
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIAssetDirection>() && ResourceManager.Instance.HasTemplate(UIAssetDirection.kPATH))
-            PoolManager.Instance.Create<UIAssetDirection>(UIAssetDirection.kPATH, 1);
+            PoolManager.Instance.Create<UIAssetDirection>(1);
         WriteLabel(m_LabelOfTicket, Constants.kITEM_TICKET);
         WriteLabel(m_LabelOfHint, Constants.kITEM_HINT);
         WriteLabel(m_LabelOfCash, Constants.kITEM_CASH);

@@ -114,7 +114,7 @@ public class UIPopUp : SLayer, ILayerTemplate
             if (m_ButtonPrefab != null)
                 pools.Create<UIPopUpButton>(m_ButtonPrefab, 1);
             else
-                pools.Create<UIPopUpButton>(UIPopUpButton.kPATH, 1);
+                pools.Create<UIPopUpButton>(1);
         }
         var button = pools.Pop<UIPopUpButton>(m_ButtonParent ?? CacheTransform);
         if (button == null)

@@ -98,7 +98,7 @@ public class UIPopUpButton : SLayer, ILayerTemplate
         SpriteIndex = -1;
         base.DisposeObject();
         if (!PoolManager.Instance.HasKey<UIPopUpButton>())
-            PoolManager.Instance.Create<UIPopUpButton>(kPATH, 2);
+            PoolManager.Instance.Create<UIPopUpButton>(2);
         PoolManager.Instance.Push<UIPopUpButton>(this);
     }
 
