@@ -63,7 +63,7 @@ public static class LobbyBench
             {
                 // What the title's start button does: the lobby is pushed; it is interactive once drawn.
                 clock.Restart();
-                gm.Push<UILobby>(UILobby.kPATH);
+                gm.Push<UILobby>();
                 pushes.Add(clock.Elapsed.TotalMilliseconds);
                 phase = 2;
                 return;

@@ -79,7 +79,7 @@ public static class EpisodeBench
                     if (bare.Update.Count < frames) return;
                     for (int i = 1; i <= kLogLines; i++)
                         UILog.AddLog(10_000 + i, new VNScriptData { NAME_CODE = i % 4, ENGLISH = $"Line {i}: the lanterns along the shore flickered, and someone called my name from the pier.", KOREAN = $"{i}번째 줄: 호숫가의 등불이 깜빡였고, 누군가 부두에서 내 이름을 불렀다." });
-                    gm.Push<UILog>(Constants.kPREFAB_UI_STORY_LOG);
+                    gm.Push<UILog>();
                     settle = 0;
                     phase = 2;
                     return;

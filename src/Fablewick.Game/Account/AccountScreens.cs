@@ -199,7 +199,7 @@ public static class Clipboard
 }
 
 /// <summary>Links a guest account to a provider (Google or Facebook through the system browser).</summary>
-public class UIAccountLink : SLayer
+public class UIAccountLink : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 640;
 
@@ -258,8 +258,9 @@ public class UIAccountLink : SLayer
         GameManager.Instance.Pop(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_ACCOUNT_LINK)]
-    static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_ACCOUNT_LINK;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIAccountLink", parent);
         var layer = root.AddComponent<UIAccountLink>();
@@ -292,7 +293,7 @@ public class UIAccountLink : SLayer
 }
 
 /// <summary>Takes over an earlier account by its secret restore code, typed by the player.</summary>
-public class UIRestoreAccount : SLayer
+public class UIRestoreAccount : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 640;
 
@@ -355,8 +356,9 @@ public class UIRestoreAccount : SLayer
         GameManager.Instance.Pop(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_RESTORE_ACCOUNT)]
-    static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_RESTORE_ACCOUNT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIRestoreAccount", parent);
         var layer = root.AddComponent<UIRestoreAccount>();

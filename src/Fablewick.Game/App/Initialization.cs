@@ -11,6 +11,8 @@ using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
 using Fablewick.Game.Title;
 using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
+using Fablewick.Game.Vn.Layers;
 
 namespace Fablewick.Game.App;
 
@@ -20,8 +22,6 @@ namespace Fablewick.Game.App;
 /// </summary>
 public class Initialization : SObject
 {
-    public const string kPATH_ASSET_DIRECTION = "Prefabs/UI/Common/UIAssetDirection";
-    public const string kPATH_POPUP = "Prefabs/UI/Popup/UIPopup";
     /// <summary>The scene layer of story presentation panels: they draw through the main camera, the interface does not.</summary>
     public const int kSTORY_LAYER = 8;
     public const string kBGM_ROOT = "Sounds/BGM/";
@@ -93,6 +93,7 @@ public class Initialization : SObject
         AdService.Instance.Initialization();
         AdService.Player = new UIAdPlayer.Player();
         UIStoreSheet.Install();
+        UIShop.Install();
         IAPManager.Instance.Initialization();
         EventManager.IsPaymentUser = IAPManager.Instance.IsPaymentUser;
         SoundManager.Instance.Initialization();
@@ -100,7 +101,7 @@ public class Initialization : SObject
         DefaultInit();
         StartupLog.Step("services and pools ready");
         StartupLog.Milestone("first frame");
-        GameManager.Instance.Push<UITitleLogo>(logo => logo.SetDisposeCallback(Init), UITitleLogo.kPATH);
+        GameManager.Instance.Push<UITitleLogo>(logo => logo.SetDisposeCallback(Init));
         // Without a logo layer start-up must still go on.
         if (!GameManager.Instance.HasKey<UITitleLogo>())
             Init();
@@ -114,25 +115,13 @@ public class Initialization : SObject
         SocialService.Instance.Initialization(SocialService.kAPP_ID);
 
         var pools = PoolManager.Instance;
-        if (ResourceManager.Instance.HasTemplate(kPATH_ASSET_DIRECTION))
-            CreatePool(kPATH_ASSET_DIRECTION, "UIAssetDirection");
-        pools.Create<UIToast>(UIToast.kPATH, 1);
-        if (ResourceManager.Instance.HasTemplate(kPATH_POPUP))
-            CreatePool(kPATH_POPUP, "UIPopUp");
-        pools.Create<UITouchEffect>(UITouchEffect.kPATH, 1);
+        pools.Create<UIAssetDirection>(1);
+        pools.Create<UIToast>(1);
+        pools.Create<UIPopUp>(1);
+        pools.Create<UITouchEffect>(1);
         GameManager.Instance.SetTouchEffectType(typeof(UITouchEffect));
 
-        GameManager.Instance.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH);
-    }
-
-    /// <summary>Pools a component type built in another part of the game, found by name so start-up does not depend on it.</summary>
-    private static void CreatePool(string path, string typeName)
-    {
-        var type = typeof(Initialization).Assembly.GetTypes().FirstOrDefault(t => t.Name == typeName && typeof(SObject).IsAssignableFrom(t));
-        if (type == null)
-            return;
-        var create = typeof(PoolManager).GetMethod(nameof(PoolManager.Create), new[] { typeof(string), typeof(int) });
-        create?.MakeGenericMethod(type).Invoke(PoolManager.Instance, new object[] { path, 1 });
+        GameManager.Instance.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH); // kept under its base class, which the back key looks for
     }
 
     /// <summary>The privacy consent step; it never stops start-up.</summary>
@@ -186,7 +175,7 @@ public class Initialization : SObject
         else
         {
             StartupLog.Step("title");
-            GameManager.Instance.Push<UITitle>(UITitle.kPATH);
+            GameManager.Instance.Push<UITitle>();
         }
     }
 

@@ -12,10 +12,11 @@ using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Collection;
 
-public partial class UIDiary
+public partial class UIDiary : ILayerTemplate
 {
-    [LayerTemplate(Constants.kPREFAB_UI_DIARY)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_DIARY;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         UIDiary? layer = null;
         var (root, card) = EconomyUI.Sheet("UIDiary", parent, kDEPTH, kCARD_WIDTH, kCARD_HEIGHT, CollectionUI.Local(CollectionUI.kTEXT_DIARY), () => layer?.OnEscapeEvent(), out var title);

@@ -88,9 +88,9 @@ public partial class UIDiary : SLayer
         base.Initialization();
         CollectionUI.EnsureStory();
         var pools = PoolManager.Instance;
-        if (!pools.HasKey<UIDiaryTab>()) pools.Create<UIDiaryTab>(Constants.kPREFAB_UI_DIARY_TAB, 1);
-        if (!pools.HasKey<UIPuzzleSlot>()) pools.Create<UIPuzzleSlot>(Constants.kPREFAB_UI_DIARY_PUZZLE_SLOT, 1);
-        if (!pools.HasKey<UIDiaryMemoryButton>()) pools.Create<UIDiaryMemoryButton>(Constants.kPREFAB_UI_DIARY_MEMORY_BUTTON, 1);
+        if (!pools.HasKey<UIDiaryTab>()) pools.Create<UIDiaryTab>(1);
+        if (!pools.HasKey<UIPuzzleSlot>()) pools.Create<UIPuzzleSlot>(1);
+        if (!pools.HasKey<UIDiaryMemoryButton>()) pools.Create<UIDiaryMemoryButton>(1);
         InitMemory();
         InitTab();
     }
@@ -336,8 +336,8 @@ public partial class UIDiary : SLayer
     /// <summary>A short fade, then the illustration full-screen.</summary>
     static void OpenIllust(Action<UIDiaryIllust> init)
     {
-        GameManager.Instance.Push<UIFade>(UIFade.kPATH, () =>
-            GameManager.Instance.Push<UIDiaryIllust>(init, Constants.kPREFAB_UI_DIARY_ILLUST));
+        GameManager.Instance.Push<UIFade>(() =>
+            GameManager.Instance.Push<UIDiaryIllust>(init));
     }
 
     public void OnTouchHiddenEnding()
@@ -474,7 +474,7 @@ public partial class UIDiary : SLayer
             NetworkManager.Instance.ReqOpenMail(mail, () =>
             {
                 var fresh = DataManager.Instance.UserMailData?.Find(m => m.MAIL_ID == mail.MAIL_ID) ?? mail;
-                GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(fresh), Constants.kPREFAB_UI_MAIL_POPUP);
+                GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(fresh));
             });
         });
     }

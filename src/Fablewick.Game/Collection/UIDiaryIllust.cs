@@ -17,7 +17,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Collection;
 
 /// <summary>An illustration of the diary full-screen, with its title, replay and share; one touch shows the picture alone.</summary>
-public class UIDiaryIllust : SLayer
+public class UIDiaryIllust : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 340;
 
@@ -153,10 +153,7 @@ public class UIDiaryIllust : SLayer
     {
         CollectionUI.Play(kSFX.CONFIRM);
         int index = m_IllustIndex;
-        if (LobbyLinks.IsRegistered(Constants.kPREFAB_UI_POPUP_SHARE))
-            GameManager.Instance.Push<UISharePopup>(p => p.UpdateUI(UserShareData.kTYPE.Illust, index), Constants.kPREFAB_UI_POPUP_SHARE);
-        else
-            LobbyLinks.ShowComing();
+        GameManager.Instance.Push<UISharePopup>(p => p.UpdateUI(UserShareData.kTYPE.Illust, index));
     }
 
     public override void DisposeObject()
@@ -169,8 +166,9 @@ public class UIDiaryIllust : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_DIARY_ILLUST)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_DIARY_ILLUST;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIDiaryIllust", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -17,7 +17,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Collection;
 
 /// <summary>A character's tab in the diary: exactly one tab is on; a locked page keeps the previous one.</summary>
-public class UIDiaryTab : SObject
+public class UIDiaryTab : SObject, ILayerTemplate
 {
     public const int kSIZE = 100;
 
@@ -68,8 +68,9 @@ public class UIDiaryTab : SObject
         PoolManager.Instance.Push<UIDiaryTab>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_DIARY_TAB)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_DIARY_TAB;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIDiaryTab", parent);
         var tab = root.AddComponent<UIDiaryTab>();
@@ -95,7 +96,7 @@ public class UIDiaryTab : SObject
 }
 
 /// <summary>One piece of the diary's puzzle: the piece's tile, its number, greyed while not owned.</summary>
-public class UIPuzzleSlot : SObject
+public class UIPuzzleSlot : SObject, ILayerTemplate
 {
     public static readonly Color kDISABLE_COLOR = new(0.5f, 0.5f, 0.5f, 0.5f);
     public const int kSIZE = 148;
@@ -132,8 +133,9 @@ public class UIPuzzleSlot : SObject
         PoolManager.Instance.Push<UIPuzzleSlot>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_DIARY_PUZZLE_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_DIARY_PUZZLE_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIPuzzleSlot", parent);
         var slot = root.AddComponent<UIPuzzleSlot>();
@@ -152,7 +154,7 @@ public class UIPuzzleSlot : SObject
 }
 
 /// <summary>A memory story of the diary: bought (play), on sale (pay, then play) or locked (what opens it).</summary>
-public class UIDiaryMemoryButton : SObject
+public class UIDiaryMemoryButton : SObject, ILayerTemplate
 {
     public enum kSTATUS
     {
@@ -244,8 +246,9 @@ public class UIDiaryMemoryButton : SObject
         PoolManager.Instance.Push<UIDiaryMemoryButton>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_DIARY_MEMORY_BUTTON)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_DIARY_MEMORY_BUTTON;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIDiaryMemoryButton", parent);
         var button = root.AddComponent<UIDiaryMemoryButton>();

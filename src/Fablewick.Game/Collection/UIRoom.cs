@@ -23,7 +23,7 @@ namespace Fablewick.Game.Collection;
 /// The room page of the lobby (the panel at its right): one room per story character with face, name, favor
 /// gauge and lock, the diary button, and the banner shown while the story waits for a companion.
 /// </summary>
-public class UIRoom : SLayer
+public class UIRoom : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 24;
     public const string kDIARY_NAME = "map_diary";
@@ -57,7 +57,7 @@ public class UIRoom : SLayer
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIRoomSlot>())
-            PoolManager.Instance.Create<UIRoomSlot>(Constants.kPREFAB_UI_ROOM_SLOT, 1);
+            PoolManager.Instance.Create<UIRoomSlot>(1);
         SetSpecialUI(false);
         var characters = CollectionUI.Characters;
         for (int i = 0; i < m_TransOfRoot.Length && i < characters.Count; i++)
@@ -110,7 +110,7 @@ public class UIRoom : SLayer
         if (CollectionUI.Characters.Any(c => data.IsClearStoryAll(c.UNLOCK)))
         {
             CollectionUI.PlayBundle(kSFX.DIARY);
-            LobbyLinks.Open(Constants.kPREFAB_UI_DIARY);
+            GameManager.Instance.Push<UIDiary>();
             return;
         }
         EconomyUI.Toast(string.Format(CollectionUI.Bundle(7009), CollectionUI.Bundle(1048)));
@@ -128,7 +128,7 @@ public class UIRoom : SLayer
     /// <summary>After the companion night was skipped: back to the lobby page with its next story.</summary>
     public static void AfterStayAlone()
     {
-        LayerNotify.Send("UIRoom", (int)kNOTIFY.HideSpecialUI);
+        GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.HideSpecialUI);
         GameManager.Instance.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowWardrobe);
         GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdateStoryButton);
     }
@@ -139,8 +139,9 @@ public class UIRoom : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_ROOM)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_ROOM;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIRoom", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -192,7 +193,7 @@ public class UIRoom : SLayer
 }
 
 /// <summary>One character's room on the room page: picture by favor, face, name, favor gauge, lock.</summary>
-public class UIRoomSlot : SObject
+public class UIRoomSlot : SObject, ILayerTemplate
 {
     public const float kFILL_MIN_VALUE = 0.05f;
     public static readonly Color kLOCK_COLOR = new(70, 66, 96);
@@ -283,9 +284,9 @@ public class UIRoomSlot : SObject
             CollectionUI.Play(kSFX.CONFIRM);
             var gm = GameManager.Instance;
             if (gm.CheckResult<UIRoom>(UIRoom.kNOTIFY.CheckSpecialUI))
-                gm.Push<UISpecialSelector>(s => s.UpdateUI(data), Constants.kPREFAB_UI_SPECIAL_SELECTOR);
+                gm.Push<UISpecialSelector>(s => s.UpdateUI(data));
             else
-                gm.Push<UIRoomInfo>(r => r.UpdateUI(data), Constants.kPREFAB_UI_ROOM_INFO);
+                gm.Push<UIRoomInfo>(r => r.UpdateUI(data));
             return;
         }
         var unlock = CollectionUI.Direction(data.UNLOCK);
@@ -300,8 +301,9 @@ public class UIRoomSlot : SObject
         PoolManager.Instance.Push<UIRoomSlot>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_ROOM_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_ROOM_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIRoomSlot", parent);
         var slot = root.AddComponent<UIRoomSlot>();

@@ -19,7 +19,7 @@ namespace Fablewick.Game.Collection;
 /// An opened room: the character standing in it with one of their lines, the favor gauge, and the player's
 /// gifts on a shelf; a gift given goes to the server, plays the favor effect and may open a gift story.
 /// </summary>
-public class UIRoomInfo : SLayer
+public class UIRoomInfo : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 300;
     public const int kCHARACTER_DEPTH = 50;
@@ -60,7 +60,7 @@ public class UIRoomInfo : SLayer
         base.Initialization();
         CollectionUI.EnsureStory();
         if (!PoolManager.Instance.HasKey<UIGiftSlot>())
-            PoolManager.Instance.Create<UIGiftSlot>(Constants.kPREFAB_UI_GIFT_SLOT, 1);
+            PoolManager.Instance.Create<UIGiftSlot>(1);
     }
 
     public override void Update() => EconomyUI.Open(m_Card, m_Panel, ref m_OpenTime);
@@ -188,8 +188,9 @@ public class UIRoomInfo : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_ROOM_INFO)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_ROOM_INFO;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIRoomInfo", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -273,7 +274,7 @@ public class UIRoomInfo : SLayer
 }
 
 /// <summary>One gift on the room's shelf: icon, name and how many; greyed when it is not for this character.</summary>
-public class UIGiftSlot : SObject
+public class UIGiftSlot : SObject, ILayerTemplate
 {
     public const int kMAX_WIDTH = 120;
     public const int kWIDTH = 148;
@@ -350,7 +351,7 @@ public class UIGiftSlot : SObject
     void OnGiftSent(int itemCode, int character, int favor)
     {
         var gm = GameManager.Instance;
-        LayerNotify.Send("UIRoom", (int)UIRoom.kNOTIFY.UpdateFavor);
+        GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.UpdateFavor);
         gm.Push<UIFavorEffect>(effect =>
         {
             effect.SetDisposeCallback(() => AfterFavorEffect(itemCode));
@@ -389,8 +390,9 @@ public class UIGiftSlot : SObject
         PoolManager.Instance.Push<UIGiftSlot>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_GIFT_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_GIFT_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIGiftSlot", parent);
         var slot = root.AddComponent<UIGiftSlot>();

@@ -21,7 +21,7 @@ namespace Fablewick.Game.Collection;
 /// The companion choice for a special night, opened from a room while the story waits for it: go with this
 /// character (paid while the night is not bought), look at the other rooms again, or stay alone.
 /// </summary>
-public class UISpecialSelector : SLayer
+public class UISpecialSelector : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 320;
     public const int kCHARACTER_DEPTH = 50;
@@ -142,8 +142,9 @@ public class UISpecialSelector : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_SPECIAL_SELECTOR)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_SPECIAL_SELECTOR;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UISpecialSelector", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -20,7 +20,7 @@ namespace Fablewick.Game.Collection;
 /// The costume page of the lobby (the column at its left): every costume owned or on sale; touching an
 /// owned one puts it on the lobby character, touching another opens the purchase popup.
 /// </summary>
-public class UIWardrobe : SLayer
+public class UIWardrobe : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 24;
     /// <summary>Where the column sits in the lobby's panorama (the lobby moves right to show it).</summary>
@@ -49,7 +49,7 @@ public class UIWardrobe : SLayer
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIWardrobeSlot>())
-            PoolManager.Instance.Create<UIWardrobeSlot>(Constants.kPREFAB_UI_WARDROBE_SLOT, 1);
+            PoolManager.Instance.Create<UIWardrobeSlot>(1);
         MakeDress();
     }
 
@@ -118,8 +118,9 @@ public class UIWardrobe : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_WARDROBE)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_WARDROBE;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIWardrobe", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -144,7 +145,7 @@ public class UIWardrobe : SLayer
 }
 
 /// <summary>One costume in the wardrobe: its tile, name, and the price, the owned mark or the worn mark.</summary>
-public class UIWardrobeSlot : SObject
+public class UIWardrobeSlot : SObject, ILayerTemplate
 {
     public const int kWIDTH = 284;
     public const int kHEIGHT = 148;
@@ -246,7 +247,7 @@ public class UIWardrobeSlot : SObject
             });
             return;
         }
-        GameManager.Instance.Push<UIWardrobePopup>(popup => popup.UpdateUI(item), Constants.kPREFAB_UI_WARDROBE_POPUP);
+        GameManager.Instance.Push<UIWardrobePopup>(popup => popup.UpdateUI(item));
     }
 
     public void OnTouchSell()
@@ -300,8 +301,9 @@ public class UIWardrobeSlot : SObject
         PoolManager.Instance.Push<UIWardrobeSlot>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_WARDROBE_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_WARDROBE_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIWardrobeSlot", parent);
         var slot = root.AddComponent<UIWardrobeSlot>();

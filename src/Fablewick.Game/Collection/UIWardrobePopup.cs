@@ -16,7 +16,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Collection;
 
 /// <summary>The purchase popup of a costume not owned yet: the lobby character wearing it, its text and its price.</summary>
-public class UIWardrobePopup : SLayer
+public class UIWardrobePopup : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 420;
     public const int kCARD_WIDTH = 640;
@@ -56,7 +56,7 @@ public class UIWardrobePopup : SLayer
     {
         var pools = PoolManager.Instance;
         if (!pools.HasKey<UILobbyCharacter>())
-            pools.Create<UILobbyCharacter>(UILobbyCharacter.kPATH, 1);
+            pools.Create<UILobbyCharacter>(1);
         if (m_Character is null)
         {
             m_Character = pools.Pop<UILobbyCharacter>(m_TransOfCharacter ?? CacheTransform);
@@ -123,8 +123,9 @@ public class UIWardrobePopup : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_WARDROBE_POPUP)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_WARDROBE_POPUP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         UIWardrobePopup? layer = null;
         var (root, card) = EconomyUI.Sheet("UIWardrobePopup", parent, kDEPTH, kCARD_WIDTH, kCARD_HEIGHT, string.Empty, () => layer?.OnEscapeEvent(), out var title);

@@ -6,7 +6,6 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
-using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Data;
@@ -22,7 +21,8 @@ public partial class DataManager
     {
         public required bool DryRun;
         public required string Source;
-        public readonly List<(string Layer, int Notify)> Notifications = new();
+        public readonly List<int> AssetsChanged = new();
+        public bool MailChanged;
         public bool? AdRemoved;
 
         public void Skipped(string where, string key)
@@ -176,7 +176,8 @@ public partial class DataManager
     void Deliver(MergePass pass)
     {
         if (pass.AdRemoved is { } removed) RaiseAdRemoved(this, removed);
-        foreach (var (layer, notify) in pass.Notifications) LayerNotify.Send(layer, notify);
+        foreach (var itemCode in pass.AssetsChanged) AssetsChanged?.Invoke(itemCode);
+        if (pass.MailChanged) MailChanged?.Invoke();
     }
 
     /// <summary>
@@ -357,15 +358,8 @@ public partial class DataManager
                 entries.Add(entry);
             }
             entries.Overwrite(entry, member, where);
-            if (!isShowEffect) continue;
-            var notify = code switch
-            {
-                Constants.kITEM_CASH => UITopBarNotify.UpdateCash,
-                Constants.kITEM_HINT => UITopBarNotify.UpdateHint,
-                Constants.kITEM_TICKET => UITopBarNotify.UpdateTicket,
-                _ => (int?)null,
-            };
-            if (notify is { } n) pass.Notifications.Add((LayerNotify.kTOP_BAR, n));
+            if (isShowEffect && code is Constants.kITEM_CASH or Constants.kITEM_HINT or Constants.kITEM_TICKET)
+                pass.AssetsChanged.Add(code);
         }
     }
 
@@ -615,6 +609,6 @@ public partial class DataManager
             entries.Add(mail);
         }
         entries?.Commit();
-        if (notify) pass.Notifications.Add((LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail));
+        if (notify) pass.MailChanged = true;
     }
 }

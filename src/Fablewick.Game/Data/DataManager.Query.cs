@@ -1,5 +1,4 @@
 using Fablewick.Game.Net;
-using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Data;
@@ -35,15 +34,7 @@ public partial class DataManager
     {
         var entry = m_UserData?.ITEM.Find(e => e.ITEM_CODE == itemCode);
         if (entry is not null && entry.QTY >= qty) return true;
-        if (!isShowShopPopup) return false;
-        var toast = itemCode switch
-        {
-            Constants.kITEM_CASH => 2046,
-            Constants.kITEM_HINT => 2048,
-            Constants.kITEM_TICKET => 2049,
-            _ => 0,
-        };
-        LayerNotify.OpenShop(toast);
+        if (isShowShopPopup) ShortOfItem?.Invoke(itemCode);
         return false;
     }
 

@@ -57,6 +57,17 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
 
     public static event Action<bool>? OnAdRemovedChanged;
 
+    /// <summary>A currency (gems, hints, tickets) the player holds changed by a merged answer: its item code.</summary>
+    public static event Action<int>? AssetsChanged;
+
+    /// <summary>The mail box may hold new mail.</summary>
+    public static event Action? MailChanged;
+
+    /// <summary>The player holds too little of an item and asked to be sent to the shop: its item code.</summary>
+    public static event Action<int>? ShortOfItem;
+
+    internal static void RaiseMailChanged() => MailChanged?.Invoke();
+
     /// <summary>In review mode the server is reviewing exactly this client version; some rules relax.</summary>
     public bool IsReviewMode => m_ServerData is not null && m_ServerData.REVIEW_VERSION == Constants.kVERSION;
 

@@ -125,7 +125,7 @@ public static class EconomyUI
     {
         if (queue is null || queue.Count == 0)
             return;
-        GameManager.Instance.Push<UIItemPopup>(popup => popup.UpdateUI(queue), Constants.kPREFAB_UI_COMMON_ITEM_POPUP);
+        GameManager.Instance.Push<UIItemPopup>(popup => popup.UpdateUI(queue));
     }
 
     /// <summary>

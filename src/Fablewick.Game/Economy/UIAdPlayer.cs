@@ -20,7 +20,7 @@ namespace Fablewick.Game.Economy;
 /// watched when the count-down ends, and closing it earlier gives up the reward. An interstitial can be
 /// closed after a moment.
 /// </summary>
-public class UIAdPlayer : SLayer
+public class UIAdPlayer : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Ads/UIAdPlayer";
     public const string kCLIP = "Textures/Illust/Ad_Lanterns";
@@ -56,7 +56,7 @@ public class UIAdPlayer : SLayer
                 finished(true);
                 return;
             }
-            GameManager.Instance.Push<UIAdPlayer>(layer => layer.Begin(rewarded, finished), kPATH);
+            GameManager.Instance.Push<UIAdPlayer>(layer => layer.Begin(rewarded, finished));
         }
     }
 
@@ -152,8 +152,9 @@ public class UIAdPlayer : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIAdPlayer", parent);
         UIStyle.AddPanel(root, kDEPTH);

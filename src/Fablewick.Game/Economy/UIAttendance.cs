@@ -8,6 +8,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
@@ -21,7 +22,7 @@ namespace Fablewick.Game.Economy;
 /// The day's greeting: a character with a line and the day's reward, taken plainly or doubled with an ad,
 /// over this month's calendar with today marked. The reward is granted by the server, once per player day.
 /// </summary>
-public class UIAttendance : SLayer
+public class UIAttendance : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 420;
     public const int kCARD_WIDTH = 660;
@@ -170,7 +171,7 @@ public class UIAttendance : SLayer
         NetworkManager.OnConnect += ClearRequesting;
         NetworkManager.Instance.ReqAttendance(m_Data!.INDEX, isAd, _ =>
         {
-            LayerNotify.Send(LayerNotify.kTOP_BAR, UITopBarNotify.UpdateAssets);
+            GameManager.Instance.GetObject<UITopBar>()?.UpdateAssets();
             GameManager.Instance.Pop<UIAttendance>();
         });
     }
@@ -194,7 +195,7 @@ public class UIAttendance : SLayer
 
     public override void DisposeObject()
     {
-        LayerNotify.Send(LayerNotify.kLOBBY, UILobbyNotify.ShowReviewPopup);
+        GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.ShowReviewPopup);
         NetworkManager.OnConnect -= ClearRequesting;
         m_IsRequesting = false;
         if (m_Character is not null)
@@ -203,8 +204,9 @@ public class UIAttendance : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_ATTENDANCE)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_ATTENDANCE;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         UIAttendance? layer = null;

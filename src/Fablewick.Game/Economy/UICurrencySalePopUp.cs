@@ -20,7 +20,7 @@ namespace Fablewick.Game.Economy;
 /// The running sale events, once per run of the game: each with its picture, texts and period; its button
 /// leads to the shop's packages or to the offerwall, the back key steps on to the next event.
 /// </summary>
-public class UICurrencySalePopUp : SLayer
+public class UICurrencySalePopUp : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 440;
 
@@ -96,8 +96,8 @@ public class UICurrencySalePopUp : SLayer
         {
             int next = m_Index + 1;
             GameManager.Instance.Pop<UICurrencySalePopUp>();
-            GameManager.Instance.Push<UIShop>(Constants.kPREFAB_UI_SHOP, () =>
-                GameManager.Instance.Push<UICurrencySalePopUp>(p => p.Resume(next), Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP));
+            GameManager.Instance.Push<UIShop>(() =>
+                GameManager.Instance.Push<UICurrencySalePopUp>(p => p.Resume(next)));
             GameManager.Instance.Notify<UIShop>(UIShop.kNOTIFY.ShowPackage);
             return;
         }
@@ -124,8 +124,9 @@ public class UICurrencySalePopUp : SLayer
 
     public override void Update() => EconomyUI.Open(m_Card, m_Panel, ref m_OpenTime);
 
-    [LayerTemplate(Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         UICurrencySalePopUp? layer = null;
         var (root, card) = EconomyUI.Sheet("UICurrencySalePopUp", parent, kDEPTH, 620, 860, string.Empty, () => layer?.OnEscapeEvent(), out var title);

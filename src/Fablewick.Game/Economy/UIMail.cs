@@ -7,6 +7,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
@@ -19,7 +20,7 @@ namespace Fablewick.Game.Economy;
 /// The mailbox: one slot per mail of the record, opened on touch (which marks it opened on the server),
 /// take-all and delete-all. Expired mails are cleared through the server before the list shows.
 /// </summary>
-public class UIMail : SLayer
+public class UIMail : SLayer, ILayerTemplate
 {
     public enum kNOTIFY { Refresh = 0 }
 
@@ -47,7 +48,7 @@ public class UIMail : SLayer
         base.Initialization();
         m_Root?.SetActive(false);
         if (!PoolManager.Instance.HasKey<UIMailSlot>())
-            PoolManager.Instance.Create<UIMailSlot>(Constants.kPREFAB_UI_MAIL_SLOT, 6);
+            PoolManager.Instance.Create<UIMailSlot>(6);
         m_IsWaiting = true;
         NetworkManager.OnConnect += OnConnect;
         NetworkManager.Instance.ReqClearInvalidMail(Show);
@@ -112,10 +113,10 @@ public class UIMail : SLayer
     public override void Update() => EconomyUI.Open(m_Card, m_Panel, ref m_OpenTime);
 
     public void ShowMailPopup(List<MailData> list) =>
-        GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(list), Constants.kPREFAB_UI_MAIL_POPUP);
+        GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(list));
 
     public void ShowMailPopup(MailData data) =>
-        GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(data), Constants.kPREFAB_UI_MAIL_POPUP);
+        GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(data));
 
     public void OnTouchObtainAll()
     {
@@ -159,13 +160,14 @@ public class UIMail : SLayer
         NetworkManager.OnConnect -= OnConnect;
         m_IsWaiting = false;
         GameManager.Instance.DisposeObjectList(m_List);
-        LayerNotify.Send(LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail);
-        LayerNotify.Send(LayerNotify.kTOP_BAR, UITopBarNotify.UpdateAssets);
+        GameManager.Instance.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.CheckNewMail);
+        GameManager.Instance.GetObject<UITopBar>()?.UpdateAssets();
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_MAIL)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_MAIL;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         UIMail? layer = null;
@@ -207,7 +209,7 @@ public class UIMail : SLayer
 }
 
 /// <summary>One mail in the mailbox: title, message line, the new marker and a preview of its rewards.</summary>
-public class UIMailSlot : SObject
+public class UIMailSlot : SObject, ILayerTemplate
 {
     public const int kWIDTH = 584;
     public const int kHEIGHT = 132;
@@ -262,7 +264,7 @@ public class UIMailSlot : SObject
             if (m_Owner is not null)
                 m_Owner.ShowMailPopup(fresh);
             else
-                GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(fresh), Constants.kPREFAB_UI_MAIL_POPUP);
+                GameManager.Instance.Push<UIMailPopup>(popup => popup.UpdateUI(fresh));
         });
     }
 
@@ -273,8 +275,9 @@ public class UIMailSlot : SObject
         PoolManager.Instance.Push<UIMailSlot>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_MAIL_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_MAIL_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIMailSlot", parent);
         var slot = root.AddComponent<UIMailSlot>();

@@ -8,6 +8,7 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
+using Fablewick.Game.Collection;
 using Fablewick.Game.Data;
 using Fablewick.Game.Net;
 using Fablewick.Game.Text;
@@ -22,7 +23,7 @@ namespace Fablewick.Game.Economy;
 /// One mail read (title, message, expiry, rewards, take or delete), or every waiting mail's rewards summed
 /// for take-all. Choose-your-reward items are picked one popup after another before the take is sent.
 /// </summary>
-public class UIMailPopup : SLayer
+public class UIMailPopup : SLayer, ILayerTemplate
 {
     public enum kNOTIFY { Cancel = 0 }
 
@@ -61,7 +62,7 @@ public class UIMailPopup : SLayer
     {
         base.Initialization();
         if (!PoolManager.Instance.HasKey<UIMailRewardSlot>())
-            PoolManager.Instance.Create<UIMailRewardSlot>(Constants.kPREFAB_UI_MAIL_REWARD_SLOT, 5);
+            PoolManager.Instance.Create<UIMailRewardSlot>(5);
     }
 
     public void UpdateUI(MailData data)
@@ -200,7 +201,7 @@ public class UIMailPopup : SLayer
                 UIMailSelectPopup? picker = null;
                 long mailId = mail.MAIL_ID;
                 int itemCode = reward.ITEM_CODE;
-                GameManager.Instance.Push<UIMailSelectPopup>(p => { picker = p; p.UpdateUI(mailId, itemCode); }, Constants.kPREFAB_UI_MAIL_SELECT_POPUP);
+                GameManager.Instance.Push<UIMailSelectPopup>(p => { picker = p; p.UpdateUI(mailId, itemCode); });
                 while (picker is not null && !picker.SceneObject.IsDestroyed && picker.SceneObject.ActiveSelf && GameManager.Instance.HasKey<UIMailSelectPopup>())
                     yield return null;
                 if (m_IsCancelled)
@@ -247,7 +248,7 @@ public class UIMailPopup : SLayer
     public void ShowObtainRandomItem(Queue<ItemQtyData>? queue)
     {
         // New costumes may have come with the mail.
-        LayerNotify.Send("UIWardrobe", 0);
+        GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
         EconomyUI.ShowItems(queue);
     }
 
@@ -279,8 +280,9 @@ public class UIMailPopup : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_MAIL_POPUP)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_MAIL_POPUP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         UIMailPopup? layer = null;
         var (root, card) = EconomyUI.Sheet("UIMailPopup", parent, kDEPTH, kCARD_WIDTH, kCARD_HEIGHT, string.Empty, () => layer?.OnEscapeEvent(), out var title);
@@ -321,7 +323,7 @@ public class UIMailPopup : SLayer
 }
 
 /// <summary>One reward of a mail (or a pick of a choose-your-reward item): icon, quantity, taken and picked marks.</summary>
-public class UIMailRewardSlot : SObject
+public class UIMailRewardSlot : SObject, ILayerTemplate
 {
     public int kMAX_CELL_SIZE = 50;
     public const int kSIZE = 100;
@@ -388,8 +390,9 @@ public class UIMailRewardSlot : SObject
         PoolManager.Instance.Push<UIMailRewardSlot>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_MAIL_REWARD_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_MAIL_REWARD_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIMailRewardSlot", parent);
         var slot = root.AddComponent<UIMailRewardSlot>();

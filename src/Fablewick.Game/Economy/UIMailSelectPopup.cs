@@ -19,7 +19,7 @@ namespace Fablewick.Game.Economy;
 /// Picks the rewards of one choose-your-reward item in a mail. The picks wait in a store keyed by mail id
 /// until the take is sent; a second such item in the same mail adds to the first one's picks.
 /// </summary>
-public class UIMailSelectPopup : SLayer
+public class UIMailSelectPopup : SLayer, ILayerTemplate
 {
     public enum kNOTIFY { CanMoreSelect = 0 }
 
@@ -49,7 +49,7 @@ public class UIMailSelectPopup : SLayer
     {
         base.Initialization();
         if (!PoolManager.Instance.HasKey<UIMailRewardSlot>())
-            PoolManager.Instance.Create<UIMailRewardSlot>(Constants.kPREFAB_UI_MAIL_REWARD_SLOT, 5);
+            PoolManager.Instance.Create<UIMailRewardSlot>(5);
         m_ListOfSelectItemData = TableManager.Instance.Tables.SelectItems;
     }
 
@@ -137,8 +137,9 @@ public class UIMailSelectPopup : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_MAIL_SELECT_POPUP)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_MAIL_SELECT_POPUP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         UIMailSelectPopup? layer = null;
         var (root, card) = EconomyUI.Sheet("UIMailSelectPopup", parent, kDEPTH, 620, 760, string.Empty, () => layer?.OnEscapeEvent(), out var title);

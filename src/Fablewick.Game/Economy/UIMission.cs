@@ -7,6 +7,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
@@ -22,7 +23,7 @@ namespace Fablewick.Game.Economy;
 /// The server decides durations, rewards and cool-downs; this screen counts down on the server clock and
 /// re-reads the record after every answer.
 /// </summary>
-public class UIMission : SLayer
+public class UIMission : SLayer, ILayerTemplate
 {
     public enum kSTATE { Prepare = 0, InProgress = 1, Finish = 2 }
 
@@ -86,7 +87,7 @@ public class UIMission : SLayer
             NetworkManager.Instance.ReqChangeMission(pick.INDEX, () => Open(opened));
             return;
         }
-        GameManager.Instance.Push<UIMission>(_ => opened?.Invoke(), Constants.kPREFAB_UI_MISSION);
+        GameManager.Instance.Push<UIMission>(_ => opened?.Invoke());
     }
 
     public override void Initialization()
@@ -136,7 +137,7 @@ public class UIMission : SLayer
                 UpdateInProgressState();
             }
         }
-        LayerNotify.Send(LayerNotify.kLOBBY, UILobbyNotify.UpdateMissionDT);
+        GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdateMissionDT);
     }
 
     public void UpdateMissionInfo()
@@ -350,7 +351,7 @@ public class UIMission : SLayer
     public void OnTouchChange()
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        GameManager.Instance.Push<UIMissionChange>(Constants.kPREFAB_UI_MISSION_CHANGE);
+        GameManager.Instance.Push<UIMissionChange>();
     }
 
     public void OnTouchConfirm()
@@ -434,8 +435,9 @@ public class UIMission : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_MISSION)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_MISSION;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         UIMission? layer = null;

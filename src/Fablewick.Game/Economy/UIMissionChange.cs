@@ -18,7 +18,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Economy;
 
 /// <summary>Changes the current errand before it starts: with gems at once, or with an ad once its cool-down is over.</summary>
-public class UIMissionChange : SLayer
+public class UIMissionChange : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 450;
     public const int kTEXT_TITLE = 37010;
@@ -149,8 +149,9 @@ public class UIMissionChange : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_MISSION_CHANGE)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_MISSION_CHANGE;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         UIMissionChange? layer = null;

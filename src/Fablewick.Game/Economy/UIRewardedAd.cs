@@ -8,6 +8,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Platform;
@@ -49,7 +50,7 @@ public class UIRewardedAd : SObject
         if (!m_isLobbyAd && m_IsUpdateLobbyAd)
         {
             m_IsUpdateLobbyAd = false;
-            LayerNotify.Send(LayerNotify.kLOBBY, UILobbyNotify.UpdateRewardedAd);
+            GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdateRewardedAd);
         }
         var ad = DataManager.HasInstance ? DataManager.Instance.UserAdData : null;
         var tables = TableManager.Instance;
@@ -173,7 +174,7 @@ public sealed class OfferwallService
             rewardCallback(0);
             return;
         }
-        GameManager.Instance.Push<UIOfferwall>(wall => wall.m_RewardCallback = rewardCallback, UIOfferwall.kPATH);
+        GameManager.Instance.Push<UIOfferwall>(wall => wall.m_RewardCallback = rewardCallback);
     }
 
     /// <summary>
@@ -198,7 +199,7 @@ public sealed class OfferwallService
 }
 
 /// <summary>The offerwall's screen: the tasks on offer with their rewards; closing it claims what was credited.</summary>
-public class UIOfferwall : SLayer
+public class UIOfferwall : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Shop/UIOfferwall";
     public const int kDEPTH = 460;
@@ -249,8 +250,9 @@ public class UIOfferwall : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         UIOfferwall? layer = null;

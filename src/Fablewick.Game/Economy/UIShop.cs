@@ -23,7 +23,7 @@ namespace Fablewick.Game.Economy;
 /// sold-out state; rows paid with game items are bought through the server, store rows through the store
 /// and the server's receipt check. The free-gems ad, the offerwall and the odds of random boxes sit below.
 /// </summary>
-public class UIShop : SLayer
+public class UIShop : SLayer, ILayerTemplate
 {
     public enum kNOTIFY { ShowPackage = 0, ShowItem = 1, RefreshPrice = 2, UpdateSoldOut = 3, UpdatePosition = 4 }
 
@@ -58,8 +58,8 @@ public class UIShop : SLayer
     {
         base.Initialization();
         var pools = PoolManager.Instance;
-        if (!pools.HasKey<UIShopItemSlot>()) pools.Create<UIShopItemSlot>(Constants.kPREFAB_UI_SHOP_ITEM_SLOT, 1);
-        if (!pools.HasKey<UIShopPackageSlot>()) pools.Create<UIShopPackageSlot>(Constants.kPREFAB_UI_SHOP_PACKAGE_SLOT, 1);
+        if (!pools.HasKey<UIShopItemSlot>()) pools.Create<UIShopItemSlot>(1);
+        if (!pools.HasKey<UIShopPackageSlot>()) pools.Create<UIShopPackageSlot>(1);
         SoundManager.Instance.PlayEffect(kSFX.SHOP, 1f);
         EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Store_open);
         IAPManager.OnGranted -= OnGranted;
@@ -91,6 +91,41 @@ public class UIShop : SLayer
             m_IsNoti = false;
         }
     }
+
+    /// <summary>Opens the shop on its package tab, or turns the open shop to it.</summary>
+    public static UIShop? OpenPackages()
+    {
+        var gm = GameManager.Instance;
+        var shop = gm.GetObject<UIShop>() ?? gm.Push<UIShop>();
+        shop?.Notify(kNOTIFY.ShowPackage);
+        return shop;
+    }
+
+    /// <summary>The player holds too little of <paramref name="itemCode"/>: the package tab, with a toast saying what is missing.</summary>
+    public static void OpenForShortage(int itemCode)
+    {
+        OpenPackages();
+        var text = itemCode switch
+        {
+            Constants.kITEM_CASH => kTEXT_SHORT_OF_CASH,
+            Constants.kITEM_HINT => kTEXT_SHORT_OF_HINT,
+            Constants.kITEM_TICKET => kTEXT_SHORT_OF_TICKET,
+            _ => 0,
+        };
+        if (text != 0 && PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast)
+            toast.Show(text, null, 0f, false);
+    }
+
+    /// <summary>Sends a player who is short of something to the shop, wherever the shortage is found.</summary>
+    public static void Install()
+    {
+        DataManager.ShortOfItem -= OpenForShortage;
+        DataManager.ShortOfItem += OpenForShortage;
+    }
+
+    public const int kTEXT_SHORT_OF_CASH = 2046;
+    public const int kTEXT_SHORT_OF_HINT = 2048;
+    public const int kTEXT_SHORT_OF_TICKET = 2049;
 
     public void OnTouchPackageTab()
     {
@@ -163,7 +198,7 @@ public class UIShop : SLayer
     public void OnTouchViewChance()
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        GameManager.Instance.Push<UIViewChance>(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE);
+        GameManager.Instance.Push<UIViewChance>();
     }
 
     public override void Update() => EconomyUI.Open(m_Sheet, m_Panel, ref m_OpenTime);
@@ -178,12 +213,13 @@ public class UIShop : SLayer
     {
         IAPManager.OnGranted -= OnGranted;
         GameManager.Instance.DisposeObjectList(m_List);
-        LayerNotify.Send(LayerNotify.kTOP_BAR, UITopBarNotify.UpdateAssets);
+        GameManager.Instance.GetObject<UITopBar>()?.UpdateAssets();
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_SHOP)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_SHOP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         var root = UIStyle.NewObject("UIShop", parent);
@@ -371,7 +407,7 @@ public abstract class UIShopBaseSlot : SObject
         NetworkManager.Instance.ReqOpenMail(mail, () =>
         {
             var fresh = DataManager.Instance.UserMailData?.Find(m => m.MAIL_ID == mail.MAIL_ID) ?? mail;
-            GameManager.Instance.Push<UIMailPopup>(p => p.UpdateUI(fresh), Constants.kPREFAB_UI_MAIL_POPUP);
+            GameManager.Instance.Push<UIMailPopup>(p => p.UpdateUI(fresh));
         });
     }
 
@@ -416,7 +452,7 @@ public abstract class UIShopBaseSlot : SObject
 }
 
 /// <summary>A row of the item tab: icon, name, price with the payment's icon, purchase limit.</summary>
-public class UIShopItemSlot : UIShopBaseSlot
+public class UIShopItemSlot : UIShopBaseSlot, ILayerTemplate
 {
     public const int kWIDTH = 304;
     public const int kHEIGHT = 340;
@@ -462,8 +498,9 @@ public class UIShopItemSlot : UIShopBaseSlot
 
     protected override void ReturnToPool() => PoolManager.Instance.Push<UIShopItemSlot>(this);
 
-    [LayerTemplate(Constants.kPREFAB_UI_SHOP_ITEM_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_SHOP_ITEM_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIShopItemSlot", parent);
         var slot = root.AddComponent<UIShopItemSlot>();
@@ -502,7 +539,7 @@ public class UIShopItemSlot : UIShopBaseSlot
 }
 
 /// <summary>A row of the package tab: a wide card with its contents, price (and sale price) and limit.</summary>
-public class UIShopPackageSlot : UIShopBaseSlot
+public class UIShopPackageSlot : UIShopBaseSlot, ILayerTemplate
 {
     public const int kWIDTH = 656;
     public const int kHEIGHT = 252;
@@ -580,8 +617,9 @@ public class UIShopPackageSlot : UIShopBaseSlot
 
     protected override void ReturnToPool() => PoolManager.Instance.Push<UIShopPackageSlot>(this);
 
-    [LayerTemplate(Constants.kPREFAB_UI_SHOP_PACKAGE_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_SHOP_PACKAGE_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIShopPackageSlot", parent);
         var slot = root.AddComponent<UIShopPackageSlot>();

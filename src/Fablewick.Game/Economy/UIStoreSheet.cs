@@ -18,7 +18,7 @@ namespace Fablewick.Game.Economy;
 /// The sandbox store's purchase sheet, standing where a platform store's payment sheet would: the product,
 /// its price and a plain note that nothing is charged, with Buy and Cancel.
 /// </summary>
-public class UIStoreSheet : SLayer
+public class UIStoreSheet : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Shop/UIStoreSheet";
     // Above the game's popups, as a platform's sheet is above the game.
@@ -41,7 +41,7 @@ public class UIStoreSheet : SLayer
             answer(false);
             return;
         }
-        GameManager.Instance.Push<UIStoreSheet>(sheet => sheet.UpdateUI(title, price, answer), kPATH);
+        GameManager.Instance.Push<UIStoreSheet>(sheet => sheet.UpdateUI(title, price, answer));
     };
 
     public void UpdateUI(string title, string price, Action<bool> answer)
@@ -83,8 +83,9 @@ public class UIStoreSheet : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         var root = UIStyle.NewObject("UIStoreSheet", parent);

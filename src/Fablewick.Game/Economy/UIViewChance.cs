@@ -16,7 +16,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Economy;
 
 /// <summary>The odds of every random box the shop sells: per shop row, per box, each content with its chance.</summary>
-public class UIViewChance : SLayer
+public class UIViewChance : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 470;
     public const float kVIEW_HEIGHT = 760f;
@@ -34,8 +34,8 @@ public class UIViewChance : SLayer
     {
         base.Initialization();
         var pools = PoolManager.Instance;
-        if (!pools.HasKey<UIViewChanceTitle>()) pools.Create<UIViewChanceTitle>(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE_TITLE, 1);
-        if (!pools.HasKey<UIViewChanceElementSlot>()) pools.Create<UIViewChanceElementSlot>(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE_SLOT, 3);
+        if (!pools.HasKey<UIViewChanceTitle>()) pools.Create<UIViewChanceTitle>(1);
+        if (!pools.HasKey<UIViewChanceElementSlot>()) pools.Create<UIViewChanceElementSlot>(3);
         AddInfo();
         UpdatePosition();
     }
@@ -99,8 +99,9 @@ public class UIViewChance : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_VIEW_CHANCE;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         UIViewChance? layer = null;
         var (root, card) = EconomyUI.Sheet("UIViewChance", parent, kDEPTH, 640, 1000, TextManager.Instance.GetLocalText(kTEXT_TITLE), () => layer?.OnEscapeEvent(), out _);
@@ -138,7 +139,7 @@ public abstract class UIViewChanceBaseSlot : SObject
 }
 
 /// <summary>The name of a shop row whose boxes follow.</summary>
-public class UIViewChanceTitle : UIViewChanceBaseSlot
+public class UIViewChanceTitle : UIViewChanceBaseSlot, ILayerTemplate
 {
     public UILabel? m_Label;
 
@@ -150,8 +151,9 @@ public class UIViewChanceTitle : UIViewChanceBaseSlot
 
     public override void DisposeObject() => PoolManager.Instance.Push<UIViewChanceTitle>(this);
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE_TITLE)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_VIEW_CHANCE_TITLE;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIViewChanceTitle", parent);
         var slot = root.AddComponent<UIViewChanceTitle>();
@@ -165,7 +167,7 @@ public class UIViewChanceTitle : UIViewChanceBaseSlot
 }
 
 /// <summary>One content of a box (name, quantity, chance), or the column heads.</summary>
-public class UIViewChanceElementSlot : UIViewChanceBaseSlot
+public class UIViewChanceElementSlot : UIViewChanceBaseSlot, ILayerTemplate
 {
     public UILabel? m_LabelOfName;
     public UILabel? m_LabelOfQty;
@@ -185,8 +187,9 @@ public class UIViewChanceElementSlot : UIViewChanceBaseSlot
 
     public override void DisposeObject() => PoolManager.Instance.Push<UIViewChanceElementSlot>(this);
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_VIEW_CHANCE_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIViewChanceElementSlot", parent);
         var slot = root.AddComponent<UIViewChanceElementSlot>();

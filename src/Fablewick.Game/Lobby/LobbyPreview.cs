@@ -100,7 +100,7 @@ public sealed class LobbyPreview
             LobbyStory.ClearRewards = new Queue<ItemQtyData>([new ItemQtyData { ITEM_CODE = Constants.kITEM_CASH, QTY = 10 }, new ItemQtyData { ITEM_CODE = Constants.kITEM_TICKET, QTY = 1 }]);
         // The preview shows the lobby itself; the sale events' once-a-run popup has had its turn.
         UICurrencySalePopUp.kIS_SHOW = true;
-        GameManager.Instance.Push<UILobby>(UILobby.kPATH);
+        GameManager.Instance.Push<UILobby>();
     }
 
     /// <summary>The fixture record of an account, with times around <paramref name="now"/> (server milliseconds).</summary>

@@ -45,7 +45,7 @@ public class UIBaseNotice : SLayer
             if (m_NoticeSlotPrefab != null)
                 PoolManager.Instance.Create<UIBaseNoticeSlot>(m_NoticeSlotPrefab, 1);
             else
-                PoolManager.Instance.Create<UIBaseNoticeSlot>(UIBaseNoticeSlot.kPATH, 1);
+                PoolManager.Instance.Create<UIBaseNoticeSlot>(1);
         }
     }
 

@@ -24,7 +24,7 @@ public class NoticeFileData
 }
 
 /// <summary>One notice of the board: its picture (from the cache or downloaded once) and its link.</summary>
-public class UIBaseNoticeSlot : SObject
+public class UIBaseNoticeSlot : SObject, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Notice/UINoticeSlot";
     public const string kIMAGE_SUFFIX = "_IMAGE";
@@ -192,8 +192,9 @@ public class UIBaseNoticeSlot : SObject
         SceneObject.Destroy(SceneObject);
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UINoticeSlot", parent);
         var slot = root.AddComponent<UIBaseNoticeSlot>();

@@ -13,7 +13,7 @@ using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Lobby;
 
-public partial class UILobby
+public partial class UILobby : ILayerTemplate
 {
     public const int kTEXT_STORY_FIRST = 32001;
     public const int kTEXT_PLAY = 32006;
@@ -29,8 +29,9 @@ public partial class UILobby
     public const float kCHARACTER_FEET_Y = -560f;
     public const float kSIDE_X = 290f;
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         var root = UIStyle.NewObject("UILobby", parent);
@@ -74,8 +75,6 @@ public partial class UILobby
         dragListener.OnDrag += lobby.OnDrag;
         lobby.m_DragBoxCollider = drag;
 
-        lobby.m_RootOfWardrobeCard = ComingCard(root.Transform, "WardrobeCard", -500f, 240, 520, "icon_wardrobe", text.GetBundleText(UILobbyNav.kTEXT_WARDROBE));
-        lobby.m_RootOfRoomCard = ComingCard(root.Transform, "RoomCard", 800f, 560, 560, "icon_room", text.GetBundleText(UILobbyNav.kTEXT_ROOM));
 
         lobby.m_TransOfCharacter = UIStyle.NewObject("Character", root.Transform, 0f, kCHARACTER_FEET_Y).Transform;
 
@@ -119,20 +118,6 @@ public partial class UILobby
         var badge = LobbyWidgets.AtlasSprite(parent, "Badge", "Common32", sprite, 30, 30, 16, 34f, 34f);
         badge.SceneObject.SetActive(false);
         return badge;
-    }
-
-    // Where a screen of the panorama is not in this build yet, a card says it is coming.
-    private static SceneObject ComingCard(Transform parent, string name, float x, int w, int h, string icon, string title)
-    {
-        var card = UIStyle.NewObject(name, parent, x, 40f);
-        UIStyle.Sprite(card.Transform, "Panel", UIStyle.kSPRITE_PANEL, w, h, Color.White, 4, true, UIStyle.kPANEL_ALPHA);
-        LobbyWidgets.AtlasSprite(card.Transform, "Icon", "Common32", icon, 120, 120, 5, 0f, 90f);
-        var label = UIStyle.Label(card.Transform, "Title", title, UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, w - 40, 5);
-        label.Transform.LocalPosition = new Vector3(0f, -20f, 0f);
-        var sub = UIStyle.Label(card.Transform, "Coming", TextManager.Instance.GetLocalText(LobbyLinks.kTEXT_COMING), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, w - 40, 5);
-        sub.Transform.LocalPosition = new Vector3(0f, -80f, 0f);
-        card.SetActive(false);
-        return card;
     }
 
     private static readonly string[] s_PlateSprites = ["story_episode", "story_critical", "story_ending", "story_hidden", "story_special"];

@@ -6,6 +6,7 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
+using Fablewick.Game.Collection;
 using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
@@ -93,8 +94,6 @@ public partial class UILobby : SLayer
     public UILobbyRewardedAd? m_RewardedAd;
     public UISprite? m_SpriteOfOfferSale;
     public LobbyBackground? m_Background;
-    public SceneObject? m_RootOfWardrobeCard;
-    public SceneObject? m_RootOfRoomCard;
 
     public float m_TargetDragDistance = 110f;
     public float m_DistanceRatio = 1f;
@@ -127,15 +126,15 @@ public partial class UILobby : SLayer
         base.Initialization();
         var gm = GameManager.Instance;
         EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Lobby);
-        gm.Push<UIStoryProgress>(Constants.kPREFAB_UI_LOBBY_PROGRESS, null, CacheTransform);
-        gm.Push<UITopBar>(Constants.kPREFAB_UI_COMMON_TOP_BAR);
-        gm.Push<UILobbyNav>(Constants.kPREFAB_UI_LOBBY_NAV);
-        AttachPanel(Constants.kPREFAB_UI_WARDROBE, m_RootOfWardrobeCard);
-        AttachPanel(Constants.kPREFAB_UI_ROOM, m_RootOfRoomCard);
+        gm.Push<UIStoryProgress>(null, CacheTransform);
+        gm.Push<UITopBar>();
+        gm.Push<UILobbyNav>();
+        AttachPanel(gm.Push<UIWardrobe>());
+        AttachPanel(gm.Push<UIRoom>());
 
         var pools = PoolManager.Instance;
-        if (!pools.HasKey<UILobbyPackageIcon>()) pools.Create<UILobbyPackageIcon>(UILobbyPackageIcon.kPATH, 1);
-        if (!pools.HasKey<UILobbyCharacter>()) pools.Create<UILobbyCharacter>(UILobbyCharacter.kPATH, 1);
+        if (!pools.HasKey<UILobbyPackageIcon>()) pools.Create<UILobbyPackageIcon>(1);
+        if (!pools.HasKey<UILobbyCharacter>()) pools.Create<UILobbyCharacter>(1);
         AddPackageIcon(Constants.kSHOP_LOBBY_PACKAGE_INDEX_322);
         AddPackageIcon(Constants.kSHOP_LOBBY_PACKAGE_INDEX_323);
         UpdatePackageGrid();
@@ -164,14 +163,8 @@ public partial class UILobby : SLayer
         }
     }
 
-    // The wardrobe and the rooms slide with the lobby; while a screen is missing its place shows a card.
-    private void AttachPanel(string path, SceneObject? card)
-    {
-        var layer = LobbyLinks.Open(path, null, false);
-        if (layer != null)
-            layer.CacheTransform.SetParent(CacheTransform);
-        card?.SetActive(layer == null);
-    }
+    // The wardrobe and the rooms slide with the lobby.
+    private void AttachPanel(SLayer? layer) => layer?.CacheTransform.SetParent(CacheTransform);
 
     private void AddPackageIcon(int shopIndex)
     {
@@ -188,8 +181,8 @@ public partial class UILobby : SLayer
         base.Show();
         var gm = GameManager.Instance;
         gm.Show<UIStoryProgress>();
-        ShowLayer(Constants.kPREFAB_UI_WARDROBE);
-        ShowLayer(Constants.kPREFAB_UI_ROOM);
+        gm.Show<UIWardrobe>();
+        gm.Show<UIRoom>();
         gm.Show<UILobbyNav>();
         gm.Show<UITopBar>();
         if (m_LobbyCharacter != null)
@@ -199,11 +192,11 @@ public partial class UILobby : SLayer
         }
 
         var user = DataManager.Instance.UserData;
-        if (user != null && user.TUTORIAL == 0 && LobbyLinks.IsRegistered(Constants.kPREFAB_UI_TUTORIAL))
+        if (user != null && user.TUTORIAL == 0)
         {
             if (m_DragBoxCollider != null) m_DragBoxCollider.SceneObject.SetActive(false);
             // The tutorial's removal shows the lobby again, which runs all of this anew.
-            if (LobbyLinks.Open(Constants.kPREFAB_UI_TUTORIAL, Show, false) != null)
+            if (gm.Push<UITutorial>(Show) != null)
                 return;
         }
         if (m_DragBoxCollider != null) m_DragBoxCollider.SceneObject.SetActive(true);
@@ -222,21 +215,10 @@ public partial class UILobby : SLayer
         base.Hide();
         var gm = GameManager.Instance;
         gm.Hide<UIStoryProgress>();
-        HideLayer(Constants.kPREFAB_UI_WARDROBE);
-        HideLayer(Constants.kPREFAB_UI_ROOM);
+        gm.Hide<UIWardrobe>();
+        gm.Hide<UIRoom>();
         gm.Hide<UILobbyNav>();
         m_LobbyCharacter?.Hide();
-    }
-
-    private static void ShowLayer(string path) => FindLayer(path)?.Show();
-
-    private static void HideLayer(string path) => FindLayer(path)?.Hide();
-
-    private static SLayer? FindLayer(string path)
-    {
-        if (!LobbyLinks.IsRegistered(path)) return null;
-        var type = LobbyLinks.LayerTypeOf(path);
-        return type == null ? null : GameManager.Instance.Layers.FirstOrDefault(l => l.GetType() == type && !l.SceneObject.IsDestroyed);
     }
 
     public override void Notify(Enum value)
@@ -337,27 +319,27 @@ public partial class UILobby : SLayer
             case kCHAIN.Notice:
                 if (data.IsReviewMode || m_IsShowNoticePopup) return false;
                 m_IsShowNoticePopup = true;
-                var notice = OpenChain(Constants.kPREFAB_UI_NOTICE, proceed);
+                var notice = OpenChain<UINotice>(proceed);
                 if (notice == null) return false;
-                LobbyLinks.Call(notice, "UpdateUI", data.ServerData?.NOTICE ?? new List<NoticeData>(), GameClock.GetCurrentTime());
+                notice.UpdateUI(data.ServerData?.NOTICE ?? new List<NoticeData>(), GameClock.GetCurrentTime());
                 return IsOpen(notice);
             case kCHAIN.Attendance:
                 if (!data.IsValidAttendance()) return false;
-                return OpenChain(Constants.kPREFAB_UI_ATTENDANCE, proceed) is { } attendance && IsOpen(attendance);
+                return OpenChain<UIAttendance>(proceed) is { } attendance && IsOpen(attendance);
             case kCHAIN.CurrencySale:
-                return OpenChain(Constants.kPREFAB_UI_COMMON_CURRENCY_SALE_POPUP, proceed) is { } sale && IsOpen(sale);
+                return OpenChain<UICurrencySalePopUp>(proceed) is { } sale && IsOpen(sale);
             case kCHAIN.Rewards:
                 var rewards = LobbyStory.ClearRewards;
                 if (rewards is { Count: > 0 })
                 {
                     LobbyStory.ClearRewards = null;
-                    var popup = OpenChain(Constants.kPREFAB_UI_COMMON_ITEM_POPUP, proceed);
+                    var popup = OpenChain<UIItemPopup>(proceed);
                     if (popup == null) return false;
-                    LobbyLinks.Call(popup, "UpdateUI", rewards);
+                    popup.UpdateUI(rewards);
                     return IsOpen(popup);
                 }
                 if (!data.IsEarnEpisodeReward()) return false;
-                return OpenChain(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP, proceed) is { } reward && IsOpen(reward);
+                return OpenChain<UIEpisodeRewardPopup>(proceed) is { } reward && IsOpen(reward);
             case kCHAIN.Review:
                 ShowReviewPopup();
                 return false;
@@ -365,10 +347,10 @@ public partial class UILobby : SLayer
         return false;
     }
 
-    private static SLayer? OpenChain(string path, Action? proceed)
+    private static T? OpenChain<T>(Action? proceed) where T : SLayer, ILayerTemplate
     {
-        var layer = LobbyLinks.Open(path, proceed, false);
-        if (layer != null) ChainPushed?.Invoke(path);
+        var layer = GameManager.Instance.Push<T>(proceed);
+        if (layer != null) ChainPushed?.Invoke(T.TemplatePath);
         return layer;
     }
 
@@ -378,21 +360,20 @@ public partial class UILobby : SLayer
     /// <summary>Opens the episode reward popup when a main episode's reward waits (and it is not open already).</summary>
     public void CheckEpisodeReward()
     {
-        if (!DataManager.Instance.IsEarnEpisodeReward() || FindLayer(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP) != null) return;
-        if (OpenChain(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP, ShowReviewPopup) == null) return;
+        if (!DataManager.Instance.IsEarnEpisodeReward() || GameManager.Instance.HasKey<UIEpisodeRewardPopup>()) return;
+        OpenChain<UIEpisodeRewardPopup>(ShowReviewPopup);
     }
 
     /// <summary>Asks once per lobby for a rating, right after the episode the table names was finished.</summary>
     public void ShowReviewPopup()
     {
         if (m_IsShowReviewPopup || (DataManager.Instance.UserData?.REVIEW ?? 0) != 0 || LobbyStory.IsPlay()) return;
-        var top = GameManager.Instance.GetTopLayer()?.GetType().Name;
-        if (top is "UIAttendance" or "UIItemPopup" or "UIEpisodeRewardPopup") return;
+        if (GameManager.Instance.GetTopLayer() is UIAttendance or UIItemPopup or UIEpisodeRewardPopup) return;
         var target = LobbyStory.GetDirectionData(TableManager.Instance.GetValue(Constants.kVALUE_REVIEW_EPISODE_INDEX));
         var next = LobbyStory.GetNextDirectionData();
         if (target == null || next == null || target.SCENE_NUMBER.NEXT != next.SCENE_NUMBER.CURRENT) return;
-        if (OpenChain(Constants.kPREFAB_UI_POPUP_CHARACTER, null) == null) return;
-        LayerNotify.Send("UICharacterPopup", 2);
+        if (OpenChain<UICharacterPopup>(null) is not { } popup) return;
+        popup.Notify(UICharacterPopup.kNOTIFY.Review);
         m_IsShowReviewPopup = true;
     }
 
@@ -444,24 +425,18 @@ public partial class UILobby : SLayer
         switch (next.TYPE)
         {
             case DirectionData.kTYPE.Critical:
-                if (next.IF.Exists(i => i.NEED_INDEX == DataManager.Instance.WornCostume) || !LobbyLinks.IsRegistered(Constants.kPREFAB_UI_POPUP_CHARACTER))
+                if (next.IF.Exists(i => i.NEED_INDEX == DataManager.Instance.WornCostume))
                     EnterStory();
-                else if (LobbyLinks.Open(Constants.kPREFAB_UI_POPUP_CHARACTER) != null)
-                    LayerNotify.Send("UICharacterPopup", 0);
+                else
+                    GameManager.Instance.Push<UICharacterPopup>()?.Notify(UICharacterPopup.kNOTIFY.Critical);
                 break;
             case DirectionData.kTYPE.Ending:
             case DirectionData.kTYPE.Hidden:
-                LobbyLinks.Open(Constants.kPREFAB_UI_ENDING);
+                GameManager.Instance.Push<UIEnding>();
                 break;
             case DirectionData.kTYPE.Special:
-                // Without the rooms the special story is still played, so the story line never stops here.
-                if (!LobbyLinks.IsRegistered(Constants.kPREFAB_UI_ROOM))
-                {
-                    EnterStory();
-                    break;
-                }
                 GameManager.Instance.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowSpecialUI);
-                LayerNotify.Send("UIRoom", 2);
+                GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.ShowSpecialUI);
                 break;
             default:
                 EnterStory();
@@ -486,13 +461,7 @@ public partial class UILobby : SLayer
     {
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.PURCHASE.ToString(), 1f);
         Action<Action<int>>? show = ShowOfferwall;
-        if (show == null && LobbyLinks.IsRegistered(UIOfferwall.kPATH))
-            show = OfferwallService.Instance.ShowOfferwall;
-        if (show == null)
-        {
-            LobbyLinks.ShowComing();
-            return;
-        }
+        show ??= OfferwallService.Instance.ShowOfferwall;
         show(reward =>
         {
             if (reward > 0) NetworkManager.Instance.ReqOfferwall(kPROVIDER_TAPJOY, reward);
@@ -514,7 +483,7 @@ public partial class UILobby : SLayer
         }
         m_MissionRetry = 0;
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
-        LobbyLinks.Open(Constants.kPREFAB_UI_MISSION);
+        GameManager.Instance.Push<UIMission>();
     }
 
     public void UpdateMissionDT()

@@ -27,7 +27,7 @@ public sealed class IndexVentorData
 /// The player's character in the lobby in the costume worn (pooled): a slow breathing idle while the lobby
 /// is on top, and a reaction when touched: a happy pose, a little hop, a line in a speech bubble.
 /// </summary>
-public class UILobbyCharacter : SObject
+public class UILobbyCharacter : SObject, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_LOBBY_CHARACTER;
     public const float kSCALE = 0.76f;
@@ -175,8 +175,9 @@ public class UILobbyCharacter : SObject
             PoolManager.Instance.Push<UILobbyCharacter>(this);
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UILobbyCharacter", parent);
         var panel = UIStyle.AddPanel(root, UILobby.kDEPTH + 1);

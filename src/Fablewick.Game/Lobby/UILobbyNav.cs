@@ -6,7 +6,9 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
+using Fablewick.Game.Collection;
 using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
 using Fablewick.Game.Story;
 using Fablewick.Game.Text;
@@ -21,7 +23,7 @@ namespace Fablewick.Game.Lobby;
 /// The navigation bar under the lobby: arrow buttons to the wardrobe (left) and the rooms (right), the mail
 /// button with its new-mail marker, and the slide of the three side-by-side panels between them.
 /// </summary>
-public class UILobbyNav : SLayer
+public class UILobbyNav : SLayer, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_LOBBY_NAV;
     public const int kDEPTH = 50;
@@ -72,11 +74,26 @@ public class UILobbyNav : SLayer
         base.Initialization();
         IsEscapeEvent = false;
         IsTopCheckable = false;
-        LayerNotify.Send("UIWardrobe", 2);
+        GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.HideSellIcon);
         UpdateButtons();
         CheckNewMail();
         if (DataManager.Instance.UserData != null)
             NetworkManager.Instance.ReqClearInvalidMail(CheckNewMail);
+        DataManager.MailChanged += OnMailChanged;
+    }
+
+    public override void DisposeObject()
+    {
+        DataManager.MailChanged -= OnMailChanged;
+        base.DisposeObject();
+    }
+
+    private void OnMailChanged()
+    {
+        if (IsInLayerStack)
+            CheckNewMail();
+        else
+            DataManager.MailChanged -= OnMailChanged;
     }
 
     public override void Notify(Enum value)
@@ -136,7 +153,7 @@ public class UILobbyNav : SLayer
     public void OnTouchMail()
     {
         PlayConfirm();
-        LobbyLinks.Open(Constants.kPREFAB_UI_MAIL);
+        GameManager.Instance.Push<UIMail>();
     }
 
     private static void PlayConfirm() => SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
@@ -160,7 +177,7 @@ public class UILobbyNav : SLayer
         if (state == kSTATE.Lobby)
         {
             GameManager.Instance.Show<UIStoryProgress>();
-            LayerNotify.Send("UIRoom", 3);
+            GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.HideSpecialUI);
             GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.ShowMainButton);
         }
         else
@@ -187,7 +204,7 @@ public class UILobbyNav : SLayer
             ignore.UpdateUI(duration);
             return;
         }
-        gm.Push<UITouchIgnore>(layer => layer.UpdateUI(duration), UITouchIgnore.kPATH);
+        gm.Push<UITouchIgnore>(layer => layer.UpdateUI(duration));
     }
 
     public void UpdateButtons()
@@ -200,7 +217,7 @@ public class UILobbyNav : SLayer
                 m_RootOfRightButton?.SetActive(true);
                 SetButton(m_LabelOfRightButton, m_SpriteOfRightIcon, text.GetBundleText(kTEXT_LOBBY), "icon_lobby");
                 GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.ShowShareButton);
-                LayerNotify.Send("UIWardrobe", 1);
+                GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.ShowSellIcon);
                 break;
             case kSTATE.Lobby:
                 m_RootOfLeftButton?.SetActive(true);
@@ -208,7 +225,7 @@ public class UILobbyNav : SLayer
                 SetButton(m_LabelOfLeftButton, m_SpriteOfLeftIcon, text.GetBundleText(kTEXT_WARDROBE), "icon_wardrobe");
                 SetButton(m_LabelOfRightButton, m_SpriteOfRightIcon, text.GetBundleText(kTEXT_ROOM), "icon_room");
                 GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.HideShareButton);
-                LayerNotify.Send("UIWardrobe", 2);
+                GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.HideSellIcon);
                 break;
             case kSTATE.Room:
                 m_RootOfLeftButton?.SetActive(true);
@@ -235,8 +252,9 @@ public class UILobbyNav : SLayer
 
     // ---- template ----
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UILobbyNav", parent);
         UIStyle.AddPanel(root, kDEPTH);

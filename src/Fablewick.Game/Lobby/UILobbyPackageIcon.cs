@@ -7,6 +7,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
 using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
@@ -20,7 +21,7 @@ namespace Fablewick.Game.Lobby;
 /// A timed package offer in the lobby (pooled): its picture and the time left to buy it, counting down on
 /// the game clock. It hides itself when the time is up or the package can no longer be bought.
 /// </summary>
-public class UILobbyPackageIcon : SObject
+public class UILobbyPackageIcon : SObject, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_LOBBY_PACKAGE_ICON;
     public const int kICON_SIZE = 112;
@@ -97,10 +98,11 @@ public class UILobbyPackageIcon : SObject
         OpenPopup();
     }
 
+    // The packages are sold on the shop's package tab; the icon looks at its package again when the shop closes.
     public void OpenPopup()
     {
-        var popup = LobbyLinks.Open(Constants.kPREFAB_UI_POPUP_PACKAGE, CheckExpire);
-        LobbyLinks.Call(popup, "UpdateUI", m_ShopIndex);
+        if (GameManager.Instance.Push<UIShop>(CheckExpire) is { } shop)
+            shop.Notify(UIShop.kNOTIFY.ShowPackage);
     }
 
     public override void DisposeObject()
@@ -111,8 +113,9 @@ public class UILobbyPackageIcon : SObject
             PoolManager.Instance.Push<UILobbyPackageIcon>(this);
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UILobbyPackageIcon", parent);
         var icon = root.AddComponent<UILobbyPackageIcon>();

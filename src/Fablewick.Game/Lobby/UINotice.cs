@@ -13,7 +13,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Lobby;
 
 /// <summary>The lobby's notice board: a framed, scrolling column of notice pictures with a close button.</summary>
-public class UINotice : UIBaseNotice
+public class UINotice : UIBaseNotice, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Notice/UINotice";
     public const int kDEPTH = 740;
@@ -48,8 +48,9 @@ public class UINotice : UIBaseNotice
             m_Panel.Alpha = eased;
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UINotice", parent);
         UIStyle.AddPanel(root, kDEPTH);

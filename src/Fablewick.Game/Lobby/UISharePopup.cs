@@ -8,6 +8,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Account;
 using Fablewick.Game.App;
+using Fablewick.Game.Collection;
 using Fablewick.Game.Data;
 using Fablewick.Game.Net;
 using Fablewick.Game.Text;
@@ -155,7 +156,7 @@ public class ShareInstagram : SingletonGameObject<ShareInstagram>
 }
 
 /// <summary>Offers the share networks for a costume or an illustration, with the first-share rewards still to be had.</summary>
-public class UISharePopup : SLayer
+public class UISharePopup : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 650;
     public const int kTEXT_TITLE = 34080, kTEXT_SAVE = 34081, kTEXT_SECOND = 34082, kTEXT_SAVED = 34083, kTEXT_NOT_SAVED = 34084;
@@ -224,7 +225,7 @@ public class UISharePopup : SLayer
         var data = DataManager.Instance;
         m_RootOfInstagramReward?.SetActive(!data.HasInstagramShare(m_Type, m_Index));
         m_RootOfTwitterReward?.SetActive(!data.HasTwitterShare(m_Type, m_Index));
-        LayerNotify.Send("UIDiaryIllust", 0);
+        GameManager.Instance.Notify<UIDiaryIllust>(UIDiaryIllust.kNOTIFY.UpdaterRewardState);
     }
 
     public void OnTouchInstagram()
@@ -252,8 +253,9 @@ public class UISharePopup : SLayer
 
     public override void OnEscapeEvent() => GameManager.Instance.Pop(this);
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_SHARE)]
-    static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_SHARE;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UISharePopup", parent);
         var layer = root.AddComponent<UISharePopup>();

@@ -14,7 +14,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Lobby;
 
 /// <summary>The progress bar of the story line, with one spot per critical episode and its result flag. It moves with the lobby.</summary>
-public class UIStoryProgress : SLayer
+public class UIStoryProgress : SLayer, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_LOBBY_PROGRESS;
     public const int kDEPTH = 24;
@@ -40,7 +40,7 @@ public class UIStoryProgress : SLayer
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIStoryProgressSpot>())
-            PoolManager.Instance.Create<UIStoryProgressSpot>(UIStoryProgressSpot.kPATH, 1);
+            PoolManager.Instance.Create<UIStoryProgressSpot>(1);
         UpdateProgress();
         AddCriticalSpot();
     }
@@ -109,8 +109,9 @@ public class UIStoryProgress : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIStoryProgress", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -136,7 +137,7 @@ public class UIStoryProgress : SLayer
 }
 
 /// <summary>One critical episode on the progress bar: lit once the player has reached it, with its result flag (pooled).</summary>
-public class UIStoryProgressSpot : SObject
+public class UIStoryProgressSpot : SObject, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_LOBBY_PROGRESS_SPOT;
 
@@ -169,8 +170,9 @@ public class UIStoryProgressSpot : SObject
             PoolManager.Instance.Push<UIStoryProgressSpot>(this);
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIStoryProgressSpot", parent);
         var spot = root.AddComponent<UIStoryProgressSpot>();

@@ -22,7 +22,7 @@ namespace Fablewick.Game.Lobby;
 /// and a highlighted control lifted above the dimming. Every touch moves on; the last one tells the
 /// server the tutorial is done and removes the layer once it answers.
 /// </summary>
-public class UITutorial : SLayer
+public class UITutorial : SLayer, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_TUTORIAL;
     public const int kDEPTH = 750;
@@ -209,8 +209,9 @@ public class UITutorial : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UITutorial", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -8,7 +8,6 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
-using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Net;
@@ -176,7 +175,7 @@ public partial class NetworkManager
         SendMerge(kFUNCTION_SHOP, node, () =>
         {
             callback?.Invoke();
-            LayerNotify.Send(LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail);
+            DataManager.RaiseMailChanged();
         });
     }
 

@@ -72,7 +72,6 @@ public partial class NetworkManager
             PushManager.Instance.Initialization();
             FirebaseManager.Instance.SyncPushable(DataManager.Instance.SettingData.PUSH);
         }
-        LayerNotify.Send(LayerNotify.kTITLE, success ? UITitleNotify.SignInSuccess : UITitleNotify.SignInFailure);
         OnSignInFinished?.Invoke(success);
     }
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Fablewick.Game.Data;
 using Fablewick.Game.Platform;
-using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Net;
@@ -51,7 +50,7 @@ public partial class NetworkManager
                 callback(kRECEIPT_RESULT.Failed);
                 return;
             }
-            LayerNotify.Send(LayerNotify.kLOBBY_NAV, UILobbyNavNotify.CheckNewMail);
+            DataManager.RaiseMailChanged();
             callback(kRECEIPT_RESULT.Granted);
         });
     }

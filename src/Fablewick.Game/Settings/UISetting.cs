@@ -7,7 +7,9 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Account;
 using Fablewick.Game.App;
+using Fablewick.Game.Collection;
 using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Services;
@@ -25,7 +27,7 @@ namespace Fablewick.Game.Settings;
 /// language, the account actions behind their confirms, the story reset, support mail, and the
 /// privacy tab with personalised ads and the privacy pages.
 /// </summary>
-public class UISetting : SLayer
+public class UISetting : SLayer, ILayerTemplate
 {
     public enum kNOTIFY { UpdateLinkAccount = 0 }
 
@@ -211,14 +213,14 @@ public class UISetting : SLayer
     {
         if (m_SettingData.LOGIN_TYPE != SettingData.kLOGIN_TYPE.Guest) { Sfx(kSFX.LOCKED); return; }
         Sfx(kSFX.CONFIRM);
-        GameManager.Instance.Push<UIAccountLink>(Constants.kPREFAB_UI_ACCOUNT_LINK);
+        GameManager.Instance.Push<UIAccountLink>();
     }
 
     public void OnTouchRestoreAccount()
     {
         if (!IsProvider(m_SettingData.LOGIN_TYPE)) { Sfx(kSFX.LOCKED); return; }
         Sfx(kSFX.CONFIRM);
-        GameManager.Instance.Push<UIRestoreAccount>(Constants.kPREFAB_UI_RESTORE_ACCOUNT);
+        GameManager.Instance.Push<UIRestoreAccount>();
     }
 
     /// <summary>Shows a fresh restore code for this account (the previous one stops working) with a copy button.</summary>
@@ -266,11 +268,11 @@ public class UISetting : SLayer
         popups.SetBtnText(1000, 999);
         popups.ShowYesNoPopup(2056, () => NetworkManager.Instance.ReqResetStory(() =>
         {
-            LayerNotify.Send(LayerNotify.kLOBBY, 0);
-            LayerNotify.Send(LayerNotify.kLOBBY, 1);
-            LayerNotify.Send("UIStoryProgress", 0);
-            LayerNotify.Send("UIRoom", 1);
-            LayerNotify.Send("UIRoom", 0);
+            GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdateStoryButton);
+            GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdatePackageGrid);
+            GameManager.Instance.Notify<UIStoryProgress>(UIStoryProgress.kNOTIFY.UpdateProgress);
+            GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.UpdateThumbnail);
+            GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.UpdateFavor);
             GameManager.Instance.Pop(this);
         }), null);
         popups.SetBtnText(MainPopupManager.kTEXT_CONFIRM, MainPopupManager.kTEXT_CANCEL);
@@ -298,7 +300,7 @@ public class UISetting : SLayer
     public void OnTouchChangeLanguage()
     {
         Sfx(kSFX.CONFIRM);
-        GameManager.Instance.Push<UILanguagePopUp>(Constants.kPREFAB_UI_LANGUAGE_POPUP);
+        GameManager.Instance.Push<UILanguagePopUp>();
     }
 
     public void OnTouchInquiry()
@@ -356,13 +358,13 @@ public class UISetting : SLayer
     public void OnTouchPrivacyNotice()
     {
         Sfx(kSFX.CONFIRM);
-        GameManager.Instance.Push<UIPrivacyPopup>(Constants.kPREFAB_UI_SETTING_PRIVACY_POPUP);
+        GameManager.Instance.Push<UIPrivacyPopup>();
     }
 
     public void OnTouchAge()
     {
         Sfx(kSFX.CONFIRM);
-        GameManager.Instance.Push<UIAgePopup>(Constants.kPREFAB_UI_AGE_POPUP);
+        GameManager.Instance.Push<UIAgePopup>();
     }
 
     public void OnTouchTos()
@@ -483,8 +485,9 @@ public class UISetting : SLayer
         return toggle;
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_SETTING)]
-    static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_SETTING;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UISetting", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -613,7 +616,7 @@ public class UISetting : SLayer
 }
 
 /// <summary>The language choice: the toggle of the language in use is on; confirming another restarts the game in it.</summary>
-public class UILanguagePopUp : SLayer
+public class UILanguagePopUp : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 660;
     public const int kTEXT_TITLE = 34060;
@@ -666,8 +669,9 @@ public class UILanguagePopUp : SLayer
         GameManager.Instance.Pop(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_LANGUAGE_POPUP)]
-    static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_LANGUAGE_POPUP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UILanguagePopUp", parent);
         var layer = root.AddComponent<UILanguagePopUp>();
@@ -701,7 +705,7 @@ public class UILanguagePopUp : SLayer
 }
 
 /// <summary>The privacy notice: what the game keeps and why, with the policy page; confirming records that it was read.</summary>
-public class UIPrivacyPopup : SLayer
+public class UIPrivacyPopup : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 660;
     public const int kTEXT_TITLE = 34090, kTEXT_BODY = 34091;
@@ -727,8 +731,9 @@ public class UIPrivacyPopup : SLayer
         UtilManager.Instance.OpenURL(UISetting.PageAddress(UISetting.kPRIVACY_POLICY_URL));
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_SETTING_PRIVACY_POPUP)]
-    static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_SETTING_PRIVACY_POPUP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIPrivacyPopup", parent);
         var layer = root.AddComponent<UIPrivacyPopup>();
@@ -749,7 +754,7 @@ public class UIPrivacyPopup : SLayer
 }
 
 /// <summary>One age range of the age popup: its label and a switch of the popup's radio group.</summary>
-public class UIAgeSlot : SObject
+public class UIAgeSlot : SObject, ILayerTemplate
 {
     public UILabel? m_Label;
     public UIToggle? m_Toggle;
@@ -763,8 +768,9 @@ public class UIAgeSlot : SObject
 
     public override void DisposeObject() { }
 
-    [LayerTemplate(Constants.kPREFAB_UI_AGE_SLOT)]
-    static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_AGE_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var bg = UIStyle.Sprite(parent!, "UIAgeSlot", UIStyle.kSPRITE_PANEL, 440, 88, Color.White, 3);
         var slot = bg.SceneObject.AddComponent<UIAgeSlot>();
@@ -780,7 +786,7 @@ public class UIAgeSlot : SObject
 }
 
 /// <summary>The player's age range: under 13, 13 to 15, 16 or older. Under 16 counts as an age-restricted player (no personalised ads).</summary>
-public class UIAgePopup : SLayer
+public class UIAgePopup : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 660;
     public const int kRESTRICTED_BELOW = 16;
@@ -816,8 +822,9 @@ public class UIAgePopup : SLayer
         GameManager.Instance.Pop(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_AGE_POPUP)]
-    static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_AGE_POPUP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIAgePopup", parent);
         var layer = root.AddComponent<UIAgePopup>();

@@ -152,7 +152,7 @@ public sealed class EpisodePreview : SObject
         });
         var stored = GameServer.ReadState(m_Server.Store.InTransaction(tx => tx.GetUserData(uid))!);
         DataManager.Instance.SetUserData(Fablewick.Rules.Model.WireForm.Full(stored), SettingData.kLOGIN_TYPE.Guest);
-        GameManager.Instance.Push<UILobby>(UILobby.kPATH);
+        GameManager.Instance.Push<UILobby>();
         StartRoutine(Drive());
     }
 

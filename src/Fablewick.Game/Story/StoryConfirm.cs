@@ -15,7 +15,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Story;
 
 /// <summary>The yes/no question of the story screens (give up, name confirm), over a dimmed screen.</summary>
-public class UIStoryConfirm : SLayer
+public class UIStoryConfirm : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Story/UIStoryConfirm";
     public const int kDEPTH = 690;
@@ -58,8 +58,9 @@ public class UIStoryConfirm : SLayer
         GameManager.Instance.Pop<UIStoryConfirm>();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIStoryConfirm", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -91,7 +92,7 @@ public static class StoryConfirm
     {
         Current = PopupManager.Instance.ShowLocalYesNoPopup(message, false, yes, null);
         if (Current is null)
-            GameManager.Instance.Push<UIStoryConfirm>(popup => popup.UpdateUI(message, yes), UIStoryConfirm.kPATH);
+            GameManager.Instance.Push<UIStoryConfirm>(popup => popup.UpdateUI(message, yes));
     }
 
     /// <summary>Whether a question box of the shell is open over the story.</summary>

@@ -7,10 +7,13 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
+using Fablewick.Game.Collection;
 using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
+using Fablewick.Game.Title;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Data;
 using Fablewick.Script.Data;
@@ -259,7 +262,7 @@ public partial class StoryManager
             m_IsEntering = false;
             StopMusic();
             if (DataManager.HasInstance && string.IsNullOrEmpty(DataManager.Instance.UserData?.NAME))
-                GameManager.Instance.Push<UIInputName>(Constants.kPREFAB_UI_POPUP_INPUT_NAME, EnterStory);
+                GameManager.Instance.Push<UIInputName>(EnterStory);
             else
                 EnterStory();
             successCallback?.Invoke();
@@ -466,7 +469,7 @@ public partial class StoryManager
         if (GameManager.Instance.HasKey<UIStoryOption>())
             GameManager.Instance.Notify<UIStoryOption>(UIStoryOption.kNOTIFY.RefreshAuto);
         else
-            GameManager.Instance.Push<UIStoryOption>(Constants.kPREFAB_UI_STORY_OPTION);
+            GameManager.Instance.Push<UIStoryOption>();
     }
 
     private static void PushStoryLogo(DirectionData direction, Action onClosed)
@@ -476,7 +479,7 @@ public partial class StoryManager
             onClosed();
             return;
         }
-        GameManager.Instance.Push<UIStoryLogo>(logo => logo.UpdateUI(direction, onClosed), Constants.kPREFAB_UI_STORY_LOGO);
+        GameManager.Instance.Push<UIStoryLogo>(logo => logo.UpdateUI(direction, onClosed));
     }
 
     // ---- finishing -------------------------------------------------------------------------
@@ -521,7 +524,7 @@ public partial class StoryManager
         {
             m_IsClearing = false;
             m_ClearRewards = rewards ?? new Queue<ItemQtyData>();
-            LayerNotify.Send("UIRoom", 1);
+            GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.UpdateThumbnail);
             EscapeStory(giveUp);
         }, () =>
         {
@@ -544,7 +547,7 @@ public partial class StoryManager
         }
         m_CurrentDirection = null;
         m_ListOfSelectIndex.Clear();
-        GameManager.Instance.Push<UIFade>(Constants.kPREFAB_UI_COMMON_FADE, () => AfterFade(direction, isGiveUp));
+        GameManager.Instance.Push<UIFade>(() => AfterFade(direction, isGiveUp));
     }
 
     private void AfterFade(DirectionData? direction, bool isGiveUp)
@@ -562,12 +565,12 @@ public partial class StoryManager
         if (IsResourcesFolder)
         {
             SoundManager.Instance.PlayBGM(kBGM.TITLE);
-            LayerNotify.Send("UIValidClient", 0);
+            GameManager.Instance.Notify<UIValidClient>(UIValidClient.kNOTIFY.ClearPrologue);
         }
         else if (wasReplay)
         {
-            LayerNotify.ShowLayer("UIDiaryIllust");
-            LayerNotify.ShowLayer("UIDiary");
+            GameManager.Instance.Show<UIDiaryIllust>();
+            GameManager.Instance.Show<UIDiary>();
             ShowLobby();
         }
         else if (!isGiveUp && type is DirectionData.kTYPE.Hidden or DirectionData.kTYPE.Ending)
@@ -575,7 +578,7 @@ public partial class StoryManager
             var who = GetWhoIsEndingData(direction.INDEX);
             if (DataManager.HasInstance && DataManager.Instance.UserData is { } user)
                 user.NAME = string.Empty;
-            GameManager.Instance.Push<UIEndingIllust>(ending => ending.UpdateUI((int)who, direction.DIRECTION_FILE), Constants.kPREFAB_UI_ENDING_ILLUST);
+            GameManager.Instance.Push<UIEndingIllust>(ending => ending.UpdateUI((int)who, direction.DIRECTION_FILE));
         }
         else
         {
@@ -596,15 +599,21 @@ public partial class StoryManager
     /// <summary>Shows the lobby (pushed when it is not there yet) and tells its navigation.</summary>
     public void ShowLobby()
     {
-        if (!LayerNotify.ShowLayer("UILobby") && Resources.HasTemplate(Constants.kPREFAB_UI_LOBBY))
-            LayerNotify.Push("UILobby", Constants.kPREFAB_UI_LOBBY);
-        LayerNotify.Send(LayerNotify.kLOBBY_NAV, 5);
-        if (LayerNotify.ShowLayer("UIRoomInfo"))
+        var gm = GameManager.Instance;
+        if (gm.GetObject<UILobby>() is { } lobby)
+            lobby.Show();
+        else
+            gm.Push<UILobby>();
+        gm.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowLobby);
+        if (gm.GetObject<UIRoomInfo>() is { } info)
+        {
+            info.Show();
             ShowSpecialUI();
+        }
     }
 
     /// <summary>Tells the lobby navigation to show the rooms' special stories.</summary>
-    public void ShowSpecialUI() => LayerNotify.Send(LayerNotify.kLOBBY_NAV, 6);
+    public void ShowSpecialUI() => GameManager.Instance.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowSpecialUI);
 
     // ---- the story screen ---------------------------------------------------------------------
 

@@ -8,6 +8,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
@@ -22,7 +23,7 @@ namespace Fablewick.Game.Story;
 /// A character asks the player something: the critical episode's costume warning, the guest sign-in
 /// offer, the review request, the hint offer. A picture of the character, the message and a column of buttons.
 /// </summary>
-public class UICharacterPopup : SLayer
+public class UICharacterPopup : SLayer, ILayerTemplate
 {
     public enum kNOTIFY
     {
@@ -45,7 +46,7 @@ public class UICharacterPopup : SLayer
     {
         base.Initialization();
         if (!PoolManager.Instance.HasKey<UICustomButton>())
-            PoolManager.Instance.Create<UICustomButton>(Constants.kPREFAB_UI_POPUP_CUSTOM_BUTTON, 1);
+            PoolManager.Instance.Create<UICustomButton>(1);
     }
 
     private void AddButton(SpriteButton type, int text, bool isBundle, Action callback)
@@ -88,7 +89,7 @@ public class UICharacterPopup : SLayer
 
     public override void Notify(Enum value)
     {
-        if (!Enum.TryParse<kNOTIFY>(value.ToString(), out var kind))
+        if (value is not kNOTIFY kind)
             return;
         var text = TextManager.Instance;
         switch (kind)
@@ -106,11 +107,11 @@ public class UICharacterPopup : SLayer
                 AddButton(SpriteButton.BigEnable, 1038, true, () =>
                 {
                     Close();
-                    LayerNotify.Send(LayerNotify.kLOBBY_NAV, 4);
+                    GameManager.Instance.Notify<UILobbyNav>(UILobbyNav.kNOTIFY.ShowWardrobe);
                 });
                 AddButton(SpriteButton.BigDisable, 1039, true, () =>
                 {
-                    LayerNotify.Send("UILobby", UILobbyNotify.EnterStory);
+                    GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.EnterStory);
                     Close();
                 });
                 break;
@@ -157,7 +158,7 @@ public class UICharacterPopup : SLayer
                 });
                 AddButton(SpriteButton.BigEnable, 1575, true, () =>
                 {
-                    LayerNotify.OpenShop(0);
+                    UIShop.OpenPackages();
                     Close();
                 });
                 AddButton(SpriteButton.BigDisable, kTEXT_CANCEL, false, Close);
@@ -196,8 +197,9 @@ public class UICharacterPopup : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_CHARACTER)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_CHARACTER;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UICharacterPopup", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -229,7 +231,7 @@ public enum SpriteButton
 }
 
 /// <summary>A button of the character popup: red for the offers, grey for declining.</summary>
-public class UICustomButton : SObject
+public class UICustomButton : SObject, ILayerTemplate
 {
     public UISprite? m_Sprite;
     public UILabel? m_Label;
@@ -266,8 +268,9 @@ public class UICustomButton : SObject
         PoolManager.Instance.Push<UICustomButton>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_CUSTOM_BUTTON)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_CUSTOM_BUTTON;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UICustomButton", parent);
         var button = root.AddComponent<UICustomButton>();

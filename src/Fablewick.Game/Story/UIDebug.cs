@@ -16,7 +16,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Story;
 
 /// <summary>The story's debug overlay: the file, the line's branch and its place in the script. The game never creates it.</summary>
-public class UIDebug : UIBaseVNDebug
+public class UIDebug : UIBaseVNDebug, ILayerTemplate
 {
     public UILabel? m_Label;
     public SceneObject? m_Root;
@@ -52,8 +52,9 @@ public class UIDebug : UIBaseVNDebug
         callback?.Invoke();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_STORY_DEBUG)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_STORY_DEBUG;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIDebug", parent);
         UIStyle.AddPanel(root, 60);

@@ -6,9 +6,12 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
+using Fablewick.Game.Collection;
 using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Text;
+using Fablewick.Game.Title;
 using Fablewick.Game.Ui;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework;
@@ -16,7 +19,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Story;
 
 /// <summary>The ending list opened from the lobby: one slot per ending, playable when its conditions hold.</summary>
-public class UIEnding : SLayer
+public class UIEnding : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 300;
     public const int kTEXT_TITLE = 33050;
@@ -49,8 +52,9 @@ public class UIEnding : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_ENDING)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_ENDING;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIEnding", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -169,7 +173,7 @@ public class UIEndingSlot : SObject
             StoryManager.Instance.EnterEnding(() =>
             {
                 GameManager.Instance.Pop<UIEnding>();
-                LayerNotify.HideLayer("UILobby");
+                GameManager.Instance.Hide<UILobby>();
             }, m_Data);
             return;
         }
@@ -222,7 +226,7 @@ public class UIEndingSlot : SObject
 /// The picture at the end of an ending: a tap goes, through a fade, back to the title to play the
 /// story again (the name is asked anew).
 /// </summary>
-public class UIEndingIllust : SLayer
+public class UIEndingIllust : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 400;
     public const int kTEXT_THE_END = 33053;
@@ -256,25 +260,29 @@ public class UIEndingIllust : SLayer
             return;
         m_IsLeaving = true;
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        GameManager.Instance.Push<UIFade>(Constants.kPREFAB_UI_COMMON_FADE, () =>
+        GameManager.Instance.Push<UIFade>(() =>
         {
             EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Episode_clear, ("episode_name", (object)m_StoryName));
             GameManager.Instance.Pop<UIEndingIllust>();
-            LayerNotify.HideLayer("UITopBar");
-            if (!LayerNotify.ShowLayer("UITitle") && Resources.HasTemplate(Constants.kPREFAB_UI_TITLE))
-                LayerNotify.Push("UITitle", Constants.kPREFAB_UI_TITLE);
-            LayerNotify.Send(LayerNotify.kTITLE, UITitleNotify.ClearEnding);
-            LayerNotify.Send("UILobby", UILobbyNotify.UpdateCostume);
-            LayerNotify.Send("UIWardrobe", 0);
-            LayerNotify.Send("UIRoom", 1);
-            LayerNotify.Send("UIRoom", 0);
+            var gm = GameManager.Instance;
+            gm.Hide<UITopBar>();
+            if (gm.GetObject<UITitle>() is { } title)
+                title.Show();
+            else
+                gm.Push<UITitle>();
+            GameManager.Instance.Notify<UITitle>(UITitle.kNOTIFY.ClearEnding);
+            GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
+            GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
+            GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.UpdateThumbnail);
+            GameManager.Instance.Notify<UIRoom>(UIRoom.kNOTIFY.UpdateFavor);
         });
     }
 
     public override void OnEscapeEvent() => OnTouchConfirm();
 
-    [LayerTemplate(Constants.kPREFAB_UI_ENDING_ILLUST)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_ENDING_ILLUST;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIEndingIllust", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -10,6 +10,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
@@ -23,7 +24,7 @@ namespace Fablewick.Game.Story;
 /// The reward for finishing a main episode: the plain reward, or a larger one for watching an advert.
 /// The plain button appears after two seconds, so the advert offer is read first.
 /// </summary>
-public class UIEpisodeRewardPopup : SLayer
+public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 500;
     public const int kTEXT_TITLE = 2057;
@@ -119,12 +120,13 @@ public class UIEpisodeRewardPopup : SLayer
         if (m_Coroutine is not null)
             StopRoutine(m_Coroutine);
         m_Coroutine = null;
-        LayerNotify.Send("UILobby", UILobbyNotify.ShowReviewPopup);
+        GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.ShowReviewPopup);
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIEpisodeRewardPopup", parent);
         UIStyle.AddPanel(root, kDEPTH);

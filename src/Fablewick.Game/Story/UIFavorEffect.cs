@@ -18,7 +18,7 @@ namespace Fablewick.Game.Story;
 /// The favor gauge shown when a choice raises a character's favor: the character's face and name, the
 /// gauge filling from the old favor to the new over the sparkles' time, then it goes by itself.
 /// </summary>
-public class UIFavorEffect : SLayer
+public class UIFavorEffect : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 520;
     public const int kTEXT_PLAYER_NAME = 2016;
@@ -119,8 +119,9 @@ public class UIFavorEffect : SLayer
         GameManager.Instance.Pop<UIFavorEffect>();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIFavorEffect", parent);
         UIStyle.AddPanel(root, kDEPTH);

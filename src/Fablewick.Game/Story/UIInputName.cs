@@ -24,7 +24,7 @@ namespace Fablewick.Game.Story;
 /// platform's text input, so any layout and Korean input work), Backspace to erase, Enter or the
 /// button to submit. Its dispose callback starts the episode.
 /// </summary>
-public class UIInputName : SLayer
+public class UIInputName : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 650;
     public const int kMAX_LENGTH = 12;
@@ -132,8 +132,9 @@ public class UIInputName : SLayer
     // The name is needed before the episode can start: the back key does not close this popup.
     public override void OnEscapeEvent() { }
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_INPUT_NAME)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_INPUT_NAME;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         var root = UIStyle.NewObject("UIInputName", parent);

@@ -21,7 +21,7 @@ namespace Fablewick.Game.Story;
 /// speaker's face chip and name. It opens at the latest line; dragging, the wheel or the arrow keys scroll,
 /// and the wheel turned down past the end (or Escape, or the close button) closes it.
 /// </summary>
-public class UILog : SLayer
+public class UILog : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 80;
     public const int kTEXT_TITLE = 33030;
@@ -71,7 +71,7 @@ public class UILog : SLayer
     {
         base.Initialization();
         if (!PoolManager.Instance.HasKey<UILogSlot>())
-            PoolManager.Instance.Create<UILogSlot>(Constants.kPREFAB_UI_STORY_LOG_SLOT, 1);
+            PoolManager.Instance.Create<UILogSlot>(1);
         MakeLogSlot();
     }
 
@@ -172,8 +172,9 @@ public class UILog : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_STORY_LOG)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_STORY_LOG;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UILog", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -17,7 +17,7 @@ namespace Fablewick.Game.Story;
 /// One backlog entry: the speaker's face chip and name with the line in a box, other speakers on the
 /// left and the player and narration on the right; narration has no chip and its own colour.
 /// </summary>
-public class UILogSlot : SObject
+public class UILogSlot : SObject, ILayerTemplate
 {
     public Vector3 kLEFT_FACE_POSITION = new(-310f, 0f, 0f);
     public Vector3 kRIGHT_FACE_POSITION = new(310f, 0f, 0f);
@@ -115,8 +115,9 @@ public class UILogSlot : SObject
         PoolManager.Instance.Push<UILogSlot>(this);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_STORY_LOG_SLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_STORY_LOG_SLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UILogSlot", parent);
         var slot = root.AddComponent<UILogSlot>();

@@ -16,7 +16,7 @@ namespace Fablewick.Game.Story;
 /// <summary>The talk box template: a rounded panel at the bottom, the speaker's name plate on its top edge
 /// and face chip inside it, both on the side where the speaker stands, the text beside them, and a
 /// bobbing mark when the line is out; a box-less label for narration over the picture.</summary>
-public partial class UIScript
+public partial class UIScript : ILayerTemplate
 {
     public const int kDEPTH = 40;
     public const int kBOX_WIDTH = 672;
@@ -211,8 +211,9 @@ public partial class UIScript
     private static readonly float kNEXT_BOB_SECONDS = 3f * 2f * MathF.PI / 5f;
     private float m_NextShownAt;
 
-    [LayerTemplate(StoryManager.kPATH_UISCRIPT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => StoryManager.kPATH_UISCRIPT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIScript", parent);
         UIStyle.AddPanel(root, kDEPTH);

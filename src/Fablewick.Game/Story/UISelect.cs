@@ -26,7 +26,7 @@ namespace Fablewick.Game.Story;
 /// when it runs out a choice is taken by itself. In a replay a choice made before is taken at once.
 /// Keys: 1-9 take a choice, the arrow keys move the focus and Enter takes the focused one.
 /// </summary>
-public class UISelect : UIBaseSelect
+public class UISelect : UIBaseSelect, ILayerTemplate
 {
     public enum kNOTIFY
     {
@@ -197,7 +197,7 @@ public class UISelect : UIBaseSelect
     {
         if (timeLimit == 0f)
             return;
-        GameManager.Instance.Push<UISelectTimer>(timer => timer.UpdateUI(timeLimit), Constants.kPREFAB_UI_STORY_SELECT_TIMER);
+        GameManager.Instance.Push<UISelectTimer>(timer => timer.UpdateUI(timeLimit));
     }
 
     public override void Notify(Enum value)
@@ -247,7 +247,7 @@ public class UISelect : UIBaseSelect
             NetworkManager.Instance.ReqUseHint(ShowHint);
             return;
         }
-        GameManager.Instance.Push<UICharacterPopup>(popup => popup.Notify(UICharacterPopup.kNOTIFY.Hint), Constants.kPREFAB_UI_POPUP_CHARACTER);
+        GameManager.Instance.Push<UICharacterPopup>(popup => popup.Notify(UICharacterPopup.kNOTIFY.Hint));
     }
 
     /// <summary>Highlights the first button whose first reward is the largest (buttons without rewards count 0 and are never marked).</summary>
@@ -321,8 +321,9 @@ public class UISelect : UIBaseSelect
         base.Hide();
     }
 
-    [LayerTemplate(StoryManager.kPATH_UISELECT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => StoryManager.kPATH_UISELECT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UISelect", parent);
         UIStyle.AddPanel(root, kDEPTH);
@@ -346,7 +347,7 @@ public class UISelect : UIBaseSelect
 }
 
 /// <summary>The countdown of a timed choice: a bar that empties; at zero the choice layer takes a choice.</summary>
-public class UISelectTimer : SLayer
+public class UISelectTimer : SLayer, ILayerTemplate
 {
     public enum kNOTIFY
     {
@@ -423,8 +424,9 @@ public class UISelectTimer : SLayer
             m_LabelOfSeconds.Text = Math.Max(0, (int)MathF.Ceiling(m_RemainTime)).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_STORY_SELECT_TIMER)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_STORY_SELECT_TIMER;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UISelectTimer", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -25,7 +25,7 @@ namespace Fablewick.Game.Story;
 /// of a choice already bought. A choice is paid for through the server before its branch plays; one the
 /// player cannot pay for never plays.
 /// </summary>
-public class UISelectSlot : UIBaseSelectSlot
+public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
 {
     public enum kSTATE
     {
@@ -258,7 +258,7 @@ public class UISelectSlot : UIBaseSelectSlot
                 Busy(done => NetworkManager.Instance.ReqBuySelect(data.SELECT_INDEX, done), ShowGetReward);
                 break;
             case kSTATE.NeedObject:
-                GameManager.Instance.Push<UIStoryObjectPopup>(Constants.kPREFAB_UI_POPUP_STORY_OBJECT, () =>
+                GameManager.Instance.Push<UIStoryObjectPopup>(() =>
                 {
                     if (m_Data != data)
                         return;
@@ -307,10 +307,10 @@ public class UISelectSlot : UIBaseSelectSlot
                 if (reward.TYPE == SelectRewardData.kTYPE.Item)
                     items.Enqueue(new ItemQtyData { ITEM_CODE = reward.ITEM_CODE, QTY = reward.QTY });
                 else
-                    GameManager.Instance.Push<UIFavorEffect>(effect => effect.UpdateUI(reward.ITEM_CODE, reward.QTY), Constants.kPREFAB_UI_COMMON_FAVOR_EFFECT);
+                    GameManager.Instance.Push<UIFavorEffect>(effect => effect.UpdateUI(reward.ITEM_CODE, reward.QTY));
             }
             if (items.Count > 0)
-                GameManager.Instance.Push<UIItemPopup>(popup => popup.UpdateUI(items), UIItemPopup.kPATH);
+                GameManager.Instance.Push<UIItemPopup>(popup => popup.UpdateUI(items));
             MoveToSelect();
         });
     }
@@ -389,8 +389,9 @@ public class UISelectSlot : UIBaseSelectSlot
 
     protected override void ReturnToPool() => PoolManager.Instance.Push<UISelectSlot>(this);
 
-    [LayerTemplate(UISelect.kPATH_UISELECTSLOT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => UISelect.kPATH_UISELECTSLOT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UISelectSlot", parent);
         var slot = root.AddComponent<UISelectSlot>();

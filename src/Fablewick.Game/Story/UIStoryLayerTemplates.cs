@@ -60,8 +60,7 @@ public static class UIStoryLayerTemplates
 
     // ---- background ----
 
-    [LayerTemplate(StoryManager.kPATH_UIBACKGROUND)]
-    private static SceneObject BuildBackground(Transform? parent)
+    internal static SceneObject BuildBackground(Transform? parent)
     {
         var root = Root("UIBackground", parent, kDEPTH_BACKGROUND, true);
         var layer = root.AddComponent<UIBaseBackground>();
@@ -130,8 +129,7 @@ public static class UIStoryLayerTemplates
 
     // ---- screen effect ----
 
-    [LayerTemplate(StoryManager.kPATH_UISCREENEFFECT)]
-    private static SceneObject BuildScreenEffect(Transform? parent)
+    internal static SceneObject BuildScreenEffect(Transform? parent)
     {
         var root = Root("UIScreenEffect", parent, kDEPTH_SCREEN_EFFECT, true);
         var layer = root.AddComponent<UIBaseScreenEffect>();
@@ -156,8 +154,7 @@ public static class UIStoryLayerTemplates
 
     // ---- characters ----
 
-    [LayerTemplate(StoryManager.kPATH_UICHARACTER)]
-    private static SceneObject BuildCharacter(Transform? parent)
+    internal static SceneObject BuildCharacter(Transform? parent)
     {
         var root = Root("UICharacter", parent, kDEPTH_CHARACTER, true);
         var layer = root.AddComponent<UICharacter>();
@@ -166,8 +163,7 @@ public static class UIStoryLayerTemplates
         return root;
     }
 
-    [LayerTemplate(kPATH_UICHARACTER_SLOT)]
-    private static SceneObject BuildCharacterSlot(Transform? parent)
+    internal static SceneObject BuildCharacterSlot(Transform? parent)
     {
         var root = new SceneObject("UICharacterSlot", parent);
         var slot = root.AddComponent<UICharacterSlot>();
@@ -283,8 +279,7 @@ public static class UIStoryLayerTemplates
 
     // ---- illustrations ----
 
-    [LayerTemplate(StoryManager.kPATH_UIILLUST)]
-    private static SceneObject BuildIllust(Transform? parent)
+    internal static SceneObject BuildIllust(Transform? parent)
     {
         var root = Root("UIIllust", parent, kDEPTH_ILLUST, true);
         var layer = root.AddComponent<UIBaseIllust>();
@@ -292,8 +287,7 @@ public static class UIStoryLayerTemplates
         return root;
     }
 
-    [LayerTemplate(kPATH_UIILLUST_SLOT)]
-    private static SceneObject BuildIllustSlot(Transform? parent)
+    internal static SceneObject BuildIllustSlot(Transform? parent)
     {
         var root = new SceneObject("UIIllustSlot", parent);
         StoryCameras.OnStoryLayer(root);

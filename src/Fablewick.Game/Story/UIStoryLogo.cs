@@ -27,7 +27,7 @@ public class EpisodeLogo
 /// the episode's name on a plate in the kind's colour; it closes itself after two seconds and its end
 /// callback starts the episode.
 /// </summary>
-public class UIStoryLogo : SLayer
+public class UIStoryLogo : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 70;
     public const float kSHOW_TIME = 2f;
@@ -129,8 +129,9 @@ public class UIStoryLogo : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_STORY_LOGO)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_STORY_LOGO;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         var root = UIStyle.NewObject("UIStoryLogo", parent);

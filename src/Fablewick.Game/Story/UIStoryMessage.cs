@@ -14,7 +14,7 @@ namespace Fablewick.Game.Story;
 /// A panel over the story for the writer's mode: a script that fails to read (file, place, what is
 /// wrong) or the end of the story. It swallows taps so the story underneath keeps its place.
 /// </summary>
-public class UIStoryMessage : SLayer
+public class UIStoryMessage : SLayer, ILayerTemplate
 {
     public enum kTYPE
     {
@@ -47,7 +47,7 @@ public class UIStoryMessage : SLayer
     {
         var gm = GameManager.Instance;
         if (!gm.HasKey<UIStoryMessage>())
-            gm.Push<UIStoryMessage>(kPATH);
+            gm.Push<UIStoryMessage>();
         gm.GetObject<UIStoryMessage>()?.UpdateUI(type, title, body, hint);
     }
 
@@ -94,8 +94,9 @@ public class UIStoryMessage : SLayer
             m_SpriteOfBar.Transform.LocalPosition = new Vector3(0f, top - 26f, 0f);
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIStoryMessage", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -17,7 +17,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Story;
 
 /// <summary>Sells the object item a choice needs: the object, what it costs, and a buy button.</summary>
-public class UIStoryObjectPopup : SLayer
+public class UIStoryObjectPopup : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 540;
     public const int kTEXT_TITLE = 33080;
@@ -119,8 +119,9 @@ public class UIStoryObjectPopup : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_POPUP_STORY_OBJECT)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_POPUP_STORY_OBJECT;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIStoryObjectPopup", parent);
         UIStyle.AddPanel(root, kDEPTH);

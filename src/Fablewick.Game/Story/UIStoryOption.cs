@@ -24,7 +24,7 @@ namespace Fablewick.Game.Story;
 /// while nothing lies over it. Desktop keys: the wheel up or Page Up opens the backlog, H hides the
 /// talk box and the bar to look at the picture.
 /// </summary>
-public class UIStoryOption : SLayer
+public class UIStoryOption : SLayer, ILayerTemplate
 {
     public enum kNOTIFY
     {
@@ -129,7 +129,7 @@ public class UIStoryOption : SLayer
     public void OnTouchLog()
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        GameManager.Instance.Push<UILog>(Constants.kPREFAB_UI_STORY_LOG);
+        GameManager.Instance.Push<UILog>();
     }
 
     /// <summary>Hides (or brings back) the talk box and this bar, to look at the picture.</summary>
@@ -186,8 +186,9 @@ public class UIStoryOption : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(Constants.kPREFAB_UI_STORY_OPTION)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => Constants.kPREFAB_UI_STORY_OPTION;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIStoryOption", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -12,13 +12,14 @@ using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Title;
 
-public partial class UITitle
+public partial class UITitle : ILayerTemplate
 {
     public const int kBUTTON_WIDTH = 520;
     public const int kBUTTON_HEIGHT = 92;
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         var root = UIStyle.NewObject("UITitle", parent);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
@@ -13,6 +12,7 @@ using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Services;
+using Fablewick.Game.Settings;
 using Fablewick.Game.Story;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
@@ -29,7 +29,6 @@ public partial class UITitle : SLayer
 {
     public const string kPATH = Constants.kPREFAB_UI_TITLE;
     public const string kPATH_VALID_CLIENT = UIValidClient.kPATH;
-    public const string kPATH_CHARACTER_POPUP = "Prefabs/UI/Popup/UICharacterPopup";
     public const int kDEPTH = 10;
 
     public const int kTEXT_NAME = 11001;
@@ -112,6 +111,7 @@ public partial class UITitle : SLayer
         SoundManager.Instance.PlayBGM(kBGM.TITLE);
         UpdateLogo();
         CountryCodeManager.Instance.Initialization();
+        NetworkManager.OnSignInFinished += OnSignInFinished;
         if (DataManager.Instance.ServerData == null)
             GetServerData(AutoSignIn);
         bool slideshow = m_IsAnimation && m_TitleAnimation != null && m_TitleAnimation.HasImages;
@@ -264,13 +264,20 @@ public partial class UITitle : SLayer
     public void OnTouchGuest()
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        if (Resources.HasTemplate(kPATH_CHARACTER_POPUP) && LayerNotify.Push("UICharacterPopup", kPATH_CHARACTER_POPUP))
+        GameManager.Instance.Push<UICharacterPopup>()?.Notify(UICharacterPopup.kNOTIFY.GuestSignIn);
+    }
+
+    private void OnSignInFinished(bool success)
+    {
+        if (!IsInLayerStack)
         {
-            LayerNotify.Send("UICharacterPopup", 1); // GuestSignIn
+            NetworkManager.OnSignInFinished -= OnSignInFinished;
             return;
         }
-        // Without the character popup, a plain question asks the same.
-        MainPopupManager.Instance.ShowYesNo(kTEXT_GUEST_CONFIRM, false, () => SignIn(SettingData.kLOGIN_TYPE.Guest), null, false);
+        if (success)
+            SignInSuccess();
+        else
+            SignInFailure();
     }
 
     public void SignInSuccess()
@@ -291,7 +298,7 @@ public partial class UITitle : SLayer
     public void CheckValidClient()
     {
         SetState(kSTATE.Validating, kTEXT_CHECKING_CONTENT);
-        GameManager.Instance.Push<UIValidClient>(kPATH_VALID_CLIENT);
+        GameManager.Instance.Push<UIValidClient>();
     }
 
     // ---- the app-opening advertisement ----
@@ -346,7 +353,7 @@ public partial class UITitle : SLayer
         if (State != kSTATE.Ready)
             return;
         SoundManager.Instance.PlayEffect(kSFX.JOIN, 1f);
-        var lobby = LayerNotify.FindByName(LayerNotify.kLOBBY);
+        var lobby = GameManager.Instance.GetObject<UILobby>();
         if (lobby != null)
         {
             GameManager.Instance.Pop<UITitle>();
@@ -354,32 +361,11 @@ public partial class UITitle : SLayer
             return;
         }
         PushManager.Instance.Initialization();
-        if (LobbyLinks.IsRegistered(Constants.kPREFAB_UI_LOBBY))
-        {
-            SDebug.Log("title: start: the lobby");
-            StartupLog.Milestone("lobby pushed");
-            GameManager.Instance.Pop<UITitle>();
-            LobbyLinks.Open(Constants.kPREFAB_UI_LOBBY);
-            return;
-        }
-        // Without a lobby in this build: the tutorial on first play, a new player's first episode, else a toast.
-        if (DataManager.Instance.UserData is { } user && user.TUTORIAL == 0 && Resources.HasTemplate(UITutorial.kPATH)
-            && !GameManager.Instance.HasKey<UITutorial>())
-        {
-            SDebug.Log("title: start: the tutorial");
-            GameManager.Instance.Push<UITutorial>(UITutorial.kPATH, StartWithoutLobby);
-            return;
-        }
-        StartWithoutLobby();
-    }
-
-    private void StartWithoutLobby()
-    {
-        if (CacheGameObject.IsDestroyed)
-            return;
-        if (IsNewPlayer() && EnterFirstStory())
-            return;
-        LobbyLinks.ShowComing();
+        // The lobby itself takes a new player into the first episode and shows the tutorial on first play.
+        SDebug.Log("title: start: the lobby");
+        StartupLog.Milestone("lobby pushed");
+        GameManager.Instance.Pop<UITitle>();
+        GameManager.Instance.Push<UILobby>();
     }
 
     /// <summary>A player who has not reached any scene yet.</summary>
@@ -389,21 +375,10 @@ public partial class UITitle : SLayer
         return story == null || (story.SCENE_NUMBER == 0 && story.ROUND == 0);
     }
 
-    /// <summary>Hands a new player to the story manager's EnterStory, when this build's story manager has one.</summary>
-    private bool EnterFirstStory()
-    {
-        var enter = typeof(StoryManager).GetMethod("EnterStory", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(Action) });
-        if (enter == null)
-            return false;
-        SDebug.Log("title: start: a new player goes into the first episode");
-        enter.Invoke(StoryManager.Instance, new object?[] { (Action)(() => GameManager.Instance.Pop<UITitle>()) });
-        return true;
-    }
-
     public void OnTouchSetting()
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        LobbyLinks.Open(Constants.kPREFAB_UI_SETTING);
+        GameManager.Instance.Push<UISetting>();
     }
 
     public override void OnEscapeEvent()
@@ -413,6 +388,7 @@ public partial class UITitle : SLayer
 
     public override void DisposeObject()
     {
+        NetworkManager.OnSignInFinished -= OnSignInFinished;
         foreach (var popup in m_OwnPopups.ToArray())
             if (popup.IsOpen && !popup.SceneObject.IsDestroyed)
                 popup.DisposeObject();

@@ -11,7 +11,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Title;
 
 /// <summary>The studio logo at start-up: fades in, then removes itself (the back key skips it).</summary>
-public class UITitleLogo : SLayer
+public class UITitleLogo : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Title/UITitleLogo";
     public const int kDEPTH = 100;
@@ -72,8 +72,9 @@ public class UITitleLogo : SLayer
 
     public float kFADE_OUT = 0.5f;
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UITitleLogo", parent);
         UIStyle.AddPanel(root, kDEPTH);

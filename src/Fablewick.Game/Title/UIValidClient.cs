@@ -24,7 +24,7 @@ namespace Fablewick.Game.Title;
 /// the title that the client is valid. Any failure says what failed and offers a retry, which fetches the
 /// server data again and starts over; what was already fetched is kept.
 /// </summary>
-public class UIValidClient : SLayer
+public class UIValidClient : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/ValidClient/UIValidClient";
     public const string kBUNDLE_DATA = "BundleData.json";
@@ -259,11 +259,9 @@ public class UIValidClient : SLayer
         SetState(kSTATE.Complete);
         m_RootOfProceed?.SceneObject.SetActive(false);
         bool storyPlaying = StoryManager.HasInstance && StoryManager.Instance.IsPlay();
-        if (!storyPlaying && !LayerNotifyHas("UIInputName"))
+        if (!storyPlaying && !GameManager.Instance.HasKey<UIInputName>())
             GameManager.Instance.Pop<UIValidClient>();
     }
-
-    private static bool LayerNotifyHas(string name) => LayerNotify.FindByName(name) != null;
 
     public void ClearPrologue()
     {
@@ -353,8 +351,9 @@ public class UIValidClient : SLayer
 
     public float ProceedFill => m_SpriteOfProceed?.FillAmount ?? 0f;
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIValidClient", parent);
         UIStyle.AddPanel(root, kDEPTH);

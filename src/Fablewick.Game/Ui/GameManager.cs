@@ -102,22 +102,36 @@ public class GameManager : SingletonGameObject<GameManager>
 
     // ---- push ----
 
-    public void Push<T>(string path, Action? disposeCallback = null, Transform? parent = null) where T : SLayer
+    /// <summary>
+    /// Pushes the layer <typeparamref name="T"/> from its own template; the dispose callback runs when it closes.
+    /// Returns the layer, or none when it was not opened (already open, or it failed while starting).
+    /// </summary>
+    public T? Push<T>(Action? disposeCallback = null, Transform? parent = null) where T : SLayer, ILayerTemplate
+        => Push<T>(T.TemplatePath, disposeCallback, parent);
+
+    /// <summary>Pushes the layer <typeparamref name="T"/> from its own template and hands it to <paramref name="callback"/>.</summary>
+    public T? Push<T>(Action<T>? callback) where T : SLayer, ILayerTemplate
+        => Push(callback, T.TemplatePath);
+
+    /// <summary>Pushes a layer from a template chosen at run time (one layer class, several templates).</summary>
+    public T? Push<T>(string path, Action? disposeCallback = null, Transform? parent = null) where T : SLayer
     {
         var layer = Instantiate<T>(path, parent ?? m_TransUIRoot);
         if (layer == null)
-            return;
+            return null;
         layer.SetDisposeCallback(disposeCallback);
         CheckTopLayer();
+        return layer;
     }
 
-    public void Push<T>(Action<T>? callback, string path) where T : SLayer
+    public T? Push<T>(Action<T>? callback, string path) where T : SLayer
     {
         var layer = Instantiate<T>(path, m_TransUIRoot);
         if (layer == null)
-            return;
+            return null;
         callback?.Invoke(layer);
         CheckTopLayer();
+        return layer;
     }
 
     private T? Instantiate<T>(string path, Transform? parent) where T : SLayer
@@ -136,7 +150,22 @@ public class GameManager : SingletonGameObject<GameManager>
             return null;
         }
         m_Dic.Add(typeof(T), layer);
-        layer.Initialization();
+        try
+        {
+            layer.Initialization();
+        }
+        catch (Exception e)
+        {
+            // A half-made layer must not keep its place: it would block the next push of its kind.
+            SDebug.LogError($"GameManager: {typeof(T).Name} failed to open: {e.Message}");
+            m_Dic.Remove(typeof(T));
+            layer.SetDisposeCallback(null);
+            try { layer.DisposeObject(); }
+            catch (Exception inner) { SDebug.LogError($"GameManager: {typeof(T).Name} failed to close: {inner.Message}"); }
+            if (!obj.IsDestroyed)
+                SceneObject.Destroy(obj);
+            return null;
+        }
         return layer;
     }
 

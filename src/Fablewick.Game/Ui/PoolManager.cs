@@ -28,6 +28,9 @@ public class PoolManager : SingletonGameObject<PoolManager>
         m_DicObject.Add(typeof(T), new PoolObjects(CacheTransform, path, count));
     }
 
+    /// <summary>Pools <paramref name="count"/> of <typeparamref name="T"/> built from its own template.</summary>
+    public void Create<T>(int count) where T : SObject, ILayerTemplate => Create<T>(T.TemplatePath, count);
+
     public void Create<T>(Template template, int count) where T : SObject
     {
         if (m_DicObject.ContainsKey(typeof(T)))

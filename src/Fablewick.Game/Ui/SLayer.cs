@@ -57,6 +57,12 @@ public abstract class SLayer : SObject
 
     public virtual void SetDisposeCallback(Action? callback) => m_ActionOfDispose = callback;
 
+    /// <summary>
+    /// Whether the layer stack holds this layer. A layer left behind by a restart of the engine is not
+    /// disposed, so one that listens to a static event asks this before it acts.
+    /// </summary>
+    public bool IsInLayerStack => GameManager.HasInstance && !SceneObject.IsDestroyed && GameManager.Instance.Layers.Contains(this);
+
     public void UpdateDepth()
     {
         m_Panel = CacheGameObject.GetComponent<UIPanel>();

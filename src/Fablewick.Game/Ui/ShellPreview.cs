@@ -78,7 +78,7 @@ public sealed class ShellPreview
             case "tutorial":
                 if (DataManager.Instance.UserData is { } user)
                     user.TUTORIAL = 0;
-                gm.Push<UITutorial>(UITutorial.kPATH);
+                gm.Push<UITutorial>();
                 break;
             case "notice":
                 var notices = new List<NoticeData>();
@@ -88,14 +88,14 @@ public sealed class ShellPreview
                     SeedCache(url, "Shell/Notice/Demo_" + i);
                     notices.Add(new NoticeData { IMAGE_PATH = url, ORDER_BY_ASC = i });
                 }
-                gm.Push<UINotice>(board => board.UpdateUI(notices, GameClock.GetCurrentTime()), UINotice.kPATH);
+                gm.Push<UINotice>(board => board.UpdateUI(notices, GameClock.GetCurrentTime()));
                 break;
             case "reward":
                 gm.Push<UIItemPopup>(p => p.UpdateUI(new Queue<ItemQtyData>(new[]
                 {
                     new ItemQtyData { ITEM_CODE = Constants.kITEM_CASH, QTY = 30 },
                     new ItemQtyData { ITEM_CODE = Constants.kITEM_HINT, QTY = 2 },
-                })), UIItemPopup.kPATH);
+                })));
                 break;
             case "popup":
                 PoolManager.Instance.Pop<UIToast>()?.Show(TextManager.Instance.GetLocalText(UITitle.kTEXT_WAIT), null, 0f);

@@ -107,7 +107,7 @@ public class UIBaseNetworkProgress : SLayer
 }
 
 /// <summary>The network-progress layer the game uses: also listens to server requests, advertisements and offerwalls.</summary>
-public class UINetworkProgress : UIBaseNetworkProgress
+public class UINetworkProgress : UIBaseNetworkProgress, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Common/UINetworkProgress";
     public const int kDEPTH = 900;
@@ -119,8 +119,9 @@ public class UINetworkProgress : UIBaseNetworkProgress
         Subscribe(ConnectionSources.Offerwall);
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UINetworkProgress", parent);
         UIStyle.AddPanel(root, kDEPTH);

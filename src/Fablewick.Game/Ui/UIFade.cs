@@ -10,7 +10,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Ui;
 
 /// <summary>Fades the screen to opaque, then removes itself (its dispose callback continues the caller).</summary>
-public class UIFade : SLayer
+public class UIFade : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Common/UIFade";
     public const int kDEPTH = 980;
@@ -37,8 +37,9 @@ public class UIFade : SLayer
             GameManager.Instance.Pop<UIFade>();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIFade", parent);
         UIStyle.AddPanel(root, kDEPTH);

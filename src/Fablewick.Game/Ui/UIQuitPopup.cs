@@ -26,7 +26,7 @@ public class BaseAdData
 }
 
 /// <summary>Exit confirmation listing promotional banners.</summary>
-public class UIQuitPopup : SLayer
+public class UIQuitPopup : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Common/UIQuitPopup";
     public const int kDEPTH = 700;
@@ -123,8 +123,9 @@ public class UIQuitPopup : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIQuitPopup", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -13,7 +13,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Ui;
 
 /// <summary>A short pooled message. Toasts of one burst draw each above the previous one.</summary>
-public class UIToast : SLayer
+public class UIToast : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Common/UIToast";
     public const int kDEPTH = 800;
@@ -189,8 +189,9 @@ public class UIToast : SLayer
         PoolManager.Instance.Push<UIToast>(this);
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIToast", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -8,7 +8,9 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
 using Fablewick.Game.Lobby;
+using Fablewick.Game.Settings;
 using Fablewick.Game.Story;
 using Fablewick.Game.Vn.Layers;
 using Fablewick.Tables;
@@ -20,7 +22,7 @@ namespace Fablewick.Game.Ui;
 /// The currency bar across the top: gems, hints and tickets, each opening the shop's package tab, and the
 /// settings button. A counter that changes shows the difference rising from it.
 /// </summary>
-public class UITopBar : SLayer
+public class UITopBar : SLayer, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_COMMON_TOP_BAR;
     public const int kDEPTH = 60;
@@ -45,10 +47,11 @@ public class UITopBar : SLayer
         IsEscapeEvent = false;
         IsTopCheckable = false;
         if (!PoolManager.Instance.HasKey<UIAssetDirection>() && ResourceManager.Instance.HasTemplate(UIAssetDirection.kPATH))
-            PoolManager.Instance.Create<UIAssetDirection>(UIAssetDirection.kPATH, 1);
+            PoolManager.Instance.Create<UIAssetDirection>(1);
         WriteLabel(m_LabelOfTicket, Constants.kITEM_TICKET);
         WriteLabel(m_LabelOfHint, Constants.kITEM_HINT);
         WriteLabel(m_LabelOfCash, Constants.kITEM_CASH);
+        DataManager.AssetsChanged += OnAssetsChanged;
     }
 
     public override void Notify(Enum value)
@@ -56,14 +59,37 @@ public class UITopBar : SLayer
         if (value is not kNOTIFY notify) return;
         switch (notify)
         {
-            case kNOTIFY.UpdateAssets:
-                UpdateLabel(m_LabelOfTicket, Constants.kITEM_TICKET);
-                UpdateLabel(m_LabelOfHint, Constants.kITEM_HINT);
-                UpdateLabel(m_LabelOfCash, Constants.kITEM_CASH);
-                break;
-            case kNOTIFY.UpdateHint: UpdateLabel(m_LabelOfHint, Constants.kITEM_HINT); break;
-            case kNOTIFY.UpdateTicket: UpdateLabel(m_LabelOfTicket, Constants.kITEM_TICKET); break;
-            case kNOTIFY.UpdateCash: UpdateLabel(m_LabelOfCash, Constants.kITEM_CASH); break;
+            case kNOTIFY.UpdateAssets: UpdateAssets(); break;
+            case kNOTIFY.UpdateHint: UpdateAsset(Constants.kITEM_HINT); break;
+            case kNOTIFY.UpdateTicket: UpdateAsset(Constants.kITEM_TICKET); break;
+            case kNOTIFY.UpdateCash: UpdateAsset(Constants.kITEM_CASH); break;
+        }
+    }
+
+    private void OnAssetsChanged(int itemCode)
+    {
+        if (IsInLayerStack)
+            UpdateAsset(itemCode);
+        else
+            DataManager.AssetsChanged -= OnAssetsChanged;
+    }
+
+    /// <summary>Brings every counter up to what the player holds.</summary>
+    public void UpdateAssets()
+    {
+        UpdateLabel(m_LabelOfTicket, Constants.kITEM_TICKET);
+        UpdateLabel(m_LabelOfHint, Constants.kITEM_HINT);
+        UpdateLabel(m_LabelOfCash, Constants.kITEM_CASH);
+    }
+
+    /// <summary>Brings the counter of one currency up to what the player holds.</summary>
+    public void UpdateAsset(int itemCode)
+    {
+        switch (itemCode)
+        {
+            case Constants.kITEM_HINT: UpdateLabel(m_LabelOfHint, itemCode); break;
+            case Constants.kITEM_TICKET: UpdateLabel(m_LabelOfTicket, itemCode); break;
+            case Constants.kITEM_CASH: UpdateLabel(m_LabelOfCash, itemCode); break;
         }
     }
 
@@ -107,14 +133,13 @@ public class UITopBar : SLayer
     private static void OpenShop()
     {
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
-        if (LobbyLinks.Open(Constants.kPREFAB_UI_SHOP) != null)
-            LayerNotify.Send(LayerNotify.kSHOP, UIShopNotify.ShowPackage);
+        UIShop.OpenPackages();
     }
 
     public void OnTouchSetting()
     {
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
-        LobbyLinks.Open(Constants.kPREFAB_UI_SETTING);
+        GameManager.Instance.Push<UISetting>();
     }
 
     public override void DisposeObject()
@@ -122,13 +147,15 @@ public class UITopBar : SLayer
         // Markers still rising go back to their pool with the bar.
         foreach (var direction in CacheGameObject.GetComponentsInChildren<UIAssetDirection>(true))
             direction.DisposeObject();
+        DataManager.AssetsChanged -= OnAssetsChanged;
         base.DisposeObject();
     }
 
     // ---- template ----
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UITopBar", parent);
         UIStyle.AddPanel(root, kDEPTH);

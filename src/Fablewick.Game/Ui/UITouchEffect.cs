@@ -10,7 +10,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Ui;
 
 /// <summary>A soft ring that spreads and fades at every finished touch; returns to its pool when it is done.</summary>
-public class UITouchEffect : SObject
+public class UITouchEffect : SObject, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Common/UITouchEffect";
     public const int kDEPTH = 1000;
@@ -64,8 +64,9 @@ public class UITouchEffect : SObject
 
     public override void DisposeObject() => PoolManager.Instance.Push<UITouchEffect>(this);
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UITouchEffect", parent);
         UIStyle.AddPanel(root, kDEPTH);

@@ -9,7 +9,7 @@ using Fablewick.Engine.Video;
 namespace Fablewick.Game.Ui;
 
 /// <summary>Swallows every touch for a given time, then removes itself.</summary>
-public class UITouchIgnore : SLayer
+public class UITouchIgnore : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Common/UITouchIgnore";
     public const int kDEPTH = 990;
@@ -30,8 +30,9 @@ public class UITouchIgnore : SLayer
             GameManager.Instance.Pop<UITouchIgnore>();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UITouchIgnore", parent);
         UIStyle.AddPanel(root, kDEPTH);

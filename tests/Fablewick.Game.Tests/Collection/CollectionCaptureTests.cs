@@ -201,25 +201,25 @@ public sealed class CollectionCaptureTests
                     Page<UIWardrobe>(Constants.kPREFAB_UI_WARDROBE, -UIWardrobe.kPANEL_X - 210);
                     break;
                 case "wardrobe-popup":
-                    gm.Push<UIWardrobePopup>(p => p.UpdateUI(TableManager.Instance.GetItemData(403)!), Constants.kPREFAB_UI_WARDROBE_POPUP);
+                    gm.Push<UIWardrobePopup>(p => p.UpdateUI(TableManager.Instance.GetItemData(403)!));
                     break;
                 case "room-played":
-                    gm.Push<UIRoomInfo>(r => r.UpdateUI(elio), Constants.kPREFAB_UI_ROOM_INFO);
+                    gm.Push<UIRoomInfo>(r => r.UpdateUI(elio));
                     break;
                 case "selector":
-                    gm.Push<UISpecialSelector>(s => s.UpdateUI(TableManager.Instance.GetCharacterData(3)!), Constants.kPREFAB_UI_SPECIAL_SELECTOR);
+                    gm.Push<UISpecialSelector>(s => s.UpdateUI(TableManager.Instance.GetCharacterData(3)!));
                     break;
                 case "diary-played":
-                    gm.Push<UIDiary>(Constants.kPREFAB_UI_DIARY);
+                    gm.Push<UIDiary>();
                     break;
                 case "diary-illust":
-                    gm.Push<UIDiaryIllust>(i => i.UpdateUI(2, 821), Constants.kPREFAB_UI_DIARY_ILLUST);
+                    gm.Push<UIDiaryIllust>(i => i.UpdateUI(2, 821));
                     break;
                 case "diary-puzzle":
-                    gm.Push<UIDiary>(d => d.OnTouchPuzzle(), Constants.kPREFAB_UI_DIARY);
+                    gm.Push<UIDiary>(d => d.OnTouchPuzzle());
                     break;
                 case "diary-lune":
-                    gm.Push<UIDiary>(d => d.SelectTab(d.Tabs.Single(t => t.m_CharacterIndex == 6)), Constants.kPREFAB_UI_DIARY);
+                    gm.Push<UIDiary>(d => d.SelectTab(d.Tabs.Single(t => t.m_CharacterIndex == 6)));
                     break;
             }
         }

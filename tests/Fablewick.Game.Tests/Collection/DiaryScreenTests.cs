@@ -37,7 +37,7 @@ public sealed class DiaryScreenTests : IDisposable
     static DataManager Data => DataManager.Instance;
     static GameManager GM => GameManager.Instance;
 
-    static UIDiary PushDiary() => EconomyScene.Push<UIDiary>(Constants.kPREFAB_UI_DIARY);
+    static UIDiary PushDiary() => EconomyScene.Push<UIDiary>();
 
     static UIDiaryTab TabOf(UIDiary d, int character) => d.Tabs.Single(t => t.m_CharacterIndex == character);
 

@@ -41,7 +41,7 @@ public sealed class RoomScreenTests : IDisposable
     static DataManager Data => DataManager.Instance;
     static GameManager GM => GameManager.Instance;
 
-    static UIRoom PushRoom() => EconomyScene.Push<UIRoom>(Constants.kPREFAB_UI_ROOM);
+    static UIRoom PushRoom() => EconomyScene.Push<UIRoom>();
 
     static UIRoomSlot SlotOf(UIRoom room, int character) => room.Slots.Single(s => s.Data!.INDEX == character);
 

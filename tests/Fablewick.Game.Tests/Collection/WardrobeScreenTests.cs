@@ -26,7 +26,7 @@ public sealed class WardrobeScreenTests : IDisposable
     static DataManager Data => DataManager.Instance;
     static GameManager GM => GameManager.Instance;
 
-    static UIWardrobe PushWardrobe() => EconomyScene.Push<UIWardrobe>(Constants.kPREFAB_UI_WARDROBE);
+    static UIWardrobe PushWardrobe() => EconomyScene.Push<UIWardrobe>();
 
     static UIWardrobeSlot SlotOf(UIWardrobe w, int code) => w.Slots.Single(s => s.GetItemCode() == code);
 

@@ -36,18 +36,22 @@ public sealed class DataFixture : IDisposable
     }
     """;
 
-    public readonly List<(string Layer, int Notify)> Notifications = new();
+    /// <summary>What the data layer told the screens: "assets:CODE" for a currency, "mail" for the mail box.</summary>
+    public readonly List<string> Notifications = new();
     public readonly List<string> Warnings = new();
-    readonly Action<string, int> m_OnSent;
+    readonly Action<int> m_OnAssets;
+    readonly Action m_OnMail;
     readonly Action<LogLevel, string> m_OnLog;
 
     public DataFixture(string record = kRECORD)
     {
         TestEnvironment.Reset();
-        m_OnSent = (layer, notify) => Notifications.Add((layer, notify));
+        m_OnAssets = code => Notifications.Add("assets:" + code);
+        m_OnMail = () => Notifications.Add("mail");
         m_OnLog = (level, message) => { if (level == LogLevel.Warning) Warnings.Add(message); };
         Assert.True(Data.SetUserData(JsonNode.Parse(record), SettingData.kLOGIN_TYPE.Guest));
-        LayerNotify.Sent += m_OnSent;
+        DataManager.AssetsChanged += m_OnAssets;
+        DataManager.MailChanged += m_OnMail;
         Log.Messages += m_OnLog;
     }
 
@@ -56,7 +60,8 @@ public sealed class DataFixture : IDisposable
 
     public void Dispose()
     {
-        LayerNotify.Sent -= m_OnSent;
+        DataManager.AssetsChanged -= m_OnAssets;
+        DataManager.MailChanged -= m_OnMail;
         Log.Messages -= m_OnLog;
     }
 }

@@ -60,12 +60,12 @@ public class MergeTests
 
     public static TheoryData<string, string, string> Notices => new()
     {
-        { "gems", """{ "ITEM": { "200": { "ITEM_CODE": 200, "QTY": 50 } } }""", "UITopBar:3" },
-        { "hints and tickets", """{ "ITEM": { "201": { "ITEM_CODE": 201, "QTY": 1 }, "211": { "ITEM_CODE": 211, "QTY": 1 } } }""", "UITopBar:1,UITopBar:2" },
+        { "gems", """{ "ITEM": { "200": { "ITEM_CODE": 200, "QTY": 50 } } }""", "assets:200" },
+        { "hints and tickets", """{ "ITEM": { "201": { "ITEM_CODE": 201, "QTY": 1 }, "211": { "ITEM_CODE": 211, "QTY": 1 } } }""", "assets:201,assets:211" },
         { "other items", """{ "ITEM": { "3001": { "ITEM_CODE": 3001, "QTY": 1 } } }""", "" },
         // Spent totals raise nothing; only the owned totals do.
-        { "spent then owned", """{ "USED_ITEM": { "200": { "ITEM_CODE": 200, "QTY": 30 } }, "ITEM": { "200": { "ITEM_CODE": 200, "QTY": 1 } } }""", "UITopBar:3" },
-        { "empty mail", """{ "MAIL": {} }""", "UILobbyNav:0" },
+        { "spent then owned", """{ "USED_ITEM": { "200": { "ITEM_CODE": 200, "QTY": 30 } }, "ITEM": { "200": { "ITEM_CODE": 200, "QTY": 1 } } }""", "assets:200" },
+        { "empty mail", """{ "MAIL": {} }""", "mail" },
         { "no mail", """{ "DT": 5 }""", "" },
     };
 
@@ -75,7 +75,7 @@ public class MergeTests
     {
         using var f = new DataFixture();
         Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse(answer)!, name));
-        Assert.Equal(expected, string.Join(",", f.Notifications.Select(n => n.Layer + ":" + n.Notify)));
+        Assert.Equal(expected, string.Join(",", f.Notifications));
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public static class TestEnvironment
         s_DataFolder = Path.Combine(Path.GetTempPath(), "fablewick-data-test-" + Guid.NewGuid().ToString("N"));
         Application.SetPersistentDataPath(s_DataFolder);
         LocalizationSettings.SetInstance(null);
-        LayerTemplates.RegisterAll(typeof(TestEnvironment).Assembly);
+        Fablewick.Game.Tests.Framework.TestTemplates.RegisterAll();
         TableManager.Instance.SetSource(null);
         ConnectionSources.Network = NetworkManager.ConnectionSource;
     }

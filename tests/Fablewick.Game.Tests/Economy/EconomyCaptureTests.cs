@@ -188,49 +188,49 @@ public sealed class EconomyCaptureTests
                     UIMission.Open();
                     break;
                 case "mission-change":
-                    UIMission.Open(() => gm.Push<UIMissionChange>(Constants.kPREFAB_UI_MISSION_CHANGE));
+                    UIMission.Open(() => gm.Push<UIMissionChange>());
                     break;
                 case "mail":
-                    gm.Push<UIMail>(Constants.kPREFAB_UI_MAIL);
+                    gm.Push<UIMail>();
                     break;
                 case "mail-popup":
                 case "mail-pick":
-                    gm.Push<UIMail>(Constants.kPREFAB_UI_MAIL);
+                    gm.Push<UIMail>();
                     NetworkManager.Instance.ReqClearInvalidMail(() =>
                     {
                         var mails = DataManager.Instance.UserMailData!;
                         var mail = mails.Find(m => m.REWARD.Count >= (m_Screen == "mail-pick" ? 3 : 5))!;
-                        gm.Push<UIMailPopup>(p => p.UpdateUI(mail), Constants.kPREFAB_UI_MAIL_POPUP);
+                        gm.Push<UIMailPopup>(p => p.UpdateUI(mail));
                         if (m_Screen == "mail-pick")
-                            gm.Push<UIMailSelectPopup>(p => p.UpdateUI(mail.MAIL_ID, 701), Constants.kPREFAB_UI_MAIL_SELECT_POPUP);
+                            gm.Push<UIMailSelectPopup>(p => p.UpdateUI(mail.MAIL_ID, 701));
                     });
                     break;
                 case "attendance":
                 case "attendance-en":
                 case "attendance-taken":
-                    gm.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
+                    gm.Push<UIAttendance>();
                     break;
                 case "shop-packages":
-                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    gm.Push<UIShop>();
                     break;
                 case "shop-items":
-                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    gm.Push<UIShop>();
                     gm.Notify<UIShop>(UIShop.kNOTIFY.ShowItem);
                     break;
                 case "store-sheet":
-                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    gm.Push<UIShop>();
                     IAPManager.Instance.Purchase(TableManager.Instance.m_ListOfShopData.First(r => r.INDEX == 102), null);
                     break;
                 case "odds":
-                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
-                    gm.Push<UIViewChance>(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE);
+                    gm.Push<UIShop>();
+                    gm.Push<UIViewChance>();
                     break;
                 case "ad":
-                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    gm.Push<UIShop>();
                     AdService.Instance.ShowRewardedVideo(AdService.kPLACEMENT_SHOP, _ => { });
                     break;
                 case "offerwall":
-                    gm.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+                    gm.Push<UIShop>();
                     OfferwallService.Instance.ShowOfferwall(_ => { });
                     break;
             }

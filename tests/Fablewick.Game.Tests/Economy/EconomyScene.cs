@@ -173,6 +173,8 @@ public sealed class EconomyScene : IDisposable
     }
 
     /// <summary>Pushes a layer by its template path and returns it once it is on the stack.</summary>
+    public static T Push<T>(Action<T>? init = null) where T : SLayer, ILayerTemplate => Push(T.TemplatePath, init);
+
     public static T Push<T>(string path, Action<T>? init = null) where T : SLayer
     {
         GameManager.Instance.Push<T>(layer => init?.Invoke(layer), path);

@@ -94,7 +94,7 @@ public sealed class EconomyScreenTests : IDisposable
         int gems = Data.GetItemQty(Constants.kITEM_CASH);
         int price = TableManager.Instance.GetValue(Constants.kVALUE_MISSION_CHANGE_PRICE);
 
-        var change = EconomyScene.Push<UIMissionChange>(Constants.kPREFAB_UI_MISSION_CHANGE);
+        var change = EconomyScene.Push<UIMissionChange>();
         change.OnTouchCash();
         change.OnTouchCash(); // a second touch while the first is on its way pays nothing more
         Frames.StepUntil(() => !GameManager.Instance.HasKey<UIMissionChange>());
@@ -108,7 +108,7 @@ public sealed class EconomyScreenTests : IDisposable
     {
         m_Scene.SendMail("Lantern Festival", "A gift from the town", (701, 1), (Constants.kITEM_CASH, 5));
         m_Scene.SendMail("Plain news", "Nothing attached");
-        var mail = EconomyScene.Push<UIMail>(Constants.kPREFAB_UI_MAIL);
+        var mail = EconomyScene.Push<UIMail>();
         Frames.StepUntil(() => mail.Slots.Count == 2);
         Assert.False(mail.m_RootOfEmpty!.ActiveSelf);
 
@@ -156,7 +156,7 @@ public sealed class EconomyScreenTests : IDisposable
     public void Cancelling_a_pick_sends_nothing_and_deleting_all_without_taken_mail_only_says_so()
     {
         m_Scene.SendMail("Festival", "Choose", (701, 1));
-        var mail = EconomyScene.Push<UIMail>(Constants.kPREFAB_UI_MAIL);
+        var mail = EconomyScene.Push<UIMail>();
         Frames.StepUntil(() => mail.Slots.Count == 1);
         mail.OnTouchObtainAll();
         Frames.StepUntil(() => GameManager.Instance.HasKey<UIMailPopup>());
@@ -179,7 +179,7 @@ public sealed class EconomyScreenTests : IDisposable
     public void Attendance_is_taken_once_per_day_and_doubled_by_an_ad_the_next_day()
     {
         Assert.True(Data.IsValidAttendance());
-        var popup = EconomyScene.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
+        var popup = EconomyScene.Push<UIAttendance>();
         Assert.Equal(1, popup.Data!.INDEX); // the first attendance always gets row 1
         int reward = popup.Data.REWARD[0].QTY;
         Assert.Equal(string.Format(TextManager.Instance.GetBundleText(1034), reward * 2), popup.m_LabelOfAdButton!.Text);
@@ -197,7 +197,7 @@ public sealed class EconomyScreenTests : IDisposable
 
         Pass(TimeSpan.FromDays(1));
         Assert.True(Data.IsValidAttendance());
-        var next = EconomyScene.Push<UIAttendance>(Constants.kPREFAB_UI_ATTENDANCE);
+        var next = EconomyScene.Push<UIAttendance>();
         Assert.NotEqual(1, next.Data!.INDEX);
         var row = next.Data;
         var first = row.REWARD[0];

@@ -80,7 +80,7 @@ public sealed class StoreAndAdTests : IAsyncLifetime
         Assert.Equal(60, WaitingGems());
 
         // The starter pack sells once: bought through the shop's own path, then sold out on the screen.
-        var shop = EconomyScene.Push<UIShop>(Constants.kPREFAB_UI_SHOP);
+        var shop = EconomyScene.Push<UIShop>();
         var starter = shop.Slots.First(s => s.m_Data!.INDEX == 330);
         Assert.False(starter.IsSoldOut);
         starter.OnTouchPurcase();
@@ -237,7 +237,7 @@ public sealed class StoreAndAdTests : IAsyncLifetime
     public void The_odds_list_every_random_box_of_the_shop_with_chances_summing_to_all()
     {
         Assert.Equal(("25.000%", "50.000%"), (UIViewChance.FormatChance(1, 4), UIViewChance.FormatChance(2, 4)));
-        var odds = EconomyScene.Push<UIViewChance>(Constants.kPREFAB_UI_POPUP_VIEW_CHANCE);
+        var odds = EconomyScene.Push<UIViewChance>();
         var rows = odds.Rows.OfType<UIViewChanceElementSlot>().Skip(1).ToList();
         Assert.NotEmpty(rows);
         var total = rows.Sum(r => double.Parse(r.m_LabelOfProb!.Text.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture));

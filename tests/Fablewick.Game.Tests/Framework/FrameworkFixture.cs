@@ -43,7 +43,7 @@ public abstract class FrameworkFixture : IDisposable
         LocalizationSettings.SetInstance(null);
         LocalizationSettings.ForcedLanguage = null;
         Initialization.ReadyToStartOverride = null;
-        LayerTemplates.RegisterAll(typeof(FrameworkFixture).Assembly);
+        TestTemplates.RegisterAll();
     }
 
     private void OnLog(LogLevel level, string text) => m_Log.Add((level, text));
@@ -89,7 +89,7 @@ public abstract class FrameworkFixture : IDisposable
 }
 
 /// <summary>Plain test layers; their templates carry a panel of the depth given.</summary>
-public class TestLayerA : SLayer
+public class TestLayerA : SLayer, ILayerTemplate
 {
     public const string kPATH = "Tests/TestLayerA";
     public int m_EscapeCount;
@@ -108,40 +108,45 @@ public class TestLayerA : SLayer
         base.DisposeObject();
     }
 
-    [LayerTemplate(kPATH)]
-    internal static SceneObject Build(Transform? parent) => TestTemplates.Build<TestLayerA>("TestLayerA", parent, 10);
+    public static string TemplatePath => kPATH;
+
+    public static SceneObject BuildTemplate(Transform? parent) => TestTemplates.Build<TestLayerA>("TestLayerA", parent, 10);
 }
 
-public class TestLayerB : TestLayerA
+public class TestLayerB : TestLayerA, ILayerTemplate
 {
     public new const string kPATH = "Tests/TestLayerB";
 
-    [LayerTemplate(kPATH)]
-    internal static new SceneObject Build(Transform? parent) => TestTemplates.Build<TestLayerB>("TestLayerB", parent, 20);
+    public static new string TemplatePath => kPATH;
+
+    public static new SceneObject BuildTemplate(Transform? parent) => TestTemplates.Build<TestLayerB>("TestLayerB", parent, 20);
 }
 
-public class TestLayerC : TestLayerA
+public class TestLayerC : TestLayerA, ILayerTemplate
 {
     public new const string kPATH = "Tests/TestLayerC";
 
-    [LayerTemplate(kPATH)]
-    internal static new SceneObject Build(Transform? parent) => TestTemplates.Build<TestLayerC>("TestLayerC", parent, 20);
+    public static new string TemplatePath => kPATH;
+
+    public static new SceneObject BuildTemplate(Transform? parent) => TestTemplates.Build<TestLayerC>("TestLayerC", parent, 20);
 }
 
-public class TestPopup : TestLayerA
+public class TestPopup : TestLayerA, ILayerTemplate
 {
     public new const string kPATH = "Tests/TestPopup";
 
-    [LayerTemplate(kPATH)]
-    internal static new SceneObject Build(Transform? parent) => TestTemplates.Build<TestPopup>("TestPopup", parent, 5);
+    public static new string TemplatePath => kPATH;
+
+    public static new SceneObject BuildTemplate(Transform? parent) => TestTemplates.Build<TestPopup>("TestPopup", parent, 5);
 }
 
-public class TestPopup2 : TestLayerA
+public class TestPopup2 : TestLayerA, ILayerTemplate
 {
     public new const string kPATH = "Tests/TestPopup2";
 
-    [LayerTemplate(kPATH)]
-    internal static new SceneObject Build(Transform? parent) => TestTemplates.Build<TestPopup2>("TestPopup2", parent, 6);
+    public static new string TemplatePath => kPATH;
+
+    public static new SceneObject BuildTemplate(Transform? parent) => TestTemplates.Build<TestPopup2>("TestPopup2", parent, 6);
 }
 
 public static class TestTemplates
@@ -156,7 +161,18 @@ public static class TestTemplates
         return root;
     }
 
-    [LayerTemplate(kNOT_A_LAYER)]
+    /// <summary>The game's templates and the test layers' own.</summary>
+    public static void RegisterAll()
+    {
+        LayerTemplates.RegisterAll();
+        LayerTemplates.Register<TestLayerA>();
+        LayerTemplates.Register<TestLayerB>();
+        LayerTemplates.Register<TestLayerC>();
+        LayerTemplates.Register<TestPopup>();
+        LayerTemplates.Register<TestPopup2>();
+        Resources.RegisterTemplate(kNOT_A_LAYER, BuildNotALayer);
+    }
+
     internal static SceneObject BuildNotALayer(Transform? parent)
     {
         var root = new SceneObject("NotALayer", parent);

@@ -17,10 +17,10 @@ public class LayerStackTests : FrameworkFixture
     public void PushingARegisteredTypeAgainLeavesTheFirstLayerAndSkipsTheCallback()
     {
         int calls = 0;
-        m_GM.Push<TestLayerA>(_ => calls++, TestLayerA.kPATH);
+        m_GM.Push<TestLayerA>(_ => calls++);
         var first = m_GM.GetObject<TestLayerA>();
-        m_GM.Push<TestLayerA>(_ => calls++, TestLayerA.kPATH);
-        m_GM.Push<TestLayerA>(TestLayerA.kPATH, () => calls += 100);
+        m_GM.Push<TestLayerA>(_ => calls++);
+        m_GM.Push<TestLayerA>(() => calls += 100);
 
         Assert.Equal(1, calls);
         Assert.Same(first, m_GM.GetObject<TestLayerA>());
@@ -33,12 +33,12 @@ public class LayerStackTests : FrameworkFixture
     public void APoppedTypeCanBePushedAgainInTheSameFrame()
     {
         int disposed = 0;
-        m_GM.Push<TestLayerA>(TestLayerA.kPATH, () => disposed++);
+        m_GM.Push<TestLayerA>(() => disposed++);
         var old = m_GM.GetObject<TestLayerA>()!;
 
         m_GM.Pop<TestLayerA>();
         m_GM.Pop(old); // a layer no longer registered is left alone
-        m_GM.Push<TestLayerA>(TestLayerA.kPATH);
+        m_GM.Push<TestLayerA>();
         var fresh = m_GM.GetObject<TestLayerA>();
 
         Assert.Equal(1, disposed);
@@ -54,9 +54,9 @@ public class LayerStackTests : FrameworkFixture
     [Fact]
     public void TopLayerSkipsHiddenLayersAndKeepsTheEarlierOfEqualDepths()
     {
-        m_GM.Push<TestLayerA>(TestLayerA.kPATH); // depth 10
-        m_GM.Push<TestLayerB>(TestLayerB.kPATH); // depth 20
-        m_GM.Push<TestLayerC>(TestLayerC.kPATH); // depth 20, registered later
+        m_GM.Push<TestLayerA>(); // depth 10
+        m_GM.Push<TestLayerB>(); // depth 20
+        m_GM.Push<TestLayerC>(); // depth 20, registered later
         var a = m_GM.GetObject<TestLayerA>()!;
         var b = m_GM.GetObject<TestLayerB>()!;
         var c = m_GM.GetObject<TestLayerC>()!;
@@ -82,7 +82,7 @@ public class LayerStackTests : FrameworkFixture
     {
         var order = new List<string>();
         GameManager.OnChangeTopLayer += _ => order.Add("top");
-        m_GM.Push<TestLayerA>(layer => order.Add(layer.IsTopCheckable ? "callback after init" : "callback before init"), TestLayerA.kPATH);
+        m_GM.Push<TestLayerA>(layer => order.Add(layer.IsTopCheckable ? "callback after init" : "callback before init"));
         Assert.Equal(new[] { "callback after init", "top" }, order);
     }
 
@@ -99,10 +99,10 @@ public class LayerStackTests : FrameworkFixture
     [MemberData(nameof(BackKeyCases))]
     public void BackKeyGoesToTheOldestPopupElseTheTopLayer(string situation, string? expected)
     {
-        m_GM.Push<TestLayerA>(TestLayerA.kPATH);
-        m_GM.Push<TestLayerB>(TestLayerB.kPATH);
-        m_GM.Push<TestPopup>(TestPopup.kPATH);
-        m_GM.Push<TestPopup2>(TestPopup2.kPATH);
+        m_GM.Push<TestLayerA>();
+        m_GM.Push<TestLayerB>();
+        m_GM.Push<TestPopup>();
+        m_GM.Push<TestPopup2>();
         var layers = m_GM.Layers.Cast<TestLayerA>().ToList();
         switch (situation)
         {
@@ -147,8 +147,8 @@ public class LayerStackTests : FrameworkFixture
     [Fact]
     public void NotificationsReachLayersByTypeAndConvertByName()
     {
-        m_GM.Push<TestLayerA>(TestLayerA.kPATH);
-        m_GM.Push<TestLayerB>(TestLayerB.kPATH);
+        m_GM.Push<TestLayerA>();
+        m_GM.Push<TestLayerB>();
         m_GM.Notify<TestLayerB>(TestLayerA.kNOTIFY.Refresh);
         m_GM.Notify<TestLayerC>(TestLayerA.kNOTIFY.Refresh); // not registered: nothing
         m_GM.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH);
@@ -162,8 +162,8 @@ public class LayerStackTests : FrameworkFixture
     public void ClearDisposesEveryLayerAndRunsTheCallbackOnAnEmptyRegistry()
     {
         int disposed = 0;
-        m_GM.Push<TestLayerA>(TestLayerA.kPATH, () => disposed++);
-        m_GM.Push<TestLayerB>(TestLayerB.kPATH, () => disposed++);
+        m_GM.Push<TestLayerA>(() => disposed++);
+        m_GM.Push<TestLayerB>(() => disposed++);
         m_TopChanges.Clear();
         int layersSeen = -1;
         m_GM.Clear(() => layersSeen = m_GM.Layers.Count());

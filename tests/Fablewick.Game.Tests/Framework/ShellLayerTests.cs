@@ -64,7 +64,7 @@ public class ShellLayerTests : FrameworkFixture
     public void FadeRemovesItselfAfterOnePointFiveSecondsThenContinuesTheCaller()
     {
         float? continuedAt = null;
-        m_GM.Push<UIFade>(fade => fade.SetDisposeCallback(() => continuedAt = (float)Time.RealtimeSinceStartup), UIFade.kPATH);
+        m_GM.Push<UIFade>(fade => fade.SetDisposeCallback(() => continuedAt = (float)Time.RealtimeSinceStartup));
         float start = (float)Time.RealtimeSinceStartup;
         var sprite = m_GM.GetObject<UIFade>()!.m_SpriteBG!;
         Assert.Equal(0f, sprite.Alpha);
@@ -115,7 +115,7 @@ public class ShellLayerTests : FrameworkFixture
     [Fact]
     public void TouchIgnoreRemovesItselfAfterItsDuration()
     {
-        m_GM.Push<UITouchIgnore>(layer => layer.UpdateUI(0.3f), UITouchIgnore.kPATH);
+        m_GM.Push<UITouchIgnore>(layer => layer.UpdateUI(0.3f));
         m_Host.StepSeconds(0.25f);
         Assert.True(m_GM.HasKey<UITouchIgnore>());
         m_Host.StepSeconds(0.1f);

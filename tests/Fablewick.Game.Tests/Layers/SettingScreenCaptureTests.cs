@@ -41,7 +41,7 @@ public sealed class SettingScreenCaptureTests
             if (Resources.LoadText("Scripts/STRING_SERVER") is { } texts) TextManager.Instance.LoadJson(texts, false, true, "server texts");
             TableManager.Instance.LoadDefaultBundles();
             StoryContentRoot.Add(null);
-            GameManager.Instance.Push<UISetting>(Constants.kPREFAB_UI_SETTING);
+            GameManager.Instance.Push<UISetting>();
             init.StartRoutine(LaterScreens());
         };
         return WindowHost.RunWith(options, () => Initialization.Boot(), _ => { });
@@ -53,11 +53,11 @@ public sealed class SettingScreenCaptureTests
         while (Time.TimeSinceStart < 9.6f) yield return null;
         var gm = GameManager.Instance;
         if (gm.GetObject<UILanguagePopUp>() is { } language) gm.Pop(language);
-        gm.Push<UIRestoreAccount>(Constants.kPREFAB_UI_RESTORE_ACCOUNT);
+        gm.Push<UIRestoreAccount>();
         gm.GetObject<UIRestoreAccount>()?.m_Input?.Type("k7pq 3mzr");
         while (Time.TimeSinceStart < 11.6f) yield return null;
         if (gm.GetObject<UIRestoreAccount>() is { } restore) gm.Pop(restore);
-        gm.Push<UISharePopup>(Constants.kPREFAB_UI_POPUP_SHARE);
+        gm.Push<UISharePopup>();
         gm.GetObject<UISharePopup>()?.UpdateUI(UserShareData.kTYPE.Clothes, 401);
     }
 

@@ -1,31 +1,34 @@
 using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
 using Fablewick.Game.Lobby;
+using Fablewick.Game.Settings;
 using Fablewick.Game.Ui;
+using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Lobby;
 
-/// <summary>Every button of the lobby, the navigation bar and the top bar opens its screen by template path, or says it is coming.</summary>
+/// <summary>Every button of the lobby, the navigation bar and the top bar opens its screen.</summary>
 public sealed class LobbyButtonTests : LobbyFixture
 {
-    public static TheoryData<string, string> Buttons => new()
+    public static TheoryData<string, Type> Buttons => new()
     {
-        { "mission", Constants.kPREFAB_UI_MISSION },
-        { "offerwall", "Prefabs/UI/Shop/UIOfferwall" },
-        { "mail", Constants.kPREFAB_UI_MAIL },
-        { "gems", Constants.kPREFAB_UI_SHOP },
-        { "hints", Constants.kPREFAB_UI_SHOP },
-        { "tickets", Constants.kPREFAB_UI_SHOP },
-        { "settings", Constants.kPREFAB_UI_SETTING },
-        { "package", Constants.kPREFAB_UI_POPUP_PACKAGE },
+        { "mission", typeof(UIMission) },
+        { "offerwall", typeof(UIOfferwall) },
+        { "mail", typeof(UIMail) },
+        { "gems", typeof(UIShop) },
+        { "hints", typeof(UIShop) },
+        { "tickets", typeof(UIShop) },
+        { "settings", typeof(UISetting) },
+        // The package icons sell on the shop's package tab.
+        { "package", typeof(UIShop) },
     };
 
     [Theory]
     [MemberData(nameof(Buttons))]
-    public void AButtonOpensItsScreenOrSaysItIsComing(string button, string path)
+    public void AButtonOpensItsScreen(string button, Type screen)
     {
         var lobby = Open("player");
         var bar = m_GM.GetObject<UITopBar>()!;
-        var before = m_GM.Layers.Count();
         switch (button)
         {
             case "mission": lobby.OnTouchMission(); break;
@@ -38,16 +41,9 @@ public sealed class LobbyButtonTests : LobbyFixture
             case "package": lobby.PackageIcons.First(i => i.CacheGameObject.ActiveSelf).OnTouch(); break;
         }
         m_Host.Step();
-        if (LobbyLinks.IsRegistered(path))
-        {
-            var type = LobbyLinks.LayerTypeOf(path);
-            Assert.Contains(m_GM.Layers, l => l.GetType() == type);
-        }
-        else
-        {
-            Assert.Equal(before, m_GM.Layers.Count());
-            Assert.True(ComingToastShown(), $"{button}: neither {path} nor the coming toast");
-        }
+        Assert.Contains(m_GM.Layers, l => l.GetType() == screen && !l.SceneObject.IsDestroyed);
+        if (screen == typeof(UIShop))
+            Assert.Equal(ShopData.kTAB.Package, m_GM.GetObject<UIShop>()!.m_Tab);
         Assert.True(lobby.CacheGameObject.ActiveSelf);
     }
 }

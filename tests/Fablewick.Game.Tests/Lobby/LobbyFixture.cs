@@ -44,7 +44,7 @@ public abstract class LobbyFixture : FrameworkFixture
 
     protected UILobby PushLobby()
     {
-        m_GM.Push<UILobby>(UILobby.kPATH);
+        m_GM.Push<UILobby>();
         var lobby = m_GM.GetObject<UILobby>();
         Assert.NotNull(lobby);
         m_Host.Step();
@@ -83,14 +83,6 @@ public abstract class LobbyFixture : FrameworkFixture
     }
 
     protected void Seconds(float s) => m_Host.StepSeconds(s);
-
-    /// <summary>Whether a toast with the "coming soon" text is on screen.</summary>
-    protected static bool ComingToastShown()
-    {
-        var text = TextManager.Instance.GetLocalText(LobbyLinks.kTEXT_COMING);
-        var root = SceneObject.FindWithTag(kTAG.UIRoot.ToString());
-        return root != null && root.GetComponentsInChildren<UIToast>(false).Any(t => t.m_LabelText?.Text == text);
-    }
 
     public override void Dispose()
     {

@@ -8,6 +8,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
+using Fablewick.Game.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Lobby;
@@ -41,7 +42,7 @@ public sealed class PopupChainTests : LobbyFixture
     {
         for (int i = 0; i < 12; i++)
         {
-            var open = m_GM.Layers.OfType<ChainStandIn>().FirstOrDefault(l => !l.SceneObject.IsDestroyed);
+            var open = m_GM.Layers.OfType<IChainStandIn>().Cast<SLayer>().FirstOrDefault(l => !l.SceneObject.IsDestroyed);
             if (open == null) return;
             m_GM.Pop(open);
             m_Host.Step();
@@ -59,8 +60,8 @@ public sealed class PopupChainTests : LobbyFixture
         { "rewards", new[] { N, S, I } },
         // a main episode's reward to collect
         { "episode-reward", new[] { N, S, E } },
-        // rewards of the last episode come first; the episode reward waits for another lobby
-        { "rewards+episode-reward", new[] { N, S, I } },
+        // rewards of the last episode come first; the episode reward follows when they close
+        { "rewards+episode-reward", new[] { N, S, I, E } },
         // just finished the episode the table names for a rating, never rated: asked once
         { "review", new[] { N, S, C } },
         // already rated
@@ -107,7 +108,7 @@ public sealed class PopupChainTests : LobbyFixture
         Prepare(Record(now, r => r["STORY"]!["SCENE_NUMBER"] = 3));
         ChainStandIn.RegisterAll();
         var lobby = PushLobby();
-        var notice = Assert.IsType<NoticeStandIn>(m_GM.Layers.OfType<ChainStandIn>().Single());
+        var notice = Assert.IsType<NoticeStandIn>(m_GM.Layers.OfType<IChainStandIn>().Single());
         var (list, time) = ((List<NoticeData>, long))notice.Given!;
         Assert.NotNull(list);
         Assert.InRange(time, now, now + 5_000); // the server clock, not the machine's
@@ -145,7 +146,6 @@ public sealed class PopupChainTests : LobbyFixture
         ChainStandIn.Register<SaleStandIn>(S);
         foreach (var path in new[] { N, A, I, E, C })
             Fablewick.Engine.Services.Resources.RegisterTemplate(path, parent => new Fablewick.Engine.SceneObject("Bare", parent));
-        LobbyLinks.ClearCache();
         var lobby = PushLobby();
         CloseAll();
         Assert.Equal(new[] { S }, m_Pushed);
@@ -160,12 +160,12 @@ public sealed class PopupChainTests : LobbyFixture
         ChainStandIn.RegisterAll();
         ChainStandIn.Register<TutorialStandIn>(Constants.kPREFAB_UI_TUTORIAL);
         var lobby = PushLobby();
-        var tutorial = Assert.IsType<TutorialStandIn>(m_GM.Layers.OfType<ChainStandIn>().Single());
+        var tutorial = Assert.IsType<TutorialStandIn>(m_GM.Layers.OfType<IChainStandIn>().Single());
         Assert.Empty(m_Pushed);
         Assert.False(lobby.m_DragBoxCollider!.SceneObject.ActiveSelf);
         // The tutorial's end is recorded by the server before it closes.
         DataManager.Instance.UserData!.TUTORIAL = now;
-        m_GM.Pop(tutorial);
+        m_GM.Pop((SLayer)tutorial);
         m_Host.Step();
         Assert.Equal(N, m_Pushed.Single());
         Assert.True(lobby.m_DragBoxCollider.SceneObject.ActiveSelf);

@@ -6,25 +6,28 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
 using Fablewick.Game.Lobby;
+using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Lobby;
 
 /// <summary>
-/// Stand-ins for the start popups, registered over their template paths so the chain's order and
-/// conditions are tested on their own: each records what it was given and closes when the test pops it.
+/// Stand-ins for the start popups: each is a kind of the real popup (so the lobby opens it by its type),
+/// built bare over the real template path so the chain's order and conditions are tested on their own.
+/// Each records what it was given and stays open until the test pops it.
 /// </summary>
-public abstract class ChainStandIn : SLayer
+public interface IChainStandIn
 {
-    public object? Given;
+    object? Given { get; }
+}
 
-    public override void Initialization()
-    {
-        base.Initialization();
-        Depth = 500;
-    }
+public static class ChainStandIn
+{
+    public const int kDEPTH = 500;
 
     public static void RegisterAll(bool brokenAttendance = false)
     {
@@ -35,45 +38,73 @@ public abstract class ChainStandIn : SLayer
         Register<ItemStandIn>(Constants.kPREFAB_UI_COMMON_ITEM_POPUP);
         Register<EpisodeRewardStandIn>(Constants.kPREFAB_UI_POPUP_EPISODE_REWARD_POPUP);
         Register<CharacterStandIn>(Constants.kPREFAB_UI_POPUP_CHARACTER);
-        LobbyLinks.ClearCache();
     }
 
-    public static void Register<T>(string path) where T : ChainStandIn, new() =>
+    public static void Register<T>(string path) where T : SLayer, IChainStandIn, new() =>
         Resources.RegisterTemplate(path, parent =>
         {
             var obj = new SceneObject(typeof(T).Name, parent);
-            obj.AddComponent<Fablewick.Engine.UI.UIPanel>().Depth = 500;
+            obj.AddComponent<Fablewick.Engine.UI.UIPanel>().Depth = kDEPTH;
             obj.AddComponent<T>();
             return obj;
         });
+
+    /// <summary>What the layer stack's own start does, without the real popup's (it has no parts to fill).</summary>
+    public static void Start(SLayer layer)
+    {
+        layer.IsEscapeEvent = true;
+        layer.IsTopCheckable = true;
+        layer.UpdateDepth();
+    }
 }
 
-public sealed class NoticeStandIn : ChainStandIn
+public sealed class NoticeStandIn : UINotice, IChainStandIn
 {
-    public void UpdateUI(List<NoticeData> list, long serverTime) => Given = (list, serverTime);
+    public object? Given { get; private set; }
+    public override void Initialization() => ChainStandIn.Start(this);
+    public override void UpdateUI(List<NoticeData> list, long serverTime) => Given = (list, serverTime);
 }
 
-public sealed class AttendanceStandIn : ChainStandIn;
-
-public sealed class SaleStandIn : ChainStandIn;
-
-public sealed class ItemStandIn : ChainStandIn
+public sealed class AttendanceStandIn : UIAttendance, IChainStandIn
 {
-    public void UpdateUI(Queue<ItemQtyData> queue) => Given = queue;
+    public object? Given => null;
+    public override void Initialization() => ChainStandIn.Start(this);
 }
 
-public sealed class EpisodeRewardStandIn : ChainStandIn;
+public sealed class SaleStandIn : UICurrencySalePopUp, IChainStandIn
+{
+    public object? Given => null;
+    public override void Initialization() => ChainStandIn.Start(this);
+}
 
-public sealed class CharacterStandIn : ChainStandIn;
+public sealed class ItemStandIn : UIItemPopup, IChainStandIn
+{
+    public object? Given => null;
+    public override void Initialization() => ChainStandIn.Start(this);
+}
 
-public sealed class TutorialStandIn : ChainStandIn;
+public sealed class EpisodeRewardStandIn : UIEpisodeRewardPopup, IChainStandIn
+{
+    public object? Given => null;
+    public override void Initialization() => ChainStandIn.Start(this);
+}
+
+public sealed class CharacterStandIn : UICharacterPopup, IChainStandIn
+{
+    public object? Given => null;
+    public override void Initialization() => ChainStandIn.Start(this);
+    public override void Notify(Enum value) { }
+}
+
+public sealed class TutorialStandIn : UITutorial, IChainStandIn
+{
+    public object? Given => null;
+    public override void Initialization() => ChainStandIn.Start(this);
+}
 
 /// <summary>A popup that fails while it starts (a missing image, a refused call that throws).</summary>
-public sealed class BrokenStandIn : ChainStandIn
+public sealed class BrokenStandIn : UIAttendance, IChainStandIn
 {
-    public override void Initialization()
-    {
-        base.Initialization();
-        throw new InvalidOperationException("the picture of this popup is missing");
-    }
+    public object? Given => null;
+    public override void Initialization() => throw new InvalidOperationException("the picture of this popup is missing");
 }

@@ -9,6 +9,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
+using Fablewick.Game.Story;
 
 namespace Fablewick.Game.Tests.Lobby;
 
@@ -82,15 +83,12 @@ public sealed class StoryButtonTests : LobbyFixture
     }
 
     [Fact]
-    public void AnEndingOpensTheEndingListOrSaysItIsComing()
+    public void AnEndingOpensTheEndingList()
     {
         var lobby = OpenAt(5);
         lobby.OnTouchEnterStory();
         m_Host.Step();
-        if (LobbyLinks.IsRegistered(Constants.kPREFAB_UI_ENDING))
-            Assert.Contains(m_GM.Layers, l => l.GetType().Name == "UIEnding");
-        else
-            Assert.True(ComingToastShown());
+        Assert.True(m_GM.HasKey<UIEnding>());
         Assert.True(lobby.CacheGameObject.ActiveSelf);
     }
 }

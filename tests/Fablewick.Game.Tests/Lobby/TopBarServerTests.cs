@@ -72,7 +72,7 @@ public sealed class TopBarServerTests : LobbyFixture
         TableManager.Instance.SetSource(null);
         TableManager.Instance.LoadDefaultBundles();
         new PlaySession(m_Server, m_Clock, new InProcessGameBackend(m_Server)).SignIn();
-        m_GM.Push<UITopBar>(UITopBar.kPATH);
+        m_GM.Push<UITopBar>();
         var bar = m_GM.GetObject<UITopBar>()!;
         var data = DataManager.Instance;
         int gems = data.GetItemQty(Constants.kITEM_CASH), hints = data.GetItemQty(Constants.kITEM_HINT), tickets = data.GetItemQty(Constants.kITEM_TICKET);
@@ -134,7 +134,7 @@ public sealed class TopBarServerTests : LobbyFixture
         var data = DataManager.Instance;
         data.UserData!.TUTORIAL = 1;
         data.UserStoryData!.ROUND = 1; // past the first episode, so the lobby shows
-        m_GM.Push<UILobby>(UILobby.kPATH);
+        m_GM.Push<UILobby>();
         var lobby = m_GM.GetObject<UILobby>()!;
         m_Host.Step();
         var ad = lobby.m_RewardedAd!;

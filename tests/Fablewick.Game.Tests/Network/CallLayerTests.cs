@@ -191,7 +191,7 @@ public sealed class CallLayerTests : IDisposable
         Assert.Equal(50, gemsAtCallback);
         Assert.Equal(30, Assert.Single(obtained!).QTY);
         Assert.Equal(2000, f.User.DT);
-        Assert.Equal(("UITopBar", UITopBarNotify.UpdateCash), Assert.Single(f.Notifications));
+        Assert.Equal("assets:" + Constants.kITEM_CASH, Assert.Single(f.Notifications));
     }
 
     [Fact]

@@ -9,11 +9,14 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.Account;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Data;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;
+using Fablewick.Game.Vn.Layers;
+using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Network;
 
@@ -90,50 +93,34 @@ public sealed class ScreenTests : IDisposable
     [Fact]
     public void Too_few_gems_send_the_player_to_the_shop_with_a_toast()
     {
-        PoolManager.Instance.Create<UIToast>(UIToast.kPATH, 1);
-        var sent = new List<(string, int)>();
-        Action<string, int> onSent = (layer, notify) => sent.Add((layer, notify));
-        LayerNotify.Sent += onSent;
+        PoolManager.Instance.Create<UIToast>(1);
+        UIShop.Install();
         try
         {
-            Assert.True(f.Data.HasItemQty(200, 20, true));
+            Assert.True(f.Data.HasItemQty(Constants.kITEM_CASH, 20, true));
             Assert.Equal(0, PoolManager.Instance.IdleCount<UIToast>() - 1);
-            Assert.False(f.Data.HasItemQty(200, 21, true));
+            Assert.False(GameManager.Instance.HasKey<UIShop>());
+            Assert.False(f.Data.HasItemQty(Constants.kITEM_CASH, 21, true));
             Assert.Equal(0, PoolManager.Instance.IdleCount<UIToast>());
-            Assert.Equal(("UIShop", UIShopNotify.ShowPackage), Assert.Single(sent));
+            var shop = GameManager.Instance.GetObject<UIShop>();
+            Assert.NotNull(shop);
+            Assert.Equal(ShopData.kTAB.Package, shop!.m_Tab);
         }
         finally
         {
-            LayerNotify.Sent -= onSent;
+            DataManager.ShortOfItem -= UIShop.OpenForShortage;
         }
     }
 
     [Fact]
-    public void Notifications_reach_the_layer_registered_under_that_name()
+    public void A_merged_answer_updates_the_top_bar_counter_of_that_currency()
     {
-        GameManager.Instance.Push<UITopBar>(UITopBar.kPATH);
+        PoolManager.Instance.Create<UIAssetDirection>(1);
+        var bar = GameManager.Instance.Push<UITopBar>();
+        Assert.NotNull(bar);
+        var before = (bar!.m_LabelOfHint!.Text, bar.m_LabelOfCash!.Text);
         Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse("""{ "ITEM": { "211": { "ITEM_CODE": 211, "QTY": 4 } } }""")!, "ticket"));
-        Assert.Equal(new[] { UITopBar.kNOTIFY.UpdateTicket }, GameManager.Instance.GetObject<UITopBar>()!.m_Received);
-    }
-}
-
-/// <summary>A stand-in top bar with the real one's name and notifications, to see what reaches it.</summary>
-public class UITopBar : SLayer
-{
-    public const string kPATH = "Tests/UITopBar";
-
-    public enum kNOTIFY { UpdateAssets = 0, UpdateHint = 1, UpdateTicket = 2, UpdateCash = 3 }
-
-    public readonly List<kNOTIFY> m_Received = new();
-
-    public override void Notify(Enum value) => m_Received.Add((kNOTIFY)value);
-
-    [LayerTemplate(kPATH)]
-    internal static SceneObject Build(Transform? parent)
-    {
-        var root = new SceneObject("UITopBar", parent);
-        root.AddComponent<UIPanel>().Depth = 100;
-        root.AddComponent<UITopBar>();
-        return root;
+        Assert.Equal("4", bar.m_LabelOfTicket!.Text);
+        Assert.Equal(before, (bar.m_LabelOfHint.Text, bar.m_LabelOfCash.Text));
     }
 }

@@ -84,7 +84,7 @@ public sealed class SettingShareTests : FrameworkFixture
     public void Settings_are_saved_when_the_screen_closes_and_read_back_after_a_restart()
     {
         var gm = Start();
-        gm.Push<UISetting>(Constants.kPREFAB_UI_SETTING);
+        gm.Push<UISetting>();
         var setting = gm.GetObject<UISetting>()!;
         m_Host.Step();
         setting.m_SliderOfBGMVol!.Value = 0.25f;
@@ -111,9 +111,9 @@ public sealed class SettingShareTests : FrameworkFixture
         bool restarted = false;
         Initialization.ReadyToStartOverride = _ => restarted = true;
         var init = new SceneObject("Initialization") { Tag = kTAG.Initialization.ToString() }.AddComponent<Initialization>();
-        gm.Push<UISetting>(Constants.kPREFAB_UI_SETTING);
+        gm.Push<UISetting>();
         m_Host.Step();
-        gm.Push<UILanguagePopUp>(Constants.kPREFAB_UI_LANGUAGE_POPUP);
+        gm.Push<UILanguagePopUp>();
         var popup = gm.GetObject<UILanguagePopUp>()!;
         m_Host.Step();
         Assert.True(popup.m_Toggles[1].Value);       // English, the language in use
@@ -150,7 +150,7 @@ public sealed class SettingShareTests : FrameworkFixture
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
         UISharePopup.GetShareTexture = (_, _) => Picture();
 
-        gm.Push<UISharePopup>(Constants.kPREFAB_UI_POPUP_SHARE);
+        gm.Push<UISharePopup>();
         var popup = gm.GetObject<UISharePopup>()!;
         int worn = DataManager.Instance.UserData!.CLOTHES_INDEX;
         popup.UpdateUI(UserShareData.kTYPE.Clothes, worn);

@@ -68,7 +68,7 @@ public sealed class NoticeTests : FrameworkFixture
 
     private UINotice Open(List<NoticeData> list, long now)
     {
-        GameManager.Instance.Push<UINotice>(board => board.UpdateUI(list, now), UINotice.kPATH);
+        GameManager.Instance.Push<UINotice>(board => board.UpdateUI(list, now));
         return GameManager.Instance.GetObject<UINotice>()!;
     }
 
@@ -179,7 +179,7 @@ public sealed class VersionGateTests : FrameworkFixture
 
     private UITitle PushTitle()
     {
-        GameManager.Instance.Push<UITitle>(UITitle.kPATH);
+        GameManager.Instance.Push<UITitle>();
         return GameManager.Instance.GetObject<UITitle>()!;
     }
 

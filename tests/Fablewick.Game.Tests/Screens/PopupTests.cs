@@ -131,7 +131,7 @@ public class PopupTests : FrameworkFixture
             new ItemQtyData { ITEM_CODE = 201, QTY = 1 },
             new ItemQtyData { ITEM_CODE = 211, QTY = 2 },
         });
-        m_GM.Push<UIItemPopup>(p => p.UpdateUI(queue), UIItemPopup.kPATH);
+        m_GM.Push<UIItemPopup>(p => p.UpdateUI(queue));
         var popup = m_GM.GetObject<UIItemPopup>()!;
         var seen = new List<int> { popup.Current!.ITEM_CODE };
         PressBack();
@@ -143,7 +143,7 @@ public class PopupTests : FrameworkFixture
         Assert.False(m_GM.HasKey<UIItemPopup>());
         Assert.Equal(new[] { 200, 201, 211 }, seen);
 
-        m_GM.Push<UIItemPopup>(p => p.UpdateUI((Queue<ItemQtyData>?)null), UIItemPopup.kPATH);
+        m_GM.Push<UIItemPopup>(p => p.UpdateUI((Queue<ItemQtyData>?)null));
         Assert.False(m_GM.HasKey<UIItemPopup>());
     }
 }

@@ -14,6 +14,7 @@ using Fablewick.Game.Data;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Content;
 using Fablewick.Game.Tests.Framework;
 using Fablewick.Game.Text;
@@ -144,17 +145,11 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
             return;
         Assert.True(Title.m_RootOfSignInButtons!.SceneObject.ActiveInHierarchy);
         Title.OnTouchGuest();
-        // The guest question is the character popup where this build has it, else a yes/no box.
-        if (LayerNotify.FindByName("UICharacterPopup") != null)
-        {
-            NetworkManager.Instance.ReqSignIn(SettingData.kLOGIN_TYPE.Guest);
-            GameManager.Instance.Pop(LayerNotify.FindByName("UICharacterPopup"));
-            return;
-        }
-        var question = Popup;
+        // The guest question is the character popup; its first button signs in as a guest.
+        var question = GameManager.Instance.GetObject<UICharacterPopup>();
         Assert.NotNull(question);
-        Assert.Equal(TextManager.Instance.GetLocalText(UITitle.kTEXT_GUEST_CONFIRM), question!.m_LabelText!.Text);
-        question.m_ButtonList[1].OnTouchButton();
+        Assert.Equal(2, question!.m_List.Count);
+        question.m_List[0].OnTouch();
     }
 
     [Fact]
@@ -189,22 +184,10 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
             Assert.Equal(0L, DataManager.Instance.UserData!.TUTORIAL);
             Assert.False(DataManager.Instance.SettingData.IS_FIRST_CONNECTION);
 
-            // Start: the lobby when this build has one; else the tutorial on first play, then the game goes on.
+            // Start: the lobby.
             Title!.OnTouchStart();
-            if (Resources.HasTemplate(Constants.kPREFAB_UI_LOBBY))
-            {
-                Assert.NotNull(LayerNotify.FindByName(LayerNotify.kLOBBY));
-                Assert.False(GameManager.Instance.HasKey<UITitle>());
-            }
-            else
-            {
-                var tutorial = GameManager.Instance.GetObject<UITutorial>();
-                Assert.NotNull(tutorial);
-                for (int i = 0; i < tutorial!.m_ListOfTutorialData.Count; i++)
-                    tutorial.OnTouchTutorial();
-                Assert.True(Pump(() => !GameManager.Instance.HasKey<UITutorial>()), "the tutorial was not cleared");
-                Assert.NotEqual(0L, DataManager.Instance.UserData!.TUTORIAL);
-            }
+            Assert.NotNull(GameManager.Instance.GetObject<UILobby>());
+            Assert.False(GameManager.Instance.HasKey<UITitle>());
 
             // The second start: everything cached, no question, only the load bar.
             states.Clear();

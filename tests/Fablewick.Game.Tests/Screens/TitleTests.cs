@@ -60,7 +60,7 @@ public sealed class TitleTests : FrameworkFixture
     {
         GameManager.Instance.InitDefaultScreenSize(720, 1280, ScreenOrientation.Portrait, new Vector2(720, 1440));
         Assert.Equal(1.125f, GameManager.Instance.Ratio.Y, 3);
-        GameManager.Instance.Push<UITutorial>(UITutorial.kPATH);
+        GameManager.Instance.Push<UITutorial>();
         var tutorial = GameManager.Instance.GetObject<UITutorial>()!;
         tutorial.m_ListOfTutorialData = new List<TutorialData>
         {
@@ -83,7 +83,7 @@ public sealed class TitleTests : FrameworkFixture
     [Fact]
     public void TheLogoFadesOutOverTheTitleInsteadOfACut()
     {
-        GameManager.Instance.Push<UITitleLogo>(UITitleLogo.kPATH);
+        GameManager.Instance.Push<UITitleLogo>();
         m_Host.StepSeconds(3.1f);
         Assert.False(GameManager.Instance.HasKey<UITitleLogo>());
         var fade = Engine.Engine.Scene.SelectMany(r => r.GetComponentsInChildren<UILogoFadeOut>(true)).SingleOrDefault();

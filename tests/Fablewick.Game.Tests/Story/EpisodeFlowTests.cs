@@ -364,7 +364,7 @@ public sealed class EpisodeFlowTests : IDisposable
         Assert.Contains(Story.GetNextDirectionData()!.TYPE, new[] { DirectionData.kTYPE.Ending, DirectionData.kTYPE.Hidden });
 
         // The ending list: Sera's ending (favor 60) and the normal one can be played, Elio's cannot.
-        Layers.Push<UIEnding>(Constants.kPREFAB_UI_ENDING);
+        Layers.Push<UIEnding>();
         var list = Layers.GetObject<UIEnding>()!;
         bool Possible(UIEndingSlot.kTYPE t) => list.m_EndingSlots.Single(s => s!.m_Type == t)!.IsPossible;
         Assert.True(Possible(UIEndingSlot.kTYPE.Normal));

@@ -60,7 +60,7 @@ public sealed class StoryScreenTests : IDisposable
     private StoryManager Play(string json, List<VNSelectData>? choices = null)
     {
         Story.LoadLayers(choices ?? new List<VNSelectData>());
-        Layers.Push<UIStoryOption>(Constants.kPREFAB_UI_STORY_OPTION);
+        Layers.Push<UIStoryOption>();
         Story.EnterStory(TestStory.Read(json), "screen.json", (e, g) => m_Finished.Add((e, g)));
         Steps(2);
         return Story;
@@ -165,7 +165,7 @@ public sealed class StoryScreenTests : IDisposable
     public void Title_card_shows_the_scene_in_two_digits_and_starts_the_episode_after_two_seconds()
     {
         var started = 0;
-        Layers.Push<UIStoryLogo>(logo => logo.UpdateUI(new DirectionData { INDEX = 802, TYPE = DirectionData.kTYPE.Main, SCENE_NUMBER = new SceneNumberData { CURRENT = 7 } }, () => started++), Constants.kPREFAB_UI_STORY_LOGO);
+        Layers.Push<UIStoryLogo>(logo => logo.UpdateUI(new DirectionData { INDEX = 802, TYPE = DirectionData.kTYPE.Main, SCENE_NUMBER = new SceneNumberData { CURRENT = 7 } }, () => started++));
         var card = Layers.GetObject<UIStoryLogo>()!;
         Assert.Equal(new[] { "imagefont_0", "imagefont_7" }, card.m_ArraySpriteFont.Select(s => s!.SpriteName));
         Assert.Equal(new Color(174, 48, 61), card.m_SpriteOfNameBG!.Color);

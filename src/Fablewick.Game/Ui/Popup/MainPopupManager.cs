@@ -21,7 +21,7 @@ public class MainPopupManager : SingletonObject<MainPopupManager>
     public static UIPopUp? TakePopup()
     {
         if (!PoolManager.Instance.HasKey<UIPopUp>())
-            PoolManager.Instance.Create<UIPopUp>(UIPopUp.kPATH, 1);
+            PoolManager.Instance.Create<UIPopUp>(1);
         var popup = PoolManager.Instance.Pop<UIPopUp>();
         if (popup == null)
             SDebug.LogWarning("popup: no message box could be made");

@@ -7,6 +7,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Lobby;
 using Fablewick.Game.Text;
 using Fablewick.Game.Title;
 using Fablewick.Game.Vn.Layers;
@@ -16,7 +17,7 @@ using Microsoft.Xna.Framework;
 namespace Fablewick.Game.Ui.Popup;
 
 /// <summary>The reward popup: obtained items one page at a time; a touch or the back key moves on.</summary>
-public class UIItemPopup : SLayer
+public class UIItemPopup : SLayer, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_COMMON_ITEM_POPUP;
     public const int kDEPTH = 760;
@@ -120,15 +121,16 @@ public class UIItemPopup : SLayer
 
     public override void DisposeObject()
     {
-        LayerNotify.Send(LayerNotify.kLOBBY, UILobbyNotify.CheckEpisodeReward);
+        GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.CheckEpisodeReward);
         m_Queue?.Clear();
         m_Queue = null;
         Current = null;
         base.DisposeObject();
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var text = TextManager.Instance;
         var root = UIStyle.NewObject("UIItemPopup", parent);

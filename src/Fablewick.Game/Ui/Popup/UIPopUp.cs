@@ -15,7 +15,7 @@ namespace Fablewick.Game.Ui.Popup;
 /// The pooled message box: a text and one or two buttons over a dimmed screen. While open it sits in the
 /// layer framework's escape queue, so the back key reaches it before any screen.
 /// </summary>
-public class UIPopUp : SLayer
+public class UIPopUp : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Popup/UIPopup";
     /// <summary>Above toasts (800 and up), below the network-progress blocker (900).</summary>
@@ -114,7 +114,7 @@ public class UIPopUp : SLayer
             if (m_ButtonPrefab != null)
                 pools.Create<UIPopUpButton>(m_ButtonPrefab, 1);
             else
-                pools.Create<UIPopUpButton>(UIPopUpButton.kPATH, 1);
+                pools.Create<UIPopUpButton>(1);
         }
         var button = pools.Pop<UIPopUpButton>(m_ButtonParent ?? CacheTransform);
         if (button == null)
@@ -229,8 +229,9 @@ public class UIPopUp : SLayer
         }
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIPopUp", parent);
         UIStyle.AddPanel(root, kDEPTH);

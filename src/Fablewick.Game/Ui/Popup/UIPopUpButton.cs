@@ -25,7 +25,7 @@ public class UIPopUpSpriteButtonData
 }
 
 /// <summary>A pooled popup button: runs the caller's action, then closes its popup.</summary>
-public class UIPopUpButton : SLayer
+public class UIPopUpButton : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Popup/UIPopUpButton";
     public const int kWIDTH = 248;
@@ -98,7 +98,7 @@ public class UIPopUpButton : SLayer
         SpriteIndex = -1;
         base.DisposeObject();
         if (!PoolManager.Instance.HasKey<UIPopUpButton>())
-            PoolManager.Instance.Create<UIPopUpButton>(kPATH, 2);
+            PoolManager.Instance.Create<UIPopUpButton>(2);
         PoolManager.Instance.Push<UIPopUpButton>(this);
     }
 
@@ -119,8 +119,9 @@ public class UIPopUpButton : SLayer
         },
     };
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIPopUpButton", parent);
         var button = root.AddComponent<UIPopUpButton>();

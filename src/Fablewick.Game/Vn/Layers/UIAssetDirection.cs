@@ -15,7 +15,7 @@ namespace Fablewick.Game.Vn.Layers;
 /// The small marker with an item icon and an amount that rises from a currency counter when the amount
 /// changes (pooled). It floats up and fades, then goes back to its pool by itself.
 /// </summary>
-public class UIAssetDirection : SObject
+public class UIAssetDirection : SObject, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_COMMON_ASSET_DIRECTION;
     public const int kICON_SIZE = 36;
@@ -85,8 +85,9 @@ public class UIAssetDirection : SObject
             SceneObject.Destroy(CacheGameObject);
     }
 
-    [LayerTemplate(kPATH)]
-    private static SceneObject BuildTemplate(Transform? parent)
+    public static string TemplatePath => kPATH;
+
+    static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)
     {
         var root = UIStyle.NewObject("UIAssetDirection", parent);
         var widget = root.AddComponent<UIWidget>();
