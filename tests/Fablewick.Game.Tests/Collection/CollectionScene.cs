@@ -3,7 +3,7 @@ using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Economy;
-using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.Net;
 using Fablewick.Server;
 using Fablewick.Server.Model;
 using Fablewick.Tables;

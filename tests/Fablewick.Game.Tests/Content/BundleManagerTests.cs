@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Fablewick.Game.App;
 using Fablewick.Game.Content;
-using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Tests.Ui;
 using kRESULT = Fablewick.Game.Content.BundleManager.kRESULT_TYPE;
 
 namespace Fablewick.Game.Tests.Content;

@@ -71,7 +71,7 @@ public sealed class EconomyCaptureTests
     {
         var times = string.Join(",", s_Screens.Select((_, i) => (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", times], out _);
-        Data.TestEnvironment.Reset();
+        App.TestEnvironment.Reset();
         EconomyScene? scene = null;
         try
         {
