@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Fablewick.Content.Generate;
 using SkiaSharp;
 
-namespace Fablewick.Content.Tests;
+namespace Fablewick.Content.Tests.Generate;
 
 /// <summary>Generates the atlases once for the tests that read them.</summary>
 public sealed class AtlasFixture : IDisposable

@@ -6,7 +6,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
-namespace Fablewick.Engine.Tests;
+namespace Fablewick.Engine.Tests.UI;
 
 public class LabelLayoutTests : EngineTest
 {

@@ -2,11 +2,12 @@ using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
 using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
+using Fablewick.Engine.Tests.Hosting;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
-namespace Fablewick.Engine.Tests;
+namespace Fablewick.Engine.Tests.Graphics;
 
 /// <summary>Pictures in a real window: decoded straight to the GPU, CPU copies let go once uploaded and brought back
 /// when read, edits through a kept array still applied, unused pictures unloaded and decoded again when drawn.

@@ -1,7 +1,7 @@
 using Fablewick.Content.Generate;
 using SkiaSharp;
 
-namespace Fablewick.Content.Tests;
+namespace Fablewick.Content.Tests.Generate;
 
 /// <summary>The standing pictures: six distinct silhouettes, every pose fitted, no hard cut at the bottom.</summary>
 public class CharacterArtTests

@@ -2,12 +2,13 @@ using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
 using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
+using Fablewick.Engine.Tests.Graphics;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 using StbImageSharp;
 
-namespace Fablewick.Engine.Tests;
+namespace Fablewick.Engine.Tests.Hosting;
 
 /// <summary>Draws a small scene in a real window (under the virtual screen ./test.sh provides) and reads the pixels back.</summary>
 public class WindowTests : EngineTest

@@ -10,7 +10,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Microsoft.Xna.Framework;
 
-namespace Fablewick.Engine.Tests;
+namespace Fablewick.Engine.Tests.Services;
 
 public class PreferencesTests : EngineTest
 {
