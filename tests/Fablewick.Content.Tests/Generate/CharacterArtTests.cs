@@ -110,12 +110,9 @@ public class ZoomCopyTests
     [Fact]
     public void Every_zoomed_background_and_still_of_the_demo_has_a_finer_copy()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "content", "Scripts", "Story"))) dir = dir.Parent;
-        Assert.NotNull(dir);
         int[] zooms = [8, 9, 10, 11, 12];
         var missing = new List<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(dir!.FullName, "content", "Scripts", "Story"), "*.json").Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(Path.Combine(Repository.Content, "Scripts", "Story"), "*.json").Order(StringComparer.Ordinal))
         {
             string? shown = null;
             foreach (var line in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsArray())

@@ -108,12 +108,9 @@ public class GeneratorTests(AtlasFixture atlases) : IClassFixture<AtlasFixture>
 
     static List<string> AssetListNames()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "ASSETS.md"))) dir = dir.Parent;
-        Assert.NotNull(dir);
         var names = new List<string>();
         bool inBlock = false;
-        foreach (var raw in File.ReadLines(Path.Combine(dir!.FullName, "content", "ASSETS.md")))
+        foreach (var raw in File.ReadLines(Path.Combine(Repository.Content, "ASSETS.md")))
         {
             var line = raw.Trim();
             if (line == "```names") { inBlock = true; continue; }

@@ -58,13 +58,7 @@ public sealed class EconomyScene : IDisposable
     }
 
     /// <summary>The project's content folder (tables, texts) found above the test binaries.</summary>
-    public static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "Scripts", "MISSION.json")))
-                return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/Scripts not found above " + AppContext.BaseDirectory);
-    }
+    public static string FindContent() => Repository.Content;
 
     /// <summary>The layer stack, tables, texts and art; then a guest signs in. Call once the engine runs.</summary>
     public void Build(string language = "English")

@@ -19,7 +19,7 @@ public sealed class StudioContentTests : IDisposable
     public StudioContentTests()
     {
         TestEnvironment.Reset();
-        m_Content = FindContent();
+        m_Content = Repository.Content;
         m_Server = GameServer.Open(new GameServerOptions { DataFolder = m_Folder, ContentFolder = m_Content, Clock = m_Clock, LogToConsole = false });
         TableManager.Instance.SetSource(path =>
         {
@@ -35,13 +35,6 @@ public sealed class StudioContentTests : IDisposable
         TableManager.Instance.SetSource(null);
         m_Server.Dispose();
         try { Directory.Delete(m_Folder, true); } catch (IOException) { }
-    }
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Fablewick.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class SettingScreenCaptureTests
         {
             var dir = Path.Combine(AppContext.BaseDirectory, "setting-captures", language);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
-            var (exited, code, output) = OwnProcessCapture.Run(TimeSpan.FromSeconds(120), kFLAG, dir, language);
+            var (exited, code, output) = WindowCapture.RunAssembly(typeof(Program).Assembly, TimeSpan.FromSeconds(120), kFLAG, dir, language);
             Assert.True(exited, "the capture did not finish in 120 s");
             Assert.True(code == 0, $"exit {code}: {output}");
             foreach (var t in new[] { "4.6", "5.6", "7.4", "8.8", "10.6", "12.6" })

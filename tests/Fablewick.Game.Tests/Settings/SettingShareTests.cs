@@ -125,14 +125,7 @@ public sealed class SettingShareTests : FrameworkFixture
         _ = init;
     }
 
-    static TextureData Picture()
-    {
-        var t = new TextureData(64, 48, "costume");
-        var pixels = new Color[64 * 48];
-        Array.Fill(pixels, new Color(0xE8, 0x5D, 0x75, 0xFF));
-        t.SetPixels(pixels);
-        return t;
-    }
+    static TextureData Picture() => Pictures.Solid(64, 48, new Color(0xE8, 0x5D, 0x75, 0xFF), "costume");
 
     [Fact]
     public void Sharing_writes_a_png_to_the_pictures_folder_and_is_rewarded_once()

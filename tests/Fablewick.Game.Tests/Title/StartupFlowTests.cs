@@ -37,19 +37,11 @@ public sealed class DemoContent : IDisposable
         var err = new StringWriter();
         var result = new BundleBuilder
         {
-            ContentDir = RepositoryContent(), OutDir = PublishDir, Version = 1, PrivateKeyPem = privatePem,
+            ContentDir = Repository.Content, OutDir = PublishDir, Version = 1, PrivateKeyPem = privatePem,
             Out = TextWriter.Null, Err = err,
         }.Build();
         Assert.True(result is not null, err.ToString());
         Manifest = result!.Manifest;
-    }
-
-    public static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Fablewick.sln")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
     }
 
     public string VersionDir => Path.Combine(PublishDir, "AOS", "1");

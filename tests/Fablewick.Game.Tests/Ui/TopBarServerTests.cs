@@ -33,21 +33,12 @@ public sealed class TopBarServerTests : LobbyFixture
         m_Server = GameServer.Open(new GameServerOptions
         {
             DataFolder = Path.Combine(m_Folder, "server"),
-            ContentFolder = DemoContent(),
+            ContentFolder = Repository.Content,
             Clock = m_Clock,
             RandomSeed = 1,
             LogToConsole = false,
             DevAdNetwork = true,
         });
-    }
-
-    /// <summary>The repository's content folder (the demo's tables), found above the test program.</summary>
-    static string DemoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "Scripts", "SHOP.json")))
-                return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/Scripts not found above " + AppContext.BaseDirectory);
     }
 
     public override void Dispose()

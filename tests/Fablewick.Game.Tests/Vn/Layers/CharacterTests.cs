@@ -20,18 +20,11 @@ public sealed class CharacterTests : IDisposable
 
     public void Dispose() => m_Scene.Dispose();
 
-    private static TextureData Solid(int w, int h, Color c)
-    {
-        var t = new TextureData(w, h);
-        Array.Fill(t.Pixels, c);
-        return t;
-    }
-
     [Fact]
     public void TheFaceLandsAtItsOffsetFromTheTopCentre()
     {
-        var body = Solid(600, 1200, new Color(10, 20, 30));
-        var face = Solid(100, 80, new Color(200, 100, 50));
+        var body = Pictures.Solid(600, 1200, new Color(10, 20, 30));
+        var face = Pictures.Solid(100, 80, new Color(200, 100, 50));
         // Mark face pixel (1, 0) (rows from the bottom) to find it again.
         face.SetPixel(1, 79, new Color(0, 255, 0));
         var composed = UIBaseCharacterSlot.CombineTextures(body, face, 0, -200);
@@ -62,7 +55,7 @@ public sealed class CharacterTests : IDisposable
     [Fact]
     public void FacesOutsideTheBodyAreClippedNotThrown()
     {
-        var composed = UIBaseCharacterSlot.CombineTextures(Solid(50, 50, Color.Gray), Solid(40, 40, Color.Red), 30, 0);
+        var composed = UIBaseCharacterSlot.CombineTextures(Pictures.Solid(50, 50, Color.Gray), Pictures.Solid(40, 40, Color.Red), 30, 0);
         Assert.Equal(Color.Red, composed.GetPixel(49, 0));
     }
 

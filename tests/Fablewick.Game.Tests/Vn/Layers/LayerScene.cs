@@ -54,15 +54,7 @@ public sealed class LayerScene : IDisposable
     }
 
     public void Image(string path, int w, int h, Color color)
-    {
-        var file = Path.Combine(Dir, path + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var t = new TextureData(w, h);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                t.SetPixel(x, y, color);
-        t.SavePng(file);
-    }
+        => Pictures.WriteSolid(Path.Combine(Dir, path + ".png"), w, h, color);
 
     public T Push<T>(string path) where T : UIBaseVNLayer
     {

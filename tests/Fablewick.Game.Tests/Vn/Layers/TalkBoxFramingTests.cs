@@ -43,16 +43,7 @@ public sealed class TalkBoxFramingTests : IDisposable
     }
 
     /// <summary>The demo's own text table, for the speakers' names.</summary>
-    private static string DemoTexts()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content", "Scripts", "STRING_LOCAL.json");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("content/Scripts/STRING_LOCAL.json not found above the tests");
-    }
+    private static string DemoTexts() => Path.Combine(Repository.Content, "Scripts", "STRING_LOCAL.json");
 
     private void Next() => StoryHost.Tap(m_Host, new Microsoft.Xna.Framework.Vector2(360, 160));
 
