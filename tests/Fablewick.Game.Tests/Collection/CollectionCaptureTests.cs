@@ -62,28 +62,8 @@ public sealed class CollectionCaptureTests
     }
 
     public static int Capture(string dir)
-    {
-        var times = Captures.Times(s_Screens.Length, kFIRST, kEVERY);
-        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", times], out _);
-        App.TestEnvironment.Reset();
-        EconomyScene? scene = null;
-        try
-        {
-            int code = WindowHost.RunWith(options, () =>
-            {
-                scene = new EconomyScene(resetEngine: false);
-                var boot = new SceneObject("CaptureBoot");
-                boot.AddComponent<CaptureDirector>().Begin(scene);
-            }, _ => { });
-            if (code == 0)
-                Captures.Rename(dir, s_Screens, kFIRST, kEVERY);
-            return code;
-        }
-        finally
-        {
-            scene?.Dispose();
-        }
-    }
+        => EconomyScene.CaptureScreens(dir, s_Screens, kFIRST, kEVERY,
+            scene => new SceneObject("CaptureBoot").AddComponent<CaptureDirector>().Begin(scene));
 
     /// <summary>A player who went through the demo: the story to its end with Elio, nights, gifts, pieces, a second coat.</summary>
     static void PlayedThrough(UserState u)

@@ -64,28 +64,8 @@ public sealed class EconomyCaptureTests
 
     /// <summary>The capture run itself (in its own process): every screen in turn, saved by name.</summary>
     public static int Capture(string dir)
-    {
-        var times = Captures.Times(s_Screens.Length, kFIRST, kEVERY);
-        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", times], out _);
-        App.TestEnvironment.Reset();
-        EconomyScene? scene = null;
-        try
-        {
-            int code = WindowHost.RunWith(options, () =>
-            {
-                scene = new EconomyScene(resetEngine: false);
-                var boot = new SceneObject("CaptureBoot");
-                boot.AddComponent<CaptureDirector>().Begin(scene);
-            }, _ => { });
-            if (code == 0)
-                Captures.Rename(dir, s_Screens.Select(s => s.Screen).ToArray(), kFIRST, kEVERY);
-            return code;
-        }
-        finally
-        {
-            scene?.Dispose();
-        }
-    }
+        => EconomyScene.CaptureScreens(dir, s_Screens.Select(s => s.Screen).ToArray(), kFIRST, kEVERY,
+            scene => new SceneObject("CaptureBoot").AddComponent<CaptureDirector>().Begin(scene));
 
     /// <summary>Sets the account up through the server, then opens the screen, without blocking a frame.</summary>
     sealed class CaptureDirector : Component

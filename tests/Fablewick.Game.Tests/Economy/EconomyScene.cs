@@ -60,6 +60,31 @@ public sealed class EconomyScene : IDisposable
     /// <summary>The project's content folder (tables, texts) found above the test binaries.</summary>
     public static string FindContent() => Repository.Content;
 
+    /// <summary>A capture run in the real window (in a process of its own): the scene made once the window is up and
+    /// handed to <paramref name="begin"/>, which opens one screen after another; a frame every <paramref name="every"/> s
+    /// from <paramref name="first"/> s, each saved under the name of its screen.</summary>
+    public static int CaptureScreens(string dir, IReadOnlyList<string> screens, float first, float every, Action<EconomyScene> begin)
+    {
+        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", Captures.Times(screens.Count, first, every)], out _);
+        TestEnvironment.Reset();
+        EconomyScene? scene = null;
+        try
+        {
+            int code = WindowHost.RunWith(options, () =>
+            {
+                scene = new EconomyScene(resetEngine: false);
+                begin(scene);
+            }, _ => { });
+            if (code == 0)
+                Captures.Rename(dir, screens, first, every);
+            return code;
+        }
+        finally
+        {
+            scene?.Dispose();
+        }
+    }
+
     /// <summary>The layer stack, tables, texts and art; then a guest signs in. Call once the engine runs.</summary>
     public void Build(string language = "English")
     {
