@@ -1,21 +1,14 @@
 using System.Diagnostics;
 using Fablewick.Engine;
-using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
-using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
-using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
 using Fablewick.Game.Lobby;
-using Fablewick.Game.Net;
-using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Content;
 using Fablewick.Game.Tests.Ui;
 using Fablewick.Game.Text;
-using Fablewick.Game.Title;
 using Fablewick.Game.Ui;
-using Fablewick.Game.Ui.Popup;
 
 namespace Fablewick.Game.Tests.Lobby;
 

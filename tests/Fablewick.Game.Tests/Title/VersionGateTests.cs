@@ -1,13 +1,6 @@
-using System.Diagnostics;
 using Fablewick.Engine;
-using Fablewick.Engine.Extensions;
-using Fablewick.Engine.Graphics;
-using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
-using Fablewick.Engine.UI;
-using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
-using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Tests.Net.Backend;
