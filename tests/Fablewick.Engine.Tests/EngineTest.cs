@@ -40,17 +40,7 @@ public abstract class EngineTest : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, letting real time pass (for work on other threads).</summary>
-    protected bool StepUntilReal(Func<bool> condition, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    protected bool StepUntilReal(Func<bool> condition, double seconds = 10) => Host.StepUntilReal(condition, seconds);
 
     protected bool Logged(LogLevel level, string fragment)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fablewick.Engine;
 using Fablewick.Engine.Graphics;
 using Fablewick.Engine.Services;
@@ -46,17 +45,7 @@ public sealed class NoticeTests : FrameworkFixture
     private NoticeData Notice(string file, int order, string platform = "", long st = 0, long ed = 0)
         => new() { IMAGE_PATH = m_Server.BaseUrl + file, ORDER_BY_ASC = order, PLATFORM = platform, STDT = st, EDDT = ed };
 
-    private bool Pump(Func<bool> done, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            m_Host.Step();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    private bool Pump(Func<bool> done, double seconds = 15) => m_Host.StepUntilReal(done, seconds);
 
     private UINotice Open(List<NoticeData> list, long now)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fablewick.Content.Bundles;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
@@ -92,17 +91,7 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
     }
 
     /// <summary>Steps frames in real time (downloads and the server run on worker threads) until the condition holds.</summary>
-    private bool Pump(Func<bool> done, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            m_Host.Step();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    private bool Pump(Func<bool> done, double seconds = 30) => m_Host.StepUntilReal(done, seconds);
 
     private static UITitle? Title => GameManager.Instance.GetObject<UITitle>();
 
