@@ -20,7 +20,8 @@ public abstract class FrameworkFixture : IDisposable
 {
     protected readonly string m_DataDir;
     protected readonly HeadlessHost m_Host;
-    protected readonly List<(LogLevel Level, string Text)> m_Log = new();
+    /// <summary>What the log says during the test.</summary>
+    protected readonly LogRecorder m_Log = new();
 
     protected FrameworkFixture()
     {
@@ -35,8 +36,6 @@ public abstract class FrameworkFixture : IDisposable
         if (GameManager.HasInstance)
             GameManager.Instance.DisposeObject();
         EngineCore.ResetForTests();
-        Log.Messages -= OnLog;
-        Log.Messages += OnLog;
         Log.WriteToStderr = false;
         Application.SetPersistentDataPath(m_DataDir);
         UIToast.ResetCounters();
@@ -45,8 +44,6 @@ public abstract class FrameworkFixture : IDisposable
         Initialization.ReadyToStartOverride = null;
         LayerTemplates.RegisterAll(typeof(FrameworkFixture).Assembly);
     }
-
-    private void OnLog(LogLevel level, string text) => m_Log.Add((level, text));
 
     /// <summary>The UI root and a started layer stack, as start-up leaves them (without the shell layers).</summary>
     protected GameManager BootLayerStack()
@@ -61,7 +58,7 @@ public abstract class FrameworkFixture : IDisposable
     }
 
     protected int Warnings(string contains)
-        => m_Log.Count(m => m.Level == LogLevel.Warning && m.Text.Contains(contains, StringComparison.Ordinal));
+        => m_Log.Count(LogLevel.Warning, contains);
 
     protected void PressBack()
     {
@@ -76,7 +73,7 @@ public abstract class FrameworkFixture : IDisposable
         if (GameManager.HasInstance)
             GameManager.Instance.DisposeObject();
         EngineCore.ResetForTests();
-        Log.Messages -= OnLog;
+        m_Log.Dispose();
         try
         {
             Directory.Delete(m_DataDir, true);
