@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Fablewick.Desktop.Tests;
@@ -17,28 +16,12 @@ public sealed class StartupRunTests : IDisposable
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
-    private static string Repository()
+    /// <summary>Runs a program to its end; one that hangs fails the test.</summary>
+    private static (int Code, string Out) Run(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, int seconds = 180)
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Fablewick.sln")))
-                return d.FullName;
-        throw new DirectoryNotFoundException("Fablewick.sln not found above " + AppContext.BaseDirectory);
-    }
-
-    private static (int Code, string Out) Run(string file, IEnumerable<string> args, IDictionary<string, string>? env = null, int seconds = 180)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
-        {
-            process.Kill(true);
-            Assert.Fail($"{Path.GetFileName(file)} did not finish in {seconds} s");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var run = ProcessRun.Run(file, args, TimeSpan.FromSeconds(seconds), env);
+        Assert.True(run.Exited, run.Output);
+        return (run.Code, run.Output);
     }
 
     [Fact]
@@ -46,7 +29,7 @@ public sealed class StartupRunTests : IDisposable
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
             return; // needs the virtual screen (test.sh)
-        var repo = Repository();
+        var repo = Repository.Root;
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var (config, tfm) = (here.Parent!.Name, here.Name); // bin/<config>/<tfm>
         var tool = Path.Combine(repo, "src", "Fablewick.Content", "bin", config, tfm, "fablewick-content");

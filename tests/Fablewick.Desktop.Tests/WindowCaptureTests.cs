@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
@@ -26,23 +25,6 @@ public sealed class WindowCaptureTests : IDisposable
         }
     }
 
-    /// <summary>The built program: next to this test assembly, else in the desktop project's own output.</summary>
-    private static string FindProgram()
-    {
-        string here = AppContext.BaseDirectory;
-        if (File.Exists(Path.Combine(here, "fablewick.dll")) && File.Exists(Path.Combine(here, "fablewick.runtimeconfig.json")))
-            return Path.Combine(here, "fablewick.dll");
-        var dir = new DirectoryInfo(here);
-        string config = dir.Parent?.Parent?.Name ?? "Release"; // bin/<config>/<tfm>/
-        for (var d = dir; d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "src", "Fablewick.Desktop", "bin", config, dir.Name, "fablewick.dll");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("fablewick.dll not found next to the tests or in src/Fablewick.Desktop/bin");
-    }
-
     /// <summary>Distinct colours in a region, and pixels light enough to be text on the dusk panels.</summary>
     private static (int Distinct, int Light) Measure(TextureData image, Rectangle region)
     {
@@ -65,33 +47,16 @@ public sealed class WindowCaptureTests : IDisposable
     {
         var file = Directory.GetFiles(m_Dir, "at-" + time + "*.png").OrderBy(f => f.Length).FirstOrDefault();
         Assert.True(file != null, $"no capture at {time} s in {m_Dir}: {string.Join(", ", Directory.GetFiles(m_Dir))}");
-        var image = TextureData.Decode(File.ReadAllBytes(file!), file!);
-        Assert.NotNull(image);
-        return image!;
+        return Captures.Load(file!);
     }
 
     [Fact]
     public void TheLogoAndTheTitleAreReallyDrawn()
     {
         Directory.CreateDirectory(m_Dir);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { FindProgram(), "--data", Path.Combine(m_Dir, "data"), "--capture", m_Dir, "--at", "1.5,4" })
-            start.ArgumentList.Add(arg);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        bool exited = process.WaitForExit(TimeSpan.FromSeconds(120));
-        if (!exited)
-            process.Kill(true);
-        Assert.True(exited, "fablewick did not finish its capture in 120 s");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}{stdout.Result}");
+        var run = WindowCapture.RunProgram(TimeSpan.FromSeconds(120), "--data", Path.Combine(m_Dir, "data"), "--capture", m_Dir, "--at", "1.5,4");
+        Assert.True(run.Exited, "fablewick did not finish its capture in 120 s");
+        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Output}");
 
         var logo = LoadCapture("1.5");
         int h = logo.Height, w = logo.Width;

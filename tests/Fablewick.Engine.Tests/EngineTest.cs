@@ -14,9 +14,9 @@ namespace Fablewick.Engine.Tests;
 public abstract class EngineTest : IDisposable
 {
     protected readonly string DataDir;
-    protected readonly List<(LogLevel Level, string Text)> Logs = new();
     protected readonly HeadlessHost Host;
-    readonly Action<LogLevel, string> m_Hook;
+    /// <summary>What the log says during the test.</summary>
+    protected readonly LogRecorder Logs;
 
     protected EngineTest()
     {
@@ -25,14 +25,13 @@ public abstract class EngineTest : IDisposable
         Application.SetPersistentDataPath(DataDir);
         Engine.ResetForTests();
         Log.WriteToStderr = false;
-        m_Hook = (l, t) => { lock (Logs) Logs.Add((l, t)); };
-        Log.Messages += m_Hook;
+        Logs = new LogRecorder();
         Host = new HeadlessHost();
     }
 
     public virtual void Dispose()
     {
-        Log.Messages -= m_Hook;
+        Logs.Dispose();
         Engine.ResetForTests();
         Log.WriteToStderr = true;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -40,22 +39,9 @@ public abstract class EngineTest : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, letting real time pass (for work on other threads).</summary>
-    protected bool StepUntilReal(Func<bool> condition, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    protected bool StepUntilReal(Func<bool> condition, double seconds = 10) => Host.StepUntilReal(condition, seconds);
 
-    protected bool Logged(LogLevel level, string fragment)
-    {
-        lock (Logs) return Logs.Exists(l => l.Level == level && l.Text.Contains(fragment, StringComparison.Ordinal));
-    }
+    protected bool Logged(LogLevel level, string fragment) => Logs.Count(level, fragment) > 0;
 
     /// <summary>A UI root with one panel of the given depth.</summary>
     protected static UIPanel MakePanel(string name, int depth, Transform? parent = null)

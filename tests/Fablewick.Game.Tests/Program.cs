@@ -10,8 +10,8 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == Economy.EconomyCaptureTests.kFLAG)
             return Economy.EconomyCaptureTests.Capture(args[1]);
-        if (args.Length == 3 && args[0] == Layers.SettingScreenCaptureTests.kFLAG)
-            return Layers.SettingScreenCaptureTests.Capture(args[1], args[2]);
+        if (args.Length == 3 && args[0] == Settings.SettingScreenCaptureTests.kFLAG)
+            return Settings.SettingScreenCaptureTests.Capture(args[1], args[2]);
         if (args.Length == 2 && args[0] == Collection.CollectionCaptureTests.kFLAG)
             return Collection.CollectionCaptureTests.Capture(args[1]);
         Console.Error.WriteLine("run the tests with dotnet test; flags: " + Economy.EconomyCaptureTests.kFLAG + " DIR");

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Fablewick.TestSupport;
 
 namespace Fablewick.Bench.Client;
 
@@ -18,7 +18,7 @@ public static class StartupBench
 
     public static int Run(string[] args)
     {
-        string repo = Repository();
+        string repo = Repository.Root;
         string tool = Path.Combine(repo, "src/Fablewick.Content/bin/Release/net10.0/fablewick-content");
         string game = Path.Combine(repo, "src/Fablewick.Desktop/bin/Release/net10.0/fablewick");
         if (!File.Exists(tool) || !File.Exists(game))
@@ -72,27 +72,13 @@ public static class StartupBench
         }
     }
 
-    static string Repository()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Fablewick.sln")))
-                return d.FullName;
-        throw new DirectoryNotFoundException("Fablewick.sln not found above " + AppContext.BaseDirectory);
-    }
-
     static string Exec(string file, params string[] args) => Exec(file, args, null);
 
     static string Exec(string file, string[] args, Dictionary<string, string>? env)
     {
-        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (k, v) in env ?? new()) start.Environment[k] = v;
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{Path.GetFileName(file)} exited {p.ExitCode}: {err.Result}");
-        return output + err.Result;
+        var run = ProcessRun.Run(file, args, TimeSpan.FromMinutes(10), env);
+        if (!run.Succeeded)
+            throw new InvalidOperationException($"{Path.GetFileName(file)} exited {run.Code}: {run.Output}");
+        return run.Output;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Fablewick.Bundles;
 using Fablewick.Content.Bundles;
 using Fablewick.Game.Content;
+using Fablewick.TestSupport;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Hosting;
@@ -130,11 +131,7 @@ public static class DeliveryBench
     }
 
     private static string FindDemoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Fablewick.sln"))) return Path.Combine(d.FullName, "content");
-        return "content";
-    }
+        => Repository.FindAbove("Fablewick.sln") is { } root ? Path.Combine(root, "content") : "content";
 
     private static double Median(List<double> v)
     {

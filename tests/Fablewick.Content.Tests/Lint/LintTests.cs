@@ -250,19 +250,12 @@ public sealed class LintTests : IDisposable
     [Fact]
     public void The_demo_content_lints_clean()
     {
-        var content = Path.Combine(RepoRoot(), "content");
+        var content = Repository.Content;
         // The generated folder is not committed: without it, names are checked against what generate writes.
         var options = AssetIndex.FromFolder(content) is null
             ? new LintOptions { Assets = new AssetIndex(Generator.AllJobs().SelectMany(j => j.Outputs)) }
             : new LintOptions();
         var unexpected = Messages(ContentLinter.Lint(content, options)).ToList();
         Assert.True(unexpected.Count == 0, "the demo content has lint messages:\n" + string.Join("\n", unexpected));
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Fablewick.sln"))) return d.FullName;
-        throw new InvalidOperationException("no Fablewick.sln above " + AppContext.BaseDirectory);
     }
 }

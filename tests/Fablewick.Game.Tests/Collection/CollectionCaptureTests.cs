@@ -41,6 +41,8 @@ public sealed class CollectionCaptureTests
     /// <summary>The first screen of a player who went through the demo (the account changes before it).</summary>
     const int kFIRST_PLAYED = 3;
     const float kFIRST = 4f, kEVERY = 2f;
+    /// <summary>The interface's panel colour.</summary>
+    static readonly Microsoft.Xna.Framework.Color kPANEL = new(0x2A, 0x25, 0x50);
     public const string kFLAG = "--collection-capture";
 
     [Fact]
@@ -51,51 +53,22 @@ public sealed class CollectionCaptureTests
         var dir = Path.Combine(AppContext.BaseDirectory, "collection-captures");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
-        var (exited, code, output) = OwnProcessCapture.Run(TimeSpan.FromSeconds(180), kFLAG, dir);
+        var (exited, code, output) = WindowCapture.RunAssembly(typeof(Program).Assembly, TimeSpan.FromSeconds(180), kFLAG, dir);
         Assert.True(exited, "the capture did not finish in 180 s");
         Assert.True(code == 0, $"exit {code}: {output}");
         foreach (var screen in s_Screens)
         {
             var file = Path.Combine(dir, screen + ".png");
-            var frame = TextureData.Decode(File.ReadAllBytes(file), file)!;
+            var frame = Captures.Load(file);
             // Every screen shows the interface's panel colour somewhere in its middle band.
-            int panel = 0;
-            for (int y = 200; y < 1100; y += 4)
-                for (int x = 20; x < 700; x += 4)
-                {
-                    var c = frame.GetPixel(x, y);
-                    if (Math.Abs(c.R - 0x2A) < 24 && Math.Abs(c.G - 0x25) < 24 && Math.Abs(c.B - 0x50) < 30) panel++;
-                }
+            int panel = Captures.Count(frame, new Microsoft.Xna.Framework.Rectangle(20, 200, 680, 900), c => Captures.Near(c, kPANEL, 24, 24, 30), step: 4);
             Assert.True(panel > 200, $"{screen}: the panel colour expected on screen, {panel} samples");
         }
     }
 
     public static int Capture(string dir)
-    {
-        var times = string.Join(",", s_Screens.Select((_, i) => (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", times], out _);
-        Data.TestEnvironment.Reset();
-        EconomyScene? scene = null;
-        try
-        {
-            int code = WindowHost.RunWith(options, () =>
-            {
-                scene = new EconomyScene(resetEngine: false);
-                var boot = new SceneObject("CaptureBoot");
-                boot.AddComponent<CaptureDirector>().Begin(scene);
-            }, _ => { });
-            for (int i = 0; i < s_Screens.Length && code == 0; i++)
-            {
-                var at = (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                File.Move(Path.Combine(dir, $"at-{at}.png"), Path.Combine(dir, s_Screens[i] + ".png"), true);
-            }
-            return code;
-        }
-        finally
-        {
-            scene?.Dispose();
-        }
-    }
+        => EconomyScene.CaptureScreens(dir, s_Screens, kFIRST, kEVERY,
+            scene => new SceneObject("CaptureBoot").AddComponent<CaptureDirector>().Begin(scene));
 
     /// <summary>A player who went through the demo: the story to its end with Elio, nights, gifts, pieces, a second coat.</summary>
     static void PlayedThrough(UserState u)

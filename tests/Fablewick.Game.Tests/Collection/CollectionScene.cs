@@ -3,7 +3,7 @@ using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Economy;
-using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.Net;
 using Fablewick.Rules;
 using Fablewick.Rules.Model;
 using Fablewick.Tables;

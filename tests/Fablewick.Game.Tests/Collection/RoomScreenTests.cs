@@ -11,7 +11,7 @@ using Fablewick.Game.Data;
 using Fablewick.Game.Net;
 using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Economy;
-using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.Net;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;
 using Fablewick.Tables;

@@ -1,5 +1,5 @@
 using Fablewick.Game.Content;
-using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Tests.Ui;
 
 namespace Fablewick.Game.Tests.Content;
 

@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Text;
 using Fablewick.Bundles;
 using Fablewick.Game.App;
 using Fablewick.Game.Content;
-using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Tests.Ui;
 using kRESULT = Fablewick.Game.Content.BundleManager.kRESULT_TYPE;
 
 namespace Fablewick.Game.Tests.Content;
@@ -37,17 +36,7 @@ public sealed class BundleManagerTests : FrameworkFixture
     private static string Asset(string path) => AssetBundleSetting.kDEFAULT_RESOURCE_PATH + path;
 
     /// <summary>Steps frames (in real time, as the transfers run on worker threads) until the condition holds.</summary>
-    private bool Pump(Func<bool> done, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            m_Host.Step();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    private bool Pump(Func<bool> done, double seconds = 15) => m_Host.StepUntilReal(done, seconds);
 
     /// <summary>Initialises, requests the bundle list and waits for the plan (or an error).</summary>
     private kRESULT Plan(string? baseUrl = null)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Fablewick.Game.App;
 using Fablewick.Game.Content;
-using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Tests.Ui;
 
 namespace Fablewick.Game.Tests.Content;
 

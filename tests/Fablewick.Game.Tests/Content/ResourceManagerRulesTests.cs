@@ -7,7 +7,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Content;
-using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Tests.Ui;
 using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Content;

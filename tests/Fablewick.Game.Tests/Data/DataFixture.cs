@@ -7,6 +7,7 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
+using Fablewick.Game.Tests.App;
 using Fablewick.Game.Ui;
 
 namespace Fablewick.Game.Tests.Data;

@@ -8,6 +8,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
+using Fablewick.Game.Tests.App;
 using Fablewick.Game.Ui;
 using Fablewick.Tables;
 

@@ -26,15 +26,7 @@ public sealed class DemoPlaythroughTests : IDisposable
 
     public void Dispose() => StoryHost.Reset();
 
-    private static string ContentDir { get; } = FindContent();
-
-    private static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Fablewick.sln")))
-                return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no repository root (Fablewick.sln) above " + AppContext.BaseDirectory);
-    }
+    private static string ContentDir => Repository.Content;
 
     private static string Text(string path) => File.ReadAllText(Path.Combine(ContentDir, path + ".json"));
 

@@ -30,6 +30,8 @@ public sealed class EconomyCaptureTests
     ];
 
     const float kFIRST = 4f, kEVERY = 2f;
+    /// <summary>The interface's panel colour.</summary>
+    static readonly Microsoft.Xna.Framework.Color kPANEL = new(0x2A, 0x25, 0x50);
 
     [Fact]
     public void Every_screen_is_drawn_with_its_card()
@@ -39,12 +41,12 @@ public sealed class EconomyCaptureTests
         var dir = Path.Combine(AppContext.BaseDirectory, "economy-captures");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
-        var (_, code, output) = OwnProcessCapture.Run(TimeSpan.FromSeconds(180), kFLAG, dir);
+        var (_, code, output) = WindowCapture.RunAssembly(typeof(Program).Assembly, TimeSpan.FromSeconds(180), kFLAG, dir);
         Assert.True(code == 0, $"exit {code}: {output}");
         for (int i = 0; i < s_Screens.Length; i++)
         {
             var file = Path.Combine(dir, s_Screens[i].Screen + ".png");
-            var frame = TextureData.Decode(File.ReadAllBytes(file), file)!;
+            var frame = Captures.Load(file);
             if (s_Screens[i].Screen == "ad")
             {
                 // The ad's own picture fills the screen: far from black in the middle.
@@ -53,13 +55,7 @@ public sealed class EconomyCaptureTests
                 continue;
             }
             // The card's panel colour shows in the middle of the screen over the dimmed background.
-            int panel = 0;
-            for (int y = 400; y < 900; y += 4)
-                for (int x = 100; x < 620; x += 4)
-                {
-                    var c = frame.GetPixel(x, y);
-                    if (Math.Abs(c.R - 0x2A) < 24 && Math.Abs(c.G - 0x25) < 24 && Math.Abs(c.B - 0x50) < 30) panel++;
-                }
+            int panel = Captures.Count(frame, new Microsoft.Xna.Framework.Rectangle(100, 400, 520, 500), c => Captures.Near(c, kPANEL, 24, 24, 30), step: 4);
             Assert.True(panel > 200, $"{s_Screens[i].Screen}: the card's panel expected in the middle, {panel} samples");
         }
     }
@@ -68,31 +64,8 @@ public sealed class EconomyCaptureTests
 
     /// <summary>The capture run itself (in its own process): every screen in turn, saved by name.</summary>
     public static int Capture(string dir)
-    {
-        var times = string.Join(",", s_Screens.Select((_, i) => (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", times], out _);
-        Data.TestEnvironment.Reset();
-        EconomyScene? scene = null;
-        try
-        {
-            int code = WindowHost.RunWith(options, () =>
-            {
-                scene = new EconomyScene(resetEngine: false);
-                var boot = new SceneObject("CaptureBoot");
-                boot.AddComponent<CaptureDirector>().Begin(scene);
-            }, _ => { });
-            for (int i = 0; i < s_Screens.Length && code == 0; i++)
-            {
-                var at = (kFIRST + i * kEVERY).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                File.Move(Path.Combine(dir, $"at-{at}.png"), Path.Combine(dir, s_Screens[i].Screen + ".png"), true);
-            }
-            return code;
-        }
-        finally
-        {
-            scene?.Dispose();
-        }
-    }
+        => EconomyScene.CaptureScreens(dir, s_Screens.Select(s => s.Screen).ToArray(), kFIRST, kEVERY,
+            scene => new SceneObject("CaptureBoot").AddComponent<CaptureDirector>().Begin(scene));
 
     /// <summary>Sets the account up through the server, then opens the screen, without blocking a frame.</summary>
     sealed class CaptureDirector : Component

@@ -11,8 +11,8 @@ using Fablewick.Game.Content;
 using Fablewick.Game.Data;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
-using Fablewick.Game.Tests.Data;
-using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.App;
+using Fablewick.Game.Tests.Net;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Layers;
@@ -63,12 +63,31 @@ public sealed class EconomyScene : IDisposable
     }
 
     /// <summary>The project's content folder (tables, texts) found above the test binaries.</summary>
-    public static string FindContent()
+    public static string FindContent() => Repository.Content;
+
+    /// <summary>A capture run in the real window (in a process of its own): the scene made once the window is up and
+    /// handed to <paramref name="begin"/>, which opens one screen after another; a frame every <paramref name="every"/> s
+    /// from <paramref name="first"/> s, each saved under the name of its screen.</summary>
+    public static int CaptureScreens(string dir, IReadOnlyList<string> screens, float first, float every, Action<EconomyScene> begin)
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "Scripts", "MISSION.json")))
-                return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/Scripts not found above " + AppContext.BaseDirectory);
+        var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", Captures.Times(screens.Count, first, every)], out _);
+        TestEnvironment.Reset();
+        EconomyScene? scene = null;
+        try
+        {
+            int code = WindowHost.RunWith(options, () =>
+            {
+                scene = new EconomyScene(resetEngine: false);
+                begin(scene);
+            }, _ => { });
+            if (code == 0)
+                Captures.Rename(dir, screens, first, every);
+            return code;
+        }
+        finally
+        {
+            scene?.Dispose();
+        }
     }
 
     /// <summary>The layer stack, tables, texts and art; then a guest signs in. Call once the engine runs.</summary>

@@ -2,7 +2,7 @@ using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
-using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.Net;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;

@@ -6,7 +6,7 @@ using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Platform;
-using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.Net;
 using Fablewick.Game.Ui;
 using Fablewick.Server;
 using Fablewick.Server.Analytics;

@@ -11,7 +11,7 @@ using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
-using Fablewick.Game.Tests.Framework;
+using Fablewick.Game.Tests.Ui;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;

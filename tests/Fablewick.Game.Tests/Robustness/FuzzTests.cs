@@ -13,7 +13,8 @@ using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Story;
 using Fablewick.Game.Tests.Data;
-using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.Net;
+using Fablewick.Game.Tests.Net.Backend;
 using Fablewick.Game.Tests.Vn;
 using Fablewick.Game.Vn.Player;
 using Fablewick.Script.Data;
@@ -42,17 +43,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
     // The corrections and refusals are expected by the thousand; the log is read through the results.
     private readonly bool m_Quiet = Log.WriteToStderr = false;
 
-    private static string Root { get; } = FindRoot();
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Fablewick.sln")))
-                return d.FullName;
-        throw new DirectoryNotFoundException("no Fablewick.sln above " + AppContext.BaseDirectory);
-    }
-
-    private static string ContentDir => Path.Combine(Root, "content");
+    private static string ContentDir => Repository.Content;
 
     private static readonly (string Name, string Text)[] s_Scripts = Directory
         .GetFiles(Path.Combine(ContentDir, "Scripts", "Story"), "*.json")

@@ -13,8 +13,8 @@ using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Story;
-using Fablewick.Game.Tests.Data;
-using Fablewick.Game.Tests.Network;
+using Fablewick.Game.Tests.App;
+using Fablewick.Game.Tests.Net;
 using Fablewick.Game.Tests.Vn;
 using Fablewick.Game.Text;
 using Fablewick.Game.Title;
@@ -58,7 +58,7 @@ public sealed class EpisodeFlowTests : IDisposable
         TestEnvironment.Reset();
         m_Host = StoryHost.Create();
         ConnectionSources.Network = NetworkManager.ConnectionSource;
-        m_Content = FindContent();
+        m_Content = Repository.Content;
         m_Server = GameServer.Open(new GameServerOptions { DataFolder = Path.Combine(m_Folder, "server"), ContentFolder = m_Content, Clock = m_Clock, LogToConsole = false });
         m_App = Fablewick.Server.Http.HttpHost.Build(m_Server, ["http://127.0.0.1:0"]);
         m_App.StartAsync().GetAwaiter().GetResult();
@@ -93,13 +93,6 @@ public sealed class EpisodeFlowTests : IDisposable
         m_App.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Server.Dispose();
         try { Directory.Delete(m_Folder, true); } catch (IOException) { }
-    }
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Fablewick.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("content folder not found");
     }
 
     string? ReadContent(string path)

@@ -28,7 +28,7 @@ public static class StoryHost
         Log.WriteToStderr = false;
         Application.SetPersistentDataPath(s_DataDir);
         LocalizationSettings.SetInstance(null);
-        Fablewick.Game.Tests.Framework.TestTemplates.RegisterAll();
+        Fablewick.Game.Tests.Ui.TestTemplates.RegisterAll();
         var root = new SceneObject("UIRoot") { Tag = kTAG.UIRoot.ToString() };
         root.AddComponent<UIRoot>();
         root.AddComponent<UICamera>();

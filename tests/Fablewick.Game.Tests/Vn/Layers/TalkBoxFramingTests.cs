@@ -1,0 +1,126 @@
+using Fablewick.Engine;
+using Fablewick.Engine.Extensions;
+using Fablewick.Engine.Graphics;
+using Fablewick.Engine.Hosting;
+using Fablewick.Engine.Services;
+using Fablewick.Engine.UI;
+using Fablewick.Engine.Video;
+using Fablewick.Game.Story;
+using Fablewick.Game.Ui;
+using Fablewick.Game.Vn.Bases;
+using Fablewick.Game.Vn.Layers;
+
+namespace Fablewick.Game.Tests.Vn.Layers;
+
+/// <summary>The talk box's chrome and the framing rules on the story screen, with the demo's generated art.</summary>
+public sealed class TalkBoxFramingTests : IDisposable
+{
+    private readonly HeadlessHost m_Host;
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "fablewick-talkbox-" + Guid.NewGuid().ToString("N"));
+
+    public TalkBoxFramingTests()
+    {
+        m_Host = StoryHost.Create();
+        Directory.CreateDirectory(m_Dir);
+    }
+
+    public void Dispose()
+    {
+        UIScript.UserNameSource = null;
+        StoryHost.Reset();
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    private UIScript Play(string language, params string[] lines)
+    {
+        var script = Path.Combine(m_Dir, "framing.json");
+        File.WriteAllText(script, "[" + string.Join(",\n", lines) + "]");
+        StoryWriterMode.Start(new StoryWriterOptions { StoryFile = script, Language = language, TextsFile = DemoTexts() });
+        m_Host.StepSeconds(1.5f);
+        var layer = GameManager.Instance.GetObject<UIBaseScript>() as UIScript;
+        Assert.NotNull(layer);
+        return layer!;
+    }
+
+    /// <summary>The demo's own text table, for the speakers' names.</summary>
+    private static string DemoTexts() => Path.Combine(Repository.Content, "Scripts", "STRING_LOCAL.json");
+
+    private void Next() => StoryHost.Tap(m_Host, new Microsoft.Xna.Framework.Vector2(360, 160));
+
+    private static string Line(int index, int name, int chip, string english, int type = 1, string character = "")
+        => $$"""{"INDEX": {{index}}, "SCRIPT": {"NAME_CODE": {{name}}, "FACE_CHIP": {{chip}}, "KOREAN": "{{english}}", "ENGLISH": "{{english}}", "TYPE": {{type}}}{{character}}}""";
+
+    private static string Standing(int code, int position) => $$""", "CHARACTER": {"CODE": {{code}}, "BODY": 1, "FACE": 1, "POSITION": {{position}}}""";
+
+    [Fact]
+    public void TheNamePlateAndFaceChipSitOnTheSpeakersSide()
+    {
+        var box = Play("English",
+            Line(1, 1, 1, "My own line, with my face."),
+            Line(2, 3, 0, "Sera on the right.", character: Standing(3, 2)),
+            Line(3, 2, 2, "Elio on the left, with his chip.", character: Standing(2, 1)));
+        // The player speaks from the right, the chip inside the box on that side, the text beside it.
+        Assert.True(box.m_RootOfName!.ActiveSelf);
+        Assert.True(box.m_RootOfName.Transform.LocalPosition.X > 0f, "the player's name plate is not on the right");
+        Assert.True(box.m_RootOfFaceChip!.ActiveSelf, "no face chip on a line that sets one");
+        Assert.True(box.m_RootOfFaceChip.Transform.LocalPosition.X > 0f);
+        Assert.Equal(box.kFACE_CHIP_LABEL_WIDTH, box.m_LabelOfTalkBoxScript!.Width, 0);
+        var plateRight = box.m_RootOfName.Transform.LocalPosition.X + box.m_SpriteOfNamePlate!.Width;
+        Assert.True(plateRight <= UIScript.kBOX_WIDTH / 2f, "the plate runs past the box's right edge");
+
+        Next(); Next();
+        m_Host.StepSeconds(1f);
+        Assert.True(box.m_RootOfName.Transform.LocalPosition.X > 0f, "Sera stands on the right but speaks from the left");
+        Assert.False(box.m_RootOfFaceChip.ActiveSelf);
+        Assert.Equal(box.kDEFAULT_LABEL_WIDTH, box.m_LabelOfTalkBoxScript.Width, 0);
+
+        Next(); Next();
+        m_Host.StepSeconds(1f);
+        Assert.True(box.m_RootOfName.Transform.LocalPosition.X < 0f, "Elio stands on the left");
+        Assert.True(box.m_RootOfFaceChip.ActiveSelf && box.m_RootOfFaceChip.Transform.LocalPosition.X < 0f);
+    }
+
+    [Fact]
+    public void ACentredCardFitsItsTextStandsInItsMiddleAndKeepsOffTheFace()
+    {
+        var box = Play("English",
+            Line(1, 0, 0, "[b]— The End —[/b]", type: 0, character: Standing(3, 0)));
+        m_Host.StepSeconds(2f);
+        Assert.True(box.m_SpriteOfFrame!.Height < UIScript.kBOX_HEIGHT, "a one-line card is as tall as a talk box");
+        Assert.True(box.m_SpriteOfFrame.Height >= UIScript.kCARD_MIN_HEIGHT);
+        var label = box.m_LabelOfTalkBoxScript!;
+        Assert.Equal(Fablewick.Engine.UI.UITextAlignment.Center, label.Alignment);
+        Assert.Equal(0f, label.Transform.LocalPosition.X, 1);
+        var y = box.m_RootOfTalkBox!.Transform.LocalPosition.Y;
+        var half = box.m_SpriteOfFrame.Height / 2f;
+        foreach (var face in VNFraming.CharacterFaces())
+            Assert.False(face.OverlapsRows(y + half, y - half), $"the card ({y - half}..{y + half}) covers a face ({face.Bottom}..{face.Top})");
+        Assert.NotEmpty(VNFraming.CharacterFaces());
+    }
+
+    [Theory]
+    [InlineData("English", "Wait… {0}?", "Wait... Robin?")]
+    [InlineData("Korean", "잠깐… {0}?", "잠깐… 로빈?")]
+    public void EnglishDotsAreLatinAndTheDefaultNameFollowsTheLanguage(string language, string text, string shown)
+    {
+        var box = Play(language, Line(1, 0, 0, text));
+        m_Host.StepSeconds(2f);
+        Assert.Equal(shown, box.GetText());
+    }
+}
+
+/// <summary>Moving a block off the faces: the cases of <see cref="VNFraming.ClearOf"/>.</summary>
+public class FramingRuleTests
+{
+    [Theory]
+    // face top, face bottom, preferred centre, block height, floor, ceiling, expected centre
+    [InlineData(330f, 110f, 110f, 212f, -346f, 512f, -16f)]   // two choices over a face go below it
+    [InlineData(330f, 110f, -200f, 212f, -346f, 512f, -200f)] // clear already: stays
+    [InlineData(0f, -300f, -150f, 212f, -346f, 512f, 126f)]   // no room below: above the face
+    [InlineData(330f, -300f, 0f, 900f, -346f, 512f, 0f)]      // fits nowhere: stays where it was
+    public void ABlockMovesBelowThenAboveAFace(float top, float bottom, float preferred, float height, float floor, float ceiling, float expected)
+    {
+        var areas = new List<VNFraming.Area> { new(-100f, top, 100f, bottom) };
+        Assert.Equal(expected, VNFraming.ClearOf(areas, preferred, height, floor, ceiling, 20f), 1);
+    }
+}
