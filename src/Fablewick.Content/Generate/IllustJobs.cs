@@ -62,9 +62,9 @@ public static class IllustJobs
         });
     }
 
-    sealed record Shot(string Scene, int Time, int Code, int Costume, int Face, float X, float Y, float Scale, float Tilt, SKColor Light, int Second = 0, int SecondFace = 0, string Overlay = "");
+    public sealed record Shot(string Scene, int Time, int Code, int Costume, int Face, float X, float Y, float Scale, float Tilt, SKColor Light, int Second = 0, int SecondFace = 0, string Overlay = "");
 
-    static Shot ShotOf(string name) => name switch
+    public static Shot ShotOf(string name) => name switch
     {
         "Ending_Elio" => new("Lighthouse", 1, 2, 2, 91, 410, 420, 1.8f, -3, Art.Hex("FFD9A0")),
         "Night1_Elio" => new("Pier", 2, 2, 1, 6, 360, 470, 1.5f, 2, Art.Hex("BFD0FF")),
@@ -76,6 +76,11 @@ public static class IllustJobs
         "Night1_Juno" => new("Workshop", 2, 4, 0, 6, 340, 450, 1.55f, 2, Art.Hex("FFC56A")),
         "Night2_Juno" => new("Town", 2, 4, 1, 2, 380, 460, 1.6f, -2, Art.Hex("FFC56A"), 1, 90),
         "Ending_Lune" => new("Lake", 2, 6, 0, 91, 360, 420, 1.85f, 0, Art.Hex("BFD8FF"), 0, 0, "Sparkle"),
+        "Night1_Lune" => new("Pier", 2, 6, 0, 5, 380, 450, 1.6f, -2, Art.Hex("BFD0FF"), 0, 0, "Sparkle"),
+        "Night2_Lune" => new("Forest", 2, 6, 1, 6, 340, 450, 1.6f, 2, Art.Hex("C7D6F2"), 0, 0, "Sparkle"),
+        "Ending_Mira" => new("Town", 1, 5, 1, 90, 330, 450, 1.75f, 2, Art.Hex("FFC9A8"), 1, 2, "Petals"),
+        "Night1_Mira" => new("Festival", 2, 5, 1, 6, 380, 450, 1.6f, -2, Art.Hex("FFC56A")),
+        "Night2_Mira" => new("Bookshop", 2, 5, 0, 9, 360, 450, 1.6f, 2, Art.Hex("FFC56A"), 1, 90),
         "Ending_Normal" => new("Lake", 0, 1, 3, 91, 360, 470, 1.5f, 0, Art.Hex("FFF1C8"), 0, 0, "Petals"),
         "Prologue_Arrival" => new("Station", 1, 1, 1, 5, 360, 560, 1.2f, 0, Art.Hex("FFD9A0")),
         "Ep02_Lantern" => new("Festival", 1, 3, 2, 6, 360, 440, 1.6f, 2, Art.Hex("FFC56A")),
@@ -105,18 +110,21 @@ public static class IllustJobs
 
     /// <summary>One character with a rim of the scene's key light around the silhouette.</summary>
     static void Figure(SKCanvas c, CharacterDesign d, Costume k, Expression e, float x, float y, float scale, float tilt, SKColor light)
+        => Figure(c, Width, Height, d, k, e, x, y, scale, tilt, light);
+
+    public static void Figure(SKCanvas c, int width, int height, CharacterDesign d, Costume k, Expression e, float x, float y, float scale, float tilt, SKColor light)
     {
-        using var fig = Art.Render(Width, Height, f =>
+        using var fig = Art.Render(width, height, f =>
         {
             f.Translate(x, y); f.RotateDegrees(tilt); f.Scale(scale);
             new CharacterPainter(d).DrawFull(f, k, e);
         });
         using (var glow = new SKPaint
         {
-            ImageFilter = SKImageFilter.CreateBlur(10, 10, SKShaderTileMode.Decal),
+            ImageFilter = SKImageFilter.CreateBlur(10 * Math.Min(1f, scale), 10 * Math.Min(1f, scale), SKShaderTileMode.Decal),
             ColorFilter = SKColorFilter.CreateBlendMode(Art.WithAlpha(light, 0.75f), SKBlendMode.SrcIn),
         })
-            c.DrawImage(fig, 6, -4, glow);
+            c.DrawImage(fig, 6 * Math.Min(1f, scale), -4 * Math.Min(1f, scale), glow);
         c.DrawImage(fig, 0, 0);
     }
 
