@@ -15,6 +15,19 @@ public sealed record Build(
     float EyeW, float EyeH, float EyeX, float EyeY, float EyeTilt, float Iris,
     float BrowThick, float BrowLen, float MouthY);
 
+/// <summary>How a nose is drawn: a small tick, a long straight bridge, a sharp angle, a broad nose with a
+/// nostril, a button dot, or a faint soft curve.</summary>
+public enum Nose { Tick, Bridge, Sharp, Broad, Button, Soft }
+
+/// <summary>The eye line: plain, a winged flick, round with lower lashes, hooded and heavy, long lower lashes.</summary>
+public enum Lash { Plain, Wing, Round, Heavy, Long }
+
+/// <summary>Features that make a face its own beyond its proportions. <c>MouthW</c> scales the mouth's width,
+/// <c>ChinW</c> the width of the chin's point (small is pointed), <c>Cheek</c> rounds the cheeks outward,
+/// <c>BrowArch</c> bends the brows (0 straight), <c>Mark</c> is a small sign of the face: freckles, a beauty
+/// mark, a rosy round blush, a moon-blue tear mark.</summary>
+public sealed record FaceStyle(Nose Nose, Lash Lash, float MouthW, float ChinW, float Cheek, float BrowArch, string Mark = "", bool LipTint = false);
+
 public sealed record CharacterDesign(
     int Code, string Id, string NameEn, string NameKo, bool Male, bool Main,
     SKColor Skin, SKColor Hair, SKColor Eye, SKColor Signature,
@@ -97,6 +110,23 @@ public static class Cast
     ];
 
     public static CharacterDesign ByCode(int code) => All.First(c => c.Code == code);
+
+    /// <summary>Each face drawn so that with the hair hidden the six could still be told apart.</summary>
+    public static FaceStyle Style(int code) => code switch
+    {
+        // Elio: a long face with a narrow chin, hooded calm eyes, straight brows, a long nose, a reserved mouth.
+        2 => new(Nose.Bridge, Lash.Heavy, 0.85f, 28, 0, 0.05f),
+        // Sera: an oval face with a pointed chin, winged upturned eyes, high arched brows, a sharp nose, tinted lips, a beauty mark.
+        3 => new(Nose.Sharp, Lash.Wing, 0.9f, 24, 0, 1.25f, "mole", true),
+        // Juno: a square jaw, round open eyes, thick low brows, a broad nose, a wide mouth, freckles.
+        4 => new(Nose.Broad, Lash.Plain, 1.3f, 48, 0, 0.3f, "freckles"),
+        // Mira: a round face with full cheeks, big round eyes with lower lashes, a button nose, a small mouth, rosy cheeks.
+        5 => new(Nose.Button, Lash.Round, 0.78f, 46, 9, 0.7f, "rosy"),
+        // Lune: a heart-shaped face (wide cheekbones, a small pointed chin), drooping eyes with long lower lashes, a faint nose, a tear mark.
+        6 => new(Nose.Soft, Lash.Long, 0.74f, 20, 4, 0.85f, "tear"),
+        // The player: a soft oval, plain eyes with a little flick, a small tick of a nose.
+        _ => new(Nose.Tick, Lash.Wing, 1f, 36, 2, 0.55f),
+    };
 
     /// <summary>Speaker name codes that have a face chip but no standing picture.</summary>
     public static readonly (int Code, string Label, SKColor Color)[] ExtraChips =

@@ -16,6 +16,7 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     public CharacterDesign Design => d;
     Build B => d.Build;
+    readonly FaceStyle F = Cast.Style(d.Code);
     SKColor SkinShadow => Art.Mix(d.Skin, Art.Hex("D98A8A"), 0.45f);
     SKColor HairShadow => Art.Shadow(d.Hair, 0.34f);
     SKColor HairLight => Art.Light(d.Hair, 0.32f);
@@ -234,8 +235,9 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     SKPath FacePath()
     {
-        float w = 100 * B.Jaw, j = 76 * B.Jaw + B.Square, chin = B.Chin, cw = 36 + B.Square * 0.8f;
-        return Art.Svg($"M {-w} -40 C {-w} 40 {-j} 86 {-cw} {chin - 14} Q 0 {chin + 8} {cw} {chin - 14} C {j} 86 {w} 40 {w} -40 C {w} -160 {-w} -160 {-w} -40 Z");
+        // The chin's width and the cheeks' fullness are the face's own: pointed, square, round or heart-shaped.
+        float w = 100 * B.Jaw, j = 76 * B.Jaw + B.Square, chin = B.Chin, cw = F.ChinW + B.Square * 0.4f, ch = F.Cheek;
+        return Art.Svg($"M {-w} -40 C {-w - ch} 40 {-j - ch} 86 {-cw} {chin - 14} Q 0 {chin + 8} {cw} {chin - 14} C {j + ch} 86 {w + ch} 40 {w} -40 C {w} -160 {-w} -160 {-w} -40 Z");
     }
 
     void DrawHead(SKCanvas c)
@@ -487,6 +489,7 @@ public sealed class CharacterPainter(CharacterDesign d)
     public void DrawFace(SKCanvas c, Expression e)
     {
         DrawCheeks(c, e.Blush);
+        DrawMark(c);
         foreach (int s in new[] { -1, 1 })
         {
             if (e.Closed == 0) DrawEye(c, s, e.Open, e.Squint, e.InnerLid, e.OuterLid, e.Iris, e.Look);
@@ -510,14 +513,70 @@ public sealed class CharacterPainter(CharacterDesign d)
                 c.Restore();
             }
         }
-        using (var nose = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.7f), 2.6f)) c.DrawPath(Art.Svg("M 4 46 Q 0 54 -4 56"), nose);
+        DrawNose(c);
         DrawMouth(c, e.Mouth);
         if (e.Tears) DrawTears(c);
         if (e.Sweat) DrawSweat(c);
     }
 
+    void DrawNose(SKCanvas c)
+    {
+        var line = LineOf(d.Skin);
+        switch (F.Nose)
+        {
+            case Nose.Bridge:
+                // A long straight nose: the bridge's shadow from the brows down, a small tip.
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.42f), 2.4f)) c.DrawPath(Art.Svg("M 8 14 Q 10 34 6 48"), p);
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.75f), 2.6f)) c.DrawPath(Art.Svg("M 6 48 Q 2 56 -6 55"), p);
+                break;
+            case Nose.Sharp:
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.75f), 2.6f)) c.DrawPath(Art.Svg("M 7 36 L 1 52 L -6 52"), p);
+                break;
+            case Nose.Broad:
+                using (var shade = Art.Fill(Art.WithAlpha(SkinShadow, 0.7f))) c.DrawPath(Art.Svg("M 6 34 Q 14 48 8 56 Q 4 52 2 44 Z"), shade);
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.75f), 2.8f)) c.DrawPath(Art.Svg("M -12 54 Q -8 59 -2 57 M 4 57 Q 10 59 12 53"), p);
+                break;
+            case Nose.Button:
+                using (var shade = Art.Fill(Art.WithAlpha(Art.Mix(SkinShadow, line, 0.3f), 0.75f))) c.DrawOval(new SKRect(-4, 48, 4, 54), shade);
+                break;
+            case Nose.Soft:
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.45f), 2.2f)) c.DrawPath(Art.Svg("M 3 48 Q 1 53 -3 53"), p);
+                break;
+            default:
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.7f), 2.6f)) c.DrawPath(Art.Svg("M 4 46 Q 0 54 -4 56"), p);
+                break;
+        }
+    }
+
+    /// <summary>The face's own small sign, drawn under the eyes where no blink frame covers it.</summary>
+    void DrawMark(SKCanvas c)
+    {
+        float under = EyeY + EyeH * 0.48f + 13;
+        switch (F.Mark)
+        {
+            case "freckles":
+                using (var f = Art.Fill(Art.WithAlpha(Art.Mix(SkinShadow, Art.Hex("8A4A2A"), 0.45f), 0.8f)))
+                    foreach (int s in new[] { -1, 1 })
+                        foreach (var (x, y, r) in new[] { (30f, 40f, 2.6f), (42f, 46f, 2.2f), (52f, 38f, 2.4f), (62f, 46f, 2f) })
+                            c.DrawCircle(s * x, y, r, f);
+                break;
+            case "mole":
+                using (var f = Art.Fill(Art.Mix(LineOf(d.Hair), Art.Hex("1A1030"), 0.4f))) c.DrawCircle(EyeX + EyeW * 0.42f, under + 6, 3.2f, f);
+                break;
+            case "tear":
+                using (var f = Art.Fill(Art.WithAlpha(d.Signature, 0.95f)))
+                {
+                    float x = -(EyeX + EyeW * 0.32f), y = under + 2;
+                    c.DrawPath(Art.Svg($"M {x} {y - 5} Q {x + 4} {y + 2} {x} {y + 5} Q {x - 4} {y + 2} {x} {y - 5} Z"), f);
+                }
+                break;
+        }
+    }
+
     void DrawCheeks(SKCanvas c, float amount)
     {
+        // Rosy cheeks are always a little flushed.
+        if (F.Mark == "rosy") amount = Math.Max(amount, 0.5f);
         if (amount <= 0) return;
         var pink = Art.Hex("FF7F95");
         foreach (int s in new[] { -1, 1 })
@@ -586,19 +645,54 @@ public sealed class CharacterPainter(CharacterDesign d)
             using (var band = Art.Op(eye, lidShadow, SKPathOp.Difference))
             using (var p = Art.Fill(Art.WithAlpha(Art.Mix(d.Eye, Art.Hex("2A1838"), 0.5f), 0.45f))) c.DrawPath(band, p);
             using var hi = Art.Fill(SKColors.White);
-            c.DrawCircle(ix - s * rx * 0.3f - 2, iy - ry * 0.42f, rx * 0.36f, hi);
-            c.DrawCircle(ix + s * rx * 0.38f, iy + ry * 0.42f, rx * 0.16f, hi);
+            float hx = ix - s * rx * 0.3f - 2, hy = iy - ry * 0.42f;
+            if (F.Lash == Lash.Long)
+            {
+                // Lune's eyes catch the moon: a four-pointed glint.
+                float r = rx * 0.46f;
+                c.DrawPath(Art.Svg($"M {hx} {hy - r} Q {hx + r * 0.18f} {hy - r * 0.18f} {hx + r} {hy} Q {hx + r * 0.18f} {hy + r * 0.18f} {hx} {hy + r} Q {hx - r * 0.18f} {hy + r * 0.18f} {hx - r} {hy} Q {hx - r * 0.18f} {hy - r * 0.18f} {hx} {hy - r} Z"), hi);
+            }
+            else c.DrawCircle(hx, hy, rx * (F.Lash == Lash.Round ? 0.44f : 0.36f), hi);
+            c.DrawCircle(ix + s * rx * 0.38f, iy + ry * 0.42f, rx * (F.Lash == Lash.Round ? 0.2f : 0.16f), hi);
             using var glint = Art.Fill(Art.WithAlpha(Art.Light(d.Eye, 0.7f), 0.9f));
             c.DrawOval(new SKRect(ix - rx * 0.5f, iy + ry * 0.55f, ix + rx * 0.5f, iy + ry * 0.85f), glint);
+            if (F.Lash == Lash.Heavy)
+            {
+                // A hooded upper lid covers the top of the iris: the calm, half-lidded look.
+                using var lid = UpperLid(s, open, innerLid, outerLid);
+                using var hood = new SKPath(lid);
+                hood.Transform(SKMatrix.CreateTranslation(0, HoodDrop(open)));
+                hood.LineTo(outer.X + s * 20, cy - h * 2);
+                hood.LineTo(inner.X - s * 20, cy - h * 2);
+                hood.Close();
+                using var skin = Art.Fill(d.Skin);
+                c.DrawPath(hood, skin);
+            }
         }
         var lash = Art.Mix(LineOf(d.Hair), Art.Hex("1A1030"), 0.5f);
         using (var lid = UpperLid(s, open, innerLid, outerLid))
-        using (var p = Art.Stroke(lash, d.Male ? 5.2f : 6.6f)) c.DrawPath(lid, p);
+        {
+            if (F.Lash == Lash.Heavy)
+            {
+                // The lid's crease stays where the open eye's edge was; the lash line drops with the hood.
+                using (var crease = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.38f), 2f))
+                using (var high = new SKPath(lid))
+                {
+                    high.Transform(SKMatrix.CreateTranslation(0, -5));
+                    c.DrawPath(high, crease);
+                }
+                lid.Transform(SKMatrix.CreateTranslation(0, HoodDrop(open)));
+            }
+            using var p = Art.Stroke(lash, d.Male ? 5.2f : 6.6f);
+            c.DrawPath(lid, p);
+        }
         if (!d.Male)
         {
+            // Winged eyes flick far out, round ones barely.
+            float fk = F.Lash switch { Lash.Wing => 1.6f, Lash.Round => 0.8f, Lash.Long => 1.15f, _ => 1f };
             using var flick = new SKPath();
-            flick.MoveTo(outer.X - s * 6, outer.Y - 3);
-            flick.LineTo(outer.X + s * 10, outer.Y - 10);
+            flick.MoveTo(outer.X - s * 6 * fk, outer.Y - 3);
+            flick.LineTo(outer.X + s * 10 * fk, outer.Y - 10 * fk);
             flick.LineTo(outer.X + s * 2, outer.Y + 5);
             flick.Close();
             using var p = Art.Fill(lash);
@@ -608,13 +702,26 @@ public sealed class CharacterPainter(CharacterDesign d)
             float top = cy - h * 0.52f * open - 9 + h * 0.3f * Math.Max(0, innerLid);
             c.DrawPath(Art.Svg($"M {cx - s * w * 0.2f} {top + 2} Q {cx + s * w * 0.15f} {top - 4} {cx + s * w * 0.42f} {top + 6}"), crease);
         }
-        using (var lower = Art.Stroke(Art.WithAlpha(lash, 0.7f), 2.2f))
+        using (var lower = Art.Stroke(Art.WithAlpha(lash, 0.7f), F.Lash == Lash.Long ? 3.2f : 2.2f))
         {
             float bottom = cy + h * 0.48f * (1 - squint * 0.8f);
             c.DrawPath(Art.Svg($"M {cx + s * w * 0.42f} {cy + h * 0.18f} Q {cx + s * w * 0.2f} {bottom + 1} {cx - s * w * 0.05f} {bottom}"), lower);
+            if (F.Lash is Lash.Round or Lash.Long)
+            {
+                // Lower lashes: short ticks for round eyes, two long ones at the corner for drooping eyes.
+                float len = F.Lash == Lash.Long ? 9 : 6;
+                foreach (var t in F.Lash == Lash.Long ? new[] { 0.32f, 0.16f } : new[] { 0.34f, 0.2f, 0.06f })
+                {
+                    float x = cx + s * w * t, y = bottom - (t - 0.05f) * h * 0.35f;
+                    c.DrawLine(x, y, x + s * len * 0.45f, y + len, lower);
+                }
+            }
         }
         _ = inner;
     }
+
+    /// <summary>How far a hooded lid comes down over an eye opened this wide.</summary>
+    float HoodDrop(float open) => EyeH * 0.2f * Math.Clamp(open, 0.3f, 1f) * (open > 1.05f ? 0.4f : 1f);
 
     void DrawClosedEye(SKCanvas c, int s, bool happy)
     {
@@ -645,7 +752,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         var innerTop = new SKPoint(cx - s * half, by - tilt - thick * 0.5f);
         var innerBot = new SKPoint(cx - s * half, by - tilt + thick * 0.5f);
         var outer = new SKPoint(cx + s * half, by + tilt * 0.6f + 4);
-        var mid = new SKPoint(cx, by - 6 - tilt * 0.2f);
+        var mid = new SKPoint(cx, by - (2 + 9 * F.BrowArch) - tilt * 0.2f);
         var p = new SKPath();
         p.MoveTo(innerTop);
         p.QuadTo(mid.X, mid.Y - thick * 0.5f, outer.X, outer.Y);
@@ -658,6 +765,14 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     void DrawMouth(SKCanvas c, Mouth m)
     {
+        using var _ = new SKAutoCanvasRestore(c);
+        // Each mouth has its own width; the lines keep their weight.
+        c.Translate(0, MouthY); c.Scale(F.MouthW, 1); c.Translate(0, -MouthY);
+        if (F.LipTint && m is Mouth.Neutral or Mouth.Smile or Mouth.Grin or Mouth.Pout or Mouth.Frown or Mouth.Wavy)
+        {
+            using var lip = new SKPaint { IsAntialias = true, Shader = Art.Radial(0, MouthY + 9, 14, [Art.WithAlpha(Art.Hex("E0607A"), 0.45f), Art.WithAlpha(Art.Hex("E0607A"), 0)]) };
+            c.DrawOval(new SKRect(-14, MouthY + 3, 14, MouthY + 15), lip);
+        }
         var line = Art.Mix(LineOf(d.Skin), Art.Hex("8A2D3B"), 0.35f);
         var inside = Art.Hex("7A2634");
         var tongue = Art.Hex("E77B88");
@@ -770,7 +885,9 @@ public sealed class CharacterPainter(CharacterDesign d)
     /// <summary>Talk frame k (1 slightly open, 2 open, 3 wide): skin over the resting mouth, then the open mouth.</summary>
     public void DrawMouthFrame(SKCanvas c, int k)
     {
-        SkinPatch(c, 0, MouthY + 2, 30, 20);
+        SkinPatch(c, 0, MouthY + 2, 30 * Math.Max(1f, F.MouthW), 20);
+        using var _ = new SKAutoCanvasRestore(c);
+        c.Translate(0, MouthY); c.Scale(F.MouthW, 1); c.Translate(0, -MouthY);
         var line = Art.Mix(LineOf(d.Skin), Art.Hex("8A2D3B"), 0.35f);
         float y = MouthY;
         string path = k switch
