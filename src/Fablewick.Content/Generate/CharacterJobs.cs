@@ -165,6 +165,7 @@ public static class CharacterJobs
         CharacterPainter.Pose.HandOnChest => "handOnChest",
         CharacterPainter.Pose.Gesture => "gesture",
         CharacterPainter.Pose.Lean => "lean",
+        CharacterPainter.Pose.Signature => "signature",
         _ => "stand",
     };
 

@@ -32,10 +32,12 @@ public sealed class CharacterPainter(CharacterDesign d)
     public SKPoint HeadInBody => new(BodyWidth / 2f, d.HeadY);
 
     /// <summary>Stand: arms down. HandOnChest: a hand raised to the chest (shy, heartfelt). Gesture: a hand
-    /// raised open beside the shoulder (explaining, greeting). Lean: the body turned and leaning, a hand on the hip.</summary>
-    public enum Pose { Stand, HandOnChest, Gesture, Lean }
+    /// raised open beside the shoulder (explaining, greeting). Lean: the body turned and leaning, a hand on the hip.
+    /// Signature: a pose of the character's own (the player waves, Elio keeps a hand in his coat pocket, Sera
+    /// holds a book to her chest, Juno pumps a fist, Mira clasps her hands in front, Lune folds hers at her heart).</summary>
+    public enum Pose { Stand, HandOnChest, Gesture, Lean, Signature }
 
-    public static readonly Pose[] Poses = [Pose.Stand, Pose.HandOnChest, Pose.Gesture, Pose.Lean];
+    public static readonly Pose[] Poses = [Pose.Stand, Pose.HandOnChest, Pose.Gesture, Pose.Lean, Pose.Signature];
 
     public void DrawBody(SKCanvas c, Costume k, Pose pose = Pose.Stand)
     {
@@ -291,7 +293,7 @@ public sealed class CharacterPainter(CharacterDesign d)
     }
 
     /// <summary>One arm: shoulder, elbow and wrist in head space, and the direction the fingers point.</summary>
-    readonly record struct Arm(SKPoint Shoulder, SKPoint Elbow, SKPoint Wrist, SKPoint Fingers, bool Palm = false);
+    readonly record struct Arm(SKPoint Shoulder, SKPoint Elbow, SKPoint Wrist, SKPoint Fingers, bool Palm = false, bool Fist = false, bool InPocket = false);
 
     Arm ArmOf(int s, Pose pose)
     {
@@ -305,8 +307,50 @@ public sealed class CharacterPainter(CharacterDesign d)
             (Pose.Gesture, > 0) => new Arm(shoulder, P(sh + 50, 404), P(sh + 58, 262), P(0.18f, -1), true),
             (Pose.Lean, > 0) => new Arm(shoulder, P(sh + 74, 356), P(Wa + 26, 474), P(-0.55f, 0.8f)),
             (Pose.Lean, < 0) => new Arm(shoulder, P(sh + 4, 404), P(sh - 6, 586), P(0.05f, 1)),
+            (Pose.Signature, _) => SignatureArm(s, shoulder, down, P),
             _ => down,
         } is var a && s < 0 ? a with { Fingers = new SKPoint(-a.Fingers.X, a.Fingers.Y) } : a;
+    }
+
+    /// <summary>The arms of the character's own pose; finger directions are written for the picture's right arm
+    /// (a negative x points toward the body's middle) and mirrored for the left.</summary>
+    Arm SignatureArm(int s, SKPoint shoulder, Arm down, Func<float, float, SKPoint> P)
+    {
+        float sh = Sh;
+        return (d.Code, s) switch
+        {
+            (1, > 0) => new Arm(shoulder, P(sh + 66, 330), P(sh + 52, 186), new(0.25f, -1), Palm: true),
+            (2, > 0) => new Arm(shoulder, P(sh + 26, 396), P(Wa + 8, 540), new(-0.3f, 1), InPocket: true),
+            (3, > 0) => new Arm(shoulder, P(sh + 12, 424), P(46, 392), new(-1f, -0.3f)),
+            (3, < 0) => new Arm(shoulder, P(sh + 12, 430), P(50, 412), new(-1f, -0.1f)),
+            (4, > 0) => new Arm(shoulder, P(sh + 58, 320), P(sh + 26, 196), new(0.1f, -1), Fist: true),
+            (4, < 0) => new Arm(shoulder, P(sh + 74, 356), P(Wa + 26, 474), new(-0.55f, 0.8f)),
+            (5, _) => new Arm(shoulder, P(sh + 12, 400), P(28, 520), new(-0.75f, 0.65f)),
+            (6, _) => new Arm(shoulder, P(sh + 6, 424), P(15, 318), new(-0.12f, -1f)),
+            _ => down,
+        };
+    }
+
+    /// <summary>Sera's book, held to her chest between her hands.</summary>
+    void DrawBook(SKCanvas c)
+    {
+        using (new SKAutoCanvasRestore(c))
+        {
+            c.Translate(0, 414);
+            c.RotateDegrees(-7);
+            using var pages = Art.RoundRect(-64, -78, 128, 156, 6);
+            Art.CelFill(c, pages, Art.Hex("FFF6EC"), 0, Ol);
+            using var cover = Art.RoundRect(-68, -84, 128, 160, 8);
+            Art.CelFill(c, cover, Art.Hex("5A2A3A"), 10, Ol);
+            using var spine = Art.RoundRect(-68, -84, 18, 160, 6);
+            Art.CelFill(c, spine, Art.Hex("42202C"), 0, 3);
+            using var gilt = Art.Stroke(Palette.Gold, 3);
+            c.DrawRect(new SKRect(-36, -60, 44, 52), gilt);
+            using var moon = Art.Fill(Palette.Gold);
+            c.DrawCircle(4, -8, 14, moon);
+            using var bite = Art.Fill(Art.Hex("5A2A3A"));
+            c.DrawCircle(11, -13, 12, bite);
+        }
     }
 
     void DrawTorso(SKCanvas c, Costume k, Pose pose)
@@ -429,6 +473,12 @@ public sealed class CharacterPainter(CharacterDesign d)
         var sleeve = k.Kind is Garment.Jacket or Garment.Coat ? k.Over : (k.Kind == Garment.Shirt ? k.Top : k.Over);
         foreach (int s in new[] { 1, -1 })
             DrawArm(c, ArmOf(s, pose), sleeve);
+        if (pose == Pose.Signature && d.Code == 3)
+        {
+            // The book goes over the sleeves and under the fingers that hold it.
+            DrawBook(c);
+            foreach (int s in new[] { 1, -1 }) DrawHand(c, ArmOf(s, pose));
+        }
     }
 
     void DrawArm(SKCanvas c, Arm a, SKColor sleeve)
@@ -455,6 +505,27 @@ public sealed class CharacterPainter(CharacterDesign d)
             using var cuff = cs.GetFillPath(cuffBone) ?? new SKPath();
             Art.CelFill(c, cuff, Art.Shadow(sleeve, 0.15f), 0, 3);
         }
+        // Folds of the sleeve at the bend of the elbow.
+        float ux = a.Elbow.X - a.Shoulder.X, uy = a.Elbow.Y - a.Shoulder.Y, ul = MathF.Sqrt(ux * ux + uy * uy);
+        float bend = MathF.Abs(ux / ul * dir.Y - uy / ul * dir.X);
+        if (bend > 0.12f)
+        {
+            var nrm = new SKPoint(-dir.Y, dir.X);
+            using var fold = Art.Stroke(Art.WithAlpha(Art.Shadow(sleeve, 0.45f), 0.9f), 2.6f);
+            for (int i = 0; i < 2; i++)
+            {
+                float o = 8 + i * 12, half = fore * (0.32f - i * 0.08f);
+                var m = new SKPoint(a.Elbow.X + dir.X * o, a.Elbow.Y + dir.Y * o);
+                c.DrawPath(Art.Svg($"M {m.X - nrm.X * half} {m.Y - nrm.Y * half} Q {m.X + dir.X * 5} {m.Y + dir.Y * 5} {m.X + nrm.X * half} {m.Y + nrm.Y * half}"), fold);
+            }
+        }
+        if (a.InPocket)
+        {
+            // The hand is in the pocket: only the pocket's opening shows at the wrist.
+            using var pocket = Art.Stroke(Art.Shadow(sleeve, 0.5f), 4);
+            c.DrawLine(a.Wrist.X - 24, a.Wrist.Y + 16, a.Wrist.X + 24, a.Wrist.Y + 8, pocket);
+            return;
+        }
         DrawHand(c, a);
     }
 
@@ -467,19 +538,46 @@ public sealed class CharacterPainter(CharacterDesign d)
         {
             c.Translate(a.Wrist.X, a.Wrist.Y);
             c.RotateDegrees(angle);
-            float k = a.Palm ? 1.2f : 1f, w = (d.Male ? 25 : 21) * k, l = (d.Male ? 36 : 31) * k;
-            using var hand = Art.Svg($"M {-w} 0 L {-w - 2} {l * 0.9f} Q {-w - 2} {l * 1.85f} 0 {l * 1.9f} Q {w + 2} {l * 1.85f} {w + 2} {l * 0.9f} L {w} 0 Z");
-            // The thumb lies on the side toward the body.
+            // Hand space: the wrist at the origin, the fingers along +y. The thumb lies on the side toward the body.
+            float k = a.Palm ? 1.12f : 1f, w = (d.Male ? 26 : 22) * k, l = (d.Male ? 38 : 32) * k;
             float rad = angle * MathF.PI / 180, inward = a.Wrist.X > 0 ? -1 : 1;
-            float thumbSide = MathF.Sign(inward * MathF.Cos(rad)) is var t && t != 0 ? t : 1;
-            using var thumb = Art.Svg($"M {thumbSide * w * 0.6f} 6 Q {thumbSide * (w + 18)} {l * 0.6f} {thumbSide * (w + 8)} {l * 1.25f} Q {thumbSide * w * 0.5f} {l * 1.15f} {thumbSide * w * 0.4f} {l * 0.7f} Z");
-            Art.CelFill(c, hand, d.Skin, 5, Ol * 0.85f, SkinShadow);
-            Art.CelFill(c, thumb, d.Skin, 3, Ol * 0.8f, SkinShadow);
-            if (a.Palm)
+            float ts = MathF.Sign(inward * MathF.Cos(rad)) is var t && t != 0 ? t : 1;
+            float curl = a.Fist ? 0.34f : a.Palm ? 1f : 0.78f, spread = a.Palm ? 9f : 2.5f;
+            // The palm, a little wider across the knuckles than at the wrist.
+            var hand = Art.Svg($"M {-w * 0.86f} 0 L {-w - 1} {l * 0.9f} Q 0 {l * 1.08f} {w + 1} {l * 0.9f} L {w * 0.86f} 0 Z");
+            float fw = 2 * w / 4f * 0.98f;
+            float[] lengths = [0.9f, 1f, 0.93f, 0.74f];
+            var seams = new List<(SKPoint, SKPoint)>();
+            for (int i = 0; i < 4; i++)
             {
-                using var lines = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.6f), 2f);
-                c.DrawPath(Art.Svg($"M {-w * 0.4f} {l * 1.2f} L {-w * 0.45f} {l * 1.75f} M {w * 0.2f} {l * 1.25f} L {w * 0.22f} {l * 1.8f}"), lines);
+                // Fingers from the thumb side (index) to the pinky, fanned when the hand is open.
+                float bx = ts * (w - fw * (i + 0.5f)), by = l * 0.82f, len = l * lengths[i] * curl;
+                float fan = ts * (1.5f - i) * spread;
+                using var finger = new SKPath();
+                finger.AddRoundRect(new SKRect(bx - fw / 2, by - fw * 0.4f, bx + fw / 2, by + len + fw * 0.3f), fw / 2, fw / 2);
+                finger.Transform(SKMatrix.CreateRotationDegrees(-fan, bx, by));
+                var joined = Art.Op(hand, finger, SKPathOp.Union);
+                hand.Dispose();
+                hand = joined;
+                if (i > 0 && !a.Fist)
+                {
+                    float sx = ts * (w - fw * i);
+                    seams.Add((new SKPoint(sx, by + len * 0.12f), new SKPoint(sx - ts * fan * 0.3f, by + len * 0.72f)));
+                }
             }
+            using var solid = hand;
+            // The thumb: out from the base of the palm, spread wide on an open hand, along the side at rest.
+            float tAngle = a.Palm ? 38 : a.Fist ? 70 : 14, tl = l * (a.Fist ? 0.9f : 0.95f);
+            using var thumb = new SKPath();
+            thumb.AddRoundRect(new SKRect(-fw * 0.55f, 0, fw * 0.55f, tl), fw * 0.55f, fw * 0.55f);
+            thumb.Transform(SKMatrix.Concat(SKMatrix.CreateTranslation(ts * w * 0.78f, l * 0.22f), SKMatrix.CreateRotationDegrees(-ts * tAngle)));
+            Art.CelFill(c, solid, d.Skin, 4, Ol * 0.8f, SkinShadow);
+            Art.CelFill(c, thumb, d.Skin, 3, Ol * 0.75f, SkinShadow);
+            using var line = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.7f), 2f);
+            foreach (var (p0, p1) in seams) c.DrawLine(p0, p1, line);
+            if (a.Fist)
+                using (var knuckles = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.6f), 2f))
+                    c.DrawPath(Art.Svg($"M {-w * 0.8f} {l * 1.0f} Q 0 {l * 1.12f} {w * 0.8f} {l * 1.0f}"), knuckles);
         }
     }
 
