@@ -2,9 +2,13 @@ using SkiaSharp;
 
 namespace Fablewick.Content.Generate;
 
-public enum Garment { Shirt, Jacket, Coat, Dress, Sweater, Hoodie, Robe }
+/// <summary>The cut of a costume. A cardigan is worn open over a striped tee with a skirt; a waistcoat is a
+/// fitted, sleeveless vest over a blouse, with a long skirt.</summary>
+public enum Garment { Shirt, Jacket, Coat, Dress, Sweater, Hoodie, Robe, Cardigan, Waistcoat }
 
-public sealed record Costume(string Name, Garment Kind, SKColor Top, SKColor Over, SKColor Bottom, SKColor Accent, bool Skirt, bool Tie = false);
+/// <summary>A costume; <c>Detail</c> is what makes a cut the wearer's own: "peacoat" (double-breasted, a
+/// turtleneck under it), "apron" (a work apron with straps and a pocket), "suspenders", "belt" (a belted coat).</summary>
+public sealed record Costume(string Name, Garment Kind, SKColor Top, SKColor Over, SKColor Bottom, SKColor Accent, bool Skirt, bool Tie = false, string Detail = "");
 
 /// <summary>The proportions that give a character a silhouette of its own. Lengths are head-space pixels
 /// (the head is about 200 wide); <c>Jaw</c> scales the face's width, <c>Square</c> widens the jaw line,
@@ -69,7 +73,7 @@ public static class Cast
         new(1, "player", "You", "나", false, false, H("F6DCCB"), H("6B3B2E"), H("A0522D"), H("E85D75"), "bob", 262,
         [
             new("everyday", Garment.Sweater, H("F3E3D0"), H("F3E3D0"), H("4B5C8A"), H("E85D75"), true),
-            new("travel", Garment.Coat, H("FFFFFF"), H("C9825B"), H("3E3A5C"), H("E85D75"), true),
+            new("travel", Garment.Coat, H("FFFFFF"), H("C9825B"), H("3E3A5C"), H("E85D75"), true, false, "belt"),
             new("festival", Garment.Dress, H("E85D75"), H("E85D75"), H("E85D75"), H("F2C14E"), true),
             new("lakeside", Garment.Jacket, H("F7F1E8"), H("6CC5D9"), H("F7F1E8"), H("2A2550"), true),
             new("night", Garment.Robe, H("2F2A66"), H("2F2A66"), H("2F2A66"), H("F2C14E"), true),
@@ -77,28 +81,28 @@ public static class Cast
         // Elio: the lighthouse keeper's grandson, a quiet musician. Teal.
         new(2, "elio", "Elio", "엘리오", true, true, H("F4D9C6"), H("2B3350"), H("2FA6A0"), H("2FA6A0"), "short", 236,
         [
-            new("keeper", Garment.Coat, H("E8ECEF"), H("2D6E73"), H("2A2F45"), H("F2C14E"), false),
+            new("keeper", Garment.Coat, H("E8ECEF"), H("2D6E73"), H("2A2F45"), H("F2C14E"), false, false, "peacoat"),
             new("casual", Garment.Sweater, H("DDE7E4"), H("8FBFBA"), H("37405E"), H("2FA6A0"), false),
             new("formal", Garment.Jacket, H("FFFFFF"), H("1F3B4D"), H("1F2A3A"), H("2FA6A0"), false, true),
         ], new Build(152, 98, 106, 30, 0.93f, 2, 124, 58, 44, 44, 20, -2, 0.9f, 7, 30, 84)),
         // Sera: runs the old bookshop and knows more than she says. Rose red.
         new(3, "sera", "Sera", "세라", false, true, H("F7DECF"), H("8E2F3F"), H("C8405A"), H("C8405A"), "long", 248,
         [
-            new("bookshop", Garment.Jacket, H("FFF6EC"), H("7A2838"), H("3A2E3F"), H("F2C14E"), true),
+            new("bookshop", Garment.Waistcoat, H("FFF6EC"), H("7A2838"), H("3A2E3F"), H("F2C14E"), true),
             new("casual", Garment.Dress, H("F1D4D4"), H("C8405A"), H("C8405A"), H("FFFFFF"), true),
             new("festival", Garment.Robe, H("C8405A"), H("C8405A"), H("C8405A"), H("F2C14E"), true),
         ], new Build(126, 70, 112, 24, 0.94f, 0, 122, 64, 56, 46, 18, 9, 0.88f, 5.5f, 28, 82)),
         // Juno: the boatwright's son, bright and reckless. Amber.
         new(4, "juno", "Juno", "주노", true, true, H("E9BF9C"), H("D9893A"), H("8A5A22"), H("E8A33C"), "spiky", 226,
         [
-            new("workshop", Garment.Hoodie, H("E8A33C"), H("E8A33C"), H("3C4A5E"), H("FFFFFF"), false),
+            new("workshop", Garment.Hoodie, H("E8A33C"), H("E8A33C"), H("3C4A5E"), H("FFFFFF"), false, false, "apron"),
             new("casual", Garment.Shirt, H("FFFFFF"), H("FFFFFF"), H("2E3A55"), H("E8A33C"), false),
-            new("formal", Garment.Jacket, H("FFF8EE"), H("7B4A21"), H("3A2A1E"), H("E8A33C"), false, true),
+            new("formal", Garment.Shirt, H("FFF8EE"), H("7B4A21"), H("3A2A1E"), H("E8A33C"), false, true, "suspenders"),
         ], new Build(184, 118, 120, 36, 1.04f, 12, 118, 54, 54, 46, 20, 3, 0.8f, 10, 31, 82)),
         // Mira: the player's oldest friend, the one who gives hints. Lilac.
         new(5, "mira", "Mira", "미라", false, false, H("F8E1D2"), H("4B2F6B"), H("8E6BD0"), H("9C7BD8"), "ponytail", 290,
         [
-            new("casual", Garment.Hoodie, H("B8A2E6"), H("B8A2E6"), H("3A3358"), H("FFFFFF"), true),
+            new("casual", Garment.Cardigan, H("FFF6EC"), H("B8A2E6"), H("3A3358"), H("9C7BD8"), true),
             new("festival", Garment.Dress, H("9C7BD8"), H("9C7BD8"), H("9C7BD8"), H("F2C14E"), true),
         ], new Build(124, 82, 110, 24, 1.02f, 0, 108, 66, 74, 46, 18, 0, 1.04f, 6, 26, 78)),
         // Lune: the girl seen only at night by the water. Moon blue; the hidden thread.

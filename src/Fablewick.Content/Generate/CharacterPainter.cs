@@ -359,11 +359,15 @@ public sealed class CharacterPainter(CharacterDesign d)
         using var torso = TorsoPath();
         bool longTop = k.Kind is Garment.Dress or Garment.Robe or Garment.Coat;
         // Legs and the lower garment first.
+        // Tops that end at the waist: the skirt or the trousers show below them (a shirt is tucked in).
+        bool waistUp = k.Kind is Garment.Cardigan or Garment.Waistcoat or Garment.Shirt;
         if (k.Skirt && !longTop)
         {
             using var legs = Art.Svg("M -70 700 L -66 1000 L -12 1000 L -14 700 Z M 14 700 L 12 1000 L 66 1000 L 70 700 Z");
             Art.CelFill(c, legs, Art.Mix(d.Skin, Art.Hex("2A2550"), 0.1f), 8, Ol, SkinShadow);
-            using var skirt = Art.Svg($"M {-wa - 6} 470 L {-hi - 52} 800 Q 0 830 {hi + 52} 800 L {wa + 6} 470 Z");
+            // A bookseller's skirt falls to the ankles; others end above the knee.
+            float len = k.Kind == Garment.Waistcoat ? 1000 : 800;
+            using var skirt = Art.Svg($"M {-wa - 6} 470 L {-hi - 52} {len} Q 0 {len + 30} {hi + 52} {len} L {wa + 6} 470 Z");
             Art.CelFill(c, skirt, k.Bottom, 22, Ol);
             using var pleats = Art.Stroke(Art.WithAlpha(Art.Shadow(k.Bottom, 0.4f), 0.9f), 3);
             c.DrawPath(Art.Svg("M -60 520 L -90 790 M -20 520 L -30 810 M 20 520 L 30 810 M 60 520 L 90 790"), pleats);
@@ -384,13 +388,47 @@ public sealed class CharacterPainter(CharacterDesign d)
             }
         }
 
-        var topColor = k.Kind is Garment.Jacket or Garment.Coat ? k.Top : (k.Kind == Garment.Shirt ? k.Top : k.Over);
-        Art.CelFill(c, torso, topColor, 22, 0);
+        var topColor = k.Kind is Garment.Jacket or Garment.Coat or Garment.Shirt or Garment.Cardigan or Garment.Waistcoat ? k.Top : k.Over;
+        // A top worn over a skirt ends at the waist band, so the skirt shows.
+        using var waist = new SKPath();
+        waist.AddRect(new SKRect(-400, 0, 400, k.Kind == Garment.Cardigan ? 640 : 560));
+        using var cut = waistUp ? Art.Op(torso, waist, SKPathOp.Intersect) : new SKPath(torso);
+        Art.CelFill(c, cut, topColor, 22, 0);
         using (new SKAutoCanvasRestore(c))
         {
-            c.ClipPath(torso, SKClipOperation.Intersect, true);
+            c.ClipPath(cut, SKClipOperation.Intersect, true);
             switch (k.Kind)
             {
+                case Garment.Cardigan:
+                    // A striped tee, and the knit worn open over it with buttons down one edge and a ribbed hem.
+                    using (var stripe = Art.Stroke(Art.WithAlpha(k.Accent, 0.75f), 6))
+                        for (float y = 250; y < 640; y += 28) c.DrawLine(-80, y, 80, y, stripe);
+                    foreach (int s in new[] { -1, 1 })
+                    {
+                        using var panel = Art.Svg($"M -40 150 Q {-Sh + 30} 168 {-Sh - 10} 212 L -170 660 L -34 660 Q -22 420 -40 150 Z");
+                        if (s > 0) panel.Transform(SKMatrix.CreateScale(-1, 1));
+                        Art.CelFill(c, panel, k.Over, 18, Ol);
+                    }
+                    using (var rib = Art.Stroke(Art.Shadow(k.Over, 0.25f), 3))
+                        for (float x = -hi - 10; x <= hi + 10; x += 16)
+                            if (Math.Abs(x) > 34) c.DrawLine(x, 604, x, 640, rib);
+                    using (var btn = Art.Fill(Art.Hex("FFFFFF")))
+                    using (var btnLine = Art.Stroke(Art.Shadow(k.Over, 0.4f), 2))
+                        for (int i = 0; i < 4; i++) { c.DrawCircle(-38, 300 + i * 76, 7, btn); c.DrawCircle(-38, 300 + i * 76, 7, btnLine); }
+                    break;
+                case Garment.Waistcoat:
+                    // A fitted waistcoat over the blouse, buttoned down the middle to a pointed hem.
+                    foreach (int s in new[] { -1, 1 })
+                    {
+                        using var panel = Art.Svg($"M -26 176 Q -60 190 {-Sh + 16} 236 L {-wa - 20} 470 L {-wa - 12} 560 L 0 600 L 0 250 Z");
+                        if (s > 0) panel.Transform(SKMatrix.CreateScale(-1, 1));
+                        Art.CelFill(c, panel, k.Over, 16, Ol);
+                    }
+                    using (var seam = Art.Stroke(Art.Shadow(k.Over, 0.35f), 2.4f))
+                        c.DrawPath(Art.Svg($"M -44 300 Q -54 420 -46 560 M 44 300 Q 54 420 46 560"), seam);
+                    using (var btn = Art.Fill(k.Accent))
+                        for (int i = 0; i < 4; i++) c.DrawCircle(0, 300 + i * 66, 7, btn);
+                    break;
                 case Garment.Jacket:
                 case Garment.Coat:
                     foreach (int s in new[] { -1, 1 })
@@ -403,7 +441,19 @@ public sealed class CharacterPainter(CharacterDesign d)
                         Art.CelFill(c, lapel, Art.Shadow(k.Over, 0.18f), 0, 3);
                     }
                     using (var btn = Art.Fill(k.Accent))
-                        for (int i = 0; i < 3; i++) c.DrawCircle(-28, 470 + i * 70, 7, btn);
+                        for (int i = 0; i < 3; i++)
+                        {
+                            c.DrawCircle(-28, 470 + i * 70, 7, btn);
+                            // Double-breasted: a second row of buttons.
+                            if (k.Detail == "peacoat") c.DrawCircle(28, 470 + i * 70, 7, btn);
+                        }
+                    if (k.Detail == "belt")
+                    {
+                        using var belt = Art.Svg($"M -200 440 L 200 440 L 200 476 L -200 476 Z");
+                        Art.CelFill(c, belt, Art.Shadow(k.Over, 0.2f), 0, 3);
+                        using var buckle = Art.Stroke(Palette.Gold, 4);
+                        c.DrawRect(new SKRect(-22, 438, 14, 478), buckle);
+                    }
                     break;
                 case Garment.Sweater:
                 case Garment.Hoodie:
@@ -428,12 +478,54 @@ public sealed class CharacterPainter(CharacterDesign d)
                         for (int i = 0; i < 4; i++) c.DrawCircle(8, 250 + i * 90, 5, btn);
                     break;
             }
+            if (k.Detail == "apron")
+            {
+                // The boatwright's canvas apron: a bib on straps, a pocket with a pencil and a rule.
+                using var straps = Art.Stroke(Art.Hex("8A6A44"), 12);
+                c.DrawLine(-56, 310, -Sh + 36, 196, straps);
+                c.DrawLine(56, 310, Sh - 36, 196, straps);
+                using var apron = Art.Svg($"M -62 300 L 62 300 L 70 460 L {hi + 24} 470 L {hi + 40} 900 L {-hi - 40} 900 L {-hi - 24} 470 L -70 460 Z");
+                Art.CelFill(c, apron, Art.Hex("C9B08A"), 16, Ol);
+                using var pocket = Art.RoundRect(-44, 520, 88, 70, 8);
+                Art.CelFill(c, pocket, Art.Hex("B59A72"), 0, 3);
+                using var pencil = Art.Stroke(Art.Hex("E8A33C"), 7);
+                c.DrawLine(-20, 530, -26, 486, pencil);
+                using var rule = Art.Stroke(Art.Hex("DDE7E4"), 9);
+                c.DrawLine(14, 528, 22, 480, rule);
+            }
+            if (k.Kind == Garment.Shirt)
+            {
+                using var belt = Art.Svg("M -200 532 L 200 532 L 200 560 L -200 560 Z");
+                Art.CelFill(c, belt, Art.Hex("3A2A1E"), 0, 3);
+                using var buckle = Art.Stroke(Palette.Gold, 3.5f);
+                c.DrawRect(new SKRect(-14, 530, 14, 562), buckle);
+            }
+            if (k.Detail == "suspenders")
+            {
+                using var strap = Art.Stroke(k.Over, 14);
+                foreach (int s in new[] { -1, 1 }) c.DrawLine(s * 52, 170, s * 46, 900, strap);
+            }
         }
-        using (var p = Art.Stroke(LineOf(topColor), Ol)) c.DrawPath(torso, p);
+        using (var p = Art.Stroke(LineOf(topColor), Ol)) c.DrawPath(cut, p);
 
         // Collars and neckwear.
         switch (k.Kind)
         {
+            case Garment.Cardigan:
+                using (var crew = Art.Svg("M -46 152 Q 0 196 46 152 L 52 170 Q 0 218 -52 170 Z"))
+                    Art.CelFill(c, crew, Art.Shadow(k.Top, 0.1f), 0, Ol);
+                break;
+            case Garment.Coat when k.Detail == "peacoat":
+                // A turtleneck under the coat, and the coat's wide collar.
+                using (var roll = Art.Svg("M -40 128 L -44 184 Q 0 202 44 184 L 40 128 Q 0 140 -40 128 Z"))
+                    Art.CelFill(c, roll, k.Top, 6, Ol);
+                foreach (int s in new[] { -1, 1 })
+                {
+                    using var collar = Art.Svg("M -44 170 L -92 160 L -84 222 L -40 206 Z");
+                    if (s > 0) collar.Transform(SKMatrix.CreateScale(-1, 1));
+                    Art.CelFill(c, collar, Art.Shadow(k.Over, 0.12f), 0, 3.2f);
+                }
+                break;
             case Garment.Hoodie:
                 using (var hood = Art.Svg("M -92 150 Q 0 230 92 150 Q 110 190 70 214 Q 0 250 -70 214 Q -110 190 -92 150 Z"))
                     Art.CelFill(c, hood, Art.Shadow(k.Over, 0.1f), 8, Ol);
@@ -470,7 +562,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         }
 
         // Arms last: the sleeves of the outer garment, then the hands.
-        var sleeve = k.Kind is Garment.Jacket or Garment.Coat ? k.Over : (k.Kind == Garment.Shirt ? k.Top : k.Over);
+        var sleeve = k.Kind is Garment.Shirt or Garment.Waistcoat ? k.Top : k.Over;
         foreach (int s in new[] { 1, -1 })
             DrawArm(c, ArmOf(s, pose), sleeve);
         if (pose == Pose.Signature && d.Code == 3)
