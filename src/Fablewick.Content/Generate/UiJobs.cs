@@ -460,7 +460,7 @@ public static class UiJobs
     public const int EndingSlotWidth = 664, EndingSlotHeight = 160;
 
     /// <summary>The ending's shot redrawn for a wide, low slot: its scene along the horizon, out of focus, and
-    /// its people head and shoulders at the right, where the name and the lock do not cover them.</summary>
+    /// its people head and shoulders between the name and the play button.</summary>
     static void EndingBanner(SKCanvas c, string file, int w, int h)
     {
         var shot = IllustJobs.ShotOf(file);
@@ -472,10 +472,10 @@ public static class UiJobs
         if (shot.Second != 0)
         {
             var p2 = Cast.ByCode(shot.Second);
-            IllustJobs.Figure(c, w, h, p2, p2.Costumes[Math.Min(1, p2.Costumes.Length - 1)], Cast.Face(shot.SecondFace == 0 ? 2 : shot.SecondFace), w * 0.86f, faceY + 10, scale * 0.92f, shot.Tilt * 0.5f, shot.Light);
+            IllustJobs.Figure(c, w, h, p2, p2.Costumes[Math.Min(1, p2.Costumes.Length - 1)], Cast.Face(shot.SecondFace == 0 ? 2 : shot.SecondFace), w * 0.75f, faceY + 10, scale * 0.92f, shot.Tilt * 0.5f, shot.Light);
         }
         var d = Cast.ByCode(shot.Code);
-        IllustJobs.Figure(c, w, h, d, d.Costumes[Math.Min(shot.Costume, d.Costumes.Length - 1)], Cast.Face(shot.Face), w * 0.68f, faceY, scale, shot.Tilt, shot.Light);
+        IllustJobs.Figure(c, w, h, d, d.Costumes[Math.Min(shot.Costume, d.Costumes.Length - 1)], Cast.Face(shot.Face), w * 0.61f, faceY, scale, shot.Tilt, shot.Light);
         IllustJobs.FilmGrade(c, w, h, shot.Light, false);
     }
 
