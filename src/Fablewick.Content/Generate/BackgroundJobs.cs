@@ -479,14 +479,50 @@ public static class BackgroundJobs
                 }
                 break;
             case "Workshop":
-                using (var p = Art.Fill(furn))
+                // The boatwright's shop: tools on the wall, a hull half built on its trestles, planks leaning by the window.
+                var woodTone = Art.Mix(Art.Hex("A8743E"), Art.Hex("1E1B3A"), 0.3f + dark * 0.45f);
+                using (var tool = Art.Fill(Art.Shadow(furn, 0.25f)))
                 {
-                    c.DrawPath(Art.Svg($"M 40 {Height * 0.62f} Q {Width * 0.45f} {Height * 0.78f} {Width * 0.9f} {Height * 0.62f} L {Width * 0.8f} {Height * 0.7f} Q {Width * 0.45f} {Height * 0.84f} 120 {Height * 0.7f} Z"), p);
-                    for (int i = 0; i < 6; i++) c.DrawRect(60 + i * 40, Height * 0.12f, 8, 180 + (i % 3) * 40, p);
+                    using (var board = Art.Fill(Art.Mix(furn, wallLit, 0.45f))) c.DrawRect(40, Height * 0.1f, 380, 300, board);
+                    // A saw, a hammer, a mallet, a plane and a coil of rope on their pegs.
+                    c.DrawPath(Art.Svg($"M 70 {Height * 0.13f} L 100 {Height * 0.13f} L 104 {Height * 0.13f + 40} L 180 {Height * 0.13f + 170} L 150 {Height * 0.13f + 190} L 74 {Height * 0.13f + 60} Z"), tool);
+                    c.DrawRect(220, Height * 0.13f, 14, 170, tool); c.DrawRect(196, Height * 0.13f, 62, 34, tool);
+                    c.DrawRect(290, Height * 0.13f + 20, 12, 150, tool); c.DrawRoundRect(new SKRect(270, Height * 0.13f, 322, Height * 0.13f + 50), 10, 10, tool);
+                    using var coil = Art.Stroke(Art.Mix(furn, Art.Hex("F2C14E"), 0.4f), 8);
+                    c.DrawCircle(370, Height * 0.13f + 90, 36, coil); c.DrawCircle(370, Height * 0.13f + 90, 22, coil);
                 }
-                using (var rope = Art.Stroke(Art.Mix(furn, Art.Hex("F2C14E"), 0.4f), 6)) c.DrawPath(Art.Svg($"M 40 {Height * 0.1f} Q 200 {Height * 0.2f} 380 {Height * 0.1f}"), rope);
+                float hullY = Height * 0.6f;
+                using (var trestle = Art.Stroke(Art.Shadow(woodTone, 0.35f), 16))
+                    foreach (var tx in new[] { 190f, 640f })
+                    {
+                        c.DrawLine(tx - 60, Height * 0.8f, tx, hullY + 60, trestle);
+                        c.DrawLine(tx + 60, Height * 0.8f, tx, hullY + 60, trestle);
+                        c.DrawLine(tx - 80, hullY + 60, tx + 80, hullY + 60, trestle);
+                    }
+                using (var hull = Art.Svg($"M 40 {hullY} Q {Width * 0.45f} {hullY + 150} {Width * 0.92f} {hullY - 30} L {Width * 0.84f} {hullY + 50} Q {Width * 0.45f} {hullY + 200} 110 {hullY + 70} Z"))
+                {
+                    using (var p = Art.Fill(woodTone)) c.DrawPath(hull, p);
+                    c.Save(); c.ClipPath(hull, SKClipOperation.Intersect, true);
+                    using (var strake = Art.Stroke(Art.Shadow(woodTone, 0.3f), 4))
+                        for (int i = 1; i < 5; i++) c.DrawPath(Art.Svg($"M 40 {hullY + i * 16} Q {Width * 0.45f} {hullY + 150 + i * 14} {Width * 0.92f} {hullY - 30 + i * 18}"), strake);
+                    c.Restore();
+                }
+                using (var rib = Art.Stroke(Art.Light(woodTone, 0.1f), 10))
+                    for (int i = 0; i < 6; i++) { float x = 170 + i * 100; float y = hullY + 150 * MathF.Sin(MathF.PI * (x - 40) / (Width * 0.88f)) * 0.55f; c.DrawLine(x, y - 120, x, y + 20, rib); }
+                using (var planks = Art.Fill(Art.Shadow(woodTone, 0.15f)))
+                    for (int i = 0; i < 4; i++) c.DrawPath(Art.Svg($"M {Width * 0.9f + i * 14} {Height * 0.8f} L {Width * 0.72f + i * 24} {Height * 0.48f} L {Width * 0.72f + i * 24 + 18} {Height * 0.48f} L {Width * 0.9f + i * 14 + 18} {Height * 0.8f} Z"), planks);
                 break;
             default:
+                // The owner's own furniture, the same as on their room card, standing under the window.
+                if (int.TryParse(scene.AsSpan(5), out int owner))
+                {
+                    using var shade = new SKPaint { ColorFilter = SKColorFilter.CreateLighting(Art.Mix(SKColors.White, Art.Hex("5A5690"), dark * 0.8f), SKColors.Black) };
+                    c.SaveLayer(shade);
+                    c.Translate(Width * 0.56f, 0);
+                    c.Scale(3.4f);
+                    CollectionArt.Furniture(c, owner, 0, Height * 0.8f / 3.4f, CollectionArt.SignatureOf(owner));
+                    c.Restore();
+                }
                 using (var bed = Art.Fill(furn)) c.DrawRoundRect(new SKRect(30, Height * 0.62f, Width * 0.6f, Height * 0.8f), 24, 24, bed);
                 using (var sheet = Art.Fill(Art.Mix(Art.Light(wall, 0.55f), Art.Hex("1E1B3A"), dark))) c.DrawRoundRect(new SKRect(40, Height * 0.6f, Width * 0.58f, Height * 0.68f), 20, 20, sheet);
                 using (var frame = Art.Fill(Art.Mix(Art.Hex("F2C14E"), furn, 0.5f))) c.DrawRect(Width * 0.12f, Height * 0.22f, 180, 230, frame);

@@ -15,6 +15,8 @@ public static class CollectionArt
     public static readonly int[] Characters = [2, 3, 4, 5, 6];
     public const int kLEVELS = 4;
 
+    public static SKColor SignatureOf(int character) => Art.Hex(s_Signature[character]);
+
     static readonly Dictionary<int, string> s_Signature = new()
     {
         [2] = "2FA6A0", [3] = "C8405A", [4] = "E8A33C", [5] = "9C7BD8", [6] = "8FB8F0",
@@ -40,7 +42,7 @@ public static class CollectionArt
     static SKPath P(string d) => Art.Svg(d);
 
     /// <summary>What stands in each room from the start.</summary>
-    static void Furniture(SKCanvas c, int character, float x, float floorY, SKColor sig)
+    public static void Furniture(SKCanvas c, int character, float x, float floorY, SKColor sig)
     {
         var wood = Art.Hex("B07A52");
         switch (character)
@@ -108,7 +110,7 @@ public static class CollectionArt
     }
 
     /// <summary>The owner's keepsake on the wall, hung once the bond has begun.</summary>
-    static void Keepsake(SKCanvas c, int character, float x, SKColor sig)
+    public static void Keepsake(SKCanvas c, int character, float x, SKColor sig)
     {
         switch (character)
         {
