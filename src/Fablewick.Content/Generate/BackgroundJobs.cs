@@ -248,7 +248,37 @@ public static class BackgroundJobs
                 if (t.WindowLight > 0)
                     using (var beam = new SKPaint { IsAntialias = true, Shader = Art.Linear(Width * 0.3f, 0, Width, 0, [Art.WithAlpha(Art.Hex("FFE6A0"), 0.55f), Art.WithAlpha(Art.Hex("FFE6A0"), 0)]) })
                         c.DrawPath(Art.Svg($"M {Width * 0.3f} {Height * 0.287f} L {Width} {Height * 0.2f} L {Width} {Height * 0.36f} Z"), beam);
+                // Middle distance: rocks in the surf below the cliff and a fishing boat heading home.
+                using (var rock = Art.Fill(Art.Mix(t.Mid, t.Near, 0.5f)))
+                    foreach (var (rx, ry, rw) in new[] { (Width * 0.62f, Height * 0.7f, 70f), (Width * 0.7f, Height * 0.715f, 44f), (Width * 0.9f, Height * 0.69f, 90f) })
+                        c.DrawPath(Art.Svg($"M {rx - rw} {ry + 20} Q {rx - rw * 0.6f} {ry - rw * 0.5f} {rx} {ry - rw * 0.45f} Q {rx + rw * 0.7f} {ry - rw * 0.3f} {rx + rw} {ry + 20} Z"), rock);
+                using (var foam = Art.Stroke(Art.WithAlpha(Art.Light(t.Water, 0.5f), 0.6f), 3))
+                    foreach (var fx in new[] { Width * 0.62f, Width * 0.9f }) c.DrawPath(Art.Svg($"M {fx - 90} {Height * 0.72f} Q {fx} {Height * 0.705f} {fx + 100} {Height * 0.72f}"), foam);
+                using (var boat = Art.Fill(Art.Mix(t.Mid, t.Near, 0.35f)))
+                {
+                    float bx = Width * 0.74f, by = Height * 0.6f;
+                    c.DrawPath(Art.Svg($"M {bx - 40} {by} L {bx + 40} {by} L {bx + 28} {by + 14} L {bx - 28} {by + 14} Z"), boat);
+                    c.DrawRect(bx - 2, by - 60, 4, 60, boat);
+                }
                 using (var grass = Ridge(Height * 0.86f, 30, 2f, s + 9, Height)) using (var p = Art.Fill(t.Near)) c.DrawPath(grass, p);
+                // Near: the path up to the tower with its fence, and tufts of grass bending in the wind.
+                using (var path = Art.Svg($"M {Width * 0.44f} {Height * 0.86f} Q {Width * 0.36f} {Height * 0.93f} {Width * 0.2f} {Height} L {Width * 0.52f} {Height} Q {Width * 0.5f} {Height * 0.93f} {Width * 0.5f} {Height * 0.86f} Z"))
+                using (var p = Art.Fill(Art.Mix(t.Near, t.Horizon, 0.18f))) c.DrawPath(path, p);
+                using (var fence = Art.Stroke(Art.Mix(t.Near, t.Horizon, 0.3f), 8))
+                {
+                    for (int i = 0; i < 5; i++) { float fx = Width * 0.56f + i * 80, fy = Height * 0.87f + i * 22, fh = 80 + i * 26; c.DrawLine(fx, fy, fx, fy - fh, fence); }
+                    c.DrawLine(Width * 0.56f, Height * 0.87f - 64, Width * 0.56f + 320, Height * 0.87f + 88 - 150, fence);
+                    c.DrawLine(Width * 0.56f, Height * 0.87f - 30, Width * 0.56f + 320, Height * 0.87f + 88 - 60, fence);
+                }
+                using (var tuft = Art.Stroke(Art.Shadow(t.Near, 0.3f), 5))
+                {
+                    var gr = new Rng(s + 21);
+                    for (int i = 0; i < 22; i++)
+                    {
+                        float gx = gr.Range(0, Width), gy = Height * 0.9f + gr.Range(0, Height * 0.1f), gh = gr.Range(30, 70);
+                        for (int k = -1; k <= 1; k++) c.DrawPath(Art.Svg($"M {gx + k * 6} {gy} Q {gx + k * 8 + 10} {gy - gh * 0.6f} {gx + k * 12 + 24} {gy - gh}"), tuft);
+                    }
+                }
                 break;
             case "Pier":
                 Houses(c, t, horizon + 44, 0.5f, Art.Mix(t.Far, t.Mid, 0.6f), s + 4, 0.5f);
