@@ -234,7 +234,33 @@ public static class BackgroundJobs
             case "Town":
                 Houses(c, t, horizon + 120, 0.8f, t.Mid, s + 2, 0.55f);
                 Houses(c, t, Height * 0.86f, 1.9f, t.Near, s + 3, 0.6f);
-                using (var p = new SKPaint { Shader = Art.Linear(0, Height * 0.86f, 0, Height, [Art.Mix(t.Near, t.Horizon, 0.2f), t.Near]) }) c.DrawRect(0, Height * 0.86f, Width, Height * 0.14f, p);
+                // Shop awnings over the near row's doors, and flower boxes under the windows.
+                foreach (var (ax, col) in new[] { (Width * 0.12f, "C8405A"), (Width * 0.5f, "2FA6A0"), (Width * 0.84f, "E8A33C") })
+                {
+                    var awn = Art.Mix(Art.Hex(col), t.Near, t.Stars ? 0.55f : 0.25f);
+                    using (var p = Art.Fill(awn)) c.DrawPath(Art.Svg($"M {ax - 90} {Height * 0.74f} L {ax + 90} {Height * 0.74f} L {ax + 110} {Height * 0.78f} L {ax - 110} {Height * 0.78f} Z"), p);
+                    using (var stripe = Art.Fill(Art.Mix(awn, SKColors.White, 0.35f)))
+                        for (int i = 0; i < 5; i++) c.DrawPath(Art.Svg($"M {ax - 90 + i * 40} {Height * 0.74f} L {ax - 70 + i * 40} {Height * 0.74f} L {ax - 84 + i * 44} {Height * 0.78f} L {ax - 106 + i * 44} {Height * 0.78f} Z"), stripe);
+                    using (var scallop = Art.Fill(awn))
+                        for (int i = 0; i < 6; i++) c.DrawCircle(ax - 92 + i * 37, Height * 0.78f, 18, scallop);
+                    using (var door = Art.Fill(Art.Mix(t.Near, t.WindowLight > 0 ? Art.Hex("FFC56A") : t.Horizon, 0.35f * Math.Max(0.4f, t.WindowLight))))
+                        c.DrawRoundRect(new SKRect(ax - 40, Height * 0.79f, ax + 40, Height * 0.86f), 30, 30, door);
+                }
+                // The street: cobbles in rows that widen toward the viewer, a kerb, and a lamp at each side.
+                using (var p = new SKPaint { Shader = Art.Linear(0, Height * 0.86f, 0, Height, [Art.Mix(t.Near, t.Horizon, 0.25f), Art.Mix(t.Near, t.Horizon, 0.1f)]) }) c.DrawRect(0, Height * 0.86f, Width, Height * 0.14f, p);
+                using (var kerb = Art.Fill(Art.Mix(t.Near, t.Horizon, 0.4f))) c.DrawRect(0, Height * 0.86f, Width, 10, kerb);
+                using (var stone = Art.Stroke(Art.WithAlpha(Art.Shadow(t.Near, 0.35f), 0.8f), 2.5f))
+                {
+                    float y = Height * 0.86f + 10;
+                    for (int row = 0; y < Height; row++)
+                    {
+                        float h = 14 + row * 7;
+                        c.DrawLine(0, y + h, Width, y + h, stone);
+                        float w = 40 + row * 16;
+                        for (float x = (row % 2) * w / 2; x < Width; x += w) c.DrawLine(x, y, x, y + h, stone);
+                        y += h;
+                    }
+                }
                 Lamp(c, 140, Height * 0.93f, 380, Art.Shadow(t.Near, 0.2f), t);
                 Lamp(c, Width - 140, Height * 0.93f, 380, Art.Shadow(t.Near, 0.2f), t);
                 break;
