@@ -33,7 +33,7 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     /// <summary>Stand: arms down. HandOnChest: a hand raised to the chest (shy, heartfelt). Gesture: a hand
     /// raised open beside the shoulder (explaining, greeting). Lean: the body turned and leaning, a hand on the hip.
-    /// Signature: a pose of the character's own (the player waves, Elio keeps a hand in his coat pocket, Sera
+    /// Signature: a pose of the character's own (the player holds her hands behind her back, Elio keeps a hand in his coat pocket, Sera
     /// holds a book to her chest, Juno pumps a fist, Mira clasps her hands in front, Lune folds hers at her heart).</summary>
     public enum Pose { Stand, HandOnChest, Gesture, Lean, Signature }
 
@@ -319,7 +319,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         float sh = Sh;
         return (d.Code, s) switch
         {
-            (1, > 0) => new Arm(shoulder, P(sh + 66, 330), P(sh + 52, 186), new(0.25f, -1), Palm: true),
+            (1, _) => new Arm(shoulder, P(sh + 10, 400), P(Wa - 6, 560), new(-0.4f, 1)),
             (2, > 0) => new Arm(shoulder, P(sh + 26, 396), P(Wa + 8, 540), new(-0.3f, 1), InPocket: true),
             (3, > 0) => new Arm(shoulder, P(sh + 12, 424), P(46, 392), new(-1f, -0.3f)),
             (3, < 0) => new Arm(shoulder, P(sh + 12, 430), P(50, 412), new(-1f, -0.1f)),
@@ -387,6 +387,13 @@ public sealed class CharacterPainter(CharacterDesign d)
                 Art.CelFill(c, inner, k.Bottom, 8, Ol);
             }
         }
+
+        // The player's own pose holds her hands behind her back: the arms go behind the body.
+        bool armsBehind = pose == Pose.Signature && d.Code == 1;
+        var sleeve = k.Kind is Garment.Shirt or Garment.Waistcoat ? k.Top : k.Over;
+        if (armsBehind)
+            foreach (int s in new[] { 1, -1 })
+                DrawArm(c, ArmOf(s, pose), sleeve);
 
         var topColor = k.Kind is Garment.Jacket or Garment.Coat or Garment.Shirt or Garment.Cardigan or Garment.Waistcoat ? k.Top : k.Over;
         // A top worn over a skirt ends at the waist band, so the skirt shows.
@@ -562,9 +569,9 @@ public sealed class CharacterPainter(CharacterDesign d)
         }
 
         // Arms last: the sleeves of the outer garment, then the hands.
-        var sleeve = k.Kind is Garment.Shirt or Garment.Waistcoat ? k.Top : k.Over;
-        foreach (int s in new[] { 1, -1 })
-            DrawArm(c, ArmOf(s, pose), sleeve);
+        if (!armsBehind)
+            foreach (int s in new[] { 1, -1 })
+                DrawArm(c, ArmOf(s, pose), sleeve);
         if (pose == Pose.Signature && d.Code == 3)
         {
             // The book goes over the sleeves and under the fingers that hold it.
