@@ -300,7 +300,10 @@ public sealed class CharacterPainter(CharacterDesign d)
         float sh = Sh;
         SKPoint P(float x, float y) => new(s * x, y);
         var shoulder = P(sh - 24, 214);
-        var down = new Arm(shoulder, P(sh + 14, 402), P(sh + 8, 584), P(-0.05f, 1));
+        // How the arms hang is part of the posture: Juno's stand away from his sides, Sera's and Lune's keep
+        // close, Mira's hands meet in front of her.
+        var (ex, wx) = d.Code switch { 4 => (12f, 18f), 3 => (-4f, -10f), 6 => (-4f, -8f), 5 => (-2f, -22f), _ => (0f, 0f) };
+        var down = new Arm(shoulder, P(sh + 14 + ex, 402), P(sh + 8 + wx, 584), new SKPoint(-0.05f + wx * 0.012f, 1));
         return (pose, s) switch
         {
             (Pose.HandOnChest, < 0) => new Arm(shoulder, P(sh + 4, 414), P(56, 322), P(-0.95f, -0.3f)),
