@@ -228,8 +228,38 @@ public static class BackgroundJobs
                 Houses(c, t, horizon + 44, 0.55f, Art.Mix(t.Far, t.Mid, 0.6f), s + 1, 0.5f);
                 using (var p = Art.Fill(t.Near)) c.DrawRect(0, Height * 0.8f, Width, Height * 0.2f, p);
                 using (var rail = Art.Stroke(t.Near, 10)) { c.DrawLine(0, Height * 0.74f, Width, Height * 0.74f, rail); for (int x = 20; x < Width; x += 110) c.DrawLine(x, Height * 0.74f, x, Height * 0.8f, rail); }
+                // Middle distance: a rowing boat on the water and its ripples.
+                {
+                    float bx = Width * 0.55f, by = Height * 0.64f;
+                    using var hull = Art.Fill(Art.Mix(t.Mid, t.Near, 0.35f));
+                    c.DrawPath(Art.Svg($"M {bx - 70} {by} L {bx + 70} {by} Q {bx + 60} {by + 22} {bx + 40} {by + 24} L {bx - 44} {by + 24} Q {bx - 64} {by + 20} {bx - 70} {by} Z"), hull);
+                    using var oar = Art.Stroke(Art.Mix(t.Mid, t.Near, 0.35f), 4);
+                    c.DrawLine(bx - 20, by + 4, bx - 90, by + 40, oar);
+                    using var ripple = Art.Stroke(Art.WithAlpha(Art.Light(t.Water, 0.35f), 0.55f), 2.5f);
+                    for (int i = 0; i < 3; i++) c.DrawOval(new SKRect(bx - 90 - i * 30, by + 26 + i * 6, bx + 90 + i * 30, by + 34 + i * 8), ripple);
+                }
                 Tree(c, 90, Height * 0.8f, 420, t.Near, rng);
                 Lamp(c, Width * 0.78f, Height * 0.8f, 300, t.Near, t);
+                // Near: a bench on the promenade, and a bed of flowers along the railing.
+                using (var bench = Art.Fill(Art.Mix(t.Near, Art.Hex("8A5A3A"), t.Stars ? 0.15f : 0.35f)))
+                {
+                    float bx = Width * 0.38f, by = Height * 0.86f;
+                    c.DrawRect(bx, by - 70, 260, 16, bench);
+                    c.DrawRect(bx, by - 44, 260, 14, bench);
+                    c.DrawRect(bx - 6, by, 272, 20, bench);
+                    c.DrawRect(bx + 14, by - 74, 12, 150, bench);
+                    c.DrawRect(bx + 234, by - 74, 12, 150, bench);
+                }
+                {
+                    var fr = new Rng(s + 13);
+                    using var leaves = Art.Fill(Art.Mix(t.Near, Art.Hex("3E6B4A"), t.Stars ? 0.2f : 0.5f));
+                    for (int i = 0; i < 9; i++) c.DrawCircle(Width * 0.3f + i * 74, Height * 0.8f + fr.Range(-8, 8), fr.Range(34, 48), leaves);
+                    foreach (var col in new[] { "E85D75", "F2C14E", "FFFFFF", "B8A2E6" })
+                    {
+                        using var petal = Art.Fill(Art.Mix(Art.Hex(col), t.Near, t.Stars ? 0.55f : 0.15f));
+                        for (int i = 0; i < 9; i++) c.DrawCircle(fr.Range(Width * 0.26f, Width), Height * 0.8f + fr.Range(-40, 10), fr.Range(6, 10), petal);
+                    }
+                }
                 break;
             case "Town":
                 Houses(c, t, horizon + 120, 0.8f, t.Mid, s + 2, 0.55f);
