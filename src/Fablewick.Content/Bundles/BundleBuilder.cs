@@ -22,7 +22,7 @@ public sealed class BundleBuilder
     private static readonly HashSet<string> kCONTAINERS = new(StringComparer.OrdinalIgnoreCase) { "Textures", "Sounds", "Videos" };
 
     /// <summary>Bundles that are not kinds but are loaded by name.</summary>
-    public static readonly IReadOnlyList<string> kEXTRA_BUNDLES = ["screeneffect", "ads"];
+    public static readonly IReadOnlyList<string> kEXTRA_BUNDLES = ["screeneffect", "ads", "room"];
 
     public string ContentDir { get; init; } = "";
     public string OutDir { get; init; } = "";

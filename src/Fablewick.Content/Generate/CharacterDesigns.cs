@@ -2,9 +2,13 @@ using SkiaSharp;
 
 namespace Fablewick.Content.Generate;
 
-public enum Garment { Shirt, Jacket, Coat, Dress, Sweater, Hoodie, Robe }
+/// <summary>The cut of a costume. A cardigan is worn open over a striped tee with a skirt; a waistcoat is a
+/// fitted, sleeveless vest over a blouse, with a long skirt.</summary>
+public enum Garment { Shirt, Jacket, Coat, Dress, Sweater, Hoodie, Robe, Cardigan, Waistcoat }
 
-public sealed record Costume(string Name, Garment Kind, SKColor Top, SKColor Over, SKColor Bottom, SKColor Accent, bool Skirt, bool Tie = false);
+/// <summary>A costume; <c>Detail</c> is what makes a cut the wearer's own: "peacoat" (double-breasted, a
+/// turtleneck under it), "apron" (a work apron with straps and a pocket), "suspenders", "belt" (a belted coat).</summary>
+public sealed record Costume(string Name, Garment Kind, SKColor Top, SKColor Over, SKColor Bottom, SKColor Accent, bool Skirt, bool Tie = false, string Detail = "");
 
 /// <summary>The proportions that give a character a silhouette of its own. Lengths are head-space pixels
 /// (the head is about 200 wide); <c>Jaw</c> scales the face's width, <c>Square</c> widens the jaw line,
@@ -14,6 +18,19 @@ public sealed record Build(
     float Jaw, float Square, float Chin,
     float EyeW, float EyeH, float EyeX, float EyeY, float EyeTilt, float Iris,
     float BrowThick, float BrowLen, float MouthY);
+
+/// <summary>How a nose is drawn: a small tick, a long straight bridge, a sharp angle, a broad nose with a
+/// nostril, a button dot, or a faint soft curve.</summary>
+public enum Nose { Tick, Bridge, Sharp, Broad, Button, Soft }
+
+/// <summary>The eye line: plain, a winged flick, round with lower lashes, hooded and heavy, long lower lashes.</summary>
+public enum Lash { Plain, Wing, Round, Heavy, Long }
+
+/// <summary>Features that make a face its own beyond its proportions. <c>MouthW</c> scales the mouth's width,
+/// <c>ChinW</c> the width of the chin's point (small is pointed), <c>Cheek</c> rounds the cheeks outward,
+/// <c>BrowArch</c> bends the brows (0 straight), <c>Mark</c> is a small sign of the face: freckles, a beauty
+/// mark, a rosy round blush, a moon-blue tear mark.</summary>
+public sealed record FaceStyle(Nose Nose, Lash Lash, float MouthW, float ChinW, float Cheek, float BrowArch, string Mark = "", bool LipTint = false);
 
 public sealed record CharacterDesign(
     int Code, string Id, string NameEn, string NameKo, bool Male, bool Main,
@@ -56,7 +73,7 @@ public static class Cast
         new(1, "player", "You", "나", false, false, H("F6DCCB"), H("6B3B2E"), H("A0522D"), H("E85D75"), "bob", 262,
         [
             new("everyday", Garment.Sweater, H("F3E3D0"), H("F3E3D0"), H("4B5C8A"), H("E85D75"), true),
-            new("travel", Garment.Coat, H("FFFFFF"), H("C9825B"), H("3E3A5C"), H("E85D75"), true),
+            new("travel", Garment.Coat, H("FFFFFF"), H("C9825B"), H("3E3A5C"), H("E85D75"), true, false, "belt"),
             new("festival", Garment.Dress, H("E85D75"), H("E85D75"), H("E85D75"), H("F2C14E"), true),
             new("lakeside", Garment.Jacket, H("F7F1E8"), H("6CC5D9"), H("F7F1E8"), H("2A2550"), true),
             new("night", Garment.Robe, H("2F2A66"), H("2F2A66"), H("2F2A66"), H("F2C14E"), true),
@@ -64,28 +81,28 @@ public static class Cast
         // Elio: the lighthouse keeper's grandson, a quiet musician. Teal.
         new(2, "elio", "Elio", "엘리오", true, true, H("F4D9C6"), H("2B3350"), H("2FA6A0"), H("2FA6A0"), "short", 236,
         [
-            new("keeper", Garment.Coat, H("E8ECEF"), H("2D6E73"), H("2A2F45"), H("F2C14E"), false),
+            new("keeper", Garment.Coat, H("E8ECEF"), H("2D6E73"), H("2A2F45"), H("F2C14E"), false, false, "peacoat"),
             new("casual", Garment.Sweater, H("DDE7E4"), H("8FBFBA"), H("37405E"), H("2FA6A0"), false),
             new("formal", Garment.Jacket, H("FFFFFF"), H("1F3B4D"), H("1F2A3A"), H("2FA6A0"), false, true),
         ], new Build(152, 98, 106, 30, 0.93f, 2, 124, 58, 44, 44, 20, -2, 0.9f, 7, 30, 84)),
         // Sera: runs the old bookshop and knows more than she says. Rose red.
         new(3, "sera", "Sera", "세라", false, true, H("F7DECF"), H("8E2F3F"), H("C8405A"), H("C8405A"), "long", 248,
         [
-            new("bookshop", Garment.Jacket, H("FFF6EC"), H("7A2838"), H("3A2E3F"), H("F2C14E"), true),
+            new("bookshop", Garment.Waistcoat, H("FFF6EC"), H("7A2838"), H("3A2E3F"), H("F2C14E"), true),
             new("casual", Garment.Dress, H("F1D4D4"), H("C8405A"), H("C8405A"), H("FFFFFF"), true),
             new("festival", Garment.Robe, H("C8405A"), H("C8405A"), H("C8405A"), H("F2C14E"), true),
         ], new Build(126, 70, 112, 24, 0.94f, 0, 122, 64, 56, 46, 18, 9, 0.88f, 5.5f, 28, 82)),
         // Juno: the boatwright's son, bright and reckless. Amber.
         new(4, "juno", "Juno", "주노", true, true, H("E9BF9C"), H("D9893A"), H("8A5A22"), H("E8A33C"), "spiky", 226,
         [
-            new("workshop", Garment.Hoodie, H("E8A33C"), H("E8A33C"), H("3C4A5E"), H("FFFFFF"), false),
+            new("workshop", Garment.Hoodie, H("E8A33C"), H("E8A33C"), H("3C4A5E"), H("FFFFFF"), false, false, "apron"),
             new("casual", Garment.Shirt, H("FFFFFF"), H("FFFFFF"), H("2E3A55"), H("E8A33C"), false),
-            new("formal", Garment.Jacket, H("FFF8EE"), H("7B4A21"), H("3A2A1E"), H("E8A33C"), false, true),
+            new("formal", Garment.Shirt, H("FFF8EE"), H("7B4A21"), H("3A2A1E"), H("E8A33C"), false, true, "suspenders"),
         ], new Build(184, 118, 120, 36, 1.04f, 12, 118, 54, 54, 46, 20, 3, 0.8f, 10, 31, 82)),
         // Mira: the player's oldest friend, the one who gives hints. Lilac.
         new(5, "mira", "Mira", "미라", false, false, H("F8E1D2"), H("4B2F6B"), H("8E6BD0"), H("9C7BD8"), "ponytail", 290,
         [
-            new("casual", Garment.Hoodie, H("B8A2E6"), H("B8A2E6"), H("3A3358"), H("FFFFFF"), true),
+            new("casual", Garment.Cardigan, H("FFF6EC"), H("B8A2E6"), H("3A3358"), H("9C7BD8"), true),
             new("festival", Garment.Dress, H("9C7BD8"), H("9C7BD8"), H("9C7BD8"), H("F2C14E"), true),
         ], new Build(124, 82, 110, 24, 1.02f, 0, 108, 66, 74, 46, 18, 0, 1.04f, 6, 26, 78)),
         // Lune: the girl seen only at night by the water. Moon blue; the hidden thread.
@@ -97,6 +114,23 @@ public static class Cast
     ];
 
     public static CharacterDesign ByCode(int code) => All.First(c => c.Code == code);
+
+    /// <summary>Each face drawn so that with the hair hidden the six could still be told apart.</summary>
+    public static FaceStyle Style(int code) => code switch
+    {
+        // Elio: a long face with a narrow chin, hooded calm eyes, straight brows, a long nose, a reserved mouth.
+        2 => new(Nose.Bridge, Lash.Heavy, 0.85f, 28, 0, 0.05f),
+        // Sera: an oval face with a pointed chin, winged upturned eyes, high arched brows, a sharp nose, tinted lips, a beauty mark.
+        3 => new(Nose.Sharp, Lash.Wing, 0.9f, 24, 0, 1.25f, "mole", true),
+        // Juno: a square jaw, round open eyes, thick low brows, a broad nose, a wide mouth, freckles.
+        4 => new(Nose.Broad, Lash.Plain, 1.3f, 48, 0, 0.3f, "freckles"),
+        // Mira: a round face with full cheeks, big round eyes with lower lashes, a button nose, a small mouth, rosy cheeks.
+        5 => new(Nose.Button, Lash.Round, 0.78f, 46, 9, 0.7f, "rosy"),
+        // Lune: a heart-shaped face (wide cheekbones, a small pointed chin), drooping eyes with long lower lashes, a faint nose, a tear mark.
+        6 => new(Nose.Soft, Lash.Long, 0.74f, 20, 4, 0.85f, "tear"),
+        // The player: a soft oval, plain eyes with a little flick, a small tick of a nose.
+        _ => new(Nose.Tick, Lash.Wing, 1f, 36, 2, 0.55f),
+    };
 
     /// <summary>Speaker name codes that have a face chip but no standing picture.</summary>
     public static readonly (int Code, string Label, SKColor Color)[] ExtraChips =

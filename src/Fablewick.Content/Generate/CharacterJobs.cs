@@ -12,6 +12,9 @@ public static class CharacterJobs
 
     public static string Folder(int code) => $"Textures/Character/Char_{code}";
 
+    /// <summary>The lobby character looks at the player in every costume: a smile at rest, a shy blush when touched.</summary>
+    public const int LobbyFace = 2, LobbyTouchFace = 6;
+
     public static IEnumerable<AssetJob> Jobs()
     {
         foreach (var d in Cast.All)
@@ -36,7 +39,7 @@ public static class CharacterJobs
                 var painter = new CharacterPainter(player);
                 for (int i = 0; i < PlayerCostumeCodes.Length; i++)
                 {
-                    using var img = Full(painter, player.Costumes[i], Cast.Face(i % 2 == 0 ? 2 : 91));
+                    using var img = Full(painter, player.Costumes[i], Cast.Face(LobbyFace));
                     Art.SavePng(img, ctx.PathOf($"Textures/LobbyCharacter/{PlayerCostumeCodes[i]}.png"));
                     using var share = SharePicture(img, player, player.Costumes[i].Name);
                     Art.SavePng(share, ctx.PathOf($"Textures/Share/Clothes/{PlayerCostumeCodes[i]}.png"));
@@ -162,6 +165,7 @@ public static class CharacterJobs
         CharacterPainter.Pose.HandOnChest => "handOnChest",
         CharacterPainter.Pose.Gesture => "gesture",
         CharacterPainter.Pose.Lean => "lean",
+        CharacterPainter.Pose.Signature => "signature",
         _ => "stand",
     };
 

@@ -16,6 +16,7 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     public CharacterDesign Design => d;
     Build B => d.Build;
+    readonly FaceStyle F = Cast.Style(d.Code);
     SKColor SkinShadow => Art.Mix(d.Skin, Art.Hex("D98A8A"), 0.45f);
     SKColor HairShadow => Art.Shadow(d.Hair, 0.34f);
     SKColor HairLight => Art.Light(d.Hair, 0.32f);
@@ -31,10 +32,12 @@ public sealed class CharacterPainter(CharacterDesign d)
     public SKPoint HeadInBody => new(BodyWidth / 2f, d.HeadY);
 
     /// <summary>Stand: arms down. HandOnChest: a hand raised to the chest (shy, heartfelt). Gesture: a hand
-    /// raised open beside the shoulder (explaining, greeting). Lean: the body turned and leaning, a hand on the hip.</summary>
-    public enum Pose { Stand, HandOnChest, Gesture, Lean }
+    /// raised open beside the shoulder (explaining, greeting). Lean: the body turned and leaning, a hand on the hip.
+    /// Signature: a pose of the character's own (the player holds her hands behind her back, Elio keeps a hand in his coat pocket, Sera
+    /// holds a book to her chest, Juno pumps a fist, Mira clasps her hands in front, Lune folds hers at her heart).</summary>
+    public enum Pose { Stand, HandOnChest, Gesture, Lean, Signature }
 
-    public static readonly Pose[] Poses = [Pose.Stand, Pose.HandOnChest, Pose.Gesture, Pose.Lean];
+    public static readonly Pose[] Poses = [Pose.Stand, Pose.HandOnChest, Pose.Gesture, Pose.Lean, Pose.Signature];
 
     public void DrawBody(SKCanvas c, Costume k, Pose pose = Pose.Stand)
     {
@@ -234,8 +237,9 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     SKPath FacePath()
     {
-        float w = 100 * B.Jaw, j = 76 * B.Jaw + B.Square, chin = B.Chin, cw = 36 + B.Square * 0.8f;
-        return Art.Svg($"M {-w} -40 C {-w} 40 {-j} 86 {-cw} {chin - 14} Q 0 {chin + 8} {cw} {chin - 14} C {j} 86 {w} 40 {w} -40 C {w} -160 {-w} -160 {-w} -40 Z");
+        // The chin's width and the cheeks' fullness are the face's own: pointed, square, round or heart-shaped.
+        float w = 100 * B.Jaw, j = 76 * B.Jaw + B.Square, chin = B.Chin, cw = F.ChinW + B.Square * 0.4f, ch = F.Cheek;
+        return Art.Svg($"M {-w} -40 C {-w - ch} 40 {-j - ch} 86 {-cw} {chin - 14} Q 0 {chin + 8} {cw} {chin - 14} C {j + ch} 86 {w + ch} 40 {w} -40 C {w} -160 {-w} -160 {-w} -40 Z");
     }
 
     void DrawHead(SKCanvas c)
@@ -289,22 +293,67 @@ public sealed class CharacterPainter(CharacterDesign d)
     }
 
     /// <summary>One arm: shoulder, elbow and wrist in head space, and the direction the fingers point.</summary>
-    readonly record struct Arm(SKPoint Shoulder, SKPoint Elbow, SKPoint Wrist, SKPoint Fingers, bool Palm = false);
+    readonly record struct Arm(SKPoint Shoulder, SKPoint Elbow, SKPoint Wrist, SKPoint Fingers, bool Palm = false, bool Fist = false, bool InPocket = false);
 
     Arm ArmOf(int s, Pose pose)
     {
         float sh = Sh;
         SKPoint P(float x, float y) => new(s * x, y);
         var shoulder = P(sh - 24, 214);
-        var down = new Arm(shoulder, P(sh + 14, 402), P(sh + 8, 584), P(-0.05f, 1));
+        // How the arms hang is part of the posture: Juno's stand away from his sides, Sera's and Lune's keep
+        // close, Mira's hands meet in front of her.
+        var (ex, wx) = d.Code switch { 4 => (12f, 18f), 3 => (-4f, -10f), 6 => (-4f, -8f), 5 => (-2f, -22f), _ => (0f, 0f) };
+        var down = new Arm(shoulder, P(sh + 14 + ex, 402), P(sh + 8 + wx, 584), new SKPoint(-0.05f + wx * 0.012f, 1));
         return (pose, s) switch
         {
             (Pose.HandOnChest, < 0) => new Arm(shoulder, P(sh + 4, 414), P(56, 322), P(-0.95f, -0.3f)),
             (Pose.Gesture, > 0) => new Arm(shoulder, P(sh + 50, 404), P(sh + 58, 262), P(0.18f, -1), true),
             (Pose.Lean, > 0) => new Arm(shoulder, P(sh + 74, 356), P(Wa + 26, 474), P(-0.55f, 0.8f)),
             (Pose.Lean, < 0) => new Arm(shoulder, P(sh + 4, 404), P(sh - 6, 586), P(0.05f, 1)),
+            (Pose.Signature, _) => SignatureArm(s, shoulder, down, P),
             _ => down,
         } is var a && s < 0 ? a with { Fingers = new SKPoint(-a.Fingers.X, a.Fingers.Y) } : a;
+    }
+
+    /// <summary>The arms of the character's own pose; finger directions are written for the picture's right arm
+    /// (a negative x points toward the body's middle) and mirrored for the left.</summary>
+    Arm SignatureArm(int s, SKPoint shoulder, Arm down, Func<float, float, SKPoint> P)
+    {
+        float sh = Sh;
+        return (d.Code, s) switch
+        {
+            (1, _) => new Arm(shoulder, P(sh + 10, 400), P(Wa - 6, 560), new(-0.4f, 1)),
+            (2, > 0) => new Arm(shoulder, P(sh + 26, 396), P(Wa + 8, 540), new(-0.3f, 1), InPocket: true),
+            (3, > 0) => new Arm(shoulder, P(sh + 12, 424), P(46, 392), new(-1f, -0.3f)),
+            (3, < 0) => new Arm(shoulder, P(sh + 12, 430), P(50, 412), new(-1f, -0.1f)),
+            (4, > 0) => new Arm(shoulder, P(sh + 58, 320), P(sh + 26, 196), new(0.1f, -1), Fist: true),
+            (4, < 0) => new Arm(shoulder, P(sh + 74, 356), P(Wa + 26, 474), new(-0.55f, 0.8f)),
+            (5, _) => new Arm(shoulder, P(sh + 12, 400), P(28, 520), new(-0.75f, 0.65f)),
+            (6, _) => new Arm(shoulder, P(sh + 6, 424), P(15, 318), new(-0.12f, -1f)),
+            _ => down,
+        };
+    }
+
+    /// <summary>Sera's book, held to her chest between her hands.</summary>
+    void DrawBook(SKCanvas c)
+    {
+        using (new SKAutoCanvasRestore(c))
+        {
+            c.Translate(0, 414);
+            c.RotateDegrees(-7);
+            using var pages = Art.RoundRect(-64, -78, 128, 156, 6);
+            Art.CelFill(c, pages, Art.Hex("FFF6EC"), 0, Ol);
+            using var cover = Art.RoundRect(-68, -84, 128, 160, 8);
+            Art.CelFill(c, cover, Art.Hex("5A2A3A"), 10, Ol);
+            using var spine = Art.RoundRect(-68, -84, 18, 160, 6);
+            Art.CelFill(c, spine, Art.Hex("42202C"), 0, 3);
+            using var gilt = Art.Stroke(Palette.Gold, 3);
+            c.DrawRect(new SKRect(-36, -60, 44, 52), gilt);
+            using var moon = Art.Fill(Palette.Gold);
+            c.DrawCircle(4, -8, 14, moon);
+            using var bite = Art.Fill(Art.Hex("5A2A3A"));
+            c.DrawCircle(11, -13, 12, bite);
+        }
     }
 
     void DrawTorso(SKCanvas c, Costume k, Pose pose)
@@ -313,11 +362,15 @@ public sealed class CharacterPainter(CharacterDesign d)
         using var torso = TorsoPath();
         bool longTop = k.Kind is Garment.Dress or Garment.Robe or Garment.Coat;
         // Legs and the lower garment first.
+        // Tops that end at the waist: the skirt or the trousers show below them (a shirt is tucked in).
+        bool waistUp = k.Kind is Garment.Cardigan or Garment.Waistcoat or Garment.Shirt;
         if (k.Skirt && !longTop)
         {
             using var legs = Art.Svg("M -70 700 L -66 1000 L -12 1000 L -14 700 Z M 14 700 L 12 1000 L 66 1000 L 70 700 Z");
             Art.CelFill(c, legs, Art.Mix(d.Skin, Art.Hex("2A2550"), 0.1f), 8, Ol, SkinShadow);
-            using var skirt = Art.Svg($"M {-wa - 6} 470 L {-hi - 52} 800 Q 0 830 {hi + 52} 800 L {wa + 6} 470 Z");
+            // A bookseller's skirt falls to the ankles; others end above the knee.
+            float len = k.Kind == Garment.Waistcoat ? 1000 : 800;
+            using var skirt = Art.Svg($"M {-wa - 6} 470 L {-hi - 52} {len} Q 0 {len + 30} {hi + 52} {len} L {wa + 6} 470 Z");
             Art.CelFill(c, skirt, k.Bottom, 22, Ol);
             using var pleats = Art.Stroke(Art.WithAlpha(Art.Shadow(k.Bottom, 0.4f), 0.9f), 3);
             c.DrawPath(Art.Svg("M -60 520 L -90 790 M -20 520 L -30 810 M 20 520 L 30 810 M 60 520 L 90 790"), pleats);
@@ -338,13 +391,54 @@ public sealed class CharacterPainter(CharacterDesign d)
             }
         }
 
-        var topColor = k.Kind is Garment.Jacket or Garment.Coat ? k.Top : (k.Kind == Garment.Shirt ? k.Top : k.Over);
-        Art.CelFill(c, torso, topColor, 22, 0);
+        // The player's own pose holds her hands behind her back: the arms go behind the body.
+        bool armsBehind = pose == Pose.Signature && d.Code == 1;
+        var sleeve = k.Kind is Garment.Shirt or Garment.Waistcoat ? k.Top : k.Over;
+        if (armsBehind)
+            foreach (int s in new[] { 1, -1 })
+                DrawArm(c, ArmOf(s, pose), sleeve);
+
+        var topColor = k.Kind is Garment.Jacket or Garment.Coat or Garment.Shirt or Garment.Cardigan or Garment.Waistcoat ? k.Top : k.Over;
+        // A top worn over a skirt ends at the waist band, so the skirt shows.
+        using var waist = new SKPath();
+        waist.AddRect(new SKRect(-400, 0, 400, k.Kind == Garment.Cardigan ? 640 : 560));
+        using var cut = waistUp ? Art.Op(torso, waist, SKPathOp.Intersect) : new SKPath(torso);
+        Art.CelFill(c, cut, topColor, 22, 0);
         using (new SKAutoCanvasRestore(c))
         {
-            c.ClipPath(torso, SKClipOperation.Intersect, true);
+            c.ClipPath(cut, SKClipOperation.Intersect, true);
             switch (k.Kind)
             {
+                case Garment.Cardigan:
+                    // A striped tee, and the knit worn open over it with buttons down one edge and a ribbed hem.
+                    using (var stripe = Art.Stroke(Art.WithAlpha(k.Accent, 0.75f), 6))
+                        for (float y = 250; y < 640; y += 28) c.DrawLine(-80, y, 80, y, stripe);
+                    foreach (int s in new[] { -1, 1 })
+                    {
+                        using var panel = Art.Svg($"M -40 150 Q {-Sh + 30} 168 {-Sh - 10} 212 L -170 660 L -34 660 Q -22 420 -40 150 Z");
+                        if (s > 0) panel.Transform(SKMatrix.CreateScale(-1, 1));
+                        Art.CelFill(c, panel, k.Over, 18, Ol);
+                    }
+                    using (var rib = Art.Stroke(Art.Shadow(k.Over, 0.25f), 3))
+                        for (float x = -hi - 10; x <= hi + 10; x += 16)
+                            if (Math.Abs(x) > 34) c.DrawLine(x, 604, x, 640, rib);
+                    using (var btn = Art.Fill(Art.Hex("FFFFFF")))
+                    using (var btnLine = Art.Stroke(Art.Shadow(k.Over, 0.4f), 2))
+                        for (int i = 0; i < 4; i++) { c.DrawCircle(-38, 300 + i * 76, 7, btn); c.DrawCircle(-38, 300 + i * 76, 7, btnLine); }
+                    break;
+                case Garment.Waistcoat:
+                    // A fitted waistcoat over the blouse, buttoned down the middle to a pointed hem.
+                    foreach (int s in new[] { -1, 1 })
+                    {
+                        using var panel = Art.Svg($"M -26 176 Q -60 190 {-Sh + 16} 236 L {-wa - 20} 470 L {-wa - 12} 560 L 0 600 L 0 250 Z");
+                        if (s > 0) panel.Transform(SKMatrix.CreateScale(-1, 1));
+                        Art.CelFill(c, panel, k.Over, 16, Ol);
+                    }
+                    using (var seam = Art.Stroke(Art.Shadow(k.Over, 0.35f), 2.4f))
+                        c.DrawPath(Art.Svg($"M -44 300 Q -54 420 -46 560 M 44 300 Q 54 420 46 560"), seam);
+                    using (var btn = Art.Fill(k.Accent))
+                        for (int i = 0; i < 4; i++) c.DrawCircle(0, 300 + i * 66, 7, btn);
+                    break;
                 case Garment.Jacket:
                 case Garment.Coat:
                     foreach (int s in new[] { -1, 1 })
@@ -357,7 +451,19 @@ public sealed class CharacterPainter(CharacterDesign d)
                         Art.CelFill(c, lapel, Art.Shadow(k.Over, 0.18f), 0, 3);
                     }
                     using (var btn = Art.Fill(k.Accent))
-                        for (int i = 0; i < 3; i++) c.DrawCircle(-28, 470 + i * 70, 7, btn);
+                        for (int i = 0; i < 3; i++)
+                        {
+                            c.DrawCircle(-28, 470 + i * 70, 7, btn);
+                            // Double-breasted: a second row of buttons.
+                            if (k.Detail == "peacoat") c.DrawCircle(28, 470 + i * 70, 7, btn);
+                        }
+                    if (k.Detail == "belt")
+                    {
+                        using var belt = Art.Svg($"M -200 440 L 200 440 L 200 476 L -200 476 Z");
+                        Art.CelFill(c, belt, Art.Shadow(k.Over, 0.2f), 0, 3);
+                        using var buckle = Art.Stroke(Palette.Gold, 4);
+                        c.DrawRect(new SKRect(-22, 438, 14, 478), buckle);
+                    }
                     break;
                 case Garment.Sweater:
                 case Garment.Hoodie:
@@ -382,12 +488,54 @@ public sealed class CharacterPainter(CharacterDesign d)
                         for (int i = 0; i < 4; i++) c.DrawCircle(8, 250 + i * 90, 5, btn);
                     break;
             }
+            if (k.Detail == "apron")
+            {
+                // The boatwright's canvas apron: a bib on straps, a pocket with a pencil and a rule.
+                using var straps = Art.Stroke(Art.Hex("8A6A44"), 12);
+                c.DrawLine(-56, 310, -Sh + 36, 196, straps);
+                c.DrawLine(56, 310, Sh - 36, 196, straps);
+                using var apron = Art.Svg($"M -62 300 L 62 300 L 70 460 L {hi + 24} 470 L {hi + 40} 900 L {-hi - 40} 900 L {-hi - 24} 470 L -70 460 Z");
+                Art.CelFill(c, apron, Art.Hex("C9B08A"), 16, Ol);
+                using var pocket = Art.RoundRect(-44, 520, 88, 70, 8);
+                Art.CelFill(c, pocket, Art.Hex("B59A72"), 0, 3);
+                using var pencil = Art.Stroke(Art.Hex("E8A33C"), 7);
+                c.DrawLine(-20, 530, -26, 486, pencil);
+                using var rule = Art.Stroke(Art.Hex("DDE7E4"), 9);
+                c.DrawLine(14, 528, 22, 480, rule);
+            }
+            if (k.Kind == Garment.Shirt)
+            {
+                using var belt = Art.Svg("M -200 532 L 200 532 L 200 560 L -200 560 Z");
+                Art.CelFill(c, belt, Art.Hex("3A2A1E"), 0, 3);
+                using var buckle = Art.Stroke(Palette.Gold, 3.5f);
+                c.DrawRect(new SKRect(-14, 530, 14, 562), buckle);
+            }
+            if (k.Detail == "suspenders")
+            {
+                using var strap = Art.Stroke(k.Over, 14);
+                foreach (int s in new[] { -1, 1 }) c.DrawLine(s * 52, 170, s * 46, 900, strap);
+            }
         }
-        using (var p = Art.Stroke(LineOf(topColor), Ol)) c.DrawPath(torso, p);
+        using (var p = Art.Stroke(LineOf(topColor), Ol)) c.DrawPath(cut, p);
 
         // Collars and neckwear.
         switch (k.Kind)
         {
+            case Garment.Cardigan:
+                using (var crew = Art.Svg("M -46 152 Q 0 196 46 152 L 52 170 Q 0 218 -52 170 Z"))
+                    Art.CelFill(c, crew, Art.Shadow(k.Top, 0.1f), 0, Ol);
+                break;
+            case Garment.Coat when k.Detail == "peacoat":
+                // A turtleneck under the coat, and the coat's wide collar.
+                using (var roll = Art.Svg("M -40 128 L -44 184 Q 0 202 44 184 L 40 128 Q 0 140 -40 128 Z"))
+                    Art.CelFill(c, roll, k.Top, 6, Ol);
+                foreach (int s in new[] { -1, 1 })
+                {
+                    using var collar = Art.Svg("M -44 170 L -92 160 L -84 222 L -40 206 Z");
+                    if (s > 0) collar.Transform(SKMatrix.CreateScale(-1, 1));
+                    Art.CelFill(c, collar, Art.Shadow(k.Over, 0.12f), 0, 3.2f);
+                }
+                break;
             case Garment.Hoodie:
                 using (var hood = Art.Svg("M -92 150 Q 0 230 92 150 Q 110 190 70 214 Q 0 250 -70 214 Q -110 190 -92 150 Z"))
                     Art.CelFill(c, hood, Art.Shadow(k.Over, 0.1f), 8, Ol);
@@ -424,9 +572,15 @@ public sealed class CharacterPainter(CharacterDesign d)
         }
 
         // Arms last: the sleeves of the outer garment, then the hands.
-        var sleeve = k.Kind is Garment.Jacket or Garment.Coat ? k.Over : (k.Kind == Garment.Shirt ? k.Top : k.Over);
-        foreach (int s in new[] { 1, -1 })
-            DrawArm(c, ArmOf(s, pose), sleeve);
+        if (!armsBehind)
+            foreach (int s in new[] { 1, -1 })
+                DrawArm(c, ArmOf(s, pose), sleeve);
+        if (pose == Pose.Signature && d.Code == 3)
+        {
+            // The book goes over the sleeves and under the fingers that hold it.
+            DrawBook(c);
+            foreach (int s in new[] { 1, -1 }) DrawHand(c, ArmOf(s, pose));
+        }
     }
 
     void DrawArm(SKCanvas c, Arm a, SKColor sleeve)
@@ -453,6 +607,27 @@ public sealed class CharacterPainter(CharacterDesign d)
             using var cuff = cs.GetFillPath(cuffBone) ?? new SKPath();
             Art.CelFill(c, cuff, Art.Shadow(sleeve, 0.15f), 0, 3);
         }
+        // Folds of the sleeve at the bend of the elbow.
+        float ux = a.Elbow.X - a.Shoulder.X, uy = a.Elbow.Y - a.Shoulder.Y, ul = MathF.Sqrt(ux * ux + uy * uy);
+        float bend = MathF.Abs(ux / ul * dir.Y - uy / ul * dir.X);
+        if (bend > 0.12f)
+        {
+            var nrm = new SKPoint(-dir.Y, dir.X);
+            using var fold = Art.Stroke(Art.WithAlpha(Art.Shadow(sleeve, 0.45f), 0.9f), 2.6f);
+            for (int i = 0; i < 2; i++)
+            {
+                float o = 8 + i * 12, half = fore * (0.32f - i * 0.08f);
+                var m = new SKPoint(a.Elbow.X + dir.X * o, a.Elbow.Y + dir.Y * o);
+                c.DrawPath(Art.Svg($"M {m.X - nrm.X * half} {m.Y - nrm.Y * half} Q {m.X + dir.X * 5} {m.Y + dir.Y * 5} {m.X + nrm.X * half} {m.Y + nrm.Y * half}"), fold);
+            }
+        }
+        if (a.InPocket)
+        {
+            // The hand is in the pocket: only the pocket's opening shows at the wrist.
+            using var pocket = Art.Stroke(Art.Shadow(sleeve, 0.5f), 4);
+            c.DrawLine(a.Wrist.X - 24, a.Wrist.Y + 16, a.Wrist.X + 24, a.Wrist.Y + 8, pocket);
+            return;
+        }
         DrawHand(c, a);
     }
 
@@ -465,19 +640,46 @@ public sealed class CharacterPainter(CharacterDesign d)
         {
             c.Translate(a.Wrist.X, a.Wrist.Y);
             c.RotateDegrees(angle);
-            float k = a.Palm ? 1.2f : 1f, w = (d.Male ? 25 : 21) * k, l = (d.Male ? 36 : 31) * k;
-            using var hand = Art.Svg($"M {-w} 0 L {-w - 2} {l * 0.9f} Q {-w - 2} {l * 1.85f} 0 {l * 1.9f} Q {w + 2} {l * 1.85f} {w + 2} {l * 0.9f} L {w} 0 Z");
-            // The thumb lies on the side toward the body.
+            // Hand space: the wrist at the origin, the fingers along +y. The thumb lies on the side toward the body.
+            float k = a.Palm ? 1.12f : 1f, w = (d.Male ? 26 : 22) * k, l = (d.Male ? 38 : 32) * k;
             float rad = angle * MathF.PI / 180, inward = a.Wrist.X > 0 ? -1 : 1;
-            float thumbSide = MathF.Sign(inward * MathF.Cos(rad)) is var t && t != 0 ? t : 1;
-            using var thumb = Art.Svg($"M {thumbSide * w * 0.6f} 6 Q {thumbSide * (w + 18)} {l * 0.6f} {thumbSide * (w + 8)} {l * 1.25f} Q {thumbSide * w * 0.5f} {l * 1.15f} {thumbSide * w * 0.4f} {l * 0.7f} Z");
-            Art.CelFill(c, hand, d.Skin, 5, Ol * 0.85f, SkinShadow);
-            Art.CelFill(c, thumb, d.Skin, 3, Ol * 0.8f, SkinShadow);
-            if (a.Palm)
+            float ts = MathF.Sign(inward * MathF.Cos(rad)) is var t && t != 0 ? t : 1;
+            float curl = a.Fist ? 0.34f : a.Palm ? 1f : 0.78f, spread = a.Palm ? 9f : 2.5f;
+            // The palm, a little wider across the knuckles than at the wrist.
+            var hand = Art.Svg($"M {-w * 0.86f} 0 L {-w - 1} {l * 0.9f} Q 0 {l * 1.08f} {w + 1} {l * 0.9f} L {w * 0.86f} 0 Z");
+            float fw = 2 * w / 4f * 0.98f;
+            float[] lengths = [0.9f, 1f, 0.93f, 0.74f];
+            var seams = new List<(SKPoint, SKPoint)>();
+            for (int i = 0; i < 4; i++)
             {
-                using var lines = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.6f), 2f);
-                c.DrawPath(Art.Svg($"M {-w * 0.4f} {l * 1.2f} L {-w * 0.45f} {l * 1.75f} M {w * 0.2f} {l * 1.25f} L {w * 0.22f} {l * 1.8f}"), lines);
+                // Fingers from the thumb side (index) to the pinky, fanned when the hand is open.
+                float bx = ts * (w - fw * (i + 0.5f)), by = l * 0.82f, len = l * lengths[i] * curl;
+                float fan = ts * (1.5f - i) * spread;
+                using var finger = new SKPath();
+                finger.AddRoundRect(new SKRect(bx - fw / 2, by - fw * 0.4f, bx + fw / 2, by + len + fw * 0.3f), fw / 2, fw / 2);
+                finger.Transform(SKMatrix.CreateRotationDegrees(-fan, bx, by));
+                var joined = Art.Op(hand, finger, SKPathOp.Union);
+                hand.Dispose();
+                hand = joined;
+                if (i > 0 && !a.Fist)
+                {
+                    float sx = ts * (w - fw * i);
+                    seams.Add((new SKPoint(sx, by + len * 0.12f), new SKPoint(sx - ts * fan * 0.3f, by + len * 0.72f)));
+                }
             }
+            using var solid = hand;
+            // The thumb: out from the base of the palm, spread wide on an open hand, along the side at rest.
+            float tAngle = a.Palm ? 38 : a.Fist ? 70 : 14, tl = l * (a.Fist ? 0.9f : 0.95f);
+            using var thumb = new SKPath();
+            thumb.AddRoundRect(new SKRect(-fw * 0.55f, 0, fw * 0.55f, tl), fw * 0.55f, fw * 0.55f);
+            thumb.Transform(SKMatrix.Concat(SKMatrix.CreateTranslation(ts * w * 0.78f, l * 0.22f), SKMatrix.CreateRotationDegrees(-ts * tAngle)));
+            Art.CelFill(c, solid, d.Skin, 4, Ol * 0.8f, SkinShadow);
+            Art.CelFill(c, thumb, d.Skin, 3, Ol * 0.75f, SkinShadow);
+            using var line = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.7f), 2f);
+            foreach (var (p0, p1) in seams) c.DrawLine(p0, p1, line);
+            if (a.Fist)
+                using (var knuckles = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.6f), 2f))
+                    c.DrawPath(Art.Svg($"M {-w * 0.8f} {l * 1.0f} Q 0 {l * 1.12f} {w * 0.8f} {l * 1.0f}"), knuckles);
         }
     }
 
@@ -487,6 +689,7 @@ public sealed class CharacterPainter(CharacterDesign d)
     public void DrawFace(SKCanvas c, Expression e)
     {
         DrawCheeks(c, e.Blush);
+        DrawMark(c);
         foreach (int s in new[] { -1, 1 })
         {
             if (e.Closed == 0) DrawEye(c, s, e.Open, e.Squint, e.InnerLid, e.OuterLid, e.Iris, e.Look);
@@ -510,14 +713,70 @@ public sealed class CharacterPainter(CharacterDesign d)
                 c.Restore();
             }
         }
-        using (var nose = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.7f), 2.6f)) c.DrawPath(Art.Svg("M 4 46 Q 0 54 -4 56"), nose);
+        DrawNose(c);
         DrawMouth(c, e.Mouth);
         if (e.Tears) DrawTears(c);
         if (e.Sweat) DrawSweat(c);
     }
 
+    void DrawNose(SKCanvas c)
+    {
+        var line = LineOf(d.Skin);
+        switch (F.Nose)
+        {
+            case Nose.Bridge:
+                // A long straight nose: the bridge's shadow from the brows down, a small tip.
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.42f), 2.4f)) c.DrawPath(Art.Svg("M 8 14 Q 10 34 6 48"), p);
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.75f), 2.6f)) c.DrawPath(Art.Svg("M 6 48 Q 2 56 -6 55"), p);
+                break;
+            case Nose.Sharp:
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.75f), 2.6f)) c.DrawPath(Art.Svg("M 7 36 L 1 52 L -6 52"), p);
+                break;
+            case Nose.Broad:
+                using (var shade = Art.Fill(Art.WithAlpha(SkinShadow, 0.7f))) c.DrawPath(Art.Svg("M 6 34 Q 14 48 8 56 Q 4 52 2 44 Z"), shade);
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.75f), 2.8f)) c.DrawPath(Art.Svg("M -12 54 Q -8 59 -2 57 M 4 57 Q 10 59 12 53"), p);
+                break;
+            case Nose.Button:
+                using (var shade = Art.Fill(Art.WithAlpha(Art.Mix(SkinShadow, line, 0.3f), 0.75f))) c.DrawOval(new SKRect(-4, 48, 4, 54), shade);
+                break;
+            case Nose.Soft:
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.45f), 2.2f)) c.DrawPath(Art.Svg("M 3 48 Q 1 53 -3 53"), p);
+                break;
+            default:
+                using (var p = Art.Stroke(Art.WithAlpha(line, 0.7f), 2.6f)) c.DrawPath(Art.Svg("M 4 46 Q 0 54 -4 56"), p);
+                break;
+        }
+    }
+
+    /// <summary>The face's own small sign, drawn under the eyes where no blink frame covers it.</summary>
+    void DrawMark(SKCanvas c)
+    {
+        float under = EyeY + EyeH * 0.48f + 13;
+        switch (F.Mark)
+        {
+            case "freckles":
+                using (var f = Art.Fill(Art.WithAlpha(Art.Mix(SkinShadow, Art.Hex("8A4A2A"), 0.45f), 0.8f)))
+                    foreach (int s in new[] { -1, 1 })
+                        foreach (var (x, y, r) in new[] { (30f, 40f, 2.6f), (42f, 46f, 2.2f), (52f, 38f, 2.4f), (62f, 46f, 2f) })
+                            c.DrawCircle(s * x, y, r, f);
+                break;
+            case "mole":
+                using (var f = Art.Fill(Art.Mix(LineOf(d.Hair), Art.Hex("1A1030"), 0.4f))) c.DrawCircle(EyeX + EyeW * 0.42f, under + 6, 3.2f, f);
+                break;
+            case "tear":
+                using (var f = Art.Fill(Art.WithAlpha(d.Signature, 0.95f)))
+                {
+                    float x = -(EyeX + EyeW * 0.32f), y = under + 2;
+                    c.DrawPath(Art.Svg($"M {x} {y - 5} Q {x + 4} {y + 2} {x} {y + 5} Q {x - 4} {y + 2} {x} {y - 5} Z"), f);
+                }
+                break;
+        }
+    }
+
     void DrawCheeks(SKCanvas c, float amount)
     {
+        // Rosy cheeks are always a little flushed.
+        if (F.Mark == "rosy") amount = Math.Max(amount, 0.5f);
         if (amount <= 0) return;
         var pink = Art.Hex("FF7F95");
         foreach (int s in new[] { -1, 1 })
@@ -586,19 +845,54 @@ public sealed class CharacterPainter(CharacterDesign d)
             using (var band = Art.Op(eye, lidShadow, SKPathOp.Difference))
             using (var p = Art.Fill(Art.WithAlpha(Art.Mix(d.Eye, Art.Hex("2A1838"), 0.5f), 0.45f))) c.DrawPath(band, p);
             using var hi = Art.Fill(SKColors.White);
-            c.DrawCircle(ix - s * rx * 0.3f - 2, iy - ry * 0.42f, rx * 0.36f, hi);
-            c.DrawCircle(ix + s * rx * 0.38f, iy + ry * 0.42f, rx * 0.16f, hi);
+            float hx = ix - s * rx * 0.3f - 2, hy = iy - ry * 0.42f;
+            if (F.Lash == Lash.Long)
+            {
+                // Lune's eyes catch the moon: a four-pointed glint.
+                float r = rx * 0.46f;
+                c.DrawPath(Art.Svg($"M {hx} {hy - r} Q {hx + r * 0.18f} {hy - r * 0.18f} {hx + r} {hy} Q {hx + r * 0.18f} {hy + r * 0.18f} {hx} {hy + r} Q {hx - r * 0.18f} {hy + r * 0.18f} {hx - r} {hy} Q {hx - r * 0.18f} {hy - r * 0.18f} {hx} {hy - r} Z"), hi);
+            }
+            else c.DrawCircle(hx, hy, rx * (F.Lash == Lash.Round ? 0.44f : 0.36f), hi);
+            c.DrawCircle(ix + s * rx * 0.38f, iy + ry * 0.42f, rx * (F.Lash == Lash.Round ? 0.2f : 0.16f), hi);
             using var glint = Art.Fill(Art.WithAlpha(Art.Light(d.Eye, 0.7f), 0.9f));
             c.DrawOval(new SKRect(ix - rx * 0.5f, iy + ry * 0.55f, ix + rx * 0.5f, iy + ry * 0.85f), glint);
+            if (F.Lash == Lash.Heavy)
+            {
+                // A hooded upper lid covers the top of the iris: the calm, half-lidded look.
+                using var lid = UpperLid(s, open, innerLid, outerLid);
+                using var hood = new SKPath(lid);
+                hood.Transform(SKMatrix.CreateTranslation(0, HoodDrop(open)));
+                hood.LineTo(outer.X + s * 20, cy - h * 2);
+                hood.LineTo(inner.X - s * 20, cy - h * 2);
+                hood.Close();
+                using var skin = Art.Fill(d.Skin);
+                c.DrawPath(hood, skin);
+            }
         }
         var lash = Art.Mix(LineOf(d.Hair), Art.Hex("1A1030"), 0.5f);
         using (var lid = UpperLid(s, open, innerLid, outerLid))
-        using (var p = Art.Stroke(lash, d.Male ? 5.2f : 6.6f)) c.DrawPath(lid, p);
+        {
+            if (F.Lash == Lash.Heavy)
+            {
+                // The lid's crease stays where the open eye's edge was; the lash line drops with the hood.
+                using (var crease = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.38f), 2f))
+                using (var high = new SKPath(lid))
+                {
+                    high.Transform(SKMatrix.CreateTranslation(0, -5));
+                    c.DrawPath(high, crease);
+                }
+                lid.Transform(SKMatrix.CreateTranslation(0, HoodDrop(open)));
+            }
+            using var p = Art.Stroke(lash, d.Male ? 5.2f : 6.6f);
+            c.DrawPath(lid, p);
+        }
         if (!d.Male)
         {
+            // Winged eyes flick far out, round ones barely.
+            float fk = F.Lash switch { Lash.Wing => 1.6f, Lash.Round => 0.8f, Lash.Long => 1.15f, _ => 1f };
             using var flick = new SKPath();
-            flick.MoveTo(outer.X - s * 6, outer.Y - 3);
-            flick.LineTo(outer.X + s * 10, outer.Y - 10);
+            flick.MoveTo(outer.X - s * 6 * fk, outer.Y - 3);
+            flick.LineTo(outer.X + s * 10 * fk, outer.Y - 10 * fk);
             flick.LineTo(outer.X + s * 2, outer.Y + 5);
             flick.Close();
             using var p = Art.Fill(lash);
@@ -608,13 +902,26 @@ public sealed class CharacterPainter(CharacterDesign d)
             float top = cy - h * 0.52f * open - 9 + h * 0.3f * Math.Max(0, innerLid);
             c.DrawPath(Art.Svg($"M {cx - s * w * 0.2f} {top + 2} Q {cx + s * w * 0.15f} {top - 4} {cx + s * w * 0.42f} {top + 6}"), crease);
         }
-        using (var lower = Art.Stroke(Art.WithAlpha(lash, 0.7f), 2.2f))
+        using (var lower = Art.Stroke(Art.WithAlpha(lash, 0.7f), F.Lash == Lash.Long ? 3.2f : 2.2f))
         {
             float bottom = cy + h * 0.48f * (1 - squint * 0.8f);
             c.DrawPath(Art.Svg($"M {cx + s * w * 0.42f} {cy + h * 0.18f} Q {cx + s * w * 0.2f} {bottom + 1} {cx - s * w * 0.05f} {bottom}"), lower);
+            if (F.Lash is Lash.Round or Lash.Long)
+            {
+                // Lower lashes: short ticks for round eyes, two long ones at the corner for drooping eyes.
+                float len = F.Lash == Lash.Long ? 9 : 6;
+                foreach (var t in F.Lash == Lash.Long ? new[] { 0.32f, 0.16f } : new[] { 0.34f, 0.2f, 0.06f })
+                {
+                    float x = cx + s * w * t, y = bottom - (t - 0.05f) * h * 0.35f;
+                    c.DrawLine(x, y, x + s * len * 0.45f, y + len, lower);
+                }
+            }
         }
         _ = inner;
     }
+
+    /// <summary>How far a hooded lid comes down over an eye opened this wide.</summary>
+    float HoodDrop(float open) => EyeH * 0.2f * Math.Clamp(open, 0.3f, 1f) * (open > 1.05f ? 0.4f : 1f);
 
     void DrawClosedEye(SKCanvas c, int s, bool happy)
     {
@@ -645,7 +952,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         var innerTop = new SKPoint(cx - s * half, by - tilt - thick * 0.5f);
         var innerBot = new SKPoint(cx - s * half, by - tilt + thick * 0.5f);
         var outer = new SKPoint(cx + s * half, by + tilt * 0.6f + 4);
-        var mid = new SKPoint(cx, by - 6 - tilt * 0.2f);
+        var mid = new SKPoint(cx, by - (2 + 9 * F.BrowArch) - tilt * 0.2f);
         var p = new SKPath();
         p.MoveTo(innerTop);
         p.QuadTo(mid.X, mid.Y - thick * 0.5f, outer.X, outer.Y);
@@ -658,6 +965,14 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     void DrawMouth(SKCanvas c, Mouth m)
     {
+        using var _ = new SKAutoCanvasRestore(c);
+        // Each mouth has its own width; the lines keep their weight.
+        c.Translate(0, MouthY); c.Scale(F.MouthW, 1); c.Translate(0, -MouthY);
+        if (F.LipTint && m is Mouth.Neutral or Mouth.Smile or Mouth.Grin or Mouth.Pout or Mouth.Frown or Mouth.Wavy)
+        {
+            using var lip = new SKPaint { IsAntialias = true, Shader = Art.Radial(0, MouthY + 9, 14, [Art.WithAlpha(Art.Hex("E0607A"), 0.45f), Art.WithAlpha(Art.Hex("E0607A"), 0)]) };
+            c.DrawOval(new SKRect(-14, MouthY + 3, 14, MouthY + 15), lip);
+        }
         var line = Art.Mix(LineOf(d.Skin), Art.Hex("8A2D3B"), 0.35f);
         var inside = Art.Hex("7A2634");
         var tongue = Art.Hex("E77B88");
@@ -770,7 +1085,9 @@ public sealed class CharacterPainter(CharacterDesign d)
     /// <summary>Talk frame k (1 slightly open, 2 open, 3 wide): skin over the resting mouth, then the open mouth.</summary>
     public void DrawMouthFrame(SKCanvas c, int k)
     {
-        SkinPatch(c, 0, MouthY + 2, 30, 20);
+        SkinPatch(c, 0, MouthY + 2, 30 * Math.Max(1f, F.MouthW), 20);
+        using var _ = new SKAutoCanvasRestore(c);
+        c.Translate(0, MouthY); c.Scale(F.MouthW, 1); c.Translate(0, -MouthY);
         var line = Art.Mix(LineOf(d.Skin), Art.Hex("8A2D3B"), 0.35f);
         float y = MouthY;
         string path = k switch

@@ -21,6 +21,7 @@ public static class ContactSheets
             Names.Illusts().Concat(Names.CutScenes).Concat(Names.Inference).Append("Puzzle").Select(n => $"Textures/Illust/{n}.png").ToList(), 8, 170, 302), 1);
         yield return new AssetJob("sheet", "atlases", ["ContactSheets/atlases.png"], ctx => Grid(ctx, "ContactSheets/atlases.png", "Interface atlases",
             UiJobs.AtlasNames.Select(n => $"Atlas/{n}.png").ToList(), 4, 420, 420), 1);
+        yield return new AssetJob("sheet", "collection", ["ContactSheets/collection.png"], Collection, 1);
         yield return new AssetJob("sheet", "textures", ["ContactSheets/textures.png"], ctx => Grid(ctx, "ContactSheets/textures.png", "Logo, missions, lobby costumes, screen effects",
             new[] { "Textures/Logo/English.png", "Textures/Logo/Korean.png" }.Concat(Names.Missions.Select(m => $"Textures/Mission/{m}.png")).Concat(EconomyArt.Outputs)
                 .Concat(CharacterJobs.PlayerCostumeCodes.Select(c => $"Textures/LobbyCharacter/{c}.png")).Concat(Names.ScreenEffects.Select(e => $"Textures/ScreenEffect/{e}.png")).ToList(), 7, 200, 200), 1);
@@ -101,6 +102,84 @@ public static class ContactSheets
             y += ch + 30;
         }
         Art.SavePng(s, ctx.PathOf("ContactSheets/faces.png"));
+    }
+
+    /// <summary>Every collection picture at the size its screen shows it: the room cards of each character at
+    /// every favor stage, the diary page (profile, ending and night slots, open and locked), the ending list,
+    /// the package and currency icons.</summary>
+    static void Collection(GenContext ctx)
+    {
+        var chars = Names.DiaryCharacters;
+        int w = 1540, roomW = CollectionArt.kWIDTH, roomH = CollectionArt.kHEIGHT;
+        int roomsH = chars.Length * (roomH + 30) + 50, diaryH = chars.Length * (300 + 34) + 50;
+        int endH = Names.EndingFiles.Length * (UiJobs.EndingSlotHeight + 14) + 50;
+        int h = roomsH + diaryH + endH + 460;
+        using var s = Art.Surface(w, h);
+        var c = s.Canvas;
+        Backdrop(c, w, h, "Collection pictures at display size: rooms by favor stage, diary, ending list, packages and currencies");
+        var atlases = new Dictionary<string, (SKImage Image, Dictionary<string, SKRectI> Rects)>();
+        (SKImage, Dictionary<string, SKRectI>) Atlas(string name)
+        {
+            if (atlases.TryGetValue(name, out var a)) return a;
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ctx.PathOf($"Atlas/{name}.json")))!;
+            var rects = json["sprites"]!.AsArray().ToDictionary(x => (string)x!["name"]!, x => SKRectI.Create((int)x!["x"]!, (int)x["y"]!, (int)x["width"]!, (int)x["height"]!));
+            return atlases[name] = (SKImage.FromEncodedData(ctx.PathOf($"Atlas/{name}.png")), rects);
+        }
+        void Sprite(string atlas, string name, float x, float y, float scale = 1f)
+        {
+            var (img, rects) = Atlas(atlas);
+            if (!rects.TryGetValue(name, out var r)) { Art.Text(c, "missing " + name, x, y + 20, 14, Palette.Danger, false, SKTextAlign.Left); return; }
+            c.DrawImage(img, r, new SKRect(x, y, x + r.Width * scale, y + r.Height * scale), new SKSamplingOptions(SKCubicResampler.Mitchell));
+        }
+        void Label(string text, float x, float y) => Art.Text(c, text, x, y, 15, Palette.TextDim, false, SKTextAlign.Left);
+
+        float top = 70;
+        Art.Text(c, "Room cards (favor stage 0-3)", 24, top + 20, 22, Palette.Text, align: SKTextAlign.Left);
+        top += 40;
+        for (int i = 0; i < chars.Length; i++)
+            for (int l = 0; l < CollectionArt.kLEVELS; l++)
+            {
+                float x = 24 + l * (roomW + 16), y = top + i * (roomH + 30);
+                using var img = SKImage.FromEncodedData(ctx.PathOf(CollectionArt.PathOf(chars[i], l)));
+                if (img != null) c.DrawImage(img, x, y);
+                Label($"Room_{chars[i]}_{l}  {Cast.ByCode(chars[i]).NameEn}", x, y + roomH + 18);
+            }
+        top += roomsH;
+        Art.Text(c, "Diary: profile, ending, night 1, night 2 (open, locked)", 24, top, 22, Palette.Text, align: SKTextAlign.Left);
+        top += 20;
+        for (int i = 0; i < chars.Length; i++)
+        {
+            float y = top + i * (300 + 34), x = 24;
+            Sprite("Diary", $"DIARY_PROFILE_{chars[i]}", x, y + 25, 0.69f);
+            x += 230;
+            foreach (var slot in new[] { "ENDING", "NIGHT1", "NIGHT2" })
+                foreach (var state in new[] { "OPEN", "CLOSE" })
+                {
+                    Sprite("Diary", $"DIARY_{slot}_{chars[i]}_{state}", x, y);
+                    Label($"{slot}_{chars[i]}_{state}", x, y + 318);
+                    x += 214;
+                }
+        }
+        top += diaryH;
+        Art.Text(c, "Ending list", 24, top, 22, Palette.Text, align: SKTextAlign.Left);
+        top += 20;
+        for (int i = 0; i < Names.EndingFiles.Length; i++)
+        {
+            float y = top + i * (UiJobs.EndingSlotHeight + 14);
+            Sprite("Ending", Names.EndingFiles[i], 24, y);
+            Sprite("Ending", Names.EndingFiles[i] + "_ON", 24 + UiJobs.EndingSlotWidth + 20, y + 32);
+            Sprite("Ending", Names.EndingFiles[i] + "_OFF", 24 + UiJobs.EndingSlotWidth + 130, y + 32);
+            Label(Names.EndingFiles[i], 24 + UiJobs.EndingSlotWidth + 240, y + 84);
+        }
+        top += endH;
+        Art.Text(c, "Packages (shop, lobby) and currencies", 24, top, 22, Palette.Text, align: SKTextAlign.Left);
+        top += 20;
+        float ix = 24;
+        foreach (var p in Names.ShopPackages) { Sprite("Shop_English", p.ToString(), ix, top); Label(p.ToString(), ix, top + 240); ix += 236; }
+        foreach (var p in Names.LobbyPackages) { Sprite("Shop_English", $"Lobby_{p}", ix, top + 20); Label($"Lobby_{p}", ix, top + 240); ix += 196; }
+        foreach (var code in new[] { Names.Gem, Names.Hint, Names.Ticket }) { Sprite("Item", code.ToString(), ix, top + 30); Label(code.ToString(), ix, top + 240); ix += 176; }
+        foreach (var a in atlases.Values) a.Image.Dispose();
+        Art.SavePng(s, ctx.PathOf("ContactSheets/collection.png"));
     }
 
     /// <summary>A grid of already generated images, scaled to one cell size, with their names.</summary>

@@ -112,6 +112,20 @@ public static class Icons
                 Line("M 34 60 L 44 70 L 64 48", 1.4f);
                 break;
             case "sound": S("M 12 36 L 30 36 L 52 16 L 52 80 L 30 60 L 12 60 Z", Palette.TextDim); Line("M 64 32 Q 74 48 64 64 M 74 22 Q 92 48 74 74", 1f); break;
+            case "moon":
+                // A crescent over two lines of tide: the moon-tide package.
+                S("M 58 8 C 34 10 22 30 24 48 C 26 66 42 78 62 76 C 48 70 40 58 40 44 C 40 30 46 16 58 8 Z", Art.Hex("FFF1C8"));
+                S("M 8 74 C 20 66 30 66 42 74 C 54 82 64 82 76 74 C 80 72 84 71 88 72 L 88 86 L 8 86 Z", Art.Hex("6CA8E0"));
+                Line("M 14 66 C 24 60 32 60 42 66", 0.7f);
+                using (var sp = Art.Fill(SKColors.White)) c.DrawPath(Scaled("M 76 20 L 79 27 L 86 30 L 79 33 L 76 40 L 73 33 L 66 30 L 73 27 Z", s), sp);
+                break;
+            case "bag":
+                // A small travel satchel with a gold clasp: the starter package.
+                Line("M 32 34 C 32 10 64 10 64 34", 1.6f);
+                S("M 12 34 L 84 34 L 80 86 L 16 86 Z", Art.Hex("C9825B"));
+                S("M 12 34 L 84 34 L 82 54 C 60 60 36 60 14 54 Z", Art.Hex("A8643E"));
+                S("M 40 50 L 56 50 L 56 66 L 40 66 Z", Palette.Gold);
+                break;
             case "gift":
                 S("M 12 36 L 84 36 L 84 54 L 12 54 Z", Palette.Accent);
                 S("M 18 54 L 78 54 L 78 88 L 18 88 Z", Art.Hex("F28AA0"));

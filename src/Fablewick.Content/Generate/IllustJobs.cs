@@ -62,24 +62,29 @@ public static class IllustJobs
         });
     }
 
-    sealed record Shot(string Scene, int Time, int Code, int Costume, int Face, float X, float Y, float Scale, float Tilt, SKColor Light, int Second = 0, int SecondFace = 0, string Overlay = "");
+    public sealed record Shot(string Scene, int Time, int Code, int Costume, int Face, float X, float Y, float Scale, float Tilt, SKColor Light, int Second = 0, int SecondFace = 0, string Overlay = "", CharacterPainter.Pose Pose = CharacterPainter.Pose.Stand);
 
-    static Shot ShotOf(string name) => name switch
+    public static Shot ShotOf(string name) => name switch
     {
         "Ending_Elio" => new("Lighthouse", 1, 2, 2, 91, 410, 420, 1.8f, -3, Art.Hex("FFD9A0")),
-        "Night1_Elio" => new("Pier", 2, 2, 1, 6, 360, 470, 1.5f, 2, Art.Hex("BFD0FF")),
+        "Night1_Elio" => new("Pier", 2, 2, 1, 6, 360, 470, 1.5f, 2, Art.Hex("BFD0FF"), Pose: CharacterPainter.Pose.HandOnChest),
         "Night2_Elio" => new("Room_2", 2, 2, 1, 90, 300, 430, 1.6f, -2, Art.Hex("FFC56A"), 1, 6),
-        "Ending_Sera" => new("Festival", 2, 3, 2, 2, 320, 430, 1.8f, 3, Art.Hex("FFB0A0"), 0, 0, "Petals"),
-        "Night1_Sera" => new("Bookshop", 2, 3, 0, 9, 380, 450, 1.55f, -2, Art.Hex("FFC56A")),
-        "Night2_Sera" => new("Lake", 2, 3, 1, 8, 360, 460, 1.6f, 2, Art.Hex("BFD0FF")),
-        "Ending_Juno" => new("Pier", 1, 4, 2, 90, 410, 440, 1.8f, -3, Art.Hex("FFD9A0")),
-        "Night1_Juno" => new("Workshop", 2, 4, 0, 6, 340, 450, 1.55f, 2, Art.Hex("FFC56A")),
+        "Ending_Sera" => new("Festival", 2, 3, 2, 2, 320, 430, 1.8f, 3, Art.Hex("FFB0A0"), 0, 0, "Petals", Pose: CharacterPainter.Pose.Gesture),
+        "Night1_Sera" => new("Bookshop", 2, 3, 0, 9, 380, 450, 1.55f, -2, Art.Hex("FFC56A"), Pose: CharacterPainter.Pose.Signature),
+        "Night2_Sera" => new("Lake", 2, 3, 1, 8, 360, 460, 1.6f, 2, Art.Hex("BFD0FF"), Pose: CharacterPainter.Pose.HandOnChest),
+        "Ending_Juno" => new("Pier", 1, 4, 2, 90, 410, 440, 1.8f, -3, Art.Hex("FFD9A0"), Pose: CharacterPainter.Pose.Signature),
+        "Night1_Juno" => new("Workshop", 2, 4, 0, 6, 340, 450, 1.55f, 2, Art.Hex("FFC56A"), Pose: CharacterPainter.Pose.HandOnChest),
         "Night2_Juno" => new("Town", 2, 4, 1, 2, 380, 460, 1.6f, -2, Art.Hex("FFC56A"), 1, 90),
         "Ending_Lune" => new("Lake", 2, 6, 0, 91, 360, 420, 1.85f, 0, Art.Hex("BFD8FF"), 0, 0, "Sparkle"),
+        "Night1_Lune" => new("Pier", 2, 6, 0, 5, 380, 450, 1.6f, -2, Art.Hex("BFD0FF"), 0, 0, "Sparkle", Pose: CharacterPainter.Pose.Gesture),
+        "Night2_Lune" => new("Forest", 2, 6, 1, 6, 340, 450, 1.6f, 2, Art.Hex("C7D6F2"), 0, 0, "Sparkle", Pose: CharacterPainter.Pose.Signature),
+        "Ending_Mira" => new("Town", 1, 5, 1, 90, 330, 450, 1.75f, 2, Art.Hex("FFC9A8"), 1, 2, "Petals", Pose: CharacterPainter.Pose.Gesture),
+        "Night1_Mira" => new("Festival", 2, 5, 1, 6, 380, 450, 1.6f, -2, Art.Hex("FFC56A"), Pose: CharacterPainter.Pose.HandOnChest),
+        "Night2_Mira" => new("Bookshop", 2, 5, 0, 9, 360, 450, 1.6f, 2, Art.Hex("FFC56A"), 1, 90, Pose: CharacterPainter.Pose.Signature),
         "Ending_Normal" => new("Lake", 0, 1, 3, 91, 360, 470, 1.5f, 0, Art.Hex("FFF1C8"), 0, 0, "Petals"),
-        "Prologue_Arrival" => new("Station", 1, 1, 1, 5, 360, 560, 1.2f, 0, Art.Hex("FFD9A0")),
-        "Ep02_Lantern" => new("Festival", 1, 3, 2, 6, 360, 440, 1.6f, 2, Art.Hex("FFC56A")),
-        "Ep04_Storm" => new("Lighthouse", 2, 2, 0, 4, 360, 430, 1.65f, -4, Art.Hex("BFD0FF"), 0, 0, "Rain"),
+        "Prologue_Arrival" => new("Station", 1, 1, 1, 5, 360, 560, 1.2f, 0, Art.Hex("FFD9A0"), Pose: CharacterPainter.Pose.Signature),
+        "Ep02_Lantern" => new("Festival", 1, 3, 2, 6, 360, 440, 1.6f, 2, Art.Hex("FFC56A"), Pose: CharacterPainter.Pose.HandOnChest),
+        "Ep04_Storm" => new("Lighthouse", 2, 2, 0, 4, 360, 430, 1.65f, -4, Art.Hex("BFD0FF"), 0, 0, "Rain", Pose: CharacterPainter.Pose.Gesture),
         _ => new("Lake", 1, 5, 0, 2, 360, 450, 1.6f, 0, Art.Hex("FFD9A0")),
     };
 
@@ -98,25 +103,29 @@ public static class IllustJobs
             Figure(c, p2, p2.Costumes[Math.Min(1, p2.Costumes.Length - 1)], Cast.Face(s.SecondFace == 0 ? 2 : s.SecondFace), s.X + 250, s.Y + 90, s.Scale * 0.92f, s.Tilt * 0.5f, s.Light);
         }
         var d = Cast.ByCode(s.Code);
-        Figure(c, d, d.Costumes[Math.Min(s.Costume, d.Costumes.Length - 1)], Cast.Face(s.Face), s.X, s.Y, s.Scale, s.Tilt, s.Light);
+        Figure(c, Width, Height, d, d.Costumes[Math.Min(s.Costume, d.Costumes.Length - 1)], Cast.Face(s.Face), s.X, s.Y, s.Scale, s.Tilt, s.Light, s.Pose);
         if (s.Overlay.Length > 0) OverlayEffect(c, s.Overlay);
         FilmGrade(c, Width, Height, s.Light, true);
     }
 
     /// <summary>One character with a rim of the scene's key light around the silhouette.</summary>
     static void Figure(SKCanvas c, CharacterDesign d, Costume k, Expression e, float x, float y, float scale, float tilt, SKColor light)
+        => Figure(c, Width, Height, d, k, e, x, y, scale, tilt, light);
+
+    public static void Figure(SKCanvas c, int width, int height, CharacterDesign d, Costume k, Expression e, float x, float y, float scale, float tilt, SKColor light,
+        CharacterPainter.Pose pose = CharacterPainter.Pose.Stand)
     {
-        using var fig = Art.Render(Width, Height, f =>
+        using var fig = Art.Render(width, height, f =>
         {
             f.Translate(x, y); f.RotateDegrees(tilt); f.Scale(scale);
-            new CharacterPainter(d).DrawFull(f, k, e);
+            new CharacterPainter(d).DrawFull(f, k, e, pose);
         });
         using (var glow = new SKPaint
         {
-            ImageFilter = SKImageFilter.CreateBlur(10, 10, SKShaderTileMode.Decal),
+            ImageFilter = SKImageFilter.CreateBlur(10 * Math.Min(1f, scale), 10 * Math.Min(1f, scale), SKShaderTileMode.Decal),
             ColorFilter = SKColorFilter.CreateBlendMode(Art.WithAlpha(light, 0.75f), SKBlendMode.SrcIn),
         })
-            c.DrawImage(fig, 6, -4, glow);
+            c.DrawImage(fig, 6 * Math.Min(1f, scale), -4 * Math.Min(1f, scale), glow);
         c.DrawImage(fig, 0, 0);
     }
 

@@ -35,7 +35,7 @@ public static class LobbyJobs
                 {
                     c.Translate(painter.HeadInBody.X, painter.HeadInBody.Y);
                     painter.DrawBody(c, costume, CharacterPainter.Pose.HandOnChest);
-                    painter.DrawFace(c, Cast.Face(90));
+                    painter.DrawFace(c, Cast.Face(CharacterJobs.LobbyTouchFace));
                 });
                 Art.SavePng(img, ctx.PathOf($"Textures/LobbyCharacter/{CharacterJobs.PlayerCostumeCodes[i]}_Touch.png"));
             }

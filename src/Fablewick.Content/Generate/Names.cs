@@ -25,18 +25,20 @@ public static class Names
     public static readonly int[] MainCharacters = [2, 3, 4];
     public static readonly int[] DiaryCharacters = [2, 3, 4, 5, 6];
 
-    public static readonly string[] EndingFiles = ["Ending_Elio", "Ending_Sera", "Ending_Juno", "Ending_Lune", "Ending_Normal"];
+    public static readonly string[] EndingFiles = ["Ending_Elio", "Ending_Sera", "Ending_Juno", "Ending_Mira", "Ending_Lune", "Ending_Normal"];
 
-    /// <summary>Illustrations: per main character an ending picture and two night-story pictures; story cut scenes.</summary>
+    /// <summary>Everyone with a diary page has an ending picture and two night pictures.</summary>
+    public static readonly string[] DiaryNames = ["Elio", "Sera", "Juno", "Mira", "Lune"];
+
+    /// <summary>Illustrations: per diary character an ending picture and two night-story pictures; story cut scenes.</summary>
     public static IEnumerable<string> Illusts()
     {
-        foreach (var c in new[] { "Elio", "Sera", "Juno" })
+        foreach (var c in DiaryNames)
         {
             yield return $"Ending_{c}";
             yield return $"Night1_{c}";
             yield return $"Night2_{c}";
         }
-        yield return "Ending_Lune";
         yield return "Ending_Normal";
         yield return "Prologue_Arrival";
         yield return "Ep02_Lantern";

@@ -40,8 +40,21 @@ public static class ShellJobs
             .Select(n => $"Sounds/SFX/{n}.wav"),
     ];
 
+    /// <summary>Pictures of the title and the name input that load from the built-in resources only (the title
+    /// shows before any bundle): copies of what the logo and character jobs drew.</summary>
+    public static readonly string[] BuiltInPictures = ["Textures/Logo/English.png", "Textures/Logo/Korean.png", "Textures/Character/Char_1.png"];
+
     public static IEnumerable<AssetJob> Jobs()
     {
+        yield return new AssetJob("shell", "pictures", BuiltInPictures.Select(p => "BuiltIn/" + p).ToList(), ctx =>
+        {
+            foreach (var p in BuiltInPictures)
+            {
+                var target = ctx.PathOf("BuiltIn/" + p);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(ctx.PathOf(p), target, true);
+            }
+        }, 1);
         // A copy of what the sound jobs made, so it runs after them.
         yield return new AssetJob("shell", "sounds", BuiltInSounds.Select(p => "BuiltIn/" + p).ToList(), ctx =>
         {

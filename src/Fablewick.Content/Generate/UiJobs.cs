@@ -298,10 +298,15 @@ public static class UiJobs
             {
                 bool package = i is 324 or 330 or 322 or 323;
                 Panel(c, 220, 220, package ? Art.Hex("4A2348") : Art.Hex("332D60"), package ? Palette.Gold : Palette.Border);
+                if (package)
+                {
+                    PackageTile(c, i, label);
+                    return;
+                }
                 string glyph = i switch
                 {
                     >= 101 and <= 106 => "gem", 325 or 326 => "hint", 316 or 317 => "ticket", 202 => "adremove",
-                    310 => "share", 311 => "heart", 324 or 330 or 322 or 323 => "gift", Names.MysteryBox => Icons.ItemGlyph[702], _ => "",
+                    310 => "share", 311 => "heart", Names.MysteryBox => Icons.ItemGlyph[702], _ => "",
                 };
                 if (i is >= 401 and <= 404 || i is >= 501 and <= 505)
                 {
@@ -335,14 +340,52 @@ public static class UiJobs
             int i = index;
             s.Add(new($"Lobby_{i}", 180, 180, c =>
             {
-                using (var glow = new SKPaint { IsAntialias = true, Shader = Art.Radial(90, 90, 90, [Art.WithAlpha(Palette.Gold, 0.8f), Art.WithAlpha(Palette.Gold, 0)]) }) c.DrawCircle(90, 90, 90, glow);
-                using (var disc = Art.Fill(Art.Hex("4A2348"))) c.DrawCircle(90, 90, 66, disc);
-                using (var ring = Art.Stroke(Palette.Gold, 4)) c.DrawCircle(90, 90, 66, ring);
-                c.Save(); c.Translate(42, 30); Icons.Draw(c, "gift", 96); c.Restore();
+                var (glyph, tone, glowColor) = PackageLook(i);
+                using (var glow = new SKPaint { IsAntialias = true, Shader = Art.Radial(90, 90, 90, [Art.WithAlpha(glowColor, 0.8f), Art.WithAlpha(glowColor, 0)]) }) c.DrawCircle(90, 90, 90, glow);
+                using (var disc = new SKPaint { IsAntialias = true, Shader = Art.Radial(80, 70, 80, [Art.Light(tone, 0.25f), tone]) }) c.DrawCircle(90, 90, 66, disc);
+                using (var ring = Art.Stroke(glowColor, 4)) c.DrawCircle(90, 90, 66, ring);
+                c.Save(); c.Translate(40, 26); Icons.Draw(c, glyph, 100); c.Restore();
                 Art.Text(c, korean ? "한정!" : "LIMITED", 90, 156, korean ? 30 : 26, Palette.Gold, outline: Palette.Deep, outlineWidth: 6);
             }));
         }
         return s;
+    }
+
+    /// <summary>Each package has a look of its own: its main glyph, the tile's tone and its glow.</summary>
+    static (string Glyph, SKColor Tone, SKColor Glow) PackageLook(int index) => index switch
+    {
+        324 => ("hint", Art.Hex("203C52"), Palette.Info),
+        330 => ("bag", Art.Hex("4A3A2A"), Palette.Gold),
+        322 => ("lantern", Art.Hex("5A2A40"), Art.Hex("FFB85C")),
+        323 => ("moon", Art.Hex("23305E"), Art.Hex("BFD8FF")),
+        _ => ("gift", Art.Hex("4A2348"), Palette.Gold),
+    };
+
+    /// <summary>A package's shop tile: its own glyph large, what it holds as small icons beside it, its name.</summary>
+    static void PackageTile(SKCanvas c, int index, string label)
+    {
+        var (glyph, tone, glow) = PackageLook(index);
+        Panel(c, 220, 220, tone, glow);
+        using (var halo = new SKPaint { IsAntialias = true, Shader = Art.Radial(100, 92, 90, [Art.WithAlpha(glow, 0.45f), Art.WithAlpha(glow, 0)]) }) c.DrawCircle(100, 92, 90, halo);
+        // What the package gives, fanned at the right (the main glyph stands in front).
+        string[] extras = index switch
+        {
+            324 => ["ticket"],
+            330 => ["gem", "hint", "ticket"],
+            322 => ["gem", "ticket", "flower"],
+            323 => ["gem", "ticket", "scarf"],
+            _ => [],
+        };
+        for (int k = 0; k < extras.Length; k++)
+        {
+            c.Save(); c.Translate(142 - k * 6, 22 + k * 44); Icons.Draw(c, extras[k], 58); c.Restore();
+        }
+        c.Save(); c.Translate(index == 324 ? 30 : 18, 26); Icons.Draw(c, glyph, 128); c.Restore();
+        if (label.Length > 0)
+        {
+            float size = Math.Min(30, 30 * 196 / Math.Max(1, Art.TextWidth(label, 30)));
+            Art.Text(c, label, 110, 198, size, Palette.Gold, outline: Palette.Deep, outlineWidth: 6);
+        }
     }
 
     static List<SpriteDef> Diary()
@@ -368,12 +411,11 @@ public static class UiJobs
             }
         }
         // Illustration thumbnails: open shows the picture, close a veiled silhouette.
-        foreach (var code in Names.MainCharacters.Append(6))
+        foreach (var code in Names.DiaryCharacters)
         {
             var d = Cast.ByCode(code);
             foreach (var (prefix, ill) in new[] { ("DIARY_ENDING", $"Ending_{d.NameEn}"), ("DIARY_NIGHT1", $"Night1_{d.NameEn}"), ("DIARY_NIGHT2", $"Night2_{d.NameEn}") })
             {
-                if (code == 6 && prefix != "DIARY_ENDING") continue;
                 var illust = ill;
                 foreach (var open in new[] { true, false })
                 {
@@ -414,6 +456,29 @@ public static class UiJobs
         return s;
     }
 
+    /// <summary>The ending list's picture: the slot (672 x 168) less its 4-pixel frame.</summary>
+    public const int EndingSlotWidth = 664, EndingSlotHeight = 160;
+
+    /// <summary>The ending's shot redrawn for a wide, low slot: its scene along the horizon, out of focus, and
+    /// its people head and shoulders between the name and the play button.</summary>
+    static void EndingBanner(SKCanvas c, string file, int w, int h)
+    {
+        var shot = IllustJobs.ShotOf(file);
+        float k = w / (float)BackgroundJobs.Width;
+        using (var bg = Art.Render(w, h, b => { b.Translate(0, -BackgroundJobs.Height * k * 0.36f); b.Scale(k); BackgroundJobs.Draw(b, shot.Scene, BackgroundJobs.Times[shot.Time]); }))
+        using (var soft = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(1.6f, 1.6f, SKShaderTileMode.Clamp) })
+            c.DrawImage(bg, 0, 0, soft);
+        const float scale = 0.46f, faceY = 88;
+        if (shot.Second != 0)
+        {
+            var p2 = Cast.ByCode(shot.Second);
+            IllustJobs.Figure(c, w, h, p2, p2.Costumes[Math.Min(1, p2.Costumes.Length - 1)], Cast.Face(shot.SecondFace == 0 ? 2 : shot.SecondFace), w * 0.75f, faceY + 10, scale * 0.92f, shot.Tilt * 0.5f, shot.Light);
+        }
+        var d = Cast.ByCode(shot.Code);
+        IllustJobs.Figure(c, w, h, d, d.Costumes[Math.Min(shot.Costume, d.Costumes.Length - 1)], Cast.Face(shot.Face), w * 0.61f, faceY, scale, shot.Tilt, shot.Light);
+        IllustJobs.FilmGrade(c, w, h, shot.Light, false);
+    }
+
     static List<SpriteDef> Ending()
     {
         var s = new List<SpriteDef>();
@@ -421,19 +486,21 @@ public static class UiJobs
         {
             var f = file;
             var d = Cast.All.FirstOrDefault(x => f.EndsWith(x.NameEn)) ?? Cast.ByCode(1);
-            s.Add(new(f, 600, 200, c =>
+            // Drawn at the size the ending list shows it, so it is never stretched: the eyes and the
+            // scene's light in a wide band, darkened towards the left where the name is written.
+            const int w = EndingSlotWidth, h = EndingSlotHeight;
+            s.Add(new(f, w, h, c =>
             {
                 c.Save();
-                using (var clip = Art.RoundRect(2, 2, 596, 196, 18)) c.ClipPath(clip, SKClipOperation.Intersect, true);
-                c.Translate(2, -300); c.Scale(596f / IllustJobs.Width);
-                IllustJobs.Draw(c, f);
+                using (var clip = Art.RoundRect(2, 2, w - 4, h - 4, 16)) c.ClipPath(clip, SKClipOperation.Intersect, true);
+                EndingBanner(c, f, w, h);
                 c.Restore();
-                using (var shade = new SKPaint { Shader = Art.Linear(0, 0, 600, 0, [Art.WithAlpha(Palette.Deep, 0.85f), Art.WithAlpha(Palette.Deep, 0)]) }) c.DrawRect(0, 0, 600, 200, shade);
-                using var b = Art.Stroke(d.Code == 6 ? Palette.Gold : d.Signature, 4);
-                c.DrawRoundRect(new SKRect(2, 2, 598, 198), 18, 18, b);
+                using (var shade = new SKPaint { Shader = Art.Linear(0, 0, w * 0.75f, 0, [Art.WithAlpha(Palette.Deep, 0.88f), Art.WithAlpha(Palette.Deep, 0.35f), Art.WithAlpha(Palette.Deep, 0)], [0f, 0.55f, 1f]) }) c.DrawRect(0, 0, w, h, shade);
+                using var b = Art.Stroke(d.Code is 1 or 6 ? Palette.Gold : d.Signature, 4);
+                c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 16, 16, b);
             }));
-            s.Add(new($"{f}_ON", 120, 120, c => { Panel(c, 120, 120, Art.Hex("4A2348"), Palette.Gold); c.Save(); c.Translate(16, 14); Icons.Draw(c, "star", 88); c.Restore(); }));
-            s.Add(new($"{f}_OFF", 120, 120, c => { Panel(c, 120, 120, Art.Hex("2A2742"), Palette.Border); c.Save(); c.Translate(20, 18); Icons.Draw(c, "lock", 80); c.Restore(); }));
+            s.Add(new($"{f}_ON", 96, 96, c => { Panel(c, 96, 96, Art.Hex("4A2348"), Palette.Gold); c.Save(); c.Translate(12, 11); Icons.Draw(c, "star", 72); c.Restore(); }));
+            s.Add(new($"{f}_OFF", 96, 96, c => { Panel(c, 96, 96, Art.Hex("2A2742"), Palette.Border); c.Save(); c.Translate(16, 14); Icons.Draw(c, "lock", 64); c.Restore(); }));
         }
         return s;
     }

@@ -94,6 +94,7 @@ public sealed class ContentLinter
         CheckScripts(directions, groupsUsed);
         CheckSelects(groupsUsed);
         CheckTables(characters);
+        if (m_Assets is { } assets) ScreenPictures.Check(ScreenPictures.Needs(m_Dir), assets, m_Report);
     }
 
     // ---- reading ------------------------------------------------------------------------------

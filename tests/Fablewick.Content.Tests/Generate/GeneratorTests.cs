@@ -27,6 +27,9 @@ public class GeneratorTests(AtlasFixture atlases) : IClassFixture<AtlasFixture>
     [InlineData("atlas", "Emotion")]
     [InlineData("sfx", "effects")]
     [InlineData("bgm", "Festival")]
+    [InlineData("texture", "rooms")]
+    [InlineData("atlas", "Ending")]
+    [InlineData("bg", "Station")]
     public void Same_sources_give_the_same_bytes(string kind, string name)
     {
         var job = Generator.AllJobs().Single(j => j.Kind == kind && j.Name == name);

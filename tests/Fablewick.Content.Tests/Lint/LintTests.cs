@@ -50,6 +50,11 @@ public sealed class LintTests : IDisposable
     {
         "Textures/BG/Lake_Day.png", "Textures/Character/Char_2/body_1.png", "Textures/Character/Char_2/face_2.png",
         "Textures/Illust/Cut.png", "Sounds/BGM/Daily.ogg", "Sounds/SFX/Door.wav",
+        // What the game's own screens show whatever the tables say: the title and name input (built in), the
+        // lobby at each time of day, the stand-in ad, the puzzle, the mail paper and the check-in stamp.
+        "BuiltIn/Textures/Logo/English.png", "BuiltIn/Textures/Logo/Korean.png", "BuiltIn/Textures/Character/Char_1.png",
+        "Textures/BG/Lobby_Day.png", "Textures/BG/Lobby_Dusk.png", "Textures/BG/Lobby_Night.png", "Textures/Illust/Ad_Lanterns.mp4",
+        "Textures/Illust/Puzzle.png", "Textures/Mission/UI_Letter.png", "Textures/Mission/UI_Stamp.png",
     };
 
     public sealed class Fixture
@@ -61,6 +66,7 @@ public sealed class LintTests : IDisposable
         public string? Script;
         public string? ItemsText;
         public bool Generated = true;
+        public HashSet<string> Missing = new();
 
         public void Edit(int index, string from, string to)
         {
@@ -89,8 +95,10 @@ public sealed class LintTests : IDisposable
         Put("Scripts/ITEM.json", f.ItemsText ?? Array(new List<string> { """{"ITEM_TYPE": 1, "ITEM_CODE": 200, "ITEM_DESC": 20200}""" }));
         if (f.Generated)
         {
-            foreach (var a in kASSETS) Put("generated/" + a, "");
+            foreach (var a in kASSETS.Where(a => !f.Missing.Contains(a))) Put("generated/" + a, "");
             Put("generated/Atlas/FaceChip.json", """{"sprites": [{"name": "2"}]}""");
+            Put("generated/Atlas/Item.json", """{"sprites": [{"name": "200"}]}""");
+            Put("generated/Atlas/Common32.json", """{"sprites": [{"name": "map_diary"}, {"name": "map_diary_kr"}, {"name": "icon_gem"}, {"name": "icon_hint"}, {"name": "icon_ticket"}]}""");
             Put("generated/Atlas/Emotion.json", """{"sprites": [{"name": "Emotion1_1"}, {"name": "Emotion1_2"}, {"name": "Emotion1_3"}]}""");
         }
         return dir;
@@ -194,6 +202,10 @@ public sealed class LintTests : IDisposable
             "Scripts/Story/Ep.json:6: error: ILLUST.TYPE 99 is no picture kind (0 illustration, 1 cut scene, 2 video); read as 0, an illustration" },
         { "an end marker out of range", f => f.Edit(8, "\"SCRIPT\"", "\"ESCAPE\": 99, \"SCRIPT\""),
             "Scripts/Story/Ep.json:8: error: ESCAPE 99 is not an end marker (0 none, 1 prologue, 2 failure); read as 0, no marker" },
+        { "a picture a screen shows whatever the tables say", f => f.Missing.Add("Textures/BG/Lobby_Night.png"),
+            "generated:0: error: lobby panorama: no file Textures/BG/Lobby_Night.png" },
+        { "an item without its icon", f => f.ItemsText = "[\n  {\"ITEM_TYPE\": 1, \"ITEM_CODE\": 200, \"ITEM_DESC\": 20200},\n  {\"ITEM_TYPE\": 1, \"ITEM_CODE\": 201}\n]",
+            "Scripts/ITEM.json:201: error: item icon: atlas Item has no sprite \"201\"" },
         { "choice price that no ITEM row defines", f => f.Choices[1] = f.Choices[1].Replace("\"NEED_INDEX\": 200", "\"NEED_INDEX\": 211"),
             "Scripts/SELECT.json:72: error: PAY.NEED_INDEX 211: no Scripts/ITEM.json row defines this item" },
     };
