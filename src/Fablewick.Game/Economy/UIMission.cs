@@ -34,7 +34,6 @@ public class UIMission : SLayer
     public const int kTEXT_TITLE = 37001;
     public const int kTEXT_REWARDS = 37002;
     public const int kTEXT_CHANGE = 37003;
-    public const int kTEXT_REMAIN = 37004;
     public const int kTEXT_FINISH_NOW = 37005;
     public const int kTEXT_DONE = 37006;
 

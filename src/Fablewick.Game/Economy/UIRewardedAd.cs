@@ -33,8 +33,6 @@ public class UIRewardedAd : SObject
     public bool m_IsUpdateLobbyAd;
     public double m_PauseTime;
 
-    public bool IsCountingDown => m_IsCheckAdDT;
-
     public override void Start()
     {
         Application.FocusChanged -= OnFocus;
@@ -213,8 +211,6 @@ public class UIOfferwall : SLayer
     private float m_OpenTime;
     private int m_Earned;
     private readonly List<UIButton> m_Buttons = new();
-
-    public int Earned => m_Earned;
 
     public void OnTouchTask(int i)
     {

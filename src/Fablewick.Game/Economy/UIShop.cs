@@ -522,8 +522,6 @@ public class UIShopPackageSlot : UIShopBaseSlot
     public UISprite?[] m_Contents = new UISprite?[4];
     public UILabel?[] m_ContentQty = new UILabel?[4];
 
-    public bool IsOnSale => m_DefaultShopData is not null;
-
     public override void UpdateUI(ShopData data)
     {
         m_Data = data;

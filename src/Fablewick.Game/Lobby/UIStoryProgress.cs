@@ -146,7 +146,6 @@ public class UIStoryProgressSpot : SObject
     public int m_Index;
 
     public bool IsOn => m_SpriteOfOn != null && m_SpriteOfOn.SceneObject.ActiveSelf;
-    public string ResultName => m_SpriteOfResult?.SpriteName ?? string.Empty;
 
     public void UpdateUI()
     {

@@ -81,8 +81,6 @@ public class UISetting : SLayer
     SettingData m_SettingData = new();
     bool m_IsOpening;
 
-    public SettingData EditedSettings => m_SettingData;
-
     static void Sfx(kSFX sfx) => AccountUI.Sfx(sfx);
     static string Local(int code) => TextManager.Instance.GetLocalText(code);
 

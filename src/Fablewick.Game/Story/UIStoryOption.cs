@@ -131,12 +131,6 @@ public class UIStoryOption : SLayer
         GameManager.Instance.Push<UILog>(Constants.kPREFAB_UI_STORY_LOG);
     }
 
-    /// <summary>Hides (or brings back) the talk box and this bar, to look at the picture.</summary>
-    public void ToggleHidden()
-    {
-        SetHiddenForPicture(!m_IsHiddenForPicture);
-    }
-
     public bool IsHiddenForPicture => m_IsHiddenForPicture;
 
     private void SetHiddenForPicture(bool hidden)

@@ -409,8 +409,6 @@ public partial class UITitle : SLayer
     public override void OnEscapeEvent()
         => MainPopupManager.Instance.ShowYesNo(kTEXT_QUIT, false, UtilManager.Instance.KillApp, null, false);
 
-    public bool IsAppOpenAdShown => m_IsAlreadyShowAppOpenAd;
-
     public override void DisposeObject()
     {
         foreach (var popup in m_OwnPopups.ToArray())

@@ -349,10 +349,6 @@ public class UIValidClient : SLayer
             m_LabelOfDetail.Text = string.Empty;
     }
 
-    public string ProceedText => m_LabelOfProceed?.Text ?? string.Empty;
-
-    public float ProceedFill => m_SpriteOfProceed?.FillAmount ?? 0f;
-
     [LayerTemplate(kPATH)]
     private static SceneObject BuildTemplate(Transform? parent)
     {

@@ -49,8 +49,6 @@ public class UIQuitPopup : SLayer
     private float m_OpenTime;
     private readonly List<UIQuitBanner> m_List = new();
 
-    public IReadOnlyList<UIQuitBanner> Banners => m_List;
-
     public override void Initialization()
     {
         base.Initialization();

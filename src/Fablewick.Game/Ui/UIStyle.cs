@@ -207,8 +207,6 @@ public static class UIStyle
         }
     }
 
-    public const int kSPARKLE_COUNT = 14;
-
     /// <summary>The touch sparkle: short-lived rose and gold sparks thrown out and falling a little.</summary>
     public static ParticleEmitter Sparkle(SceneObject root)
     {

@@ -65,9 +65,6 @@ public class UIBaseBackground : UIBaseVNLayer
     protected float m_MaxZoom = 1f;
     private static readonly HashSet<string> s_WarnedZoom = new();
 
-    /// <summary>The largest zoom the shown picture allows (its pixels per design pixel at rest).</summary>
-    public float MaxZoom => m_MaxZoom;
-
     public VNBackgroundData? Data => m_Data;
     public VNParticleObject? Particle => m_EnableParticle;
     public UITexture? DummyTexture => m_DummyTexture;

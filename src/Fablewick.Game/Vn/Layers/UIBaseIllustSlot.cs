@@ -48,8 +48,6 @@ public class UIBaseIllustSlot : SObject
     private UITexture? m_Shade;
     private static TextureData? s_ShadeTexture;
 
-    /// <summary>The largest zoom the shown picture allows.</summary>
-    public float MaxZoom => m_MaxZoom;
     /// <summary>The shade under a full-screen picture while it dissolves in (for tests and tools).</summary>
     public UITexture? DissolveShade => m_Shade;
 
