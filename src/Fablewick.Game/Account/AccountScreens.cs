@@ -119,7 +119,7 @@ public class UICodeInput : SObject
         bool ctrl = Input.GetKey(Keys.LeftControl) || Input.GetKey(Keys.RightControl);
         if (ctrl && Input.GetKeyDown(Keys.V))
         {
-            Type(Clipboard.GetText());
+            Type(UtilManager.Instance.Clipboard);
         }
         else if (!ctrl)
         {
@@ -167,34 +167,6 @@ public class UICodeInput : SObject
         input.m_Label.Height = 44;
         input.Refresh();
         return input;
-    }
-}
-
-/// <summary>The system clipboard through TextCopy; a desktop without one (no display) keeps the text in the game only.</summary>
-public static class Clipboard
-{
-    static string s_Fallback = "";
-
-    public static bool SetText(string text)
-    {
-        s_Fallback = text;
-        UtilManager.Instance.Clipboard = text;
-        try
-        {
-            TextCopy.ClipboardService.SetText(text);
-            return true;
-        }
-        catch (Exception e)
-        {
-            SDebug.LogWarning("clipboard: the desktop clipboard is not available (" + e.Message + "); kept in the game only");
-            return false;
-        }
-    }
-
-    public static string GetText()
-    {
-        try { return TextCopy.ClipboardService.GetText() ?? s_Fallback; }
-        catch (Exception) { return s_Fallback; }
     }
 }
 
@@ -346,7 +318,7 @@ public class UIRestoreAccount : SLayer
     public void OnTouchPaste()
     {
         AccountUI.Sfx(kSFX.CONFIRM);
-        if (m_Input != null) m_Input.Value = Clipboard.GetText().Trim();
+        if (m_Input != null) m_Input.Value = UtilManager.Instance.Clipboard.Trim();
     }
 
     public override void OnEscapeEvent()

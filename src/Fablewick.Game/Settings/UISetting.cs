@@ -246,7 +246,7 @@ public class UISetting : SLayer
         popups.SetBtnText(kTEXT_COPY, MainPopupManager.kTEXT_CANCEL);
         var popup = popups.ShowLocalYesNoPopup(text, false, () =>
         {
-            bool desktop = Clipboard.SetText(code);
+            bool desktop = UtilManager.Instance.CopyToClipboard(code);
             AccountUI.Toast(Local(desktop ? kTEXT_COPIED : kTEXT_COPIED_GAME_ONLY));
         }, null);
         popups.SetBtnText(MainPopupManager.kTEXT_CONFIRM, MainPopupManager.kTEXT_CANCEL);
