@@ -48,7 +48,7 @@ public class UIAttendance : SLayer
     public AttendanceData? m_Data;
     public UITexture? m_Character;
     private float m_OpenTime;
-    private bool m_IsRequesting;
+    private readonly RequestGate m_Gate = new();
     private readonly Random m_Random = new();
 
     public AttendanceData? Data => m_Data;
@@ -149,7 +149,7 @@ public class UIAttendance : SLayer
 
     public void OnTouchConfirm()
     {
-        if (m_Data is null || m_IsRequesting)
+        if (m_Data is null || m_Gate.IsBusy)
             return;
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
         Take(false);
@@ -157,7 +157,7 @@ public class UIAttendance : SLayer
 
     public void OnTouchAd()
     {
-        if (m_Data is null || m_IsRequesting)
+        if (m_Data is null || m_Gate.IsBusy)
             return;
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
         EconomyUI.WatchAd(AdService.kPLACEMENT_ATTENDANCE, () => Take(true));
@@ -166,21 +166,12 @@ public class UIAttendance : SLayer
     // A refused or failed answer calls nothing back: the popup stays open for another try.
     void Take(bool isAd)
     {
-        m_IsRequesting = true;
-        NetworkManager.OnConnect += ClearRequesting;
-        NetworkManager.Instance.ReqAttendance(m_Data!.INDEX, isAd, _ =>
+        int index = m_Data!.INDEX;
+        m_Gate.Send(done => NetworkManager.Instance.ReqAttendance(index, isAd, _ => done()), () =>
         {
             LayerNotify.Send(LayerNotify.kTOP_BAR, UITopBarNotify.UpdateAssets);
             GameManager.Instance.Pop<UIAttendance>();
         });
-    }
-
-    void ClearRequesting(bool connecting)
-    {
-        if (connecting)
-            return;
-        m_IsRequesting = false;
-        NetworkManager.OnConnect -= ClearRequesting;
     }
 
     public override void Update() => EconomyUI.Open(m_Card, m_Panel, ref m_OpenTime);
@@ -195,8 +186,7 @@ public class UIAttendance : SLayer
     public override void DisposeObject()
     {
         LayerNotify.Send(LayerNotify.kLOBBY, UILobbyNotify.ShowReviewPopup);
-        NetworkManager.OnConnect -= ClearRequesting;
-        m_IsRequesting = false;
+        m_Gate.Reset();
         if (m_Character is not null)
             m_Character.MainTexture = null;
         m_Data = null;

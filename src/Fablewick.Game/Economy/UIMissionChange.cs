@@ -31,7 +31,7 @@ public class UIMissionChange : SLayer
     public float m_Tick;
     public double m_PauseTime;
     private float m_OpenTime;
-    private bool m_IsRequesting;
+    private readonly RequestGate m_Gate = new();
 
     public double RemainTime => m_RemainTime;
 
@@ -113,11 +113,9 @@ public class UIMissionChange : SLayer
     public void Request(bool isShowAd)
     {
         // One change at a time: a second touch while the first is on its way would pay twice.
-        if (m_IsRequesting)
+        if (m_Gate.IsBusy)
             return;
-        m_IsRequesting = true;
-        NetworkManager.OnConnect += ClearRequesting;
-        NetworkManager.Instance.ReqChangeMission(isShowAd, () =>
+        m_Gate.Send(done => NetworkManager.Instance.ReqChangeMission(isShowAd, done), () =>
         {
             GameManager.Instance.Notify<UIMission>(UIMission.kNOTIFY.Change);
             if (isShowAd)
@@ -125,14 +123,6 @@ public class UIMissionChange : SLayer
             SoundManager.Instance.PlayEffect(kSFX.CANCEL, 1f);
             GameManager.Instance.Pop<UIMissionChange>();
         });
-    }
-
-    void ClearRequesting(bool connecting)
-    {
-        if (connecting)
-            return;
-        m_IsRequesting = false;
-        NetworkManager.OnConnect -= ClearRequesting;
     }
 
     public override void OnEscapeEvent()
@@ -144,8 +134,7 @@ public class UIMissionChange : SLayer
     public override void DisposeObject()
     {
         Application.FocusChanged -= OnFocusChanged;
-        NetworkManager.OnConnect -= ClearRequesting;
-        m_IsRequesting = false;
+        m_Gate.Reset();
         base.DisposeObject();
     }
 
