@@ -47,6 +47,23 @@ public static class AccountUI
         return UIStyle.PopupBox(root.Transform, width, height, 1);
     }
 
+    /// <summary>A screen's or popup's button at (x, y): the main one filled, the others outlined.</summary>
+    public static UIButton Button(Transform parent, string name, string text, int width, float x, float y, bool primary, Action onClick)
+    {
+        var button = UIStyle.Button(parent, name, text, width, 88, primary, 3);
+        button.Transform.LocalPosition = new Vector3(x, y, 0f);
+        button.OnClick += onClick;
+        return button;
+    }
+
+    /// <summary>A popup's row of two buttons at height y, at -x and x: the quiet one left, the main one right.</summary>
+    public static void ButtonRow(Transform box, float y, int width, float x,
+        (string Name, string Text, Action OnClick) left, (string Name, string Text, Action OnClick) right)
+    {
+        Button(box, left.Name, left.Text, width, -x, y, false, left.OnClick);
+        Button(box, right.Name, right.Text, width, x, y, true, right.OnClick);
+    }
+
     /// <summary>A wide provider button: a round badge with the provider's letter, then its name.</summary>
     public static UIButton ProviderButton(Transform parent, string name, string letter, string text, Color badge, int depth)
     {
@@ -256,9 +273,7 @@ public class UIAccountLink : SLayer
         var twitter = AccountUI.ProviderButton(gridObj.Transform, "Twitter", "t", AccountUI.Text(AccountUI.kTEXT_TWITTER), UIStyle.kDISABLED, 3);
         twitter.OnClick += layer.OnTouchTwitter;
         layer.m_RootOfTwitter = twitter.SceneObject;
-        var close = UIStyle.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 88, false, 3);
-        close.Transform.LocalPosition = new Vector3(0f, -280f, 0f);
-        close.OnClick += layer.OnEscapeEvent;
+        AccountUI.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 0f, -280f, false, layer.OnEscapeEvent);
         return root;
     }
 }
@@ -342,15 +357,9 @@ public class UIRestoreAccount : SLayer
         var input = UICodeInput.Build(box, AccountUI.Text(AccountUI.kTEXT_RESTORE_PLACEHOLDER), 4);
         input.Transform.LocalPosition = new Vector3(0f, -40f, 0f);
         layer.m_Input = input;
-        var paste = UIStyle.Button(box, "BtnPaste", AccountUI.Text(AccountUI.kTEXT_PASTE), 250, 88, false, 3);
-        paste.Transform.LocalPosition = new Vector3(-135f, -160f, 0f);
-        paste.OnClick += layer.OnTouchPaste;
-        var restore = UIStyle.Button(box, "BtnRestore", AccountUI.Text(AccountUI.kTEXT_RESTORE_BUTTON), 250, 88, true, 3);
-        restore.Transform.LocalPosition = new Vector3(135f, -160f, 0f);
-        restore.OnClick += layer.OnTouchRestoreButton;
-        var close = UIStyle.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 88, false, 3);
-        close.Transform.LocalPosition = new Vector3(0f, -280f, 0f);
-        close.OnClick += layer.OnEscapeEvent;
+        AccountUI.ButtonRow(box, -160f, 250, 135f,
+            ("BtnPaste", AccountUI.Text(AccountUI.kTEXT_PASTE), layer.OnTouchPaste), ("BtnRestore", AccountUI.Text(AccountUI.kTEXT_RESTORE_BUTTON), layer.OnTouchRestoreButton));
+        AccountUI.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 0f, -280f, false, layer.OnEscapeEvent);
         return root;
     }
 }

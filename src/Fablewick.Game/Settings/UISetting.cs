@@ -522,9 +522,7 @@ public class UISetting : SLayer
         RowLabel(s, Local(kTEXT_VIB), 150f, 3);
         layer.m_ToggleOfVib = Switch(s, "ToggleVib", 150f, 3);
         RowLabel(s, Local(kTEXT_LANGUAGE), 70f, 3);
-        var language = UIStyle.Button(s, "BtnLanguage", Local(kTEXT_LANGUAGE_NAME), 260, 88, false, 3);
-        language.Transform.LocalPosition = new Vector3(180f, 70f, 0f);
-        language.OnClick += layer.OnTouchChangeLanguage;
+        AccountUI.Button(s, "BtnLanguage", Local(kTEXT_LANGUAGE_NAME), 260, 180f, 70f, false, layer.OnTouchChangeLanguage);
 
         // Desktop: the text speed and the window mode, kept between runs.
         RowLabel(s, Local(kTEXT_TEXT_SPEED), -10f, 3);
@@ -580,9 +578,7 @@ public class UISetting : SLayer
         UIStyle.Sprite(adOff.Transform, "Knob", UIStyle.kSPRITE_DOT, 44, 44, UIStyle.kTEXT_SECONDARY, 4, false).Transform.LocalPosition = new Vector3(-30f, 0f, 0f);
         layer.m_RootOfPersonalADOff = adOff;
         layer.m_RootOfPersonalAD = UIStyle.NewObject("RootOfPersonalAD", p);
-        var info = UIStyle.Button(p, "BtnInfo", "?", 88, 88, false, 3);
-        info.Transform.LocalPosition = new Vector3(-290f, 270f, 0f);
-        info.OnClick += layer.OnTouchPersonalizedADInfo;
+        AccountUI.Button(p, "BtnInfo", "?", 88, -290f, 270f, false, layer.OnTouchPersonalizedADInfo);
         var infoHint = UIStyle.Label(p, "InfoHint", Local(kTEXT_PERSONAL_INFO), UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 480, 3);
         infoHint.Alignment = UITextAlignment.Left;
         infoHint.Transform.LocalPosition = new Vector3(40f, 270f, 0f);
@@ -591,21 +587,11 @@ public class UISetting : SLayer
         layer.m_RootOfInfo = infoRoot;
         UIStyle.Sprite(infoRoot.Transform, "Panel", UIStyle.kSPRITE_PANEL, 620, 200, Color.White, 20);
         UIStyle.Label(infoRoot.Transform, "Text", TextManager.Instance.GetBundleText(1646), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 560, 21);
-        var notice = UIStyle.Button(p, "BtnPrivacyNotice", Local(UIPrivacyPopup.kTEXT_TITLE), 560, 88, false, 3);
-        notice.Transform.LocalPosition = new Vector3(0f, 160f, 0f);
-        notice.OnClick += layer.OnTouchPrivacyNotice;
-        var age = UIStyle.Button(p, "BtnAge", Local(UIAgePopup.kTEXT_TITLE), 560, 88, false, 3);
-        age.Transform.LocalPosition = new Vector3(0f, 50f, 0f);
-        age.OnClick += layer.OnTouchAge;
-        var dns = UIStyle.Button(p, "BtnDoNotSell", Local(kTEXT_DO_NOT_SELL), 560, 88, false, 3);
-        dns.Transform.LocalPosition = new Vector3(0f, -60f, 0f);
-        dns.OnClick += layer.OnTouchDoNotSell;
-        var tos = UIStyle.Button(p, "BtnTos", Local(kTEXT_TERMS), 560, 88, false, 3);
-        tos.Transform.LocalPosition = new Vector3(0f, -170f, 0f);
-        tos.OnClick += layer.OnTouchTos;
-        var pp = UIStyle.Button(p, "BtnPrivacyPolicy", Local(kTEXT_PRIVACY_POLICY), 560, 88, false, 3);
-        pp.Transform.LocalPosition = new Vector3(0f, -280f, 0f);
-        pp.OnClick += layer.OnTouchPrivacyPolicy;
+        AccountUI.Button(p, "BtnPrivacyNotice", Local(UIPrivacyPopup.kTEXT_TITLE), 560, 0f, 160f, false, layer.OnTouchPrivacyNotice);
+        AccountUI.Button(p, "BtnAge", Local(UIAgePopup.kTEXT_TITLE), 560, 0f, 50f, false, layer.OnTouchAge);
+        AccountUI.Button(p, "BtnDoNotSell", Local(kTEXT_DO_NOT_SELL), 560, 0f, -60f, false, layer.OnTouchDoNotSell);
+        AccountUI.Button(p, "BtnTos", Local(kTEXT_TERMS), 560, 0f, -170f, false, layer.OnTouchTos);
+        AccountUI.Button(p, "BtnPrivacyPolicy", Local(kTEXT_PRIVACY_POLICY), 560, 0f, -280f, false, layer.OnTouchPrivacyPolicy);
         return root;
     }
 }
@@ -688,12 +674,8 @@ public class UILanguagePopUp : SLayer
             toggles.Add(toggle);
         }
         layer.m_Toggles = toggles.ToArray();
-        var cancel = UIStyle.Button(box, "BtnCancel", TextManager.Instance.GetLocalText(999), 220, 88, false, 3);
-        cancel.Transform.LocalPosition = new Vector3(-125f, -200f, 0f);
-        cancel.OnClick += layer.OnEscapeEvent;
-        var confirm = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 220, 88, true, 3);
-        confirm.Transform.LocalPosition = new Vector3(125f, -200f, 0f);
-        confirm.OnClick += layer.OnTouchConfirm;
+        AccountUI.ButtonRow(box, -200f, 220, 125f,
+            ("BtnCancel", TextManager.Instance.GetLocalText(999), layer.OnEscapeEvent), ("BtnConfirm", TextManager.Instance.GetLocalText(1000), layer.OnTouchConfirm));
         return root;
     }
 }
@@ -736,12 +718,8 @@ public class UIPrivacyPopup : SLayer
             .Transform.LocalPosition = new Vector3(0f, 150f, 0f);
         UIStyle.Label(box, "Body", TextManager.Instance.GetLocalText(kTEXT_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3)
             .Transform.LocalPosition = new Vector3(0f, 20f, 0f);
-        var policy = UIStyle.Button(box, "BtnPolicy", TextManager.Instance.GetLocalText(UISetting.kTEXT_PRIVACY_POLICY), 250, 88, false, 3);
-        policy.Transform.LocalPosition = new Vector3(-135f, -240f, 0f);
-        policy.OnClick += layer.OnTouchPolicy;
-        var ok = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 250, 88, true, 3);
-        ok.Transform.LocalPosition = new Vector3(135f, -240f, 0f);
-        ok.OnClick += layer.OnTouchConfirm;
+        AccountUI.ButtonRow(box, -240f, 250, 135f,
+            ("BtnPolicy", TextManager.Instance.GetLocalText(UISetting.kTEXT_PRIVACY_POLICY), layer.OnTouchPolicy), ("BtnConfirm", TextManager.Instance.GetLocalText(1000), layer.OnTouchConfirm));
         return root;
     }
 }
@@ -830,12 +808,8 @@ public class UIAgePopup : SLayer
             slot.UpdateUI(kRANGES[i].Age, TextManager.Instance.GetLocalText(kRANGES[i].Text));
             layer.m_Slots.Add(slot);
         }
-        var cancel = UIStyle.Button(box, "BtnCancel", TextManager.Instance.GetLocalText(999), 220, 88, false, 3);
-        cancel.Transform.LocalPosition = new Vector3(-125f, -240f, 0f);
-        cancel.OnClick += layer.OnEscapeEvent;
-        var ok = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 220, 88, true, 3);
-        ok.Transform.LocalPosition = new Vector3(125f, -240f, 0f);
-        ok.OnClick += layer.OnTouchConfirm;
+        AccountUI.ButtonRow(box, -240f, 220, 125f,
+            ("BtnCancel", TextManager.Instance.GetLocalText(999), layer.OnEscapeEvent), ("BtnConfirm", TextManager.Instance.GetLocalText(1000), layer.OnTouchConfirm));
         return root;
     }
 }
