@@ -27,6 +27,36 @@ public static class EconomyUI
     public const string kATLAS_ITEM = "Item";
     public const float kOPEN_TIME = 0.2f;
 
+    /// <summary>A slot's frame in a scroll list: touchable, dragging the list, and calling
+    /// <paramref name="onTouch"/> when tapped (when one is given).</summary>
+    public static UISprite SlotFrame(Transform parent, int width, int height, int depth, Action? onTouch = null)
+    {
+        var frame = UIStyle.Sprite(parent, "Frame", UIStyle.kSPRITE_PANEL, width, height, Color.White, depth, true, 1f);
+        frame.SceneObject.AddComponent<Collider>();
+        frame.SceneObject.AddComponent<UIDragScrollView>();
+        if (onTouch is not null)
+            UIEventListener.Get(frame.SceneObject).OnClick += onTouch;
+        return frame;
+    }
+
+    /// <summary>Frame time stops while the game is in the background, so a countdown takes off the real time
+    /// that passed. On leaving, notes the time in <paramref name="pauseTime"/>; on coming back after a noted
+    /// leave, gives the seconds away and returns true.</summary>
+    public static bool ReturnedFromBackground(bool focused, ref double pauseTime, out double away)
+    {
+        away = 0;
+        if (!focused)
+        {
+            pauseTime = Time.RealtimeSinceStartup;
+            return false;
+        }
+        if (pauseTime <= 0)
+            return false;
+        away = Time.RealtimeSinceStartup - pauseTime;
+        pauseTime = 0;
+        return true;
+    }
+
     /// <summary>A full-screen layer object with its panel, a dimming blocker and a card with a title and a close button.</summary>
     public static (SceneObject root, Transform card) Sheet(string name, Transform? parent, int depth, int width, int height, string title, Action onClose, out UILabel titleLabel)
     {

@@ -325,18 +325,10 @@ public class UIMission : SLayer
         return data is null ? string.Empty : TextManager.Instance.GetBundleText(data.MISSION_STRING);
     }
 
-    // Frame time stops while the game is in the background: take off the real time that passed.
     void OnFocusChanged(bool focused)
     {
-        if (!focused)
-        {
-            m_PauseTime = Time.RealtimeSinceStartup;
+        if (!EconomyUI.ReturnedFromBackground(focused, ref m_PauseTime, out double away))
             return;
-        }
-        if (m_PauseTime <= 0)
-            return;
-        double away = Time.RealtimeSinceStartup - m_PauseTime;
-        m_PauseTime = 0;
         m_RemainTime -= away;
         m_RemainAdTime -= (float)away;
         if (m_State == kSTATE.InProgress)

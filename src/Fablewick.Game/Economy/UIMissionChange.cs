@@ -76,15 +76,9 @@ public class UIMissionChange : SLayer
 
     void OnFocusChanged(bool focused)
     {
-        if (!focused)
-        {
-            m_PauseTime = Time.RealtimeSinceStartup;
+        if (!EconomyUI.ReturnedFromBackground(focused, ref m_PauseTime, out double away))
             return;
-        }
-        if (m_PauseTime <= 0)
-            return;
-        m_RemainTime -= Time.RealtimeSinceStartup - m_PauseTime;
-        m_PauseTime = 0;
+        m_RemainTime -= away;
         UpdateRemainTime();
     }
 

@@ -97,10 +97,8 @@ public class UIRewardedAd : SObject
 
     void OnFocus(bool focused)
     {
-        if (!focused) { m_PauseTime = Time.RealtimeSinceStartup; return; }
-        if (m_PauseTime <= 0) return;
-        m_RemainAdDT -= Time.RealtimeSinceStartup - m_PauseTime;
-        m_PauseTime = 0;
+        if (!EconomyUI.ReturnedFromBackground(focused, ref m_PauseTime, out double away)) return;
+        m_RemainAdDT -= away;
         UpdateLabel();
     }
 
