@@ -118,18 +118,7 @@ public static class EconomyUI
     public static string ItemName(int itemCode) => TextManager.Instance.GetBundleText(itemCode);
 
     /// <summary>Scale-from-0.9 and fade-in of a popup's card, driven by the caller's update.</summary>
-    public static void Open(Transform? card, UIPanel? panel, ref float openTime)
-    {
-        if (openTime >= kOPEN_TIME || card is null)
-            return;
-        openTime = MathF.Min(openTime + Time.DeltaTime, kOPEN_TIME);
-        float t = openTime / kOPEN_TIME;
-        float eased = 1f - (1f - t) * (1f - t);
-        float scale = 0.9f + 0.1f * eased;
-        card.LocalScale = new Vector3(scale, scale, 1f);
-        if (panel is not null)
-            panel.Alpha = eased;
-    }
+    public static void Open(Transform? card, UIPanel? panel, ref float openTime) => UIStyle.OpenStep(card, panel, ref openTime, kOPEN_TIME);
 
     /// <summary>"hh:mm:ss" with at least two digits each.</summary>
     public static string HoursMinutesSeconds(long seconds)
