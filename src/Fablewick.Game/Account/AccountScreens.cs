@@ -47,6 +47,29 @@ public static class AccountUI
         return UIStyle.PopupBox(root.Transform, width, height, 1);
     }
 
+    /// <summary>A popup's title line, centred at height y.</summary>
+    public static UILabel Title(Transform box, string text, int width, float y)
+    {
+        var label = UIStyle.Label(box, "Title", text, UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, width, 3);
+        label.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        return label;
+    }
+
+    /// <summary>A popup's body text under its title, centred at height y.</summary>
+    public static UILabel Body(Transform box, string text, float y)
+    {
+        var label = UIStyle.Label(box, "Body", text, UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3);
+        label.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        return label;
+    }
+
+    /// <summary>Closes a popup by the back key or its cancel button, with the cancel sound.</summary>
+    public static void Close(SLayer layer)
+    {
+        Sfx(kSFX.CANCEL);
+        GameManager.Instance.Pop(layer);
+    }
+
     /// <summary>A screen's or popup's button at (x, y): the main one filled, the others outlined.</summary>
     public static UIButton Button(Transform parent, string name, string text, int width, float x, float y, bool primary, Action onClick)
     {
@@ -241,11 +264,7 @@ public class UIAccountLink : SLayer
         GameManager.Instance.Pop(this);
     }
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     [LayerTemplate(Constants.kPREFAB_UI_ACCOUNT_LINK)]
     static SceneObject BuildTemplate(Transform? parent)
@@ -255,10 +274,8 @@ public class UIAccountLink : SLayer
         var box = AccountUI.Popup(root, kDEPTH, 600, 700);
         var icon = AccountArt.Texture(box, AccountArt.kLINK, 120, 3);
         icon.Transform.LocalPosition = new Vector3(0f, 250f, 0f);
-        UIStyle.Label(box, "Title", AccountUI.Text(AccountUI.kTEXT_LINK_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 540, 3)
-            .Transform.LocalPosition = new Vector3(0f, 150f, 0f);
-        UIStyle.Label(box, "Body", AccountUI.Text(AccountUI.kTEXT_LINK_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3)
-            .Transform.LocalPosition = new Vector3(0f, 70f, 0f);
+        AccountUI.Title(box, AccountUI.Text(AccountUI.kTEXT_LINK_TITLE), 540, 150f);
+        AccountUI.Body(box, AccountUI.Text(AccountUI.kTEXT_LINK_BODY), 70f);
         var gridObj = UIStyle.NewObject("Grid", box, 0f, -40f);
         var grid = gridObj.AddComponent<UIGrid>();
         grid.Arrangement = UIArrangement.Vertical;
@@ -336,11 +353,7 @@ public class UIRestoreAccount : SLayer
         if (m_Input != null) m_Input.Value = UtilManager.Instance.Clipboard.Trim();
     }
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     [LayerTemplate(Constants.kPREFAB_UI_RESTORE_ACCOUNT)]
     static SceneObject BuildTemplate(Transform? parent)
@@ -350,10 +363,8 @@ public class UIRestoreAccount : SLayer
         var box = AccountUI.Popup(root, kDEPTH, 600, 720);
         var icon = AccountArt.Texture(box, AccountArt.kRESTORE, 120, 3);
         icon.Transform.LocalPosition = new Vector3(0f, 260f, 0f);
-        UIStyle.Label(box, "Title", AccountUI.Text(AccountUI.kTEXT_RESTORE_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 540, 3)
-            .Transform.LocalPosition = new Vector3(0f, 160f, 0f);
-        UIStyle.Label(box, "Body", AccountUI.Text(AccountUI.kTEXT_RESTORE_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3)
-            .Transform.LocalPosition = new Vector3(0f, 70f, 0f);
+        AccountUI.Title(box, AccountUI.Text(AccountUI.kTEXT_RESTORE_TITLE), 540, 160f);
+        AccountUI.Body(box, AccountUI.Text(AccountUI.kTEXT_RESTORE_BODY), 70f);
         var input = UICodeInput.Build(box, AccountUI.Text(AccountUI.kTEXT_RESTORE_PLACEHOLDER), 4);
         input.Transform.LocalPosition = new Vector3(0f, -40f, 0f);
         layer.m_Input = input;

@@ -644,11 +644,7 @@ public class UILanguagePopUp : SLayer
         NetworkManager.RestartGame();
     }
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     [LayerTemplate(Constants.kPREFAB_UI_LANGUAGE_POPUP)]
     static SceneObject BuildTemplate(Transform? parent)
@@ -656,8 +652,7 @@ public class UILanguagePopUp : SLayer
         var root = UIStyle.NewObject("UILanguagePopUp", parent);
         var layer = root.AddComponent<UILanguagePopUp>();
         var box = AccountUI.Popup(root, kDEPTH, 560, 560);
-        UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 500, 3)
-            .Transform.LocalPosition = new Vector3(0f, 200f, 0f);
+        AccountUI.Title(box, TextManager.Instance.GetLocalText(kTEXT_TITLE), 500, 200f);
         int[] names = [kTEXT_KOREAN, kTEXT_ENGLISH];
         var toggles = new List<UIToggle>();
         for (int i = 0; i < names.Length; i++)
@@ -686,11 +681,7 @@ public class UIPrivacyPopup : SLayer
     public const int kDEPTH = 660;
     public const int kTEXT_TITLE = 34090, kTEXT_BODY = 34091;
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     public void OnTouchConfirm()
     {
@@ -714,10 +705,8 @@ public class UIPrivacyPopup : SLayer
         var layer = root.AddComponent<UIPrivacyPopup>();
         var box = AccountUI.Popup(root, kDEPTH, 600, 680);
         AccountArt.Texture(box, AccountArt.kKEY, 110, 3).Transform.LocalPosition = new Vector3(0f, 250f, 0f);
-        UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 540, 3)
-            .Transform.LocalPosition = new Vector3(0f, 150f, 0f);
-        UIStyle.Label(box, "Body", TextManager.Instance.GetLocalText(kTEXT_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3)
-            .Transform.LocalPosition = new Vector3(0f, 20f, 0f);
+        AccountUI.Title(box, TextManager.Instance.GetLocalText(kTEXT_TITLE), 540, 150f);
+        AccountUI.Body(box, TextManager.Instance.GetLocalText(kTEXT_BODY), 20f);
         AccountUI.ButtonRow(box, -240f, 250, 135f,
             ("BtnPolicy", TextManager.Instance.GetLocalText(UISetting.kTEXT_PRIVACY_POLICY), layer.OnTouchPolicy), ("BtnConfirm", TextManager.Instance.GetLocalText(1000), layer.OnTouchConfirm));
         return root;
@@ -786,11 +775,7 @@ public class UIAgePopup : SLayer
         GameManager.Instance.Pop(this);
     }
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     [LayerTemplate(Constants.kPREFAB_UI_AGE_POPUP)]
     static SceneObject BuildTemplate(Transform? parent)
@@ -798,8 +783,7 @@ public class UIAgePopup : SLayer
         var root = UIStyle.NewObject("UIAgePopup", parent);
         var layer = root.AddComponent<UIAgePopup>();
         var box = AccountUI.Popup(root, kDEPTH, 560, 640);
-        UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 500, 3)
-            .Transform.LocalPosition = new Vector3(0f, 240f, 0f);
+        AccountUI.Title(box, TextManager.Instance.GetLocalText(kTEXT_TITLE), 500, 240f);
         for (int i = 0; i < kRANGES.Length; i++)
         {
             var obj = Resources.Instantiate(Constants.kPREFAB_UI_AGE_SLOT, box);
