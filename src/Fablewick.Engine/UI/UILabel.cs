@@ -25,7 +25,7 @@ public class UILabel : UIWidget
     int m_MaxLines;
     UILabelEffect m_Effect;
     Color m_EffectColor = Color.Black;
-    Vector2 m_EffectDistance = new(1f, 1f);
+    readonly Vector2 m_EffectDistance = new(1f, 1f);
     internal readonly TextLayout m_Layout = new();
     bool m_LayoutDirty = true;
 
