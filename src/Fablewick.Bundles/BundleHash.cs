@@ -12,8 +12,6 @@ public readonly record struct BundleHash(UInt128 Value)
 
     public static readonly BundleHash Zero = new(UInt128.Zero);
 
-    public bool IsZero => Value == UInt128.Zero;
-
     public static BundleHash FromDigest(ReadOnlySpan<byte> sha256)
     {
         UInt128 v = UInt128.Zero;

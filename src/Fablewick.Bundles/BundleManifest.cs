@@ -16,8 +16,6 @@ public sealed class BundleManifest
 
     public IReadOnlyList<(string Name, BundleHash Hash)> Bundles => m_Bundles;
 
-    public IEnumerable<string> GetAllAssetBundles() => m_Bundles.Select(b => b.Name);
-
     public BundleHash GetAssetBundleHash(string name)
     {
         foreach (var b in m_Bundles)

@@ -43,8 +43,6 @@ public static class Engine
         }
     }
 
-    public static bool IsHeadless => GraphicsDevice == null;
-
     /// <summary>Whether the caller runs on the thread that owns the graphics device (GPU work is done only there).</summary>
     public static bool IsDeviceThread => s_DeviceThread == Environment.CurrentManagedThreadId;
 
@@ -71,10 +69,7 @@ public static class Engine
         DesignWidth = Math.Max(1, width);
         DesignHeight = Math.Max(1, height);
         MarkFrameDirty();
-        DesignSizeChanged?.Invoke();
     }
-
-    public static event Action? DesignSizeChanged;
 
     internal static void Register(Component c)
     {
@@ -251,7 +246,6 @@ public static class Engine
         s_StartQueue.Clear();
         s_UpdaterHoles = s_LateHoles = s_FixedHoles = 0;
         FrameEnded = null;
-        DesignSizeChanged = null;
         DesignWidth = kDefaultDesignWidth;
         DesignHeight = kDefaultDesignHeight;
         s_FrameDirty = true;

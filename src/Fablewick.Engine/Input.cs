@@ -48,7 +48,6 @@ public static class Input
 
     public static bool GetKey(Keys key) => (int)key < 256 && s_Keys[(int)key];
     public static bool GetKeyDown(Keys key) => (int)key < 256 && s_Keys[(int)key] && !s_KeysPrev[(int)key];
-    public static bool GetKeyUp(Keys key) => (int)key < 256 && !s_Keys[(int)key] && s_KeysPrev[(int)key];
     public static bool BackKeyDown => GetKeyDown(Keys.Escape);
 
     /// <summary>Characters typed this frame (the platform's text input, with its keyboard layout).</summary>
@@ -84,9 +83,6 @@ public static class Input
 
     public static Vector2 ScreenToWorld(Vector2 screen) =>
         new(screen.X - Engine.DesignWidth * 0.5f, Engine.DesignHeight * 0.5f - screen.Y);
-
-    public static Vector2 WorldToScreen(Vector2 world) =>
-        new(world.X + Engine.DesignWidth * 0.5f, Engine.DesignHeight * 0.5f - world.Y);
 
     /// <summary>Turns this frame's raw events into touch phases. Called at the start of each frame.</summary>
     internal static void BeginFrame()

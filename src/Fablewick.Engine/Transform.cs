@@ -103,7 +103,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Matrix.Invert(WorldMatrix));
 
     public static Quaternion EulerToQuaternion(Vector3 degrees) =>
@@ -225,10 +224,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         return cur;
     }
 
-    public int GetSiblingIndex() => m_Parent?.m_Children.IndexOf(this) ?? Engine.s_Roots.IndexOf(SceneObject);
-
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public void SetSiblingIndex(int index)
     {
@@ -238,12 +234,6 @@ public sealed class Transform : Component, IEnumerable<Transform>
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Engine.MarkFrameDirty();
-    }
-
-    public void DetachChildren()
-    {
-        for (int i = m_Children.Count - 1; i >= 0; i--)
-            m_Children[i].SetParent(null, true);
     }
 
     public List<Transform>.Enumerator GetEnumerator() => m_Children.GetEnumerator();

@@ -66,8 +66,6 @@ public sealed class WindowHost : Game
     public static bool SkipIdleFrames { get; set; } = true;
     FrameStats m_Stats;
     static readonly double s_TickMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-    /// <summary>The last drawn design frame (for tests and tools that read pixels back).</summary>
-    public RenderTarget2D? FrameTarget => m_Frame;
     public QuadBatcher? Batcher => m_Batcher;
     /// <summary>Called after each frame is drawn into the design frame (tests read pixels here).</summary>
     public event Action<WindowHost>? FrameDrawn;

@@ -28,7 +28,6 @@ public sealed class HttpRequest : IYieldInstruction
     public int StatusCode => IsDone ? m_Status : 0;
     public byte[] Bytes => IsDone ? m_Bytes ?? Array.Empty<byte>() : Array.Empty<byte>();
     public string Text => m_Text ??= IsDone && m_Bytes != null ? Encoding.UTF8.GetString(m_Bytes) : "";
-    public IReadOnlyDictionary<string, string> ResponseHeaders => (IReadOnlyDictionary<string, string>?)m_Headers ?? new Dictionary<string, string>();
     public float Progress => IsDone ? 1f : 0f;
     public bool KeepWaiting => !IsDone;
 
@@ -56,7 +55,6 @@ public static class Http
     static readonly List<HttpRequest> s_InFlight = new();
 
     public static TimeSpan Timeout { get => s_Client.Timeout; }
-    public static int PendingCount => s_InFlight.Count;
 
     public static HttpRequest Get(string url) => Start(url, "GET", null, null, null);
     public static HttpRequest GetBytes(string url) => Start(url, "GET", null, null, null);

@@ -107,13 +107,6 @@ public static class Preferences
             s_Dirty = true;
     }
 
-    public static void DeleteAll()
-    {
-        EnsureLoaded();
-        s_Values.Clear();
-        s_Dirty = true;
-    }
-
     /// <summary>Writes the file if anything changed: to a temporary file first, then renamed over the old one.</summary>
     public static bool Save()
     {

@@ -64,7 +64,6 @@ public sealed class TextLayout
     /// <summary>Printable characters that survived clamping (for typewriter effects).</summary>
     public int PrintedCharacterCount => m_Printed;
     public Line GetLine(int i) => m_Lines[i];
-    public int GetCode(int i) => m_Markup.Codes[i];
 
     /// <summary>The text of line <paramref name="i"/> without mark-up (tests, debugging).</summary>
     public string GetLineText(int i)

@@ -25,7 +25,6 @@ public abstract class UITweener : Component
     public bool IgnoreTimeScale { get; set; }
     /// <summary>Current position 0..1 along the run (before easing).</summary>
     public float Factor { get; private set; }
-    public bool IsForward => m_Forward;
     /// <summary>Raised when a Once tween reaches its end (forward or reverse).</summary>
     public event Action? OnFinished;
 
@@ -94,7 +93,6 @@ public abstract class UITweener : Component
         _ => t,
     };
 
-    public void PlayForward() => Play(true);
     public void PlayReverse() => Play(false);
 
     public void Play(bool forward)
@@ -104,14 +102,6 @@ public abstract class UITweener : Component
         m_Finished = false;
         Enabled = true;
         Sample(forward ? 0f : 1f);
-    }
-
-    public void ResetToBeginning()
-    {
-        m_Elapsed = 0f;
-        m_Finished = false;
-        Factor = m_Forward ? 0f : 1f;
-        Sample(Factor);
     }
 
     /// <summary>Jumps to the end state and finishes (skipping an effect).</summary>

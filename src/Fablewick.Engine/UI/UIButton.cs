@@ -60,14 +60,6 @@ public class UIButton : Component, IPointerHandler
         w.Color = m_Enabled ? m_NormalColor : new Color(DisabledColor.R, DisabledColor.G, DisabledColor.B, m_NormalColor.A);
     }
 
-    /// <summary>Sets the colour shown while enabled.</summary>
-    public void SetNormalColor(Color c)
-    {
-        m_NormalColor = c;
-        m_HaveNormal = true;
-        ApplyLook();
-    }
-
     public override void OnDisable()
     {
         if (m_Pressed)

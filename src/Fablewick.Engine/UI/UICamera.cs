@@ -29,7 +29,6 @@ public sealed class UICamera : Component
     public static SceneObject? HoveredObject { get; private set; }
     /// <summary>The object the current touch went down on (valid during its events).</summary>
     public static SceneObject? PressedObject { get; private set; }
-    public static bool IsPointerOverUI => HoveredObject != null;
     /// <summary>Position of the touch being handled, in UI world units.</summary>
     public static Vector2 LastTouchPosition { get; private set; }
     /// <summary>Raised for every touch that went down, hit or not (touch effects, idle timers).</summary>

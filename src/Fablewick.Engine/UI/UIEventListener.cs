@@ -14,7 +14,6 @@ public sealed class UIEventListener : Component, IPointerHandler
     public event Action<bool>? OnPress;
     public event Action<Vector2>? OnDrag;
     public event Action? OnDragStart;
-    public event Action? OnDragEnd;
     /// <summary>Free slot for callers (the old toolkit's "parameter").</summary>
     public object? Parameter { get; set; }
 
@@ -29,10 +28,9 @@ public sealed class UIEventListener : Component, IPointerHandler
     void IPointerHandler.OnPress(bool isDown) => OnPress?.Invoke(isDown);
     void IPointerHandler.OnDrag(Vector2 delta) => OnDrag?.Invoke(delta);
     void IPointerHandler.OnDragStart() => OnDragStart?.Invoke();
-    void IPointerHandler.OnDragEnd() => OnDragEnd?.Invoke();
 
     public void ClearAll()
     {
-        OnClick = null; OnPress = null; OnDrag = null; OnDragStart = null; OnDragEnd = null;
+        OnClick = null; OnPress = null; OnDrag = null; OnDragStart = null;
     }
 }

@@ -22,7 +22,6 @@ public sealed class UIGrid : Component
     public bool HideInactive { get; set; } = true;
     /// <summary>Centre the cells around the grid's origin instead of starting at it.</summary>
     public bool Centered { get; set; }
-    public event Action? OnReposition;
 
     public override void Start() => Reposition();
 
@@ -30,9 +29,6 @@ public sealed class UIGrid : Component
     {
         if (m_Pending) Reposition();
     }
-
-    /// <summary>Asks for a reposition at the end of this frame (after children are added).</summary>
-    public void RepositionLater() => m_Pending = true;
 
     public void Reposition()
     {
@@ -59,6 +55,5 @@ public sealed class UIGrid : Component
             child.LocalPosition = new Vector3(origin.X + x * CellWidth, origin.Y - y * CellHeight, z);
             n++;
         }
-        OnReposition?.Invoke();
     }
 }

@@ -25,7 +25,7 @@ public class UILabel : UIWidget
     int m_MaxLines;
     UILabelEffect m_Effect;
     Color m_EffectColor = Color.Black;
-    Vector2 m_EffectDistance = new(1f, 1f);
+    readonly Vector2 m_EffectDistance = new(1f, 1f);
     internal readonly TextLayout m_Layout = new();
     bool m_LayoutDirty = true;
 
@@ -43,7 +43,6 @@ public class UILabel : UIWidget
     public int MaxLineCount { get => m_MaxLines; set { if (m_MaxLines != value) { m_MaxLines = value; InvalidateLayout(); } } }
     public UILabelEffect Effect { get => m_Effect; set { if (m_Effect != value) { m_Effect = value; MarkAsChanged(); } } }
     public Color EffectColor { get => m_EffectColor; set { if (m_EffectColor != value) { m_EffectColor = value; MarkAsChanged(); } } }
-    public Vector2 EffectDistance { get => m_EffectDistance; set { if (m_EffectDistance != value) { m_EffectDistance = value; MarkAsChanged(); } } }
 
     /// <summary>Size of the laid-out text in local units.</summary>
     public Vector2 PrintedSize { get { ProcessText(); return m_Layout.PrintedSize; } }

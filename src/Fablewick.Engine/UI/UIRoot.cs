@@ -10,8 +10,6 @@ namespace Fablewick.Engine.UI;
 public sealed class UIRoot : Component
 {
     public static UIRoot? Instance { get; private set; }
-    public int ManualWidth => Engine.DesignWidth;
-    public int ManualHeight => Engine.DesignHeight;
 
     public override void Awake()
     {

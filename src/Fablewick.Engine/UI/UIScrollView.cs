@@ -27,8 +27,6 @@ public sealed class UIScrollView : Component, IPointerHandler
     public float Spring { get; set; } = 13f;
     public bool IsDragging => m_Pressed;
     public Vector2 Velocity => m_Momentum;
-    public event Action? OnDragFinished;
-    public event Action? OnDragStarted;
 
     public UIPanel? Panel => m_Panel ??= SceneObject.GetComponent<UIPanel>();
 
@@ -106,13 +104,9 @@ public sealed class UIScrollView : Component, IPointerHandler
         {
             m_Pressed = true;
             m_Momentum = Vector2.Zero;
-            OnDragStarted?.Invoke();
         }
         else if (m_Pressed)
-        {
             m_Pressed = false;
-            OnDragFinished?.Invoke();
-        }
     }
 
     /// <summary>Drag by a UI-space delta (from a touch).</summary>

@@ -47,6 +47,46 @@ public static class AccountUI
         return UIStyle.PopupBox(root.Transform, width, height, 1);
     }
 
+    /// <summary>A popup's title line, centred at height y.</summary>
+    public static UILabel Title(Transform box, string text, int width, float y)
+    {
+        var label = UIStyle.Label(box, "Title", text, UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, width, 3);
+        label.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        return label;
+    }
+
+    /// <summary>A popup's body text under its title, centred at height y.</summary>
+    public static UILabel Body(Transform box, string text, float y)
+    {
+        var label = UIStyle.Label(box, "Body", text, UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3);
+        label.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        return label;
+    }
+
+    /// <summary>Closes a popup by the back key or its cancel button, with the cancel sound.</summary>
+    public static void Close(SLayer layer)
+    {
+        Sfx(kSFX.CANCEL);
+        GameManager.Instance.Pop(layer);
+    }
+
+    /// <summary>A screen's or popup's button at (x, y): the main one filled, the others outlined.</summary>
+    public static UIButton Button(Transform parent, string name, string text, int width, float x, float y, bool primary, Action onClick)
+    {
+        var button = UIStyle.Button(parent, name, text, width, 88, primary, 3);
+        button.Transform.LocalPosition = new Vector3(x, y, 0f);
+        button.OnClick += onClick;
+        return button;
+    }
+
+    /// <summary>A popup's row of two buttons at height y, at -x and x: the quiet one left, the main one right.</summary>
+    public static void ButtonRow(Transform box, float y, int width, float x,
+        (string Name, string Text, Action OnClick) left, (string Name, string Text, Action OnClick) right)
+    {
+        Button(box, left.Name, left.Text, width, -x, y, false, left.OnClick);
+        Button(box, right.Name, right.Text, width, x, y, true, right.OnClick);
+    }
+
     /// <summary>A wide provider button: a round badge with the provider's letter, then its name.</summary>
     public static UIButton ProviderButton(Transform parent, string name, string letter, string text, Color badge, int depth)
     {
@@ -119,7 +159,7 @@ public class UICodeInput : SObject
         bool ctrl = Input.GetKey(Keys.LeftControl) || Input.GetKey(Keys.RightControl);
         if (ctrl && Input.GetKeyDown(Keys.V))
         {
-            Type(Clipboard.GetText());
+            Type(UtilManager.Instance.Clipboard);
         }
         else if (!ctrl)
         {
@@ -167,34 +207,6 @@ public class UICodeInput : SObject
         input.m_Label.Height = 44;
         input.Refresh();
         return input;
-    }
-}
-
-/// <summary>The system clipboard through TextCopy; a desktop without one (no display) keeps the text in the game only.</summary>
-public static class Clipboard
-{
-    static string s_Fallback = "";
-
-    public static bool SetText(string text)
-    {
-        s_Fallback = text;
-        UtilManager.Instance.Clipboard = text;
-        try
-        {
-            TextCopy.ClipboardService.SetText(text);
-            return true;
-        }
-        catch (Exception e)
-        {
-            SDebug.LogWarning("clipboard: the desktop clipboard is not available (" + e.Message + "); kept in the game only");
-            return false;
-        }
-    }
-
-    public static string GetText()
-    {
-        try { return TextCopy.ClipboardService.GetText() ?? s_Fallback; }
-        catch (Exception) { return s_Fallback; }
     }
 }
 
@@ -252,11 +264,7 @@ public class UIAccountLink : SLayer, ILayerTemplate
         GameManager.Instance.Pop(this);
     }
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     public static string TemplatePath => Constants.kPREFAB_UI_ACCOUNT_LINK;
 
@@ -267,10 +275,8 @@ public class UIAccountLink : SLayer, ILayerTemplate
         var box = AccountUI.Popup(root, kDEPTH, 600, 700);
         var icon = AccountArt.Texture(box, AccountArt.kLINK, 120, 3);
         icon.Transform.LocalPosition = new Vector3(0f, 250f, 0f);
-        UIStyle.Label(box, "Title", AccountUI.Text(AccountUI.kTEXT_LINK_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 540, 3)
-            .Transform.LocalPosition = new Vector3(0f, 150f, 0f);
-        UIStyle.Label(box, "Body", AccountUI.Text(AccountUI.kTEXT_LINK_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3)
-            .Transform.LocalPosition = new Vector3(0f, 70f, 0f);
+        AccountUI.Title(box, AccountUI.Text(AccountUI.kTEXT_LINK_TITLE), 540, 150f);
+        AccountUI.Body(box, AccountUI.Text(AccountUI.kTEXT_LINK_BODY), 70f);
         var gridObj = UIStyle.NewObject("Grid", box, 0f, -40f);
         var grid = gridObj.AddComponent<UIGrid>();
         grid.Arrangement = UIArrangement.Vertical;
@@ -285,9 +291,7 @@ public class UIAccountLink : SLayer, ILayerTemplate
         var twitter = AccountUI.ProviderButton(gridObj.Transform, "Twitter", "t", AccountUI.Text(AccountUI.kTEXT_TWITTER), UIStyle.kDISABLED, 3);
         twitter.OnClick += layer.OnTouchTwitter;
         layer.m_RootOfTwitter = twitter.SceneObject;
-        var close = UIStyle.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 88, false, 3);
-        close.Transform.LocalPosition = new Vector3(0f, -280f, 0f);
-        close.OnClick += layer.OnEscapeEvent;
+        AccountUI.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 0f, -280f, false, layer.OnEscapeEvent);
         return root;
     }
 }
@@ -347,14 +351,10 @@ public class UIRestoreAccount : SLayer, ILayerTemplate
     public void OnTouchPaste()
     {
         AccountUI.Sfx(kSFX.CONFIRM);
-        if (m_Input != null) m_Input.Value = Clipboard.GetText().Trim();
+        if (m_Input != null) m_Input.Value = UtilManager.Instance.Clipboard.Trim();
     }
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     public static string TemplatePath => Constants.kPREFAB_UI_RESTORE_ACCOUNT;
 
@@ -365,22 +365,14 @@ public class UIRestoreAccount : SLayer, ILayerTemplate
         var box = AccountUI.Popup(root, kDEPTH, 600, 720);
         var icon = AccountArt.Texture(box, AccountArt.kRESTORE, 120, 3);
         icon.Transform.LocalPosition = new Vector3(0f, 260f, 0f);
-        UIStyle.Label(box, "Title", AccountUI.Text(AccountUI.kTEXT_RESTORE_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 540, 3)
-            .Transform.LocalPosition = new Vector3(0f, 160f, 0f);
-        UIStyle.Label(box, "Body", AccountUI.Text(AccountUI.kTEXT_RESTORE_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3)
-            .Transform.LocalPosition = new Vector3(0f, 70f, 0f);
+        AccountUI.Title(box, AccountUI.Text(AccountUI.kTEXT_RESTORE_TITLE), 540, 160f);
+        AccountUI.Body(box, AccountUI.Text(AccountUI.kTEXT_RESTORE_BODY), 70f);
         var input = UICodeInput.Build(box, AccountUI.Text(AccountUI.kTEXT_RESTORE_PLACEHOLDER), 4);
         input.Transform.LocalPosition = new Vector3(0f, -40f, 0f);
         layer.m_Input = input;
-        var paste = UIStyle.Button(box, "BtnPaste", AccountUI.Text(AccountUI.kTEXT_PASTE), 250, 88, false, 3);
-        paste.Transform.LocalPosition = new Vector3(-135f, -160f, 0f);
-        paste.OnClick += layer.OnTouchPaste;
-        var restore = UIStyle.Button(box, "BtnRestore", AccountUI.Text(AccountUI.kTEXT_RESTORE_BUTTON), 250, 88, true, 3);
-        restore.Transform.LocalPosition = new Vector3(135f, -160f, 0f);
-        restore.OnClick += layer.OnTouchRestoreButton;
-        var close = UIStyle.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 88, false, 3);
-        close.Transform.LocalPosition = new Vector3(0f, -280f, 0f);
-        close.OnClick += layer.OnEscapeEvent;
+        AccountUI.ButtonRow(box, -160f, 250, 135f,
+            ("BtnPaste", AccountUI.Text(AccountUI.kTEXT_PASTE), layer.OnTouchPaste), ("BtnRestore", AccountUI.Text(AccountUI.kTEXT_RESTORE_BUTTON), layer.OnTouchRestoreButton));
+        AccountUI.Button(box, "BtnClose", AccountUI.Text(AccountUI.kTEXT_CLOSE), 260, 0f, -280f, false, layer.OnEscapeEvent);
         return root;
     }
 }

@@ -6,14 +6,8 @@ public class InitEngineServices : SingletonGameObject<InitEngineServices>
     public const string kENVIRONMENT = "production";
 
     public static event Action? OnInitCompleted;
-#pragma warning disable CS0067 // raised by a platform whose initialisation can be cancelled or fail
-    public static event Action? OnInitCanceled;
-    public static event Action? OnInitFaulted;
-#pragma warning restore CS0067
 
     private bool m_IsInitialized;
-
-    public string EnvironmentName => kENVIRONMENT;
 
     public void Initialization()
     {

@@ -98,8 +98,6 @@ public class ResourceManager : SingletonGameObject<ResourceManager>
         callback(request.Text ?? string.Empty);
     }
 
-    public string GetGoogleSheetData(string path) => string.Empty;
-
     public override void DisposeObject()
     {
         StopAllRoutines();

@@ -21,7 +21,4 @@ public static class SDebug
 
     /// <summary>Logs an error when <paramref name="condition"/> is false.</summary>
     public static void Assert(string message, bool condition) => Fablewick.Engine.Services.Log.Assert(condition, message);
-
-    [Conditional("DEBUG")]
-    public static void LogDebug(object? message) => Log(message);
 }

@@ -31,9 +31,6 @@ public class SoundManager : SingletonGameObject<SoundManager>
     protected string m_VoiceRootPath = string.Empty;
     protected float m_BGMVolume = 1f;
     private bool m_IsSubscribed;
-    private float m_BGMPitch = 1f;
-    private float m_EffectPitch = 1f;
-    private float m_StoryEffectPitch = 1f;
 
     // ---- set-up --------------------------------------------------------------------------
 
@@ -58,16 +55,6 @@ public class SoundManager : SingletonGameObject<SoundManager>
     public void SetAudioSourceForEffectTag(Enum tag) => m_AudioSourceForEffect = FindSource(tag, ref m_AudioSourceForEffect, false);
     public void SetAudioSourceForStoryEffectTag(Enum tag) => m_AudioSourceForStoryEffect = FindSource(tag, ref m_AudioSourceForStoryEffect, false);
 
-    public void SetAudioSourceForVoiceTag(Enum tag)
-    {
-        var name = tag.ToString();
-        if (m_DicOfAudioSourceForVoice.ContainsKey(name))
-            return;
-        var source = SceneObject.FindWithTag(name)?.GetComponent<AudioSource>();
-        if (source is not null)
-            m_DicOfAudioSourceForVoice[name] = source;
-    }
-
     /// <summary>The tagged scene source; without one the manager makes its own under itself, so
     /// sound works in every host (tests, tools) that did not build the tagged objects.</summary>
     private AudioSource FindSource(Enum tag, ref AudioSource? current, bool loop)
@@ -84,13 +71,8 @@ public class SoundManager : SingletonGameObject<SoundManager>
     }
 
     public void SetBGMRootPath(string path) => m_BGMRootPath = path;
-    public string GetBGMRootPath() => m_BGMRootPath;
     public string GetEffectRootPath() => m_EffectRootPath;
-    public float GetBGMPitch() => m_BGMPitch;
-    public float GetEffectPitch() => m_EffectPitch;
-    public float GetStoryEffectPitch() => m_StoryEffectPitch;
     public void SetEffectRootPath(string path) => m_EffectRootPath = path;
-    public void SetVoiceRootPath(string path) => m_VoiceRootPath = path;
 
     private AudioSource BGMSource => m_AudioSourceForBGM ??= FindSource(kTAG.AudioSourceForBGM, ref m_AudioSourceForBGM, true);
     private AudioSource EffectSource => m_AudioSourceForEffect ??= FindSource(kTAG.AudioSourceForEffect, ref m_AudioSourceForEffect, false);
@@ -191,9 +173,6 @@ public class SoundManager : SingletonGameObject<SoundManager>
 
     public void SetBGMLoopChange() => BGMSource.Loop = !BGMSource.Loop;
 
-    // The audio layer plays at the recorded pitch; the settings are kept for callers that read them back.
-    public void SetBGMPitch(float pitch) => m_BGMPitch = pitch;
-
     // ---- interface effects ---------------------------------------------------------------
 
     public void PlayEffect(Enum key, float volume) => PlayEffect(key.ToString(), volume);
@@ -247,8 +226,6 @@ public class SoundManager : SingletonGameObject<SoundManager>
 
     public float GetEffectVolume(float unused = 0f) => EffectSource.Volume;
 
-    public void SetEffectPitch(float pitch) => m_EffectPitch = pitch;
-
     // ---- story effects -------------------------------------------------------------------
 
     public void PlayStoryEffect(Enum bundleName, string key, float volume) => PlayStoryEffect(bundleName.ToString(), key, volume);
@@ -288,10 +265,6 @@ public class SoundManager : SingletonGameObject<SoundManager>
 
     public void SetStoryEffectVolume(float volume) => StoryEffectSource.Volume = Math.Clamp(volume, 0f, 1f);
 
-    public float GetStoryEffectVolume() => StoryEffectSource.Volume;
-
-    public void SetStoryEffectPitch(float pitch) => m_StoryEffectPitch = pitch;
-
     // ---- voices (no voice source is registered in this game) -------------------------------
 
     public float PlayVoice(string fileName, bool isCanOverlap)
@@ -317,22 +290,9 @@ public class SoundManager : SingletonGameObject<SoundManager>
         return clip.Length;
     }
 
-    public void PauseVoice() { foreach (var s in m_DicOfAudioSourceForVoice.Values) s.Pause(); }
-    public void ResumeVoice() { foreach (var s in m_DicOfAudioSourceForVoice.Values) s.UnPause(); }
     public void StopVoice() { foreach (var s in m_DicOfAudioSourceForVoice.Values) s.Stop(); }
-    public bool IsPlayVoice() => m_DicOfAudioSourceForVoice.Values.Any(s => s.IsPlaying);
-    public void SetVoiceVolume(float volume) { foreach (var s in m_DicOfAudioSourceForVoice.Values) s.Volume = volume; }
-
-    public void SetVoicePitch(float pitch, string voiceAudioName) { }
 
     // ---- other -----------------------------------------------------------------------------
-
-    public void ResetPitch()
-    {
-        m_BGMPitch = 1f;
-        m_EffectPitch = 1f;
-        m_StoryEffectPitch = 1f;
-    }
 
     public void Clear()
     {

@@ -165,11 +165,32 @@ public class UtilManager : SingletonObject<UtilManager>
         return Path.Combine(Application.PersistentDataPath, name);
     }
 
-    /// <summary>Clipboard text, kept in the process (the desktop host has no clipboard service).</summary>
+    /// <summary>Clipboard text: the desktop's clipboard, or the copy kept in the game where the desktop has none.</summary>
     public string Clipboard
     {
-        get => m_Clipboard;
-        set => m_Clipboard = value ?? string.Empty;
+        get
+        {
+            try { return TextCopy.ClipboardService.GetText() ?? m_Clipboard; }
+            catch (Exception) { return m_Clipboard; }
+        }
+        set => CopyToClipboard(value);
+    }
+
+    /// <summary>Puts text on the desktop's clipboard; false when there is none (no display), and then the
+    /// text is kept in the game only.</summary>
+    public bool CopyToClipboard(string? text)
+    {
+        m_Clipboard = text ?? string.Empty;
+        try
+        {
+            TextCopy.ClipboardService.SetText(m_Clipboard);
+            return true;
+        }
+        catch (Exception e)
+        {
+            SDebug.LogWarning("clipboard: the desktop clipboard is not available (" + e.Message + "); kept in the game only");
+            return false;
+        }
     }
 
     public void Vibrator() => Application.Vibrate();

@@ -28,7 +28,6 @@ public static class CollectionUI
     public const int kTEXT_WEARING = 35002;
     public const int kTEXT_GIFTS = 35003;
     public const int kTEXT_NO_GIFTS = 35004;
-    public const int kTEXT_FAVOR = 35005;
     public const int kTEXT_DIARY = 35006;
     public const int kTEXT_PUZZLE = 35007;
     public const int kTEXT_PUZZLE_REWARD = 35008;
@@ -41,17 +40,11 @@ public static class CollectionUI
     public const int kTEXT_VIEW = 35016;
     public const int kTEXT_SPECIAL_BANNER = 35017;
     public const int kTEXT_HIDDEN_ENDING = 35018;
-    public const int kTEXT_AGE = 35019;
-    public const int kTEXT_HEIGHT = 35020;
     public const int kTEXT_LIKE = 35021;
     public const int kTEXT_HATE = 35022;
-    public const int kTEXT_MEMORIES = 35023;
     public const int kTEXT_TAP_GIFT = 35024;
-    public const int kTEXT_PROFILE = 35025;
-    public const int kTEXT_SELL = 35026;
     public const int kTEXT_LOCKED = 35027;
     public const int kTEXT_PUZZLE_DONE = 35028;
-    public const int kTEXT_WARDROBE_HINT = 35029;
     public const int kTEXT_SELECTOR_TITLE = 35030;
     public const int kTEXT_PUZZLE_COUNT = 35031;
     public const int kTEXT_EPISODE = 35033;
@@ -194,19 +187,6 @@ public static class CollectionUI
         bar.FillDirection = UIFillDirection.Horizontal;
         bar.FillAmount = 0.05f;
         return bar;
-    }
-
-    /// <summary>A button whose colours say it cannot be used yet (grey) or can (white).</summary>
-    public static void SetGrey(UIButton? button, bool grey)
-    {
-        if (button is null)
-            return;
-        var sprite = button.SceneObject.GetComponent<UISprite>();
-        if (sprite is not null)
-            sprite.Color = grey ? kGREY_SPRITE : Color.White;
-        var label = button.Transform.Find("Label")?.SceneObject.GetComponent<UILabel>();
-        if (label is not null)
-            label.Color = grey ? kGREY_LABEL : UIStyle.kTEXT_PRIMARY;
     }
 
     public static UILabel LabelOf(UIButton button) => button.Transform.Find("Label")!.SceneObject.GetComponent<UILabel>()!;

@@ -72,7 +72,7 @@ public partial class UIDiary : SLayer
     public UIDiaryTab? m_PuzzleTab;
     public Transform? m_Card;
     private float m_OpenTime;
-    private bool m_IsRequesting;
+    private readonly RequestGate m_Gate = new();
 
     public int CharacterIndex => m_CharacterIndex;
     public bool IsPuzzleShown => m_RootOfPuzzle?.ActiveSelf == true;
@@ -448,7 +448,7 @@ public partial class UIDiary : SLayer
 
     public void OnTouchPuzzleReward()
     {
-        if (m_IsRequesting)
+        if (m_Gate.IsBusy)
             return;
         if (IsPuzzleRewarded)
         {
@@ -463,7 +463,7 @@ public partial class UIDiary : SLayer
             return;
         }
         CollectionUI.PlayBundle(kSFX.PURCHASE);
-        Request(done => NetworkManager.Instance.ReqPuzzleReward(done), () =>
+        m_Gate.Send(done => NetworkManager.Instance.ReqPuzzleReward(done), () =>
         {
             SpriteManager.Instance.UpdateButton(m_SpriteOfPuzzleRewardButton, SpriteManager.kBUTTON.Disable);
             AddPuzzleSlot();
@@ -481,7 +481,7 @@ public partial class UIDiary : SLayer
 
     public void OnTouchExchangePuzzle()
     {
-        if (m_IsRequesting)
+        if (m_Gate.IsBusy)
             return;
         int need = TableManager.Instance.GetValue(Constants.kVALUE_EXCHANGE_PUZZLE_NEED_PIECE);
         if (DataManager.Instance.GetDuplicatePuzzlePieceQty() < need)
@@ -491,37 +491,16 @@ public partial class UIDiary : SLayer
             return;
         }
         CollectionUI.PlayBundle(kSFX.PURCHASE);
-        Request(done => NetworkManager.Instance.ReqExchangePuzzlePiece(done), () =>
+        m_Gate.Send(done => NetworkManager.Instance.ReqExchangePuzzlePiece(done), () =>
         {
             UpdateDuplicatePuzzlePiece();
             UpdatePuzzleState();
         });
     }
 
-    // One puzzle request at a time: a second touch while the first is on its way sends nothing.
-    void Request(Action<Action> send, Action onSuccess)
-    {
-        m_IsRequesting = true;
-        NetworkManager.OnConnect += ClearRequesting;
-        send(() =>
-        {
-            m_IsRequesting = false;
-            onSuccess();
-        });
-    }
-
-    void ClearRequesting(bool connecting)
-    {
-        if (connecting)
-            return;
-        m_IsRequesting = false;
-        NetworkManager.OnConnect -= ClearRequesting;
-    }
-
     public override void DisposeObject()
     {
-        NetworkManager.OnConnect -= ClearRequesting;
-        m_IsRequesting = false;
+        m_Gate.Reset();
         var gm = GameManager.Instance;
         gm.DisposeObjectList(m_ListOfTab);
         gm.DisposeObjectList(m_ListOfPuzzle);

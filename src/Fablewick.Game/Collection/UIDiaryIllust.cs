@@ -37,7 +37,6 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
     public int m_ReplayDirectionIndex;
 
     public bool IsGuiShown => m_RootOfGUI?.ActiveSelf == true;
-    public bool IsReplayShown => m_RootOfReplay?.ActiveSelf == true;
     public int ReplayDirectionIndex => m_ReplayDirectionIndex;
     public UITexture? Texture => m_Texture;
 

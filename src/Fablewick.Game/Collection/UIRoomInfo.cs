@@ -288,7 +288,7 @@ public class UIGiftSlot : SObject, ILayerTemplate
     public ItemQtyData? m_Data;
     public int m_CharacterIndex;
     public UIRoomInfo? m_Room;
-    private bool m_IsSending;
+    private readonly RequestGate m_Gate = new();
 
     public ItemQtyData? Data => m_Data;
     public bool IsDisabled => m_RootOfDisable?.ActiveSelf == true;
@@ -297,7 +297,7 @@ public class UIGiftSlot : SObject, ILayerTemplate
     {
         m_Data = data;
         m_CharacterIndex = characterIndex;
-        m_IsSending = false;
+        m_Gate.Reset();
         CollectionUI.SetItem(m_Sprite, data.ITEM_CODE, kMAX_WIDTH);
         if (m_Label is not null)
             m_Label.Text = "×" + CollectionUI.Number(data.QTY);
@@ -313,7 +313,7 @@ public class UIGiftSlot : SObject, ILayerTemplate
 
     public void OnTouch()
     {
-        if (m_Data is null || m_IsSending)
+        if (m_Data is null || m_Gate.IsBusy)
             return;
         var data = DataManager.Instance;
         if (data.GetItemQty(m_Data.ITEM_CODE) <= 0)
@@ -335,17 +335,7 @@ public class UIGiftSlot : SObject, ILayerTemplate
         CollectionUI.Play(kSFX.CONFIRM);
         int itemCode = m_Data.ITEM_CODE, character = m_CharacterIndex;
         var item = TableManager.Instance.GetItemData(itemCode);
-        m_IsSending = true;
-        NetworkManager.OnConnect += ClearSending;
-        NetworkManager.Instance.ReqSendGift(itemCode, character, () => OnGiftSent(itemCode, character, item?.FAVOR ?? 0));
-    }
-
-    void ClearSending(bool connecting)
-    {
-        if (connecting)
-            return;
-        m_IsSending = false;
-        NetworkManager.OnConnect -= ClearSending;
+        m_Gate.Send(done => NetworkManager.Instance.ReqSendGift(itemCode, character, done), () => OnGiftSent(itemCode, character, item?.FAVOR ?? 0));
     }
 
     void OnGiftSent(int itemCode, int character, int favor)
@@ -383,8 +373,7 @@ public class UIGiftSlot : SObject, ILayerTemplate
 
     public override void DisposeObject()
     {
-        NetworkManager.OnConnect -= ClearSending;
-        m_IsSending = false;
+        m_Gate.Reset();
         m_Data = null;
         m_Room = null;
         PoolManager.Instance.Push<UIGiftSlot>(this);

@@ -163,7 +163,7 @@ public class UIWardrobeSlot : SObject, ILayerTemplate
     public UILabel? m_LabelOfWearing;
     public ItemData? m_Data;
     public bool m_IsSellShown;
-    private bool m_IsRequesting;
+    private readonly RequestGate m_Gate = new();
 
     public bool IsPriceShown => m_RootOfPay?.ActiveSelf == true;
     public bool IsWornShown => m_RootOfEquip?.ActiveSelf == true;
@@ -238,9 +238,9 @@ public class UIWardrobeSlot : SObject, ILayerTemplate
         var item = m_Data;
         if (IsOwned(item.ITEM_CODE))
         {
-            if (DataManager.Instance.WornCostume == item.ITEM_CODE || m_IsRequesting)
+            if (DataManager.Instance.WornCostume == item.ITEM_CODE || m_Gate.IsBusy)
                 return;
-            Request(done => NetworkManager.Instance.ReqEquipCostume(item.ITEM_CODE, done), () =>
+            m_Gate.Send(done => NetworkManager.Instance.ReqEquipCostume(item.ITEM_CODE, done), () =>
             {
                 GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
                 GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
@@ -252,7 +252,7 @@ public class UIWardrobeSlot : SObject, ILayerTemplate
 
     public void OnTouchSell()
     {
-        if (m_Data is null || m_IsRequesting)
+        if (m_Data is null || m_Gate.IsBusy)
             return;
         int n = DataManager.Instance.GetItemQty(m_Data.ITEM_CODE);
         if (n < 2)
@@ -266,37 +266,16 @@ public class UIWardrobeSlot : SObject, ILayerTemplate
         if (m_Data is null)
             return;
         int code = m_Data.ITEM_CODE;
-        Request(done => NetworkManager.Instance.ReqSellClothes(code, done), () =>
+        m_Gate.Send(done => NetworkManager.Instance.ReqSellClothes(code, done), () =>
         {
             UpdateSellReward();
             GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
         });
     }
 
-    // One request at a time from a slot: a second touch while the first is on its way sends nothing.
-    void Request(Action<Action> send, Action onSuccess)
-    {
-        m_IsRequesting = true;
-        NetworkManager.OnConnect += ClearRequesting;
-        send(() =>
-        {
-            m_IsRequesting = false;
-            onSuccess();
-        });
-    }
-
-    void ClearRequesting(bool connecting)
-    {
-        if (connecting)
-            return;
-        m_IsRequesting = false;
-        NetworkManager.OnConnect -= ClearRequesting;
-    }
-
     public override void DisposeObject()
     {
-        NetworkManager.OnConnect -= ClearRequesting;
-        m_IsRequesting = false;
+        m_Gate.Reset();
         m_Data = null;
         PoolManager.Instance.Push<UIWardrobeSlot>(this);
     }

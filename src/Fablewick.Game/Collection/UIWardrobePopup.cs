@@ -32,7 +32,7 @@ public class UIWardrobePopup : SLayer, ILayerTemplate
     public Transform? m_Card;
     private ItemData? m_Item;
     private float m_OpenTime;
-    private bool m_IsRequesting;
+    private readonly RequestGate m_Gate = new();
 
     public ShopData? Data => m_Data;
     public UILobbyCharacter? Character => m_Character;
@@ -74,7 +74,7 @@ public class UIWardrobePopup : SLayer, ILayerTemplate
 
     public void OnTouch()
     {
-        if (m_Data is null || m_IsRequesting)
+        if (m_Data is null || m_Gate.IsBusy)
             return;
         var pay = m_Data.PAYMENT;
         if (!DataManager.Instance.HasItemQty(pay.ITEM_CODE, pay.QTY, true))
@@ -84,22 +84,12 @@ public class UIWardrobePopup : SLayer, ILayerTemplate
         }
         EventManager.Instance.UseGem("costume");
         CollectionUI.PlayBundle(kSFX.PURCHASE);
-        m_IsRequesting = true;
-        NetworkManager.OnConnect += ClearRequesting;
-        NetworkManager.Instance.ReqPurchase(m_Data.INDEX, () =>
+        int index = m_Data.INDEX;
+        m_Gate.Send(done => NetworkManager.Instance.ReqPurchase(index, done), () =>
         {
-            m_IsRequesting = false;
             GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
             OnEscapeEvent();
         });
-    }
-
-    void ClearRequesting(bool connecting)
-    {
-        if (connecting)
-            return;
-        m_IsRequesting = false;
-        NetworkManager.OnConnect -= ClearRequesting;
     }
 
     public override void OnEscapeEvent()
@@ -110,8 +100,7 @@ public class UIWardrobePopup : SLayer, ILayerTemplate
 
     public override void DisposeObject()
     {
-        NetworkManager.OnConnect -= ClearRequesting;
-        m_IsRequesting = false;
+        m_Gate.Reset();
         if (m_Character is not null)
         {
             m_Character.CacheTransform.LocalScale = Vector3.One;

@@ -38,7 +38,6 @@ public class BundleManager : SingletonGameObject<BundleManager>
 
     /// <summary>What the last failure was about, for the player's retry question.</summary>
     public string LastError { get; protected set; } = "";
-    public int BundleVersion => m_BundleVersion;
     public IReadOnlyDictionary<string, AssetBundle> OpenBundles => m_DicBundle;
 
     public override void Awake()

@@ -24,9 +24,6 @@ public static class ContentSource
     /// <summary>Whether the tables, texts and scripts come from the bundles (else from the built-in copies).</summary>
     public static bool IsFromBundles { get; private set; }
 
-    /// <summary>Raised after the content has been switched over (start-up logging, tests).</summary>
-    public static event Action? OnSwitched;
-
     public static void UseBundles()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -48,7 +45,6 @@ public static class ContentSource
         TableManager.Instance.LoadDefaultBundles();
         IsFromBundles = bundles;
         SDebug.Log($"content: tables, texts and scripts from {(bundles ? "the bundles" : "the built-in copies")} ({clock.ElapsedMilliseconds} ms)");
-        OnSwitched?.Invoke();
     }
 
     /// <summary>Back to the built-in copies (a restart, tests).</summary>

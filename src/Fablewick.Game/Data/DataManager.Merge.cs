@@ -93,8 +93,6 @@ public partial class DataManager
     static readonly HashSet<string> s_StorySkip = new(StringComparer.Ordinal)
         { "GIFT", "FAVOR", "CLEAR", "CRITICAL", "PURCHASE_SELECT", "PURCHASE_STORY", "TEMP_FAVOR", "TEMP_REWARD", "SELECT_REWARD" };
 
-    static readonly HashSet<string> s_ShareSkip = new(StringComparer.Ordinal) { "CLOTHES", "ILLUST" };
-
     /// <summary>The most members one keyed collection of an answer may hold; a real record holds far fewer.</summary>
     public const int kMAX_COLLECTION_MEMBERS = 20000;
 

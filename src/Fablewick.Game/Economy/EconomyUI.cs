@@ -27,6 +27,36 @@ public static class EconomyUI
     public const string kATLAS_ITEM = "Item";
     public const float kOPEN_TIME = 0.2f;
 
+    /// <summary>A slot's frame in a scroll list: touchable, dragging the list, and calling
+    /// <paramref name="onTouch"/> when tapped (when one is given).</summary>
+    public static UISprite SlotFrame(Transform parent, int width, int height, int depth, Action? onTouch = null)
+    {
+        var frame = UIStyle.Sprite(parent, "Frame", UIStyle.kSPRITE_PANEL, width, height, Color.White, depth, true, 1f);
+        frame.SceneObject.AddComponent<Collider>();
+        frame.SceneObject.AddComponent<UIDragScrollView>();
+        if (onTouch is not null)
+            UIEventListener.Get(frame.SceneObject).OnClick += onTouch;
+        return frame;
+    }
+
+    /// <summary>Frame time stops while the game is in the background, so a countdown takes off the real time
+    /// that passed. On leaving, notes the time in <paramref name="pauseTime"/>; on coming back after a noted
+    /// leave, gives the seconds away and returns true.</summary>
+    public static bool ReturnedFromBackground(bool focused, ref double pauseTime, out double away)
+    {
+        away = 0;
+        if (!focused)
+        {
+            pauseTime = Time.RealtimeSinceStartup;
+            return false;
+        }
+        if (pauseTime <= 0)
+            return false;
+        away = Time.RealtimeSinceStartup - pauseTime;
+        pauseTime = 0;
+        return true;
+    }
+
     /// <summary>A full-screen layer object with its panel, a dimming blocker and a card with a title and a close button.</summary>
     public static (SceneObject root, Transform card) Sheet(string name, Transform? parent, int depth, int width, int height, string title, Action onClose, out UILabel titleLabel)
     {
@@ -88,18 +118,7 @@ public static class EconomyUI
     public static string ItemName(int itemCode) => TextManager.Instance.GetBundleText(itemCode);
 
     /// <summary>Scale-from-0.9 and fade-in of a popup's card, driven by the caller's update.</summary>
-    public static void Open(Transform? card, UIPanel? panel, ref float openTime)
-    {
-        if (openTime >= kOPEN_TIME || card is null)
-            return;
-        openTime = MathF.Min(openTime + Time.DeltaTime, kOPEN_TIME);
-        float t = openTime / kOPEN_TIME;
-        float eased = 1f - (1f - t) * (1f - t);
-        float scale = 0.9f + 0.1f * eased;
-        card.LocalScale = new Vector3(scale, scale, 1f);
-        if (panel is not null)
-            panel.Alpha = eased;
-    }
+    public static void Open(Transform? card, UIPanel? panel, ref float openTime) => UIStyle.OpenStep(card, panel, ref openTime, kOPEN_TIME);
 
     /// <summary>"hh:mm:ss" with at least two digits each.</summary>
     public static string HoursMinutesSeconds(long seconds)

@@ -60,8 +60,6 @@ public class UIAdPlayer : SLayer, ILayerTemplate
         }
     }
 
-    public bool IsWatched => m_Watched;
-
     public void Begin(bool rewarded, Action<bool> finished)
     {
         m_IsRewarded = rewarded;

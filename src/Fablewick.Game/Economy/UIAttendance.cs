@@ -49,7 +49,7 @@ public class UIAttendance : SLayer, ILayerTemplate
     public AttendanceData? m_Data;
     public UITexture? m_Character;
     private float m_OpenTime;
-    private bool m_IsRequesting;
+    private readonly RequestGate m_Gate = new();
     private readonly Random m_Random = new();
 
     public AttendanceData? Data => m_Data;
@@ -150,7 +150,7 @@ public class UIAttendance : SLayer, ILayerTemplate
 
     public void OnTouchConfirm()
     {
-        if (m_Data is null || m_IsRequesting)
+        if (m_Data is null || m_Gate.IsBusy)
             return;
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
         Take(false);
@@ -158,7 +158,7 @@ public class UIAttendance : SLayer, ILayerTemplate
 
     public void OnTouchAd()
     {
-        if (m_Data is null || m_IsRequesting)
+        if (m_Data is null || m_Gate.IsBusy)
             return;
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
         EconomyUI.WatchAd(AdService.kPLACEMENT_ATTENDANCE, () => Take(true));
@@ -167,21 +167,12 @@ public class UIAttendance : SLayer, ILayerTemplate
     // A refused or failed answer calls nothing back: the popup stays open for another try.
     void Take(bool isAd)
     {
-        m_IsRequesting = true;
-        NetworkManager.OnConnect += ClearRequesting;
-        NetworkManager.Instance.ReqAttendance(m_Data!.INDEX, isAd, _ =>
+        int index = m_Data!.INDEX;
+        m_Gate.Send(done => NetworkManager.Instance.ReqAttendance(index, isAd, _ => done()), () =>
         {
             GameManager.Instance.GetObject<UITopBar>()?.UpdateAssets();
             GameManager.Instance.Pop<UIAttendance>();
         });
-    }
-
-    void ClearRequesting(bool connecting)
-    {
-        if (connecting)
-            return;
-        m_IsRequesting = false;
-        NetworkManager.OnConnect -= ClearRequesting;
     }
 
     public override void Update() => EconomyUI.Open(m_Card, m_Panel, ref m_OpenTime);
@@ -196,8 +187,7 @@ public class UIAttendance : SLayer, ILayerTemplate
     public override void DisposeObject()
     {
         GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.ShowReviewPopup);
-        NetworkManager.OnConnect -= ClearRequesting;
-        m_IsRequesting = false;
+        m_Gate.Reset();
         if (m_Character is not null)
             m_Character.MainTexture = null;
         m_Data = null;

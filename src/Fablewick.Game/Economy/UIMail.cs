@@ -281,10 +281,7 @@ public class UIMailSlot : SObject, ILayerTemplate
     {
         var root = UIStyle.NewObject("UIMailSlot", parent);
         var slot = root.AddComponent<UIMailSlot>();
-        var frame = UIStyle.Sprite(root.Transform, "Frame", UIStyle.kSPRITE_PANEL, kWIDTH, kHEIGHT, Color.White, 2, true, 1f);
-        frame.SceneObject.AddComponent<Collider>();
-        frame.SceneObject.AddComponent<UIDragScrollView>();
-        UIEventListener.Get(frame.SceneObject).OnClick += slot.OnTouch;
+        EconomyUI.SlotFrame(root.Transform, kWIDTH, kHEIGHT, 2, slot.OnTouch);
         var envelope = EconomyUI.Icon(root.Transform, "Envelope", "icon_mail", 72, 3);
         envelope.Transform.LocalPosition = new Vector3(-kWIDTH / 2f + 60, 0, 0);
         slot.m_SpriteOfEnvelope = envelope;

@@ -396,10 +396,7 @@ public class UIMailRewardSlot : SObject, ILayerTemplate
     {
         var root = UIStyle.NewObject("UIMailRewardSlot", parent);
         var slot = root.AddComponent<UIMailRewardSlot>();
-        var frame = UIStyle.Sprite(root.Transform, "Frame", UIStyle.kSPRITE_PANEL, kSIZE, kSIZE, Color.White, 10, true, 1f);
-        frame.SceneObject.AddComponent<Collider>();
-        frame.SceneObject.AddComponent<UIDragScrollView>();
-        UIEventListener.Get(frame.SceneObject).OnClick += slot.OnTouch;
+        EconomyUI.SlotFrame(root.Transform, kSIZE, kSIZE, 10, slot.OnTouch);
         slot.m_SpriteOfIcon = EconomyUI.Icon(root.Transform, "Icon", string.Empty, 80, 11, EconomyUI.kATLAS_ITEM);
         var heart = EconomyUI.Icon(root.Transform, "Heart", "icon_heart_small", 36, 12);
         heart.Transform.LocalPosition = new Vector3(-30, 30, 0);

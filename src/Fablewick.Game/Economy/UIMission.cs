@@ -35,7 +35,6 @@ public class UIMission : SLayer, ILayerTemplate
     public const int kTEXT_TITLE = 37001;
     public const int kTEXT_REWARDS = 37002;
     public const int kTEXT_CHANGE = 37003;
-    public const int kTEXT_REMAIN = 37004;
     public const int kTEXT_FINISH_NOW = 37005;
     public const int kTEXT_DONE = 37006;
 
@@ -327,18 +326,10 @@ public class UIMission : SLayer, ILayerTemplate
         return data is null ? string.Empty : TextManager.Instance.GetBundleText(data.MISSION_STRING);
     }
 
-    // Frame time stops while the game is in the background: take off the real time that passed.
     void OnFocusChanged(bool focused)
     {
-        if (!focused)
-        {
-            m_PauseTime = Time.RealtimeSinceStartup;
+        if (!EconomyUI.ReturnedFromBackground(focused, ref m_PauseTime, out double away))
             return;
-        }
-        if (m_PauseTime <= 0)
-            return;
-        double away = Time.RealtimeSinceStartup - m_PauseTime;
-        m_PauseTime = 0;
         m_RemainTime -= away;
         m_RemainAdTime -= (float)away;
         if (m_State == kSTATE.InProgress)

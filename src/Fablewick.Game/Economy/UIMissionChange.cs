@@ -31,7 +31,7 @@ public class UIMissionChange : SLayer, ILayerTemplate
     public float m_Tick;
     public double m_PauseTime;
     private float m_OpenTime;
-    private bool m_IsRequesting;
+    private readonly RequestGate m_Gate = new();
 
     public double RemainTime => m_RemainTime;
 
@@ -76,15 +76,9 @@ public class UIMissionChange : SLayer, ILayerTemplate
 
     void OnFocusChanged(bool focused)
     {
-        if (!focused)
-        {
-            m_PauseTime = Time.RealtimeSinceStartup;
+        if (!EconomyUI.ReturnedFromBackground(focused, ref m_PauseTime, out double away))
             return;
-        }
-        if (m_PauseTime <= 0)
-            return;
-        m_RemainTime -= Time.RealtimeSinceStartup - m_PauseTime;
-        m_PauseTime = 0;
+        m_RemainTime -= away;
         UpdateRemainTime();
     }
 
@@ -113,11 +107,9 @@ public class UIMissionChange : SLayer, ILayerTemplate
     public void Request(bool isShowAd)
     {
         // One change at a time: a second touch while the first is on its way would pay twice.
-        if (m_IsRequesting)
+        if (m_Gate.IsBusy)
             return;
-        m_IsRequesting = true;
-        NetworkManager.OnConnect += ClearRequesting;
-        NetworkManager.Instance.ReqChangeMission(isShowAd, () =>
+        m_Gate.Send(done => NetworkManager.Instance.ReqChangeMission(isShowAd, done), () =>
         {
             GameManager.Instance.Notify<UIMission>(UIMission.kNOTIFY.Change);
             if (isShowAd)
@@ -125,14 +117,6 @@ public class UIMissionChange : SLayer, ILayerTemplate
             SoundManager.Instance.PlayEffect(kSFX.CANCEL, 1f);
             GameManager.Instance.Pop<UIMissionChange>();
         });
-    }
-
-    void ClearRequesting(bool connecting)
-    {
-        if (connecting)
-            return;
-        m_IsRequesting = false;
-        NetworkManager.OnConnect -= ClearRequesting;
     }
 
     public override void OnEscapeEvent()
@@ -144,8 +128,7 @@ public class UIMissionChange : SLayer, ILayerTemplate
     public override void DisposeObject()
     {
         Application.FocusChanged -= OnFocusChanged;
-        NetworkManager.OnConnect -= ClearRequesting;
-        m_IsRequesting = false;
+        m_Gate.Reset();
         base.DisposeObject();
     }
 

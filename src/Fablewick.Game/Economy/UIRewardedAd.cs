@@ -34,8 +34,6 @@ public class UIRewardedAd : SObject
     public bool m_IsUpdateLobbyAd;
     public double m_PauseTime;
 
-    public bool IsCountingDown => m_IsCheckAdDT;
-
     public override void Start()
     {
         Application.FocusChanged -= OnFocus;
@@ -100,10 +98,8 @@ public class UIRewardedAd : SObject
 
     void OnFocus(bool focused)
     {
-        if (!focused) { m_PauseTime = Time.RealtimeSinceStartup; return; }
-        if (m_PauseTime <= 0) return;
-        m_RemainAdDT -= Time.RealtimeSinceStartup - m_PauseTime;
-        m_PauseTime = 0;
+        if (!EconomyUI.ReturnedFromBackground(focused, ref m_PauseTime, out double away)) return;
+        m_RemainAdDT -= away;
         UpdateLabel();
     }
 
@@ -214,8 +210,6 @@ public class UIOfferwall : SLayer, ILayerTemplate
     private float m_OpenTime;
     private int m_Earned;
     private readonly List<UIButton> m_Buttons = new();
-
-    public int Earned => m_Earned;
 
     public void OnTouchTask(int i)
     {

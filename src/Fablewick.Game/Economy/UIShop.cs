@@ -504,9 +504,7 @@ public class UIShopItemSlot : UIShopBaseSlot, ILayerTemplate
     {
         var root = UIStyle.NewObject("UIShopItemSlot", parent);
         var slot = root.AddComponent<UIShopItemSlot>();
-        var frame = UIStyle.Sprite(root.Transform, "Frame", UIStyle.kSPRITE_PANEL, kWIDTH, kHEIGHT, Color.White, 2, true, 1f);
-        frame.SceneObject.AddComponent<Collider>();
-        frame.SceneObject.AddComponent<UIDragScrollView>();
+        EconomyUI.SlotFrame(root.Transform, kWIDTH, kHEIGHT, 2);
         slot.m_SpriteOfIcon = EconomyUI.Icon(root.Transform, "Icon", string.Empty, 176, 3, "Shop_English");
         slot.m_SpriteOfIcon.Transform.LocalPosition = new Vector3(0, 62, 0);
         var name = UIStyle.Label(root.Transform, "Name", string.Empty, UIStyle.kSIZE_BODY - 2, true, UIStyle.kTEXT_PRIMARY, kWIDTH - 24, 4);
@@ -558,8 +556,6 @@ public class UIShopPackageSlot : UIShopBaseSlot, ILayerTemplate
     public UILabel? m_LabelOfName;
     public UISprite?[] m_Contents = new UISprite?[4];
     public UILabel?[] m_ContentQty = new UILabel?[4];
-
-    public bool IsOnSale => m_DefaultShopData is not null;
 
     public override void UpdateUI(ShopData data)
     {
@@ -623,9 +619,7 @@ public class UIShopPackageSlot : UIShopBaseSlot, ILayerTemplate
     {
         var root = UIStyle.NewObject("UIShopPackageSlot", parent);
         var slot = root.AddComponent<UIShopPackageSlot>();
-        var frame = UIStyle.Sprite(root.Transform, "Frame", UIStyle.kSPRITE_PANEL, kWIDTH, kHEIGHT, Color.White, 2, true, 1f);
-        frame.SceneObject.AddComponent<Collider>();
-        frame.SceneObject.AddComponent<UIDragScrollView>();
+        EconomyUI.SlotFrame(root.Transform, kWIDTH, kHEIGHT, 2);
         var ribbon = UIStyle.Sprite(root.Transform, "Ribbon", UIStyle.kSPRITE_WHITE, kWIDTH - 40, 2, UIStyle.Fade(UIStyle.kGOLD, 0.5f), 3, false);
         ribbon.Transform.LocalPosition = new Vector3(0, kHEIGHT / 2f - 8, 0);
         slot.m_SpriteOfIcon = EconomyUI.Icon(root.Transform, "Icon", string.Empty, 196, 3, "Shop_English");

@@ -37,15 +37,7 @@ public class UINotice : UIBaseNotice, ILayerTemplate
     /// <summary>Opens like the popups: a 0.2 s scale from 0.9 with a fade.</summary>
     public override void Update()
     {
-        if (m_OpenTime >= kOPEN_TIME || m_Box == null)
-            return;
-        m_OpenTime = MathF.Min(m_OpenTime + Time.DeltaTime, kOPEN_TIME);
-        float t = m_OpenTime / kOPEN_TIME;
-        float eased = 1f - (1f - t) * (1f - t);
-        float scale = 0.9f + 0.1f * eased;
-        m_Box.LocalScale = new Vector3(scale, scale, 1f);
-        if (m_Panel != null)
-            m_Panel.Alpha = eased;
+        UIStyle.OpenStep(m_Box, m_Panel, ref m_OpenTime, kOPEN_TIME);
     }
 
     public static string TemplatePath => kPATH;

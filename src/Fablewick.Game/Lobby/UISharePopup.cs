@@ -242,7 +242,7 @@ public class UISharePopup : SLayer, ILayerTemplate
                 AccountUI.Toast(TextManager.Instance.GetLocalText(kTEXT_NOT_SAVED));
                 return;
             }
-            Clipboard.SetText(share.LastSavedPath);
+            UtilManager.Instance.CopyToClipboard(share.LastSavedPath);
             PopupManager.Instance.ShowPopup(TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_SAVED), share.LastSavedPath), false, null);
             if (DataManager.Instance.HasInstagramShare(m_Type, m_Index)) return;
             NetworkManager.Instance.ReqShareSNS(kSNS.Instagram, m_Type, m_Index, UpdateRewardState);

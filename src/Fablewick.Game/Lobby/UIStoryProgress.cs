@@ -147,7 +147,6 @@ public class UIStoryProgressSpot : SObject, ILayerTemplate
     public int m_Index;
 
     public bool IsOn => m_SpriteOfOn != null && m_SpriteOfOn.SceneObject.ActiveSelf;
-    public string ResultName => m_SpriteOfResult?.SpriteName ?? string.Empty;
 
     public void UpdateUI()
     {

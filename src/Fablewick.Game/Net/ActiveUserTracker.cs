@@ -28,8 +28,6 @@ public class ActiveUserTracker : SingletonGameObject<ActiveUserTracker>
     float m_Tick;
     bool m_IsNetworkConnect;
 
-    public bool IsReporting => m_IsNetworkConnect;
-
     public override void Update()
     {
         m_Tick += Time.DeltaTime;

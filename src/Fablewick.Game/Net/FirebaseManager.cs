@@ -28,7 +28,6 @@ public class FirebaseManager : SingletonGameObject<FirebaseManager>
 
     public const string kPROVIDER_GOOGLE = "google.com";
     public const string kPROVIDER_FACEBOOK = "facebook.com";
-    public const string kPROVIDER_APPLE = "apple.com";
     public const int kTEXT_SIGN_IN_FAILED = 34000;
 
     /// <summary>True when an authentication step that waits on an outside service starts, false when it ends.</summary>
@@ -41,9 +40,6 @@ public class FirebaseManager : SingletonGameObject<FirebaseManager>
 
     /// <summary>Why the last sign-in or link failed (for the log and the player's toast); empty after a success.</summary>
     public string LastFailureMessage { get; private set; } = "";
-
-    public kINIT_STATE InitState => m_InitState;
-    public bool IsPush => m_IsPush;
 
     static IGameBackend Backend => GameBackend.Instance;
 
@@ -126,9 +122,6 @@ public class FirebaseManager : SingletonGameObject<FirebaseManager>
     public void SignInWithApple(Action<NetworkManager.kAUTH_STATE> callback) => SDebug.Log("sign-in: Apple is not offered on this platform");
 
     public void SignInWithGameCenter(Action<NetworkManager.kAUTH_STATE> callback) => SDebug.Log("sign-in: Game Center is not offered on this platform");
-
-    /// <summary>Stops a sign-in waiting in the browser; it ends as cancelled.</summary>
-    public void CancelSignIn() => m_SignInCancel?.Cancel();
 
     IEnumerator SignInRoutine(string? provider, Action<NetworkManager.kAUTH_STATE> callback)
     {

@@ -86,15 +86,11 @@ public partial class NetworkManager
         FirebaseManager.Instance.SignOut();
         if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();
         AnalyticsOutbox.Instance.Clear();
-        OnAccountForgotten?.Invoke();
         m_LoginType = SettingData.kLOGIN_TYPE.None;
         var data = DataManager.Instance;
         data.SettingData.LOGIN_TYPE = SettingData.kLOGIN_TYPE.None;
         data.SaveSettingData();
     }
-
-    /// <summary>Raised when an account's records are cleared from this device (other services forget theirs).</summary>
-    public static event Action? OnAccountForgotten;
 
     /// <summary>Signs out and restarts the game in place from its start-up object.</summary>
     public void SignOutAndRestart()

@@ -56,8 +56,6 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
     /// <summary>The callable-functions client: the back-end chosen by the settings, taken on first use.</summary>
     public IGameBackend FunctionsInstance => GameBackend.Instance;
 
-    public SettingData.kLOGIN_TYPE LoginType => m_LoginType;
-
     // ---- calls ----
 
     public void Request(string function, JsonNode? node, Action<JsonNode?, bool>? callback) =>

@@ -61,8 +61,6 @@ public sealed class AnalyticsOutbox : SingletonGameObject<AnalyticsOutbox>
 
     public int Count { get { EnsureLoaded(); return m_Events.Count; } }
 
-    public bool IsConsent => m_IsConsent;
-
     /// <summary>The names of the waiting events, oldest first (tests, the log).</summary>
     public IReadOnlyList<string> PendingNames { get { EnsureLoaded(); return m_Events.Select(e => e.NAME).ToList(); } }
 

@@ -83,8 +83,6 @@ public class UISetting : SLayer, ILayerTemplate
     SettingData m_SettingData = new();
     bool m_IsOpening;
 
-    public SettingData EditedSettings => m_SettingData;
-
     static void Sfx(kSFX sfx) => AccountUI.Sfx(sfx);
     static string Local(int code) => TextManager.Instance.GetLocalText(code);
 
@@ -250,7 +248,7 @@ public class UISetting : SLayer, ILayerTemplate
         popups.SetBtnText(kTEXT_COPY, MainPopupManager.kTEXT_CANCEL);
         var popup = popups.ShowLocalYesNoPopup(text, false, () =>
         {
-            bool desktop = Clipboard.SetText(code);
+            bool desktop = UtilManager.Instance.CopyToClipboard(code);
             AccountUI.Toast(Local(desktop ? kTEXT_COPIED : kTEXT_COPIED_GAME_ONLY));
         }, null);
         popups.SetBtnText(MainPopupManager.kTEXT_CONFIRM, MainPopupManager.kTEXT_CANCEL);
@@ -527,9 +525,7 @@ public class UISetting : SLayer, ILayerTemplate
         RowLabel(s, Local(kTEXT_VIB), 150f, 3);
         layer.m_ToggleOfVib = Switch(s, "ToggleVib", 150f, 3);
         RowLabel(s, Local(kTEXT_LANGUAGE), 70f, 3);
-        var language = UIStyle.Button(s, "BtnLanguage", Local(kTEXT_LANGUAGE_NAME), 260, 88, false, 3);
-        language.Transform.LocalPosition = new Vector3(180f, 70f, 0f);
-        language.OnClick += layer.OnTouchChangeLanguage;
+        AccountUI.Button(s, "BtnLanguage", Local(kTEXT_LANGUAGE_NAME), 260, 180f, 70f, false, layer.OnTouchChangeLanguage);
 
         // Desktop: the text speed and the window mode, kept between runs.
         RowLabel(s, Local(kTEXT_TEXT_SPEED), -10f, 3);
@@ -585,9 +581,7 @@ public class UISetting : SLayer, ILayerTemplate
         UIStyle.Sprite(adOff.Transform, "Knob", UIStyle.kSPRITE_DOT, 44, 44, UIStyle.kTEXT_SECONDARY, 4, false).Transform.LocalPosition = new Vector3(-30f, 0f, 0f);
         layer.m_RootOfPersonalADOff = adOff;
         layer.m_RootOfPersonalAD = UIStyle.NewObject("RootOfPersonalAD", p);
-        var info = UIStyle.Button(p, "BtnInfo", "?", 88, 88, false, 3);
-        info.Transform.LocalPosition = new Vector3(-290f, 270f, 0f);
-        info.OnClick += layer.OnTouchPersonalizedADInfo;
+        AccountUI.Button(p, "BtnInfo", "?", 88, -290f, 270f, false, layer.OnTouchPersonalizedADInfo);
         var infoHint = UIStyle.Label(p, "InfoHint", Local(kTEXT_PERSONAL_INFO), UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 480, 3);
         infoHint.Alignment = UITextAlignment.Left;
         infoHint.Transform.LocalPosition = new Vector3(40f, 270f, 0f);
@@ -596,21 +590,11 @@ public class UISetting : SLayer, ILayerTemplate
         layer.m_RootOfInfo = infoRoot;
         UIStyle.Sprite(infoRoot.Transform, "Panel", UIStyle.kSPRITE_PANEL, 620, 200, Color.White, 20);
         UIStyle.Label(infoRoot.Transform, "Text", TextManager.Instance.GetBundleText(1646), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 560, 21);
-        var notice = UIStyle.Button(p, "BtnPrivacyNotice", Local(UIPrivacyPopup.kTEXT_TITLE), 560, 88, false, 3);
-        notice.Transform.LocalPosition = new Vector3(0f, 160f, 0f);
-        notice.OnClick += layer.OnTouchPrivacyNotice;
-        var age = UIStyle.Button(p, "BtnAge", Local(UIAgePopup.kTEXT_TITLE), 560, 88, false, 3);
-        age.Transform.LocalPosition = new Vector3(0f, 50f, 0f);
-        age.OnClick += layer.OnTouchAge;
-        var dns = UIStyle.Button(p, "BtnDoNotSell", Local(kTEXT_DO_NOT_SELL), 560, 88, false, 3);
-        dns.Transform.LocalPosition = new Vector3(0f, -60f, 0f);
-        dns.OnClick += layer.OnTouchDoNotSell;
-        var tos = UIStyle.Button(p, "BtnTos", Local(kTEXT_TERMS), 560, 88, false, 3);
-        tos.Transform.LocalPosition = new Vector3(0f, -170f, 0f);
-        tos.OnClick += layer.OnTouchTos;
-        var pp = UIStyle.Button(p, "BtnPrivacyPolicy", Local(kTEXT_PRIVACY_POLICY), 560, 88, false, 3);
-        pp.Transform.LocalPosition = new Vector3(0f, -280f, 0f);
-        pp.OnClick += layer.OnTouchPrivacyPolicy;
+        AccountUI.Button(p, "BtnPrivacyNotice", Local(UIPrivacyPopup.kTEXT_TITLE), 560, 0f, 160f, false, layer.OnTouchPrivacyNotice);
+        AccountUI.Button(p, "BtnAge", Local(UIAgePopup.kTEXT_TITLE), 560, 0f, 50f, false, layer.OnTouchAge);
+        AccountUI.Button(p, "BtnDoNotSell", Local(kTEXT_DO_NOT_SELL), 560, 0f, -60f, false, layer.OnTouchDoNotSell);
+        AccountUI.Button(p, "BtnTos", Local(kTEXT_TERMS), 560, 0f, -170f, false, layer.OnTouchTos);
+        AccountUI.Button(p, "BtnPrivacyPolicy", Local(kTEXT_PRIVACY_POLICY), 560, 0f, -280f, false, layer.OnTouchPrivacyPolicy);
         return root;
     }
 }
@@ -663,11 +647,7 @@ public class UILanguagePopUp : SLayer, ILayerTemplate
         NetworkManager.RestartGame();
     }
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     public static string TemplatePath => Constants.kPREFAB_UI_LANGUAGE_POPUP;
 
@@ -676,8 +656,7 @@ public class UILanguagePopUp : SLayer, ILayerTemplate
         var root = UIStyle.NewObject("UILanguagePopUp", parent);
         var layer = root.AddComponent<UILanguagePopUp>();
         var box = AccountUI.Popup(root, kDEPTH, 560, 560);
-        UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 500, 3)
-            .Transform.LocalPosition = new Vector3(0f, 200f, 0f);
+        AccountUI.Title(box, TextManager.Instance.GetLocalText(kTEXT_TITLE), 500, 200f);
         int[] names = [kTEXT_KOREAN, kTEXT_ENGLISH];
         var toggles = new List<UIToggle>();
         for (int i = 0; i < names.Length; i++)
@@ -694,12 +673,8 @@ public class UILanguagePopUp : SLayer, ILayerTemplate
             toggles.Add(toggle);
         }
         layer.m_Toggles = toggles.ToArray();
-        var cancel = UIStyle.Button(box, "BtnCancel", TextManager.Instance.GetLocalText(999), 220, 88, false, 3);
-        cancel.Transform.LocalPosition = new Vector3(-125f, -200f, 0f);
-        cancel.OnClick += layer.OnEscapeEvent;
-        var confirm = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 220, 88, true, 3);
-        confirm.Transform.LocalPosition = new Vector3(125f, -200f, 0f);
-        confirm.OnClick += layer.OnTouchConfirm;
+        AccountUI.ButtonRow(box, -200f, 220, 125f,
+            ("BtnCancel", TextManager.Instance.GetLocalText(999), layer.OnEscapeEvent), ("BtnConfirm", TextManager.Instance.GetLocalText(1000), layer.OnTouchConfirm));
         return root;
     }
 }
@@ -710,11 +685,7 @@ public class UIPrivacyPopup : SLayer, ILayerTemplate
     public const int kDEPTH = 660;
     public const int kTEXT_TITLE = 34090, kTEXT_BODY = 34091;
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     public void OnTouchConfirm()
     {
@@ -739,16 +710,10 @@ public class UIPrivacyPopup : SLayer, ILayerTemplate
         var layer = root.AddComponent<UIPrivacyPopup>();
         var box = AccountUI.Popup(root, kDEPTH, 600, 680);
         AccountArt.Texture(box, AccountArt.kKEY, 110, 3).Transform.LocalPosition = new Vector3(0f, 250f, 0f);
-        UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 540, 3)
-            .Transform.LocalPosition = new Vector3(0f, 150f, 0f);
-        UIStyle.Label(box, "Body", TextManager.Instance.GetLocalText(kTEXT_BODY), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3)
-            .Transform.LocalPosition = new Vector3(0f, 20f, 0f);
-        var policy = UIStyle.Button(box, "BtnPolicy", TextManager.Instance.GetLocalText(UISetting.kTEXT_PRIVACY_POLICY), 250, 88, false, 3);
-        policy.Transform.LocalPosition = new Vector3(-135f, -240f, 0f);
-        policy.OnClick += layer.OnTouchPolicy;
-        var ok = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 250, 88, true, 3);
-        ok.Transform.LocalPosition = new Vector3(135f, -240f, 0f);
-        ok.OnClick += layer.OnTouchConfirm;
+        AccountUI.Title(box, TextManager.Instance.GetLocalText(kTEXT_TITLE), 540, 150f);
+        AccountUI.Body(box, TextManager.Instance.GetLocalText(kTEXT_BODY), 20f);
+        AccountUI.ButtonRow(box, -240f, 250, 135f,
+            ("BtnPolicy", TextManager.Instance.GetLocalText(UISetting.kTEXT_PRIVACY_POLICY), layer.OnTouchPolicy), ("BtnConfirm", TextManager.Instance.GetLocalText(1000), layer.OnTouchConfirm));
         return root;
     }
 }
@@ -816,11 +781,7 @@ public class UIAgePopup : SLayer, ILayerTemplate
         GameManager.Instance.Pop(this);
     }
 
-    public override void OnEscapeEvent()
-    {
-        AccountUI.Sfx(kSFX.CANCEL);
-        GameManager.Instance.Pop(this);
-    }
+    public override void OnEscapeEvent() => AccountUI.Close(this);
 
     public static string TemplatePath => Constants.kPREFAB_UI_AGE_POPUP;
 
@@ -829,8 +790,7 @@ public class UIAgePopup : SLayer, ILayerTemplate
         var root = UIStyle.NewObject("UIAgePopup", parent);
         var layer = root.AddComponent<UIAgePopup>();
         var box = AccountUI.Popup(root, kDEPTH, 560, 640);
-        UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 500, 3)
-            .Transform.LocalPosition = new Vector3(0f, 240f, 0f);
+        AccountUI.Title(box, TextManager.Instance.GetLocalText(kTEXT_TITLE), 500, 240f);
         for (int i = 0; i < kRANGES.Length; i++)
         {
             var obj = Resources.Instantiate(Constants.kPREFAB_UI_AGE_SLOT, box);
@@ -839,12 +799,8 @@ public class UIAgePopup : SLayer, ILayerTemplate
             slot.UpdateUI(kRANGES[i].Age, TextManager.Instance.GetLocalText(kRANGES[i].Text));
             layer.m_Slots.Add(slot);
         }
-        var cancel = UIStyle.Button(box, "BtnCancel", TextManager.Instance.GetLocalText(999), 220, 88, false, 3);
-        cancel.Transform.LocalPosition = new Vector3(-125f, -240f, 0f);
-        cancel.OnClick += layer.OnEscapeEvent;
-        var ok = UIStyle.Button(box, "BtnConfirm", TextManager.Instance.GetLocalText(1000), 220, 88, true, 3);
-        ok.Transform.LocalPosition = new Vector3(125f, -240f, 0f);
-        ok.OnClick += layer.OnTouchConfirm;
+        AccountUI.ButtonRow(box, -240f, 220, 125f,
+            ("BtnCancel", TextManager.Instance.GetLocalText(999), layer.OnEscapeEvent), ("BtnConfirm", TextManager.Instance.GetLocalText(1000), layer.OnTouchConfirm));
         return root;
     }
 }

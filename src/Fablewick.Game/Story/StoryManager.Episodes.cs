@@ -44,13 +44,7 @@ public partial class StoryManager
 
     public Queue<ItemQtyData>? ClearRewards { get => m_ClearRewards; set => m_ClearRewards = value; }
 
-    /// <summary>Raised when an episode has been left and the screen behind it is back (lobby, title, diary, ending).</summary>
-    public static event Action<DirectionData.kTYPE, bool>? OnEpisodeLeft;
-
     public IReadOnlyList<DirectionData> GetDirectionDatas() => m_ListOfDirectionData;
-
-    /// <summary>The direction table (tests and tools may give their own).</summary>
-    public void SetDirectionData(List<DirectionData> list) => m_ListOfDirectionData = list;
 
     /// <summary>Reads the direction table; false (and the error logged with the file) when it cannot be read.</summary>
     public bool LoadDirectionData()
@@ -593,7 +587,6 @@ public partial class StoryManager
             else
                 AdService.Instance.ShowInterstitial(ShowLobby);
         }
-        OnEpisodeLeft?.Invoke(type, isGiveUp);
     }
 
     /// <summary>Shows the lobby (pushed when it is not there yet) and tells its navigation.</summary>

@@ -62,9 +62,6 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     /// <summary>The last script or table that could not be read; none after a good read.</summary>
     public VNReadError? LastError { get; private set; }
 
-    /// <summary>Raised when a script or table fails to read, with the error.</summary>
-    public event Action<VNReadError>? OnReadError;
-
     // ---- set-up ----------------------------------------------------------------------------
 
     /// <summary>Reads the directions and the choice table and creates the story layers (once), all hidden.</summary>
@@ -147,7 +144,6 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     {
         LastError = error;
         SDebug.LogError(error.ToString());
-        OnReadError?.Invoke(error);
     }
 
     // ---- entering and leaving ----------------------------------------------------------------

@@ -102,13 +102,7 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
     // A refused or failed call never calls back: the buttons work again once the call is over.
     private IEnumerator ReleaseWhenCallEnds()
     {
-        var ended = false;
-        Action<bool> onConnect = connected => { if (!connected) ended = true; };
-        NetworkManager.OnConnect += onConnect;
-        while (!ended && m_IsSending)
-            yield return null;
-        NetworkManager.OnConnect -= onConnect;
-        yield return null;
+        yield return RequestGate.WaitForCallEnd(() => m_IsSending);
         m_IsSending = false;
     }
 

@@ -105,8 +105,6 @@ public class UIFavorEffect : SLayer, ILayerTemplate
             m_SpriteOfGauge.Width = MathF.Max(24f, kGAUGE_WIDTH * amount);
     }
 
-    public float CurrentFill => m_SpriteOfGauge is null ? 0f : m_SpriteOfGauge.Width / kGAUGE_WIDTH;
-
     public override void Update()
     {
         m_Time += Time.DeltaTime;

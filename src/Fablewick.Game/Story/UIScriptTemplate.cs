@@ -35,7 +35,6 @@ public partial class UIScript : ILayerTemplate
     public const int kFACE_CHIP_GAP = 20;
 
     public UISprite? m_SpriteOfNamePlate;
-    public UILabel? m_LabelOfNoneTalkBoxShadowless;
     public SceneObject? m_RootOfNext;
     public UILabel? m_LabelOfNext;
 

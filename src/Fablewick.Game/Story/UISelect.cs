@@ -37,7 +37,6 @@ public class UISelect : UIBaseSelect, ILayerTemplate
     public const int kDEPTH = 45;
     public const string kPATH_UISELECTSLOT = "Prefabs/UI/Story/UISelectSlot";
     public const float kGAP = 20f;
-    public const int kTEXT_HINT = 33070;
     public const int kTEXT_TIP = 33071;
     // The button group stands on the talk box, this far above it, so it keeps clear of the faces above.
     public float kGROUP_ABOVE_BOX = 28f;

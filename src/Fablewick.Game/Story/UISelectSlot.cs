@@ -369,13 +369,7 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
 
     private System.Collections.IEnumerator ReleaseWhenCallEnds(Func<bool> answered)
     {
-        var ended = false;
-        Action<bool> onConnect = connected => { if (!connected) ended = true; };
-        NetworkManager.OnConnect += onConnect;
-        while (!ended && !answered())
-            yield return null;
-        NetworkManager.OnConnect -= onConnect;
-        yield return null;
+        yield return RequestGate.WaitForCallEnd(() => !answered());
         m_IsBusy = false;
     }
 

@@ -94,13 +94,7 @@ public class UIStoryObjectPopup : SLayer, ILayerTemplate
 
     private System.Collections.IEnumerator ReleaseWhenCallEnds()
     {
-        var ended = false;
-        Action<bool> onConnect = connected => { if (!connected) ended = true; };
-        NetworkManager.OnConnect += onConnect;
-        while (!ended && m_IsSending)
-            yield return null;
-        NetworkManager.OnConnect -= onConnect;
-        yield return null;
+        yield return RequestGate.WaitForCallEnd(() => m_IsSending);
         m_IsSending = false;
     }
 

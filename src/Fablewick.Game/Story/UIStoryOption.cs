@@ -132,12 +132,6 @@ public class UIStoryOption : SLayer, ILayerTemplate
         GameManager.Instance.Push<UILog>();
     }
 
-    /// <summary>Hides (or brings back) the talk box and this bar, to look at the picture.</summary>
-    public void ToggleHidden()
-    {
-        SetHiddenForPicture(!m_IsHiddenForPicture);
-    }
-
     public bool IsHiddenForPicture => m_IsHiddenForPicture;
 
     private void SetHiddenForPicture(bool hidden)

@@ -103,8 +103,6 @@ public class TextManager : SingletonGameObject<TextManager>
 
     public string GetRandomBundleText(int min, int max) => GetBundleText(Random.Shared.Next(min, max + 1));
 
-    public bool HasLocalText(int code) => m_DicLocalText.ContainsKey(code);
-
     public bool HasBundleText(int code) => m_DicBundleText.ContainsKey(code);
 
     private static string Get(Dictionary<int, string> table, HashSet<int> missing, int code, string kind)
@@ -124,32 +122,4 @@ public class TextManager : SingletonGameObject<TextManager>
         m_MissingBundle.Clear();
         base.DisposeObject();
     }
-}
-
-/// <summary>Fills a label from a text table when its template is created, then removes itself.</summary>
-public class TextInitializer : SObject
-{
-    public enum kTYPE
-    {
-        Local = 0,
-        Bundle = 1,
-    }
-
-    public UILabel? m_Label;
-    public int m_TextCode;
-    public kTYPE m_Type = kTYPE.Bundle;
-
-    public override void Start()
-    {
-        m_Label ??= CacheGameObject.GetComponent<UILabel>();
-        if (m_Label != null)
-        {
-            m_Label.Text = m_Type == kTYPE.Local
-                ? TextManager.Instance.GetLocalText(m_TextCode)
-                : TextManager.Instance.GetBundleText(m_TextCode);
-        }
-        Fablewick.Engine.SceneObject.Destroy(this);
-    }
-
-    public override void DisposeObject() => m_Label = null;
 }

@@ -384,8 +384,6 @@ public partial class UITitle : SLayer
     public override void OnEscapeEvent()
         => MainPopupManager.Instance.ShowYesNo(kTEXT_QUIT, false, UtilManager.Instance.KillApp, null, false);
 
-    public bool IsAppOpenAdShown => m_IsAlreadyShowAppOpenAd;
-
     public override void DisposeObject()
     {
         NetworkManager.OnSignInFinished -= OnSignInFinished;

@@ -347,10 +347,6 @@ public class UIValidClient : SLayer, ILayerTemplate
             m_LabelOfDetail.Text = string.Empty;
     }
 
-    public string ProceedText => m_LabelOfProceed?.Text ?? string.Empty;
-
-    public float ProceedFill => m_SpriteOfProceed?.FillAmount ?? 0f;
-
     public static string TemplatePath => kPATH;
 
     static SceneObject ILayerTemplate.BuildTemplate(Transform? parent)

@@ -17,8 +17,6 @@ namespace Fablewick.Game.Ui;
 public class GameManager : SingletonGameObject<GameManager>
 {
     public const float kMAXRate = 1.21875f;
-    public const float kHALF_MAX_WIDTH = 360f;
-    public const float kHALF_MAX_HEIGHT = 780f;
 
     public static event Action<bool>? OnApplicationFocusEvent;
     public static event Action<SLayer?>? OnChangeTopLayer;
@@ -306,15 +304,6 @@ public class GameManager : SingletonGameObject<GameManager>
         }
         Resources.UnloadUnusedAssets();
         callback?.Invoke();
-    }
-
-    public void DestroySLayer(SLayer? layer)
-    {
-        if (layer == null)
-            return;
-        layer.DisposeObject();
-        if (!layer.SceneObject.IsDestroyed)
-            SceneObject.DestroyImmediate(layer.SceneObject);
     }
 
     public void DisposeObjectList<T>(List<T>? list) where T : SObject

@@ -49,8 +49,6 @@ public class UIQuitPopup : SLayer, ILayerTemplate
     private float m_OpenTime;
     private readonly List<UIQuitBanner> m_List = new();
 
-    public IReadOnlyList<UIQuitBanner> Banners => m_List;
-
     public override void Initialization()
     {
         base.Initialization();
@@ -62,15 +60,7 @@ public class UIQuitPopup : SLayer, ILayerTemplate
     /// <summary>Opens with a short scale from 0.9 and a fade.</summary>
     public override void Update()
     {
-        if (m_OpenTime >= kOPEN_TIME || m_Box == null)
-            return;
-        m_OpenTime = MathF.Min(m_OpenTime + Time.DeltaTime, kOPEN_TIME);
-        float t = m_OpenTime / kOPEN_TIME;
-        float eased = 1f - (1f - t) * (1f - t);
-        float scale = 0.9f + 0.1f * eased;
-        m_Box.LocalScale = new Vector3(scale, scale, 1f);
-        if (m_Panel != null)
-            m_Panel.Alpha = eased;
+        UIStyle.OpenStep(m_Box, m_Panel, ref m_OpenTime, kOPEN_TIME);
     }
 
     /// <summary>A compact box without banners; the full box with its banner list otherwise.</summary>

@@ -105,6 +105,22 @@ public static class UIStyle
 
     // ---- builders ----
 
+    /// <summary>One frame of a popup's opening: a scale from 0.9 and a fade, eased out, over
+    /// <paramref name="duration"/> seconds; <paramref name="openTime"/> counts the time so far, and once it
+    /// reaches the duration nothing more happens.</summary>
+    public static void OpenStep(Transform? box, UIPanel? panel, ref float openTime, float duration)
+    {
+        if (openTime >= duration || box is null)
+            return;
+        openTime = MathF.Min(openTime + Time.DeltaTime, duration);
+        float t = openTime / duration;
+        float eased = 1f - (1f - t) * (1f - t);
+        float scale = 0.9f + 0.1f * eased;
+        box.LocalScale = new Vector3(scale, scale, 1f);
+        if (panel is not null)
+            panel.Alpha = eased;
+    }
+
     public static SceneObject NewObject(string name, Transform? parent, float x = 0f, float y = 0f)
     {
         var obj = new SceneObject(name, parent);
@@ -206,8 +222,6 @@ public static class UIStyle
             return s_Spark = ToTexture(spark, "Spark");
         }
     }
-
-    public const int kSPARKLE_COUNT = 14;
 
     /// <summary>The touch sparkle: short-lived rose and gold sparks thrown out and falling a little.</summary>
     public static ParticleEmitter Sparkle(SceneObject root)

@@ -181,13 +181,6 @@ public class UIPopUp : SLayer, ILayerTemplate
             m_Panel.Alpha = eased;
     }
 
-    /// <summary>Skips the opening motion (tests, captures of the settled box).</summary>
-    public void FinishOpen()
-    {
-        m_OpenTime = -1f;
-        ApplyOpen();
-    }
-
     public override void OnEscapeEvent()
     {
         if (!m_IsOpen || m_IsDontEscapeEvent)

@@ -1,3 +1,4 @@
+using System.Collections;
 using Fablewick.Engine;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
@@ -42,6 +43,29 @@ public abstract class UIBaseVNLayer : SLayer
         {
             StopRoutine(m_Coroutine);
             m_Coroutine = null;
+        }
+    }
+
+    /// <summary>Starts the routine that watches the direction just begun; one that is over at once is not kept.</summary>
+    protected void WatchDirection(IEnumerator watch)
+    {
+        StopVNCoroutine();
+        var routine = StartRoutine(watch);
+        if (!routine.IsDone)
+            m_Coroutine = routine;
+    }
+
+    /// <summary>A routine step that lasts while any of the slots still runs its effect.</summary>
+    protected static IEnumerator WhileAnyInProgress<T>(List<T> slots, Func<T, bool> isProgress)
+    {
+        while (true)
+        {
+            bool running = false;
+            for (int i = 0; i < slots.Count && !running; i++)
+                running = isProgress(slots[i]);
+            if (!running)
+                yield break;
+            yield return null;
         }
     }
 

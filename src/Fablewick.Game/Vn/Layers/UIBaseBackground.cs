@@ -66,9 +66,6 @@ public class UIBaseBackground : UIBaseVNLayer
     protected float m_MaxZoom = 1f;
     private static readonly HashSet<string> s_WarnedZoom = new();
 
-    /// <summary>The largest zoom the shown picture allows (its pixels per design pixel at rest).</summary>
-    public float MaxZoom => m_MaxZoom;
-
     public VNBackgroundData? Data => m_Data;
     public VNParticleObject? Particle => m_EnableParticle;
     public UITexture? DummyTexture => m_DummyTexture;
@@ -227,8 +224,7 @@ public class UIBaseBackground : UIBaseVNLayer
             if (m_Texture.MainTexture is { } image)
             {
                 m_Texture.Enabled = true;
-                bool hd = image.Name.Contains("/" + kHD_FOLDER, StringComparison.Ordinal) && kHD_SCALE > 1;
-                float w = hd ? image.Width / (float)kHD_SCALE : image.Width, h = hd ? image.Height / (float)kHD_SCALE : image.Height;
+                var (w, h) = VNDirection.ShownSize(image, kHD_FOLDER, kHD_SCALE);
                 if (m_ListOfStretchTexture.Contains(name))
                 {
                     w = Math.Max(w, kIMAGE_MIN_WIDTH);
@@ -399,16 +395,13 @@ public class UIBaseBackground : UIBaseVNLayer
         yield return VNDirection.CameraTilt(MainCamera, d);
     }
 
-    /// <summary>A zoom of a path whose largest step is <paramref name="top"/>, fitted to the picture: when the
-    /// path would go past the picture's resolution, every step is pulled in proportionally so the largest
-    /// lands exactly on it (the motion keeps its shape, the picture never turns into blocks).</summary>
+    /// <summary>A zoom of a path whose largest step is <paramref name="top"/>, fitted to the picture
+    /// (<see cref="VNDirection.FitZoom"/>); the first held zoom of a picture is logged.</summary>
     public float FitZoom(float s, float top)
     {
-        if (top <= m_MaxZoom + 1e-4f || top <= 1f)
-            return s;
-        if (s_WarnedZoom.Add(m_ImageName ?? string.Empty))
+        if (VNDirection.IsZoomHeld(top, m_MaxZoom) && s_WarnedZoom.Add(m_ImageName ?? string.Empty))
             SDebug.LogWarning($"{string.Format(kBUNDLE_PATH, m_ImageName)}: a zoom of {top:0.##} is held at {m_MaxZoom:0.##}, the picture's own resolution (a finer copy in {kHD_FOLDER} allows more)");
-        return 1f + (s - 1f) * (m_MaxZoom - 1f) / (top - 1f);
+        return VNDirection.FitZoom(s, top, m_MaxZoom);
     }
 
     private IEnumerator Zoom(float d, float from, float to)

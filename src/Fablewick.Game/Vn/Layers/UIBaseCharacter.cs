@@ -66,24 +66,12 @@ public class UIBaseCharacter : UIBaseVNLayer
             slot.UpdateUI(data[i], baseDepth + i + 1);
             m_List.Add(slot);
         }
-        StopVNCoroutine();
-        var watch = StartRoutine(CheckFinishDirection());
-        if (!watch.IsDone)
-            m_Coroutine = watch;
+        WatchDirection(CheckFinishDirection());
     }
 
     private IEnumerator CheckFinishDirection()
     {
-        while (true)
-        {
-            int running = 0;
-            for (int i = 0; i < m_List.Count; i++)
-                if (m_List[i].IsProgress())
-                    running++;
-            if (running == 0)
-                break;
-            yield return null;
-        }
+        yield return WhileAnyInProgress(m_List, s => s.IsProgress());
         EnableDirection = false;
         m_Coroutine = null;
         ExecuteEndCallback();

@@ -64,8 +64,6 @@ public class UIBaseCharacterSlot : SObject
 
     public VNCharacterData? Data => m_Data;
     public TextureData? ComposedBody => m_ComposedBody;
-    public bool IsEyesImg => m_IsEyesImg;
-    public bool IsActiveMouth => m_IsActiveMouth;
 
     public bool IsProgress() => m_IsProgress;
 

@@ -85,24 +85,12 @@ public class UIBaseIllust : UIBaseVNLayer
             }
             slot.UpdateUI(record);
         }
-        StopVNCoroutine();
-        var watch = StartRoutine(CheckFinishDirection());
-        if (!watch.IsDone)
-            m_Coroutine = watch;
+        WatchDirection(CheckFinishDirection());
     }
 
     private IEnumerator CheckFinishDirection()
     {
-        while (true)
-        {
-            int running = 0;
-            for (int i = 0; i < m_List.Count; i++)
-                if (m_List[i].IsProgress())
-                    running++;
-            if (running == 0)
-                break;
-            yield return null;
-        }
+        yield return WhileAnyInProgress(m_List, s => s.IsProgress());
         m_Coroutine = null;
         CheckVideo();
         EnableDirection = false;

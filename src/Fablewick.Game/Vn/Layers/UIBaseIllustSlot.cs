@@ -49,8 +49,6 @@ public class UIBaseIllustSlot : SObject
     private UITexture? m_Shade;
     private static TextureData? s_ShadeTexture;
 
-    /// <summary>The largest zoom the shown picture allows.</summary>
-    public float MaxZoom => m_MaxZoom;
     /// <summary>The shade under a full-screen picture while it dissolves in (for tests and tools).</summary>
     public UITexture? DissolveShade => m_Shade;
 
@@ -243,21 +241,14 @@ public class UIBaseIllustSlot : SObject
             m_Texture.Enabled = true;
             m_Texture.Alpha = 1f;
             SetPivot(UIWidget.PivotType.Center);
-            bool hd = image.Name.Contains("/" + kHD_FOLDER, StringComparison.Ordinal) && kHD_SCALE > 1;
-            m_Texture.Width = hd ? image.Width / (float)kHD_SCALE : image.Width;
-            m_Texture.Height = hd ? image.Height / (float)kHD_SCALE : image.Height;
+            (m_Texture.Width, m_Texture.Height) = VNDirection.ShownSize(image, kHD_FOLDER, kHD_SCALE);
             m_MaxZoom = MathF.Max(1f, image.Width / MathF.Max(1f, m_Texture.Width));
         }
     }
 
     /// <summary>A zoom step fitted to the picture (see the background layer): past its resolution the whole
     /// path is pulled in so its largest step lands on it.</summary>
-    public float FitZoom(float s, float top)
-    {
-        if (top <= m_MaxZoom + 1e-4f || top <= 1f)
-            return s;
-        return 1f + (s - 1f) * (m_MaxZoom - 1f) / (top - 1f);
-    }
+    public float FitZoom(float s, float top) => VNDirection.FitZoom(s, top, m_MaxZoom);
 
     /// <summary>Whether the picture covers the whole screen (a full-screen still, not an inset card).</summary>
     private bool CoversScreen => m_Texture is not null && m_Texture.Width >= Engine.Engine.DesignWidth - 1f && m_Texture.Height >= Engine.Engine.DesignHeight - 1f;

@@ -58,6 +58,24 @@ public static class VNDirection
         texture.Enabled = false;
     }
 
+    /// <summary>The size a picture is drawn at: a finer copy from <paramref name="hdFolder"/> is drawn
+    /// <paramref name="hdScale"/> times smaller than its pixels, any other picture at its pixel size.</summary>
+    public static (float Width, float Height) ShownSize(TextureData image, string hdFolder, int hdScale)
+    {
+        bool hd = image.Name.Contains("/" + hdFolder, StringComparison.Ordinal) && hdScale > 1;
+        return (hd ? image.Width / (float)hdScale : image.Width, hd ? image.Height / (float)hdScale : image.Height);
+    }
+
+    /// <summary>Whether a zoom path whose largest step is <paramref name="top"/> goes past what the picture
+    /// can show (<paramref name="maxZoom"/> times its shown size) and so is pulled in.</summary>
+    public static bool IsZoomHeld(float top, float maxZoom) => !(top <= maxZoom + 1e-4f || top <= 1f);
+
+    /// <summary>A zoom step fitted to the picture: past its resolution every step of the path is pulled in
+    /// proportionally so the largest lands exactly on it (the motion keeps its shape, the picture never
+    /// turns into blocks).</summary>
+    public static float FitZoom(float s, float top, float maxZoom)
+        => IsZoomHeld(top, maxZoom) ? 1f + (s - 1f) * (maxZoom - 1f) / (top - 1f) : s;
+
     /// <summary>Built-in resources in resources-folder mode, else the bundle with ".png"; none when missing.</summary>
     public static TextureData? LoadTexture(string bundleName, string path)
         => VNTools.ResourcePath == VNTools.kRESOURCE_PATH.ResourcesFolder

@@ -198,8 +198,6 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
 
     public void SetSelectData(List<VNSelectData> list) => m_ListOfSelectData = list;
 
-    public void SetInferenceData(List<VNInferenceData> list) => m_ListOfInferenceData = list;
-
     public virtual void Notify(kNOTIFY value)
     {
         VNTools.ResourcePath = value == kNOTIFY.UseResourcesFolder
