@@ -32,8 +32,7 @@ public abstract class FrameworkFixture : IDisposable
     /// <summary>Resets the engine and every static the game keeps, as a new run of the program would find them.</summary>
     protected void StartEngine()
     {
-        if (GameManager.HasInstance)
-            GameManager.Instance.DisposeObject();
+        GameRoot.Current?.Dispose();
         EngineCore.ResetForTests();
         Log.Messages -= OnLog;
         Log.Messages += OnLog;
@@ -44,6 +43,7 @@ public abstract class FrameworkFixture : IDisposable
         LocalizationSettings.ForcedLanguage = null;
         Initialization.ReadyToStartOverride = null;
         LayerTemplates.RegisterAll(typeof(FrameworkFixture).Assembly);
+        GameRoot.Create();
     }
 
     private void OnLog(LogLevel level, string text) => m_Log.Add((level, text));
@@ -73,8 +73,7 @@ public abstract class FrameworkFixture : IDisposable
 
     public virtual void Dispose()
     {
-        if (GameManager.HasInstance)
-            GameManager.Instance.DisposeObject();
+        GameRoot.Current?.Dispose();
         EngineCore.ResetForTests();
         Log.Messages -= OnLog;
         try
