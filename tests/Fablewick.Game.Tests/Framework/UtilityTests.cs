@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Framework;
 
-public class UtilityTests
+public class UtilityTests : FrameworkFixture
 {
     private static long Local(int y, int mo, int d, int h, int mi)
         => TimeExtension.ParseToEpoch(new DateTime(y, mo, d, h, mi, 0, DateTimeKind.Local));
