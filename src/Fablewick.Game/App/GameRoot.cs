@@ -119,7 +119,13 @@ public sealed class GameRoot : IDisposable
     {
         if (SingletonObject<T>.HasInstance)
             return SingletonObject<T>.Instance;
-        Remember(typeof(T), SingletonObject<T>.Release);
+        Remember(typeof(T), () =>
+        {
+            // What a plain manager hooked into static events goes with it.
+            if (SingletonObject<T>.HasInstance && SingletonObject<T>.Instance is IDisposable hooked)
+                hooked.Dispose();
+            SingletonObject<T>.Release();
+        });
         return SingletonObject<T>.Create();
     }
 

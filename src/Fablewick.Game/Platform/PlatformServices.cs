@@ -119,7 +119,7 @@ public sealed class StandInAdNetwork : IAdNetwork
 /// rewarded video's reward at once and see no interstitial and no banner. At most one rewarded callback and
 /// one interstitial callback wait at a time: a new request replaces the waiting one, which is then never called.
 /// </summary>
-public sealed class AdService : SingletonObject<AdService>
+public sealed class AdService : SingletonObject<AdService>, IDisposable
 {
     public enum kSTATE
     {
@@ -180,6 +180,9 @@ public sealed class AdService : SingletonObject<AdService>
         DataManager.OnAdRemovedChanged -= SetAdsIgnore;
         DataManager.OnAdRemovedChanged += SetAdsIgnore;
     }
+
+    /// <summary>The start-up root lets go of the service: it no longer hears the record's ad removal.</summary>
+    public void Dispose() => DataManager.OnAdRemovedChanged -= SetAdsIgnore;
 
     public void SetAdsIgnore(bool ignore)
     {
