@@ -181,8 +181,15 @@ public sealed class AdService : SingletonObject<AdService>, IDisposable
         DataManager.OnAdRemovedChanged += SetAdsIgnore;
     }
 
-    /// <summary>The start-up root lets go of the service: it no longer hears the record's ad removal.</summary>
-    public void Dispose() => DataManager.OnAdRemovedChanged -= SetAdsIgnore;
+    /// <summary>
+    /// The start-up root lets go of the service: it no longer hears the record's ad removal, and ads play at
+    /// once again until the next start-up puts its ad screen in.
+    /// </summary>
+    public void Dispose()
+    {
+        DataManager.OnAdRemovedChanged -= SetAdsIgnore;
+        Player = new InstantAdPlayer();
+    }
 
     public void SetAdsIgnore(bool ignore)
     {
