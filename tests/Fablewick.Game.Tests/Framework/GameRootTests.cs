@@ -40,12 +40,15 @@ public class GameRootTests : FrameworkFixture
         ConnectionSources.Backend = null;
         BackendService.Instance.Initialization();
         Assert.Same(BackendService.Instance.Connection, ConnectionSources.Backend);
+        // Start-up puts in the ad screen, which waits for a touch on its close.
+        AdService.Player = new UIAdPlayer.Player();
 
         GameRoot.Create();
         Assert.NotSame(data, DataManager.Instance);
         Assert.True(data.SceneObject.IsDestroyed);
         Assert.NotSame(ads, AdService.Instance);
         Assert.False(AdService.Instance.IsInitialized);
+        Assert.IsType<InstantAdPlayer>(AdService.Player);
         // Start-up is wired once per root, not once per root ever made.
         Assert.Equal(sinks, EventManager.Sinks.Count);
         Assert.Null(ConnectionSources.Backend);
