@@ -43,6 +43,8 @@ if (errors.Count > 0)
 const float kHEADLESS_MAX_SECONDS = 600f;
 Action boot = () =>
 {
+    // Every manager is made here, in one order, before any scene starts; both hosts boot the same way.
+    GameRoot.Create();
     if (story != null)
         StoryWriterMode.Boot(story);
     else if (lobby != null)

@@ -60,6 +60,7 @@ public static class EpisodeBench
 
         int exit = WindowHost.RunWith(options, () =>
         {
+            GameRoot.Create();
             var init = Initialization.Boot();
             init.Enabled = false;
             GameManager.Instance.Initialization(kTAG.UIRoot, 720, 1280, ScreenOrientation.Portrait);

@@ -6,6 +6,7 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
+using Fablewick.Game.App;
 using Fablewick.Game.Story;
 
 namespace Fablewick.Bench.Client;
@@ -68,6 +69,7 @@ public static class IdleBench
         WindowHost.SkipIdleFrames = skip.Value;
         WindowHost.RunWith(options, () =>
         {
+            GameRoot.Create();
             StoryWriterMode.Boot(new StoryWriterOptions { StoryFile = story, Language = "English" });
             Fablewick.Engine.Engine.FrameEnded += () =>
             {

@@ -6,6 +6,7 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
+using Fablewick.Game.App;
 using Fablewick.Game.Data;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
@@ -23,6 +24,7 @@ public static class DataBench
         // Never the player's own data folder: the sign-in record saves the settings.
         var folder = Path.Combine(Path.GetTempPath(), "fablewick-bench-" + Guid.NewGuid().ToString("N"));
         Fablewick.Engine.Services.Application.SetPersistentDataPath(folder);
+        using var game = GameRoot.Create();
         try { return Measure(); }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }

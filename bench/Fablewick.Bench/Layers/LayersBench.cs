@@ -6,6 +6,7 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
+using Fablewick.Game.App;
 using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Bases;
@@ -62,6 +63,7 @@ public static class LayersBench
     static void Headless(string content, bool talk)
     {
         EngineCore.ResetForTests();
+        GameRoot.Create();
         var host = new HeadlessHost();
         var story = StoryLayersPreview.Build(content, Shake());
         if (!talk)
@@ -95,8 +97,7 @@ public static class LayersBench
         }
         Console.WriteLine($"layers: (at the end: {particles} particles alive, {blinking} clips playing)");
         story.EscapeStory();
-        StoryManager.Instance.DisposeObject();
-        GameManager.Instance.DisposeObject();
+        GameRoot.Current?.Dispose();
         EngineCore.ResetForTests();
     }
 
@@ -118,7 +119,7 @@ public static class LayersBench
             updateEnd = Stopwatch.GetTimestamp();
         }
         EngineCore.FrameEnded += OnUpdated;
-        WindowHost.RunWith(options, () => story = StoryLayersPreview.Build(content, Shake()), host =>
+        WindowHost.RunWith(options, () => { GameRoot.Create(); story = StoryLayersPreview.Build(content, Shake()); }, host =>
         {
             long now = Stopwatch.GetTimestamp();
             long allocNow = GC.GetAllocatedBytesForCurrentThread();
@@ -144,8 +145,7 @@ public static class LayersBench
         Console.WriteLine($"layers: window rest       median {Percentile(update.ToArray(), 0.5),6:F3} ms   p99 {Percentile(update.ToArray(), 0.99),6:F3} ms   (frame drawn to update end: present, blit, input and update)");
         Console.WriteLine($"layers: window whole loop median {Percentile(total, 0.5),6:F3} ms   p99 {Percentile(total, 0.99),6:F3} ms   (all the host does per frame, the virtual screen's present included)");
         Console.WriteLine($"layers: window alloc/frame median {Percentile(alloc.ToArray(), 0.5)} B  (frames allocating: {alloc.Count(b => b > 0)} of {alloc.Count})");
-        StoryManager.Instance.DisposeObject();
-        GameManager.Instance.DisposeObject();
+        GameRoot.Current?.Dispose();
         EngineCore.ResetForTests();
     }
 

@@ -6,6 +6,7 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
+using Fablewick.Game.App;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Ui;
 
@@ -40,7 +41,7 @@ public static class LobbyBench
         var clock = new Stopwatch();
         int phase = 0; // 0 measuring frames, 1 closed (push next), 2 pushed (wait for its frame)
         LobbyPreview.HourOverride = 18;
-        int exit = WindowHost.RunWith(options, () => new LobbyPreview { Account = "player", Hour = 18 }.Boot(), host =>
+        int exit = WindowHost.RunWith(options, () => { GameRoot.Create(); new LobbyPreview { Account = "player", Hour = 18 }.Boot(); }, host =>
         {
             seen++;
             if (seen <= kWarmup) return;

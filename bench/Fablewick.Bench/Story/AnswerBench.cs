@@ -7,6 +7,7 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
+using Fablewick.Game.App;
 using Fablewick.Game.Data;
 
 namespace Fablewick.Bench.Story;
@@ -23,6 +24,7 @@ public static class AnswerBench
         var folder = Path.Combine(Path.GetTempPath(), "fablewick-bench-" + Guid.NewGuid().ToString("N"));
         Fablewick.Engine.Services.Application.SetPersistentDataPath(folder);
         Fablewick.Engine.Services.Log.WriteToStderr = false;
+        using var game = GameRoot.Create();
         try
         {
             var sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1000, 5000, 20000, 100000 };

@@ -6,6 +6,7 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
+using Fablewick.Game.App;
 using Fablewick.Game.Data;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Story;
@@ -63,7 +64,7 @@ public static class EpisodeBench
         var clock = new Stopwatch();
         int phase = 0, settle = 0;
         float direction = 1f;
-        int exit = WindowHost.RunWith(options, () => EpisodePreview.Boot("ep01", null), host =>
+        int exit = WindowHost.RunWith(options, () => { GameRoot.Create(); EpisodePreview.Boot("ep01", null); }, host =>
         {
             var gm = GameManager.Instance;
             var story = StoryManager.Instance;

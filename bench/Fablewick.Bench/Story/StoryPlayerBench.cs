@@ -24,6 +24,7 @@ public static class StoryPlayerBench
         Log.WriteToStderr = false;
         Application.SetPersistentDataPath(Path.Combine(Path.GetTempPath(), "fablewick-bench-" + Environment.ProcessId));
         LayerTemplates.RegisterAll();
+        GameRoot.Create();
         var root = new SceneObject("UIRoot") { Tag = kTAG.UIRoot.ToString() };
         root.AddComponent<UIRoot>();
         root.AddComponent<UICamera>();

@@ -190,6 +190,7 @@ public class Initialization : SObject
             OnRestartDispose?.Invoke();
             ContentSource.Reset();
             LocalizationSettings.SetInstance(null);
+            GameRoot.Renew();
             DefaultInit();
             ReadyToStart();
         });

@@ -9,29 +9,36 @@ using Fablewick.Game.Ui;
 
 namespace Fablewick.Game.App;
 
-/// <summary>A component singleton living on its own scene object, created on first use.</summary>
+/// <summary>
+/// A component manager living on its own scene object. <see cref="GameRoot"/> makes it at start-up;
+/// <see cref="Instance"/> only hands out what the root made and never creates one.
+/// </summary>
 public abstract class SingletonGameObject<T> : SObject where T : SingletonGameObject<T>, new()
 {
     protected static T? m_Instance;
 
-    public static T Instance
+    public static T Instance => HasInstance ? m_Instance! : throw GameRoot.NotMade(typeof(T));
+
+    /// <summary>Whether a live instance exists (the root made it and nothing has disposed it since).</summary>
+    public static bool HasInstance => m_Instance != null && !m_Instance.SceneObject.IsDestroyed;
+
+    /// <summary>Makes the instance on a scene object of its own that survives scene loads (the root only).</summary>
+    internal static T Create()
     {
-        get
-        {
-            if (m_Instance != null && !m_Instance.SceneObject.IsDestroyed)
-                return m_Instance;
-            m_Instance = FindInScene();
-            if (m_Instance != null)
-                return m_Instance;
-            var obj = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
-            SceneObject.DontDestroyOnLoad(obj);
-            m_Instance = obj.AddComponent<T>();
-            return m_Instance;
-        }
+        var obj = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
+        SceneObject.DontDestroyOnLoad(obj);
+        m_Instance = obj.AddComponent<T>();
+        return m_Instance;
     }
 
-    /// <summary>Whether a live instance exists, without creating one.</summary>
-    public static bool HasInstance => m_Instance != null && !m_Instance.SceneObject.IsDestroyed;
+    /// <summary>Destroys the instance's scene object and forgets it, so the next root starts from nothing.</summary>
+    internal static void Release()
+    {
+        var instance = m_Instance;
+        m_Instance = null;
+        if (instance != null && !instance.SceneObject.IsDestroyed)
+            SceneObject.DestroyImmediate(instance.SceneObject);
+    }
 
     public override void Awake()
     {
@@ -46,25 +53,22 @@ public abstract class SingletonGameObject<T> : SObject where T : SingletonGameOb
         if (!SceneObject.IsDestroyed)
             SceneObject.DestroyImmediate(SceneObject);
     }
-
-    private static T? FindInScene()
-    {
-        foreach (var root in Fablewick.Engine.Engine.Scene)
-        {
-            if (root.IsDestroyed)
-                continue;
-            var found = root.GetComponentInChildren<T>(true);
-            if (found != null)
-                return found;
-        }
-        return null;
-    }
 }
 
-/// <summary>A plain object singleton created with its default constructor on first access.</summary>
+/// <summary>
+/// A plain manager object. <see cref="GameRoot"/> makes it at start-up; <see cref="Instance"/> only hands
+/// out what the root made and never creates one.
+/// </summary>
 public abstract class SingletonObject<T> where T : class, new()
 {
     protected static T? m_Instance;
 
-    public static T Instance => m_Instance ??= new T();
+    public static T Instance => m_Instance ?? throw GameRoot.NotMade(typeof(T));
+
+    /// <summary>Whether the root has made the instance.</summary>
+    public static bool HasInstance => m_Instance != null;
+
+    internal static T Create() => m_Instance = new T();
+
+    internal static void Release() => m_Instance = null;
 }

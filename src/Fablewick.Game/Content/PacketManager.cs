@@ -54,16 +54,22 @@ public class PacketManager : SingletonGameObject<PacketManager>
         for (int started = 0; started < kMAX_PACKETS_PER_FRAME; started++)
         {
             if (m_IsDownloading || m_Queue.Count == 0 || m_IsError) return;
-            m_IsDownloading = true;
-            m_ExecuteTime = (float)Time.RealtimeSinceStartup;
-            OnConnect?.Invoke(true);
-            var packet = m_Queue.Peek();
-            m_Running = StartRoutine(packet.Execute(() =>
-            {
-                // A packet of an abandoned queue has nothing left to complete.
-                if (m_Queue.Count > 0 && ReferenceEquals(m_Queue.Peek(), packet)) ResDownload();
-            }));
+            StartNext();
         }
+    }
+
+    // Apart from the frame's loop, so an idle frame allocates no closure for a packet it does not start.
+    void StartNext()
+    {
+        m_IsDownloading = true;
+        m_ExecuteTime = (float)Time.RealtimeSinceStartup;
+        OnConnect?.Invoke(true);
+        var packet = m_Queue.Peek();
+        m_Running = StartRoutine(packet.Execute(() =>
+        {
+            // A packet of an abandoned queue has nothing left to complete.
+            if (m_Queue.Count > 0 && ReferenceEquals(m_Queue.Peek(), packet)) ResDownload();
+        }));
     }
 
     public const int kMAX_PACKETS_PER_FRAME = 64;

@@ -22,7 +22,7 @@ namespace Fablewick.Game.Economy;
 /// then is the purchase acknowledged at the store. A purchase the server has not confirmed (the game closed,
 /// the server unreachable) is sent again after the next sign-in, and counts once.
 /// </summary>
-public class IAPManager : SingletonObject<IAPManager>
+public class IAPManager : SingletonObject<IAPManager>, IDisposable
 {
     public const string kSTORE_FOLDER = "store";
     public const int kTEXT_PURCHASE_PENDING = 36010;
@@ -61,6 +61,13 @@ public class IAPManager : SingletonObject<IAPManager>
         m_IsInitialized = true;
         TableManager.Instance.PurchaseLimitTest = (row, now) => IsValidProduct(ProductKey(row), row.MAX_PURCHASE, row.DAILY_MAX_PURCHASE, now);
         NetworkManager.OnSignInFinished += OnSignIn;
+    }
+
+    /// <summary>The start-up root lets go of the manager: it no longer hears sign-ins.</summary>
+    public void Dispose()
+    {
+        NetworkManager.OnSignInFinished -= OnSignIn;
+        m_IsInitialized = false;
     }
 
     void OnSignIn(bool success)

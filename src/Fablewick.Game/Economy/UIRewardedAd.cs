@@ -151,13 +151,11 @@ public class UIRewardedAd : SObject
 /// The offerwall: the provider's catalogue of tasks that pay gems. The provider credits what a player earned to
 /// the game server (the operators' credit route); the wall's close claims it, and the server pays at most that.
 /// </summary>
-public sealed class OfferwallService
+public sealed class OfferwallService : SingletonObject<OfferwallService>
 {
     public const string kPROVIDER = "Tapjoy";
     /// <summary>The most one claim asks for; the server pays what was credited, never more.</summary>
     public const int kCLAIM_ALL = 100000;
-
-    public static OfferwallService Instance { get; } = new();
 
     public ConnectionSource Connection { get; } = new();
 

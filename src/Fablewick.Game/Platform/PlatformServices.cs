@@ -26,10 +26,8 @@ public static class PrivacyConsent
 }
 
 /// <summary>Back-end client initialisation: always ready.</summary>
-public sealed class BackendService
+public sealed class BackendService : SingletonObject<BackendService>
 {
-    public static BackendService Instance { get; } = new();
-
     public ConnectionSource Connection { get; } = new();
 
     public bool IsInitialized { get; private set; }
@@ -121,7 +119,7 @@ public sealed class StandInAdNetwork : IAdNetwork
 /// rewarded video's reward at once and see no interstitial and no banner. At most one rewarded callback and
 /// one interstitial callback wait at a time: a new request replaces the waiting one, which is then never called.
 /// </summary>
-public sealed class AdService
+public sealed class AdService : SingletonObject<AdService>, IDisposable
 {
     public enum kSTATE
     {
@@ -133,8 +131,6 @@ public sealed class AdService
         FreeRewarded = 5,
         Cancel = 6,
     }
-
-    public static AdService Instance { get; } = new();
 
     public ConnectionSource Connection { get; } = new();
 
@@ -183,6 +179,16 @@ public sealed class AdService
         // Owning the ad-removal item (as the merged record says) turns every ad off.
         DataManager.OnAdRemovedChanged -= SetAdsIgnore;
         DataManager.OnAdRemovedChanged += SetAdsIgnore;
+    }
+
+    /// <summary>
+    /// The start-up root lets go of the service: it no longer hears the record's ad removal, and ads play at
+    /// once again until the next start-up puts its ad screen in.
+    /// </summary>
+    public void Dispose()
+    {
+        DataManager.OnAdRemovedChanged -= SetAdsIgnore;
+        Player = new InstantAdPlayer();
     }
 
     public void SetAdsIgnore(bool ignore)
@@ -276,22 +282,18 @@ public sealed class AdService
 }
 
 /// <summary>Install attribution: initialised, reports nothing.</summary>
-public sealed class AttributionService
+public sealed class AttributionService : SingletonObject<AttributionService>
 {
-    public static AttributionService Instance { get; } = new();
-
     public bool IsInitialized { get; private set; }
 
     public void Initialization() => IsInitialized = true;
 }
 
 /// <summary>Social app-event SDK: initialised with the application id setting, sends nothing.</summary>
-public sealed class SocialService
+public sealed class SocialService : SingletonObject<SocialService>
 {
     /// <summary>The social SDK's application id (a setting; empty on the desktop).</summary>
     public const string kAPP_ID = "";
-
-    public static SocialService Instance { get; } = new();
 
     public bool IsInitialized { get; private set; }
 

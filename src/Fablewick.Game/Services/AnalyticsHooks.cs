@@ -60,21 +60,3 @@ public class FacebookManager : SingletonGameObject<FacebookManager>
         base.DisposeObject();
     }
 }
-
-/// <summary>Puts the two analytics exits behind the event builder and the player's consent in front of them.</summary>
-static class AnalyticsHooks
-{
-#pragma warning disable CA2255 // The event builder's sinks are set before any event is built; the game registers its own exits once, on load.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
-    {
-        EventManager.Sinks.Add((name, parameters, isImmediate) =>
-        {
-            FacebookManager.Instance.LogAppEvent(name, 0f, parameters, isImmediate);
-            FirebaseManager.Instance.Event(name, parameters.ToDictionary(p => p.Key, p => p.Value));
-        });
-        Initialization.OnConsentResult += (_, personalAd) => FirebaseManager.Instance.SetAnalyticsConsent(personalAd);
-        UISetting.PersonalAdChanged += on => FirebaseManager.Instance.SetAnalyticsConsent(on);
-    }
-}

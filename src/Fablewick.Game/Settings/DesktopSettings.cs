@@ -61,13 +61,4 @@ public class DesktopSettings
 
     /// <summary>Read again from the preferences (a restart, a test with a new data folder).</summary>
     public static void Reset() => s_Current = null;
-
-#pragma warning disable CA2255 // The desktop settings apply with the other settings at every start; registered once, on load.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => Initialization.OnLoadDefaultResources += () =>
-    {
-        Reset();
-        Current.Apply();
-    };
 }

@@ -21,9 +21,7 @@ public static class TestEnvironment
 
     public static void Reset()
     {
-        if (GameManager.HasInstance) GameManager.Instance.DisposeObject();
-        if (DataManager.HasInstance) DataManager.Instance.DisposeObject();
-        if (NetworkManager.HasInstance) NetworkManager.Instance.DisposeObject();
+        GameRoot.Current?.Dispose();
         EngineCore.ResetForTests();
         Log.WriteToStderr = false;
         if (s_DataFolder is not null)
@@ -34,7 +32,6 @@ public static class TestEnvironment
         Application.SetPersistentDataPath(s_DataFolder);
         LocalizationSettings.SetInstance(null);
         Fablewick.Game.Tests.Ui.TestTemplates.RegisterAll();
-        TableManager.Instance.SetSource(null);
-        ConnectionSources.Network = NetworkManager.ConnectionSource;
+        GameRoot.Create();
     }
 }

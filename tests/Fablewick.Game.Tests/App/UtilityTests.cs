@@ -1,11 +1,12 @@
 using Fablewick.Game.App;
+using Fablewick.Game.Tests.Ui;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.App;
 
-public class UtilityTests
+public class UtilityTests : FrameworkFixture
 {
     private static long Local(int y, int mo, int d, int h, int mi)
         => TimeExtension.ParseToEpoch(new DateTime(y, mo, d, h, mi, 0, DateTimeKind.Local));

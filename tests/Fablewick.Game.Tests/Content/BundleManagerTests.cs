@@ -95,11 +95,13 @@ public sealed class BundleManagerTests : FrameworkFixture
         // Everything open: nothing to do. A new run finds everything cached: loads only.
         Assert.Equal(kRESULT.AlreadyAllExist, Plan());
         BundleManager.Instance.DisposeObject();
+        GameRoot.Renew();
         Assert.Equal(kRESULT.None, Plan(m_Server.BaseUrl.TrimEnd('/')));
         Assert.Equal((0, n), (BundleManager.Instance.GetDownloadPacketCount(), BundleManager.Instance.GetLoadPacketCount()));
 
         // One bundle gone from the cache: only it is fetched.
         BundleManager.Instance.DisposeObject();
+        GameRoot.Renew();
         Cache.ClearCachedVersions("sfx");
         Assert.Equal(kRESULT.NeedToPart, Plan());
         Assert.Equal(1, BundleManager.Instance.GetDownloadPacketCount());

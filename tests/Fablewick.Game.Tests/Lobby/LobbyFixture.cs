@@ -39,6 +39,7 @@ public abstract class LobbyFixture : FrameworkFixture
         TableManager.Instance.SetSource(null);
         TableManager.Instance.LoadDefaultBundles();
         if (DataManager.HasInstance) DataManager.Instance.DisposeObject();
+        GameRoot.Renew();
         Assert.True(DataManager.Instance.SetUserData(JsonNode.Parse(record), SettingData.kLOGIN_TYPE.Guest), DataManager.Instance.LastRefusal);
     }
 

@@ -65,6 +65,7 @@ public sealed class AnalyticsTests : IDisposable
 
             // A restart of the game: the outbox comes back from the data folder.
             outbox.DisposeObject();
+            GameRoot.Renew();
             Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, AnalyticsOutbox.kFILE)));
             outbox = AnalyticsOutbox.Instance;
             Assert.Equal(["Lobby", "Lobby", "Lobby", "Use_gem"], outbox.PendingNames);

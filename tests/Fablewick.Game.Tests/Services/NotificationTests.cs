@@ -87,6 +87,7 @@ public sealed class NotificationTests : IDisposable
         mobile.ScheduleNotitication("Time to light the lanterns", "Wickmere is waiting", (int)PushManager.kTYPE.NotConnected3Hours, 1);
         mobile.ScheduleNotitication("Later", "not yet", (int)PushManager.kTYPE.NotConnected1Day, 86400);
         mobile.DisposeObject();
+        GameRoot.Renew();
         Thread.Sleep(1100);
 
         var next = MobileNotificationManager.Instance;

@@ -97,6 +97,7 @@ public sealed class SettingShareTests : FrameworkFixture
 
         // A new run of the program reads the settings record back from the data folder.
         DataManager.Instance.DisposeObject();
+        GameRoot.Renew();
         Application.SetPersistentDataPath(m_DataDir);   // the preferences are read again from the file
         DataManager.Instance.LoadDefaultResources();
         var saved = DataManager.Instance.SettingData;

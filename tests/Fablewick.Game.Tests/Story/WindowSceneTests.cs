@@ -5,6 +5,7 @@ using Fablewick.Engine.Hosting;
 using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
+using Fablewick.Game.App;
 using Fablewick.Game.Story;
 
 namespace Fablewick.Game.Tests.Story;
@@ -24,7 +25,7 @@ public sealed class WindowSceneTests
         var options = HostOptions.Parse(new[] { "--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "0.5,1.2" }, out _);
         Fablewick.Game.Tests.Vn.StoryHost.Reset();
         Log.WriteToStderr = false;
-        int code = WindowHost.RunWith(options, () => StoryLayersPreview.Build(content), _ => { });
+        int code = WindowHost.RunWith(options, () => { GameRoot.Create(); StoryLayersPreview.Build(content); }, _ => { });
         try
         {
             Assert.Equal(0, code);

@@ -33,8 +33,7 @@ public abstract class FrameworkFixture : IDisposable
     /// <summary>Resets the engine and every static the game keeps, as a new run of the program would find them.</summary>
     protected void StartEngine()
     {
-        if (GameManager.HasInstance)
-            GameManager.Instance.DisposeObject();
+        GameRoot.Current?.Dispose();
         EngineCore.ResetForTests();
         Log.WriteToStderr = false;
         Application.SetPersistentDataPath(m_DataDir);
@@ -43,6 +42,7 @@ public abstract class FrameworkFixture : IDisposable
         LocalizationSettings.ForcedLanguage = null;
         Initialization.ReadyToStartOverride = null;
         TestTemplates.RegisterAll();
+        GameRoot.Create();
     }
 
     /// <summary>The UI root and a started layer stack, as start-up leaves them (without the shell layers).</summary>
@@ -70,8 +70,7 @@ public abstract class FrameworkFixture : IDisposable
 
     public virtual void Dispose()
     {
-        if (GameManager.HasInstance)
-            GameManager.Instance.DisposeObject();
+        GameRoot.Current?.Dispose();
         EngineCore.ResetForTests();
         m_Log.Dispose();
         try

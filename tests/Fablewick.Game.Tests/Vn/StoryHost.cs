@@ -29,6 +29,7 @@ public static class StoryHost
         Application.SetPersistentDataPath(s_DataDir);
         LocalizationSettings.SetInstance(null);
         Fablewick.Game.Tests.Ui.TestTemplates.RegisterAll();
+        GameRoot.Create().Add<TestPlayer>();
         var root = new SceneObject("UIRoot") { Tag = kTAG.UIRoot.ToString() };
         root.AddComponent<UIRoot>();
         root.AddComponent<UICamera>();
@@ -39,14 +40,7 @@ public static class StoryHost
 
     public static void Reset()
     {
-        if (TestPlayer.HasInstance)
-            TestPlayer.Instance.DisposeObject();
-        if (StoryManager.HasInstance)
-            StoryManager.Instance.DisposeObject();
-        if (VNParticleManager.HasInstance)
-            VNParticleManager.Instance.DisposeObject();
-        if (GameManager.HasInstance)
-            GameManager.Instance.DisposeObject();
+        GameRoot.Current?.Dispose();
         EngineCore.ResetForTests();
         VNTools.Initialization();
         if (s_DataDir is not null)
