@@ -1,3 +1,4 @@
+using System.Reflection;
 using Fablewick.Content.Generate;
 
 namespace Fablewick.Content;
@@ -6,6 +7,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine("fablewick-content " + typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+            return 0;
+        }
         Lint.LintCommand.Install();
         if (Bundles.BundleCommands.TryRun(args) is int bundleResult) return bundleResult;
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
