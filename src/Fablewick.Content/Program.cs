@@ -14,6 +14,7 @@ public static class Program
         }
         Lint.LintCommand.Install();
         if (Bundles.BundleCommands.TryRun(args) is int bundleResult) return bundleResult;
+        if (Packaging.AppIcon.TryRun(args) is int iconResult) return iconResult;
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
             Usage();
@@ -78,5 +79,6 @@ public static class Program
             """);
         Console.WriteLine(Lint.LintCommand.kUSAGE);
         Console.WriteLine(Bundles.BundleCommands.kUSAGE);
+        Console.WriteLine(Packaging.AppIcon.kUSAGE);
     }
 }
