@@ -80,14 +80,16 @@ publish() { # project rid dir [extra properties...]
   fi
 }
 
-# Beside every build of the game: the content setting, the published demo content and the fonts where the
-# system may not have them.
+# Beside every build of the game: the content setting, the built-in shell art, the published demo content and
+# the fonts where the system may not have them.
 fonts=(/usr/share/fonts/truetype/nanum/NanumGothic.ttf /usr/share/fonts/truetype/nanum/NanumGothicBold.ttf
        /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf)
 game_extras() { # dir with-fonts
   local dir=$1
   mkdir -p "$dir/Resources"
   cp "$setting" "$dir/Resources/AssetBundleSetting.json"
+  # The generated shell and title art and their sounds show before any bundle is there: built-in resources.
+  cp -r content/generated/BuiltIn/. "$dir/Resources/"
   if [ -z "$content_url" ]; then cp -r "$dev_exe_dir/published" "$dir/published"; fi
   if [ "$2" = 1 ]; then
     mkdir -p "$dir/Fonts"

@@ -35,6 +35,7 @@ public sealed class GameDebTests
             };
             foreach (var c in cases)
                 PlayFirstFrame(user, home, c.Name, c.XdgDataHome, c.DataFolder);
+            PlayTheTitle(user, home);
         }
         finally
         {
@@ -99,6 +100,7 @@ public sealed class GameDebTests
         string log = Path.Combine(dataFolder, "log.txt");
         Assert.True(File.Exists(log), $"{name}: no log in the data folder {dataFolder}");
         Assert.Equal(user, Release.MustRun("stat", "-c", "%U", dataFolder).Trim());
+
         // Inside the home folder only the XDG folders were used: nothing else was made there.
         var made = Release.Snapshot(home).Where(p => !p.StartsWith(home + "/trace-", StringComparison.Ordinal)).ToList();
         string xdgData = xdgDataHome ?? home + "/.local/share";
@@ -137,6 +139,24 @@ public sealed class GameDebTests
     // Settings of the system's libraries, looked up (read only) in the home folder by X11, Mesa and OpenAL
     // themselves whatever program runs on them.
     static readonly HashSet<string> s_LibraryDotFiles = new() { ".XCompose", ".drirc", ".Xauthority", ".Xdefaults", ".Xresources", ".icons", ".fonts", ".fonts.conf", ".alsoftrc" };
+
+    /// <summary>
+    /// Plays on to the title (the fixed clock of a capture): the game starts up on the content and the key it
+    /// was packaged with (FABLEWICK_PACKAGE_FRAMES=DIR keeps the title's frame to look at).
+    /// </summary>
+    static void PlayTheTitle(string user, string home)
+    {
+        string frames = home + "/frames";
+        var run = Release.RunIn(home, TimeSpan.FromMinutes(2), "runuser", "-u", user, "--", "env", "-i", "HOME=" + home, "PATH=/usr/bin:/bin", "ALSOFT_DRIVERS=null",
+            "xvfb-run", "-a", "-s", "-screen 0 720x1280x24", "fablewick", "--capture", frames, "--at", "8");
+        Assert.True(run.Code == 0, $"fablewick --capture exited {run.Code}:\n{run.Output}");
+        Assert.True(File.Exists(frames + "/at-8.png"), "no title frame:\n" + run.Output);
+        Assert.Matches(new Regex(@"content: Server from (file:///opt/fablewick/published/|https?://)"), run.Output);
+        Assert.DoesNotContain("no content signing key", run.Output);
+        Assert.Contains("fablewick " + Release.Version + " ", run.Output);
+        var keep = Environment.GetEnvironmentVariable("FABLEWICK_PACKAGE_FRAMES");
+        if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(frames + "/at-8.png", Path.Combine(keep, "packaged-title.png"), true); }
+    }
 
     static bool Under(string path, string folder) => path == folder || path.StartsWith(folder + "/", StringComparison.Ordinal);
 

@@ -54,6 +54,8 @@ public sealed class LayoutTests
     static void HasContentAndPublicKeyOnly(Dictionary<string, Entry> entries, string prefix)
     {
         string setting = System.Text.Encoding.UTF8.GetString(entries[prefix + "Resources/AssetBundleSetting.json"].Data);
+        Assert.True(entries.Keys.Any(k => k.StartsWith(prefix + "Resources/Shell/Title/")), "no built-in title art in Resources/Shell/Title");
+        Assert.True(entries.ContainsKey(prefix + "Resources/Scripts/STRING_LOCAL.json"), "no built-in text table");
         Assert.Contains("BEGIN PUBLIC KEY", setting);
         Assert.True(entries.ContainsKey(prefix + "published/AOS/1/BundleData.json") || setting.Contains("m_ContentURL"), "neither the published demo content nor a content address");
         var leaks = entries.Values.Where(e => e.Name.EndsWith(".pem") || ContainsAscii(e.Data, "PRIVATE KEY-----")).Select(e => e.Name).ToList();
