@@ -12,7 +12,8 @@
 #   FABLEWICK_PACKAGE_R2R=0         publish without ReadyToRun
 #   signing (docs/RELEASE.md): FABLEWICK_SIGN_WINDOWS_PFX + FABLEWICK_SIGN_WINDOWS_PASSWORD
 #                              [+ FABLEWICK_SIGN_TIMESTAMP_URL] (osslsigncode),
-#                              FABLEWICK_SIGN_MACOS_IDENTITY (+ FABLEWICK_NOTARY_PROFILE) on a Mac (codesign)
+#                              FABLEWICK_SIGN_MACOS_P12 + FABLEWICK_SIGN_MACOS_PASSWORD [+ FABLEWICK_NOTARY_API_KEY]
+#                              (rcodesign)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -162,6 +163,7 @@ EOF
       game_extras "$stage" 1
       cp "$icons/fablewick.ico" "$stage/Fablewick.ico"
       if [ -n "${FABLEWICK_SIGN_WINDOWS_PFX:-}" ]; then
+        command -v osslsigncode >/dev/null || { echo "package: signing the Windows build needs osslsigncode (apt-get install osslsigncode)" >&2; exit 1; }
         log "signing Fablewick.exe"
         stamp=()
         [ -n "${FABLEWICK_SIGN_TIMESTAMP_URL:-}" ] && stamp=(-ts "$FABLEWICK_SIGN_TIMESTAMP_URL")
@@ -183,15 +185,19 @@ EOF
           -e "s/@MIN_MACOS@/12.0/" packaging/macos/Info.plist > "$app/Contents/Info.plist"
       printf 'APPL????' > "$app/Contents/PkgInfo"
       chmod 0755 "$app/Contents/MacOS/fablewick"
-      if [ -n "${FABLEWICK_SIGN_MACOS_IDENTITY:-}" ]; then
-        log "signing Fablewick.app ($rid)"
-        codesign --force --deep --options runtime --timestamp --sign "$FABLEWICK_SIGN_MACOS_IDENTITY" "$app"
-        echo "$name: signed" >> "$notes"
-      fi
       (cd "$build/zip-$rid" && zip -qry -9 "$root/$out/$name.zip" Fablewick.app)
-      if [ -n "${FABLEWICK_SIGN_MACOS_IDENTITY:-}" ] && [ -n "${FABLEWICK_NOTARY_PROFILE:-}" ]; then
-        xcrun notarytool submit "$out/$name.zip" --keychain-profile "$FABLEWICK_NOTARY_PROFILE" --wait
-        xcrun stapler staple "$app" && rm "$out/$name.zip" && (cd "$build/zip-$rid" && zip -qry -9 "$root/$out/$name.zip" Fablewick.app)
+      if [ -n "${FABLEWICK_SIGN_MACOS_P12:-}" ]; then
+        # Developer ID signing with the hardened runtime, then notarization, from this machine (rcodesign).
+        command -v rcodesign >/dev/null || { echo "package: signing the macOS builds needs rcodesign on the path" >&2; exit 1; }
+        log "signing Fablewick.app ($rid)"
+        rcodesign sign --p12-file "$FABLEWICK_SIGN_MACOS_P12" --p12-password "${FABLEWICK_SIGN_MACOS_PASSWORD:-}" \
+          --code-signature-flags runtime --entitlements-xml-path packaging/macos/entitlements.plist "$app"
+        if [ -n "${FABLEWICK_NOTARY_API_KEY:-}" ]; then
+          rcodesign notary-submit --api-key-path "$FABLEWICK_NOTARY_API_KEY" --staple "$app"
+        fi
+        rm "$out/$name.zip"
+        (cd "$build/zip-$rid" && zip -qry -9 "$root/$out/$name.zip" Fablewick.app)
+        echo "$name: signed${FABLEWICK_NOTARY_API_KEY:+ and notarized}" >> "$notes"
       fi
       ;;
   esac
@@ -248,7 +254,11 @@ if [ "$1" = configure ]; then
   install -d -m 0700 -o fablewick -g fablewick /var/lib/fablewick
   chown fablewick:fablewick /etc/fablewick
   chmod 0700 /etc/fablewick
-  if [ -d /run/systemd/system ]; then systemctl daemon-reload || true; fi
+  if [ -d /run/systemd/system ]; then
+    systemctl daemon-reload || true
+    # An update restarts the processes that were running on the old program.
+    if [ -n "$2" ]; then systemctl try-restart 'fablewick-server.service' 'fablewick-server@*.service' || true; fi
+  fi
 fi
 exit 0
 EOF
