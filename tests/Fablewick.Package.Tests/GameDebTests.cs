@@ -36,6 +36,7 @@ public sealed class GameDebTests
             foreach (var c in cases)
                 PlayFirstFrame(user, home, c.Name, c.XdgDataHome, c.DataFolder);
             PlayTheTitle(user, home);
+            WindowTakesTheIconAndClass(user, home);
         }
         finally
         {
@@ -156,6 +157,46 @@ public sealed class GameDebTests
         Assert.Contains("fablewick " + Release.Version + " ", run.Output);
         var keep = Environment.GetEnvironmentVariable("FABLEWICK_PACKAGE_FRAMES");
         if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(frames + "/at-8.png", Path.Combine(keep, "packaged-title.png"), true); }
+    }
+
+    /// <summary>
+    /// The window of the installed game, read from the X server: its name, the class the desktop entry names,
+    /// and the application icon (the centre pixel compared with the icon drawing's).
+    /// </summary>
+    static void WindowTakesTheIconAndClass(string user, string home)
+    {
+        if (!Release.Has("xprop") || !Release.Has("xwininfo"))
+            return;
+        const string kSCRIPT = """
+            fablewick --data "$HOME/.local/share/Fablewick" & game=$!
+            for i in $(seq 150); do
+              id=$(xwininfo -root -tree | awk '/"Fablewick"/ { print $1; exit }')
+              [ -n "$id" ] && break
+              sleep 0.2
+            done
+            sleep 1
+            xprop -id "$id" WM_CLASS _NET_WM_NAME
+            xprop -notype -id "$id" 32c _NET_WM_ICON
+            kill $game; wait $game
+            exit 0
+            """;
+        var run = Release.RunIn(home, TimeSpan.FromMinutes(2), "runuser", "-u", user, "--", "env", "-i", "HOME=" + home, "PATH=/usr/bin:/bin", "ALSOFT_DRIVERS=null",
+            "xvfb-run", "-a", "-s", "-screen 0 720x1280x24", "sh", "-c", kSCRIPT);
+        Assert.Contains("WM_CLASS(STRING) = \"fablewick\", \"fablewick\"", run.Output);
+        Assert.Contains("_NET_WM_NAME(UTF8_STRING) = \"Fablewick\"", run.Output);
+        var icon = Regex.Match(run.Output, @"_NET_WM_ICON = ([0-9, ]+)");
+        Assert.True(icon.Success, "the window has no icon:\n" + run.Output);
+        var values = icon.Groups[1].Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(uint.Parse).ToArray();
+        int size = Fablewick.Content.Packaging.AppIcon.kWINDOW_ICON_SIZE;
+        Assert.Equal(new uint[] { (uint)size, (uint)size }, values[..2]);
+        using var drawn = Fablewick.Content.Packaging.AppIcon.Render(size);
+        foreach (var (x, y) in new[] { (size / 2, size / 2), (size / 2, size * 5 / 6), (2, 2) })
+        {
+            var c = drawn.GetPixel(x, y);
+            uint argb = values[2 + y * size + x];
+            int[] want = { c.Alpha, c.Red, c.Green, c.Blue }, got = { (int)(argb >> 24), (int)(argb >> 16 & 255), (int)(argb >> 8 & 255), (int)(argb & 255) };
+            Assert.True(want.Zip(got).All(p => Math.Abs(p.First - p.Second) <= 3), $"window icon pixel {x},{y}: {string.Join(',', got)}, the drawing {string.Join(',', want)}");
+        }
     }
 
     static bool Under(string path, string folder) => path == folder || path.StartsWith(folder + "/", StringComparison.Ordinal);

@@ -188,3 +188,34 @@ public sealed class LayoutTests
         return false;
     }
 }
+
+/// <summary>
+/// The Windows and macOS builds carry their fonts in Fonts/ (those systems have no Nanum or DejaVu); the Linux
+/// archive does too, so it plays where the system's fonts are hidden: a mount namespace over
+/// /usr/share/fonts/truetype stands in for such a system (unshare is part of every Debian system).
+/// </summary>
+public sealed class BundledFontTests
+{
+    [InstallFact]
+    public void TheArchivedGameDrawsTextWithItsOwnFontsWhenTheSystemHasNone()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fwfonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Release.MustRun("tar", "-xzf", Release.File_($"fablewick-{Release.Version}-linux-x64.tar.gz"), "-C", dir);
+            string exe = Path.Combine(dir, $"fablewick-{Release.Version}-linux-x64", "fablewick");
+            string script = "mount -t tmpfs none /usr/share/fonts/truetype && echo \"hidden: $(ls /usr/share/fonts/truetype | wc -l)\" && "
+                + $"ALSOFT_DRIVERS=null exec xvfb-run -a -s '-screen 0 720x1280x24' '{exe}' --data '{dir}/data' --capture '{dir}/frames' --at 8";
+            var run = Release.RunIn(dir, TimeSpan.FromMinutes(2), "unshare", "--mount", "--propagation", "private", "sh", "-c", script);
+            Assert.True(run.Code == 0, $"the game under hidden fonts exited {run.Code}:\n{run.Output}");
+            Assert.Contains("hidden: 0", run.Output);
+            Assert.DoesNotContain("font found", run.Output);
+            Assert.DoesNotContain("font not usable", run.Output);
+            Assert.True(File.Exists(Path.Combine(dir, "frames", "at-8.png")));
+            var keep = Environment.GetEnvironmentVariable("FABLEWICK_PACKAGE_FRAMES");
+            if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(Path.Combine(dir, "frames", "at-8.png"), Path.Combine(keep, "bundled-fonts-title.png"), true); }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
