@@ -53,6 +53,10 @@ if ! grep -q "BEGIN PUBLIC KEY" "$public_key" || grep -q "PRIVATE KEY" "$public_
   exit 1
 fi
 content_url=${FABLEWICK_PACKAGE_CONTENT_URL:-}
+if [ -n "$content_url" ] && ! [[ $content_url =~ ^https?://[^[:space:]\"\\]+$ ]]; then
+  echo "package: FABLEWICK_PACKAGE_CONTENT_URL must be an http(s) address: '$content_url'" >&2
+  exit 2
+fi
 setting=$build/AssetBundleSetting.json
 pem=$(awk '{ printf "%s\\n", $0 }' "$public_key")
 if [ -n "$content_url" ]; then
