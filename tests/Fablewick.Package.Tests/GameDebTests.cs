@@ -4,7 +4,8 @@ namespace Fablewick.Package.Tests;
 
 /// <summary>
 /// The game's Debian package on this machine: installed with dpkg, played to its first frame by an ordinary user
-/// under the virtual screen while every file call is traced, then purged.
+/// under the virtual screen while every file call is traced, played on to the title, its window read from
+/// the X server, then purged.
 /// </summary>
 [Collection("dpkg")]
 public sealed class GameDebTests
@@ -50,7 +51,7 @@ public sealed class GameDebTests
 
     static void CheckInstalledLayout()
     {
-        Assert.Equal("fablewick " + Release.Version, Release.MustRun("fablewick", "--version").Trim());
+        Assert.Equal("fablewick " + Release.Version, Release.MustRun("/usr/bin/fablewick", "--version").Trim());
         Assert.True(File.Exists("/opt/fablewick/fablewick"), "no program under /opt/fablewick");
         Assert.True(File.Exists("/opt/fablewick/published/AOS/1/BundleData.json") || Release.Run("grep", "-q", "m_ContentURL", "/opt/fablewick/Resources/AssetBundleSetting.json").Code == 0,
             "the game holds neither the published demo content nor a content address");

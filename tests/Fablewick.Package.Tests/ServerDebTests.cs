@@ -24,7 +24,8 @@ public sealed class ServerDebTests
         try
         {
             Release.MustRun("dpkg", "-i", Release.File_($"fablewick-server_{Release.DebVersion}_amd64.deb"));
-            Assert.Equal("fablewick-server " + Release.Version, Release.MustRun("fablewick-server", "--version").Trim());
+            // The command on the path (by its full name: a bare one would find the server beside this test first).
+            Assert.Equal("fablewick-server " + Release.Version, Release.MustRun("/usr/bin/fablewick-server", "--version").Trim());
 
             // The service user: a system account without a login, owning the data and the settings alone.
             var passwd = Release.MustRun("getent", "passwd", "fablewick").Trim().Split(':');
