@@ -314,6 +314,7 @@ if [ -n "$leaks" ]; then
   exit 1
 fi
 
+shopt -s nullglob   # a build for some of the platforms makes no .zip
 (cd "$out" && sha256sum ./*.deb ./*.tar.gz ./*.zip > SHA256SUMS)
 echo "built in $((SECONDS - started)) s" >> "$notes"
 log "done in $((SECONDS - started)) s:"
