@@ -13,6 +13,23 @@ src/Fablewick.Content/bin/Release/net10.0/fablewick-content generate --no-sheets
 log=$(mktemp)
 status=0
 
+# Release packages: with FABLEWICK_PACKAGES=1 (.ci/run sets it) scripts/package.sh builds them first (about
+# 3 minutes) and the package tests of the suite install and check them (the .deb tests need root); without
+# it those tests are skipped with a note.
+if [ "${FABLEWICK_PACKAGES:-0}" = 1 ]; then
+  echo "test.sh: building the release packages (scripts/package.sh)" >&2
+  pkg_started=$SECONDS
+  mkdir -p out
+  if bash scripts/package.sh >out/package.log 2>&1; then
+    echo "test.sh: packages built in $((SECONDS - pkg_started)) s (log: out/package.log)" >&2
+  else
+    tail -40 out/package.log >&2
+    echo "test.sh: scripts/package.sh failed (log: out/package.log)" >&2
+    status=1
+  fi
+  export FABLEWICK_RELEASE_DIR=$PWD/out/release
+fi
+
 # A throwaway PostgreSQL for the server suite's second run: a fresh cluster in a temporary folder, run by
 # an unprivileged user (postgres when we are root), listening only on a socket inside that folder, and
 # stopped at the end whatever happens.

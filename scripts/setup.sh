@@ -5,7 +5,9 @@ set -euo pipefail
 
 need=()
 # postgresql: the throwaway database test.sh starts for the server's second store.
-for pkg in xvfb xauth libgl1-mesa-dri fonts-nanum fonts-dejavu-core ffmpeg postgresql xsel; do
+# zip, strace, systemd (its systemd-analyze), x11-utils (xprop): scripts/package.sh and the package tests
+# (dpkg-deb and tar are always there).
+for pkg in xvfb xauth libgl1-mesa-dri fonts-nanum fonts-dejavu-core ffmpeg postgresql xsel zip strace systemd x11-utils; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Fablewick.Content.Generate;
 
 namespace Fablewick.Content;
@@ -6,8 +7,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine("fablewick-content " + typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+            return 0;
+        }
         Lint.LintCommand.Install();
         if (Bundles.BundleCommands.TryRun(args) is int bundleResult) return bundleResult;
+        if (Packaging.AppIcon.TryRun(args) is int iconResult) return iconResult;
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
             Usage();
@@ -72,5 +79,6 @@ public static class Program
             """);
         Console.WriteLine(Lint.LintCommand.kUSAGE);
         Console.WriteLine(Bundles.BundleCommands.kUSAGE);
+        Console.WriteLine(Packaging.AppIcon.kUSAGE);
     }
 }

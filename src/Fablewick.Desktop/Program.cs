@@ -10,6 +10,11 @@ using Fablewick.Game.Lobby;
 using Fablewick.Game.Story;
 using Fablewick.Game.Ui;
 
+if (args is ["--version"])
+{
+    Console.WriteLine("fablewick " + UtilManager.GetAppVersion());
+    return 0;
+}
 // Host flags (--data, --capture/--at, --tap, --tap-every) belong to the engine; what is left is the game's.
 var options = HostOptions.Parse(args, out var rest);
 var errors = options.Errors.ToList();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json.Nodes;
 using Fablewick.Rules;
 using Fablewick.Rules.Auth;
@@ -10,6 +11,11 @@ using Fablewick.Server.Http;
 using Fablewick.Server.Storage;
 using Fablewick.Tables;
 
+if (args is ["--version"])
+{
+    Console.WriteLine("fablewick-server " + typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+    return 0;
+}
 return CommandLine.Run(args);
 
 /// <summary>fablewick-server: the HTTP host and the operator commands, all on one data folder.</summary>

@@ -67,7 +67,9 @@ public static class Fonts
         });
         fs.UseKernings = false; // our layout advances glyph by glyph; kerning would shift what we measured
         int added = 0;
-        foreach (var path in new[] { primary, fallback, kDejaVu })
+        // A packaged build for a system without these fonts carries them in Fonts/ beside the program.
+        var candidates = new[] { primary, fallback, kDejaVu };
+        foreach (var path in candidates.Select(p => Path.Combine(AppContext.BaseDirectory, "Fonts", Path.GetFileName(p))).Concat(candidates))
         {
             if (!File.Exists(path)) continue;
             try

@@ -155,8 +155,9 @@ public class UtilManager : SingletonObject<UtilManager>
 
     public string GetNewGuid() => Convert.ToBase64String(Guid.NewGuid().ToByteArray()).Replace("/", string.Empty);
 
+    /// <summary>The release version (VERSION in the repository, or the one a package was built with).</summary>
     public static string GetAppVersion()
-        => Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+        => typeof(UtilManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
 
     /// <summary>The file a screenshot taken now would be written to (the host writes the frame).</summary>
     public string ScreenShot()
