@@ -59,12 +59,12 @@ pg_as=""
 if start_pg; then pg_ok=1; else pg_ok=0; fi
 
 xvfb-run -a -s "-screen 0 720x1280x24" \
-  dotnet test Fablewick.sln -c Release --no-build -nologo -v q 2>&1 | tee "$log" || status=$?
+  dotnet test Fablewick.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" 2>&1 | tee "$log" || status=$?
 
 # The server suite once more, every test on PostgreSQL.
 if [ "$pg_ok" -eq 1 ]; then
   echo "server tests on PostgreSQL:"
-  FABLEWICK_TEST_STORE=postgres dotnet test tests/Fablewick.Server.Tests -c Release --no-build -nologo -v q 2>&1 | tee -a "$log" || status=$?
+  FABLEWICK_TEST_STORE=postgres dotnet test tests/Fablewick.Server.Tests -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" 2>&1 | tee -a "$log" || status=$?
 elif [ -n "${CI:-}" ]; then
   echo "test.sh: PostgreSQL could not be started (scripts/setup.sh installs it); CI needs it" >&2
   status=1
