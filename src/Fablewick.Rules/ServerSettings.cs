@@ -47,8 +47,30 @@ public sealed class ServerSettings
     public int AnonymousPerHour { get; set; } = 60;
     /// <summary>Restore-code tries per hour, per address and per account (0: no limit).</summary>
     public int RestoreTriesPerHour { get; set; } = 10;
+    /// <summary>Bytes of analytics batches one account may store per hour (0: no limit).</summary>
+    public int AnalyticsBytesPerHour { get; set; } = 512 * 1024;
 
     static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    /// <summary>
+    /// Reads a settings file without writing anything: a missing file gives the defaults with keys of this
+    /// process alone (a command that signs nothing, such as a report, needs no file of its own).
+    /// </summary>
+    public static ServerSettings LoadOnly(string path)
+    {
+        if (!File.Exists(path)) return CreateEphemeral();
+        try
+        {
+            var settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), s_Json) ?? new ServerSettings();
+            settings.SandboxStoreKeys ??= new List<string>();
+            settings.PuzzleReward ??= new List<ItemQtyData>();
+            return settings;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+        }
+    }
 
     /// <summary>Reads the settings of a data folder, creating the file with fresh keys when it is missing.</summary>
     public static ServerSettings LoadOrCreate(string dataFolder)

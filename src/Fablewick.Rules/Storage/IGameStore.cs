@@ -52,6 +52,14 @@ public interface IStoreTransaction
 
     string? GetSetting(string key);
     void PutSetting(string key, string value);
+    /// <summary>Keeps the setting only if its key is new; false when it existed (also when another process kept it first).</summary>
+    bool InsertSettingOnce(string key, string value);
+    /// <summary>Adds <paramref name="amount"/> to a counter (0 when new) unless the sum would pass <paramref name="limit"/>: the new sum, or null.</summary>
+    long? AddToCounter(string key, long amount, long limit);
+    /// <summary>Removes the settings whose key matches the LIKE <paramref name="pattern"/> and whose value, a number, is below <paramref name="below"/>.</summary>
+    int DeleteSettingsBelow(string pattern, long below);
+    /// <summary>The settings whose key matches the LIKE <paramref name="pattern"/>, by key.</summary>
+    IReadOnlyList<(string Key, string Value)> GetSettingsLike(string pattern);
 
     IReadOnlyList<string> ListAccountIds(int limit, string? after);
     long CountAccounts();

@@ -534,6 +534,34 @@ public sealed class PostgresGameStore : IGameStore
             cmd.ExecuteNonQuery();
         }
 
+        public bool InsertSettingOnce(string key, string value)
+        {
+            using var cmd = Cmd(StoreSql.kINSERT_SETTING_ONCE, key, value);
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
+        public long? AddToCounter(string key, long amount, long limit)
+        {
+            if (amount > limit) return null;
+            using var cmd = Cmd(StoreSql.kADD_TO_COUNTER, key, amount, limit);
+            return cmd.ExecuteScalar() is long sum ? sum : null;
+        }
+
+        public int DeleteSettingsBelow(string pattern, long below)
+        {
+            using var cmd = Cmd(StoreSql.kDELETE_SETTINGS_BELOW, pattern, below);
+            return cmd.ExecuteNonQuery();
+        }
+
+        public IReadOnlyList<(string Key, string Value)> GetSettingsLike(string pattern)
+        {
+            using var cmd = Cmd(StoreSql.kSETTINGS_LIKE, pattern);
+            using var r = cmd.ExecuteReader();
+            var list = new List<(string, string)>();
+            while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+            return list;
+        }
+
         public IReadOnlyList<string> ListAccountIds(int limit, string? after)
         {
             using var cmd = Cmd(StoreSql.kACCOUNTS_AFTER, after ?? "", (long)limit);
