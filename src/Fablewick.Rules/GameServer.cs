@@ -400,37 +400,50 @@ public sealed class GameServer : IDisposable
             for (int attempt = 1; attempt <= kATTEMPTS; attempt++)
             {
                 var cached = m_Records.Get(uid);
-                var read = await m_Store.ReadCallAsync(uid, cached?.Version ?? 0).ConfigureAwait(false);
+                // This process wrote the account's record last (the common case): the call is judged on that copy
+                // at once and its one write checks that nothing changed since (version, session, mails to
+                // everyone). One statement per call; only when something did change is the record read again.
+                bool trusted = attempt == 1 && cached?.Account != null;
+                AccountRecord? account;
                 UserState? user;
                 byte[]? bytes;
-                // This process's copy from its last write is still current when nobody wrote since.
-                bool copy = read.Data == null && cached != null && read.Version == cached.Version;
-                Metrics.RecordCopy(copy);
-                if (copy) (user, bytes) = (cached!.User, cached.Utf8);
-                else if (read.Data == null) (user, bytes) = (null, null);
-                else (user, bytes) = (ReadState(read.Data), Encoding.UTF8.GetBytes(read.Data));
-                var last = user?.Server.LastGlobalMail ?? 0;
-                IReadOnlyList<GlobalMailRecord> mails = read.NewestGlobalMail > last
-                    ? await m_Store.ReadAsync(tx => tx.GetGlobalMailsAfter(last)).ConfigureAwait(false)
-                    : Array.Empty<GlobalMailRecord>();
-                var snap = (read.Account, bytes, read.Version, user, mails);
+                long version;
+                IReadOnlyList<GlobalMailRecord> mails = Array.Empty<GlobalMailRecord>();
+                if (trusted) (account, user, bytes, version) = (cached!.Account, cached.User, cached.Utf8, cached.Version);
+                else
+                {
+                    var read = await m_Store.ReadCallAsync(uid, cached?.Version ?? 0).ConfigureAwait(false);
+                    bool copy = read.Data == null && cached != null && read.Version == cached.Version;
+                    Metrics.RecordCopy(copy);
+                    if (copy) (user, bytes) = (cached!.User, cached.Utf8);
+                    else if (read.Data == null) (user, bytes) = (null, null);
+                    else (user, bytes) = (ReadState(read.Data), Encoding.UTF8.GetBytes(read.Data));
+                    (account, version) = (read.Account, read.Version);
+                    var last = user?.Server.LastGlobalMail ?? 0;
+                    if (read.NewestGlobalMail > last) mails = await m_Store.ReadAsync(tx => tx.GetGlobalMailsAfter(last)).ConfigureAwait(false);
+                }
                 Outcome outcome;
-                try { outcome = Judge(p, snap.Account, snap.bytes, snap.user, snap.mails, null); }
+                try { outcome = Judge(p, account, bytes, user, mails, null); }
                 catch { m_Records.Drop(uid); throw; }
                 if (outcome.Write == null)
                 {
-                    // The rules may have changed the copy before refusing: it is read afresh next time.
+                    // The rules may have changed the copy before refusing: it is read afresh next time. A refusal
+                    // judged on the copy alone is confirmed on the stored record before it is answered.
                     m_Records.Drop(uid);
+                    if (trusted) continue;
                     return outcome;
                 }
                 var write = outcome.Write;
-                bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, snap.Version).ConfigureAwait(false);
+                bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, version,
+                    trusted ? outcome.User!.Server.LastGlobalMail : long.MaxValue).ConfigureAwait(false);
                 if (written)
                 {
-                    m_Records.Keep(uid, snap.Version + 1, outcome.User!, write);
+                    m_Records.Keep(uid, version + 1, outcome.User!, write, account);
+                    if (trusted) Metrics.RecordCopy(true);
                     return outcome;
                 }
                 m_Records.Drop(uid);
+                if (trusted) continue;
                 Metrics.StoreRetry(m_Store.Kind);
                 // Another process wrote the record: back off a little before judging it again.
                 if (attempt > 2) await Task.Delay(Random.Shared.Next(1, 2 * attempt)).ConfigureAwait(false);

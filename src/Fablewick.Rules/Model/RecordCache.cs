@@ -10,7 +10,11 @@ namespace Fablewick.Rules.Model;
 /// </summary>
 public sealed class RecordCache(int capacity = 20_000)
 {
-    public sealed record Entry(long Version, UserState User, byte[] Utf8, long Stamp);
+    public sealed record Entry(long Version, UserState User, byte[] Utf8, long Stamp)
+    {
+        /// <summary>The account as it was read for the call that wrote this copy (its session is checked again by every write).</summary>
+        public Storage.AccountRecord? Account { get; init; }
+    }
 
     readonly ConcurrentDictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
     long m_Stamp;
@@ -19,9 +23,9 @@ public sealed class RecordCache(int capacity = 20_000)
 
     public void Drop(string uid) => m_Entries.TryRemove(uid, out _);
 
-    public void Keep(string uid, long version, UserState user, byte[] utf8)
+    public void Keep(string uid, long version, UserState user, byte[] utf8, Storage.AccountRecord? account = null)
     {
-        m_Entries[uid] = new Entry(version, user, utf8, Interlocked.Increment(ref m_Stamp));
+        m_Entries[uid] = new Entry(version, user, utf8, Interlocked.Increment(ref m_Stamp)) { Account = account };
         if (m_Entries.Count > capacity) Trim();
     }
 

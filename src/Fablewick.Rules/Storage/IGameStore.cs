@@ -98,10 +98,14 @@ public interface IGameStore : IDisposable
     Task<CallRead> ReadCallAsync(string uid, long knownVersion);
 
     /// <summary>
-    /// A game call's write: the record lands only if it is still at <paramref name="expectedVersion"/> and the
-    /// account's current sign-in session is still <paramref name="session"/>. False when either changed.
+    /// A game call's write, in one statement: the record lands only if it is still at <paramref name="expectedVersion"/>,
+    /// the account's current sign-in session is still <paramref name="session"/>, and no mail to everyone is newer
+    /// than <paramref name="newestMailSeen"/> (long.MaxValue: not checked). False when any of them changed.
     /// </summary>
-    Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion);
+    Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue);
+
+    /// <summary>Statements sent to the database (round trips) so far, for the figures; 0 where there is no network between.</summary>
+    long RoundTrips => 0;
 
     /// <summary>Bytes the store occupies on disk (for capacity figures).</summary>
     long SizeOnDisk();
