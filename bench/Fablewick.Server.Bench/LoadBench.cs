@@ -226,10 +226,11 @@ public static class LoadBench
         return new RateResult(sent, answered, errors + late, refused, noPlayer, answered / Math.Max(elapsed, 1e-3), P(0.50), P(0.99), P(0.999),
             calls > 0 ? allocated / calls / 1024 : double.NaN, commits > 0 ? (committed / commits).ToString("0.0", CultureInfo.InvariantCulture) : "-")
         {
+            // Per served call: a busy answer costs next to nothing and would hide what a served one costs.
             Busy = busy,
-            TripsPerCall = calls > 0 ? trips / calls : double.NaN,
-            ServerCpuMs = calls > 0 ? serverCpu * 1000 / calls : double.NaN,
-            DbCpuMs = calls > 0 ? dbCpu * 1000 / calls : double.NaN,
+            TripsPerCall = answered > 0 && trips > 0 ? trips / answered : double.NaN,
+            ServerCpuMs = answered > 0 ? serverCpu * 1000 / answered : double.NaN,
+            DbCpuMs = answered > 0 ? dbCpu * 1000 / answered : double.NaN,
         };
     }
 
