@@ -48,6 +48,9 @@ public static class LoadBench
     public static async Task<int> Main(string[] args)
     {
         string store = Opt(args, "--store", "sqlite");
+        // "player": each player's calls go to one process (as a phone's kept-alive connection through a balancer
+        // does); "call": every call to the next process in turn (a balancer that spreads each request).
+        s_Spread = Opt(args, "--spread", "player");
         int processes = IntOpt(args, "--processes", 1);
         int cores = IntOpt(args, "--cores", 2);
         int players = IntOpt(args, "--players", 4000);
@@ -59,7 +62,7 @@ public static class LoadBench
         Cluster.PgSynchronousCommit = Opt(args, "--pg-sync", "on");
         if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
         Console.WriteLine($"open-loop load: {store}{(store == "sqlite" ? $" (synchronous={Cluster.SqliteSynchronous})" : $" (synchronous_commit={Cluster.PgSynchronousCommit})")}, {processes} process(es){(cores > 0 ? $" of {cores} cores each" : "")}, {players} players, "
-            + $"{seconds} s (at most {maxRequests} requests) per rate; {Environment.ProcessorCount} cores here");
+            + $"{seconds} s (at most {maxRequests} requests) per rate; calls spread per {s_Spread}; {Environment.ProcessorCount} cores here");
         Console.WriteLine("  pinned with taskset: " + string.Join(", ", Enumerable.Range(0, processes).Select(i => $"server {i} on cores {(cores > 0 ? Cluster.CoresOf(i, cores) : "any")}"))
             + (store == "postgres" ? $"; PostgreSQL on cores {(dbCores.Length > 0 ? dbCores : "any")}" : "")
             + $"; the load program on cores {Cores(mask)}");
@@ -104,7 +107,7 @@ public static class LoadBench
                 {
                     using var response = await http.PostAsync(new Uri(node.Players, "auth/anonymous"), new StringContent(""));
                     var auth = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-                    var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>());
+                    var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>()) { Index = i };
                     var (status, _) = await p.Send(http, node.Players, "user", Codes.kAPI_TYPE_USER_GET_ALL, "");
                     if (status != 200) throw new InvalidOperationException($"the first record answered {status}");
                     sims.Add(p);
@@ -165,7 +168,7 @@ public static class LoadBench
             Interlocked.Increment(ref inFlight);
             try
             {
-                var node = cluster.Nodes[slot % cluster.Nodes.Count];
+                var node = cluster.Nodes[(s_Spread == "call" ? slot : p.Index) % cluster.Nodes.Count];
                 var outcome = await p.Step(http, node.Players);
                 long now = Stopwatch.GetTimestamp();
                 Interlocked.Exchange(ref lastDone, now);
@@ -234,6 +237,8 @@ public static class LoadBench
         };
     }
 
+    static string s_Spread = "player";
+
     /// <summary>Mean time inside the server (arrival to answer, from its own histogram) during the last rate.</summary>
     static double ServerMeanMs;
 
@@ -249,6 +254,8 @@ public static class LoadBench
         public string Uid { get; } = uid;
         public string Token { get; } = token;
         public int Gems { get; set; }
+        /// <summary>Which process the player signed in on (the one its calls go to unless every call is spread).</summary>
+        public int Index { get; set; }
         int m_Step, m_Scene, m_Loops;
         string? m_Mail;
 

@@ -403,7 +403,7 @@ public sealed class GameServer : IDisposable
                 // This process wrote the account's record last (the common case): the call is judged on that copy
                 // at once and its one write checks that nothing changed since (version, session, mails to
                 // everyone). One statement per call; only when something did change is the record read again.
-                bool trusted = attempt == 1 && cached?.Account != null;
+                bool trusted = attempt == 1 && cached?.Account != null && TrustCopies();
                 AccountRecord? account;
                 UserState? user;
                 byte[]? bytes;
@@ -436,6 +436,7 @@ public sealed class GameServer : IDisposable
                 var write = outcome.Write;
                 bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, version,
                     trusted ? outcome.User!.Server.LastGlobalMail : long.MaxValue).ConfigureAwait(false);
+                if (trusted) CopyTrusted(written);
                 if (written)
                 {
                     m_Records.Keep(uid, version + 1, outcome.User!, write, account);
@@ -465,6 +466,25 @@ public sealed class GameServer : IDisposable
             Log.Error($"{p.Function}/{p.ApiType}: {e.GetType().Name}: {ServerLog.Clean(e.Message)}");
             return new(Internal(), false);
         }
+    }
+
+    // How often a write judged on this process's copy landed lately. Behind a balancer that sends each player's
+    // calls to one process it nearly always does; behind one that spreads every call, the copy is mostly stale,
+    // and a write that misses costs a round trip more than reading first. Below one landing in two the process
+    // reads first, trying a copy again on one call in sixteen to notice when that changes.
+    int m_CopyScore;
+    int m_CopyProbe;
+
+    bool TrustCopies() => Volatile.Read(ref m_CopyScore) >= 0 || (Interlocked.Increment(ref m_CopyProbe) & 15) == 0;
+
+    void CopyTrusted(bool landed)
+    {
+        int score, next;
+        do
+        {
+            score = Volatile.Read(ref m_CopyScore);
+            next = Math.Clamp(score + (landed ? 1 : -1), -32, 32);
+        } while (Interlocked.CompareExchange(ref m_CopyScore, next, score) != score);
     }
 
     Outcome ExecuteLocked(PreparedCall p, IStoreTransaction tx)
