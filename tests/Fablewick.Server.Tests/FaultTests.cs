@@ -260,7 +260,7 @@ public class FaultTests
                 Assert.True(status == 400, $"{function} {body}: {status} {text}");
             }
             Assert.Equal(before, t.H.Stored(uid));
-            Assert.Empty(t.H.Server.Operator.GetNoticeData().Where(n => n.Value is JsonArray { Count: > 0 }));
+            Assert.DoesNotContain(t.H.Server.Operator.GetNoticeData(), n => n.Value is JsonArray { Count: > 0 });
         }),
         new("unauthenticated ad callbacks", async t =>
         {

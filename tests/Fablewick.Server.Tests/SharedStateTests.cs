@@ -41,7 +41,7 @@ public sealed class ServeProcesses : IDisposable
         var settings = ServerSettings.CreateEphemeral();
         configure(settings);
         File.WriteAllText(SettingsFile, JsonSerializer.Serialize(settings));
-        File.SetUnixFileMode(SettingsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(SettingsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     /// <summary>Starts <paramref name="count"/> processes; <paramref name="prepare"/> fills each data folder first.</summary>
