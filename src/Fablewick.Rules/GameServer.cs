@@ -403,13 +403,14 @@ public sealed class GameServer : IDisposable
                 // This process wrote the account's record last (the common case): the call is judged on that copy
                 // at once and its one write checks that nothing changed since (version, session, mails to
                 // everyone). One statement per call; only when something did change is the record read again.
-                bool trusted = attempt == 1 && cached?.Account != null && TrustCopies();
+                // A copy that holds back a mail to everyone (its mailbox was full) is read afresh, so the mail gets its chance.
+                bool trusted = attempt == 1 && cached?.Account != null && cached.User.Server.LastGlobalMail >= cached.NewestMail && TrustCopies();
                 AccountRecord? account;
                 UserState? user;
                 byte[]? bytes;
-                long version;
+                long version, newestMail;
                 IReadOnlyList<GlobalMailRecord> mails = Array.Empty<GlobalMailRecord>();
-                if (trusted) (account, user, bytes, version) = (cached!.Account, cached.User, cached.Utf8, cached.Version);
+                if (trusted) (account, user, bytes, version, newestMail) = (cached!.Account, cached.User, cached.Utf8, cached.Version, cached.NewestMail);
                 else
                 {
                     var read = await m_Store.ReadCallAsync(uid, cached?.Version ?? 0).ConfigureAwait(false);
@@ -418,7 +419,7 @@ public sealed class GameServer : IDisposable
                     if (copy) (user, bytes) = (cached!.User, cached.Utf8);
                     else if (read.Data == null) (user, bytes) = (null, null);
                     else (user, bytes) = (ReadState(read.Data), Encoding.UTF8.GetBytes(read.Data));
-                    (account, version) = (read.Account, read.Version);
+                    (account, version, newestMail) = (read.Account, read.Version, read.NewestGlobalMail);
                     var last = user?.Server.LastGlobalMail ?? 0;
                     if (read.NewestGlobalMail > last) mails = await m_Store.ReadAsync(tx => tx.GetGlobalMailsAfter(last)).ConfigureAwait(false);
                 }
@@ -435,11 +436,11 @@ public sealed class GameServer : IDisposable
                 }
                 var write = outcome.Write;
                 bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, version,
-                    trusted ? outcome.User!.Server.LastGlobalMail : long.MaxValue).ConfigureAwait(false);
+                    trusted ? newestMail : long.MaxValue).ConfigureAwait(false);
                 if (trusted) CopyTrusted(written);
                 if (written)
                 {
-                    m_Records.Keep(uid, version + 1, outcome.User!, write, account);
+                    m_Records.Keep(uid, version + 1, outcome.User!, write, account, Math.Max(newestMail, outcome.User!.Server.LastGlobalMail));
                     if (trusted) Metrics.RecordCopy(true);
                     return outcome;
                 }

@@ -186,6 +186,26 @@ public class SharedStateTests
     }
 
     [Fact]
+    public void Servers_starting_together_on_a_fresh_settings_file_share_one_set_of_keys()
+    {
+        // A rename that must not replace is not atomic between processes (both "win" about a third of the
+        // time): the file is created exclusively, and everyone else reads the winner's keys.
+        var folder = Path.Combine(Path.GetTempPath(), "fablewick-keys-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int round = 0; round < 40; round++)
+            {
+                var path = Path.Combine(folder, round.ToString(System.Globalization.CultureInfo.InvariantCulture), ServerSettings.kFILE_NAME);
+                var keys = new string[8];
+                Parallel.For(0, keys.Length, new ParallelOptions { MaxDegreeOfParallelism = keys.Length }, i => keys[i] = ServerSettings.LoadOrCreateFile(path).SigningKey);
+                Assert.Single(keys.Distinct());
+                Assert.Equal(keys[0], ServerSettings.LoadOrCreateFile(path).SigningKey);
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public async Task Guest_and_restore_limits_hold_for_the_deployment_not_per_process()
     {
         using var h = new Harness();
