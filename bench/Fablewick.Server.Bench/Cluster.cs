@@ -45,7 +45,9 @@ public sealed class Cluster : IAsyncDisposable
     /// <summary>PostgreSQL's synchronous_commit for the run (on unless a run measures what it costs).</summary>
     public static string PgSynchronousCommit { get; set; } = "on";
 
-    public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "fablewick-server.dll");
+    /// <summary>The server program run; FABLEWICK_BENCH_SERVER names another build of it (to measure an earlier version the same way).</summary>
+    public static string ServerDll => Environment.GetEnvironmentVariable("FABLEWICK_BENCH_SERVER") is { Length: > 0 } other ? other
+        : Path.Combine(AppContext.BaseDirectory, "fablewick-server.dll");
 
     Cluster(string store)
     {
@@ -188,6 +190,43 @@ public sealed class Cluster : IAsyncDisposable
             if (DateTime.UtcNow > until) throw new TimeoutException($"server {n.Index} did not answer within a minute");
             await Task.Delay(50);
         }
+    }
+
+    /// <summary>CPU seconds the database's processes have used so far (the postmaster, its live backends, and those that ended).</summary>
+    public double DatabaseCpuSeconds()
+    {
+        if (m_PgDir == null) return double.NaN;
+        var pidFile = Path.Combine(m_PgDir, "data", "postmaster.pid");
+        if (!File.Exists(pidFile) || !int.TryParse(File.ReadLines(pidFile).First(), out int postmaster)) return double.NaN;
+        double ticks = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            // Fields after the command name (in parentheses): state ppid … utime(14) stime(15) cutime(16) cstime(17).
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            int ppid = int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture);
+            if (pid != postmaster && ppid != postmaster) continue;
+            ticks += long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+            if (pid == postmaster) ticks += long.Parse(f[13], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[14], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return ticks / 100.0;
+    }
+
+    /// <summary>CPU seconds the server processes have used so far.</summary>
+    public double ServerCpuSeconds()
+    {
+        double sum = 0;
+        foreach (var n in Nodes)
+        {
+            if (n.Process is not { HasExited: false } p) continue;
+            p.Refresh();
+            sum += p.TotalProcessorTime.TotalSeconds;
+        }
+        return sum;
     }
 
     /// <summary>kill -9: the process ends at once, whatever it was doing.</summary>

@@ -48,6 +48,9 @@ public static class LoadBench
     public static async Task<int> Main(string[] args)
     {
         string store = Opt(args, "--store", "sqlite");
+        // "player": each player's calls go to one process (as a phone's kept-alive connection through a balancer
+        // does); "call": every call to the next process in turn (a balancer that spreads each request).
+        s_Spread = Opt(args, "--spread", "player");
         int processes = IntOpt(args, "--processes", 1);
         int cores = IntOpt(args, "--cores", 2);
         int players = IntOpt(args, "--players", 4000);
@@ -59,19 +62,29 @@ public static class LoadBench
         Cluster.PgSynchronousCommit = Opt(args, "--pg-sync", "on");
         if (OperatingSystem.IsLinux()) Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
         Console.WriteLine($"open-loop load: {store}{(store == "sqlite" ? $" (synchronous={Cluster.SqliteSynchronous})" : $" (synchronous_commit={Cluster.PgSynchronousCommit})")}, {processes} process(es){(cores > 0 ? $" of {cores} cores each" : "")}, {players} players, "
-            + $"{seconds} s (at most {maxRequests} requests) per rate; {Environment.ProcessorCount} cores here, load program on mask 0x{mask:x}"
-            + (dbCores.Length > 0 && store == "postgres" ? $", database on cores {dbCores}" : ""));
+            + $"{seconds} s (at most {maxRequests} requests) per rate; calls spread per {s_Spread}; {Environment.ProcessorCount} cores here");
+        Console.WriteLine("  pinned with taskset: " + string.Join(", ", Enumerable.Range(0, processes).Select(i => $"server {i} on cores {(cores > 0 ? Cluster.CoresOf(i, cores) : "any")}"))
+            + (store == "postgres" ? $"; PostgreSQL on cores {(dbCores.Length > 0 ? dbCores : "any")}" : "")
+            + $"; the load program on cores {Cores(mask)}");
         await using var cluster = await Cluster.Start(store, processes, cores, dbCores);
         using var http = Client();
         var sims = await SignIn(cluster, http, players);
         Console.WriteLine($"  {sims.Count} players signed in and given their gems");
-        Console.WriteLine("  rate/s   sent  answered  errors  refused  late  achieved/s   p50 ms   p99 ms  p99.9 ms  KB/call  calls/commit  in-server mean ms");
+        Console.WriteLine("  served: applied or refused by the rules; busy: 503 (nothing done); failed: no answer within 10 s; late: no idle player when due");
+        Console.WriteLine("  rate/s   sent  served  refused   busy  failed  late  achieved/s   p50 ms   p99 ms  p99.9 ms  KB/call  calls/commit  in-server ms  trips/call  server CPU ms/call  DB CPU ms/call");
         foreach (var rate in rates)
         {
             var r = await RunRate(cluster, http, sims, rate, seconds, maxRequests);
-            Console.WriteLine($"  {rate,6} {r.Sent,6} {r.Answered,9} {r.Errors,7} {r.Refused,8} {r.NoPlayer,5} {r.Achieved,11:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.KbPerCall,8:0.0}  {r.CallsPerCommit,12}  {ServerMeanMs,17:0.00}");
+            Console.WriteLine($"  {rate,6} {r.Sent,6} {r.Answered,7} {r.Refused,8} {r.Busy,6} {r.Errors,7} {r.NoPlayer,5} {r.Achieved,11:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.KbPerCall,8:0.0}  {r.CallsPerCommit,12}  {ServerMeanMs,12:0.00}"
+                + $"  {r.TripsPerCall,10:0.00}  {r.ServerCpuMs,18:0.000}  {r.DbCpuMs,14:0.000}");
         }
         return 0;
+    }
+
+    static string Cores(long mask)
+    {
+        var list = Enumerable.Range(0, 64).Where(c => (mask >> c & 1) != 0).ToList();
+        return list.Count == 0 ? "none" : list.Count == list[^1] - list[0] + 1 ? $"{list[0]}-{list[^1]}" : string.Join(",", list);
     }
 
     public static HttpClient Client() => new(new SocketsHttpHandler
@@ -94,7 +107,7 @@ public static class LoadBench
                 {
                     using var response = await http.PostAsync(new Uri(node.Players, "auth/anonymous"), new StringContent(""));
                     var auth = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-                    var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>());
+                    var p = new Player(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>()) { Index = i };
                     var (status, _) = await p.Send(http, node.Players, "user", Codes.kAPI_TYPE_USER_GET_ALL, "");
                     if (status != 200) throw new InvalidOperationException($"the first record answered {status}");
                     sims.Add(p);
@@ -122,7 +135,13 @@ public static class LoadBench
         return sims.ToList();
     }
 
-    public sealed record RateResult(int Sent, int Answered, int Errors, int Refused, int NoPlayer, double Achieved, double P50, double P99, double P999, double KbPerCall, string CallsPerCommit);
+    public sealed record RateResult(int Sent, int Answered, int Errors, int Refused, int NoPlayer, double Achieved, double P50, double P99, double P999, double KbPerCall, string CallsPerCommit)
+    {
+        public int Busy { get; init; }
+        public double TripsPerCall { get; init; }
+        public double ServerCpuMs { get; init; }
+        public double DbCpuMs { get; init; }
+    }
 
     static async Task<RateResult> RunRate(Cluster cluster, HttpClient http, List<Player> sims, int rate, int seconds, int maxRequests)
     {
@@ -133,9 +152,11 @@ public static class LoadBench
         double committedBefore = await cluster.Metric(http, "fablewick_store_committed_calls_total");
         double sumBefore = await cluster.Metric(http, "fablewick_call_duration_seconds_sum");
         double countBefore = await cluster.Metric(http, "fablewick_call_duration_seconds_count");
+        double tripsBefore = await cluster.Metric(http, "fablewick_store_round_trips_total");
+        double dbCpuBefore = cluster.DatabaseCpuSeconds(), serverCpuBefore = cluster.ServerCpuSeconds();
         var idle = new ConcurrentQueue<Player>(sims);
         var latencies = new double[total];
-        int answered = 0, errors = 0, refused = 0, noPlayer = 0, sent = 0, inFlight = 0;
+        int answered = 0, errors = 0, refused = 0, busy = 0, noPlayer = 0, sent = 0, inFlight = 0;
         long lastDone = 0;
         var clock = Stopwatch.StartNew();
         double ticksPerRequest = (double)Stopwatch.Frequency / rate;
@@ -147,11 +168,12 @@ public static class LoadBench
             Interlocked.Increment(ref inFlight);
             try
             {
-                var node = cluster.Nodes[slot % cluster.Nodes.Count];
+                var node = cluster.Nodes[(s_Spread == "call" ? slot : p.Index) % cluster.Nodes.Count];
                 var outcome = await p.Step(http, node.Players);
                 long now = Stopwatch.GetTimestamp();
                 Interlocked.Exchange(ref lastDone, now);
                 if (outcome == StepOutcome.Error) Interlocked.Increment(ref errors);
+                else if (outcome == StepOutcome.Busy) Interlocked.Increment(ref busy);
                 else
                 {
                     if (outcome == StepOutcome.Refused) Interlocked.Increment(ref refused);
@@ -199,17 +221,28 @@ public static class LoadBench
         double committed = await cluster.Metric(http, "fablewick_store_committed_calls_total") - committedBefore;
         double serverSum = await cluster.Metric(http, "fablewick_call_duration_seconds_sum") - sumBefore;
         double serverCount = await cluster.Metric(http, "fablewick_call_duration_seconds_count") - countBefore;
+        double trips = await cluster.Metric(http, "fablewick_store_round_trips_total") - tripsBefore;
+        double dbCpu = cluster.DatabaseCpuSeconds() - dbCpuBefore, serverCpu = cluster.ServerCpuSeconds() - serverCpuBefore;
         ServerMeanMs = serverCount > 0 ? serverSum / serverCount * 1000 : double.NaN;
         // Let the last stragglers finish before the next rate starts.
         while (Volatile.Read(ref inFlight) > 0 && clock.Elapsed.TotalSeconds < seconds + 30) await Task.Delay(50);
         return new RateResult(sent, answered, errors + late, refused, noPlayer, answered / Math.Max(elapsed, 1e-3), P(0.50), P(0.99), P(0.999),
-            calls > 0 ? allocated / calls / 1024 : double.NaN, commits > 0 ? (committed / commits).ToString("0.0", CultureInfo.InvariantCulture) : "-");
+            calls > 0 ? allocated / calls / 1024 : double.NaN, commits > 0 ? (committed / commits).ToString("0.0", CultureInfo.InvariantCulture) : "-")
+        {
+            // Per served call: a busy answer costs next to nothing and would hide what a served one costs.
+            Busy = busy,
+            TripsPerCall = answered > 0 && trips > 0 ? trips / answered : double.NaN,
+            ServerCpuMs = answered > 0 ? serverCpu * 1000 / answered : double.NaN,
+            DbCpuMs = answered > 0 ? dbCpu * 1000 / answered : double.NaN,
+        };
     }
+
+    static string s_Spread = "player";
 
     /// <summary>Mean time inside the server (arrival to answer, from its own histogram) during the last rate.</summary>
     static double ServerMeanMs;
 
-    public enum StepOutcome { Done, Refused, Error }
+    public enum StepOutcome { Done, Refused, Busy, Error }
 
     /// <summary>
     /// One simulated player, one request per step of its loop: story start and clear, a purchase, the bought
@@ -221,6 +254,8 @@ public static class LoadBench
         public string Uid { get; } = uid;
         public string Token { get; } = token;
         public int Gems { get; set; }
+        /// <summary>Which process the player signed in on (the one its calls go to unless every call is spread).</summary>
+        public int Index { get; set; }
         int m_Step, m_Scene, m_Loops;
         string? m_Mail;
 
@@ -251,6 +286,7 @@ public static class LoadBench
             int status;
             try { (status, answer) = await Send(http, server, call.fn, call.api, call.members); }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { return StepOutcome.Error; }
+            if (status == 503) return StepOutcome.Busy;
             if (status != 200 || answer == null) return StepOutcome.Error;
             bool refusedCall = answer.ContainsKey("ERROR");
             switch (m_Step)

@@ -34,19 +34,26 @@ int Arg(string name, int fallback)
 var root = Path.Combine(Path.GetTempPath(), "fablewick-bench-" + Guid.NewGuid().ToString("N"));
 var content = Path.Combine(root, "content");
 Content.Write(Path.Combine(content, "Scripts"));
-using var server = GameServer.Open(new GameServerOptions { DataFolder = Path.Combine(root, "data"), ContentFolder = content, LogToConsole = false });
+// Set up for load: its own players come from one address, so the per-address sign-in limits are off.
+var settings = ServerSettings.CreateEphemeral();
+settings.AnonymousPerHour = 0;
+settings.RestoreTriesPerHour = 0;
+settings.AnalyticsBytesPerHour = 0;
+// A closed loop has at most one call per player in flight: none is turned away as busy.
+settings.MaxCallsInFlight = Math.Max(settings.MaxCallsInFlight, players);
+using var server = GameServer.Open(new GameServerOptions { DataFolder = Path.Combine(root, "data"), ContentFolder = content, LogToConsole = false, Settings = settings });
 if (server.TableErrors.Count > 0) { Console.Error.WriteLine(string.Join("\n", server.TableErrors)); return 1; }
 var app = HttpHost.Build(server, new[] { "http://127.0.0.1:0" });
 await app.StartAsync();
 var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512 }) { BaseAddress = new Uri(address) };
 
-async Task<string> Post(string path, string body, string? token)
+async Task<(int status, string text)> Post(string path, string body, string? token)
 {
     using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
     if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
     using var response = await http.SendAsync(request);
-    return await response.Content.ReadAsStringAsync();
+    return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
 }
 
 Console.WriteLine($"fablewick server load: {players} players, at most {seconds} s and {maxRequests} requests per phase, {Environment.ProcessorCount} cores");
@@ -56,7 +63,9 @@ var sims = new List<Sim>();
 var signIn = Stopwatch.StartNew();
 await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (_, _) =>
 {
-    var auth = JsonNode.Parse(await Post("/auth/anonymous", "", null))!;
+    var (status, text) = await Post("/auth/anonymous", "", null);
+    if (status != 200) throw new InvalidOperationException($"sign-in answered {status}: {text}");
+    var auth = JsonNode.Parse(text)!;
     var sim = new Sim(auth["uid"]!.GetValue<string>(), auth["token"]!.GetValue<string>());
     await Post("/functions/user", sim.Envelope(Codes.kAPI_TYPE_USER_GET_ALL), sim.Token);
     lock (sims) sims.Add(sim);
@@ -68,12 +77,17 @@ var mix = await Run("game mix (HTTP)", async (sim, lat) => await sim.Step(Post, 
 var noop = await Run("no-op function (HTTP)", async (sim, lat) =>
 {
     var t = Stopwatch.GetTimestamp();
-    await Post("/functions/ping", "", sim.Token);
+    var (status, _) = await Post("/functions/ping", "", sim.Token);
     lat.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+    sim.Count(status, "");
 });
 Console.WriteLine($"cost of rules and storage: the no-op answers {noop.rps / mix.rps:0.0}x the requests per second; median latency {mix.p50 / Math.Max(noop.p50, 1e-6):0.0}x");
 
-Task<string> InProcess(string path, string body, string? token) => server.CallAsync(path["/functions/".Length..], body, token);
+async Task<(int status, string text)> InProcess(string path, string body, string? token)
+{
+    var r = await server.InvokeAsync(path["/functions/".Length..], body, token);
+    return (r.Status, r.Text);
+}
 await Run("game mix (in-process host)", async (sim, lat) => await sim.Step(InProcess, lat));
 
 long accounts = server.Store.Read(tx => tx.CountAccounts());
@@ -95,6 +109,7 @@ return 0;
 
 async Task<(double rps, double p50, double p99)> Run(string name, Func<Sim, List<double>, Task> step)
 {
+    foreach (var sim in sims) sim.Reset();
     var deadline = Stopwatch.StartNew();
     int issued = 0;
     var all = new List<double>();
@@ -112,8 +127,10 @@ async Task<(double rps, double p50, double p99)> Run(string name, Func<Sim, List
     double elapsed = deadline.Elapsed.TotalSeconds;
     all.Sort();
     double P(double q) => all.Count == 0 ? 0 : all[Math.Min(all.Count - 1, (int)(q * all.Count))];
-    double rps = all.Count / elapsed;
-    Console.WriteLine($"{name}: {all.Count} requests in {elapsed:0.00} s = {rps:0} req/s; latency p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms");
+    long served = sims.Sum(x => x.Served), refused = sims.Sum(x => x.Refused), busy = sims.Sum(x => x.Busy), failed = sims.Sum(x => x.Failed);
+    double rps = served / elapsed;
+    Console.WriteLine($"{name}: {served} served in {elapsed:0.00} s = {rps:0} req/s (besides: {refused} refused by the rules, {busy} busy, {failed} failed); "
+        + $"latency of all {all.Count} answers p50 {P(0.50):0.00} ms, p99 {P(0.99):0.00} ms");
     return (rps, P(0.50), P(0.99));
 }
 
@@ -124,22 +141,32 @@ sealed class Sim(string uid, string token)
     public string Token { get; } = token;
     int m_Scene;
     int m_Loops;
-    public int Refused;
+    /// <summary>Answers by kind: applied, refused by the rules (ERROR.CODE), busy (503 or 429), anything else.</summary>
+    public long Served, Refused, Busy, Failed;
+
+    public void Reset() => Served = Refused = Busy = Failed = 0;
+
+    public void Count(int status, string text)
+    {
+        if (status is 503 or 429) Busy++;
+        else if (status != 200) Failed++;
+        else if (text.Contains("\"ERROR\"", StringComparison.Ordinal)) Refused++;
+        else Served++;
+    }
 
     public string Envelope(int api, string members = "")
         => $"{{\"UUID\":\"{Uid}\",\"LOCAL_DT\":\"{DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}\",\"API_TYPE\":{api},\"SERVER_VERSION\":1{(members.Length > 0 ? "," + members : "")}}}";
 
-    async Task<JsonObject> Call(Func<string, string, string?, Task<string>> post, List<double> lat, string fn, int api, string members = "")
+    async Task<JsonObject> Call(Func<string, string, string?, Task<(int, string)>> post, List<double> lat, string fn, int api, string members = "")
     {
         var t = Stopwatch.GetTimestamp();
-        var text = await post("/functions/" + fn, Envelope(api, members), Token);
+        var (status, text) = await post("/functions/" + fn, Envelope(api, members), Token);
         lat.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-        var o = (JsonObject)JsonNode.Parse(text)!;
-        if (o.ContainsKey("ERROR")) Refused++;
-        return o;
+        Count(status, text);
+        return JsonNode.Parse(text) as JsonObject ?? new JsonObject();
     }
 
-    public async Task Step(Func<string, string, string?, Task<string>> post, List<double> lat)
+    public async Task Step(Func<string, string, string?, Task<(int, string)>> post, List<double> lat)
     {
         if (m_Loops++ == 0)
         {

@@ -20,45 +20,64 @@ public static class Program
             Usage();
             return args.Length == 0 ? 2 : 0;
         }
+        // Commands with readers of their own take the rest of the line as it is.
         switch (args[0])
         {
-            case "generate":
-                return Generate(args[1..]);
             case "lint":
                 return Lint.LintCommand.Run(args[1..], Console.Out, Console.Error);
             case "scenes":
                 return Captures.SceneSheetCommand.Run(args[1..], Console.Out, Console.Error);
-            case "list":
-                foreach (var j in Generator.AllJobs())
-                    foreach (var o in j.Outputs) Console.WriteLine($"{j.Kind}\t{o}");
-                return 0;
-            default:
+        }
+        var parsed = Commands().Parse(args);
+        if (parsed.Errors.Count > 0 && !args.Contains("--version"))
+        {
+            if (parsed.CommandResult.Command is System.CommandLine.RootCommand)
+            {
                 Console.Error.WriteLine($"fablewick-content: unknown command '{args[0]}'");
                 Usage();
                 return 2;
+            }
+            var token = parsed.UnmatchedTokens.FirstOrDefault() ?? args.Skip(1).FirstOrDefault(a => a.StartsWith('-')) ?? "";
+            Console.Error.WriteLine($"{parsed.CommandResult.Command.Name}: unknown option '{token}'");
+            return 2;
         }
+        return parsed.Invoke();
     }
 
-    static int Generate(string[] args)
+    /// <summary>The commands parsed here, as System.CommandLine symbols (help, values, unknown options refused).</summary>
+    static System.CommandLine.RootCommand Commands()
     {
-        var o = new GenerateOptions();
-        for (int i = 0; i < args.Length; i++)
+        var root = new System.CommandLine.RootCommand("fablewick-content: the studio's content tools");
+
+        var outDir = new System.CommandLine.Option<string>("--out") { Description = "where the files go (default content/generated)" };
+        var only = new System.CommandLine.Option<string[]>("--only") { Description = "kinds to generate, comma-separated" };
+        var force = new System.CommandLine.Option<bool>("--force") { Description = "generate even what is up to date" };
+        var noSheets = new System.CommandLine.Option<bool>("--no-sheets") { Description = "leave out the contact sheets" };
+        var jobs = new System.CommandLine.Option<int>("-j") { Description = "jobs run at once" };
+        jobs.Validators.Add(r => { if (r.GetValueOrDefault<int>() <= 0) r.AddError("-j needs a positive number"); });
+        var generate = new System.CommandLine.Command("generate", "draws every image, atlas, sound, music track and the video from the generators' sources") { outDir, only, force, noSheets, jobs };
+        generate.SetAction(r =>
         {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length: o.OutDir = args[++i]; break;
-                case "--force": o.Force = true; break;
-                case "--no-sheets": o.Sheets = false; break;
-                case "--only" when i + 1 < args.Length:
-                    foreach (var k in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries)) o.Kinds.Add(k);
-                    break;
-                case "-j" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: o.Parallelism = n; i++; break;
-                default:
-                    Console.Error.WriteLine($"generate: unknown option '{args[i]}'");
-                    return 2;
-            }
-        }
-        return Generator.Run(o);
+            var o = new GenerateOptions();
+            if (r.GetValue(outDir) is { } dir) o.OutDir = dir;
+            o.Force = r.GetValue(force);
+            if (r.GetValue(noSheets)) o.Sheets = false;
+            foreach (var list in r.GetValue(only) ?? [])
+                foreach (var k in list.Split(',', StringSplitOptions.RemoveEmptyEntries)) o.Kinds.Add(k);
+            if (r.GetResult(jobs) is { Implicit: false }) o.Parallelism = r.GetValue(jobs);
+            return Generator.Run(o);
+        });
+        root.Subcommands.Add(generate);
+
+        var listCommand = new System.CommandLine.Command("list", "prints every file generate writes, with its kind");
+        listCommand.SetAction(_ =>
+        {
+            foreach (var j in Generator.AllJobs())
+                foreach (var o in j.Outputs) Console.WriteLine($"{j.Kind}\t{o}");
+            return 0;
+        });
+        root.Subcommands.Add(listCommand);
+        return root;
     }
 
     static void Usage()

@@ -14,11 +14,11 @@ namespace Fablewick.Rules;
 public sealed class AdNetworkService
 {
     readonly IGameStore m_Store;
-    readonly IServerClock m_Clock;
+    readonly TimeProvider m_Clock;
     readonly GameServer m_Server;
     const int kATTEMPTS = 8;
 
-    internal AdNetworkService(IGameStore store, IServerClock clock, GameServer server, bool devNetwork)
+    internal AdNetworkService(IGameStore store, TimeProvider clock, GameServer server, bool devNetwork)
     {
         m_Store = store;
         m_Clock = clock;
@@ -75,7 +75,7 @@ public sealed class AdNetworkService
 
     FunctionResult Refuse(string reason, string uid, string viewId)
     {
-        m_Server.Log.Warn($"ad callback refused for account {ServerLog.Clean(uid)} view {ServerLog.Clean(viewId)}: {reason}");
+        m_Server.Log.Refused($"ad callback refused for account {ServerLog.Value(uid)} view {ServerLog.Value(viewId)}: {reason}");
         return Answer(403, reason);
     }
 

@@ -25,7 +25,7 @@ public sealed class GameServerOptions
     public required string DataFolder { get; init; }
     /// <summary>Folder holding Scripts/*.json, the tables the client reads too.</summary>
     public string? ContentFolder { get; init; }
-    public IServerClock Clock { get; init; } = SystemClock.Instance;
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>Settings to use; by default read (or created) in the data folder.</summary>
     public ServerSettings? Settings { get; init; }
     /// <summary>Storage back-end opened by the caller (who disposes of it); by default <see cref="OpenStore"/> opens one.</summary>
@@ -44,6 +44,11 @@ public sealed class GameServerOptions
     public bool LogToConsole { get; init; } = true;
     /// <summary>Serves the development stand-in of an ad network ("devAdNetwork"); never on a production server.</summary>
     public bool DevAdNetwork { get; init; }
+    /// <summary>
+    /// False for a one-off command: the settings file is read but never created, and no log file is written
+    /// (the command prints what it did); only the store it names is opened.
+    /// </summary>
+    public bool KeepsFiles { get; init; } = true;
 }
 
 /// <summary>
@@ -60,7 +65,7 @@ public sealed class GameServer : IDisposable
 
     readonly IGameStore m_Store;
     readonly bool m_OwnsStore;
-    readonly IServerClock m_Clock;
+    readonly TimeProvider m_Clock;
     readonly Random m_Random;
     readonly RecordCache m_Records = new();
     int m_InFlight;
@@ -79,28 +84,31 @@ public sealed class GameServer : IDisposable
     /// <summary>The ad network's callbacks that complete rewarded ad views.</summary>
     public AdNetworkService AdNetwork { get; }
     public ServerLog Log { get; }
-    /// <summary>Tries per address and per account (guest accounts, restore codes).</summary>
-    public RateLimiter Limits { get; }
+    /// <summary>Tries per address and per account (guest accounts, restore codes, analytics), counted in the shared store.</summary>
+    public SharedLimits Limits { get; }
+    /// <summary>The server's clock.</summary>
+    public TimeProvider Clock => m_Clock;
     public IGameStore Store => m_Store;
     /// <summary>Where the figures of the calls go; a host that reports them sets it before it serves.</summary>
     public ICallMetrics Metrics { get; set; }
 
     GameServer(GameServerOptions o)
     {
-        Directory.CreateDirectory(o.DataFolder);
-        Log = new ServerLog(o.DataFolder, o.LogToConsole);
-        Settings = o.Settings ?? (o.SettingsFile != null ? ServerSettings.LoadOrCreateFile(o.SettingsFile) : ServerSettings.LoadOrCreate(o.DataFolder));
+        if (o.KeepsFiles) Directory.CreateDirectory(o.DataFolder);
+        Log = new ServerLog(o.KeepsFiles ? o.DataFolder : null, o.LogToConsole);
+        var settingsFile = o.SettingsFile ?? Path.Combine(o.DataFolder, ServerSettings.kFILE_NAME);
+        Settings = o.Settings ?? (o.KeepsFiles ? ServerSettings.LoadOrCreateFile(settingsFile) : ServerSettings.LoadOnly(settingsFile));
         m_Clock = o.Clock;
         m_Random = o.RandomSeed is int seed ? new Random(seed) : new Random();
         m_OwnsStore = o.Store == null;
         m_Store = o.Store ?? o.OpenStore?.Invoke(Settings)
-            ?? new SqliteGameStore(Path.Combine(o.DataFolder, kDATABASE_FILE), Settings.SqliteSynchronous ?? "FULL");
+            ?? new SqliteGameStore(Path.Combine(Directory.CreateDirectory(o.DataFolder).FullName, kDATABASE_FILE), Settings.SqliteSynchronous ?? "FULL");
         Metrics = o.Metrics ?? ICallMetrics.None;
 
         TableSource = new PublishedTables(m_Store, o.ContentFolder, Log.Info);
         TableErrors = TableSource.FolderErrors;
         foreach (var e in TableErrors) Log.Error(e);
-        Limits = new RateLimiter(m_Clock);
+        Limits = new SharedLimits(m_Store, m_Clock, Settings);
         Auth = new AuthService(m_Store, m_Clock, Settings, o.Providers ?? IdentityProviderSettings.Load(o.DataFolder, Log.Warn));
         Operator = new OperatorService(m_Store, m_Clock, this);
         AdNetwork = new AdNetworkService(m_Store, m_Clock, this, o.DevAdNetwork);
@@ -109,8 +117,8 @@ public sealed class GameServer : IDisposable
     /// <summary>Opens the server on a data folder (creating database, schema and settings when missing).</summary>
     public static GameServer Open(GameServerOptions options) => new(options);
 
-    public static GameServer Open(string dataFolder, string? contentFolder, IServerClock? clock = null, ServerSettings? settings = null)
-        => new(new GameServerOptions { DataFolder = dataFolder, ContentFolder = contentFolder, Clock = clock ?? SystemClock.Instance, Settings = settings });
+    public static GameServer Open(string dataFolder, string? contentFolder, TimeProvider? clock = null, ServerSettings? settings = null)
+        => new(new GameServerOptions { DataFolder = dataFolder, ContentFolder = contentFolder, Clock = clock ?? TimeProvider.System, Settings = settings });
 
     public long Now => m_Clock.NowMs;
 
@@ -196,7 +204,7 @@ public sealed class GameServer : IDisposable
             var claims = Auth.ReadToken(bearerToken);
             if (claims == null) return (Error(401, "missing or invalid session token"), null);
             var request = ParseObject(argumentJson);
-            if (functionName == "onRestoreAccountData" && !Limits.TryTake("restore-account:" + claims.Uid, Settings.RestoreTriesPerHour, out var wait))
+            if (functionName == "onRestoreAccountData" && !SharedLimits.TryTake(Limits.RestoreTries, "uid:" + claims.Uid, out var wait))
             {
                 Metrics.RateLimited("restore");
                 return (new(429, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kLIMIT_REACHED,
@@ -288,6 +296,8 @@ public sealed class GameServer : IDisposable
         for (int i = 0; i < s.Length; i++)
         {
             char c = s[i];
+            // No store keeps a NUL in text (PostgreSQL refuses it), and no member of ours has a use for one.
+            if (c == '\0') throw new BadRequestException($"the request holds {what} with a NUL character");
             if (!char.IsSurrogate(c)) continue;
             if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
             throw new BadRequestException($"the request holds {what} that is not valid Unicode");
@@ -390,37 +400,52 @@ public sealed class GameServer : IDisposable
             for (int attempt = 1; attempt <= kATTEMPTS; attempt++)
             {
                 var cached = m_Records.Get(uid);
-                var read = await m_Store.ReadCallAsync(uid, cached?.Version ?? 0).ConfigureAwait(false);
+                // This process wrote the account's record last (the common case): the call is judged on that copy
+                // at once and its one write checks that nothing changed since (version, session, mails to
+                // everyone). One statement per call; only when something did change is the record read again.
+                // A copy that holds back a mail to everyone (its mailbox was full) is read afresh, so the mail gets its chance.
+                bool trusted = attempt == 1 && cached?.Account != null && cached.User.Server.LastGlobalMail >= cached.NewestMail && TrustCopies();
+                AccountRecord? account;
                 UserState? user;
                 byte[]? bytes;
-                // This process's copy from its last write is still current when nobody wrote since.
-                bool copy = read.Data == null && cached != null && read.Version == cached.Version;
-                Metrics.RecordCopy(copy);
-                if (copy) (user, bytes) = (cached!.User, cached.Utf8);
-                else if (read.Data == null) (user, bytes) = (null, null);
-                else (user, bytes) = (ReadState(read.Data), Encoding.UTF8.GetBytes(read.Data));
-                var last = user?.Server.LastGlobalMail ?? 0;
-                IReadOnlyList<GlobalMailRecord> mails = read.NewestGlobalMail > last
-                    ? await m_Store.ReadAsync(tx => tx.GetGlobalMailsAfter(last)).ConfigureAwait(false)
-                    : Array.Empty<GlobalMailRecord>();
-                var snap = (read.Account, bytes, read.Version, user, mails);
+                long version, newestMail;
+                IReadOnlyList<GlobalMailRecord> mails = Array.Empty<GlobalMailRecord>();
+                if (trusted) (account, user, bytes, version, newestMail) = (cached!.Account, cached.User, cached.Utf8, cached.Version, cached.NewestMail);
+                else
+                {
+                    var read = await m_Store.ReadCallAsync(uid, cached?.Version ?? 0).ConfigureAwait(false);
+                    bool copy = read.Data == null && cached != null && read.Version == cached.Version;
+                    Metrics.RecordCopy(copy);
+                    if (copy) (user, bytes) = (cached!.User, cached.Utf8);
+                    else if (read.Data == null) (user, bytes) = (null, null);
+                    else (user, bytes) = (ReadState(read.Data), Encoding.UTF8.GetBytes(read.Data));
+                    (account, version, newestMail) = (read.Account, read.Version, read.NewestGlobalMail);
+                    var last = user?.Server.LastGlobalMail ?? 0;
+                    if (read.NewestGlobalMail > last) mails = await m_Store.ReadAsync(tx => tx.GetGlobalMailsAfter(last)).ConfigureAwait(false);
+                }
                 Outcome outcome;
-                try { outcome = Judge(p, snap.Account, snap.bytes, snap.user, snap.mails, null); }
+                try { outcome = Judge(p, account, bytes, user, mails, null); }
                 catch { m_Records.Drop(uid); throw; }
                 if (outcome.Write == null)
                 {
-                    // The rules may have changed the copy before refusing: it is read afresh next time.
+                    // The rules may have changed the copy before refusing: it is read afresh next time. A refusal
+                    // judged on the copy alone is confirmed on the stored record before it is answered.
                     m_Records.Drop(uid);
+                    if (trusted) continue;
                     return outcome;
                 }
                 var write = outcome.Write;
-                bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, snap.Version).ConfigureAwait(false);
+                bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, version,
+                    trusted ? newestMail : long.MaxValue).ConfigureAwait(false);
+                if (trusted) CopyTrusted(written);
                 if (written)
                 {
-                    m_Records.Keep(uid, snap.Version + 1, outcome.User!, write);
+                    m_Records.Keep(uid, version + 1, outcome.User!, write, account, Math.Max(newestMail, outcome.User!.Server.LastGlobalMail));
+                    if (trusted) Metrics.RecordCopy(true);
                     return outcome;
                 }
                 m_Records.Drop(uid);
+                if (trusted) continue;
                 Metrics.StoreRetry(m_Store.Kind);
                 // Another process wrote the record: back off a little before judging it again.
                 if (attempt > 2) await Task.Delay(Random.Shared.Next(1, 2 * attempt)).ConfigureAwait(false);
@@ -442,6 +467,25 @@ public sealed class GameServer : IDisposable
             Log.Error($"{p.Function}/{p.ApiType}: {e.GetType().Name}: {ServerLog.Clean(e.Message)}");
             return new(Internal(), false);
         }
+    }
+
+    // How often a write judged on this process's copy landed lately. Behind a balancer that sends each player's
+    // calls to one process it nearly always does; behind one that spreads every call, the copy is mostly stale,
+    // and a write that misses costs a round trip more than reading first. Below one landing in two the process
+    // reads first, trying a copy again on one call in sixteen to notice when that changes.
+    int m_CopyScore;
+    int m_CopyProbe;
+
+    bool TrustCopies() => Volatile.Read(ref m_CopyScore) >= 0 || (Interlocked.Increment(ref m_CopyProbe) & 15) == 0;
+
+    void CopyTrusted(bool landed)
+    {
+        int score, next;
+        do
+        {
+            score = Volatile.Read(ref m_CopyScore);
+            next = Math.Clamp(score + (landed ? 1 : -1), -32, 32);
+        } while (Interlocked.CompareExchange(ref m_CopyScore, next, score) != score);
     }
 
     Outcome ExecuteLocked(PreparedCall p, IStoreTransaction tx)

@@ -19,11 +19,11 @@ public sealed class OperatorService
     static readonly string[] s_States = { "Release", "Review", "Test" };
 
     readonly IGameStore m_Store;
-    readonly IServerClock m_Clock;
+    readonly TimeProvider m_Clock;
     readonly GameServer m_Server;
     (long at, bool review) m_ReviewCache = (long.MinValue, false);
 
-    internal OperatorService(IGameStore store, IServerClock clock, GameServer server)
+    internal OperatorService(IGameStore store, TimeProvider clock, GameServer server)
     {
         m_Store = store;
         m_Clock = clock;

@@ -47,8 +47,30 @@ public sealed class ServerSettings
     public int AnonymousPerHour { get; set; } = 60;
     /// <summary>Restore-code tries per hour, per address and per account (0: no limit).</summary>
     public int RestoreTriesPerHour { get; set; } = 10;
+    /// <summary>Bytes of analytics batches one account may store per hour (0: no limit).</summary>
+    public int AnalyticsBytesPerHour { get; set; } = 512 * 1024;
 
     static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    /// <summary>
+    /// Reads a settings file without writing anything: a missing file gives the defaults with keys of this
+    /// process alone (a command that signs nothing, such as a report, needs no file of its own).
+    /// </summary>
+    public static ServerSettings LoadOnly(string path)
+    {
+        if (!File.Exists(path)) return CreateEphemeral();
+        try
+        {
+            var settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), s_Json) ?? new ServerSettings();
+            settings.SandboxStoreKeys ??= new List<string>();
+            settings.PuzzleReward ??= new List<ItemQtyData>();
+            return settings;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+        }
+    }
 
     /// <summary>Reads the settings of a data folder, creating the file with fresh keys when it is missing.</summary>
     public static ServerSettings LoadOrCreate(string dataFolder)
@@ -67,16 +89,23 @@ public sealed class ServerSettings
         path = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         ServerSettings settings;
-        bool changed = false;
-        if (File.Exists(path))
+        bool changed = false, existed = File.Exists(path);
+        if (existed)
         {
-            try
+            for (int attempt = 1; ; attempt++)
             {
-                settings = JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(path), s_Json) ?? new ServerSettings();
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+                var text = File.ReadAllText(path);
+                try
+                {
+                    settings = JsonSerializer.Deserialize<ServerSettings>(text, s_Json) ?? new ServerSettings();
+                    break;
+                }
+                catch (JsonException e)
+                {
+                    // A file another process is creating this moment is still being written: read it again shortly.
+                    if (attempt < 40 && DateTime.UtcNow - File.GetLastWriteTimeUtc(path) < TimeSpan.FromSeconds(5)) { Thread.Sleep(50); continue; }
+                    throw new InvalidDataException($"{path}: line {(e.LineNumber ?? 0) + 1}: {e.Message}");
+                }
             }
         }
         else
@@ -90,26 +119,35 @@ public sealed class ServerSettings
         settings.SandboxStoreKeys ??= new List<string>();
         settings.PuzzleReward ??= new List<ItemQtyData>();
         if (!changed) return settings;
-        if (!File.Exists(path))
+        if (!existed)
         {
-            // A fresh file: whoever creates it first wins, everyone else reads the winner's keys.
-            try { settings.Save(path, replace: false); return settings; }
+            // A fresh file: whoever creates it first wins (an exclusive create; a rename that must not replace is
+            // not atomic against another process's), everyone else reads the winner's keys.
+            try { settings.CreateExclusive(path); return settings; }
             catch (IOException) when (File.Exists(path)) { return LoadOrCreateFile(path); }
         }
         settings.Save(path);
         return settings;
     }
 
-    void Save(string path, bool replace = true)
+    void CreateExclusive(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var s = new FileStream(path, options);
+        JsonSerializer.Serialize(s, this, s_Json);
+        s.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Replaces the file whole (a temporary file, then a rename).</summary>
+    void Save(string path)
     {
         var tmp = path + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var s = new FileStream(tmp, options))
             JsonSerializer.Serialize(s, this, s_Json);
-        if (replace) { File.Move(tmp, path, overwrite: true); return; }
-        try { File.Move(tmp, path, overwrite: false); }
-        finally { File.Delete(tmp); }
+        File.Move(tmp, path, overwrite: true);
     }
 
     /// <summary>Settings for a server that keeps nothing on disk (tests).</summary>

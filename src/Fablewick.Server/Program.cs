@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
@@ -55,6 +56,8 @@ static class CommandLine
         """;
 
     static readonly string[] s_Common = { "data", "store", "connection-string", "settings" };
+    static readonly HashSet<string> s_Flags = new() { "all", "show", "dev-identity", "dev-ads" };
+    static readonly HashSet<string> s_Repeatable = new() { "reward", "urls", "operator-urls" };
 
     /// <summary>The options each command knows besides the common ones; anything else is refused.</summary>
     static readonly Dictionary<string, string[]> s_Known = new()
@@ -70,31 +73,93 @@ static class CommandLine
         ["analytics counts"] = new[] { "from", "to" },
     };
 
+    /// <summary>What each command does with its options (and its one argument, for the upload commands).</summary>
+    static readonly Dictionary<string, Func<string?, Dictionary<string, List<string>>, int>> s_Actions = new()
+    {
+        ["serve"] = (_, o) => Serve(o),
+        ["version"] = (_, o) => Version(o),
+        ["notice add"] = (_, o) => NoticeAdd(o),
+        ["notice list"] = (_, o) => NoticeList(o),
+        ["mail send"] = (_, o) => MailSend(o),
+        ["offerwall credit"] = (_, o) => OfferwallCredit(o),
+        ["upload tables"] = (folder, o) => UploadTables(folder!, o),
+        ["upload platform"] = (file, o) => UploadPlatform(file!, o),
+        ["analytics counts"] = (_, o) => AnalyticsCounts(o),
+    };
+
+    /// <summary>
+    /// The command tree: every command and its options as System.CommandLine symbols (help, parsing, refusal of
+    /// unknown options and missing values); each action hands the options it was given to the command's method.
+    /// </summary>
+    static RootCommand Build()
+    {
+        var root = new RootCommand("fablewick-server: the game server's HTTP host and its operator commands, all on one data folder");
+        var common = s_Common.Select(n => new Option<string>("--" + n) { Recursive = true, Description = n switch
+        {
+            "data" => "the data folder (the SQLite store, the settings and the log)",
+            "store" => "sqlite|postgres: where player records live (default sqlite; or " + GameStores.kENV_STORE + ")",
+            "connection-string" => "the PostgreSQL database (or " + GameStores.kENV_CONNECTION + ")",
+            _ => "the settings file with the signing and operator keys (default DIR/server-settings.json)",
+        } }).ToList();
+        foreach (var o in common) root.Options.Add(o);
+        var groups = new Dictionary<string, Command>();
+        foreach (var (name, known) in s_Known)
+        {
+            var words = name.Split(' ');
+            Command parent = root;
+            if (words.Length == 2)
+            {
+                if (!groups.TryGetValue(words[0], out var group)) { groups[words[0]] = group = new Command(words[0]); root.Subcommands.Add(group); }
+                parent = group;
+            }
+            var command = new Command(words[^1]);
+            var options = new List<Option>();
+            foreach (var n in known)
+            {
+                Option option = s_Flags.Contains(n) ? new Option<bool>("--" + n)
+                    : s_Repeatable.Contains(n) ? new Option<string[]>("--" + n) { AllowMultipleArgumentsPerToken = false }
+                    : new Option<string>("--" + n);
+                command.Options.Add(option);
+                options.Add(option);
+            }
+            Argument<string>? argument = name.StartsWith("upload ", StringComparison.Ordinal) ? new Argument<string>(words[1] == "tables" ? "DIR" : "FILE") : null;
+            if (argument != null) command.Arguments.Add(argument);
+            command.SetAction(result => Guarded(() =>
+            {
+                var given = new Dictionary<string, List<string>>();
+                foreach (var option in options.Concat(common))
+                {
+                    if (result.GetResult(option) is not { Implicit: false } found) continue;
+                    var key = option.Name.TrimStart('-');
+                    given[key] = found.Tokens.Count == 0 ? new List<string> { "true" } : found.Tokens.Select(t => t.Value).ToList();
+                }
+                return s_Actions[name](argument != null ? result.GetValue(argument) : null, given);
+            }));
+            parent.Subcommands.Add(command);
+        }
+        return root;
+    }
+
     public static int Run(string[] args)
     {
-        try
+        if (args.Length == 0) { Console.WriteLine(kUSAGE); return 2; }
+        var parsed = Build().Parse(args);
+        if (parsed.Errors.Count > 0 && !args.Any(a => a is "-h" or "--help" or "-?"))
         {
-            if (args.Length == 0 || args[0] is "-h" or "--help") { Console.WriteLine(kUSAGE); return args.Length == 0 ? 2 : 0; }
-            var (words, options) = Parse(args);
-            var command = string.Join(' ', words.Take(2));
-            if (words.Count > 0 && s_Known.TryGetValue(words[0], out var _)) command = words[0];
-            if (s_Known.TryGetValue(command, out var known))
-                foreach (var name in options.Keys)
-                    if (!known.Contains(name) && !s_Common.Contains(name)) throw new UsageException($"unknown option --{name} for \"{command}\"");
-            return words switch
-            {
-                ["serve"] => Serve(options),
-                ["version"] => Version(options),
-                ["notice", "add"] => NoticeAdd(options),
-                ["notice", "list"] => NoticeList(options),
-                ["mail", "send"] => MailSend(options),
-                ["offerwall", "credit"] => OfferwallCredit(options),
-                ["upload", "tables", var folder] => UploadTables(folder, options),
-                ["upload", "platform", var file] => UploadPlatform(file, options),
-                ["analytics", "counts"] => AccountCommands.AnalyticsCounts(Need(options, "data"), Opt(options, "from"), Opt(options, "to")),
-                _ => Usage($"unknown command \"{string.Join(' ', words)}\""),
-            };
+            // The command's own words for the first thing it could not take, then the whole usage.
+            var command = string.Join(' ', parsed.CommandResult.Command.Parents.OfType<Command>().Where(c => c is not RootCommand).Reverse().Select(c => c.Name).Append(parsed.CommandResult.Command.Name));
+            var unknown = parsed.UnmatchedTokens.FirstOrDefault(t => t.StartsWith("--", StringComparison.Ordinal));
+            if (unknown != null) return Usage(parsed.CommandResult.Command is RootCommand ? $"unknown option {unknown}" : $"unknown option {unknown} for \"{command}\"");
+            if (parsed.CommandResult.Command is RootCommand || parsed.CommandResult.Command.Subcommands.Count > 0)
+                return Usage($"unknown command \"{string.Join(' ', args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)))}\"");
+            return Usage(parsed.Errors[0].Message);
         }
+        return parsed.Invoke();
+    }
+
+    static int Guarded(Func<int> action)
+    {
+        try { return action(); }
         catch (UsageException e) { return Usage(e.Message); }
         catch (BadRequestException e) { Console.Error.WriteLine($"fablewick-server: {e.Message}"); return 1; }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException)
@@ -111,27 +176,6 @@ static class CommandLine
         Console.Error.WriteLine($"fablewick-server: {message}");
         Console.Error.WriteLine(kUSAGE);
         return 2;
-    }
-
-    static (List<string> words, Dictionary<string, List<string>> options) Parse(string[] args)
-    {
-        var words = new List<string>();
-        var options = new Dictionary<string, List<string>>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal)) { words.Add(args[i]); continue; }
-            var name = args[i][2..];
-            string value = "true";
-            if (name.Length == 0) throw new UsageException("\"--\" alone is not an option");
-            if (name is not ("all" or "show" or "dev-identity" or "dev-ads"))
-            {
-                if (i + 1 >= args.Length) throw new UsageException($"--{name} needs a value");
-                value = args[++i];
-            }
-            if (!options.TryGetValue(name, out var list)) options[name] = list = new List<string>();
-            list.Add(value);
-        }
-        return (words, options);
     }
 
     static string? Opt(Dictionary<string, List<string>> o, string name) => o.TryGetValue(name, out var v) ? v[^1] : null;
@@ -151,9 +195,11 @@ static class CommandLine
         return long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--{name} must be epoch milliseconds");
     }
 
+    /// <summary>The server on the store the options name; a one-off command (all but serve) writes no settings or log file.</summary>
     static GameServer OpenServer(Dictionary<string, List<string>> o, bool quiet = true, IEnumerable<IIdentityProvider>? providers = null)
         => GameServer.Open(new GameServerOptions
         {
+            KeepsFiles = !quiet,
             Providers = providers,
             DataFolder = Need(o, "data"),
             ContentFolder = Opt(o, "content"),
@@ -305,6 +351,16 @@ static class CommandLine
         foreach (var (name, record) in records) server.Operator.SetPlatformRecord(name, record);
         Console.WriteLine($"stored the platform record of {string.Join(" and ", records.Select(r => r.Item1))}; published content version {server.TableSource.PublishedVersion}");
         return 0;
+    }
+
+    static int AnalyticsCounts(Dictionary<string, List<string>> o)
+    {
+        string? from = Opt(o, "from"), to = Opt(o, "to");
+        foreach (var day in new[] { from, to })
+            if (day != null && !DateTime.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+                throw new UsageException($"\"{day}\" is not a day (YYYY-MM-DD)");
+        using var server = OpenServer(o);
+        return AccountCommands.AnalyticsCounts(server, from, to);
     }
 
     static int OfferwallCredit(Dictionary<string, List<string>> o)

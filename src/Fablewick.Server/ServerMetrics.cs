@@ -39,6 +39,7 @@ public static class ServerMetrics
     static readonly Gauge s_Allocated = Metrics.CreateGauge("fablewick_allocated_bytes_total", "Bytes this process has allocated since it started (all threads).");
     static readonly Gauge s_Commits = Metrics.CreateGauge("fablewick_store_commits_total", "Commits of the game calls' writes (each may hold the writes of several calls).");
     static readonly Gauge s_CommittedCalls = Metrics.CreateGauge("fablewick_store_committed_calls_total", "Game call writes (and, on the embedded store, other transactions) those commits held.");
+    static readonly Gauge s_RoundTrips = Metrics.CreateGauge("fablewick_store_round_trips_total", "Statements and commits this process sent to a database over the network.");
     static SqliteGameStore? s_Sqlite;
     static Storage.PostgresGameStore? s_Postgres;
 
@@ -56,6 +57,7 @@ public static class ServerMetrics
             else if (s_Postgres is { } pg)
             {
                 s_Commits.Set(Interlocked.Read(ref pg.Batches));
+                s_RoundTrips.Set(pg.RoundTrips);
                 s_CommittedCalls.Set(Interlocked.Read(ref pg.BatchedWrites));
             }
         });

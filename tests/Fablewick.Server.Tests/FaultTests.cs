@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Fablewick.Rules;
+using Fablewick.Rules.Auth;
 using Fablewick.Server;
 using Fablewick.Server.Analytics;
 using Fablewick.Server.Auth;
@@ -114,6 +115,35 @@ public class FaultTests
         Assert.Empty(t.H.Server.Store.Read(tx => tx.GetGlobalMailsAfter(0)));
     }
 
+    /// <summary>A chunked body whose first chunk size does not fit in 64 bits, to <paramref name="path"/>.</summary>
+    static async Task OverflowingChunk(Uri server, string path, string? token)
+    {
+        var status = await RawStatus(server, $"POST {path} HTTP/1.1\r\nHost: x\r\n" + (token != null ? $"Authorization: Bearer {token}\r\n" : "")
+            + "Transfer-Encoding: chunked\r\nContent-Type: application/json\r\n\r\nffffffffffffffffff\r\n{}\r\n0\r\n\r\n");
+        Assert.True(status == 400, $"{path}: {status}");
+    }
+
+    /// <summary>A receipt of the sandbox store signed by a key the server trusts, over the payload text given.</summary>
+    static string SignedReceipt(System.Security.Cryptography.ECDsa key, string payload)
+    {
+        var bytes = Encoding.UTF8.GetBytes(payload);
+        return System.Buffers.Text.Base64Url.EncodeToString(bytes) + "." + System.Buffers.Text.Base64Url.EncodeToString(key.SignData(bytes, System.Security.Cryptography.HashAlgorithmName.SHA256));
+    }
+
+    static readonly System.Security.Cryptography.ECDsa s_StoreKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
+    static void TrustStoreKey(ServerSettings s) => s.SandboxStoreKeys.Add(s_StoreKey.ExportSubjectPublicKeyInfoPem());
+
+    static string Payload(string uid, string product, string transaction, string extra = "")
+        => $$"""{"STORE":"{{Fablewick.Rules.Functions.SandboxReceiptVerifier.kSTORE}}","PRODUCT_ID":"{{product}}","TRANSACTION_ID":"{{transaction}}","ACCOUNT":"{{uid}}","PURCHASE_DT":{{Harness.T0}}{{extra}}}""";
+
+    static async Task<JsonNode> StorePurchase(TwoListeners t, string uid, string token, string receipt)
+    {
+        var (status, text, _) = await t.Post(t.Http, "/functions/shop", TwoListeners.Envelope(uid, kAPI_TYPE_SHOP_STORE_PURCHASE, $"\"RECEIPT\":\"{receipt}\""), token);
+        Assert.True(status == 200, text);
+        return JsonNode.Parse(text)!;
+    }
+
     /// <summary>Sends raw bytes and reads the status line of the answer.</summary>
     static async Task<int> RawStatus(Uri server, string request)
     {
@@ -160,6 +190,111 @@ public class FaultTests
             var (status, _, _) = await t.Post(t.Http, "/auth/provider", "{\"provider\":\"google.com\",\"provider\":\"apple.com\",\"credential\":\"x\"}");
             Assert.Equal(400, status);
         }),
+        new("a chunk size that overflows, on every route that reads a body", async t =>
+        {
+            var (_, token) = await t.Guest();
+            foreach (var path in new[] { "/functions/user", "/functions/onRestoreAccountData", "/auth/provider", "/auth/link", "/auth/topics", "/analytics/events" })
+                await OverflowingChunk(t.PlayersUri, path, token);
+            await OverflowingChunk(t.Ops.BaseAddress!, "/functions/sendMail", t.Key);
+        }),
+        new("a duplicate member or a lone surrogate in analytics and push topics", async t =>
+        {
+            var (uid, token) = await t.Guest();
+            foreach (var (path, body) in new[]
+            {
+                ("/analytics/events", """{"BATCH":"b1","BATCH":"b2","EVENTS":[{"NAME":"Lobby"}]}"""),
+                ("/analytics/events", """{"BATCH":"b1","EVENTS":[{"NAME":"Lobby","PARAMS":{"x":"\ud800"}}]}"""),
+                ("/analytics/events", """{"BATCH":"b1","EVENTS":[{"NAME":"Lobby","NAME":"Shop"}]}"""),
+                ("/auth/topics", """{"topics":["English"],"topics":["Korean"]}"""),
+                ("/auth/topics", """{"topics":["\udc00"]}"""),
+            })
+            {
+                var (status, text, _) = await t.Post(t.Http, path, body, token);
+                Assert.True(status == 400, $"{path} {body}: {status} {text}");
+            }
+            Assert.Empty(AccountExtras.For(t.H.Server).Analytics.Counts());
+            Assert.Empty(AccountExtras.For(t.H.Server).GetTopics(uid));
+        }),
+        new("a store receipt whose payload names a member twice or holds a lone surrogate", async t =>
+        {
+            var (uid, token) = await t.Guest();
+            var before = t.H.Stored(uid);
+            foreach (var payload in new[]
+            {
+                Payload(uid, "gems_100", "t-dup", ",\"PRODUCT_ID\":\"gems_100\""),
+                Payload(uid, "gems_100", "t-sur", ",\"NOTE\":\"\\ud800\""),
+            })
+                Assert.Equal(Tables.ErrorCodes.kNOT_ALLOWED, (await StorePurchase(t, uid, token, SignedReceipt(s_StoreKey, payload)))["ERROR"]!["CODE"]!.GetValue<int>());
+            Assert.Equal(before, t.H.Stored(uid));
+            // The same receipt, well formed, is granted: the refusals were the payload's.
+            Assert.False(((JsonObject)await StorePurchase(t, uid, token, SignedReceipt(s_StoreKey, Payload(uid, "gems_100", "t-ok")))).ContainsKey("ERROR"));
+        }, TrustStoreKey),
+        new("a store receipt for a package that is not on offer", async t =>
+        {
+            // Package 322 sold through the store: it is on offer only after the scene that opens it.
+            var shop = JsonNode.Parse(File.ReadAllText(Path.Combine(Harness.Fixtures, "Scripts", "SHOP.json")))!.AsArray();
+            var row = shop.First(r => r!["INDEX"]!.GetValue<int>() == 322)!;
+            row["AOS_ID"] = "package_322";
+            row["PAYMENT"] = new JsonObject { ["ITEM_CODE"] = 0, ["QTY"] = 0 };
+            t.H.Server.Operator.UploadTables(1, new Dictionary<string, string> { ["SHOP"] = shop.ToJsonString() });
+            t.H.Server.TableSource.Refresh();
+            var (uid, token) = await t.Guest();
+            var before = t.H.Stored(uid);
+            var answer = await StorePurchase(t, uid, token, SignedReceipt(s_StoreKey, Payload(uid, "package_322", "t-322")));
+            Assert.Equal(Tables.ErrorCodes.kNOT_ALLOWED, answer["ERROR"]!["CODE"]!.GetValue<int>());
+            Assert.Equal(before, t.H.Stored(uid));
+        }, TrustStoreKey),
+        new("a NUL character in an operator argument", async t =>
+        {
+            var (uid, _) = await t.Guest();
+            var before = t.H.Stored(uid);
+            foreach (var (function, body) in new[]
+            {
+                ("sendMail", """{"UUID":"\u0000","TITLE":"x","REWARD":[{"ITEM_CODE":200,"QTY":5}]}"""),
+                ("sendMail", $$"""{"UUID":"{{uid}}","TITLE":"a\u0000b"}"""),
+                ("creditOfferwall", """{"UUID":"ab\u0000","REWARD":5}"""),
+                ("addNotice", """{"LANGUAGE":"EN\u0000","NOTICE":{"IMAGE_PATH":"x.png"}}"""),
+            })
+            {
+                var (status, text, _) = await t.Post(t.Ops, "/functions/" + function, body, t.Key);
+                Assert.True(status == 400, $"{function} {body}: {status} {text}");
+            }
+            Assert.Equal(before, t.H.Stored(uid));
+            Assert.DoesNotContain(t.H.Server.Operator.GetNoticeData(), n => n.Value is JsonArray { Count: > 0 });
+        }),
+        new("unauthenticated ad callbacks", async t =>
+        {
+            var log = Path.Combine(t.H.Data, "server.log");
+            long before = new FileInfo(log).Length;
+            var forged = $$"""{"VIEW_ID":"{{new string('v', 900)}}","UID":"{{new string('u', 900)}}","PLACEMENT":"shop","COMPLETED_DT":{{Harness.T0}},"SIGNATURE":"00"}""";
+            for (int i = 0; i < 1000; i++)
+            {
+                var (status, text, _) = await t.Post(t.Http, "/functions/adCallback", forged);
+                Assert.True(status is >= 400 and < 500, $"{status} {text}");
+            }
+            var added = File.ReadAllText(log)[(int)before..].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // A burst of short lines, then a few a second, each saying how many were held back.
+            Assert.InRange(added.Length, 1, 60);
+            Assert.All(added, line => Assert.True(line.Length < 400, line));
+        }),
+        new("analytics stored by one account in an hour", async t =>
+        {
+            var (_, token) = await t.Guest();
+            var events = string.Join(",", Enumerable.Range(0, 50).Select(i => "{\"NAME\":\"Lobby\",\"PARAMS\":{\"p\":\"" + new string('x', 150) + "\"}}"));
+            int stored = 0, limited = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                var (status, text, response) = await t.Post(t.Http, "/analytics/events", $$"""{"BATCH":"b{{i}}","EVENTS":[{{events}}]}""", token);
+                if (status == 200) stored++;
+                else { Assert.Equal(429, status); Assert.NotNull(response.Headers.RetryAfter); limited++; }
+            }
+            // 50 events of about 180 bytes: two batches fit in 24 KiB, the rest wait for the next hour.
+            Assert.Equal(2, stored);
+            Assert.Equal(18, limited);
+            Assert.Equal(100, AccountExtras.For(t.H.Server).Analytics.Counts().Sum(c => c.Count));
+            t.H.Clock.Advance(TimeSpan.FromHours(1));
+            Assert.Equal(200, (await t.Post(t.Http, "/analytics/events", $$"""{"BATCH":"b-next","EVENTS":[{{events}}]}""", token)).status);
+        }, s => s.AnalyticsBytesPerHour = 24 * 1024),
         new("malformed chunked body", async t =>
         {
             var (uid, token) = await t.Guest();
@@ -298,6 +433,23 @@ public class FaultTests
             Assert.Equal(1, code);
             Assert.Contains("no tables to judge by", output);
             return Task.CompletedTask;
+        }),
+        new("analytics counts takes the store options and writes nothing", async t =>
+        {
+            var (_, token) = await t.Guest();
+            Assert.Equal(200, (await t.Post(t.Http, "/analytics/events", """{"BATCH":"c1","EVENTS":[{"NAME":"Lobby"},{"NAME":"Lobby"},{"NAME":"Shop"}]}""", token)).status);
+            // A data folder of its own (on SQLite the store's file lives in the harness's folder) and a settings file that does not exist.
+            var data = t.H.Connection != null ? Path.Combine(t.H.Data, "elsewhere") : t.H.Data;
+            var settings = Path.Combine(t.H.Data, "none", "server-settings.json");
+            var files = Directory.Exists(data) ? Directory.GetFiles(data).Order().ToArray() : [];
+            var logLength = new FileInfo(Path.Combine(t.H.Data, "server.log")).Length;
+            var (code, output) = RunServer(["analytics", "counts", "--data", data, "--settings", settings, .. t.H.StoreArgs]);
+            Assert.True(code == 0, output);
+            Assert.Matches(@"Lobby\s+2", output);
+            Assert.Matches(@"Shop\s+1", output);
+            Assert.False(File.Exists(settings));
+            Assert.Equal(files, Directory.Exists(data) ? Directory.GetFiles(data).Order().ToArray() : []);
+            Assert.Equal(logLength, new FileInfo(Path.Combine(t.H.Data, "server.log")).Length);
         }),
         new("a store name that does not exist", t =>
         {

@@ -117,6 +117,7 @@ public sealed class IdentityTests : IAsyncLifetime
         // name, how the token is made, nonce sent
         yield return ["foreign signature", "foreign", "good"];
         yield return ["expired", "expired", "good"];
+        yield return ["expired 90 s ago (past the minute of skew)", "expired90", "good"];
         yield return ["wrong audience", "audience", "good"];
         yield return ["wrong issuer", "issuer", "good"];
         yield return ["nonce mismatch", "valid", "other"];
@@ -149,6 +150,7 @@ public sealed class IdentityTests : IAsyncLifetime
                     });
                 break;
             case "expired": token = m_Dev.SignToken(Claims(issuer, audience, now - 3600)); break;
+            case "expired90": token = m_Dev.SignToken(Claims(issuer, audience, now - 90)); break;
             case "audience": token = m_Dev.SignToken(Claims(issuer, DevIdentityProvider.ClientIdFor("facebook.com"), now + 600)); break;
             case "issuer": token = m_Dev.SignToken(Claims("https://elsewhere.example", audience, now + 600)); break;
             case "garbage": token = "not.a.token"; break;

@@ -10,19 +10,26 @@ public sealed record EventCount(string Day, string Name, long Count);
 
 /// <summary>
 /// Stores the players' analytics events in the server's store: each batch under its account and batch
-/// id (a batch sent twice, after a lost answer, is kept once) and a count per event and UTC day.
+/// id (a batch sent twice, after a lost answer, is kept once) and a counter per event and UTC day, each
+/// added to in one statement, so concurrent batches on several processes are each counted exactly once.
+/// An account stores at most AnalyticsBytesPerHour of batches an hour.
 /// Input is checked before anything is stored: a batch with one bad event is refused whole.
 /// </summary>
-public sealed class AnalyticsCollector(IGameStore store, Func<long> now)
+public sealed class AnalyticsCollector(IGameStore store, Func<long> now, SharedWindowLimiter? bytesPerHour = null)
 {
     public const int kMAX_EVENTS = 200;
     public const int kMAX_PARAMS = 24;
     const string kBATCH = "analytics/batch/";
-    const string kDAY = "analytics/day/";
-    const string kDAYS = "analytics/days";
+    const string kCOUNT = "analytics/count/";
 
     /// <summary>A refused batch: the message says which part and why.</summary>
     public sealed class BadBatchException(string message) : Exception(message);
+
+    /// <summary>The account stored as many bytes of batches this hour as it may; the batch was not kept.</summary>
+    public sealed class OverLimitException(TimeSpan retryAfter) : Exception("the account has stored its analytics for this hour")
+    {
+        public TimeSpan RetryAfter { get; } = retryAfter;
+    }
 
     static bool IsName(string s, int max) => s.Length is > 0 and <= 64 && s.Length <= max && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
@@ -61,53 +68,37 @@ public sealed class AnalyticsCollector(IGameStore store, Func<long> now)
             checkedEvents.Add(new JsonObject { ["NAME"] = name, ["DT"] = dt, ["PARAMS"] = parameters });
             days.Add((DateTimeOffset.FromUnixTimeMilliseconds(dt).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), name));
         }
+        var batchKey = kBATCH + uid + "/" + batchId;
+        // A batch sent again after a lost answer is known by its id and costs nothing of the account's hour.
+        if (store.Read(tx => tx.GetSetting(batchKey)) != null) return 0;
+        var text = new JsonObject { ["RECEIVED"] = serverNow, ["EVENTS"] = checkedEvents }.ToJsonString();
+        if (bytesPerHour != null && !SharedLimits.TryTake(bytesPerHour, uid, out var wait, System.Text.Encoding.UTF8.GetByteCount(text)))
+            throw new OverLimitException(wait);
         return store.InTransaction(tx =>
         {
-            var key = kBATCH + uid + "/" + batchId;
-            if (tx.GetSetting(key) != null) return 0;
-            tx.PutSetting(key, new JsonObject { ["RECEIVED"] = serverNow, ["EVENTS"] = checkedEvents }.ToJsonString());
-            var known = ReadDays(tx);
-            foreach (var group in days.GroupBy(x => x.Day))
-            {
-                var counts = ReadObject(tx.GetSetting(kDAY + group.Key));
-                foreach (var e in group) counts[e.Name] = (counts[e.Name] is JsonValue c && c.TryGetValue(out long n) ? n : 0) + 1;
-                tx.PutSetting(kDAY + group.Key, counts.ToJsonString());
-                known.Add(group.Key);
-            }
-            tx.PutSetting(kDAYS, new JsonArray(known.Order(StringComparer.Ordinal).Select(d => (JsonNode)JsonValue.Create(d)!).ToArray()).ToJsonString());
+            // The batch id is kept once, whichever process or request stores it first; only that one counts.
+            if (!tx.InsertSettingOnce(batchKey, text)) return 0;
+            // In key order, so two batches counting the same events cannot wait on each other's rows.
+            foreach (var group in days.GroupBy(x => kCOUNT + x.Day + "/" + x.Name).OrderBy(g => g.Key, StringComparer.Ordinal))
+                tx.AddToCounter(group.Key, group.Count(), long.MaxValue);
             return checkedEvents.Count;
         });
-    }
-
-    static JsonObject ReadObject(string? text)
-    {
-        try { return text != null && JsonNode.Parse(text) is JsonObject o ? o : new JsonObject(); }
-        catch (JsonException) { return new JsonObject(); }
-    }
-
-    static SortedSet<string> ReadDays(IStoreTransaction tx)
-    {
-        var set = new SortedSet<string>(StringComparer.Ordinal);
-        try
-        {
-            if (tx.GetSetting(kDAYS) is { } text && JsonNode.Parse(text) is JsonArray a)
-                foreach (var d in a) if (d is JsonValue v && v.TryGetValue(out string? s)) set.Add(s);
-        }
-        catch (JsonException) { }
-        return set;
     }
 
     /// <summary>Counts per day and event, oldest day first, events by name.</summary>
     public IReadOnlyList<EventCount> Counts(string? fromDay = null, string? toDay = null) => store.Read(tx =>
     {
         var list = new List<EventCount>();
-        foreach (var day in ReadDays(tx))
+        foreach (var (key, value) in tx.GetSettingsLike(kCOUNT + "%"))
         {
+            var rest = key[kCOUNT.Length..];
+            int slash = rest.IndexOf('/');
+            if (slash < 0 || !long.TryParse(value, CultureInfo.InvariantCulture, out var n)) continue;
+            var (day, name) = (rest[..slash], rest[(slash + 1)..]);
             if (fromDay != null && string.CompareOrdinal(day, fromDay) < 0) continue;
             if (toDay != null && string.CompareOrdinal(day, toDay) > 0) continue;
-            foreach (var (name, value) in ReadObject(tx.GetSetting(kDAY + day)).OrderBy(p => p.Key, StringComparer.Ordinal))
-                if (value is JsonValue v && v.TryGetValue(out long n)) list.Add(new EventCount(day, name, n));
+            list.Add(new EventCount(day, name, n));
         }
-        return list;
+        return list.OrderBy(c => c.Day, StringComparer.Ordinal).ThenBy(c => c.Name, StringComparer.Ordinal).ToList();
     });
 }

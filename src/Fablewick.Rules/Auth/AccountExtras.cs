@@ -26,14 +26,15 @@ public sealed class AccountExtras
     AccountExtras(GameServer server)
     {
         m_Server = server;
-        Analytics = new AnalyticsCollector(server.Store, () => server.Now);
+        Analytics = new AnalyticsCollector(server.Store, () => server.Now, server.Limits.AnalyticsBytes);
+        RestoreLimiter = new RestoreAttemptLimiter(server.Store, server.Clock);
     }
 
     public static AccountExtras For(GameServer server) => s_Instances.GetValue(server, s => new AccountExtras(s));
 
     public AnalyticsCollector Analytics { get; }
 
-    public RestoreAttemptLimiter RestoreLimiter { get; } = new();
+    public RestoreAttemptLimiter RestoreLimiter { get; }
 
     public IReadOnlyList<ProviderClientConfig> ProviderConfigs() =>
         m_Server.Auth.Providers.OfType<OidcIdentityProvider>().Select(p => p.Client).ToList();
@@ -54,10 +55,12 @@ public sealed class AccountExtras
         return state == SessionState.Valid ? (claims!.Uid, null) : (null, Error(state == SessionState.SignedInElsewhere ? 409 : 401, "missing or invalid session token"));
     }
 
-    static JsonObject? Parse(string? body)
+    /// <summary>The body through the same strict reader as every function call (a duplicate member, a lone surrogate: null).</summary>
+    static JsonObject? Parse(string? body, out string? why)
     {
-        try { return JsonNode.Parse(body ?? "") as JsonObject; }
-        catch (JsonException) { return null; }
+        why = null;
+        try { return GameServer.ParseObject(body ?? ""); }
+        catch (Functions.BadRequestException e) { why = e.Message; return null; }
     }
 
     /// <summary>Replaces the account's push topics with {"topics": [..]} (language names); answers the stored list.</summary>
@@ -65,7 +68,9 @@ public sealed class AccountExtras
     {
         var (uid, refusal) = Account(token);
         if (refusal is { } r) return r;
-        if (Parse(body)?["topics"] is not JsonArray list || list.Count > kMAX_TOPICS)
+        var o = Parse(body, out var why);
+        if (o == null) return Error(400, why!);
+        if (o["topics"] is not JsonArray list || list.Count > kMAX_TOPICS)
             return Error(400, $"the body must hold \"topics\": a list of at most {kMAX_TOPICS} names");
         var topics = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var t in list)
@@ -92,12 +97,20 @@ public sealed class AccountExtras
     {
         var (uid, refusal) = Account(token);
         if (refusal is { } r) return r;
-        if (Parse(body) is not { } batch) return Error(400, "the body must be a JSON object");
+        if (Parse(body, out var why) is not { } batch) return Error(400, why!);
         try
         {
             return (200, new JsonObject { ["STORED"] = Analytics.Collect(uid!, batch) });
         }
         catch (AnalyticsCollector.BadBatchException e) { return Error(400, e.Message); }
+        catch (AnalyticsCollector.OverLimitException e)
+        {
+            return (429, new JsonObject
+            {
+                ["error"] = $"this account has stored its analytics for this hour; try again in {Math.Ceiling(e.RetryAfter.TotalMinutes)} minute(s)",
+                ["RETRY_AFTER_MS"] = (long)e.RetryAfter.TotalMilliseconds,
+            });
+        }
     }
 
     /// <summary>
@@ -106,20 +119,19 @@ public sealed class AccountExtras
     /// </summary>
     public async Task<FunctionResult> RestoreAsync(string? body, string? token, string? address)
     {
-        long now = m_Server.Now;
         var uid = m_Server.Auth.ReadToken(token)?.Uid;
         var keys = new List<string>(2);
         if (uid != null) keys.Add("uid:" + uid);
         if (!string.IsNullOrEmpty(address)) keys.Add("ip:" + address);
-        long wait = keys.Count == 0 ? 0 : keys.Max(k => RestoreLimiter.RetryAfter(k, now));
+        long wait = keys.Count == 0 ? 0 : keys.Max(k => RestoreLimiter.RetryAfter(k));
         if (wait > 0)
         {
-            m_Server.Log.Warn($"restore: too many wrong codes from {(uid != null ? "an account" : "an address")}; refused for {wait / 1000} s");
+            m_Server.Log.Refused($"restore: too many wrong codes from {(uid != null ? "an account" : "an address")}; refused for {wait / 1000} s");
             return new FunctionResult(200, new JsonObject { ["RESULT"] = kERROR_USER_EXPORT_LIMITED, ["RETRY_AFTER_MS"] = wait }.ToJsonString());
         }
         var result = await m_Server.InvokeAsync("onRestoreAccountData", body, token);
         if (result.IsSuccess && ResultOf(result.Text) == Codes.kERROR_USER_EXPORT_NULL)
-            foreach (var k in keys) RestoreLimiter.RecordFailure(k, now);
+            foreach (var k in keys) RestoreLimiter.RecordFailure(k);
         return result;
     }
 

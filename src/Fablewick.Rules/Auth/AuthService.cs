@@ -27,12 +27,12 @@ public sealed class AuthService
     public const int kRESTORE_CODE_LENGTH = 16;
 
     readonly IGameStore m_Store;
-    readonly IServerClock m_Clock;
+    readonly TimeProvider m_Clock;
     readonly TokenSigner m_Signer;
     readonly long m_LifetimeMs;
     readonly Dictionary<string, IIdentityProvider> m_Providers = new(StringComparer.Ordinal);
 
-    public AuthService(IGameStore store, IServerClock clock, ServerSettings settings, IEnumerable<IIdentityProvider>? providers = null)
+    public AuthService(IGameStore store, TimeProvider clock, ServerSettings settings, IEnumerable<IIdentityProvider>? providers = null)
     {
         m_Store = store;
         m_Clock = clock;
@@ -83,6 +83,7 @@ public sealed class AuthService
         var session = NewSession();
         var uid = m_Store.InTransaction(tx =>
         {
+            if (!TakeNonce(tx, identity)) return null;
             var linked = tx.FindIdentity(identity.Provider, identity.Subject);
             if (linked != null)
             {
@@ -98,6 +99,7 @@ public sealed class AuthService
             tx.InsertIdentity(new IdentityRecord(identity.Provider, identity.Subject, uid));
             return uid;
         });
+        if (uid == null) return AuthResult.Fail(401, "the provider credential was not accepted");
         return Describe(uid, Issue(uid, session));
     }
 
@@ -109,9 +111,21 @@ public sealed class AuthService
         if (!m_Providers.TryGetValue(provider ?? "", out var p)) return AuthResult.Fail(400, $"unknown provider \"{provider}\"");
         var identity = p.Verify(credential ?? "", nonce);
         if (identity == null) return AuthResult.Fail(401, "the provider credential was not accepted");
-        var error = m_Store.InTransaction(tx =>
+        string? error = null;
+        bool taken = m_Store.InTransaction(tx =>
         {
-            var account = tx.GetAccount(claims!.Uid);
+            if (!TakeNonce(tx, identity)) return false;
+            error = LinkIn(tx, claims!, identity);
+            return true;
+        }, ok => ok);
+        if (!taken) return AuthResult.Fail(401, "the provider credential was not accepted");
+        return error == null ? Describe(claims!.Uid, token) : AuthResult.Fail(409, error);
+    }
+
+    static string? LinkIn(IStoreTransaction tx, TokenClaims claims, ProviderIdentity identity)
+    {
+        {
+            var account = tx.GetAccount(claims.Uid);
             if (account == null || account.Session != claims.Session) return "the session has ended";
             var linked = tx.FindIdentity(identity.Provider, identity.Subject);
             if (linked != null) return linked.Uid == account.Uid ? null : "that identity is linked to another account";
@@ -119,8 +133,24 @@ public sealed class AuthService
             tx.InsertIdentity(new IdentityRecord(identity.Provider, identity.Subject, account.Uid));
             tx.UpdateAccount(account with { IsAnonymous = false });
             return null;
-        });
-        return error == null ? Describe(claims!.Uid, token) : AuthResult.Fail(409, error);
+        }
+    }
+
+    const string kNONCE = "nonce/";
+    long m_NoncesSweptAt;
+
+    /// <summary>
+    /// Takes an ID token's nonce in the shared store, once for the whole deployment: false when any process (this
+    /// one before a restart, too) took it already. Nonces of expired tokens are let go every ten minutes.
+    /// </summary>
+    bool TakeNonce(IStoreTransaction tx, ProviderIdentity identity)
+    {
+        if (identity.Nonce == null) return true;
+        long now = m_Clock.NowMs, swept = Interlocked.Read(ref m_NoncesSweptAt);
+        if (now - swept >= 600_000 && Interlocked.CompareExchange(ref m_NoncesSweptAt, now, swept) == swept)
+            tx.DeleteSettingsBelow(kNONCE + "%", now);
+        var key = kNONCE + identity.Provider + "/" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(identity.Nonce))).ToLowerInvariant();
+        return tx.InsertSettingOnce(key, identity.NonceUntil.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>Ends the session of the token.</summary>

@@ -67,12 +67,14 @@ public enum IdTokenRefusal { None, Malformed, Signature, Issuer, Audience, Expir
 
 /// <summary>
 /// Verifies an OpenID Connect ID token: signature by the provider's keys, issuer, audience (our client id),
-/// lifetime, and the nonce the client sent with its authorize request. A nonce is accepted once: the
-/// same token (or another with the same nonce) presented again is a replay and refused.
+/// lifetime (with at most a minute of clock skew), and the nonce the client sent with its authorize request.
+/// A nonce is accepted once: the same token (or another with the same nonce) presented again is a replay and
+/// refused. This process remembers the nonces it took; the sign-in service takes each one in the shared store
+/// as well, so a replay on another process, or after a restart, is refused too.
 /// </summary>
 public sealed class IdTokenVerifier
 {
-    static readonly TimeSpan kCLOCK_SKEW = TimeSpan.FromMinutes(2);
+    public static readonly TimeSpan kCLOCK_SKEW = TimeSpan.FromMinutes(1);
     const int kMAX_TOKEN_LENGTH = 16 * 1024;
     const int kMAX_REMEMBERED = 100_000;
 
@@ -101,9 +103,13 @@ public sealed class IdTokenVerifier
     public string ClientId => m_ClientId;
 
     /// <summary>The token's subject when every check holds; otherwise null and the reason.</summary>
-    public string? Verify(string idToken, string? nonce, out IdTokenRefusal refusal)
+    public string? Verify(string idToken, string? nonce, out IdTokenRefusal refusal) => Verify(idToken, nonce, out refusal, out _);
+
+    /// <summary>The same, with how long the nonce must be remembered (the token's expiry and the skew).</summary>
+    public string? Verify(string idToken, string? nonce, out IdTokenRefusal refusal, out DateTimeOffset nonceUntil)
     {
         refusal = IdTokenRefusal.Malformed;
+        nonceUntil = default;
         if (string.IsNullOrEmpty(idToken) || idToken.Length > kMAX_TOKEN_LENGTH || !m_Handler.CanReadToken(idToken)) return null;
         if (string.IsNullOrEmpty(nonce)) { refusal = IdTokenRefusal.NonceMissing; return null; }
 
@@ -132,6 +138,7 @@ public sealed class IdTokenVerifier
         Forget(now);
         if (!m_UsedNonces.TryAdd(tokenNonce, token.ValidTo + kCLOCK_SKEW)) { refusal = IdTokenRefusal.Replayed; return null; }
         refusal = IdTokenRefusal.None;
+        nonceUntil = new DateTimeOffset(DateTime.SpecifyKind(token.ValidTo, DateTimeKind.Utc)) + kCLOCK_SKEW;
         return subject;
     }
 

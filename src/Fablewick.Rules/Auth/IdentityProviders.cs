@@ -4,7 +4,13 @@ using System.Text;
 namespace Fablewick.Rules.Auth;
 
 /// <summary>Who a provider credential belongs to.</summary>
-public sealed record ProviderIdentity(string Provider, string Subject);
+public sealed record ProviderIdentity(string Provider, string Subject)
+{
+    /// <summary>The nonce an ID token was bound to: taken once, in the store every process shares, until <see cref="NonceUntil"/>.</summary>
+    public string? Nonce { get; init; }
+    /// <summary>When the token (and with it the need to remember its nonce) expires.</summary>
+    public DateTimeOffset NonceUntil { get; init; }
+}
 
 /// <summary>A sign-in provider: turns a credential (identity or access token) into a verified identity.</summary>
 public interface IIdentityProvider

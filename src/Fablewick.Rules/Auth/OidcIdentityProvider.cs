@@ -45,13 +45,13 @@ public sealed class OidcIdentityProvider : IIdentityProvider
 
     public ProviderIdentity? Verify(string credential, string? nonce)
     {
-        var subject = m_Verifier.Verify(credential, nonce, out var refusal);
+        var subject = m_Verifier.Verify(credential, nonce, out var refusal, out var until);
         if (subject == null)
         {
             m_Log?.Invoke($"{ProviderId}: ID token refused ({refusal})");
             return null;
         }
-        return new ProviderIdentity(ProviderId, subject);
+        return new ProviderIdentity(ProviderId, subject) { Nonce = nonce, NonceUntil = until };
     }
 }
 

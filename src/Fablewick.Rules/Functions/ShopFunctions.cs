@@ -41,13 +41,15 @@ public static class ShopFunctions
         return true;
     }
 
-    static void Purchase(CallContext c)
+    /// <summary>
+    /// Every condition a shop row must meet to be bought now, whatever pays for it (gems or a store's receipt):
+    /// on offer, inside its window, its prerequisite row bought, within its limits, a time-limited package
+    /// opened by its scene, a costume not owned yet.
+    /// </summary>
+    public static void CheckOffered(CallContext c, int at)
     {
-        int index = c.Int("INDEX");
-        int at = c.Tables.Shop.FindIndex(s => s.INDEX == index);
-        if (at < 0) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"no shop row {index}");
         var row = c.Tables.Shop[at];
-        if (row.PAYMENT.ITEM_CODE == 0 && !IsFollowRow(row)) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"shop row {index} is sold through the store");
+        int index = row.INDEX;
         var active = c.Tables.ActiveFlags(c.IsReview, c.LocalNow, c.Now, r => IsPurchasable(c, r));
         if (!active[at]) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"shop row {index} is not offered");
         if ((row.STDT != 0 && c.LocalNow < row.STDT) || (row.EDDT != 0 && c.LocalNow > row.EDDT))
@@ -58,6 +60,16 @@ public static class ShopFunctions
             CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"package {index} is not on offer");
         if (row.TYPE == ShopData.kTYPE.Clothes && row.REWARD.Count > 0 && row.REWARD.All(r => c.User.GetItemQty(r.ITEM_CODE) > 0))
             CallContext.Refuse(ErrorCodes.kALREADY_DONE, "that costume is already owned");
+    }
+
+    static void Purchase(CallContext c)
+    {
+        int index = c.Int("INDEX");
+        int at = c.Tables.Shop.FindIndex(s => s.INDEX == index);
+        if (at < 0) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"no shop row {index}");
+        var row = c.Tables.Shop[at];
+        if (row.PAYMENT.ITEM_CODE == 0 && !IsFollowRow(row)) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"shop row {index} is sold through the store");
+        CheckOffered(c, at);
 
         c.Pay(row.PAYMENT.ITEM_CODE, row.PAYMENT.QTY);
         var record = Record(c, index);

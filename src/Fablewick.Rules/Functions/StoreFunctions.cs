@@ -58,9 +58,7 @@ public sealed class SandboxReceiptVerifier : IReceiptVerifier
             if (key.VerifyData(payload, signature, HashAlgorithmName.SHA256)) { signed = true; break; }
         }
         if (!signed) { reason = "the receipt's signature does not verify"; return null; }
-        JsonObject? o;
-        try { o = JsonNode.Parse(payload) as JsonObject; }
-        catch (JsonException) { o = null; }
+        var o = ReceiptVerifiers.ReadPayload(payload);
         if (o is null) { reason = "the receipt's payload is not a JSON object"; return null; }
         string Text(string k) => o[k] is JsonValue v && v.TryGetValue(out string? s) ? s : "";
         long Number(string k) => o[k] is JsonValue v && v.TryGetValue(out long n) ? n : 0;
@@ -94,12 +92,21 @@ public static class ReceiptVerifiers
         if (dot <= 0) return null;
         try
         {
-            var o = JsonNode.Parse(Base64Url.DecodeFromChars(receipt.AsSpan(0, dot))) as JsonObject;
+            var o = ReadPayload(Base64Url.DecodeFromChars(receipt.AsSpan(0, dot)));
             var store = o?["STORE"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
             if (store is null) return null;
             lock (s_ByStore) return s_ByStore.GetValueOrDefault(store);
         }
-        catch (Exception e) when (e is FormatException or JsonException) { return null; }
+        catch (FormatException) { return null; }
+    }
+
+    static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
+
+    /// <summary>A receipt's payload through the strict reader of every request (strict UTF-8, no duplicate member, no lone surrogate); null when it is not a JSON object.</summary>
+    public static JsonObject? ReadPayload(byte[] payload)
+    {
+        try { return GameServer.ParseObject(s_StrictUtf8.GetString(payload)); }
+        catch (Exception e) when (e is BadRequestException or DecoderFallbackException) { return null; }
     }
 }
 
@@ -126,11 +133,7 @@ public static class StorePurchases
         int at = c.Tables.Shop.FindIndex(s => s.AOS_ID.Length > 0 && s.AOS_ID == r.ProductId);
         if (at < 0) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"no shop row sells {r.ProductId}");
         var row = c.Tables.Shop[at];
-        var active = c.Tables.ActiveFlags(c.IsReview, c.LocalNow, c.Now, s => ShopFunctions.IsPurchasable(c, s));
-        if (!active[at]) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"shop row {row.INDEX} is not offered");
-        if (row.IF_INDEX != 0 && (ShopFunctions.Record(c, row.IF_INDEX)?.COUNT ?? 0) == 0)
-            CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"shop row {row.IF_INDEX} must be bought first");
-        if (!ShopFunctions.IsPurchasable(c, row)) CallContext.Refuse(ErrorCodes.kLIMIT_REACHED, $"shop row {row.INDEX} has reached its purchase limit");
+        ShopFunctions.CheckOffered(c, at);
 
         var record = ShopFunctions.Record(c, row.INDEX);
         if (record == null) { record = new PurchaseRecord { INDEX = row.INDEX }; c.User.Server.Purchases.Add(record); }

@@ -10,7 +10,13 @@ namespace Fablewick.Rules.Model;
 /// </summary>
 public sealed class RecordCache(int capacity = 20_000)
 {
-    public sealed record Entry(long Version, UserState User, byte[] Utf8, long Stamp);
+    public sealed record Entry(long Version, UserState User, byte[] Utf8, long Stamp)
+    {
+        /// <summary>The account as it was read for the call that wrote this copy (its session is checked again by every write).</summary>
+        public Storage.AccountRecord? Account { get; init; }
+        /// <summary>The newest mail to everyone when the copy was judged (a write on the copy checks that none came since).</summary>
+        public long NewestMail { get; init; }
+    }
 
     readonly ConcurrentDictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
     long m_Stamp;
@@ -19,9 +25,9 @@ public sealed class RecordCache(int capacity = 20_000)
 
     public void Drop(string uid) => m_Entries.TryRemove(uid, out _);
 
-    public void Keep(string uid, long version, UserState user, byte[] utf8)
+    public void Keep(string uid, long version, UserState user, byte[] utf8, Storage.AccountRecord? account = null, long newestMail = 0)
     {
-        m_Entries[uid] = new Entry(version, user, utf8, Interlocked.Increment(ref m_Stamp));
+        m_Entries[uid] = new Entry(version, user, utf8, Interlocked.Increment(ref m_Stamp)) { Account = account, NewestMail = newestMail };
         if (m_Entries.Count > capacity) Trim();
     }
 

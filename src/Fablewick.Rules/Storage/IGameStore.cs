@@ -52,6 +52,14 @@ public interface IStoreTransaction
 
     string? GetSetting(string key);
     void PutSetting(string key, string value);
+    /// <summary>Keeps the setting only if its key is new; false when it existed (also when another process kept it first).</summary>
+    bool InsertSettingOnce(string key, string value);
+    /// <summary>Adds <paramref name="amount"/> to a counter (0 when new) unless the sum would pass <paramref name="limit"/>: the new sum, or null.</summary>
+    long? AddToCounter(string key, long amount, long limit);
+    /// <summary>Removes the settings whose key matches the LIKE <paramref name="pattern"/> and whose value, a number, is below <paramref name="below"/>.</summary>
+    int DeleteSettingsBelow(string pattern, long below);
+    /// <summary>The settings whose key matches the LIKE <paramref name="pattern"/>, by key.</summary>
+    IReadOnlyList<(string Key, string Value)> GetSettingsLike(string pattern);
 
     IReadOnlyList<string> ListAccountIds(int limit, string? after);
     long CountAccounts();
@@ -90,10 +98,14 @@ public interface IGameStore : IDisposable
     Task<CallRead> ReadCallAsync(string uid, long knownVersion);
 
     /// <summary>
-    /// A game call's write: the record lands only if it is still at <paramref name="expectedVersion"/> and the
-    /// account's current sign-in session is still <paramref name="session"/>. False when either changed.
+    /// A game call's write, in one statement: the record lands only if it is still at <paramref name="expectedVersion"/>,
+    /// the account's current sign-in session is still <paramref name="session"/>, and no mail to everyone is newer
+    /// than <paramref name="newestMailSeen"/> (long.MaxValue: not checked). False when any of them changed.
     /// </summary>
-    Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion);
+    Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue);
+
+    /// <summary>Statements sent to the database (round trips) so far, for the figures; 0 where there is no network between.</summary>
+    long RoundTrips => 0;
 
     /// <summary>Bytes the store occupies on disk (for capacity figures).</summary>
     long SizeOnDisk();

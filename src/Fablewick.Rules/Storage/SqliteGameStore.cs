@@ -372,11 +372,11 @@ public sealed class SqliteGameStore : IGameStore
         finally { m_ReaderSlots.Release(); }
     }
 
-    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue)
     {
         // One statement: the session check and the versioned write land together or not at all, so the
         // work needs no savepoint of its own inside a group.
-        var pending = new Pending<bool>(tx => ((Tx)tx).WriteCall(uid, session, utf8Json, updated, expectedVersion), null) { SingleStatement = true };
+        var pending = new Pending<bool>(tx => ((Tx)tx).WriteCall(uid, session, utf8Json, updated, expectedVersion, newestMailSeen), null) { SingleStatement = true };
         if (!m_Queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore));
         return pending.Task;
     }
@@ -548,9 +548,16 @@ public sealed class SqliteGameStore : IGameStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
-        public bool WriteCall(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+        public bool WriteCall(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen)
         {
             const string kSESSION = "EXISTS (SELECT 1 FROM accounts WHERE uid = $u AND session = $s AND restored_to IS NULL)";
+            if (newestMailSeen != long.MaxValue && expectedVersion != 0)
+            {
+                using var checkedCmd = Cmd($"UPDATE users SET data = CAST($d AS TEXT), updated = $t, version = version + 1 WHERE uid = $u AND version = $v AND {kSESSION} "
+                    + "AND (SELECT COALESCE(MAX(id), 0) FROM global_mails) <= $m",
+                    ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$v", expectedVersion), ("$s", session), ("$m", newestMailSeen));
+                return checkedCmd.ExecuteNonQuery() == 1;
+            }
             using var cmd = expectedVersion == 0
                 ? Cmd($"INSERT INTO users (uid, data, updated) SELECT $u, CAST($d AS TEXT), $t WHERE {kSESSION} ON CONFLICT(uid) DO NOTHING",
                     ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$s", session))
@@ -617,6 +624,34 @@ public sealed class SqliteGameStore : IGameStore
         {
             using var cmd = Sql(StoreSql.kPUT_SETTING, key, value);
             cmd.ExecuteNonQuery();
+        }
+
+        public bool InsertSettingOnce(string key, string value)
+        {
+            using var cmd = Sql(StoreSql.kINSERT_SETTING_ONCE, key, value);
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
+        public long? AddToCounter(string key, long amount, long limit)
+        {
+            if (amount > limit) return null;
+            using var cmd = Sql(StoreSql.kADD_TO_COUNTER, key, amount, limit);
+            return cmd.ExecuteScalar() is long sum ? sum : null;
+        }
+
+        public int DeleteSettingsBelow(string pattern, long below)
+        {
+            using var cmd = Sql(StoreSql.kDELETE_SETTINGS_BELOW, pattern, below);
+            return cmd.ExecuteNonQuery();
+        }
+
+        public IReadOnlyList<(string Key, string Value)> GetSettingsLike(string pattern)
+        {
+            using var cmd = Sql(StoreSql.kSETTINGS_LIKE, pattern);
+            using var r = cmd.ExecuteReader();
+            var list = new List<(string, string)>();
+            while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+            return list;
         }
 
         public IReadOnlyList<string> ListAccountIds(int limit, string? after)

@@ -45,4 +45,17 @@ public static class StoreSql
 
     public const string kSETTING = "SELECT value FROM settings WHERE key = $1";
     public const string kPUT_SETTING = "INSERT INTO settings (key, value) VALUES ($1, $2) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+
+    /// <summary>$1 key, $2 value: kept only when the key is new (one row affected); the first of racing writers wins.</summary>
+    public const string kINSERT_SETTING_ONCE = "INSERT INTO settings (key, value) VALUES ($1, $2) ON CONFLICT (key) DO NOTHING";
+    /// <summary>
+    /// $1 key, $2 amount, $3 limit: adds to a counter kept as decimal text unless the sum would pass the limit; answers
+    /// the new sum (no row when refused). One statement, so counting processes never lose an addition.
+    /// </summary>
+    public const string kADD_TO_COUNTER = "INSERT INTO settings (key, value) VALUES ($1, CAST($2 AS TEXT)) ON CONFLICT (key) DO UPDATE "
+        + "SET value = CAST(CAST(settings.value AS BIGINT) + $2 AS TEXT) WHERE CAST(settings.value AS BIGINT) + $2 <= $3 RETURNING CAST(value AS BIGINT)";
+    /// <summary>$1 a LIKE pattern, $2: removes the counters and marks of that pattern whose number is below $2.</summary>
+    public const string kDELETE_SETTINGS_BELOW = "DELETE FROM settings WHERE key LIKE $1 AND CASE WHEN key LIKE $1 THEN CAST(value AS BIGINT) < $2 ELSE FALSE END";
+    /// <summary>$1 a LIKE pattern: every setting whose key matches, by key.</summary>
+    public const string kSETTINGS_LIKE = "SELECT key, value FROM settings WHERE key LIKE $1 ORDER BY key";
 }

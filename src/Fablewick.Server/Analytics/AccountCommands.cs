@@ -12,15 +12,8 @@ namespace Fablewick.Server.Analytics;
 public static class AccountCommands
 {
     /// <summary>`analytics counts`: one line per day and event, "DAY  EVENT  COUNT", then the total.</summary>
-    public static int AnalyticsCounts(string dataFolder, string? from, string? to)
+    public static int AnalyticsCounts(GameServer server, string? from, string? to)
     {
-        foreach (var day in new[] { from, to })
-            if (day != null && !DateTime.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
-            {
-                Console.Error.WriteLine($"fablewick-server: \"{day}\" is not a day (YYYY-MM-DD)");
-                return 2;
-            }
-        using var server = GameServer.Open(new GameServerOptions { DataFolder = dataFolder, LogToConsole = false });
         var counts = AccountExtras.For(server).Analytics.Counts(from, to);
         if (counts.Count == 0) { Console.WriteLine("no events"); return 0; }
         int width = Math.Max(5, counts.Max(c => c.Name.Length));

@@ -17,21 +17,6 @@ public static class AccountRoutes
 {
     const int kMAX_BATCH_BYTES = 256 * 1024;
 
-    static string? Bearer(HttpContext http)
-    {
-        var header = http.Request.Headers.Authorization.ToString();
-        return header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..].Trim() : null;
-    }
-
-    static async Task<string?> Body(HttpContext http, int limit)
-    {
-        using var reader = new StreamReader(http.Request.Body);
-        var buffer = new char[limit + 1];
-        int read = 0, n;
-        while (read <= limit && (n = await reader.ReadAsync(buffer.AsMemory(read, limit + 1 - read))) > 0) read += n;
-        return read > limit ? null : new string(buffer, 0, read);
-    }
-
     static Task Write(HttpContext http, int status, string json)
     {
         http.Response.StatusCode = status;
@@ -45,34 +30,34 @@ public static class AccountRoutes
         app.MapGet("/auth/providers", (HttpContext http) => Write(http, 200, extras.ProviderConfigsJson().ToJsonString()));
         app.MapPost("/auth/topics", async (HttpContext http) =>
         {
-            var body = await Body(http, server.Settings.MaxRequestBytes);
-            var (status, answer) = body == null ? (413, new System.Text.Json.Nodes.JsonObject { ["error"] = "too large" }) : extras.SetTopics(Bearer(http), body);
+            var body = await HttpHost.ReadBody(http, server.Settings.MaxRequestBytes);
+            if (body == null) return;
+            var (status, answer) = extras.SetTopics(HttpHost.Bearer(http), body);
             await Write(http, status, answer.ToJsonString());
         });
         app.MapPost("/analytics/events", async (HttpContext http) =>
         {
-            var body = await Body(http, kMAX_BATCH_BYTES);
-            var (status, answer) = body == null ? (413, new System.Text.Json.Nodes.JsonObject { ["error"] = "too large" }) : extras.CollectEvents(Bearer(http), body);
+            // A batch may be larger than a function call's argument.
+            if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = kMAX_BATCH_BYTES;
+            var body = await HttpHost.ReadBody(http, kMAX_BATCH_BYTES);
+            if (body == null) return;
+            var (status, answer) = extras.CollectEvents(HttpHost.Bearer(http), body);
+            if (status == 429 && answer["RETRY_AFTER_MS"] is System.Text.Json.Nodes.JsonValue ms)
+                http.Response.Headers.RetryAfter = Math.Max(1, (ms.GetValue<long>() + 999) / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await Write(http, status, answer.ToJsonString());
         });
         app.MapPost("/functions/onRestoreAccountData", async (HttpContext http) =>
         {
             // The host's limit on restore tries per address holds here as on every other function route.
-            var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (!server.Limits.TryTake("restore:" + address, server.Settings.RestoreTriesPerHour, out var wait))
+            if (!SharedLimits.TryTake(server.Limits.RestoreTries, "ip:" + HttpHost.Address(http), out var wait))
             {
                 ServerMetrics.RateLimited("restore");
-                http.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                await Write(http, 429, new System.Text.Json.Nodes.JsonObject
-                {
-                    ["error"] = $"too many restore tries from this address; try again in {Math.Ceiling(wait.TotalMinutes)} minute(s)",
-                    ["ERROR"] = new System.Text.Json.Nodes.JsonObject { ["CODE"] = Tables.ErrorCodes.kLIMIT_REACHED },
-                }.ToJsonString());
+                await HttpHost.WriteLimited(http, wait, "restore tries");
                 return;
             }
-            var body = await Body(http, server.Settings.MaxRequestBytes);
-            if (body == null) { await Write(http, 413, "{\"error\":\"too large\"}"); return; }
-            var result = await extras.RestoreAsync(body, Bearer(http), http.Connection.RemoteIpAddress?.ToString());
+            var body = await HttpHost.ReadBody(http, server.Settings.MaxRequestBytes);
+            if (body == null) return;
+            var result = await extras.RestoreAsync(body, HttpHost.Bearer(http), http.Connection.RemoteIpAddress?.ToString());
             await Write(http, result.Status, result.Text);
         });
     }

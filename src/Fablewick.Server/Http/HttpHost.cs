@@ -62,7 +62,8 @@ public static class HttpHost
         ServerMetrics.Attach(server);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // The host's own warnings go to the server's log: the same escaping, the same owner-only file.
+        builder.Logging.AddProvider(new SharedProvider(server.Log.Provider));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // A malformed request is answered 400 by the host itself; it is not a failure worth a stack trace.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Critical);
@@ -86,6 +87,11 @@ public static class HttpHost
                 if (!http.Response.HasStarted) await WriteError(http, e.StatusCode == 413 ? 413 : 400, "the request body could not be read: " + ServerLog.Value(e.Message));
             }
             catch (Exception e) when (e is IOException or OperationCanceledException && http.RequestAborted.IsCancellationRequested) { }
+            catch (IOException) when (http.Request.ContentLength == null && http.Request.Headers.TransferEncoding.Count > 0 && !http.Response.HasStarted)
+            {
+                // The same for a route that reads its body by other means.
+                await WriteError(http, 400, "the request body could not be read: a chunk size is out of range");
+            }
             catch (Exception e)
             {
                 server.Log.Error($"{http.Request.Path}: {e.GetType().Name}: {e.Message}");
@@ -93,6 +99,13 @@ public static class HttpHost
             }
         });
         return app;
+    }
+
+    /// <summary>The server's provider, left open when the host is disposed (the server closes it).</summary>
+    sealed class SharedProvider(ILoggerProvider inner) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => inner.CreateLogger(categoryName);
+        public void Dispose() { }
     }
 
     public static string? Bearer(HttpContext http)
@@ -113,6 +126,11 @@ public static class HttpHost
             {
                 int read;
                 try { read = await http.Request.Body.ReadAtLeastAsync(rented.AsMemory(0, length), length, throwOnEndOfStream: false); }
+                catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                {
+                    await WriteError(http, 413, $"the request is larger than {limit} bytes");
+                    return null;
+                }
                 catch (BadHttpRequestException e)
                 {
                     await WriteError(http, 400, "the request body could not be read: " + ServerLog.Value(e.Message));
@@ -143,6 +161,12 @@ public static class HttpHost
             await WriteError(http, 400, "the request body could not be read: " + ServerLog.Value(e.Message));
             return null;
         }
+        catch (IOException) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // A chunk size that does not fit in 64 bits: the host's reader gives up on it with an I/O error, not a 400.
+            await WriteError(http, 400, "the request body could not be read: a chunk size is out of range");
+            return null;
+        }
         if (buffer.Length > limit)
         {
             await WriteError(http, 413, $"the request is larger than {limit} bytes");
@@ -170,7 +194,7 @@ public static class HttpHost
         return http.Response.WriteAsync(json);
     }
 
-    static Task WriteLimited(HttpContext http, TimeSpan retryAfter, string what)
+    public static Task WriteLimited(HttpContext http, TimeSpan retryAfter, string what)
     {
         http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return WriteJson(http, 429, new JsonObject
@@ -213,14 +237,14 @@ public static class HttpHost
     }
 
     /// <summary>The caller's address for the rate limits (the balancer's own address when there is one in front).</summary>
-    static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    public static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     static void MapPlayers(WebApplication app, GameServer server)
     {
         var auth = server.Auth;
         app.MapPost("/auth/anonymous", async (HttpContext http) =>
         {
-            if (!server.Limits.TryTake("anon:" + Address(http), server.Settings.AnonymousPerHour, out var wait))
+            if (!SharedLimits.TryTake(server.Limits.Guests, Address(http), out var wait))
             {
                 ServerMetrics.RateLimited("anonymous");
                 await WriteLimited(http, wait, "new guest accounts");
@@ -248,7 +272,7 @@ public static class HttpHost
                 await WriteJson(http, 404, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = Tables.ErrorCodes.kBAD_REQUEST, ["MESSAGE"] = "operator functions are served on the operator listener" } }.ToJsonString());
                 return;
             }
-            if (name == "onRestoreAccountData" && !server.Limits.TryTake("restore:" + Address(http), server.Settings.RestoreTriesPerHour, out var wait))
+            if (name == "onRestoreAccountData" && !SharedLimits.TryTake(server.Limits.RestoreTries, "ip:" + Address(http), out var wait))
             {
                 ServerMetrics.RateLimited("restore");
                 await WriteLimited(http, wait, "restore tries");

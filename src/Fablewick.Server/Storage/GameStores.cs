@@ -23,7 +23,7 @@ public static class GameStores
         {
             case kSQLITE:
                 if (!string.IsNullOrEmpty(connectionString)) throw new InvalidOperationException("the sqlite store takes no connection string (it lives in the data folder)");
-                return new SqliteGameStore(Path.Combine(dataFolder, GameServer.kDATABASE_FILE), sqliteSynchronous);
+                return new SqliteGameStore(Path.Combine(Directory.CreateDirectory(dataFolder).FullName, GameServer.kDATABASE_FILE), sqliteSynchronous);
             case kPOSTGRES:
                 if (string.IsNullOrWhiteSpace(connectionString))
                     throw new InvalidOperationException($"the postgres store needs --connection-string (or {kENV_CONNECTION})");

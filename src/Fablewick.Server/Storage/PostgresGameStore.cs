@@ -41,6 +41,9 @@ public sealed class PostgresGameStore : IGameStore
         // longer than any player waits).
         if (builder.Timeout == 15) builder.Timeout = 3;
         builder.ApplicationName ??= "fablewick-server";
+        // The server sets no session state, so a connection going back to the pool needs no reset statements
+        // (they would cost the database work on every call).
+        builder.NoResetOnClose = true;
         m_Source = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
     }
@@ -162,6 +165,7 @@ public sealed class PostgresGameStore : IGameStore
             tx.Rollback();
             throw;
         }
+        CountTrip();
         if (commit == null || commit(result)) tx.Commit();
         else tx.Rollback();
         return result;
@@ -195,6 +199,7 @@ public sealed class PostgresGameStore : IGameStore
                 Command(StoreSql.kNEWEST_GLOBAL_MAIL),
             },
         };
+        CountTrip();
         await using var r = await batch.ExecuteReaderAsync().ConfigureAwait(false);
         AccountRecord? account = await r.ReadAsync().ConfigureAwait(false) ? Tx.ReadAccount(r) : null;
         await r.NextResultAsync().ConfigureAwait(false);
@@ -211,13 +216,13 @@ public sealed class PostgresGameStore : IGameStore
         return new CallRead(account, data, version, newest);
     }
 
-    // Group commit: the game calls' writes of different accounts that wait at the same time go to the database
-    // as one batch in one transaction (one round trip, one sync of the journal). Rows are locked in account
-    // order, so two batches (of two processes) cannot deadlock. A batch that fails before its commit is rolled
-    // back whole and its writes are run one by one; a failure during the commit leaves their outcome unknown
-    // and is reported to every caller in it.
+    // Group commit: the game calls' writes of different accounts that wait at the same time go to the database as
+    // one statement (an UPDATE over arrays of the rows: one round trip, one transaction, one sync of the journal,
+    // answering only the ids of the rows it wrote). Each row lands only if its version, session and mails to
+    // everyone are as judged. A statement the database refused was rolled back whole, and its writes are run one
+    // by one; a failure after it was sent leaves their outcome unknown and is reported to every caller in it.
 
-    sealed record PendingWrite(string Uid, string Session, byte[] Json, long Updated, long Expected)
+    sealed record PendingWrite(string Uid, string Session, byte[] Json, long Updated, long Expected, long MailSeen)
     {
         public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -228,57 +233,82 @@ public sealed class PostgresGameStore : IGameStore
 
     /// <summary>Batches written, and writes they held (for the metrics).</summary>
     public long Batches, BatchedWrites;
+    static long s_RoundTrips;
 
-    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion)
+    /// <summary>Statements (and commits) sent by every store of this process.</summary>
+    public long RoundTrips => Interlocked.Read(ref s_RoundTrips);
+
+    static void CountTrip() => Interlocked.Increment(ref s_RoundTrips);
+
+    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue)
     {
         if (m_Writers == null)
             lock (m_Writes)
                 m_Writers ??= Enumerable.Range(0, kWRITERS).Select(_ => Task.Run(WriterLoop)).ToArray();
-        var w = new PendingWrite(uid, session, utf8Json, updated, expectedVersion);
+        var w = new PendingWrite(uid, session, utf8Json, updated, expectedVersion, newestMailSeen);
         if (!m_Writes.Writer.TryWrite(w)) throw new ObjectDisposedException(nameof(PostgresGameStore));
         return w.Done.Task;
     }
+
+    /// <summary>The versioned writes of a group, rows in account order (so two processes' groups take their row locks alike).</summary>
+    const string kUPDATE_GROUP = """
+        UPDATE users AS u SET data = convert_from(w.data, 'UTF8'), updated = w.updated, version = u.version + 1
+        FROM (SELECT * FROM unnest($1::text[], $2::bytea[], $3::bigint[], $4::bigint[], $5::text[], $6::bigint[]) AS t(uid, data, updated, expected, session, mail)
+              ORDER BY uid COLLATE "C") AS w
+        WHERE u.uid = w.uid COLLATE "C" AND u.version = w.expected
+          AND EXISTS (SELECT 1 FROM accounts a WHERE a.uid = w.uid COLLATE "C" AND a.session = w.session AND a.restored_to IS NULL)
+          AND (SELECT COALESCE(MAX(id), 0) FROM global_mails) <= w.mail
+        RETURNING u.uid
+        """;
 
     async Task WriterLoop()
     {
         var reader = m_Writes.Reader;
         var group = new List<PendingWrite>(kMAX_BATCH);
+        var updates = new List<PendingWrite>(kMAX_BATCH);
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             group.Clear();
+            updates.Clear();
             while (group.Count < kMAX_BATCH && reader.TryRead(out var w)) group.Add(w);
             if (group.Count == 0) continue;
-            if (group.Count == 1)
+            foreach (var w in group)
             {
-                await Complete(group[0], () => WriteOneAsync(group[0])).ConfigureAwait(false);
-                Interlocked.Increment(ref Batches);
-                Interlocked.Increment(ref BatchedWrites);
-                continue;
+                // A first record is an insert of its own (rare: once per account).
+                if (w.Expected == 0) await Complete(w, () => WriteOneAsync(w)).ConfigureAwait(false);
+                else updates.Add(w);
             }
-            group.Sort((a, b) => string.CompareOrdinal(a.Uid, b.Uid));
-            bool committing = false;
+            if (updates.Count == 0) continue;
+            bool sent = false;
             try
             {
                 await using var c = await OpenAsync().ConfigureAwait(false);
-                await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
-                await using var batch = new NpgsqlBatch(c, tx);
-                foreach (var w in group) batch.BatchCommands.Add(Command(WriteSql(w.Expected), w.Uid, w.Json, w.Updated, w.Expected, w.Session));
-                await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-                committing = true;
-                await tx.CommitAsync().ConfigureAwait(false);
+                await using var cmd = new NpgsqlCommand(kUPDATE_GROUP, c);
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = updates.Select(w => w.Uid).ToArray() });
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bytea, Value = updates.Select(w => w.Json).ToArray() });
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint, Value = updates.Select(w => w.Updated).ToArray() });
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint, Value = updates.Select(w => w.Expected).ToArray() });
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = updates.Select(w => w.Session).ToArray() });
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint, Value = updates.Select(w => w.MailSeen).ToArray() });
+                sent = true;
+                CountTrip();
+                var written = new HashSet<string>(StringComparer.Ordinal);
+                await using (var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
+                    while (await r.ReadAsync().ConfigureAwait(false)) written.Add(r.GetString(0));
                 Interlocked.Increment(ref Batches);
-                Interlocked.Add(ref BatchedWrites, group.Count);
-                for (int i = 0; i < group.Count; i++) group[i].Done.TrySetResult(batch.BatchCommands[i].RecordsAffected == 1);
+                Interlocked.Add(ref BatchedWrites, updates.Count);
+                foreach (var w in updates) w.Done.TrySetResult(written.Contains(w.Uid));
             }
-            catch (Exception e) when (!committing)
+            catch (Exception e) when (!sent || e is PostgresException)
             {
-                // Rolled back whole: each write on its own, so one bad write cannot hold back the others.
-                if (!IsRetryable(e) && e is not StoreBusyException && e is not NpgsqlException) { foreach (var w in group) w.Done.TrySetException(e); continue; }
-                foreach (var w in group) await Complete(w, () => WriteOneAsync(w)).ConfigureAwait(false);
+                // Refused whole (or never sent): each write on its own, so one bad write cannot hold back the others.
+                if (updates.Count == 1 && e is not PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected })
+                { updates[0].Done.TrySetException(e); continue; }
+                foreach (var w in updates) await Complete(w, () => WriteOneAsync(w)).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                foreach (var w in group) w.Done.TrySetException(e);
+                foreach (var w in updates) w.Done.TrySetException(e);
             }
         }
     }
@@ -294,23 +324,23 @@ public sealed class PostgresGameStore : IGameStore
         const string kSESSION = "EXISTS (SELECT 1 FROM accounts WHERE uid = $1 AND session = $5 AND restored_to IS NULL)";
         return expectedVersion == 0
             ? $"INSERT INTO users (uid, data, updated) SELECT $1, convert_from($2, 'UTF8'), $3 WHERE $4 = 0 AND {kSESSION} ON CONFLICT (uid) DO NOTHING"
-            : $"UPDATE users SET data = convert_from($2, 'UTF8'), updated = $3, version = version + 1 WHERE uid = $1 AND version = $4 AND {kSESSION}";
+            : $"UPDATE users SET data = convert_from($2, 'UTF8'), updated = $3, version = version + 1 WHERE uid = $1 AND version = $4 AND {kSESSION} "
+              + "AND (SELECT COALESCE(MAX(id), 0) FROM global_mails) <= $6";
     }
 
     async Task<bool> WriteOneAsync(PendingWrite w)
     {
-        string uid = w.Uid, session = w.Session;
-        byte[] utf8Json = w.Json;
-        long updated = w.Updated, expectedVersion = w.Expected;
         // One statement: the session check and the versioned write land together or not at all.
-        var sql = WriteSql(expectedVersion);
+        var sql = WriteSql(w.Expected);
+        var args = w.Expected == 0 ? new object[] { w.Uid, w.Json, w.Updated, w.Expected, w.Session } : new object[] { w.Uid, w.Json, w.Updated, w.Expected, w.Session, w.MailSeen };
         for (int attempt = 1; ; attempt++)
         {
             try
             {
                 await using var c = await OpenAsync().ConfigureAwait(false);
                 await using var cmd = new NpgsqlCommand(sql, c);
-                foreach (var a in new object[] { uid, utf8Json, updated, expectedVersion, session }) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+                foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a });
+                CountTrip();
                 return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
             }
             catch (Exception e) when (IsRetryable(e))
@@ -344,6 +374,7 @@ public sealed class PostgresGameStore : IGameStore
 
         NpgsqlCommand Cmd(string sql, params object?[] args)
         {
+            CountTrip();
             var cmd = new NpgsqlCommand(sql, c, tx);
             foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a ?? DBNull.Value });
             return cmd;
@@ -532,6 +563,34 @@ public sealed class PostgresGameStore : IGameStore
         {
             using var cmd = Cmd(StoreSql.kPUT_SETTING, key, value);
             cmd.ExecuteNonQuery();
+        }
+
+        public bool InsertSettingOnce(string key, string value)
+        {
+            using var cmd = Cmd(StoreSql.kINSERT_SETTING_ONCE, key, value);
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
+        public long? AddToCounter(string key, long amount, long limit)
+        {
+            if (amount > limit) return null;
+            using var cmd = Cmd(StoreSql.kADD_TO_COUNTER, key, amount, limit);
+            return cmd.ExecuteScalar() is long sum ? sum : null;
+        }
+
+        public int DeleteSettingsBelow(string pattern, long below)
+        {
+            using var cmd = Cmd(StoreSql.kDELETE_SETTINGS_BELOW, pattern, below);
+            return cmd.ExecuteNonQuery();
+        }
+
+        public IReadOnlyList<(string Key, string Value)> GetSettingsLike(string pattern)
+        {
+            using var cmd = Cmd(StoreSql.kSETTINGS_LIKE, pattern);
+            using var r = cmd.ExecuteReader();
+            var list = new List<(string, string)>();
+            while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+            return list;
         }
 
         public IReadOnlyList<string> ListAccountIds(int limit, string? after)
