@@ -8,6 +8,7 @@ public static class Program
     {
         Lint.LintCommand.Install();
         if (Bundles.BundleCommands.TryRun(args) is int bundleResult) return bundleResult;
+        if (Writing.WritingCommands.TryRun(args, Console.Out, Console.Error) is int writingResult) return writingResult;
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
             Usage();
@@ -72,5 +73,6 @@ public static class Program
             """);
         Console.WriteLine(Lint.LintCommand.kUSAGE);
         Console.WriteLine(Bundles.BundleCommands.kUSAGE);
+        Console.WriteLine(Writing.WritingCommands.kUSAGE);
     }
 }
