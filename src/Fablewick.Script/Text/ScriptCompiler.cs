@@ -246,7 +246,7 @@ public static class ScriptCompiler
             var offset = 0;
             foreach (var part in opts.Split(','))
             {
-                var pcol = col + offset + (part.Length - part.TrimStart().Length);
+                var pcol = col + offset;
                 offset += part.Length + 1;
                 var t = Tokens(part, pcol);
                 if (t.Count == 0) continue;

@@ -1,0 +1,117 @@
+using System.Text.Json.Nodes;
+using Fablewick.Content.Writing;
+using Fablewick.Script.Reader;
+using Fablewick.Script.Text;
+
+namespace Fablewick.Content.Tests.Writing;
+
+public class ScriptTextTests
+{
+    static readonly ScriptNames s_Names = ScriptNames.FromContentFolder(Repository.Content);
+    static readonly List<JsonObject> s_Choices =
+        JsonNode.Parse(File.ReadAllText(Path.Combine(Repository.Content, "Scripts", "SELECT.json")))!.AsArray().OfType<JsonObject>().ToList();
+
+    public static TheoryData<string> DemoScripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(Repository.Content, "Scripts", "Story"), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DemoScripts))]
+    public void Every_demo_script_decompiles_and_compiles_back_to_the_same_bytes_and_records(string name)
+    {
+        var json = File.ReadAllText(Path.Combine(Repository.Content, "Scripts", "Story", name + ".json"));
+        var text = ScriptDecompiler.Decompile(json, s_Choices, s_Names, name);
+        Assert.Empty(text.Problems);
+
+        var compiled = ScriptCompiler.Compile(text.Text, name + ".fwscript", s_Names);
+        Assert.Empty(compiled.Diagnostics);
+        Assert.Equal(json, compiled.ScriptJson);
+        // The game's reader sees the same lines in both.
+        var before = VNScriptReader.ReadScript(json, name, out var e1);
+        var after = VNScriptReader.ReadScript(compiled.ScriptJson, name, out var e2);
+        Assert.Null(e1);
+        Assert.Null(e2);
+        Assert.Equal(before!.Count, after!.Count);
+        var own = s_Choices.Where(r => compiled.Choices.Any(c => c["GROUP_CODE"]!.GetValue<int>() == r["GROUP_CODE"]!.GetValue<int>()));
+        Assert.Equal(own.Select(ScriptJsonWriter.Write), compiled.Choices.Select(ScriptJsonWriter.Write));
+    }
+
+    [Fact]
+    public void The_whole_choice_table_comes_back_byte_for_byte_from_all_scripts()
+    {
+        var scripts = new List<CompiledScript>();
+        foreach (var f in Directory.GetFiles(Path.Combine(Repository.Content, "Scripts", "Story"), "*.json"))
+        {
+            var name = Path.GetFileNameWithoutExtension(f);
+            var text = ScriptDecompiler.Decompile(File.ReadAllText(f), s_Choices, s_Names, name);
+            scripts.Add(ScriptCompiler.Compile(text.Text, name, s_Names));
+        }
+        var table = File.ReadAllText(Path.Combine(Repository.Content, "Scripts", "SELECT.json"));
+        Assert.Equal(table, WritingCommands.MergeChoices("[]", scripts));
+        Assert.Equal(table, WritingCommands.MergeChoices(table, scripts));
+    }
+
+    [Fact]
+    public void An_edit_near_the_end_renumbers_nothing_before_it()
+    {
+        const string text = """
+            == Lake_Day ==
+            Mira: One.
+            @choice 901
+            Mira: Two?
+            * Yes :: pay gems 20
+                Mira: Three.
+            * No :: ad
+            Four.
+            """;
+        var before = ScriptCompiler.Compile(text, "a.fwscript", s_Names);
+        var after = ScriptCompiler.Compile(text + "\nFive.\nSix.", "a.fwscript", s_Names);
+        Assert.Empty(after.Diagnostics);
+        for (var i = 0; i < before.Lines.Count; i++)
+            Assert.Equal(ScriptJsonWriter.Write(before.Lines[i]), ScriptJsonWriter.Write(after.Lines[i]));
+        Assert.Equal(before.Choices.Select(ScriptJsonWriter.Write), after.Choices.Select(ScriptJsonWriter.Write));
+        Assert.Equal([3, 5], after.Choices.Select(c => c["BUTTON_INDEX"]!.GetValue<int>()));
+        Assert.Equal([9011, 9012], after.Choices.Select(c => c["SELECT_INDEX"]!.GetValue<int>()));
+        Assert.Equal(0, after.Lines[5]["SCRIPT"]!["SELECT_TYPE"]!.GetValue<int>());
+        Assert.Equal(1, after.Lines[3]["SCRIPT"]!["SELECT_TYPE"]!.GetValue<int>());
+    }
+
+    // Each malformed script, the line and column its first error is reported at, and a word of the message.
+    public static TheoryData<string, int, int, string> Malformed() => new()
+    {
+        { "Mira: Hello.\n@wave\nMira: Bye.", 2, 1, "unknown stage direction" },
+        { "Mira: Hello.\nNobody (face 2): Hi.", 2, 1, "unknown speaker" },
+        { "Mira (face two): Hi.", 1, 12, "not a whole number" },
+        { "== Lake_Day spin 1s ==\n--", 1, 13, "out of place" },
+        { "@camera\n--", 1, 1, "needs an effect" },
+        { "--\n@choice 5\nMira: Pick.\nMira: No options here.", 4, 1, "needs its options" },
+        { "Mira: Hi.\n* Stray option", 2, 1, "must follow a question" },
+        { "@choice 5\nMira: Pick.\n* A\n  * B", 4, 3, "indented" },
+        { "@choice 5\nMira: Pick.\n* A :: pay diamonds 3", 3, 8, "a price is" },
+        { "@choice 5\nMira: Pick.\n* A :: favor Nobody +2", 3, 14, "unknown character" },
+        { "@choice 5\nMira: Pick.\n* A\n    @choice 6\n    Mira: Again?", 4, 5, "inside another choice" },
+        { "| 안녕", 1, 1, "no line above" },
+        { "Mira: Hi.\n@music Daily", 2, 1, "no line after them" },
+        { "@bg Lake_Day fade-in 1x\n--", 1, 22, "is not a length" },
+        { "@illust Ep01_Lake at 3\n--", 1, 22, "no place" },
+        { "@end forever\n--", 1, 1, "@end prologue" },
+        { "Mira: Hi.\n\t@sound Door\nMira: Bye.", 2, 1, "tabs" },
+        { "@label a\nMira: Hi.\n@label a\nMira: Bye.", 3, 8, "already used" },
+        { "@choice 5\nMira: Pick.\n* A :: id 51\n* B :: id 51", 4, 1, "used twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_script_names_the_line_and_column_of_its_fault(string text, int line, int column, string words)
+    {
+        var c = ScriptCompiler.Compile(text, "bad.fwscript", s_Names);
+        var first = Assert.Single(c.Diagnostics.Where(d => d.IsError).Take(1));
+        Assert.Contains(words, first.Message);
+        Assert.Equal((line, column), (first.Line, first.Column));
+        Assert.StartsWith($"bad.fwscript:{line}:{column}: error: ", first.ToString());
+    }
+}
