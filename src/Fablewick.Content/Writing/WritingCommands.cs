@@ -76,7 +76,8 @@ public static class WritingCommands
     static int Compile(string[] args, TextWriter output, TextWriter errors)
     {
         if (Parse(args, errors, "compile") is not { } o) return 2;
-        var root = ContentRootOf(o.Path!);
+        // Drafts may sit outside the content folder; then the folder they compile into names the speakers.
+        var root = ContentRootOf(o.Path!) ?? (o.Out is null ? null : ContentRootOf(o.Out));
         var names = root is null ? ScriptNames.Empty : ScriptNames.FromContentFolder(root);
         var compiled = new List<(CompiledScript Script, string JsonPath)>();
         var failed = false;

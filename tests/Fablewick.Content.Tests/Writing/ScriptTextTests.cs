@@ -114,4 +114,69 @@ public class ScriptTextTests
         Assert.Equal((line, column), (first.Line, first.Column));
         Assert.StartsWith($"bad.fwscript:{line}:{column}: error: ", first.ToString());
     }
+
+    [Fact]
+    public void The_example_scene_of_the_reference_compiles_with_its_prices_timer_and_join()
+    {
+        var doc = File.ReadAllText(Repository.In("docs", "SCRIPT.md"));
+        var start = doc.IndexOf("```fwscript\n", StringComparison.Ordinal) + "```fwscript\n".Length;
+        var scene = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        var c = ScriptCompiler.Compile(scene, "Ep09.fwscript", s_Names);
+        Assert.Empty(c.Diagnostics);
+        Assert.Equal(["PAY 200x20 AD false", "PAY 0x0 AD false", "PAY 0x0 AD true"],
+            c.Choices.Select(r => $"PAY {r["PAY"]!["NEED_INDEX"]}x{r["PAY"]!["NEED_QTY"]} AD {r["AD"]}"));
+        var question = c.Lines.Single(l => l["SELECT"] is not null);
+        Assert.Equal(8.0, question["SELECT"]!["TIME_LIMIT"]!.GetValue<double>());
+        var join = c.Lines.First(l => l["SCREEN_EFFECT"] is not null);
+        Assert.Equal(0, join["SCRIPT"]!["SELECT_TYPE"]!.GetValue<int>());
+        Assert.Equal(1, c.Lines[^1]["ESCAPE"]!.GetValue<int>());
+        Assert.Equal("미라 곁에 남는다", c.Lines.Single(l => l["SCRIPT"]!["ENGLISH"]!.GetValue<string>() == "Stay with Mira")["SCRIPT"]!["KOREAN"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void Compile_runs_the_linter_on_the_result_and_reports_at_the_text_line()
+    {
+        using var dir = new TempFolder();
+        CopyFolder(Path.Combine(Repository.Content, "Scripts"), Path.Combine(dir.Path, "Scripts"));
+        var draft = Path.Combine(dir.Path, "Scripts", "Story", "Ep01.fwscript");
+        File.WriteAllText(draft, "== Room_4_Day ==\nMira: Hello.\n| 안녕.\n\n  Mira (body 1, face 2, left): Only in English.\nMe: Bye.\n| 잘 가.\n");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = WritingCommands.TryRun(["compile", draft], output, errors);
+        Assert.Equal(1, code);
+        Assert.Contains($"{draft}:5:3: error: the line has English text but no Korean text", output.ToString());
+        Assert.Equal(ScriptCompiler.Compile(File.ReadAllText(draft), draft, s_Names).ScriptJson,
+            File.ReadAllText(Path.Combine(dir.Path, "Scripts", "Story", "Ep01.json")));
+    }
+
+    [Fact]
+    public void Compile_writes_nothing_while_a_script_has_an_error()
+    {
+        using var dir = new TempFolder();
+        CopyFolder(Path.Combine(Repository.Content, "Scripts"), Path.Combine(dir.Path, "Scripts"));
+        var json = Path.Combine(dir.Path, "Scripts", "Story", "Ep01.json");
+        var before = File.ReadAllText(json);
+        var draft = Path.Combine(dir.Path, "Scripts", "Story", "Ep01.fwscript");
+        File.WriteAllText(draft, "Mira: Hello.\n@wave\nMira: Bye.\n");
+        var errors = new StringWriter();
+        Assert.Equal(1, WritingCommands.TryRun(["compile", draft], new StringWriter(), errors));
+        Assert.Contains($"{draft}:2:1: error: unknown stage direction '@wave'", errors.ToString());
+        Assert.Equal(before, File.ReadAllText(json));
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("fwscript-").FullName;
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
 }
