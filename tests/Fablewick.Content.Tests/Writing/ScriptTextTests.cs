@@ -125,8 +125,10 @@ public class ScriptTextTests
         Assert.Empty(c.Diagnostics);
         Assert.Equal(["PAY 200x20 AD false", "PAY 0x0 AD false", "PAY 0x0 AD true"],
             c.Choices.Select(r => $"PAY {r["PAY"]!["NEED_INDEX"]}x{r["PAY"]!["NEED_QTY"]} AD {r["AD"]}"));
-        var question = c.Lines.Single(l => l["SELECT"] is not null);
-        Assert.Equal(8.0, question["SELECT"]!["TIME_LIMIT"]!.GetValue<double>());
+        // The game reads the compiled file: the question's timer, the line after the options back on the common path.
+        var lines = VNScriptReader.ReadScript(c.ScriptJson, "Ep09", out var error)!;
+        Assert.Null(error);
+        Assert.Equal(8f, lines.Single(l => l.SELECT.GROUP_CODE == 905).SELECT.TIME_LIMIT);
         var join = c.Lines.First(l => l["SCREEN_EFFECT"] is not null);
         Assert.Equal(0, join["SCRIPT"]!["SELECT_TYPE"]!.GetValue<int>());
         Assert.Equal(1, c.Lines[^1]["ESCAPE"]!.GetValue<int>());
