@@ -108,17 +108,7 @@ public static class WritingCommands
     }
 
     /// <summary>The choice table with the rows of the compiled scripts' groups replaced by their new rows, in group order.</summary>
-    public static string MergeChoices(string tableJson, IEnumerable<CompiledScript> scripts)
-    {
-        var rows = (JsonNode.Parse(tableJson) as JsonArray ?? new JsonArray()).OfType<JsonObject>().Select(r => (JsonObject)r.DeepClone()).ToList();
-        var fresh = scripts.SelectMany(s => s.Choices).Select(r => (JsonObject)r.DeepClone()).ToList();
-        var groups = scripts.SelectMany(s => s.Lines).Select(l => l["SELECT"]?["GROUP_CODE"]?.GetValue<int>() ?? 0).Where(g => g != 0).ToHashSet();
-        rows.RemoveAll(r => groups.Contains(r["GROUP_CODE"]!.GetValue<int>()));
-        rows.AddRange(fresh);
-        // Stable: the options of one group keep their written order.
-        var ordered = rows.Select((r, i) => (r, i)).OrderBy(x => x.r["GROUP_CODE"]!.GetValue<int>()).ThenBy(x => x.i).Select(x => (JsonNode)x.r);
-        return ScriptJsonWriter.WriteArray(ordered);
-    }
+    public static string MergeChoices(string tableJson, IEnumerable<CompiledScript> scripts) => ScriptChoiceTable.Merge(tableJson, scripts);
 
     /// <summary>Runs the linter on the compiled content and reports what it says about a compiled script at the text line it came from.</summary>
     static int LintAtText(string root, List<(CompiledScript Script, string JsonPath)> compiled, TextWriter output)

@@ -57,7 +57,10 @@ public sealed class ScriptNames
         var names = new ScriptNames();
         foreach (var text in tableJsonTexts)
         {
-            if (JsonNode.Parse(text) is not JsonArray rows) continue;
+            JsonNode? parsed;
+            try { parsed = JsonNode.Parse(text); }
+            catch (System.Text.Json.JsonException) { continue; } // a table that does not read names no one; its own reader reports it
+            if (parsed is not JsonArray rows) continue;
             foreach (var row in rows.OfType<JsonObject>())
             {
                 if (row["INDEX"] is not JsonValue iv || !iv.TryGetValue<int>(out var code)) continue;
