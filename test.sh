@@ -41,8 +41,13 @@ start_pg() {
 pg_as=""
 if start_pg; then pg_ok=1; else pg_ok=0; fi
 
+# The demo playthrough records what its paths played, for the branch maps drawn after the tests.
+export FABLEWICK_PLAYTHROUGH_COVERAGE="$PWD/out/coverage/playthrough"
+rm -rf "$FABLEWICK_PLAYTHROUGH_COVERAGE"
 xvfb-run -a -s "-screen 0 720x1280x24" \
   dotnet test Fablewick.sln -c Release --no-build -nologo -v q 2>&1 | tee "$log" || status=$?
+# The branch map of every demo episode with the playthrough's coverage: out/maps/NAME.svg and .png.
+src/Fablewick.Content/bin/Release/net10.0/fablewick-content map --coverage "$FABLEWICK_PLAYTHROUGH_COVERAGE" --out out/maps >/dev/null || status=$?
 
 # The server suite once more, every test on PostgreSQL.
 if [ "$pg_ok" -eq 1 ]; then

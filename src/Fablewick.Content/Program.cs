@@ -74,5 +74,6 @@ public static class Program
         Console.WriteLine(Lint.LintCommand.kUSAGE);
         Console.WriteLine(Bundles.BundleCommands.kUSAGE);
         Console.WriteLine(Writing.WritingCommands.kUSAGE);
+        Console.WriteLine(Writing.BranchMapCommand.kUSAGE);
     }
 }
