@@ -8,6 +8,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1
 # The server compares every answer it builds from a call's changes with the one built from whole records.
 export FABLEWICK_SERVER_CHECK_ANSWERS=1
 dotnet build Fablewick.sln -c Release -v q -nologo
+# The demo's episodes are compiled from their text scripts (skipped when the text did not change).
+if [ ! -f out/stamps/episodes ] || [ -n "$(find content/Episodes -newer out/stamps/episodes -type f -print -quit)" ]; then
+  src/Fablewick.Content/bin/Release/net10.0/fablewick-content compile content/Episodes --out content/Scripts/Story --no-lint --guard out/stamps/episodes.guard
+  mkdir -p out/stamps && touch out/stamps/episodes
+fi
 # The demo's art and sound are generated from their sources (skipped when nothing changed).
 src/Fablewick.Content/bin/Release/net10.0/fablewick-content generate --no-sheets
 log=$(mktemp)

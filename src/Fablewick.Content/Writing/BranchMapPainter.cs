@@ -154,7 +154,7 @@ public sealed class BranchMapPainter
         var range = b.LineCount == 0 ? "no lines: straight to the join" : b.FirstIndex == b.LastIndex ? $"line {b.FirstIndex}" : $"lines {b.Indexes[0]}–{b.LastIndex}";
         Text(x + kBoxW - 18, y + 30, range, 14, kText2, false, SKTextAlign.Right);
         var text = b.FirstLine.Length > 0 ? b.FirstLine : b.LineCount > 0 ? "(no words: a picture or an effect)" : "";
-        var lines = Wrap(text, 16, false, kBoxW - 36, 3);
+        var lines = Wrap(text, 16, false, kBoxW - 36, b.Asks is not null ? 2 : 3);
         for (var i = 0; i < lines.Count; i++) Text(x + 18, y + 58 + i * 21, lines[i], 16, reached ? kText : kDisabled, false, SKTextAlign.Left);
         if (b.Asks is { } q)
         {

@@ -9,11 +9,13 @@ namespace Fablewick.Content.Writing;
 public static class WritingCommands
 {
     public const string kUSAGE = """
-          compile DIR|FILE.fwscript [--out DIR] [--select FILE] [--no-lint]
+          compile DIR|FILE.fwscript [--out DIR] [--select FILE] [--no-lint] [--guard FILE]
                                                text scripts to the game's scripts (NAME.json in --out, default beside
                                                each) and their choice rows, merged into the choice table (--select,
                                                default SELECT.json one folder above the scripts); the linter then runs on
-                                               the result; messages read file:line:col: error|warning: message
+                                               the result; messages read file:line:col: error|warning: message;
+                                               --guard FILE: refuse to overwrite a JSON file edited since this
+                                               command last wrote it (FILE keeps what it wrote)
           decompile DIR|FILE.json [--out DIR]  the game's scripts (and their choice rows) to text scripts
         """;
 
@@ -29,7 +31,7 @@ public static class WritingCommands
 
     sealed class Options
     {
-        public string? Path, Out, Select;
+        public string? Path, Out, Select, Guard;
         public bool NoLint;
     }
 
@@ -43,6 +45,7 @@ public static class WritingCommands
                 case "--out" when i + 1 < args.Length: o.Out = args[++i]; break;
                 case "--select" when i + 1 < args.Length: o.Select = args[++i]; break;
                 case "--no-lint": o.NoLint = true; break;
+                case "--guard" when i + 1 < args.Length: o.Guard = args[++i]; break;
                 default:
                     if (args[i].StartsWith('-') || o.Path is not null)
                     {
@@ -95,13 +98,23 @@ public static class WritingCommands
             return 2;
         }
         if (failed) return 1;
-        foreach (var (c, jsonPath) in compiled)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(jsonPath)!);
-            WriteIfChanged(jsonPath, c.ScriptJson);
-        }
         var select = o.Select ?? Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(compiled[0].JsonPath)!)!, "SELECT.json");
-        WriteIfChanged(select, MergeChoices(File.Exists(select) ? File.ReadAllText(select) : "[]", compiled.Select(x => x.Script)));
+        var writes = compiled.Select(x => (x.JsonPath, x.Script.ScriptJson)).ToList();
+        writes.Add((select, MergeChoices(File.Exists(select) ? File.ReadAllText(select) : "[]", compiled.Select(x => x.Script))));
+        var guard = o.Guard is null ? null : OutputGuard.Read(o.Guard);
+        if (guard?.EditedByHand(writes) is { Count: > 0 } edited)
+        {
+            foreach (var f in edited)
+                errors.WriteLine($"{f}: error: changed since it was last compiled, and differs from its text script; edit the text " +
+                    "(or take this file's change into it with `fablewick-content decompile`), then compile again");
+            return 1;
+        }
+        foreach (var (path, text) in writes)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            WriteIfChanged(path, text);
+        }
+        guard?.Save(o.Guard!, writes);
         output.WriteLine($"compile: {compiled.Count} script(s) written, choice table {select}");
         if (o.NoLint || root is null) return 0;
         return LintAtText(root, compiled, output);
@@ -157,5 +170,47 @@ public static class WritingCommands
         var tmp = path + ".tmp";
         File.WriteAllText(tmp, text, s_Utf8);
         File.Move(tmp, path, overwrite: true);
+    }
+}
+
+/// <summary>
+/// What `compile --guard` wrote last (a hash per output), so a compiled file that was edited by hand since, or
+/// changed by a merge, is reported instead of silently overwritten from an older text.
+/// </summary>
+sealed class OutputGuard
+{
+    readonly Dictionary<string, string> m_Written = new(StringComparer.Ordinal);
+
+    public static OutputGuard Read(string path)
+    {
+        var g = new OutputGuard();
+        if (File.Exists(path))
+            foreach (var line in File.ReadAllLines(path))
+                if (line.Split('\t') is [var hash, var file]) g.m_Written[file] = hash;
+        return g;
+    }
+
+    static string Key(string path) => Path.GetFullPath(path);
+    static string Hash(string text) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>The outputs that exist, differ from what is about to be written, and are not what was written last.</summary>
+    public List<string> EditedByHand(IEnumerable<(string Path, string Text)> writes)
+    {
+        var edited = new List<string>();
+        foreach (var (path, text) in writes)
+        {
+            if (!File.Exists(path)) continue;
+            var now = File.ReadAllText(path);
+            if (now == text) continue;
+            if (!m_Written.TryGetValue(Key(path), out var last) || last != Hash(now)) edited.Add(path);
+        }
+        return edited;
+    }
+
+    public void Save(string path, IEnumerable<(string Path, string Text)> writes)
+    {
+        foreach (var (p, t) in writes) m_Written[Key(p)] = Hash(t);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        File.WriteAllLines(path, m_Written.OrderBy(x => x.Key, StringComparer.Ordinal).Select(x => $"{x.Value}\t{x.Key}"));
     }
 }

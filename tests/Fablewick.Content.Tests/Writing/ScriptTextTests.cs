@@ -56,6 +56,52 @@ public class ScriptTextTests
     }
 
     [Fact]
+    public void The_demo_episodes_text_compiles_to_exactly_the_scripts_and_choice_table_the_game_reads()
+    {
+        var texts = Directory.GetFiles(Path.Combine(Repository.Content, "Episodes"), "*.fwscript").Order(StringComparer.Ordinal).ToList();
+        var jsons = Directory.GetFiles(Path.Combine(Repository.Content, "Scripts", "Story"), "*.json");
+        Assert.Equal(jsons.Select(Path.GetFileNameWithoutExtension).Order(), texts.Select(Path.GetFileNameWithoutExtension).Order());
+        var compiled = new List<CompiledScript>();
+        foreach (var t in texts)
+        {
+            var c = ScriptCompiler.Compile(File.ReadAllText(t), t, s_Names);
+            Assert.Empty(c.Diagnostics);
+            Assert.Equal(File.ReadAllText(Path.Combine(Repository.Content, "Scripts", "Story", Path.GetFileNameWithoutExtension(t) + ".json")), c.ScriptJson);
+            compiled.Add(c);
+        }
+        var table = File.ReadAllText(Path.Combine(Repository.Content, "Scripts", "SELECT.json"));
+        Assert.Equal(table, WritingCommands.MergeChoices(table, compiled));
+    }
+
+    [Fact]
+    public void Compile_with_a_guard_refuses_to_overwrite_a_script_edited_by_hand_since_it_was_written()
+    {
+        using var dir = new TempFolder();
+        CopyFolder(Path.Combine(Repository.Content, "Scripts"), Path.Combine(dir.Path, "Scripts"));
+        var text = Path.Combine(dir.Path, "Episodes", "Gift_Sera.fwscript");
+        Directory.CreateDirectory(Path.GetDirectoryName(text)!);
+        File.Copy(Path.Combine(Repository.Content, "Episodes", "Gift_Sera.fwscript"), text);
+        var json = Path.Combine(dir.Path, "Scripts", "Story", "Gift_Sera.json");
+        var guard = Path.Combine(dir.Path, "guard");
+        string[] compile = ["compile", Path.GetDirectoryName(text)!, "--out", Path.GetDirectoryName(json)!, "--no-lint", "--guard", guard];
+        Assert.Equal(0, WritingCommands.TryRun(compile, new StringWriter(), new StringWriter()));
+
+        // The writer's edit of the text goes through.
+        File.WriteAllText(text, File.ReadAllText(text) + "\nA new last line.\n| 새 마지막 줄.\n");
+        Assert.Equal(0, WritingCommands.TryRun(compile, new StringWriter(), new StringWriter()));
+        Assert.Contains("A new last line.", File.ReadAllText(json));
+
+        // A hand edit of the compiled file (or a merge that changed it) is reported, not overwritten.
+        var edited = File.ReadAllText(json).Replace("A new last line.", "Edited by hand.");
+        File.WriteAllText(json, edited);
+        File.WriteAllText(text, File.ReadAllText(text) + "One more.\n| 하나 더.\n");
+        var errors = new StringWriter();
+        Assert.Equal(1, WritingCommands.TryRun(compile, new StringWriter(), errors));
+        Assert.Contains("Gift_Sera.json: error: changed since it was last compiled", errors.ToString());
+        Assert.Equal(edited, File.ReadAllText(json));
+    }
+
+    [Fact]
     public void An_edit_near_the_end_renumbers_nothing_before_it()
     {
         const string text = """
