@@ -102,6 +102,10 @@ public sealed class StoryWriterMode : SObject
             var candidate = Path.Combine(dir, name);
             if (File.Exists(candidate))
                 return candidate;
+            // Text episodes sit beside the content's Scripts folder (content/Episodes, content/Scripts).
+            candidate = Path.Combine(dir, "Scripts", name);
+            if (i == 1 && File.Exists(candidate))
+                return candidate;
         }
         return null;
     }
