@@ -36,8 +36,6 @@ public static class ScriptWords
     }
 
     public static string List<T>() where T : struct, Enum => string.Join(", ", Enum.GetValues<T>().Select(Word));
-
-    public static string Number(double d) => d.ToString("R", CultureInfo.InvariantCulture);
 }
 
 /// <summary>
