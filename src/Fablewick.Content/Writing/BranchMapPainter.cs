@@ -46,7 +46,7 @@ public sealed class BranchMapPainter
         if (g.HasCoverage)
         {
             var reached = blocks.Count(b => b.Played);
-            Text(kMargin, 106, $"playthrough test: {g.Paths} paths played, {reached} of {blocks.Count} blocks reached" + (reached < blocks.Count ? $", {blocks.Count - reached} not reached" : ""), 17,
+            Text(kMargin, 106, $"playthrough test: {g.Paths} {(g.Paths == 1 ? "path" : "paths")} played, {reached} of {blocks.Count} blocks reached" + (reached < blocks.Count ? $", {blocks.Count - reached} not reached" : ""), 17,
                 reached < blocks.Count ? kGold : kPlayed, true, SKTextAlign.Left);
         }
         else Text(kMargin, 106, "no playthrough coverage given (--coverage DIR)", 17, kDisabled, false, SKTextAlign.Left);
