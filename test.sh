@@ -8,6 +8,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1
 # The server compares every answer it builds from a call's changes with the one built from whole records.
 export FABLEWICK_SERVER_CHECK_ANSWERS=1
 dotnet build Fablewick.sln -c Release -v q -nologo
+# The demo's episodes are compiled from their text scripts (skipped when the text did not change).
+if [ ! -f out/stamps/episodes ] || [ -n "$(find content/Episodes -newer out/stamps/episodes -type f -print -quit)" ]; then
+  src/Fablewick.Content/bin/Release/net10.0/fablewick-content compile content/Episodes --out content/Scripts/Story --no-lint --guard out/stamps/episodes.guard
+  mkdir -p out/stamps && touch out/stamps/episodes
+fi
 # The demo's art and sound are generated from their sources (skipped when nothing changed).
 src/Fablewick.Content/bin/Release/net10.0/fablewick-content generate --no-sheets
 log=$(mktemp)
@@ -58,8 +63,13 @@ start_pg() {
 pg_as=""
 if start_pg; then pg_ok=1; else pg_ok=0; fi
 
+# The demo playthrough records what its paths played, for the branch maps drawn after the tests.
+export FABLEWICK_PLAYTHROUGH_COVERAGE="$PWD/out/coverage/playthrough"
+rm -rf "$FABLEWICK_PLAYTHROUGH_COVERAGE"
 xvfb-run -a -s "-screen 0 720x1280x24" \
   dotnet test Fablewick.sln -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" 2>&1 | tee "$log" || status=$?
+# The branch map of every demo episode with the playthrough's coverage: out/maps/NAME.svg and .png.
+src/Fablewick.Content/bin/Release/net10.0/fablewick-content map --coverage "$FABLEWICK_PLAYTHROUGH_COVERAGE" --out out/maps >/dev/null || status=$?
 
 # The server suite once more, every test on PostgreSQL.
 if [ "$pg_ok" -eq 1 ]; then

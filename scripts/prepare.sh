@@ -23,6 +23,14 @@ if changed "$stamps/build" src Directory.Build.props Fablewick.sln content/Scrip
   touch "$stamps/build"
 fi
 
+# The demo's episodes are written as text (content/Episodes/*.fwscript, docs/SCRIPT.md); their scripts and the
+# choice table are compiled from it. A compiled file edited by hand since is reported, never overwritten.
+if changed "$stamps/episodes" content/Episodes; then
+  echo "prepare: compiling the episodes' text scripts" >&2
+  "$tool" compile content/Episodes --out content/Scripts/Story --no-lint --guard "$stamps/episodes.guard" >&2
+  touch "$stamps/episodes"
+fi
+
 # The demo's art and sound are generated from their sources (the tool skips it when nothing changed).
 "$tool" generate --no-sheets >&2
 

@@ -15,6 +15,7 @@ public static class Program
         Lint.LintCommand.Install();
         if (Bundles.BundleCommands.TryRun(args) is int bundleResult) return bundleResult;
         if (Packaging.AppIcon.TryRun(args) is int iconResult) return iconResult;
+        if (Writing.WritingCommands.TryRun(args, Console.Out, Console.Error) is int writingResult) return writingResult;
         if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
             Usage();
@@ -99,5 +100,7 @@ public static class Program
         Console.WriteLine(Lint.LintCommand.kUSAGE);
         Console.WriteLine(Bundles.BundleCommands.kUSAGE);
         Console.WriteLine(Packaging.AppIcon.kUSAGE);
+        Console.WriteLine(Writing.WritingCommands.kUSAGE);
+        Console.WriteLine(Writing.BranchMapCommand.kUSAGE);
     }
 }

@@ -11,6 +11,7 @@ using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Player;
 using Fablewick.Script.Data;
 using Fablewick.Script.Reader;
+using Fablewick.Script.Text;
 using Microsoft.Xna.Framework.Input;
 
 namespace Fablewick.Game.Story;
@@ -101,6 +102,10 @@ public sealed class StoryWriterMode : SObject
             var candidate = Path.Combine(dir, name);
             if (File.Exists(candidate))
                 return candidate;
+            // Text episodes sit beside the content's Scripts folder (content/Episodes, content/Scripts).
+            candidate = Path.Combine(dir, "Scripts", name);
+            if (i == 1 && File.Exists(candidate))
+                return candidate;
         }
         return null;
     }
@@ -127,6 +132,17 @@ public sealed class StoryWriterMode : SObject
             ShowError(new VNReadError { File = m_Options.StoryFile, Message = readError ?? "cannot be read" });
             return false;
         }
+        // A text script is compiled here, as the content tool would; its errors name the text line.
+        var compiled = CompileText(storyText);
+        if (compiled is { HasErrors: true })
+        {
+            var first = compiled.Diagnostics.First(d => d.IsError);
+            foreach (var d in compiled.Diagnostics) SDebug.LogError(d.ToString());
+            ShowError(new VNReadError { File = m_Options.StoryFile, Message = $"line {first.Line}, column {first.Column}: {first.Message}" }, false);
+            return false;
+        }
+        if (compiled is not null)
+            storyText = compiled.ScriptJson;
         var lines = story.ParseStoryText(storyText, m_Options.StoryFile);
         if (lines is null)
         {
@@ -138,6 +154,8 @@ public sealed class StoryWriterMode : SObject
         // Without --select the choice table is SELECT.json beside the script or in the folder above,
         // as the studio's content keeps it; without one every choice point would show no buttons.
         var selectFile = m_Options.SelectFile ?? FindBesideScript("SELECT.json");
+        if (selectFile is null && compiled is not null)
+            table = VNScriptReader.ReadSelect(ScriptChoiceTable.Merge(null, [compiled]), m_Options.StoryFile, out _);
         if (selectFile is not null)
         {
             var selectText = ReadFile(selectFile, out readError);
@@ -146,6 +164,8 @@ public sealed class StoryWriterMode : SObject
                 ShowError(new VNReadError { File = selectFile, Message = readError ?? "cannot be read" });
                 return false;
             }
+            if (compiled is not null)
+                selectText = ScriptChoiceTable.Merge(selectText, [compiled]);
             table = VNScriptReader.ReadSelect(selectText, selectFile, out var selectError);
             if (selectError is not null)
             {
@@ -169,6 +189,21 @@ public sealed class StoryWriterMode : SObject
         }
         SDebug.Log($"writer's mode: {Path.GetFileName(m_Options.StoryFile)} at line {story.GetCurrentIndex()}");
         return true;
+    }
+
+    /// <summary>The compiled text script when the story file is one (.fwscript), its speakers named by the text tables beside it.</summary>
+    private CompiledScript? CompileText(string text)
+    {
+        if (!m_Options.StoryFile.EndsWith(".fwscript", StringComparison.OrdinalIgnoreCase))
+            return null;
+        var tables = new List<string>();
+        foreach (var name in new[] { "STRING_SERVER.json", "STRING_LOCAL.json" })
+        {
+            var path = name == "STRING_LOCAL.json" ? m_Options.TextsFile ?? FindBesideScript(name) : FindBesideScript(name);
+            if (path is not null && ReadFile(path, out _) is { } t)
+                tables.Add(t);
+        }
+        return ScriptCompiler.Compile(text, m_Options.StoryFile, ScriptNames.FromTextTables(tables));
     }
 
     private void OnFinish(VNStoryData.kESCAPE escape, bool giveUp)

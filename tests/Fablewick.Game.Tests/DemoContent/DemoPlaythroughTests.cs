@@ -64,5 +64,21 @@ public sealed class DemoPlaythroughTests : IDisposable
         Assert.NotEmpty(results);
         foreach (var r in results)
             Assert.True(r.Ended && r.Failure is null, $"{directionFile}: {r}");
+        WriteCoverage(directionFile, results);
+    }
+
+    /// <summary>
+    /// With FABLEWICK_PLAYTHROUGH_COVERAGE naming a folder, records what the paths played (the lines shown,
+    /// the choices taken) for the branch map of `fablewick-content map --coverage`.
+    /// </summary>
+    private static void WriteCoverage(string directionFile, List<VNPlaythrough.PathResult> results)
+    {
+        var dir = Environment.GetEnvironmentVariable("FABLEWICK_PLAYTHROUGH_COVERAGE");
+        if (string.IsNullOrEmpty(dir))
+            return;
+        Directory.CreateDirectory(dir);
+        var lines = string.Join(", ", results.SelectMany(r => r.Lines).Distinct().Order());
+        var choices = string.Join(", ", results.SelectMany(r => r.Choices).Distinct().Order());
+        File.WriteAllText(Path.Combine(dir, directionFile + ".json"), $"{{\"PATHS\": {results.Count}, \"LINES\": [{lines}], \"CHOICES\": [{choices}]}}\n");
     }
 }

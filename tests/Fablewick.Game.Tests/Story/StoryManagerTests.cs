@@ -175,6 +175,49 @@ public sealed class StoryManagerTests : IDisposable
         TapUntil(() => story.GetCurrentIndex() == 11);
     }
 
+    [Fact]
+    public void WriterModePlaysATextScriptAndF5CompilesItAgainAtTheSameLine()
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "STRING_LOCAL.json"), """[{"INDEX": 5, "SCRIPT": {"KOREAN": "미라", "ENGLISH": "Mira"}}]""");
+        var script = Path.Combine(m_Dir, "draft.fwscript");
+        const string text = """
+            Mira: One.
+            @choice 7
+            Mira: Which way?
+            * Left
+                Mira: You went left.
+            * Right
+                Mira: You went right.
+                Mira: Still right.
+            Mira: Joined.
+            """;
+        File.WriteAllText(script, text);
+        var mode = StoryWriterMode.Start(new StoryWriterOptions { StoryFile = script, Language = "English" });
+        var story = StoryManager.Instance;
+        Assert.False(UIStoryMessage.IsErrorShown());
+        TapUntil(() => story.IsSelectShown());
+        Assert.Equal(2, story.GetCurrentIndex());
+        Assert.Equal(new[] { 71, 72 }, story.GetSelectData()!.Where(c => c.GROUP_CODE == 7).Select(c => c.SELECT_INDEX));
+        ((UISelectSlot)GameManager.Instance.GetObject<UIBaseSelect>()!.GetSlots()[1]).OnTouch();
+        TapUntil(() => story.GetCurrentIndex() == 7);
+
+        // A slip in the text: the error names its text line and column; the story keeps its place.
+        File.WriteAllText(script, text.Replace("Mira: Still right.", "Mira (face x): Still right."));
+        Assert.False(mode.Reload());
+        Assert.Contains("line 8, column 16", GameManager.Instance.GetObject<UIStoryMessage>()!.Body);
+        Assert.Equal(7, story.GetCurrentIndex());
+
+        // Fixed, with a line added at the end: same line, same branch, the new words.
+        File.WriteAllText(script, text.Replace("Still right.", "Still right, in the rain.") + "\nMira: A line added later.");
+        Assert.True(mode.Reload());
+        Assert.False(UIStoryMessage.IsErrorShown());
+        Assert.Equal(7, story.GetCurrentIndex());
+        Assert.Equal("Still right, in the rain.", story.GetText(7));
+        Assert.Equal(new[] { 72 }, story.GetSelectIndexs());
+        TapUntil(() => story.GetCurrentIndex() == 9);
+        Assert.Equal("A line added later.", story.GetText(9));
+    }
+
     [Theory]
     [InlineData("not json at all", "JSON line 1")]
     [InlineData("""[{"INDEX":2}]""", "no line with INDEX 1")]
