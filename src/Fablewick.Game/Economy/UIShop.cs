@@ -367,13 +367,23 @@ public abstract class UIShopBaseSlot : SObject
         }
         if (data.INDEX == Codes.kSHOP_INDEX_TWITTER)
             return;
+        Buy(data, UpdateSoldOut);
+    }
+
+    /// <summary>
+    /// Buys shop row <paramref name="data"/> the way the shop does: a store row through the store and the server's
+    /// receipt check, a row paid with a game item after the player confirms the spend. <paramref name="bought"/>
+    /// runs once the server has granted it; the goods arrive as mail, which is opened at once.
+    /// </summary>
+    public static void Buy(ShopData data, Action bought)
+    {
         if (data.AOS_ID.Length > 0 && data.PAYMENT.ITEM_CODE == 0)
         {
             IAPManager.Instance.Purchase(data, () =>
             {
                 SoundManager.Instance.PlayEffect(kSFX.PURCHASE, 1f);
                 EconomyUI.Toast(7033);
-                UpdateSoldOut();
+                bought();
                 ShowNewestMail();
             });
             return;
@@ -386,7 +396,7 @@ public abstract class UIShopBaseSlot : SObject
         {
             SoundManager.Instance.PlayEffect(kSFX.PURCHASE, 1f);
             EconomyUI.Toast(7033);
-            UpdateSoldOut();
+            bought();
             if (data.PAYMENT.ITEM_CODE == Constants.kITEM_CASH)
                 EventManager.Instance.UseGem(data.INDEX switch { 316 => "ticket 2", 317 => "ticket 8", 324 => "hint+ticket", 325 => "hint 10", 326 => "hint 30", _ => "store" });
             ShowNewestMail();
