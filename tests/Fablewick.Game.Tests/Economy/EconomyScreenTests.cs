@@ -206,4 +206,36 @@ public sealed class EconomyScreenTests : IDisposable
         Frames.StepUntil(() => !GameManager.Instance.HasKey<UIAttendance>());
         Assert.Equal(before + first.QTY * 2, Data.GetItemQty(first.ITEM_CODE));
     }
+
+    static int FrontDepth<T>() where T : SLayer => GameManager.Instance.GetObject<T>()!.SceneObject.GetComponentsInChildren<Fablewick.Engine.UI.UIPanel>(true).Min(p => p.Depth);
+
+    [Fact]
+    public void A_screen_opened_from_a_popup_comes_to_the_front_with_its_own_popups_above_it()
+    {
+        // The shop from the attendance popup, and from the costume popup on a shortfall of gems.
+        foreach (var open in new Action[]
+        {
+            () => EconomyScene.Push<UIAttendance>(),
+            () => EconomyScene.Push<Fablewick.Game.Collection.UIWardrobePopup>(),
+        })
+        {
+            open();
+            var popup = GameManager.Instance.GetTopLayer()!;
+            UIShop.OpenForShortage(Constants.kITEM_CASH);
+            Frames.Step(2);
+            var shop = GameManager.Instance.GetObject<UIShop>()!;
+            Assert.True(FrontDepth<UIShop>() > popup.Depth, $"the shop ({shop.Depth}) under {popup.GetType().Name} ({popup.Depth})");
+            Assert.Same(shop, GameManager.Instance.GetTopLayer());
+            // What the shop opens in turn stands above the shop.
+            EconomyScene.Push<UIViewChance>();
+            Assert.True(FrontDepth<UIViewChance>() > shop.Depth);
+            GameManager.Instance.Pop<UIViewChance>();
+            GameManager.Instance.Pop<UIShop>();
+            Assert.Same(popup, GameManager.Instance.GetTopLayer());
+            GameManager.Instance.Pop(popup);
+        }
+        // Opened on its own, a screen keeps its own depth.
+        EconomyScene.Push<UIShop>();
+        Assert.Equal(UIShop.kDEPTH, GameManager.Instance.GetObject<UIShop>()!.Depth);
+    }
 }
