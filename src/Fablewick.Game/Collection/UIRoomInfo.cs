@@ -152,7 +152,8 @@ public class UIRoomInfo : SLayer, ILayerTemplate
         // A character with no line of this kind says a normal one, or nothing.
         if (lines.Count == 0 && isGift)
             lines = m_Data.MAP_SCRIPT.Select(m => m.BASIC).Where(code => code != 0).ToList();
-        m_LabelOfTalk.Text = lines.Count == 0 ? string.Empty : CollectionUI.Bundle(lines[Math.Clamp(PickLine(lines.Count), 0, lines.Count - 1)]);
+        // A room line may call the player by name ("{0}"), as the story's lines do.
+        m_LabelOfTalk.Text = lines.Count == 0 ? string.Empty : Fablewick.Game.Story.UIScript.CheckUserName(CollectionUI.Bundle(lines[Math.Clamp(PickLine(lines.Count), 0, lines.Count - 1)]));
     }
 
     public override void Notify(Enum value)

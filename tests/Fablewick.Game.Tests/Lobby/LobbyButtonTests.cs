@@ -20,7 +20,7 @@ public sealed class LobbyButtonTests : LobbyFixture
         { "tickets", typeof(UIShop) },
         { "settings", typeof(UISetting) },
         // The package icons sell on the shop's package tab.
-        { "package", typeof(UIShop) },
+        { "package", typeof(UIPackagePopup) },
     };
 
     [Theory]
