@@ -216,7 +216,13 @@ public class UISetting : SLayer, ILayerTemplate
 
     public void OnTouchRestoreAccount()
     {
-        if (!IsProvider(m_SettingData.LOGIN_TYPE)) { Sfx(kSFX.LOCKED); return; }
+        if (!IsProvider(m_SettingData.LOGIN_TYPE))
+        {
+            // Only an account linked to a provider can be found again; a guest is told what to do first.
+            Sfx(kSFX.LOCKED);
+            AccountUI.Toast(Local(kTEXT_RESTORE_NEEDS_LINK));
+            return;
+        }
         Sfx(kSFX.CONFIRM);
         GameManager.Instance.Push<UIRestoreAccount>();
     }
@@ -306,9 +312,21 @@ public class UISetting : SLayer, ILayerTemplate
         Sfx(kSFX.CONFIRM);
         var body = Local(7503) + Local(7504) + Local(7505);
         var server = DataManager.Instance.ServerData;
-        UtilManager.Instance.SendToMail(Local(7501), Local(7502), body, FirebaseManager.Instance.GetUUID(),
+        var address = Local(7501);
+        UtilManager.Instance.SendToMail(address, Local(7502), body, FirebaseManager.Instance.GetUUID(),
             m_SettingData.LOGIN_TYPE.ToString(), server?.VERSION.BUNDLE_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "0");
+        // Whether a mail program took the message cannot be known here, so the address is shown to copy as well.
+        var popups = PopupManager.Instance;
+        popups.SetBtnText(kTEXT_COPY, MainPopupManager.kTEXT_CANCEL);
+        popups.ShowLocalYesNoPopup(string.Format(Local(kTEXT_SUPPORT_SENT), "[F2C14E][b]" + address + "[/b][-]"), false, () =>
+        {
+            bool desktop = UtilManager.Instance.CopyToClipboard(address);
+            AccountUI.Toast(Local(desktop ? kTEXT_COPIED : kTEXT_COPIED_GAME_ONLY));
+        }, null);
+        popups.SetBtnText(MainPopupManager.kTEXT_CONFIRM, MainPopupManager.kTEXT_CANCEL);
     }
+
+    public const int kTEXT_SUPPORT_SENT = 41010, kTEXT_RESTORE_NEEDS_LINK = 41011;
 
     public void OnTouchRestore() => Sfx(kSFX.CONFIRM);
 
