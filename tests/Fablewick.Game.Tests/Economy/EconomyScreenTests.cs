@@ -182,7 +182,8 @@ public sealed class EconomyScreenTests : IDisposable
         var popup = EconomyScene.Push<UIAttendance>();
         Assert.Equal(1, popup.Data!.INDEX); // the first attendance always gets row 1
         int reward = popup.Data.REWARD[0].QTY;
-        Assert.Equal(string.Format(TextManager.Instance.GetBundleText(1034), reward * 2), popup.m_LabelOfAdButton!.Text);
+        // The button names what the ad doubles, with its unit.
+        Assert.Equal($"Watch an ad for {reward * 2} {TextManager.Instance.GetBundleText(popup.Data.REWARD[0].ITEM_CODE)}", popup.m_LabelOfAdButton!.Text);
         int gems = Data.GetItemQty(Constants.kITEM_CASH);
         popup.OnTouchConfirm();
         Frames.StepUntil(() => !GameManager.Instance.HasKey<UIAttendance>());
