@@ -239,4 +239,47 @@ public sealed class EconomyScreenTests : IDisposable
         EconomyScene.Push<UIShop>();
         Assert.Equal(UIShop.kDEPTH, GameManager.Instance.GetObject<UIShop>()!.Depth);
     }
+
+    [Fact]
+    public void Each_counter_opens_its_currencys_rows_with_the_balance_in_sight_and_the_list_scrolls_by_wheel_and_drag()
+    {
+        var bar = EconomyScene.Push<UITopBar>();
+        foreach (var (touch, code) in new (Action, int)[] { (bar.OnTouchCash, Constants.kITEM_CASH), (bar.OnTouchHint, Constants.kITEM_HINT), (bar.OnTouchTicket, Constants.kITEM_TICKET) })
+        {
+            touch();
+            Frames.Step(2);
+            var shop = GameManager.Instance.GetObject<UIShop>()!;
+            Assert.Equal(ShopData.kTAB.Item, shop.m_Tab);
+            // The row at the top of the list is the first that sells this currency.
+            var first = shop.Slots.First(sl => sl.m_Data!.TYPE == ShopData.kTYPE.Goods && sl.m_Data.REWARD.Exists(r => r.ITEM_CODE == code));
+            float top = first.CacheTransform.LocalPosition.Y + UIShopItemSlot.kHEIGHT / 2f;
+            Assert.InRange(UIShop.kVIEW_HEIGHT / 2f - top - shop.ScrollAmount, 0f, 40f);
+            // The top bar stands in front of the shop.
+            Assert.True(bar.Depth > shop.Depth, $"top bar {bar.Depth} under the shop {shop.Depth}");
+        }
+        var open = GameManager.Instance.GetObject<UIShop>()!;
+        open.Notify(UIShop.kNOTIFY.ShowItem);
+        open.ScrollTo(_ => true);
+        float start = open.ScrollAmount;
+        Fablewick.Engine.Input.InjectScroll(-2f);
+        Frames.Step(2);
+        Assert.Equal(start + 2 * UIShop.kWHEEL_STEP, open.ScrollAmount, 1);
+        // Far past the end the wheel stops at the last row.
+        Fablewick.Engine.Input.InjectScroll(-100f);
+        Frames.Step(2);
+        float end = open.ScrollAmount;
+        Assert.InRange(end, start + 2 * UIShop.kWHEEL_STEP + 1, 100 * UIShop.kWHEEL_STEP - 1);
+        Fablewick.Engine.Input.InjectScroll(-3f);
+        Frames.Step(2);
+        Assert.Equal(end, open.ScrollAmount, 1);
+        // A drag between the rows moves the list as well.
+        open.ScrollTo(_ => true);
+        var drag = open.SceneObject.GetComponentsInChildren<Fablewick.Engine.UI.UIDragScrollView>(true).First(d => d.SceneObject.Name == "DragArea");
+        ((Fablewick.Engine.UI.IPointerHandler)drag).OnPress(true);
+        ((Fablewick.Engine.UI.IPointerHandler)drag).OnDrag(new Microsoft.Xna.Framework.Vector2(0, 150));
+        ((Fablewick.Engine.UI.IPointerHandler)drag).OnPress(false);
+        Assert.True(open.ScrollAmount > start + 100f, $"dragged {open.ScrollAmount}");
+        GameManager.Instance.Pop<UIShop>();
+        Assert.Equal(UITopBar.kDEPTH, bar.Depth);
+    }
 }

@@ -19,7 +19,7 @@ public sealed class LobbyButtonTests : LobbyFixture
         { "hints", typeof(UIShop) },
         { "tickets", typeof(UIShop) },
         { "settings", typeof(UISetting) },
-        // The package icons sell on the shop's package tab.
+        // A package icon opens its package's popup.
         { "package", typeof(UIPackagePopup) },
     };
 
@@ -42,8 +42,9 @@ public sealed class LobbyButtonTests : LobbyFixture
         }
         m_Host.Step();
         Assert.Contains(m_GM.Layers, l => l.GetType() == screen && !l.SceneObject.IsDestroyed);
+        // Each counter's "+" opens the item rows, where its currency is sold.
         if (screen == typeof(UIShop))
-            Assert.Equal(ShopData.kTAB.Package, m_GM.GetObject<UIShop>()!.m_Tab);
+            Assert.Equal(ShopData.kTAB.Item, m_GM.GetObject<UIShop>()!.m_Tab);
         Assert.True(lobby.CacheGameObject.ActiveSelf);
     }
 }
