@@ -114,6 +114,7 @@ public sealed class EconomyScreenTests : IDisposable
 
         var gift = mail.Slots.First(s => s.Data!.REWARD.Count > 0);
         Assert.True(gift.m_SpriteOfNew!.SceneObject.ActiveSelf);
+        Assert.True(mail.IsObtainAllLit);
         gift.OnTouch();
         Frames.StepUntil(() => GameManager.Instance.HasKey<UIMailPopup>());
         var popup = GameManager.Instance.GetObject<UIMailPopup>()!;
@@ -145,6 +146,11 @@ public sealed class EconomyScreenTests : IDisposable
         NetworkManager.Instance.ReqObtainMail(Data.UserMailData!.Find(m => m.REWARD.Count > 0)!.MAIL_ID, _ => { });
         Frames.Settle(10);
         Assert.Equal(before + 35, Data.GetItemQty(Constants.kITEM_CASH));
+
+        // Nothing left to take: "Take All Mail" is no longer lit.
+        Assert.False(UIMail.HasWaitingRewards);
+        mail.Refresh();
+        Assert.False(mail.IsObtainAllLit);
 
         GameManager.Instance.Pop<UIItemPopup>();
         popup.OnTouch(); // delete
