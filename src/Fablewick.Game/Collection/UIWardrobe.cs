@@ -272,7 +272,8 @@ public class UIWardrobeSlot : SObject, ILayerTemplate
         if (n < 2)
             return;
         CollectionUI.Play(kSFX.PURCHASE);
-        MainPopupManager.Instance.ShowConfirm(string.Format(CollectionUI.Bundle(1047), n, n - 1), ReqSellClothes, false);
+        // Selling cannot be undone: the player may still back out.
+        MainPopupManager.Instance.ShowYesNo(string.Format(CollectionUI.Bundle(1047), n, n - 1), ReqSellClothes, null, false);
     }
 
     public void ReqSellClothes()
