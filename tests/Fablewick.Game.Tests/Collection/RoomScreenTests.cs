@@ -108,9 +108,12 @@ public sealed class RoomScreenTests : IDisposable
         Assert.Equal(new[] { (301, false), (302, false), (303, true) }, info.Gifts.Select(g => (g.Data!.ITEM_CODE, g.IsDisabled)).OrderBy(g => g.Item1));
         Assert.False(info.IsEmptyShown);
 
+        // The greyed gift says whom it is for, on the tile and when touched.
+        Assert.Equal("For Sera", Slot(info, 303).ForText);
+        Assert.Equal(string.Empty, Slot(info, 302).ForText);
         Slot(info, 303).OnTouch();
         Frames.Settle(5);
-        Assert.Contains(CollectionUI.Bundle(7031), Toasts());
+        Assert.Contains("This gift is meant for Sera.", Toasts());
         Assert.Equal(0, Data.GetFavor(2));
 
         // The bouquet: +5, one left, and now already given to Elio.
