@@ -87,6 +87,15 @@ public sealed class RoomScreenTests : IDisposable
         Assert.Equal(3, info.Data!.INDEX);
         Assert.Equal(CollectionUI.Bundle(3211), info.Talk);
         Assert.True(info.IsEmptyShown, "no gifts owned: the empty label");
+
+        // A new round of the story: a room opened in the last one looks open and opens.
+        GM.Pop<UIRoomInfo>();
+        Data.UserData!.STORY.ROUND += 1;
+        room.Notify(UIRoom.kNOTIFY.UpdateThumbnail);
+        Assert.False(SlotOf(room, 3).IsLocked);
+        SlotOf(room, 3).OnTouch();
+        Frames.Step(2);
+        Assert.True(GM.HasKey<UIRoomInfo>());
     }
 
     [Fact]
