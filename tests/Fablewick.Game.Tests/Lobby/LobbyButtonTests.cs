@@ -47,4 +47,18 @@ public sealed class LobbyButtonTests : LobbyFixture
             Assert.Equal(ShopData.kTAB.Item, m_GM.GetObject<UIShop>()!.m_Tab);
         Assert.True(lobby.CacheGameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void TheCriticalMarkOnTheProgressBarExplainsItselfAndDoesNotStartTheEpisode()
+    {
+        var lobby = Open("player");
+        m_Host.Step();
+        // The "?" of the critical episode sits over the story button's lower edge: a touch on it is the mark's.
+        Tap(540, 1083);
+        m_Host.Step();
+        var root = Fablewick.Engine.SceneObject.FindWithTag(Fablewick.Game.App.kTAG.UIRoot.ToString())!;
+        Assert.Contains(Fablewick.Game.Text.TextManager.Instance.GetLocalText(UIStoryProgressSpot.kTEXT_EXPLAIN), root.GetComponentsInChildren<UIToast>(false).Select(t => t.m_LabelText?.Text ?? ""));
+        Assert.True(lobby.CacheGameObject.ActiveSelf);
+        Assert.False(m_GM.HasKey<Fablewick.Game.Story.UIScript>());
+    }
 }
