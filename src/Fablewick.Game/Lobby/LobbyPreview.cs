@@ -110,6 +110,10 @@ public sealed class LobbyPreview
             Show(account, JsonNode.Parse(Record(account, GameClock.GetCurrentTime())));
             return;
         }
+        // The bundles' stand-in, as the episode preview has it: the story line, scripts and art the story manager reads.
+        Fablewick.Game.Content.AssetBundleSetting.SetInstance(new Fablewick.Game.Content.AssetBundleSetting { m_BundleType = Fablewick.Game.Content.AssetBundleSetting.kBUNDLE_TYPE.Server, m_BundleResourcePath = "" });
+        ResourceManager.BundleObjectLoader = (_, asset, type) => EpisodePreview.LoadAsset(asset, type);
+        StoryManager.Instance.LoadDefaultResources();
         var folder = Path.Combine(Application.PersistentDataPath, "lobby-preview-server");
         s_Server?.Dispose();
         // Every run starts from the fixture as written, not from what the last run did to it.
