@@ -287,6 +287,10 @@ public sealed class ContentLinter
             m_Report.Error(file, at, "the line has English text but no Korean text" + m_LineSuffix);
         else if (s.ENGLISH.Length == 0 && s.KOREAN.Length > 0)
             m_Report.Error(file, at, "the line has Korean text but no English text" + m_LineSuffix);
+        // The player's name goes into "{0}"; nothing fills any other placeholder of a line.
+        foreach (var (language, text) in new[] { ("Korean", s.KOREAN), ("English", s.ENGLISH) })
+            foreach (var placeholder in TextTable.Unfilled(text, 1))
+                m_Report.Error(file, at, $"the {language} text has {placeholder}, which nothing fills{m_LineSuffix}");
 
         if (!line.REWARD.IsEmpty()) CheckItem(file, at, line.REWARD.ITEM_CODE, "REWARD.ITEM_CODE");
 
@@ -362,7 +366,7 @@ public sealed class ContentLinter
         {
             if (!seen.Add(item.ITEM_CODE))
                 m_Report.Error(file, item.ITEM_CODE, $"item {item.ITEM_CODE} appears again; the first row with it is used");
-            if (item.ITEM_DESC != 0) CheckText(file, item.ITEM_CODE, item.ITEM_DESC, m_Server, "ITEM_DESC");
+            if (item.ITEM_DESC != 0) CheckText(file, item.ITEM_CODE, item.ITEM_DESC, m_Server, "ITEM_DESC", 0);
         }
     }
 
@@ -383,8 +387,8 @@ public sealed class ContentLinter
             foreach (var r in c.REPLAY) CheckDirection(file, c.INDEX, r.DIRECTION_INDEX, $"REPLAY DIRECTION_INDEX {r.DIRECTION_INDEX}");
             foreach (var m in c.MAP_SCRIPT)
             {
-                if (m.BASIC != 0) CheckText(file, c.INDEX, m.BASIC, m_Server, "MAP_SCRIPT.BASIC");
-                if (m.GIFT != 0) CheckText(file, c.INDEX, m.GIFT, m_Server, "MAP_SCRIPT.GIFT");
+                if (m.BASIC != 0) CheckText(file, c.INDEX, m.BASIC, m_Server, "MAP_SCRIPT.BASIC", 1);
+                if (m.GIFT != 0) CheckText(file, c.INDEX, m.GIFT, m_Server, "MAP_SCRIPT.GIFT", 1);
             }
             foreach (var r in c.REPLAY)
                 if (r.IMAGE_NAME.Length > 0 && m_Assets is { } a && !a.Has("Textures/Illust/" + r.IMAGE_NAME, ".png"))
@@ -394,7 +398,7 @@ public sealed class ContentLinter
         file = GameTables.kMISSION + ".json";
         foreach (var m in ReadTable<MissionData>(GameTables.kMISSION, out _))
         {
-            if (m.MISSION_STRING != 0) CheckText(file, m.INDEX, m.MISSION_STRING, m_Server, "MISSION_STRING");
+            if (m.MISSION_STRING != 0) CheckText(file, m.INDEX, m.MISSION_STRING, m_Server, "MISSION_STRING", 0);
             if (m.IMAGE_NAME.Length > 0 && m_Assets is { } a && !a.Has("Textures/Mission/" + m.IMAGE_NAME, ".png"))
                 m_Report.Error(file, m.INDEX, $"mission picture \"{m.IMAGE_NAME}\": no file Textures/Mission/{m.IMAGE_NAME}.png");
             foreach (var r in m.REWARD) CheckItem(file, m.INDEX, r.ITEM_CODE, "REWARD.ITEM_CODE");
@@ -463,9 +467,20 @@ public sealed class ContentLinter
         m_Report.Error(file, index, $"{what}: no {GameTables.kCHARACTER}.json row has this character");
     }
 
-    private void CheckText(string file, int index, int code, TextTable table, string field)
+    private void CheckText(string file, int index, int code, TextTable table, string field) => CheckText(file, index, code, table, field, -1);
+
+    /// <summary>Also, when <paramref name="filled"/> is 0 or more: the game puts values into "{0}" up to
+    /// "{filled - 1}" where it shows this text, so any other placeholder would reach the player as braces.</summary>
+    private void CheckText(string file, int index, int code, TextTable table, string field, int filled)
     {
-        if (!table.Loaded || table.Contains(code)) return;
-        m_Report.Error(file, index, $"{field} {code}: text {code} is not in {table.File}{m_LineSuffix}");
+        if (!table.Loaded) return;
+        if (!table.Contains(code))
+        {
+            m_Report.Error(file, index, $"{field} {code}: text {code} is not in {table.File}{m_LineSuffix}");
+            return;
+        }
+        if (filled < 0) return;
+        foreach (var (language, placeholder) in table.Unfilled(code, filled))
+            m_Report.Error(file, index, $"{field} {code}: the {language} text has {placeholder}, which nothing fills there{m_LineSuffix}");
     }
 }

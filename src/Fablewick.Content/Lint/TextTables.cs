@@ -17,6 +17,26 @@ public sealed class TextTable
 
     public bool Contains(int code) => m_Texts.ContainsKey(code);
 
+    private static readonly System.Text.RegularExpressions.Regex s_Placeholder = new(@"\{(\d+)(?:[:,][^}]*)?\}", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>The placeholders ("{n}") of text <paramref name="code"/> numbered <paramref name="filled"/> or above,
+    /// with the language they stand in: nothing puts a value there, so the player would read the braces.</summary>
+    public IEnumerable<(string Language, string Placeholder)> Unfilled(int code, int filled)
+    {
+        if (!m_Texts.TryGetValue(code, out var texts)) yield break;
+        for (var l = 0; l < kLANGUAGES.Length; l++)
+            foreach (var placeholder in Unfilled(texts[l], filled))
+                yield return (kLANGUAGES[l], placeholder);
+    }
+
+    /// <summary>The placeholders of <paramref name="text"/> numbered <paramref name="filled"/> or above.</summary>
+    public static IEnumerable<string> Unfilled(string? text, int filled)
+    {
+        foreach (System.Text.RegularExpressions.Match m in s_Placeholder.Matches(text ?? string.Empty))
+            if (!int.TryParse(m.Groups[1].Value, out var n) || n >= filled)
+                yield return m.Value;
+    }
+
     public static TextTable Read(string contentDir, string path, LintReport report)
     {
         var table = new TextTable(path);

@@ -60,6 +60,9 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
         SpriteManager.Instance.UpdateSpecialIllustTexture(m_Texture, characterIndex, specialNumber);
         AfterTexture();
         UpdateName();
+        // A night's picture is titled by its own episode, so the two nights of one character read apart.
+        if (m_LabelOfTitle is not null && Fablewick.Game.Text.TextManager.Instance.HasBundleText(replayDirectionIndex))
+            m_LabelOfTitle.Text = CollectionUI.Bundle(replayDirectionIndex);
         UpdaterRewardState();
         m_RootOfReplay?.SetActive(true);
     }
@@ -182,12 +185,13 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
         var top = UIStyle.NewObject("Top", gui.Transform, 0, 640 - 70);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         UIStyle.Sprite(top.Transform, "Bar", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, 140, UIStyle.Fade(UIStyle.kDEEP_BG, 0.8f), 5, false);
-        var title = EconomyUI.Label(top.Transform, "Title", string.Empty, UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 480, 6, 30, 0);
+        var title = EconomyUI.Label(top.Transform, "Title", string.Empty, UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 480, 6, -30, 0);
         title.Overflow = UILabelOverflow.ShrinkContent;
         title.Height = 56;
         layer.m_LabelOfTitle = title;
         var back = EconomyUI.CloseButton(top.Transform, 7);
-        back.Transform.LocalPosition = new Vector3(-300, 0, 0);
+        // Top-right, where every other popup has its close.
+        back.Transform.LocalPosition = new Vector3(300, 0, 0);
         back.OnClick += () => layer.OnEscapeEvent();
 
         var bottom = UIStyle.NewObject("Bottom", gui.Transform, 0, -640 + 90);

@@ -279,7 +279,8 @@ public class UIRoomSlot : SObject, ILayerTemplate
         if (m_Data is null)
             return;
         var data = m_Data;
-        if (DataManager.Instance.IsClearStory(data.UNLOCK))
+        // Open as it is shown: a room unlocked in any round of the story stays open.
+        if (DataManager.Instance.IsClearStoryAll(data.UNLOCK))
         {
             CollectionUI.Play(kSFX.CONFIRM);
             var gm = GameManager.Instance;

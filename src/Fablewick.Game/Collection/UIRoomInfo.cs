@@ -152,7 +152,8 @@ public class UIRoomInfo : SLayer, ILayerTemplate
         // A character with no line of this kind says a normal one, or nothing.
         if (lines.Count == 0 && isGift)
             lines = m_Data.MAP_SCRIPT.Select(m => m.BASIC).Where(code => code != 0).ToList();
-        m_LabelOfTalk.Text = lines.Count == 0 ? string.Empty : CollectionUI.Bundle(lines[Math.Clamp(PickLine(lines.Count), 0, lines.Count - 1)]);
+        // A room line may call the player by name ("{0}"), as the story's lines do.
+        m_LabelOfTalk.Text = lines.Count == 0 ? string.Empty : Fablewick.Game.Story.UIScript.CheckUserName(CollectionUI.Bundle(lines[Math.Clamp(PickLine(lines.Count), 0, lines.Count - 1)]));
     }
 
     public override void Notify(Enum value)
@@ -292,6 +293,19 @@ public class UIGiftSlot : SObject, ILayerTemplate
 
     public ItemQtyData? Data => m_Data;
     public bool IsDisabled => m_RootOfDisable?.ActiveSelf == true;
+    public UILabel? m_LabelOfFor;
+    public const int kTEXT_FOR = 41050;
+    public const int kTEXT_IS_FOR = 41051;
+
+    /// <summary>The name of the one a gift is meant for (empty for a gift anyone may take).</summary>
+    public static string RecipientName(int itemCode)
+    {
+        var item = TableManager.Instance.GetItemData(itemCode);
+        return item is null || item.CHAR_CODE <= (int)kCHARACTER.Player ? string.Empty : Fablewick.Game.Text.TextManager.Instance.GetLocalText(item.CHAR_CODE);
+    }
+
+    /// <summary>"For Sera" on a gift greyed because it is meant for someone else (tests).</summary>
+    public string ForText => m_LabelOfFor?.Text ?? string.Empty;
 
     public void UpdateUI(ItemQtyData data, int characterIndex)
     {
@@ -305,6 +319,14 @@ public class UIGiftSlot : SObject, ILayerTemplate
             m_LabelOfName.Text = CollectionUI.ItemName(data.ITEM_CODE);
         var state = DataManager.Instance.IsUsableGiftItem(data.ITEM_CODE, characterIndex);
         m_RootOfDisable?.SetActive(state is DataManager.kGIFT_STATE.InvalidItem or DataManager.kGIFT_STATE.InvalidTarget);
+        // A greyed gift says whom it is for.
+        var recipient = RecipientName(data.ITEM_CODE);
+        if (m_LabelOfFor is not null)
+        {
+            bool named = state == DataManager.kGIFT_STATE.InvalidTarget && recipient.Length > 0;
+            m_LabelOfFor.Transform.Parent!.SceneObject.SetActive(named);
+            m_LabelOfFor.Text = named ? string.Format(Fablewick.Game.Text.TextManager.Instance.GetLocalText(kTEXT_FOR), recipient) : string.Empty;
+        }
         m_RootOfGiven?.SetActive(state == DataManager.kGIFT_STATE.Duplicate);
         var item = TableManager.Instance.GetItemData(data.ITEM_CODE);
         SceneObject.Name = (item?.CHAR_CODE == (int)kCHARACTER.Player ? "C_" : "P_") + CollectionUI.Number(data.ITEM_CODE);
@@ -329,7 +351,9 @@ public class UIGiftSlot : SObject, ILayerTemplate
                 EconomyUI.Toast(7030);
                 return;
             case DataManager.kGIFT_STATE.InvalidTarget:
-                EconomyUI.Toast(7031);
+                var recipient = RecipientName(m_Data.ITEM_CODE);
+                if (recipient.Length > 0) EconomyUI.Toast(string.Format(Fablewick.Game.Text.TextManager.Instance.GetLocalText(kTEXT_IS_FOR), recipient));
+                else EconomyUI.Toast(7031);
                 return;
         }
         CollectionUI.Play(kSFX.CONFIRM);
@@ -404,6 +428,12 @@ public class UIGiftSlot : SObject, ILayerTemplate
 
         var disable = UIStyle.NewObject("Disable", root.Transform);
         UIStyle.Sprite(disable.Transform, "Cover", UIStyle.kSPRITE_PANEL, kWIDTH, kHEIGHT, UIStyle.Fade(UIStyle.kDEEP_BG, 0.7f), 6, true);
+        var forPlate = UIStyle.Sprite(disable.Transform, "ForPlate", UIStyle.kSPRITE_ROUND, kWIDTH - 12, 34, UIStyle.Fade(UIStyle.kPANEL, 0.95f), 7);
+        forPlate.Transform.LocalPosition = new Vector3(0, 22, 0);
+        var forLabel = EconomyUI.Label(forPlate.Transform, "For", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kHINT, kWIDTH - 20, 8, 0, 0);
+        forLabel.Overflow = UILabelOverflow.ShrinkContent;
+        forLabel.Height = 30;
+        slot.m_LabelOfFor = forLabel;
         disable.SetActive(false);
         slot.m_RootOfDisable = disable;
         var given = UIStyle.NewObject("Given", root.Transform, -44, 72);

@@ -38,8 +38,21 @@ public class UIWardrobe : SLayer, ILayerTemplate
 
     public UIScrollView? m_ScrollView;
     public Transform? m_Grid;
+    public SceneObject? m_Page;
     public readonly List<UIWardrobeSlot> m_List = new();
     private bool m_IsSellShown;
+
+    /// <summary>The column is wider than the lobby's slide, so at rest on the lobby its edge would poke in at the
+    /// left (and take taps there); it shows only while the lobby is moved towards it.</summary>
+    public bool IsPageShown => m_Page?.ActiveSelf ?? false;
+
+    public override void Update()
+    {
+        if (m_Page is null) return;
+        bool shown = (CacheTransform.Parent?.LocalPosition.X ?? 1f) > 0.5f;
+        if (m_Page.ActiveSelf != shown)
+            m_Page.SetActive(shown);
+    }
 
     public IReadOnlyList<UIWardrobeSlot> Slots => m_List;
 
@@ -126,6 +139,7 @@ public class UIWardrobe : SLayer, ILayerTemplate
         UIStyle.AddPanel(root, kDEPTH);
         var layer = root.AddComponent<UIWardrobe>();
         var page = UIStyle.NewObject("Page", root.Transform, kPANEL_X, -10f);
+        layer.m_Page = page;
         UIStyle.Sprite(page.Transform, "Panel", UIStyle.kSPRITE_PANEL, kWIDTH + 16, (int)kLIST_HEIGHT + 140, Color.White, 1, true, UIStyle.kPANEL_ALPHA);
         var icon = EconomyUI.Icon(page.Transform, "Icon", "icon_wardrobe", 48, 3);
         icon.Transform.LocalPosition = new Vector3(-96, kLIST_HEIGHT / 2f + 40, 0);
@@ -258,7 +272,8 @@ public class UIWardrobeSlot : SObject, ILayerTemplate
         if (n < 2)
             return;
         CollectionUI.Play(kSFX.PURCHASE);
-        MainPopupManager.Instance.ShowConfirm(string.Format(CollectionUI.Bundle(1047), n, n - 1), ReqSellClothes, false);
+        // Selling cannot be undone: the player may still back out.
+        MainPopupManager.Instance.ShowYesNo(string.Format(CollectionUI.Bundle(1047), n, n - 1), ReqSellClothes, null, false);
     }
 
     public void ReqSellClothes()

@@ -148,7 +148,8 @@ public partial class DataManager
 
     public List<MailData> GetValidMailList() => m_UserData?.MAIL.FindAll(m => m.OBTAIN_DT == 0) ?? new List<MailData>();
 
-    public bool IsNewMail() => m_UserData?.MAIL.Exists(m => m.OPEN_DT == 0) ?? false;
+    /// <summary>A mail not opened yet, or one whose rewards are still waiting to be taken.</summary>
+    public bool IsNewMail() => m_UserData?.MAIL.Exists(m => m.OPEN_DT == 0 || (m.OBTAIN_DT == 0 && m.REWARD.Count > 0)) ?? false;
 
     /// <summary>Seconds left to buy a time-limited story package; −1 when it cannot be bought.</summary>
     public int GetStoryPackagePurchasableDT(int shopIndex)

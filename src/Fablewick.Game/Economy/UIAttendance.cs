@@ -70,7 +70,7 @@ public class UIAttendance : SLayer, ILayerTemplate
         if (m_SpriteOfReward is not null && first is not null)
             EconomyUI.SetItem(m_SpriteOfReward, first.ITEM_CODE);
         if (m_LabelOfAdButton is not null)
-            m_LabelOfAdButton.Text = string.Format(text.GetBundleText(1034), qty * 2);
+            m_LabelOfAdButton.Text = string.Format(text.GetBundleText(1034), qty * 2, first is null ? string.Empty : EconomyUI.ItemName(first.ITEM_CODE));
         UpdateCalendar();
     }
 

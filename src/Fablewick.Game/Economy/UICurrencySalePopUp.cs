@@ -55,9 +55,12 @@ public class UICurrencySalePopUp : SLayer, ILayerTemplate
         MoveNext(index);
     }
 
+    /// <summary>How many sale events one start shows; the others wait for a later start or the shop.</summary>
+    public static int kMAX_EVENTS_PER_RUN = 1;
+
     public void MoveNext(int index)
     {
-        if (index >= m_ListOfCurrencySaleData.Count)
+        if (index >= m_ListOfCurrencySaleData.Count || index >= kMAX_EVENTS_PER_RUN)
         {
             Exit();
             return;

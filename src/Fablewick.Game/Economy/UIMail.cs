@@ -32,6 +32,7 @@ public class UIMail : SLayer, ILayerTemplate
     public const int kTEXT_TITLE = 37020;
     public const int kTEXT_EMPTY = 37021;
     public const int kTEXT_DELETE_ALL = 37022;
+    public const int kTEXT_NOTHING_TO_TAKE = 41030;
 
     public SceneObject? m_Root;
     public UIScrollView? m_ScrollView;
@@ -39,7 +40,14 @@ public class UIMail : SLayer, ILayerTemplate
     public SceneObject? m_RootOfEmpty;
     public Transform? m_Card;
     public readonly List<UIMailSlot> m_List = new();
+    public UISprite? m_SpriteOfObtainAll;
+    public UILabel? m_LabelOfObtainAll;
     private float m_OpenTime;
+
+    /// <summary>Rewards are waiting in some mail: "Take All Mail" is lit only then.</summary>
+    public static bool HasWaitingRewards => (DataManager.Instance.UserMailData ?? new List<MailData>()).Exists(m => m.OBTAIN_DT == 0 && m.REWARD.Count > 0);
+
+    public bool IsObtainAllLit => m_SpriteOfObtainAll?.Color == UIStyle.kACCENT;
 
     public IReadOnlyList<UIMailSlot> Slots => m_List;
 
@@ -96,6 +104,9 @@ public class UIMail : SLayer, ILayerTemplate
         }
         m_RootOfEmpty?.SetActive(m_List.Count == 0);
         m_ScrollView?.ResetPosition();
+        bool waiting = HasWaitingRewards;
+        if (m_SpriteOfObtainAll is not null) m_SpriteOfObtainAll.Color = waiting ? UIStyle.kACCENT : UIStyle.kDISABLED;
+        if (m_LabelOfObtainAll is not null) m_LabelOfObtainAll.Color = waiting ? UIStyle.kTEXT_PRIMARY : UIStyle.kTEXT_SECONDARY;
     }
 
     public void Refresh()
@@ -124,7 +135,10 @@ public class UIMail : SLayer, ILayerTemplate
         var mails = DataManager.Instance.UserMailData ?? new List<MailData>();
         var waiting = mails.FindAll(m => m.OBTAIN_DT == 0 && m.REWARD.Count > 0);
         if (waiting.Count == 0)
+        {
+            EconomyUI.Toast(TextManager.Instance.GetLocalText(kTEXT_NOTHING_TO_TAKE));
             return;
+        }
         if (waiting.Exists(m => m.OPEN_DT == 0))
         {
             NetworkManager.Instance.ReqOpenMail(null, () =>
@@ -204,6 +218,8 @@ public class UIMail : SLayer, ILayerTemplate
         var take = UIStyle.Button(content.Transform, "BtnObtainAll", text.GetBundleText(7002), 260, 96, true, 5);
         take.Transform.LocalPosition = new Vector3(145, buttonsY, 0);
         take.OnClick += () => layer.OnTouchObtainAll();
+        layer.m_SpriteOfObtainAll = take.SceneObject.GetComponent<UISprite>();
+        layer.m_LabelOfObtainAll = take.Transform.Find("Label")?.SceneObject.GetComponent<UILabel>();
         return root;
     }
 }

@@ -122,7 +122,8 @@ public class UIMission : SLayer, ILayerTemplate
         else
         {
             m_RemainAdTime = (float)((mission.AD_EDDT - GameClock.GetCurrentTime()) / 1000.0);
-            m_RemainTime = DataManager.Instance.GetRemainMissionSeconds();
+            // A clock a little behind the server's would show more than the errand takes.
+            m_RemainTime = Math.Min(DataManager.Instance.GetRemainMissionSeconds(), m_NeedTime);
             m_Tick = 0f;
             m_AdTick = 0f;
             if (m_RemainTime < 0)
@@ -186,6 +187,10 @@ public class UIMission : SLayer, ILayerTemplate
             qty.Effect = UILabelEffect.Outline;
             qty.EffectColor = UIStyle.kDEEP_BG;
             qty.Transform.LocalPosition = new Vector3(16, -36, 0);
+            // Only one of them comes back, drawn by these chances: each tile says its own.
+            int total = Math.Max(1, data.REWARD.Sum(r => r.PROB));
+            var chance = UIStyle.Label(slot.Transform, "Chance", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0}%", reward.PROB * 100.0 / total), UIStyle.kSIZE_SMALL, false, UIStyle.kHINT, 110, 12);
+            chance.Transform.LocalPosition = new Vector3(0, -70, 0);
         }
     }
 

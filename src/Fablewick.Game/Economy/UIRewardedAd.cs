@@ -83,7 +83,7 @@ public class UIRewardedAd : SObject
         {
             m_IsCheckAdDT = false;
             m_RootOfAdAlarm?.SetActive(!IsDailyMaxReached());
-            if (m_LabelOfAds is not null) m_LabelOfAds.Text = string.Format(TextManager.Instance.GetBundleText(1034), reward);
+            if (m_LabelOfAds is not null) m_LabelOfAds.Text = string.Format(TextManager.Instance.GetBundleText(1034), reward, EconomyUI.ItemName(Constants.kITEM_CASH));
             return;
         }
         m_RootOfAdAlarm?.SetActive(false);

@@ -28,7 +28,10 @@ public class UIShop : SLayer, ILayerTemplate
     public enum kNOTIFY { ShowPackage = 0, ShowItem = 1, RefreshPrice = 2, UpdateSoldOut = 3, UpdatePosition = 4 }
 
     public const int kDEPTH = 300;
-    public const float kVIEW_HEIGHT = 820f;
+    public const float kVIEW_HEIGHT = 764f;
+    public const float kVIEW_Y = -44f;
+    /// <summary>How far one notch of the mouse wheel moves the list.</summary>
+    public const float kWHEEL_STEP = 120f;
     public const float kPACKAGE_STEP = 272f;
     public const float kITEM_STEP_X = 322f;
     public const float kITEM_STEP_Y = 360f;
@@ -64,6 +67,8 @@ public class UIShop : SLayer, ILayerTemplate
         EventManager.Instance.AppEvent(EventManager.kEVENT_NAME.Store_open);
         IAPManager.OnGranted -= OnGranted;
         IAPManager.OnGranted += OnGranted;
+        // The balance stays in sight while buying: the top bar stands above the shop until it closes.
+        GameManager.Instance.GetObject<UITopBar>()?.Lift(Depth + 5);
         // Opened straight (not by a notification) it shows the packages.
         ShowTab(ShopData.kTAB.Package);
     }
@@ -101,10 +106,42 @@ public class UIShop : SLayer, ILayerTemplate
         return shop;
     }
 
-    /// <summary>The player holds too little of <paramref name="itemCode"/>: the package tab, with a toast saying what is missing.</summary>
+    /// <summary>Opens the shop (or turns the open one) to the rows that sell <paramref name="itemCode"/>: the gem packs for
+    /// gems, the ticket rows for tickets, the hint rows for hints; the first of them at the top of the list.</summary>
+    public static UIShop? OpenForItem(int itemCode)
+    {
+        var gm = GameManager.Instance;
+        var shop = gm.GetObject<UIShop>() ?? gm.Push<UIShop>();
+        shop?.ShowRowsOf(itemCode);
+        return shop;
+    }
+
+    public void ShowRowsOf(int itemCode)
+    {
+        if (m_Tab != ShopData.kTAB.Item)
+            ShowTab(ShopData.kTAB.Item);
+        ScrollTo(s => s.m_Data is { TYPE: ShopData.kTYPE.Goods } d && d.REWARD.Exists(r => r.ITEM_CODE == itemCode));
+    }
+
+    /// <summary>Scrolls the list so that the first slot <paramref name="match"/> accepts stands at its top (as far as the list goes).</summary>
+    public void ScrollTo(Func<UIShopBaseSlot, bool> match)
+    {
+        if (m_ScrollView is null) return;
+        m_ScrollView.ResetPosition();
+        var target = m_List.FirstOrDefault(match);
+        if (target is null) return;
+        float slotTop = target.CacheTransform.LocalPosition.Y + (m_Tab == ShopData.kTAB.Package ? UIShopPackageSlot.kHEIGHT : UIShopItemSlot.kHEIGHT) / 2f;
+        m_ScrollView.MoveRelative(new Vector2(0, kVIEW_HEIGHT / 2f - 16 - slotTop));
+        m_ScrollView.MoveRelative(m_ScrollView.ConstrainOffset());
+    }
+
+    /// <summary>The list's scroll, in design units from its start (tests, captures).</summary>
+    public float ScrollAmount => m_ScrollView?.Panel?.ClipOffset.Y is float y ? -y : 0f;
+
+    /// <summary>The player holds too little of <paramref name="itemCode"/>: the rows that sell it, with a toast saying what is missing.</summary>
     public static void OpenForShortage(int itemCode)
     {
-        OpenPackages();
+        OpenForItem(itemCode);
         var text = itemCode switch
         {
             Constants.kITEM_CASH => kTEXT_SHORT_OF_CASH,
@@ -201,7 +238,18 @@ public class UIShop : SLayer, ILayerTemplate
         GameManager.Instance.Push<UIViewChance>();
     }
 
-    public override void Update() => EconomyUI.Open(m_Sheet, m_Panel, ref m_OpenTime);
+    public override void Update()
+    {
+        EconomyUI.Open(m_Sheet, m_Panel, ref m_OpenTime);
+        // The mouse wheel scrolls the list while the shop is the screen in front.
+        float wheel = Input.ScrollDelta;
+        if (wheel != 0f && m_ScrollView is not null && ReferenceEquals(GameManager.Instance.GetTopLayer(), this))
+        {
+            m_ScrollView.MoveRelative(new Vector2(0, -wheel * kWHEEL_STEP));
+            m_ScrollView.MoveRelative(m_ScrollView.ConstrainOffset());
+        }
+    }
+
 
     public override void OnEscapeEvent()
     {
@@ -213,6 +261,7 @@ public class UIShop : SLayer, ILayerTemplate
     {
         IAPManager.OnGranted -= OnGranted;
         GameManager.Instance.DisposeObjectList(m_List);
+        GameManager.Instance.GetObject<UITopBar>()?.Lower();
         GameManager.Instance.GetObject<UITopBar>()?.UpdateAssets();
         base.DisposeObject();
     }
@@ -233,7 +282,7 @@ public class UIShop : SLayer, ILayerTemplate
         var sheet = UIStyle.NewObject("Sheet", root.Transform);
         layer.m_Sheet = sheet.Transform;
 
-        var header = UIStyle.NewObject("Header", sheet.Transform, 0, 574);
+        var header = UIStyle.NewObject("Header", sheet.Transform, 0, 574 - UITopBar.kHEIGHT);
         header.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         var titleIcon = EconomyUI.Icon(header.Transform, "Icon", "icon_shop", 64, 4);
         titleIcon.Transform.LocalPosition = new Vector3(-90, 0, 0);
@@ -243,7 +292,7 @@ public class UIShop : SLayer, ILayerTemplate
         close.OnClick += () => layer.OnEscapeEvent();
 
         // Two tabs; the one shown is lit.
-        var tabs = UIStyle.NewObject("Tabs", sheet.Transform, 0, 484);
+        var tabs = UIStyle.NewObject("Tabs", sheet.Transform, 0, 484 - UITopBar.kHEIGHT);
         tabs.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
         (SceneObject on, SceneObject off) Tab(string name, string label, float x, Action touch)
         {
@@ -259,12 +308,23 @@ public class UIShop : SLayer, ILayerTemplate
         (layer.m_RootOfPackageTabOn, layer.m_RootOfPackageTabOff) = Tab("PackageTab", text.GetLocalText(kTEXT_TAB_PACKAGE), -164, () => layer.OnTouchPackageTab());
         (layer.m_RootOfItemTabOn, layer.m_RootOfItemTabOff) = Tab("ItemTab", text.GetLocalText(kTEXT_TAB_ITEM), 164, () => layer.OnTouchItemTab());
 
-        var scrollObj = UIStyle.NewObject("Scroll", sheet.Transform, 0, 16);
+        // Drags between the rows move the list too.
+        var catcher = new SceneObject("DragArea", sheet.Transform).AddComponent<UIWidget>();
+        catcher.Width = 700;
+        catcher.Height = (int)kVIEW_HEIGHT;
+        catcher.Depth = 1;
+        catcher.Transform.LocalPosition = new Vector3(0, kVIEW_Y, 0);
+        catcher.SceneObject.AddComponent<Collider>();
+        var catcherDrag = catcher.SceneObject.AddComponent<UIDragScrollView>();
+        // The list's own position is its start (0, 0): it may be reset before its first frame.
+        var scrollRoot = UIStyle.NewObject("ScrollRoot", sheet.Transform, 0, kVIEW_Y);
+        var scrollObj = UIStyle.NewObject("Scroll", scrollRoot.Transform);
         var scrollPanel = UIStyle.AddPanel(scrollObj, kDEPTH + 1);
         scrollPanel.Clipping = UIClipping.SoftClip;
         scrollPanel.ClipRegion = new Vector4(0, 0, 700, kVIEW_HEIGHT);
         layer.m_ScrollView = scrollObj.AddComponent<UIScrollView>();
         layer.m_ScrollView.Movement = UIScrollMovement.Vertical;
+        catcherDrag.ScrollView = layer.m_ScrollView;
         layer.m_GridOfPackage = UIStyle.NewObject("PackageGrid", scrollObj.Transform).Transform;
         layer.m_GridOfItem = UIStyle.NewObject("ItemGrid", scrollObj.Transform).Transform;
 
@@ -358,22 +418,31 @@ public abstract class UIShopBaseSlot : SObject
             SoundManager.Instance.PlayEffect(kSFX.LOCKED, 1f);
             return;
         }
-        if (data.INDEX == Codes.kSHOP_INDEX_FACEBOOK)
+        // Both follow rows open the studio's page and are rewarded once.
+        if (data.INDEX is Codes.kSHOP_INDEX_FACEBOOK or Codes.kSHOP_INDEX_TWITTER)
         {
             SoundManager.Instance.PlayEffect(kSFX.PURCHASE, 1f);
             UtilManager.Instance.OpenURL(kFOLLOW_PAGE);
             Following();
             return;
         }
-        if (data.INDEX == Codes.kSHOP_INDEX_TWITTER)
-            return;
+        Buy(data, UpdateSoldOut);
+    }
+
+    /// <summary>
+    /// Buys shop row <paramref name="data"/> the way the shop does: a store row through the store and the server's
+    /// receipt check, a row paid with a game item after the player confirms the spend. <paramref name="bought"/>
+    /// runs once the server has granted it; the goods arrive as mail, which is opened at once.
+    /// </summary>
+    public static void Buy(ShopData data, Action bought)
+    {
         if (data.AOS_ID.Length > 0 && data.PAYMENT.ITEM_CODE == 0)
         {
             IAPManager.Instance.Purchase(data, () =>
             {
                 SoundManager.Instance.PlayEffect(kSFX.PURCHASE, 1f);
                 EconomyUI.Toast(7033);
-                UpdateSoldOut();
+                bought();
                 ShowNewestMail();
             });
             return;
@@ -386,7 +455,7 @@ public abstract class UIShopBaseSlot : SObject
         {
             SoundManager.Instance.PlayEffect(kSFX.PURCHASE, 1f);
             EconomyUI.Toast(7033);
-            UpdateSoldOut();
+            bought();
             if (data.PAYMENT.ITEM_CODE == Constants.kITEM_CASH)
                 EventManager.Instance.UseGem(data.INDEX switch { 316 => "ticket 2", 317 => "ticket 8", 324 => "hint+ticket", 325 => "hint 10", 326 => "hint 30", _ => "store" });
             ShowNewestMail();

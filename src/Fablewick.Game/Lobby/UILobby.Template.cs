@@ -87,7 +87,8 @@ public partial class UILobby : ILayerTemplate
         // Left column under the top bar: the timed packages.
         var top = UIStyle.NewObject("TopAnchor", gui.Transform);
         top.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        var gridObj = UIStyle.NewObject("Packages", top.Transform, -kSIDE_X + 8f, 640f - UITopBar.kHEIGHT - 80f);
+        // The timer plates are wider than the icons: far enough in that they keep the safe margin.
+        var gridObj = UIStyle.NewObject("Packages", top.Transform, -kSIDE_X + 28f, 640f - UITopBar.kHEIGHT - 80f);
         var grid = gridObj.AddComponent<UIGrid>();
         grid.Arrangement = UIArrangement.Vertical;
         grid.CellHeight = 164f;

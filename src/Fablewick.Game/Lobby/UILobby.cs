@@ -105,6 +105,9 @@ public partial class UILobby : SLayer
     public UILobbyCharacter? m_LobbyCharacter;
     public bool m_IsShowReviewPopup;
     public bool m_IsShowNoticePopup;
+    /// <summary>Beyond the tutorial and attendance, a start shows at most one offer of the house (the notice board
+    /// or one sale event); the rest stay reachable from their own buttons (shop, offers).</summary>
+    public bool m_IsExtraPopupShown;
     public float m_Tick;
     public int m_RemainMissionDT = -1;
 
@@ -322,12 +325,17 @@ public partial class UILobby : SLayer
                 var notice = OpenChain<UINotice>(proceed);
                 if (notice == null) return false;
                 notice.UpdateUI(data.ServerData?.NOTICE ?? new List<NoticeData>(), GameClock.GetCurrentTime());
-                return IsOpen(notice);
+                if (!IsOpen(notice)) return false;
+                m_IsExtraPopupShown = true;
+                return true;
             case kCHAIN.Attendance:
                 if (!data.IsValidAttendance()) return false;
                 return OpenChain<UIAttendance>(proceed) is { } attendance && IsOpen(attendance);
             case kCHAIN.CurrencySale:
-                return OpenChain<UICurrencySalePopUp>(proceed) is { } sale && IsOpen(sale);
+                if (m_IsExtraPopupShown) return false;
+                if (OpenChain<UICurrencySalePopUp>(proceed) is not { } sale || !IsOpen(sale)) return false;
+                m_IsExtraPopupShown = true;
+                return true;
             case kCHAIN.Rewards:
                 var rewards = LobbyStory.ClearRewards;
                 if (rewards is { Count: > 0 })

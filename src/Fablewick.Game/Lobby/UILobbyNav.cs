@@ -150,6 +150,16 @@ public class UILobbyNav : SLayer, ILayerTemplate
         RightMove();
     }
 
+    public const int kTEXT_MAIL = 41020;
+
+    /// <summary>A page dot: slides to its page.</summary>
+    public void OnTouchPage(kSTATE state)
+    {
+        if (state == m_State) return;
+        PlayConfirm();
+        Move(state);
+    }
+
     public void OnTouchMail()
     {
         PlayConfirm();
@@ -274,12 +284,20 @@ public class UILobbyNav : SLayer, ILayerTemplate
             var dot = UIStyle.Sprite(bar.Transform, "Page" + i, UIStyle.kSPRITE_ROUND, 14, 14, UIStyle.kDISABLED, 2, true, 1f);
             dot.Transform.LocalPosition = new Vector3((i - 1) * 34f, 0f, 0f);
             nav.m_SpriteOfPages[i] = dot;
+            // A dot is small; its touch area is a finger's width, and a touch goes to its page.
+            var hit = new SceneObject("Hit", dot.Transform).AddComponent<UIWidget>();
+            hit.Width = 34;
+            hit.Height = 88;
+            hit.Depth = 4;
+            hit.SceneObject.AddComponent<Collider>();
+            var state = (kSTATE)i;
+            hit.SceneObject.AddComponent<UIButton>().OnClick += () => nav.OnTouchPage(state);
         }
 
         // The mail button sits at the right edge under the top bar.
         var mailAnchor = UIStyle.NewObject("MailAnchor", root.Transform, 300f, 640f - UITopBar.kHEIGHT - 62f);
         mailAnchor.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        var mail = LobbyWidgets.RoundButton(mailAnchor.Transform, "Mail", 0f, 0f, "icon_mail", nav.OnTouchMail);
+        var mail = LobbyWidgets.RoundButton(mailAnchor.Transform, "Mail", 0f, 0f, "icon_mail", nav.OnTouchMail, TextManager.Instance.GetLocalText(kTEXT_MAIL));
         var badge = new SceneObject("New", mail.Transform).AddComponent<UISprite>();
         badge.Depth = 16;
         SpriteManager.Instance.UpdateCommon(badge, "badge_new", false, 0);

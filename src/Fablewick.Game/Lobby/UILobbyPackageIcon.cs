@@ -98,11 +98,11 @@ public class UILobbyPackageIcon : SObject, ILayerTemplate
         OpenPopup();
     }
 
-    // The packages are sold on the shop's package tab; the icon looks at its package again when the shop closes.
+    // The icon looks at its package again when the popup closes (it may have been bought out).
     public void OpenPopup()
     {
-        if (GameManager.Instance.Push<UIShop>(CheckExpire) is { } shop)
-            shop.Notify(UIShop.kNOTIFY.ShowPackage);
+        if (GameManager.Instance.Push<UIPackagePopup>(CheckExpire) is { } popup)
+            popup.UpdateUI(m_ShopIndex);
     }
 
     public override void DisposeObject()

@@ -212,16 +212,22 @@ public class UISharePopup : SLayer, ILayerTemplate
         }
     }
 
+    public const int kTEXT_REWARD_TAG = 41040;
+
     public void UpdateLabel()
     {
         int amount = TableManager.Instance.GetValue(m_Type == UserShareData.kTYPE.Clothes ? Constants.kVALUE_SHARE_CLOTHES_REWARD : Constants.kVALUE_SHARE_ILLUST_REWARD);
-        var text = TextFormat.Safe(TextManager.Instance.GetBundleText(1567), amount);
-        if (m_LabelOfInstagram != null) m_LabelOfInstagram.Text = text;
-        if (m_LabelOfTwitter != null) m_LabelOfTwitter.Text = text;
+        // Each way of sharing pays once: the sentence once, on the first way still unpaid; a short tag on the other.
+        var sentence = TextFormat.Safe(TextManager.Instance.GetBundleText(1567), amount);
+        var tag = TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_REWARD_TAG), amount);
+        bool instagramPays = !DataManager.Instance.HasInstagramShare(m_Type, m_Index);
+        if (m_LabelOfInstagram != null) m_LabelOfInstagram.Text = sentence;
+        if (m_LabelOfTwitter != null) m_LabelOfTwitter.Text = instagramPays ? tag : sentence;
     }
 
     public void UpdateRewardState()
     {
+        UpdateLabel();
         var data = DataManager.Instance;
         m_RootOfInstagramReward?.SetActive(!data.HasInstagramShare(m_Type, m_Index));
         m_RootOfTwitterReward?.SetActive(!data.HasTwitterShare(m_Type, m_Index));

@@ -162,6 +162,14 @@ public class UIStoryProgressSpot : SObject, ILayerTemplate
         Show();
     }
 
+    public const int kTEXT_EXPLAIN = 41062;
+
+    public void OnTouch()
+    {
+        Fablewick.Game.App.SoundManager.Instance.PlayEffect(Fablewick.Game.Story.StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
+        Fablewick.Game.Economy.EconomyUI.Toast(Fablewick.Game.Text.TextManager.Instance.GetLocalText(kTEXT_EXPLAIN));
+    }
+
     public override void DisposeObject()
     {
         m_Index = 0;
@@ -178,6 +186,14 @@ public class UIStoryProgressSpot : SObject, ILayerTemplate
         spot.m_SpriteOfOff = LobbyWidgets.AtlasSprite(root.Transform, "Off", LobbyWidgets.kATLAS_LOBBY, "spot_off", 40, 40, 4);
         spot.m_SpriteOfOn = LobbyWidgets.AtlasSprite(root.Transform, "On", LobbyWidgets.kATLAS_LOBBY, "spot_on", 40, 40, 4);
         spot.m_SpriteOfResult = LobbyWidgets.AtlasSprite(root.Transform, "Result", "Common32", "flag_what", 34, 34, 5, 0f, 32f);
+        // The mark explains itself when touched (and the touch stops here, not at the story button under it).
+        var hit = new SceneObject("Hit", root.Transform).AddComponent<UIWidget>();
+        hit.Width = 64;
+        hit.Height = 88;
+        hit.Depth = 6;
+        hit.Transform.LocalPosition = new Vector3(0f, 20f, 0f);
+        hit.SceneObject.AddComponent<Collider>();
+        hit.SceneObject.AddComponent<UIButton>().OnClick += spot.OnTouch;
         return root;
     }
 }

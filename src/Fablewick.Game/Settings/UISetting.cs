@@ -86,6 +86,11 @@ public class UISetting : SLayer, ILayerTemplate
     static void Sfx(kSFX sfx) => AccountUI.Sfx(sfx);
     static string Local(int code) => TextManager.Instance.GetLocalText(code);
 
+    public SceneObject? m_RootOfAccount;
+
+    /// <summary>Signed in with some account: only then do its actions (link, codes, reset, sign-out, deletion) mean anything.</summary>
+    static bool HasAccount => DataManager.Instance.SettingData.LOGIN_TYPE != SettingData.kLOGIN_TYPE.None && GameBackend.Current is { IsSignedIn: true } && DataManager.Instance.UserData != null;
+
     static bool IsStoryPlaying() => StoryManager.HasInstance && (StoryManager.Instance.IsPlay() || StoryManager.Instance.IsReplay());
 
     public override void Initialization()
@@ -106,6 +111,7 @@ public class UISetting : SLayer, ILayerTemplate
         UpdateRestoreAccount();
         if (m_SettingData.LOGIN_TYPE == SettingData.kLOGIN_TYPE.Guest) m_RootOfRestore?.SetActive(true);
         else if (m_SettingData.LOGIN_TYPE == SettingData.kLOGIN_TYPE.None) m_RootOfRestore?.SetActive(false);
+        m_RootOfAccount?.SetActive(HasAccount);
         bool canReset = !IsStoryPlaying();
         if (m_SpriteOfReset != null) m_SpriteOfReset.Color = canReset ? kBUTTON_ON : kBUTTON_SPRITE_OFF;
         if (m_LabelOfReset != null) m_LabelOfReset.Color = canReset ? kBUTTON_ON : kBUTTON_LABEL_OFF;
@@ -216,7 +222,13 @@ public class UISetting : SLayer, ILayerTemplate
 
     public void OnTouchRestoreAccount()
     {
-        if (!IsProvider(m_SettingData.LOGIN_TYPE)) { Sfx(kSFX.LOCKED); return; }
+        if (!IsProvider(m_SettingData.LOGIN_TYPE))
+        {
+            // Only an account linked to a provider can be found again; a guest is told what to do first.
+            Sfx(kSFX.LOCKED);
+            AccountUI.Toast(Local(kTEXT_RESTORE_NEEDS_LINK));
+            return;
+        }
         Sfx(kSFX.CONFIRM);
         GameManager.Instance.Push<UIRestoreAccount>();
     }
@@ -306,9 +318,21 @@ public class UISetting : SLayer, ILayerTemplate
         Sfx(kSFX.CONFIRM);
         var body = Local(7503) + Local(7504) + Local(7505);
         var server = DataManager.Instance.ServerData;
-        UtilManager.Instance.SendToMail(Local(7501), Local(7502), body, FirebaseManager.Instance.GetUUID(),
+        var address = Local(7501);
+        UtilManager.Instance.SendToMail(address, Local(7502), body, FirebaseManager.Instance.GetUUID(),
             m_SettingData.LOGIN_TYPE.ToString(), server?.VERSION.BUNDLE_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "0");
+        // Whether a mail program took the message cannot be known here, so the address is shown to copy as well.
+        var popups = PopupManager.Instance;
+        popups.SetBtnText(kTEXT_COPY, MainPopupManager.kTEXT_CANCEL);
+        popups.ShowLocalYesNoPopup(string.Format(Local(kTEXT_SUPPORT_SENT), "[F2C14E][b]" + address + "[/b][-]"), false, () =>
+        {
+            bool desktop = UtilManager.Instance.CopyToClipboard(address);
+            AccountUI.Toast(Local(desktop ? kTEXT_COPIED : kTEXT_COPIED_GAME_ONLY));
+        }, null);
+        popups.SetBtnText(MainPopupManager.kTEXT_CONFIRM, MainPopupManager.kTEXT_CANCEL);
     }
+
+    public const int kTEXT_SUPPORT_SENT = 41010, kTEXT_RESTORE_NEEDS_LINK = 41011;
 
     public void OnTouchRestore() => Sfx(kSFX.CONFIRM);
 
@@ -499,7 +523,7 @@ public class UISetting : SLayer, ILayerTemplate
         icon.Transform.LocalPosition = new Vector3(-290f, 580f, 0f);
         UIStyle.Label(root.Transform, "Title", Local(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 400, 2)
             .Transform.LocalPosition = new Vector3(0f, 580f, 0f);
-        var close = UIStyle.Button(root.Transform, "BtnClose", "X", 88, 88, false, 2);
+        var close = Fablewick.Game.Economy.EconomyUI.CloseButton(root.Transform, 2);
         close.Transform.LocalPosition = new Vector3(300f, 580f, 0f);
         close.OnClick += () => { Sfx(kSFX.CANCEL); layer.OnEscapeEvent(); };
 
@@ -538,8 +562,9 @@ public class UISetting : SLayer, ILayerTemplate
             layer.m_TextSpeed[i].OnChange += on => { if (on) layer.OnChangeTextSpeed(speed); };
         }
         RowLabel(s, Local(kTEXT_WINDOW), -100f, 3);
-        layer.m_WindowMode = [Choice(s, "Window", Local(kTEXT_WINDOWED), 75f, -100f, 172, 34152, 3),
-                              Choice(s, "FullScreen", Local(kTEXT_FULL_SCREEN), 255f, -100f, 172, 34152, 3)];
+        // Right-aligned with the text speed row, inside the panel.
+        layer.m_WindowMode = [Choice(s, "Window", Local(kTEXT_WINDOWED), 52f, -100f, 172, 34152, 3),
+                              Choice(s, "FullScreen", Local(kTEXT_FULL_SCREEN), 232f, -100f, 172, 34152, 3)];
         layer.m_WindowMode[0].OnChange += on => { if (on) layer.OnChangeWindowMode(false); };
         layer.m_WindowMode[1].OnChange += on => { if (on) layer.OnChangeWindowMode(true); };
 
@@ -551,6 +576,10 @@ public class UISetting : SLayer, ILayerTemplate
         layer.m_Grid = gridObj.AddComponent<UIGrid>();
         layer.m_Grid.CellWidth = 0f;
         layer.m_Grid.CellHeight = 0f;
+        // The account's own actions, shown once there is an account (not on the title before sign-in).
+        var account = UIStyle.NewObject("RootOfAccount", aos.Transform);
+        layer.m_RootOfAccount = account;
+        aos = account;
         GridButton(aos.Transform, "BtnLink", Local(kTEXT_LINK), -165f, -200f, 3, out layer.m_SpriteOfLink!, out layer.m_LabelOfLink!).OnClick += layer.OnTouchAccountLink;
         var restoreRoot = UIStyle.NewObject("RootOfRestore", aos.Transform);
         layer.m_RootOfRestore = restoreRoot;
@@ -560,7 +589,7 @@ public class UISetting : SLayer, ILayerTemplate
         GridButton(aos.Transform, "BtnSignOut", Local(kTEXT_SIGN_OUT), -165f, -396f, 3, out _, out _).OnClick += layer.OnTouchSignOut;
         GridButton(aos.Transform, "BtnDelete", Local(kTEXT_DELETE), 165f, -396f, 3, out var deleteSprite, out _).OnClick += layer.OnTouchDeleteAccount;
         deleteSprite.Color = new Color(0xF0, 0xB0, 0xAC);
-        GridButton(aos.Transform, "BtnSupport", Local(kTEXT_SUPPORT), 0f, -504f, 3, out _, out _).OnClick += layer.OnTouchInquiry;
+        GridButton(layer.m_RootOfAOS!.Transform, "BtnSupport", Local(kTEXT_SUPPORT), 0f, -504f, 3, out _, out _).OnClick += layer.OnTouchInquiry;
 
         // Privacy tab
         var priv = UIStyle.NewObject("RootOfPrivacy", root.Transform);

@@ -122,7 +122,7 @@ public sealed class EpisodePreview : SObject
         NetworkManager.Instance.ReqSignIn(SettingData.kLOGIN_TYPE.Guest);
     }
 
-    private static object? LoadAsset(string asset, Type type)
+    internal static object? LoadAsset(string asset, Type type)
     {
         var dot = asset.LastIndexOf('.');
         var path = dot > 0 ? asset[..dot] : asset;

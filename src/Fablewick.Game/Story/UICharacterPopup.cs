@@ -101,9 +101,17 @@ public class UICharacterPopup : SLayer, ILayerTemplate
                 var criticals = story.GetDirectionDatas(Fablewick.Tables.DirectionData.kTYPE.Critical, false);
                 var position = next is null ? -1 : criticals.FindIndex(d => d.SCENE_NUMBER.CURRENT == next.SCENE_NUMBER.CURRENT);
                 var (message, who) = position switch { 0 => (1516, 2), 1 => (1517, 5), 2 => (1518, 3), _ => (0, 0) };
-                if (message != 0)
-                    SetMessage(text.GetBundleText(message));
-                SetCharacter(who);
+                // Every critical episode says what it asks for: its own line where it has one, else the outfit it needs.
+                string said = message != 0 && text.HasBundleText(message) ? text.GetBundleText(message) : string.Empty;
+                if (said.Length == 0)
+                {
+                    var outfit = next?.IF.Select(i => i.NEED_INDEX).FirstOrDefault(code => Fablewick.Game.Data.TableManager.Instance.GetItemData(code)?.ITEM_TYPE == Fablewick.Tables.ItemData.kTYPE.Clothes) ?? 0;
+                    said = outfit != 0
+                        ? string.Format(text.GetLocalText(kTEXT_CRITICAL_OUTFIT), text.GetBundleText(outfit))
+                        : text.GetLocalText(kTEXT_CRITICAL_PLAIN);
+                }
+                SetMessage(said);
+                SetCharacter(who == 0 ? 5 : who);
                 AddButton(SpriteButton.BigEnable, 1038, true, () =>
                 {
                     Close();
@@ -168,6 +176,8 @@ public class UICharacterPopup : SLayer, ILayerTemplate
         GridReposition();
     }
 
+    public const int kTEXT_CRITICAL_OUTFIT = 41060;
+    public const int kTEXT_CRITICAL_PLAIN = 41061;
     public const int kTEXT_CONFIRM = 33060;
     public const int kTEXT_CANCEL = 33061;
 

@@ -111,7 +111,38 @@ public class UIEndingSlot : SObject
     public SceneObject? m_RootOfDisableButton;
     public UILabel? m_LabelOfName;
     public UISprite? m_SpriteOfShade;
+    public UILabel? m_LabelOfHint;
     public kTYPE m_Type;
+
+    public const int kTEXT_HINT_STORY = 41070, kTEXT_HINT_FAVOR = 41071, kTEXT_HINT_OUTFIT = 41072, kTEXT_HINT_PREFIX = 41073;
+
+    /// <summary>What is still missing to open this ending, from its conditions ("Finish …", "Elio's favor 20/60").</summary>
+    public string Hint
+    {
+        get
+        {
+            if (m_Data is null || !DataManager.HasInstance) return string.Empty;
+            var data = DataManager.Instance;
+            var text = TextManager.Instance;
+            var parts = new List<string>();
+            foreach (var c in m_Data.IF)
+            {
+                switch (c.NEED_TYPE)
+                {
+                    case IfData.kTYPE.Story when !data.IsClearStoryAll(c.NEED_INDEX):
+                        parts.Add(string.Format(text.GetLocalText(kTEXT_HINT_STORY), text.GetBundleText(c.NEED_INDEX)));
+                        break;
+                    case IfData.kTYPE.Favor when data.GetFavor(c.NEED_INDEX) < c.NEED_QTY:
+                        parts.Add(string.Format(text.GetLocalText(kTEXT_HINT_FAVOR), text.GetLocalText(c.NEED_INDEX), data.GetFavor(c.NEED_INDEX), c.NEED_QTY));
+                        break;
+                    case IfData.kTYPE.Clothes when !data.HasItemQty(c.NEED_INDEX, c.NEED_QTY, false):
+                        parts.Add(string.Format(text.GetLocalText(kTEXT_HINT_OUTFIT), text.GetBundleText(c.NEED_INDEX)));
+                        break;
+                }
+            }
+            return parts.Count == 0 ? string.Empty : text.GetLocalText(kTEXT_HINT_PREFIX) + " " + string.Join(" · ", parts);
+        }
+    }
     public DirectionData? m_Data;
 
     public bool IsPossible { get; private set; }
@@ -135,6 +166,14 @@ public class UIEndingSlot : SObject
         if (m_Data is null)
             IsPossible = false;
         UpdateEndingStatus();
+        // A locked ending says how it opens.
+        if (m_LabelOfHint is not null)
+        {
+            var hint = IsPossible ? string.Empty : Hint;
+            m_LabelOfHint.Text = hint;
+            if (m_LabelOfName is not null)
+                m_LabelOfName.Transform.LocalPosition = new Vector3(m_LabelOfName.Transform.LocalPosition.X, hint.Length > 0 ? 20f : 0f, 0f);
+        }
         m_RootOfEnableButton?.SetActive(IsPossible);
         m_RootOfDisableButton?.SetActive(!IsPossible);
         if (m_LabelOfName is not null)
@@ -178,8 +217,12 @@ public class UIEndingSlot : SObject
             return;
         }
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.LOCKED.ToString(), 1f);
+        var why = Hint;
         if (PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast)
-            toast.Show(kTEXT_LOCKED, null, 0f, false);
+        {
+            if (why.Length > 0) toast.Show(TextManager.Instance.GetBundleText(kTEXT_LOCKED) + "\n" + why, null, 0f);
+            else toast.Show(kTEXT_LOCKED, null, 0f, false);
+        }
     }
 
     public static UIEndingSlot Build(Transform parent, kTYPE type)
@@ -205,6 +248,15 @@ public class UIEndingSlot : SObject
         name.EffectColor = UIStyle.Fade(Color.Black, 0.7f);
         name.Transform.LocalPosition = new Vector3(-kWIDTH / 2f + 136f, 0f, 0f);
         slot.m_LabelOfName = name;
+        var hint = UIStyle.Label(root.Transform, "Hint", string.Empty, UIStyle.kSIZE_SMALL, false, UIStyle.kGOLD, 330, 5);
+        hint.Alignment = UITextAlignment.Left;
+        hint.Pivot = UIWidget.PivotType.Left;
+        hint.Overflow = UILabelOverflow.ShrinkContent;
+        hint.Height = 56;
+        hint.Effect = UILabelEffect.Shadow;
+        hint.EffectColor = UIStyle.Fade(Color.Black, 0.7f);
+        hint.Transform.LocalPosition = new Vector3(-kWIDTH / 2f + 136f, -44f, 0f);
+        slot.m_LabelOfHint = hint;
         var play = UIStyle.Sprite(root.Transform, "Enable", UIStyle.kSPRITE_ROUND, 150, 72, UIStyle.kACCENT, 5);
         play.Transform.LocalPosition = new Vector3(kWIDTH / 2f - 100f, 0f, 0f);
         UIStyle.Label(play.Transform, "Label", TextManager.Instance.GetLocalText(kTEXT_PLAY), UIStyle.kSIZE_BODY, true, UIStyle.kTEXT_PRIMARY, 140, 6);

@@ -147,6 +147,7 @@ public class GameManager : SingletonGameObject<GameManager>
             SceneObject.Destroy(obj);
             return null;
         }
+        BringToFront(obj);
         m_Dic.Add(typeof(T), layer);
         try
         {
@@ -165,6 +166,36 @@ public class GameManager : SingletonGameObject<GameManager>
             return null;
         }
         return layer;
+    }
+
+    /// <summary>Screens and popups start at this panel depth; below it are the base screens and their companions.</summary>
+    public const int kFRONT_MIN_DEPTH = 100;
+    /// <summary>From this depth up sit the overlays (quit, tutorial, item popup, toasts, dialogs, progress, fades) that stay above every screen.</summary>
+    public const int kFRONT_MAX_DEPTH = 700;
+    public const int kFRONT_STEP = 10;
+
+    /// <summary>
+    /// A screen or popup opened while another popup stands in front (the shop from the attendance popup) is
+    /// lifted above it: what the player has just opened is what they see. Its panels keep their order among themselves.
+    /// </summary>
+    private void BringToFront(SceneObject obj)
+    {
+        var root = obj.GetComponent<UIPanel>();
+        if (root == null || root.Depth < kFRONT_MIN_DEPTH || root.Depth >= kFRONT_MAX_DEPTH)
+            return;
+        int front = int.MinValue;
+        foreach (var other in m_Dic.Values)
+        {
+            if (!other.IsTopCheckable || other.SceneObject.IsDestroyed || !other.SceneObject.ActiveInHierarchy)
+                continue;
+            if (other.Depth >= kFRONT_MIN_DEPTH && other.Depth < kFRONT_MAX_DEPTH && other.Depth > front)
+                front = other.Depth;
+        }
+        if (front < root.Depth)
+            return;
+        int shift = front + kFRONT_STEP - root.Depth;
+        foreach (var panel in obj.GetComponentsInChildren<UIPanel>(true))
+            panel.Depth += shift;
     }
 
     // ---- pop ----

@@ -53,6 +53,7 @@ public static class LayerTemplates
         Register<UIMission>();
         Register<UIMissionChange>();
         Register<UIOfferwall>();
+        Register<UIPackagePopup>();
         Register<UIShop>();
         Register<UIShopItemSlot>();
         Register<UIShopPackageSlot>();
@@ -119,6 +120,6 @@ public static class LayerTemplates
         Register<UIWardrobe>();
         Register<UIWardrobeSlot>();
         Register<UIWardrobePopup>();
-        return 87;
+        return 88;
     }
 }

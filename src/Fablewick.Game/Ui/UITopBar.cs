@@ -126,15 +126,27 @@ public class UITopBar : SLayer, ILayerTemplate
         if (m_RootOfStrip.ActiveSelf == playing) m_RootOfStrip.SetActive(!playing);
     }
 
-    public void OnTouchTicket() => OpenShop();
-    public void OnTouchHint() => OpenShop();
-    public void OnTouchCash() => OpenShop();
+    public void OnTouchTicket() => OpenShop(Constants.kITEM_TICKET);
+    public void OnTouchHint() => OpenShop(Constants.kITEM_HINT);
+    public void OnTouchCash() => OpenShop(Constants.kITEM_CASH);
 
-    private static void OpenShop()
+    // Each counter's "+" opens the rows that sell its currency.
+    private static void OpenShop(int itemCode)
     {
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
-        UIShop.OpenPackages();
+        UIShop.OpenForItem(itemCode);
     }
+
+    /// <summary>Puts the bar in front of a full-screen layer (the shop) whose panels sit below <paramref name="depth"/>.</summary>
+    public void Lift(int depth)
+    {
+        if (m_Panel is null) return;
+        m_Panel.Depth = depth;
+        Depth = depth;
+    }
+
+    /// <summary>Back to the bar's own depth.</summary>
+    public void Lower() => Lift(kDEPTH);
 
     public void OnTouchSetting()
     {

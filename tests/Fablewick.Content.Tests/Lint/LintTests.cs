@@ -206,6 +206,10 @@ public sealed class LintTests : IDisposable
             "generated:0: error: lobby panorama: no file Textures/BG/Lobby_Night.png" },
         { "an item without its icon", f => f.ItemsText = "[\n  {\"ITEM_TYPE\": 1, \"ITEM_CODE\": 200, \"ITEM_DESC\": 20200},\n  {\"ITEM_TYPE\": 1, \"ITEM_CODE\": 201}\n]",
             "Scripts/ITEM.json:201: error: item icon: atlas Item has no sprite \"201\"" },
+        { "a line with a placeholder beyond the player's name", f => f.Edit(4, "\"ENGLISH\": \"AA\"", "\"ENGLISH\": \"{0}, {1}!\""),
+            "Scripts/Story/Ep.json:4: error: the English text has {1}, which nothing fills" },
+        { "a text shown as it stands with a placeholder", f => f.ServerTexts[1] = """{"INDEX": 20200, "SCRIPT": {"KOREAN": "{0} 보석", "ENGLISH": "Gem"}}""",
+            "Scripts/ITEM.json:200: error: ITEM_DESC 20200: the Korean text has {0}, which nothing fills there" },
         { "choice price that no ITEM row defines", f => f.Choices[1] = f.Choices[1].Replace("\"NEED_INDEX\": 200", "\"NEED_INDEX\": 211"),
             "Scripts/SELECT.json:72: error: PAY.NEED_INDEX 211: no Scripts/ITEM.json row defines this item" },
     };

@@ -87,6 +87,15 @@ public sealed class RoomScreenTests : IDisposable
         Assert.Equal(3, info.Data!.INDEX);
         Assert.Equal(CollectionUI.Bundle(3211), info.Talk);
         Assert.True(info.IsEmptyShown, "no gifts owned: the empty label");
+
+        // A new round of the story: a room opened in the last one looks open and opens.
+        GM.Pop<UIRoomInfo>();
+        Data.UserData!.STORY.ROUND += 1;
+        room.Notify(UIRoom.kNOTIFY.UpdateThumbnail);
+        Assert.False(SlotOf(room, 3).IsLocked);
+        SlotOf(room, 3).OnTouch();
+        Frames.Step(2);
+        Assert.True(GM.HasKey<UIRoomInfo>());
     }
 
     [Fact]
@@ -108,9 +117,12 @@ public sealed class RoomScreenTests : IDisposable
         Assert.Equal(new[] { (301, false), (302, false), (303, true) }, info.Gifts.Select(g => (g.Data!.ITEM_CODE, g.IsDisabled)).OrderBy(g => g.Item1));
         Assert.False(info.IsEmptyShown);
 
+        // The greyed gift says whom it is for, on the tile and when touched.
+        Assert.Equal("For Sera", Slot(info, 303).ForText);
+        Assert.Equal(string.Empty, Slot(info, 302).ForText);
         Slot(info, 303).OnTouch();
         Frames.Settle(5);
-        Assert.Contains(CollectionUI.Bundle(7031), Toasts());
+        Assert.Contains("This gift is meant for Sera.", Toasts());
         Assert.Equal(0, Data.GetFavor(2));
 
         // The bouquet: +5, one left, and now already given to Elio.

@@ -108,7 +108,15 @@ public sealed class WardrobeScreenTests : IDisposable
         Frames.Step(2);
         var confirm = (UIPopUp)GM.PeekPopup()!;
         Assert.Equal(string.Format(CollectionUI.Bundle(1047), 2, 1), confirm.m_LabelText!.Text);
-        confirm.m_ButtonList[^1].OnTouchButton();
+        // The question offers a way back: cancelling sells nothing.
+        Assert.Equal(2, confirm.m_ButtonList.Count(b => b.SceneObject.ActiveSelf));
+        confirm.m_ButtonList.First(b => b.SceneObject.ActiveSelf && b.SpriteIndex != MainPopupManager.kCONFIRM_BUTTON).OnTouchButton();
+        Frames.Step(5);
+        Assert.Equal(2, Data.GetItemQty(402));
+        slot.OnTouchSell();
+        Frames.Step(2);
+        confirm = (UIPopUp)GM.PeekPopup()!;
+        confirm.m_ButtonList.First(b => b.SceneObject.ActiveSelf && b.SpriteIndex == MainPopupManager.kCONFIRM_BUTTON).OnTouchButton();
         Frames.StepUntil(() => Data.GetItemQty(402) == 1);
         Frames.Step(2);
         Assert.Equal(gems + TableManager.Instance.GetValue(Constants.kVALUE_SHOP_SELL_CLOTHES), Data.GetItemQty(200));

@@ -42,7 +42,9 @@ public class MergeTests
         { "mail null deletes", """{ "MAIL": { "77": null } }""", d => string.Join(",", d.UserMailData!.Select(m => m.MAIL_ID)), "78" },
         { "mail appended", """{ "MAIL": { "90": { "MAIL_ID": 90, "TYPE": 1 } } }""", d => d.GetLastMailData()!.MAIL_ID, 90L },
         { "mail id from key", """{ "MAIL": { "91": { "TYPE": 1 } } }""", d => d.GetLastMailData()!.MAIL_ID, 91L },
-        { "mail overwritten", """{ "MAIL": { "77": { "OPEN_DT": 5 } } }""", d => d.IsNewMail() + ":" + d.UserMailData![0].REWARD.Count, "False:1" },
+        { "mail overwritten", """{ "MAIL": { "77": { "OPEN_DT": 5, "OBTAIN_DT": 6 } } }""", d => d.IsNewMail() + ":" + d.UserMailData![0].REWARD.Count, "False:1" },
+        // Opened but its rewards not taken: still marked new.
+        { "mail opened, rewards waiting", """{ "MAIL": { "77": { "OPEN_DT": 5 } } }""", d => d.IsNewMail() + ":" + d.UserMailData![0].REWARD.Count, "True:1" },
         // Nested records carried in part leave the rest as it was.
         { "nested in part", """{ "AD": { "SHOP_AD_COUNT": 2 } }""", d => d.UserAdData!.SHOP_AD_EDDT * 10 + d.UserAdData!.SHOP_AD_COUNT, 52L },
         { "plain members", """{ "DT": 2000, "NAME": "Jun", "CLOTHES_INDEX": 4001 }""", d => d.UserData!.DT + d.UserData!.NAME + d.WornCostume, "2000Jun4001" },

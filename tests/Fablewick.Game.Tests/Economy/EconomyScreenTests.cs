@@ -114,6 +114,7 @@ public sealed class EconomyScreenTests : IDisposable
 
         var gift = mail.Slots.First(s => s.Data!.REWARD.Count > 0);
         Assert.True(gift.m_SpriteOfNew!.SceneObject.ActiveSelf);
+        Assert.True(mail.IsObtainAllLit);
         gift.OnTouch();
         Frames.StepUntil(() => GameManager.Instance.HasKey<UIMailPopup>());
         var popup = GameManager.Instance.GetObject<UIMailPopup>()!;
@@ -145,6 +146,11 @@ public sealed class EconomyScreenTests : IDisposable
         NetworkManager.Instance.ReqObtainMail(Data.UserMailData!.Find(m => m.REWARD.Count > 0)!.MAIL_ID, _ => { });
         Frames.Settle(10);
         Assert.Equal(before + 35, Data.GetItemQty(Constants.kITEM_CASH));
+
+        // Nothing left to take: "Take All Mail" is no longer lit.
+        Assert.False(UIMail.HasWaitingRewards);
+        mail.Refresh();
+        Assert.False(mail.IsObtainAllLit);
 
         GameManager.Instance.Pop<UIItemPopup>();
         popup.OnTouch(); // delete
@@ -182,7 +188,8 @@ public sealed class EconomyScreenTests : IDisposable
         var popup = EconomyScene.Push<UIAttendance>();
         Assert.Equal(1, popup.Data!.INDEX); // the first attendance always gets row 1
         int reward = popup.Data.REWARD[0].QTY;
-        Assert.Equal(string.Format(TextManager.Instance.GetBundleText(1034), reward * 2), popup.m_LabelOfAdButton!.Text);
+        // The button names what the ad doubles, with its unit.
+        Assert.Equal($"Watch an ad for {reward * 2} {TextManager.Instance.GetBundleText(popup.Data.REWARD[0].ITEM_CODE)}", popup.m_LabelOfAdButton!.Text);
         int gems = Data.GetItemQty(Constants.kITEM_CASH);
         popup.OnTouchConfirm();
         Frames.StepUntil(() => !GameManager.Instance.HasKey<UIAttendance>());
@@ -205,5 +212,80 @@ public sealed class EconomyScreenTests : IDisposable
         next.OnTouchAd();
         Frames.StepUntil(() => !GameManager.Instance.HasKey<UIAttendance>());
         Assert.Equal(before + first.QTY * 2, Data.GetItemQty(first.ITEM_CODE));
+    }
+
+    static int FrontDepth<T>() where T : SLayer => GameManager.Instance.GetObject<T>()!.SceneObject.GetComponentsInChildren<Fablewick.Engine.UI.UIPanel>(true).Min(p => p.Depth);
+
+    [Fact]
+    public void A_screen_opened_from_a_popup_comes_to_the_front_with_its_own_popups_above_it()
+    {
+        // The shop from the attendance popup, and from the costume popup on a shortfall of gems.
+        foreach (var open in new Action[]
+        {
+            () => EconomyScene.Push<UIAttendance>(),
+            () => EconomyScene.Push<Fablewick.Game.Collection.UIWardrobePopup>(),
+        })
+        {
+            open();
+            var popup = GameManager.Instance.GetTopLayer()!;
+            UIShop.OpenForShortage(Constants.kITEM_CASH);
+            Frames.Step(2);
+            var shop = GameManager.Instance.GetObject<UIShop>()!;
+            Assert.True(FrontDepth<UIShop>() > popup.Depth, $"the shop ({shop.Depth}) under {popup.GetType().Name} ({popup.Depth})");
+            Assert.Same(shop, GameManager.Instance.GetTopLayer());
+            // What the shop opens in turn stands above the shop.
+            EconomyScene.Push<UIViewChance>();
+            Assert.True(FrontDepth<UIViewChance>() > shop.Depth);
+            GameManager.Instance.Pop<UIViewChance>();
+            GameManager.Instance.Pop<UIShop>();
+            Assert.Same(popup, GameManager.Instance.GetTopLayer());
+            GameManager.Instance.Pop(popup);
+        }
+        // Opened on its own, a screen keeps its own depth.
+        EconomyScene.Push<UIShop>();
+        Assert.Equal(UIShop.kDEPTH, GameManager.Instance.GetObject<UIShop>()!.Depth);
+    }
+
+    [Fact]
+    public void Each_counter_opens_its_currencys_rows_with_the_balance_in_sight_and_the_list_scrolls_by_wheel_and_drag()
+    {
+        var bar = EconomyScene.Push<UITopBar>();
+        foreach (var (touch, code) in new (Action, int)[] { (bar.OnTouchCash, Constants.kITEM_CASH), (bar.OnTouchHint, Constants.kITEM_HINT), (bar.OnTouchTicket, Constants.kITEM_TICKET) })
+        {
+            touch();
+            Frames.Step(2);
+            var shop = GameManager.Instance.GetObject<UIShop>()!;
+            Assert.Equal(ShopData.kTAB.Item, shop.m_Tab);
+            // The row at the top of the list is the first that sells this currency.
+            var first = shop.Slots.First(sl => sl.m_Data!.TYPE == ShopData.kTYPE.Goods && sl.m_Data.REWARD.Exists(r => r.ITEM_CODE == code));
+            float top = first.CacheTransform.LocalPosition.Y + UIShopItemSlot.kHEIGHT / 2f;
+            Assert.InRange(UIShop.kVIEW_HEIGHT / 2f - top - shop.ScrollAmount, 0f, 40f);
+            // The top bar stands in front of the shop.
+            Assert.True(bar.Depth > shop.Depth, $"top bar {bar.Depth} under the shop {shop.Depth}");
+        }
+        var open = GameManager.Instance.GetObject<UIShop>()!;
+        open.Notify(UIShop.kNOTIFY.ShowItem);
+        open.ScrollTo(_ => true);
+        float start = open.ScrollAmount;
+        Fablewick.Engine.Input.InjectScroll(-2f);
+        Frames.Step(2);
+        Assert.Equal(start + 2 * UIShop.kWHEEL_STEP, open.ScrollAmount, 1);
+        // Far past the end the wheel stops at the last row.
+        Fablewick.Engine.Input.InjectScroll(-100f);
+        Frames.Step(2);
+        float end = open.ScrollAmount;
+        Assert.InRange(end, start + 2 * UIShop.kWHEEL_STEP + 1, 100 * UIShop.kWHEEL_STEP - 1);
+        Fablewick.Engine.Input.InjectScroll(-3f);
+        Frames.Step(2);
+        Assert.Equal(end, open.ScrollAmount, 1);
+        // A drag between the rows moves the list as well.
+        open.ScrollTo(_ => true);
+        var drag = open.SceneObject.GetComponentsInChildren<Fablewick.Engine.UI.UIDragScrollView>(true).First(d => d.SceneObject.Name == "DragArea");
+        ((Fablewick.Engine.UI.IPointerHandler)drag).OnPress(true);
+        ((Fablewick.Engine.UI.IPointerHandler)drag).OnDrag(new Microsoft.Xna.Framework.Vector2(0, 150));
+        ((Fablewick.Engine.UI.IPointerHandler)drag).OnPress(false);
+        Assert.True(open.ScrollAmount > start + 100f, $"dragged {open.ScrollAmount}");
+        GameManager.Instance.Pop<UIShop>();
+        Assert.Equal(UITopBar.kDEPTH, bar.Depth);
     }
 }

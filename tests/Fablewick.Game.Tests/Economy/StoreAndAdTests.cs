@@ -2,6 +2,7 @@ using System.Buffers.Text;
 using System.Text;
 using System.Text.Json.Nodes;
 using Fablewick.Game.Data;
+using Fablewick.Tables;
 using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
@@ -88,6 +89,37 @@ public sealed class StoreAndAdTests : IAsyncLifetime
         Assert.True(shop.Slots.First(s => s.m_Data!.INDEX == 330).IsSoldOut);
         Assert.Empty(m_Scene.Store.Pending());
         Assert.Equal(NetworkManager.kRECEIPT_RESULT.Refused, Send(m_Scene.Store.Sign("fablewick.starter").Receipt));
+    }
+
+    [Fact]
+    public void The_package_popup_shows_its_offer_sells_it_through_the_store_and_then_says_why_it_cannot_be_bought()
+    {
+        // Not yet on offer (its episode not cleared): the button says so and a tap buys nothing.
+        var popup = EconomyScene.Push<UIPackagePopup>(p => p.UpdateUI(Constants.kSHOP_LOBBY_PACKAGE_INDEX_322));
+        Assert.False(popup.IsBuyable);
+        Assert.Equal("Offer ended", popup.StateText);
+        popup.OnTouchBuy();
+        Frames.Step(5);
+        Assert.Empty(m_Scene.Store.Pending());
+        Assert.False(GameManager.Instance.HasKey<UIStoreSheet>());
+        GameManager.Instance.Pop<UIPackagePopup>();
+
+        // Its episode cleared an hour ago: 71 hours left of 72, contents and price shown, bought once through the store.
+        long cleared = GameClock.GetCurrentTime() - 3_600_000L;
+        int scene = TableManager.Instance.GetValue(Constants.kVALUE_SHOP_322_PACKAGE_SCENE_NUMBER);
+        Data.UserData!.STORY.CLEAR.Add(new UserClearData { INDEX = scene, ROUND = 1, DT = cleared });
+        popup = EconomyScene.Push<UIPackagePopup>(p => p.UpdateUI(Constants.kSHOP_LOBBY_PACKAGE_INDEX_322));
+        var row = TableManager.Instance.GetShopData(Constants.kSHOP_LOBBY_PACKAGE_INDEX_322)!;
+        Assert.True(popup.IsBuyable);
+        Assert.Equal("$2.99", popup.PriceText);
+        Assert.StartsWith("Ends in 7", popup.ExpireText);
+        Assert.Equal(row.REWARD.Count, popup.m_ContentTiles.Count(t => t!.ActiveSelf));
+        Assert.Equal("x" + row.REWARD[0].QTY.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), popup.m_ContentQty[0]!.Text);
+        popup.OnTouchBuy();
+        Frames.StepUntil(() => GameManager.Instance.HasKey<UIMailPopup>());
+        Assert.Equal(row.REWARD.Sum(r => r.ITEM_CODE == Constants.kITEM_CASH ? r.QTY : 0), WaitingGems());
+        Assert.False(popup.IsBuyable);
+        Assert.Equal("SOLD OUT", popup.StateText);
     }
 
     [Fact]

@@ -19,8 +19,8 @@ public sealed class LobbyButtonTests : LobbyFixture
         { "hints", typeof(UIShop) },
         { "tickets", typeof(UIShop) },
         { "settings", typeof(UISetting) },
-        // The package icons sell on the shop's package tab.
-        { "package", typeof(UIShop) },
+        // A package icon opens its package's popup.
+        { "package", typeof(UIPackagePopup) },
     };
 
     [Theory]
@@ -42,8 +42,23 @@ public sealed class LobbyButtonTests : LobbyFixture
         }
         m_Host.Step();
         Assert.Contains(m_GM.Layers, l => l.GetType() == screen && !l.SceneObject.IsDestroyed);
+        // Each counter's "+" opens the item rows, where its currency is sold.
         if (screen == typeof(UIShop))
-            Assert.Equal(ShopData.kTAB.Package, m_GM.GetObject<UIShop>()!.m_Tab);
+            Assert.Equal(ShopData.kTAB.Item, m_GM.GetObject<UIShop>()!.m_Tab);
         Assert.True(lobby.CacheGameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCriticalMarkOnTheProgressBarExplainsItselfAndDoesNotStartTheEpisode()
+    {
+        var lobby = Open("player");
+        m_Host.Step();
+        // The "?" of the critical episode sits over the story button's lower edge: a touch on it is the mark's.
+        Tap(540, 1083);
+        m_Host.Step();
+        var root = Fablewick.Engine.SceneObject.FindWithTag(Fablewick.Game.App.kTAG.UIRoot.ToString())!;
+        Assert.Contains(Fablewick.Game.Text.TextManager.Instance.GetLocalText(UIStoryProgressSpot.kTEXT_EXPLAIN), root.GetComponentsInChildren<UIToast>(false).Select(t => t.m_LabelText?.Text ?? ""));
+        Assert.True(lobby.CacheGameObject.ActiveSelf);
+        Assert.False(m_GM.HasKey<Fablewick.Game.Story.UIScript>());
     }
 }

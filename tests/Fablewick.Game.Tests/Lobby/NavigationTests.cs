@@ -56,6 +56,33 @@ public sealed class NavigationTests : LobbyFixture
     }
 
     [Fact]
+    public void ThePageDotsGoToTheirPagesAndTheWardrobeDoesNotPokeInAtRest()
+    {
+        var lobby = Open("player");
+        var wardrobe = m_GM.GetObject<Fablewick.Game.Collection.UIWardrobe>()!;
+        Seconds(0.1f);
+        // At rest on the lobby nothing of the wardrobe shows at the left edge, and a touch there buys nothing.
+        Assert.False(wardrobe.IsPageShown);
+        Tap(10, 640);
+        Seconds(0.1f);
+        Assert.False(m_GM.HasKey<Fablewick.Game.Collection.UIWardrobePopup>());
+
+        Tap(326, 1220); // the first dot: the wardrobe
+        Seconds(0.4f);
+        Assert.Equal(UILobbyNav.kSTATE.Wardrobe, Nav.STATE);
+        Assert.Equal(280f, X(lobby));
+        Assert.True(wardrobe.IsPageShown);
+        Tap(394, 1220); // the last dot: the rooms
+        Seconds(0.4f);
+        Assert.Equal(UILobbyNav.kSTATE.Room, Nav.STATE);
+        Assert.Equal(-800f, X(lobby));
+        Tap(360, 1220); // the middle one: home
+        Seconds(0.4f);
+        Assert.Equal(UILobbyNav.kSTATE.Lobby, Nav.STATE);
+        Assert.False(wardrobe.IsPageShown);
+    }
+
+    [Fact]
     public void DragsPastTheThresholdSlideAndShortOnesSnapBack()
     {
         var lobby = Open("player");

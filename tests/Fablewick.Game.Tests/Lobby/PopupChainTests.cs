@@ -52,21 +52,21 @@ public sealed class PopupChainTests : LobbyFixture
 
     public static TheoryData<string, string[]> Cases => new()
     {
-        // attendance taken today: notices, then the sale offer
-        { "taken", new[] { N, S } },
-        // attendance not taken yet: it comes between the notices and the sale offer
-        { "attendance", new[] { N, A, S } },
+        // attendance taken today: the notices, and no sale offer on the same start
+        { "taken", new[] { N } },
+        // attendance not taken yet: it comes after the notices
+        { "attendance", new[] { N, A } },
         // back from an episode with rewards: the rewards close the chain
-        { "rewards", new[] { N, S, I } },
+        { "rewards", new[] { N, I } },
         // a main episode's reward to collect
-        { "episode-reward", new[] { N, S, E } },
+        { "episode-reward", new[] { N, E } },
         // rewards of the last episode come first; the episode reward follows when they close
-        { "rewards+episode-reward", new[] { N, S, I, E } },
+        { "rewards+episode-reward", new[] { N, I, E } },
         // just finished the episode the table names for a rating, never rated: asked once
-        { "review", new[] { N, S, C } },
+        { "review", new[] { N, C } },
         // already rated
-        { "reviewed", new[] { N, S } },
-        // the server is in review mode: no notices
+        { "reviewed", new[] { N } },
+        // the server is in review mode: no notices, so the sale offer has the start's one place
         { "review-mode", new[] { S } },
     };
 
@@ -113,14 +113,14 @@ public sealed class PopupChainTests : LobbyFixture
         Assert.NotNull(list);
         Assert.InRange(time, now, now + 5_000); // the server clock, not the machine's
         CloseAll();
-        Assert.Equal(new[] { N, S, C }, m_Pushed);
+        Assert.Equal(new[] { N, C }, m_Pushed);
 
-        // Back from a story: the lobby shows again.
+        // Back from a story: the lobby shows again, and the start's one offer has been made.
         lobby.Hide();
         m_Pushed.Clear();
         lobby.Show();
         CloseAll();
-        Assert.Equal(new[] { S }, m_Pushed);
+        Assert.Empty(m_Pushed);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class PopupChainTests : LobbyFixture
         ChainStandIn.RegisterAll(brokenAttendance: true);
         var lobby = PushLobby();
         CloseAll();
-        Assert.Equal(new[] { N, S }, m_Pushed);
+        Assert.Equal(new[] { N }, m_Pushed);
         Assert.Equal(UILobby.kCHAIN.Done, lobby.ChainStep);
         Assert.DoesNotContain(m_GM.Layers, l => l is BrokenStandIn); // nothing half-made is left in the registry
         Assert.True(lobby.CacheGameObject.ActiveSelf);
