@@ -334,7 +334,22 @@ public partial class NetworkManager
         });
     }
 
-    /// <summary>Deletes the account; calls back when the call ends, failed or not.</summary>
-    public void ReqCheatDropAccount(Action? callback) =>
-        Request(kFUNCTION_CHEAT, GetDefaultNode(Constants.kAPI_TYPE_CHEAT_DROP_ACCOUNT), (_, _) => callback?.Invoke());
+    /// <summary>Deletes the account: <paramref name="callback"/> runs only once the server has deleted it;
+    /// a failed or refused call runs <paramref name="failed"/> instead and the account stays as it was.</summary>
+    public void ReqCheatDropAccount(Action? callback, Action? failed = null) =>
+        Request(kFUNCTION_CHEAT, GetDefaultNode(Constants.kAPI_TYPE_CHEAT_DROP_ACCOUNT), (answer, isError) =>
+        {
+            if (!isError && answer is JsonObject obj && !obj.ContainsKey("ERROR"))
+            {
+                callback?.Invoke();
+                return;
+            }
+            if (answer is JsonObject refused && ReadErrorCode(refused["ERROR"]) == Constants.kERROR_DUPLICATE_ACCESS)
+            {
+                Fablewick.Game.Account.DuplicateAccessPopup.Open();
+                return;
+            }
+            Log.Warning("the account deletion failed; the player stays signed in");
+            failed?.Invoke();
+        });
 }

@@ -285,7 +285,14 @@ public class UISetting : SLayer, ILayerTemplate
     public void OnTouchDeleteAccount()
     {
         Sfx(kSFX.CONFIRM);
-        PopupManager.Instance.ShowYesNoPopup(2062, () => NetworkManager.Instance.ReqCheatDropAccount(EndAccountRun), null);
+        // Only a deletion the server confirmed signs the player out; a failed one is told and changes nothing.
+        PopupManager.Instance.ShowYesNoPopup(2062, () => NetworkManager.Instance.ReqCheatDropAccount(EndAccountRun, OnDeleteAccountFailed), null);
+    }
+
+    void OnDeleteAccountFailed()
+    {
+        if (PoolManager.Instance.Pop<UIToast>() is { } toast)
+            toast.Show(Local(Constants.kTEXT_DELETE_ACCOUNT_FAILED), null, 0f);
     }
 
     /// <summary>Sign-out and deletion end the same way: nothing of the account left here, then a restart.</summary>
