@@ -232,12 +232,16 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
     public static void ShowRefusal(int? code)
     {
         LastRefusalText = RefusalText(code);
+        RefusalsTold++;
         if (PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast)
             toast.Show(TextManager.Instance.GetLocalText(LastRefusalText), null, 0f);
     }
 
     /// <summary>The text of the last refusal told (0 before any).</summary>
     public static int LastRefusalText { get; private set; }
+
+    /// <summary>How many refusals have been told so far.</summary>
+    public static int RefusalsTold { get; private set; }
 
     static int? ReadErrorCode(JsonNode? error)
     {
