@@ -23,7 +23,14 @@ static class StartupHooks
     internal static void Register()
     {
         ConnectionSources.Network ??= NetworkManager.ConnectionSource;
-        Initialization.OnLoadDefaultResources += () => DataManager.Instance.LoadDefaultResources();
+        Initialization.OnLoadDefaultResources += () =>
+        {
+            DataManager.Instance.LoadDefaultResources();
+            // The saved privacy values reach every service before any of them is used.
+            Fablewick.Game.Platform.PrivacySettings.Apply(DataManager.Instance.SettingData);
+        };
+        // The consent step's outcome is kept in the settings and handed to the ads, the offerwall and analytics alike.
+        Initialization.OnConsentResult += (_, allows) => Fablewick.Game.Platform.PrivacySettings.StoreConsent(DataManager.Instance.SettingData, allows);
         Initialization.OnRestartDispose += () =>
         {
             if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();

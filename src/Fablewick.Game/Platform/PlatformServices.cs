@@ -64,6 +64,9 @@ public interface IAdNetwork
     void ShowInterstitial(Action closed);
 
     void SetBannerVisible(bool visible);
+
+    /// <summary>The player's privacy values, for the ads the network chooses.</summary>
+    void SetPrivacy(bool personalAd, bool doNotSell, bool ageRestricted) { }
 }
 
 /// <summary>Shows one ad to the player and says whether it was watched to the end.</summary>
@@ -173,6 +176,15 @@ public sealed class AdService
     private int m_InterstitialTicket;
 
     public bool AdsIgnore => m_IsAdsIgnore;
+
+    /// <summary>The privacy values the network was last given (personalised ads, do not sell, age-restricted).</summary>
+    public (bool PersonalAd, bool DoNotSell, bool AgeRestricted) Privacy { get; private set; } = (false, true, false);
+
+    public void SetPrivacy(bool personalAd, bool doNotSell, bool ageRestricted)
+    {
+        Privacy = (personalAd, doNotSell, ageRestricted);
+        Network.SetPrivacy(personalAd, doNotSell, ageRestricted);
+    }
 
     public bool IsBannerShown => m_IsShowBanner && !m_IsAdsIgnore && IsInitialized && HasBannerPlacement;
 

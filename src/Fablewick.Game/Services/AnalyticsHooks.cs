@@ -74,7 +74,6 @@ static class AnalyticsHooks
             FacebookManager.Instance.LogAppEvent(name, 0f, parameters, isImmediate);
             FirebaseManager.Instance.Event(name, parameters.ToDictionary(p => p.Key, p => p.Value));
         });
-        Initialization.OnConsentResult += (_, personalAd) => FirebaseManager.Instance.SetAnalyticsConsent(personalAd);
-        UISetting.PersonalAdChanged += on => FirebaseManager.Instance.SetAnalyticsConsent(on);
+        // The consent itself reaches analytics through the privacy settings, with the ads and the offerwall.
     }
 }

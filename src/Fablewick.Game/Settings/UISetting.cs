@@ -9,6 +9,7 @@ using Fablewick.Game.Account;
 using Fablewick.Game.App;
 using Fablewick.Game.Collection;
 using Fablewick.Game.Data;
+using Fablewick.Game.Platform;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
@@ -326,13 +327,15 @@ public class UISetting : SLayer, ILayerTemplate
         Sfx(kSFX.CONFIRM);
         if (m_SettingData.IS_PERSONAL_AD)
         {
-            m_SettingData.IS_PERSONAL_AD = false;
+            PrivacySettings.SetPersonalAd(m_SettingData, false);
             UpdatePersonalAd();
             return;
         }
         PopupManager.Instance.ShowYesNoPopup(1646, () =>
         {
-            m_SettingData.IS_PERSONAL_AD = true;
+            // An age-restricted player keeps them off.
+            if (!PrivacySettings.SetPersonalAd(m_SettingData, true))
+                Sfx(kSFX.LOCKED);
             UpdatePersonalAd();
         }, null);
     }
@@ -783,7 +786,7 @@ public class UIAgePopup : SLayer, ILayerTemplate
         var data = DataManager.Instance;
         data.SettingData.AGE = chosen.m_Age;
         data.SettingData.IS_AGE_RESTRICTED_USER = chosen.m_Age < kRESTRICTED_BELOW;
-        if (data.SettingData.IS_AGE_RESTRICTED_USER) data.SettingData.IS_PERSONAL_AD = false;
+        PrivacySettings.Reapply(data.SettingData);
         data.SaveSettingData();
         GameManager.Instance.Pop(this);
     }
