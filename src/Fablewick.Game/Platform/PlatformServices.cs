@@ -122,7 +122,8 @@ public sealed class StandInAdNetwork : IAdNetwork
 /// <summary>
 /// Rewarded videos, interstitials and the story banner. Players who own the ad-removal item get every
 /// rewarded video's reward at once and see no interstitial and no banner. At most one rewarded callback and
-/// one interstitial callback wait at a time: a new request replaces the waiting one, which is then never called.
+/// one interstitial callback wait at a time: a new request replaces the waiting one, which is answered at once
+/// (a rewarded one with Cancel, an interstitial's as closed).
 /// </summary>
 public sealed class AdService
 {
@@ -174,6 +175,9 @@ public sealed class AdService
     private bool m_IsShowBanner;
     private int m_RewardedTicket;
     private int m_InterstitialTicket;
+    // The callbacks waiting for the ad now showing; a newer request answers the one it replaces.
+    private Action<kSTATE>? m_WaitingRewarded;
+    private Action? m_WaitingInterstitial;
 
     public bool AdsIgnore => m_IsAdsIgnore;
 
@@ -222,13 +226,18 @@ public sealed class AdService
             return;
         }
         int ticket = ++m_RewardedTicket;
+        // The request this one replaces is answered now: no reward will come to it, and its screen stops waiting.
+        var replaced = m_WaitingRewarded;
+        m_WaitingRewarded = rewardCallback;
+        replaced?.Invoke(kSTATE.Cancel);
         Connection.Raise(true);
         Network.ShowRewarded(placement, (state, view) =>
         {
             Connection.Raise(false);
-            // A later request replaced this one: its caller is the one waiting now.
+            // A later request replaced this one and was answered already.
             if (ticket != m_RewardedTicket)
                 return;
+            m_WaitingRewarded = null;
             if (state == kSTATE.Rewarded)
                 LastCompletedViewId = view;
             rewardCallback(state);
@@ -253,13 +262,19 @@ public sealed class AdService
             return;
         }
         int ticket = ++m_InterstitialTicket;
+        // The caller this one replaces goes on now, as if its ad had closed.
+        var replaced = m_WaitingInterstitial;
+        m_WaitingInterstitial = closeCallback;
+        replaced?.Invoke();
         Connection.Raise(true);
         Network.ShowInterstitial(() =>
         {
             Connection.Raise(false);
             m_LastInterstitialEnd = Fablewick.Engine.Time.RealtimeSinceStartup;
-            if (ticket == m_InterstitialTicket)
-                closeCallback();
+            if (ticket != m_InterstitialTicket)
+                return;
+            m_WaitingInterstitial = null;
+            closeCallback();
         });
     }
 
@@ -282,6 +297,8 @@ public sealed class AdService
         m_LastInterstitialEnd = double.NegativeInfinity;
         m_RewardedTicket++;
         m_InterstitialTicket++;
+        m_WaitingRewarded = null;
+        m_WaitingInterstitial = null;
         HideBanner();
         m_IsAdsIgnore = false;
     }
