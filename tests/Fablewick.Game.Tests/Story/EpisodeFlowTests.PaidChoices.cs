@@ -59,7 +59,7 @@ public sealed partial class EpisodeFlowTests
             AdService.Player = new ClosedEarly();
             Press(Keys.D3);
             Step(30);
-            Assert.Equal(StoryManager.kSTATE.Select, Story.State);
+            Assert.True(Story.IsSelectShown(), "the choice left the screen: " + Story.State);
             Assert.DoesNotContain(kAD_CHOICE, Story.GetSelectIndexs());
             Assert.DoesNotContain(StoredState().STORY.PURCHASE_SELECT, p => p.INDEX == kAD_CHOICE);
 
@@ -104,7 +104,7 @@ public sealed partial class EpisodeFlowTests
             slots[3].UpdateState();
             select.TimeOut();
             Step(30);
-            Assert.Equal(StoryManager.kSTATE.Select, Story.State);
+            Assert.True(Story.IsSelectShown(), "the choice left the screen: " + Story.State);
             Assert.Empty(Story.GetSelectIndexs().Intersect(new[] { kTICKET_CHOICE, kGEM_CHOICE, kAD_CHOICE, kFREE_CHOICE }));
 
             free.PAY = pay;
