@@ -93,6 +93,8 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         }
         ExecuteConnectedNetworkCallback(false);
         if (call.IsBusy) ShowRefusal(Constants.kERROR_BUSY);
+        // The session was refused (ended, or the account is gone): the player is told rather than left waiting.
+        else if (call.Status is 401 or 403) ShowRefusal(ErrorCodes.kUNAUTHORIZED);
         if (call.Problem is { } problem) Log.Warning("server function \"" + function + "\": " + problem);
         try
         {
@@ -149,6 +151,8 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         public string? Problem;
         /// <summary>The server was too busy to take the call (503, code 98): nothing changed, it may be sent again.</summary>
         public bool IsBusy;
+        /// <summary>The status of a refused call (0 when it did not reach the server).</summary>
+        public int Status;
 
         public bool IsDone => m_IsDone;
 
@@ -157,7 +161,8 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
             if (task.IsCanceled) { Fail("the call was cancelled"); return; }
             if (task.IsFaulted)
             {
-                IsBusy = task.Exception?.GetBaseException() is BackendCallException { Status: 503 };
+                Status = task.Exception?.GetBaseException() is BackendCallException { Status: var status } ? status : 0;
+                IsBusy = Status == 503;
                 Fail("the call failed: " + (task.Exception?.GetBaseException().Message ?? "unknown"));
                 return;
             }

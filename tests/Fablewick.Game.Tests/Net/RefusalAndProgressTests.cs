@@ -93,6 +93,21 @@ public sealed class RefusalAndProgressTests : FrameworkFixture
         Assert.DoesNotContain(text.ToString(System.Globalization.CultureInfo.InvariantCulture), ToastText());
     }
 
+    [Fact]
+    public void A_refused_session_is_told_too()
+    {
+        SignIn(new InProcessGameBackend(m_Server, SessionFile));
+        // The session ends on the server (signed out elsewhere by the operators, say).
+        Assert.True(m_Server.Auth.SignOut(GameBackend.Instance.Token).Ok);
+        var told = NetworkManager.RefusalsTold;
+        var called = false;
+        NetworkManager.Instance.ReqTutorialClear(() => called = true);
+        Frames.StepUntil(() => NetworkManager.RefusalsTold > told);
+        m_Host.Step(2);
+        Assert.False(called);
+        Assert.Equal(TextManager.Instance.GetLocalText(Constants.kTEXT_REFUSED_SESSION), ToastText());
+    }
+
     /// <summary>The game's own server in front, answering busy (503, code 98) for the first calls as a store
     /// under contention would (a real store stays busy for its 30 s timeout, too long to wait for here).</summary>
     sealed class BusyFirst(IGameBackend inner, int busyCalls) : IGameBackend

@@ -18,9 +18,11 @@ public sealed partial class EpisodeFlowTests
 {
     const int kTICKET_CHOICE = 3021, kGEM_CHOICE = 3022, kAD_CHOICE = 3023, kFREE_CHOICE = 3024;
 
-    sealed class ClosedEarly : IAdPlayer
+    // The ad screen's part: watched to the end or closed early, as the test says.
+    sealed class Viewer : IAdPlayer
     {
-        public void Play(bool rewarded, Action<bool> finished) => finished(false);
+        public bool Watches;
+        public void Play(bool rewarded, Action<bool> finished) => finished(Watches);
     }
 
     UISelect ToTheChoiceOfFour()
@@ -47,8 +49,15 @@ public sealed partial class EpisodeFlowTests
     public void An_advert_choice_plays_only_once_the_server_has_taken_the_watched_view()
     {
         var select = ToTheChoiceOfFour();
-        AdService.Instance.Initialization();
-        var player = AdService.Player;
+        var ads = AdService.Instance;
+        ads.DisposeObject();
+        ads.Initialization();
+        var network = ads.Network;
+        var viewer = new Viewer();
+        // The stand-in ad network, as the game has it, with the ad screen's outcome chosen here.
+        ads.Network = new StandInAdNetwork(viewer);
+        ads.HasRewardedPlacement = true;
+        ads.SetAdsIgnore(false);
         try
         {
             var slot = (UISelectSlot)select.GetSlots()[2];
@@ -56,7 +65,7 @@ public sealed partial class EpisodeFlowTests
             var favor = StoredState().GetFavor(2);
 
             // Closed before the end: nothing is bought and the choice stays on screen.
-            AdService.Player = new ClosedEarly();
+            viewer.Watches = false;
             Press(Keys.D3);
             Step(30);
             Assert.True(Story.IsSelectShown(), "the choice left the screen: " + Story.State);
@@ -64,7 +73,7 @@ public sealed partial class EpisodeFlowTests
             Assert.DoesNotContain(StoredState().STORY.PURCHASE_SELECT, p => p.INDEX == kAD_CHOICE);
 
             // Watched to the end: the network reports the view, the server spends it on the choice, and the branch plays.
-            AdService.Player = new InstantAdPlayer();
+            viewer.Watches = true;
             Press(Keys.D3);
             StepUntil(() => Story.GetSelectIndexs().Contains(kAD_CHOICE));
             var stored = StoredState();
@@ -82,8 +91,8 @@ public sealed partial class EpisodeFlowTests
         }
         finally
         {
-            AdService.Player = player;
-            AdService.Instance.DisposeObject();
+            ads.Network = network;
+            ads.DisposeObject();
         }
         Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
     }
