@@ -45,7 +45,7 @@ public sealed class GameTables
         t.Missions = Read<MissionData>(readText, kMISSION, errors);
         t.Values = Read<ValueData>(readText, kVALUE, errors);
         t.Items = Read<ItemData>(readText, kITEM, errors);
-        t.Shop = Read<ShopData>(readText, kSHOP, errors);
+        t.SetShop(Read<ShopData>(readText, kSHOP, errors));
         t.Tutorial = Read<TutorialData>(readText, kTUTORIAL, errors);
         t.CurrencySales = Read<CurrencySaleData>(readText, kCURRENCYSALE, errors);
         t.Attendance = Read<AttendanceData>(readText, kATTENDANCE, errors);
@@ -65,7 +65,21 @@ public sealed class GameTables
 
     /// <summary>Reloads only the shop table (its ACTIVE flags go back to the file's values).</summary>
     public void ReloadShop(Func<string, string?> readText, List<string> errors)
-        => Shop = Read<ShopData>(readText, kSHOP, errors);
+        => SetShop(Read<ShopData>(readText, kSHOP, errors));
+
+    // The ACTIVE flags as the table has them, by row index: the sale rules start from these, never from the
+    // flags an earlier pass wrote into the rows.
+    Dictionary<int, bool> m_TableActive = new();
+
+    void SetShop(List<ShopData> rows)
+    {
+        Shop = rows;
+        m_TableActive = new Dictionary<int, bool>();
+        foreach (var row in rows) m_TableActive.TryAdd(row.INDEX, row.ACTIVE);
+    }
+
+    /// <summary>Whether the shop table itself switches a row on (before any sale).</summary>
+    public bool IsActiveInTable(ShopData row) => m_TableActive.TryGetValue(row.INDEX, out var on) ? on : row.ACTIVE;
 
     static List<T> Read<T>(Func<string, string?> readText, string path, List<string> errors) where T : class, new()
     {
@@ -154,7 +168,7 @@ public sealed class GameTables
     /// <summary>
     /// Switches regular shop rows and their sale replacements on and off by the running sale events.
     /// <paramref name="isPurchasable"/> is the shop's purchase-limit test for a row.
-    /// Rewrites ACTIVE in place; call on a fresh shop list (see <see cref="ReloadShop"/>).
+    /// Rewrites ACTIVE in place; the rules always start from the table's own flags, so calling it again is safe.
     /// </summary>
     public void CheckSaleShopData(bool isReview, long localNow, long serverNow, Func<ShopData, bool> isPurchasable)
     {
@@ -163,35 +177,39 @@ public sealed class GameTables
     }
 
     /// <summary>
-    /// The ACTIVE flag of every shop row (same order as <see cref="Shop"/>) after the sale rules,
-    /// starting from the flags as read, without changing the rows. The server judges one player with it.
+    /// The ACTIVE flag of every shop row (same order as <see cref="Shop"/>) after the sale rules, without
+    /// changing the rows. The server judges one player with it. The order of the rows and of the sale events
+    /// does not matter:
+    /// - a row that some shop sale offers as its sale row is on exactly while a running sale offers it and it
+    ///   can still be bought (outside its sales it is off, whatever its own flag);
+    /// - any other row is on when the table switches it on and no running sale replaces it with a sale row
+    ///   that can be bought. A row the table switched off stays off.
     /// </summary>
     public bool[] ActiveFlags(bool isReview, long localNow, long serverNow, Func<ShopData, bool> isPurchasable)
     {
-        var flags = Shop.Select(s => s.ACTIVE).ToArray();
+        var flags = Shop.Select(IsActiveInTable).ToArray();
         if (isReview) return flags;
-        int Find(int index) => Shop.FindIndex(s => s.INDEX == index);
+        var saleRows = new HashSet<int>();
+        var offered = new HashSet<int>();
+        var replaced = new HashSet<int>();
         foreach (var sale in CurrencySales)
         {
             if (sale.ACTION.TYPE != CurrencyActionData.kTYPE.SHOP) continue;
-            if (sale.IsValidEvent(localNow, serverNow))
+            bool running = sale.IsValidEvent(localNow, serverNow);
+            foreach (var entry in sale.SHOP)
             {
-                foreach (var entry in sale.SHOP)
-                {
-                    int saleRow = Find(entry.SALE_INDEX);
-                    if (saleRow < 0) continue;
-                    if (isPurchasable(Shop[saleRow]))
-                    {
-                        int regular = Find(entry.INDEX);
-                        if (regular >= 0) flags[regular] = false;
-                    }
-                    else flags[saleRow] = false;
-                }
+                saleRows.Add(entry.SALE_INDEX);
+                if (!running) continue;
+                var saleRow = Shop.FirstOrDefault(s => s.INDEX == entry.SALE_INDEX);
+                if (saleRow == null || !isPurchasable(saleRow)) continue;
+                offered.Add(entry.SALE_INDEX);
+                replaced.Add(entry.INDEX);
             }
-            else
-            {
-                for (int i = 0; i < Shop.Count; i++) flags[i] = !sale.Contains(CurrencyShopData.kTYPE.SALE, Shop[i].INDEX);
-            }
+        }
+        for (int i = 0; i < Shop.Count; i++)
+        {
+            int index = Shop[i].INDEX;
+            flags[i] = saleRows.Contains(index) ? offered.Contains(index) : flags[i] && !replaced.Contains(index);
         }
         return flags;
     }

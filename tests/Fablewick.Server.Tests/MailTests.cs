@@ -99,7 +99,7 @@ public class MailTests
     }
 
     [Fact]
-    public void ClientCleanUpDeletesOnlyMailsOutsideTheirWindow()
+    public void ClientCleanUpDeletesOnlyExpiredMails()
     {
         using var h = new Harness();
         var p = h.NewPlayer();
@@ -109,13 +109,13 @@ public class MailTests
         long valid = Send(h, p, now - kHOUR, now + kHOUR, new ItemQtyData(kITEM_CASH, 1));
         var members = new JsonObject { ["MAIL"] = new JsonObject { [expired.ToString()] = null, [future.ToString()] = null, [valid.ToString()] = null } };
         var a = p.Call("onUpdateUserData", 0, members);
-        // The answer carries the whole mailbox: the deleted mails as nulls, the one kept in full.
+        // The answer carries the whole mailbox: the deleted mail as null, those kept in full (a mail dated later waits).
         var mail = a["MAIL"]!.AsObject();
         Assert.Equal(3, mail.Count);
         Assert.True(mail.ContainsKey(expired.ToString()) && mail[expired.ToString()] is null);
-        Assert.True(mail.ContainsKey(future.ToString()) && mail[future.ToString()] is null);
+        Assert.NotNull(mail[future.ToString()]);
         Assert.NotNull(mail[valid.ToString()]);
-        Assert.Equal(new[] { valid }, h.State(p.Uid).MAIL.Select(m => m.MAIL_ID));
+        Assert.Equal(new[] { future, valid }, h.State(p.Uid).MAIL.Select(m => m.MAIL_ID));
     }
 
     [Theory]

@@ -63,7 +63,7 @@ public class TableTests
     }
 
     [Fact]
-    public void LaterExpiredSaleEventSwitchesRegularRowBackOn()
+    public void AnEndedSaleListedAfterARunningOneDoesNotUndoIt()
     {
         var files = new Dictionary<string, string>
         {
@@ -75,7 +75,7 @@ public class TableTests
         };
         var t = GameTables.Load(p => files.GetValueOrDefault(p), new List<string>());
         t.CheckSaleShopData(false, 50, 50, _ => true);
-        Assert.True(t.GetShopData(1)!.ACTIVE);
+        Assert.False(t.GetShopData(1)!.ACTIVE);
         Assert.True(t.GetShopData(2)!.ACTIVE);
         Assert.False(t.GetShopData(3)!.ACTIVE);
     }

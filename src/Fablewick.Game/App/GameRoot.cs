@@ -159,7 +159,16 @@ public sealed class GameRoot : IDisposable
         // The call layer: the settings record loads with the default resources, the user data goes with a
         // restart, and the server requests feed the network-progress layer.
         ConnectionSources.Network ??= NetworkManager.ConnectionSource;
-        OnLoadDefaultResources(() => DataManager.Instance.LoadDefaultResources());
+        OnLoadDefaultResources(() =>
+        {
+            DataManager.Instance.LoadDefaultResources();
+            // The saved privacy values reach every service before any of them is used.
+            PrivacySettings.Apply(DataManager.Instance.SettingData);
+        });
+        // The consent step's outcome is kept in the settings and handed to the ads, the offerwall and analytics alike.
+        Action<bool, bool> storeConsent = (_, allows) => PrivacySettings.StoreConsent(DataManager.Instance.SettingData, allows);
+        Initialization.OnConsentResult += storeConsent;
+        m_Unhook.Add(() => Initialization.OnConsentResult -= storeConsent);
         OnRestartDispose(() =>
         {
             if (ActiveUserTracker.HasInstance) ActiveUserTracker.Instance.DisposeObject();
@@ -173,7 +182,8 @@ public sealed class GameRoot : IDisposable
             GameBackend.Use(null);
         });
 
-        // Analytics: the two exits behind the event builder, and the player's consent in front of them.
+        // Analytics: the two exits behind the event builder; the consent reaches analytics through the privacy
+        // settings, with the ads and the offerwall.
         Action<string, IReadOnlyDictionary<string, object>, bool> sink = (name, parameters, isImmediate) =>
         {
             FacebookManager.Instance.LogAppEvent(name, 0f, parameters, isImmediate);
@@ -181,12 +191,6 @@ public sealed class GameRoot : IDisposable
         };
         EventManager.Sinks.Add(sink);
         m_Unhook.Add(() => EventManager.Sinks.Remove(sink));
-        Action<bool, bool> consent = (_, personalAd) => FirebaseManager.Instance.SetAnalyticsConsent(personalAd);
-        Initialization.OnConsentResult += consent;
-        m_Unhook.Add(() => Initialization.OnConsentResult -= consent);
-        Action<bool> personalAdChanged = on => FirebaseManager.Instance.SetAnalyticsConsent(on);
-        UISetting.PersonalAdChanged += personalAdChanged;
-        m_Unhook.Add(() => UISetting.PersonalAdChanged -= personalAdChanged);
 
         // The desktop settings apply with the other settings at every start.
         OnLoadDefaultResources(() =>

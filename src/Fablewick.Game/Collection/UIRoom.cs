@@ -211,6 +211,10 @@ public class UIRoomSlot : SObject, ILayerTemplate
 
     public CharacterData? Data => m_Data;
     public bool IsLocked => m_SpriteOfLock?.SceneObject.ActiveSelf == true;
+
+    /// <summary>Whether a character's room is open: its unlocking episode cleared in any round (as the server
+    /// judges gifts), or no unlocking episode. The picture, the lock and the touch all ask this.</summary>
+    public static bool IsOpen(CharacterData data) => data.UNLOCK == 0 || DataManager.Instance.IsClearStoryAll(data.UNLOCK);
     public float Fill => m_SpriteOfGauge?.FillAmount ?? 0f;
     public bool IsFavorMax => m_ObjectFavorMaxParticle?.ActiveSelf == true;
 
@@ -229,7 +233,7 @@ public class UIRoomSlot : SObject, ILayerTemplate
         if (m_Data is null)
             return;
         CollectionUI.SetSprite(m_SpriteOfIcon, StoryArt.kCOMMON, "MAP_FACE_" + m_Data.INDEX);
-        bool open = DataManager.Instance.IsClearStoryAll(m_Data.UNLOCK);
+        bool open = IsOpen(m_Data);
         UpdateRoomPicture(open);
         m_SpriteOfLock?.SceneObject.SetActive(!open);
         if (m_SpriteOfIcon is not null)
@@ -270,7 +274,7 @@ public class UIRoomSlot : SObject, ILayerTemplate
         if (m_LabelOfFavor is not null)
             m_LabelOfFavor.Text = CollectionUI.Number(Math.Min(favor, max)) + " / " + CollectionUI.Number(max);
         m_ObjectFavorMaxParticle?.SetActive(favor >= max);
-        if (DataManager.Instance.IsClearStoryAll(m_Data.UNLOCK))
+        if (IsOpen(m_Data))
             UpdateRoomPicture(true);
     }
 
@@ -279,8 +283,7 @@ public class UIRoomSlot : SObject, ILayerTemplate
         if (m_Data is null)
             return;
         var data = m_Data;
-        // Open as it is shown: a room unlocked in any round of the story stays open.
-        if (DataManager.Instance.IsClearStoryAll(data.UNLOCK))
+        if (IsOpen(data))
         {
             CollectionUI.Play(kSFX.CONFIRM);
             var gm = GameManager.Instance;

@@ -63,7 +63,7 @@ public class PacketManager : SingletonGameObject<PacketManager>
     {
         m_IsDownloading = true;
         m_ExecuteTime = (float)Time.RealtimeSinceStartup;
-        OnConnect?.Invoke(true);
+        RaiseConnect(true);
         var packet = m_Queue.Peek();
         m_Running = StartRoutine(packet.Execute(() =>
         {
@@ -74,11 +74,23 @@ public class PacketManager : SingletonGameObject<PacketManager>
 
     public const int kMAX_PACKETS_PER_FRAME = 64;
 
+    // The queue is one connection while it has work: true when it starts working, false when it is empty,
+    // so that a listener counting connections sees each start matched by one end.
+    bool m_IsConnected;
+
+    void RaiseConnect(bool connected)
+    {
+        if (m_IsConnected == connected)
+            return;
+        m_IsConnected = connected;
+        OnConnect?.Invoke(connected);
+    }
+
     /// <summary>Completion of the running packet.</summary>
     public void ResDownload()
     {
         if (m_Queue.Count > 0) m_Queue.Dequeue().DisposePacket();
-        if (m_Queue.Count == 0) OnConnect?.Invoke(false);
+        if (m_Queue.Count == 0) RaiseConnect(false);
         m_IsDownloading = false;
     }
 
@@ -87,7 +99,7 @@ public class PacketManager : SingletonGameObject<PacketManager>
     {
         m_IsError = true;
         m_Queue.Clear();
-        OnConnect?.Invoke(false);
+        RaiseConnect(false);
         m_IsDownloading = false;
         m_IsError = false;
         callback?.Invoke();
@@ -95,7 +107,7 @@ public class PacketManager : SingletonGameObject<PacketManager>
 
     public override void DisposeObject()
     {
-        OnConnect?.Invoke(false);
+        RaiseConnect(false);
         OnConnect = null;
         m_Queue.Clear();
         m_IsDownloading = false;

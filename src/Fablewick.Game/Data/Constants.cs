@@ -83,6 +83,20 @@ public static class Constants
     public const int kERROR_USER_EXPORT_ALREADY = Codes.kERROR_USER_EXPORT_ALREADY;
     public const int kERROR_USER_EXPORT_FAILED = Codes.kERROR_USER_EXPORT_FAILED;
     public const int kERROR_DUPLICATE_ACCESS = Codes.kERROR_DUPLICATE_ACCESS;
+    /// <summary>The server was too busy to take a call; nothing changed and it may be sent again.</summary>
+    public const int kERROR_BUSY = 98;
+
+    // Local texts that tell the player why a call was refused, and the account deletion's failure.
+    public const int kTEXT_REFUSED = 42000;
+    public const int kTEXT_REFUSED_NOT_ENOUGH = 42001;
+    public const int kTEXT_REFUSED_ALREADY_DONE = 42002;
+    public const int kTEXT_REFUSED_COOLDOWN = 42003;
+    public const int kTEXT_REFUSED_NOT_FOUND = 42004;
+    public const int kTEXT_REFUSED_NOT_ALLOWED = 42005;
+    public const int kTEXT_REFUSED_LIMIT = 42006;
+    public const int kTEXT_REFUSED_SESSION = 42007;
+    public const int kTEXT_REFUSED_BUSY = 42008;
+    public const int kTEXT_DELETE_ACCOUNT_FAILED = 42009;
 
     public const string kPREFAB_UI_ATTENDANCE = "Prefabs/UI/Attendance/UIAttendance";
     public const string kPREFAB_UI_COMMON_ASSET_DIRECTION = "Prefabs/UI/Common/UIAssetDirection";

@@ -21,6 +21,15 @@ public class MailData
     public bool RESTORE;
     public string PLATFORM = "";
 
+    /// <summary>Whether the mail has started at this local time (no start, or the start has passed).</summary>
+    public bool IsStarted(long localNow) => STDT == 0 || STDT <= localNow;
+
+    /// <summary>Whether the mail's end has passed; a mail without an end (EDDT 0) never expires.</summary>
+    public bool IsExpired(long localNow) => EDDT != 0 && localNow > EDDT;
+
+    /// <summary>Whether the mail can be taken at this local time.</summary>
+    public bool IsInWindow(long localNow) => IsStarted(localNow) && !IsExpired(localNow);
+
     /// <summary>The entry in the current language, else the first; none without localization.</summary>
     public MailLocalizationData? GetCurrentLocalizationData()
     {

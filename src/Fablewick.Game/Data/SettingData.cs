@@ -16,4 +16,6 @@ public class SettingData
     public bool IS_DO_NOT_SELL;
     public int AGE;
     public bool IS_AGE_RESTRICTED_USER;
+    /// <summary>The player switched personalised ads off in the settings; a later consent does not switch them back on.</summary>
+    public bool IS_PERSONAL_AD_DECLINED;
 }

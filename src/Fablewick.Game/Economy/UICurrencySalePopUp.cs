@@ -8,6 +8,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
 using Fablewick.Game.Net;
+using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Layers;
@@ -106,7 +107,7 @@ public class UICurrencySalePopUp : SLayer, ILayerTemplate
         }
         if (e.ACTION.VALUE == "TAPJOY")
         {
-            OfferwallService.Instance.ShowOfferwall(reward =>
+            OfferwallManager.Instance.ShowOfferwall(OfferwallSettingData.kFLAG_OFFERWALL.TAPJOY, reward =>
             {
                 if (reward > 0) NetworkManager.Instance.ReqOfferwall(OfferwallService.kPROVIDER, reward);
             });

@@ -91,7 +91,9 @@ public class UIMail : SLayer, ILayerTemplate
 
     public void MakeSlot()
     {
-        var mails = DataManager.Instance.UserMailData ?? new List<MailData>();
+        // A mail dated later waits, unseen, until its start.
+        var now = GameClock.GetLocalCurrentTime();
+        var mails = (DataManager.Instance.UserMailData ?? new List<MailData>()).FindAll(m => m.IsStarted(now));
         for (int i = 0; i < mails.Count; i++)
         {
             var slot = PoolManager.Instance.Pop<UIMailSlot>(m_Grid ?? CacheTransform);
@@ -133,7 +135,8 @@ public class UIMail : SLayer, ILayerTemplate
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
         var mails = DataManager.Instance.UserMailData ?? new List<MailData>();
-        var waiting = mails.FindAll(m => m.OBTAIN_DT == 0 && m.REWARD.Count > 0);
+        var now = GameClock.GetLocalCurrentTime();
+        var waiting = mails.FindAll(m => m.OBTAIN_DT == 0 && m.REWARD.Count > 0 && m.IsInWindow(now));
         if (waiting.Count == 0)
         {
             EconomyUI.Toast(TextManager.Instance.GetLocalText(kTEXT_NOTHING_TO_TAKE));
@@ -145,7 +148,7 @@ public class UIMail : SLayer, ILayerTemplate
             {
                 Refresh();
                 // The answer replaced the records: show the fresh ones.
-                var fresh = (DataManager.Instance.UserMailData ?? new List<MailData>()).FindAll(m => m.OBTAIN_DT == 0 && m.REWARD.Count > 0);
+                var fresh = (DataManager.Instance.UserMailData ?? new List<MailData>()).FindAll(m => m.OBTAIN_DT == 0 && m.REWARD.Count > 0 && m.IsInWindow(now));
                 ShowMailPopup(fresh);
             });
             return;

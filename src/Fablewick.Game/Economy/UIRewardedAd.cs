@@ -159,6 +159,16 @@ public sealed class OfferwallService : SingletonObject<OfferwallService>
 
     public ConnectionSource Connection { get; } = new();
 
+    /// <summary>Whether the player allows personalised offers, and whether they are below the consent age (passed to the provider).</summary>
+    public bool IsUserConsent { get; private set; }
+    public bool IsBelowConsentAge { get; private set; }
+
+    public void SetPrivacyPolicy(bool isUserConsent, bool isBelowConsentAge)
+    {
+        IsUserConsent = isUserConsent;
+        IsBelowConsentAge = isBelowConsentAge;
+    }
+
     /// <summary>Shows the wall; when it closes, the callback gets the amount to claim (0 when nothing was earned).</summary>
     public void ShowOfferwall(Action<int> rewardCallback)
     {

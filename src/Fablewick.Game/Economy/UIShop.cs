@@ -9,6 +9,7 @@ using Fablewick.Engine.Video;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
 using Fablewick.Game.Net;
+using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;
@@ -225,7 +226,7 @@ public class UIShop : SLayer, ILayerTemplate
     public void OnTouchTapjoy()
     {
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
-        OfferwallService.Instance.ShowOfferwall(reward =>
+        OfferwallManager.Instance.ShowOfferwall(OfferwallSettingData.kFLAG_OFFERWALL.TAPJOY, reward =>
         {
             if (reward > 0)
                 NetworkManager.Instance.ReqOfferwall(OfferwallService.kPROVIDER, reward);

@@ -469,7 +469,7 @@ public partial class UILobby : SLayer
     {
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.PURCHASE.ToString(), 1f);
         Action<Action<int>>? show = ShowOfferwall;
-        show ??= OfferwallService.Instance.ShowOfferwall;
+        show ??= static callback => Fablewick.Game.Platform.OfferwallManager.Instance.ShowOfferwall(Fablewick.Game.Platform.OfferwallSettingData.kFLAG_OFFERWALL.TAPJOY, callback);
         show(reward =>
         {
             if (reward > 0) NetworkManager.Instance.ReqOfferwall(kPROVIDER_TAPJOY, reward);

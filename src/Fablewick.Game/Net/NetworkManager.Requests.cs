@@ -107,10 +107,12 @@ public partial class NetworkManager
         SendMerge(kFUNCTION_STORY, node, callback);
     }
 
-    public void ReqBuySelect(int index, Action? callback)
+    /// <summary>Buys a choice with its price, or with the rewarded view just watched (<paramref name="ad"/>: the view goes with the call).</summary>
+    public void ReqBuySelect(int index, Action? callback, bool ad = false)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_SELECT_BUY);
         node["INDEX"] = index;
+        if (ad) node["AD"] = 1;
         SendMerge(kFUNCTION_STORY, node, callback);
     }
 
@@ -279,16 +281,14 @@ public partial class NetworkManager
         SendMerge(kFUNCTION_MAIL, node, callback);
     }
 
-    /// <summary>Asks the server to delete the mails outside their window; the mails go only through the answer's deletions.</summary>
+    /// <summary>Asks the server to delete the expired mails (a mail not yet started waits, one without an end
+    /// stays); the mails go only through the answer's deletions.</summary>
     public void ReqClearInvalidMail(Action? callback)
     {
         var now = GetLocalCurrentTime();
         var invalid = new JsonObject();
         foreach (var mail in DataManager.Instance.UserMailData ?? [])
-        {
-            var inside = (mail.STDT == 0 && mail.EDDT == 0) || (mail.STDT <= now && now <= mail.EDDT);
-            if (!inside) invalid[Digits(mail.MAIL_ID)] = null;
-        }
+            if (mail.IsExpired(now)) invalid[Digits(mail.MAIL_ID)] = null;
         // Sent even with nothing to clear: the answer also brings mail delivered since the last call,
         // so the mailbox shows what has arrived. A client-initiated update carries API type 0.
         var node = GetDefaultNode(0);
@@ -334,7 +334,22 @@ public partial class NetworkManager
         });
     }
 
-    /// <summary>Deletes the account; calls back when the call ends, failed or not.</summary>
-    public void ReqCheatDropAccount(Action? callback) =>
-        Request(kFUNCTION_CHEAT, GetDefaultNode(Constants.kAPI_TYPE_CHEAT_DROP_ACCOUNT), (_, _) => callback?.Invoke());
+    /// <summary>Deletes the account: <paramref name="callback"/> runs only once the server has deleted it;
+    /// a failed or refused call runs <paramref name="failed"/> instead and the account stays as it was.</summary>
+    public void ReqCheatDropAccount(Action? callback, Action? failed = null) =>
+        Request(kFUNCTION_CHEAT, GetDefaultNode(Constants.kAPI_TYPE_CHEAT_DROP_ACCOUNT), (answer, isError) =>
+        {
+            if (!isError && answer is JsonObject obj && !obj.ContainsKey("ERROR"))
+            {
+                callback?.Invoke();
+                return;
+            }
+            if (answer is JsonObject refused && ReadErrorCode(refused["ERROR"]) == Constants.kERROR_DUPLICATE_ACCESS)
+            {
+                Fablewick.Game.Account.DuplicateAccessPopup.Open();
+                return;
+            }
+            Log.Warning("the account deletion failed; the player stays signed in");
+            failed?.Invoke();
+        });
 }

@@ -13,6 +13,9 @@ using Fablewick.Game.Account;
 using Fablewick.Game.App;
 using Fablewick.Game.Data;
 using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Text;
+using Fablewick.Game.Ui;
+using Fablewick.Tables;
 
 namespace Fablewick.Game.Net;
 
@@ -69,18 +72,29 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
     public IEnumerator RequestFunction(string function, JsonNode? node, Action<JsonNode?, bool>? callback)
     {
         ExecuteConnectedNetworkCallback(true);
-        var call = new PendingCall(function);
         var text = node?.ToJsonString() ?? "";
-        try
+        PendingCall call;
+        for (int attempt = 0; ; attempt++)
         {
-            FunctionsInstance.CallAsync(function, text).ContinueWith(call.Complete, TaskScheduler.Default);
+            call = new PendingCall(function);
+            try
+            {
+                FunctionsInstance.CallAsync(function, text).ContinueWith(call.Complete, TaskScheduler.Default);
+            }
+            catch (Exception e)
+            {
+                call.Fail("the call could not be made: " + e.Message);
+            }
+            while (!call.IsDone) yield return null;
+            // Busy: the server changed nothing and says the call may be sent again after a moment.
+            if (!call.IsBusy || attempt >= kBUSY_RETRIES) break;
+            Log.Info("server function \"" + function + "\": the server is busy; sending it again");
+            yield return new WaitForSeconds(kBUSY_RETRY_DELAY);
         }
-        catch (Exception e)
-        {
-            call.Fail("the call could not be made: " + e.Message);
-        }
-        while (!call.IsDone) yield return null;
         ExecuteConnectedNetworkCallback(false);
+        if (call.IsBusy) ShowRefusal(Constants.kERROR_BUSY);
+        // The session was refused (ended, or the account is gone): the player is told rather than left waiting.
+        else if (call.Status is 401 or 403) ShowRefusal(ErrorCodes.kUNAUTHORIZED);
         if (call.Problem is { } problem) Log.Warning("server function \"" + function + "\": " + problem);
         try
         {
@@ -124,6 +138,10 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         }
     }
 
+    /// <summary>How often a call the server was too busy to take is sent again, and how long apart (its Retry-After).</summary>
+    public const int kBUSY_RETRIES = 3;
+    public const float kBUSY_RETRY_DELAY = 1f;
+
     /// <summary>The record of one call in flight, written once by the worker thread and read by the routine.</summary>
     sealed class PendingCall(string function)
     {
@@ -131,15 +149,26 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         public JsonNode? Answer;
         public bool Failed;
         public string? Problem;
+        /// <summary>The server was too busy to take the call (503, code 98): nothing changed, it may be sent again.</summary>
+        public bool IsBusy;
+        /// <summary>The status of a refused call (0 when it did not reach the server).</summary>
+        public int Status;
 
         public bool IsDone => m_IsDone;
 
         public void Complete(Task<string> task)
         {
             if (task.IsCanceled) { Fail("the call was cancelled"); return; }
-            if (task.IsFaulted) { Fail("the call failed: " + (task.Exception?.GetBaseException().Message ?? "unknown")); return; }
+            if (task.IsFaulted)
+            {
+                Status = task.Exception?.GetBaseException() is BackendCallException { Status: var status } ? status : 0;
+                IsBusy = Status == 503;
+                Fail("the call failed: " + (task.Exception?.GetBaseException().Message ?? "unknown"));
+                return;
+            }
             var answer = ReadAnswer(task.Result, out var problem);
             if (answer is null && problem is not null) { Fail(problem); return; }
+            IsBusy = answer is JsonObject { } o && o["ERROR"] is JsonObject e && ReadErrorCode(e) == Constants.kERROR_BUSY;
             Answer = answer;
             m_IsDone = true;
         }
@@ -177,13 +206,47 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
         {
             var code = ReadErrorCode(answer["ERROR"]);
             if (code == Constants.kERROR_DUPLICATE_ACCESS) DuplicateAccessPopup.Open();
-            else Log.Info(source + ": refused with code " + (code?.ToString(CultureInfo.InvariantCulture) ?? "none"));
+            else
+            {
+                Log.Info(source + ": refused with code " + (code?.ToString(CultureInfo.InvariantCulture) ?? "none"));
+                // A busy answer was already told when its retries ran out.
+                if (code != Constants.kERROR_BUSY) ShowRefusal(code);
+            }
             return false;
         }
         if (!DataManager.Instance.ApplyUserData(answer, source)) return false;
         callback?.Invoke();
         return true;
     }
+
+    /// <summary>The text that tells the player why the server refused a call, by its code.</summary>
+    public static int RefusalText(int? code) => code switch
+    {
+        ErrorCodes.kNOT_ENOUGH_ITEM => Constants.kTEXT_REFUSED_NOT_ENOUGH,
+        ErrorCodes.kALREADY_DONE => Constants.kTEXT_REFUSED_ALREADY_DONE,
+        ErrorCodes.kCOOLDOWN => Constants.kTEXT_REFUSED_COOLDOWN,
+        ErrorCodes.kNOT_FOUND => Constants.kTEXT_REFUSED_NOT_FOUND,
+        ErrorCodes.kNOT_ALLOWED => Constants.kTEXT_REFUSED_NOT_ALLOWED,
+        ErrorCodes.kLIMIT_REACHED => Constants.kTEXT_REFUSED_LIMIT,
+        ErrorCodes.kUNAUTHORIZED => Constants.kTEXT_REFUSED_SESSION,
+        Constants.kERROR_BUSY or ErrorCodes.kINTERNAL => Constants.kTEXT_REFUSED_BUSY,
+        _ => Constants.kTEXT_REFUSED,
+    };
+
+    /// <summary>Tells the player, with a toast, that the server refused a call.</summary>
+    public static void ShowRefusal(int? code)
+    {
+        LastRefusalText = RefusalText(code);
+        RefusalsTold++;
+        if (PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast)
+            toast.Show(TextManager.Instance.GetLocalText(LastRefusalText), null, 0f);
+    }
+
+    /// <summary>The text of the last refusal told (0 before any).</summary>
+    public static int LastRefusalText { get; private set; }
+
+    /// <summary>How many refusals have been told so far.</summary>
+    public static int RefusalsTold { get; private set; }
 
     static int? ReadErrorCode(JsonNode? error)
     {

@@ -62,6 +62,9 @@ public interface IAdNetwork
     void ShowInterstitial(Action closed);
 
     void SetBannerVisible(bool visible);
+
+    /// <summary>The player's privacy values, for the ads the network chooses.</summary>
+    void SetPrivacy(bool personalAd, bool doNotSell, bool ageRestricted) { }
 }
 
 /// <summary>Shows one ad to the player and says whether it was watched to the end.</summary>
@@ -117,7 +120,8 @@ public sealed class StandInAdNetwork : IAdNetwork
 /// <summary>
 /// Rewarded videos, interstitials and the story banner. Players who own the ad-removal item get every
 /// rewarded video's reward at once and see no interstitial and no banner. At most one rewarded callback and
-/// one interstitial callback wait at a time: a new request replaces the waiting one, which is then never called.
+/// one interstitial callback wait at a time: a new request replaces the waiting one, which is answered at once
+/// (a rewarded one with Cancel, an interstitial's as closed).
 /// </summary>
 public sealed class AdService : SingletonObject<AdService>, IDisposable
 {
@@ -167,8 +171,20 @@ public sealed class AdService : SingletonObject<AdService>, IDisposable
     private bool m_IsShowBanner;
     private int m_RewardedTicket;
     private int m_InterstitialTicket;
+    // The callbacks waiting for the ad now showing; a newer request answers the one it replaces.
+    private Action<kSTATE>? m_WaitingRewarded;
+    private Action? m_WaitingInterstitial;
 
     public bool AdsIgnore => m_IsAdsIgnore;
+
+    /// <summary>The privacy values the network was last given (personalised ads, do not sell, age-restricted).</summary>
+    public (bool PersonalAd, bool DoNotSell, bool AgeRestricted) Privacy { get; private set; } = (false, true, false);
+
+    public void SetPrivacy(bool personalAd, bool doNotSell, bool ageRestricted)
+    {
+        Privacy = (personalAd, doNotSell, ageRestricted);
+        Network.SetPrivacy(personalAd, doNotSell, ageRestricted);
+    }
 
     public bool IsBannerShown => m_IsShowBanner && !m_IsAdsIgnore && IsInitialized && HasBannerPlacement;
 
@@ -216,13 +232,18 @@ public sealed class AdService : SingletonObject<AdService>, IDisposable
             return;
         }
         int ticket = ++m_RewardedTicket;
+        // The request this one replaces is answered now: no reward will come to it, and its screen stops waiting.
+        var replaced = m_WaitingRewarded;
+        m_WaitingRewarded = rewardCallback;
+        replaced?.Invoke(kSTATE.Cancel);
         Connection.Raise(true);
         Network.ShowRewarded(placement, (state, view) =>
         {
             Connection.Raise(false);
-            // A later request replaced this one: its caller is the one waiting now.
+            // A later request replaced this one and was answered already.
             if (ticket != m_RewardedTicket)
                 return;
+            m_WaitingRewarded = null;
             if (state == kSTATE.Rewarded)
                 LastCompletedViewId = view;
             rewardCallback(state);
@@ -247,13 +268,19 @@ public sealed class AdService : SingletonObject<AdService>, IDisposable
             return;
         }
         int ticket = ++m_InterstitialTicket;
+        // The caller this one replaces goes on now, as if its ad had closed.
+        var replaced = m_WaitingInterstitial;
+        m_WaitingInterstitial = closeCallback;
+        replaced?.Invoke();
         Connection.Raise(true);
         Network.ShowInterstitial(() =>
         {
             Connection.Raise(false);
             m_LastInterstitialEnd = Fablewick.Engine.Time.RealtimeSinceStartup;
-            if (ticket == m_InterstitialTicket)
-                closeCallback();
+            if (ticket != m_InterstitialTicket)
+                return;
+            m_WaitingInterstitial = null;
+            closeCallback();
         });
     }
 
@@ -276,6 +303,8 @@ public sealed class AdService : SingletonObject<AdService>, IDisposable
         m_LastInterstitialEnd = double.NegativeInfinity;
         m_RewardedTicket++;
         m_InterstitialTicket++;
+        m_WaitingRewarded = null;
+        m_WaitingInterstitial = null;
         HideBanner();
         m_IsAdsIgnore = false;
     }

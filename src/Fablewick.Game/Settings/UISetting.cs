@@ -12,6 +12,7 @@ using Fablewick.Game.Data;
 using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
+using Fablewick.Game.Platform;
 using Fablewick.Game.Services;
 using Fablewick.Game.Story;
 using Fablewick.Game.Text;
@@ -297,7 +298,14 @@ public class UISetting : SLayer, ILayerTemplate
     public void OnTouchDeleteAccount()
     {
         Sfx(kSFX.CONFIRM);
-        PopupManager.Instance.ShowYesNoPopup(2062, () => NetworkManager.Instance.ReqCheatDropAccount(EndAccountRun), null);
+        // Only a deletion the server confirmed signs the player out; a failed one is told and changes nothing.
+        PopupManager.Instance.ShowYesNoPopup(2062, () => NetworkManager.Instance.ReqCheatDropAccount(EndAccountRun, OnDeleteAccountFailed), null);
+    }
+
+    void OnDeleteAccountFailed()
+    {
+        if (PoolManager.Instance.Pop<UIToast>() is { } toast)
+            toast.Show(Local(Constants.kTEXT_DELETE_ACCOUNT_FAILED), null, 0f);
     }
 
     /// <summary>Sign-out and deletion end the same way: nothing of the account left here, then a restart.</summary>
@@ -343,13 +351,15 @@ public class UISetting : SLayer, ILayerTemplate
         Sfx(kSFX.CONFIRM);
         if (m_SettingData.IS_PERSONAL_AD)
         {
-            m_SettingData.IS_PERSONAL_AD = false;
+            PrivacySettings.SetPersonalAd(m_SettingData, false);
             UpdatePersonalAd();
             return;
         }
         PopupManager.Instance.ShowYesNoPopup(1646, () =>
         {
-            m_SettingData.IS_PERSONAL_AD = true;
+            // An age-restricted player keeps them off.
+            if (!PrivacySettings.SetPersonalAd(m_SettingData, true))
+                Sfx(kSFX.LOCKED);
             UpdatePersonalAd();
         }, null);
     }
@@ -805,7 +815,7 @@ public class UIAgePopup : SLayer, ILayerTemplate
         var data = DataManager.Instance;
         data.SettingData.AGE = chosen.m_Age;
         data.SettingData.IS_AGE_RESTRICTED_USER = chosen.m_Age < kRESTRICTED_BELOW;
-        if (data.SettingData.IS_AGE_RESTRICTED_USER) data.SettingData.IS_PERSONAL_AD = false;
+        PrivacySettings.Reapply(data.SettingData);
         data.SaveSettingData();
         GameManager.Instance.Pop(this);
     }

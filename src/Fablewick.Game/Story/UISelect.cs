@@ -220,14 +220,17 @@ public class UISelect : UIBaseSelect, ILayerTemplate
 
     private static bool HasRewards(UIBaseSelectSlot slot) => slot.GetData() is { REWARD.Count: > 0 };
 
-    /// <summary>Time is up: among the buttons with rewards, when their first rewards differ, the
-    /// first with the smallest; otherwise the first button.</summary>
+    /// <summary>Time is up: only a choice that spends nothing is taken for the player (never one with a
+    /// price or an advert). Among those, the buttons with rewards, when their first rewards differ, give the
+    /// first with the smallest; otherwise the first of them. With no free choice the buttons stay for the
+    /// player to pick.</summary>
     public void TimeOut()
     {
-        if (m_List.Count == 0)
+        var free = m_List.Where(s => s is UISelectSlot { IsFree: true }).ToList();
+        if (free.Count == 0)
             return;
-        var rewarded = m_List.Where(HasRewards).ToList();
-        UIBaseSelectSlot pick = m_List[0];
+        var rewarded = free.Where(HasRewards).ToList();
+        UIBaseSelectSlot pick = free[0];
         if (rewarded.Count > 0 && rewarded.Select(FirstQty).Distinct().Count() > 1)
         {
             var min = rewarded.Min(FirstQty);

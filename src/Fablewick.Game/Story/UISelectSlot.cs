@@ -225,6 +225,9 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
 
     public bool IsHintShown => m_RootOfHint?.ActiveSelf ?? false;
 
+    /// <summary>Whether taking the choice spends nothing: free, already bought, or its object owned.</summary>
+    public bool IsFree => m_Data is not null && GetState(m_Data) is kSTATE.Normal or kSTATE.Purchased or kSTATE.PurcaseObject;
+
     /// <summary>A tap on the button, a key, or the choice taken when time runs out.</summary>
     public void OnTouch()
     {
@@ -277,8 +280,9 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
                     m_IsBusy = false;
                     SoundManager.Instance.ResumeBGM();
                     EventManager.Instance.AdsClick(state.ToString());
+                    // The watched view buys the choice on the server; only then does its branch play.
                     if (!AdService.IsNotRewardState(state) && m_Data == data)
-                        ShowGetReward();
+                        Busy(done => NetworkManager.Instance.ReqBuySelect(data.SELECT_INDEX, done, ad: true), ShowGetReward);
                 });
                 break;
             default:

@@ -276,14 +276,18 @@ public class UIValidClient : SLayer, ILayerTemplate
 
     // ---- bars ----
 
-    /// <summary>Bytes of the first <paramref name="index"/> planned downloads plus the running one's share.</summary>
+    /// <summary>
+    /// Bytes of the <paramref name="index"/> downloads finished plus the running one's share. Downloads run in
+    /// reverse plan order, so the k-th one to run is the k-th from the end of the plan, and is weighted by its own size.
+    /// </summary>
     public static long DownloadedBytes(int[] sizes, int index, float per)
     {
         long done = 0;
-        for (int i = 0; i < index && i < sizes.Length; i++)
-            done += sizes[i];
-        if (per > 0f && index < sizes.Length)
-            done += (long)(sizes[index] * (double)per);
+        int n = sizes.Length;
+        for (int i = 0; i < index && i < n; i++)
+            done += sizes[n - 1 - i];
+        if (per > 0f && index < n)
+            done += (long)(sizes[n - 1 - index] * (double)per);
         return done;
     }
 

@@ -25,7 +25,14 @@ public class UIBaseNetworkProgress : SLayer
     public SceneObject? m_Root;
     protected float m_ShowTime;
 
-    private readonly List<IConnectionSource> m_Subscribed = new();
+    // Each source's handler and its calls in flight: the layer hides only when no call of any source is left,
+    // so the first of two overlapping calls to end does not unblock the screen under the second.
+    private readonly Dictionary<IConnectionSource, Action<bool>> m_Subscribed = new();
+    private readonly Dictionary<object, int> m_InFlight = new();
+    private static readonly object s_Direct = new();
+
+    /// <summary>Calls in flight over every source.</summary>
+    public int InFlightCount => m_InFlight.Values.Sum();
 
     public override void Initialization()
     {
@@ -42,24 +49,36 @@ public class UIBaseNetworkProgress : SLayer
 
     protected void Subscribe(IConnectionSource? source)
     {
-        if (source == null || m_Subscribed.Contains(source))
+        if (source == null || m_Subscribed.ContainsKey(source))
             return;
-        source.OnConnect += UpdateState;
-        m_Subscribed.Add(source);
+        Action<bool> handler = connect => Count(source, connect);
+        source.OnConnect += handler;
+        m_Subscribed[source] = handler;
     }
 
     protected void Unsubscribe(IConnectionSource? source)
     {
-        if (source == null || !m_Subscribed.Remove(source))
+        if (source == null || !m_Subscribed.Remove(source, out var handler))
             return;
-        source.OnConnect -= UpdateState;
+        source.OnConnect -= handler;
+        // Its calls no longer report their end here.
+        m_InFlight.Remove(source);
+        if (InFlightCount == 0)
+            Hide();
     }
 
-    public void UpdateState(bool connect)
+    /// <summary>A call starts (true) or ends (false) outside the subscribed sources.</summary>
+    public void UpdateState(bool connect) => Count(s_Direct, connect);
+
+    private void Count(object source, bool connect)
     {
+        m_InFlight.TryGetValue(source, out var n);
+        // An end without a start (a source raising false on its own) counts nothing.
+        n = connect ? n + 1 : Math.Max(0, n - 1);
+        m_InFlight[source] = n;
         if (connect)
             Show();
-        else
+        else if (InFlightCount == 0)
             Hide();
     }
 
@@ -99,9 +118,10 @@ public class UIBaseNetworkProgress : SLayer
 
     public override void DisposeObject()
     {
-        foreach (var source in m_Subscribed)
-            source.OnConnect -= UpdateState;
+        foreach (var (source, handler) in m_Subscribed)
+            source.OnConnect -= handler;
         m_Subscribed.Clear();
+        m_InFlight.Clear();
         base.DisposeObject();
     }
 }

@@ -161,7 +161,7 @@ public static class MailFunctions
                 if (!long.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) throw new BadRequestException($"MAIL key \"{key}\" is not a mail id");
                 if (value != null) CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, "mails can only be deleted here");
                 var mail = c.User.MAIL.FirstOrDefault(m => m.MAIL_ID == id);
-                if (mail != null && !mail.IsInWindow(c.LocalNow) && c.User.MAIL.Remove(mail)) removed.Add(id);
+                if (mail != null && mail.IsExpired(c.LocalNow) && c.User.MAIL.Remove(mail)) removed.Add(id);
             }
         }
         // The mailbox asks this as it opens: the answer carries the whole mailbox, so mail the operators sent

@@ -175,11 +175,12 @@ public static class StoryFunctions
         return d.IF.Count >= most;
     }
 
-    /// <summary>Whether the player may take a choice: free, bought, paid by an advert, or its object owned.</summary>
+    /// <summary>Whether the player may take a choice: free, bought (with its price or a watched advert), or its object owned.</summary>
     static bool CanTake(CallContext c, VNSelectData row)
     {
         if (c.User.STORY.PURCHASE_SELECT.Any(p => p.INDEX == row.SELECT_INDEX)) return true;
-        if (row.AD) return true;
+        // An advert choice is open only once a watched view has bought it.
+        if (row.AD) return false;
         if (row.PAY.NEED_INDEX == 0 && row.PAY.NEED_QTY == 0) return true;
         if (c.Tables.GetItemType(row.PAY.NEED_INDEX) == ItemData.kTYPE.Object) return c.User.GetItemQty(row.PAY.NEED_INDEX) > 0;
         return false;
@@ -210,7 +211,14 @@ public static class StoryFunctions
         if (row == null) CallContext.Refuse(ErrorCodes.kNOT_FOUND, $"no choice {index}");
         var s = c.User.STORY;
         if (s.PURCHASE_SELECT.Any(p => p.INDEX == index)) CallContext.Refuse(ErrorCodes.kALREADY_DONE, $"choice {index} is already bought");
-        if (row!.PAY.NEED_INDEX == 0 || row.PAY.NEED_QTY <= 0 || row.AD || c.Tables.GetItemType(row.PAY.NEED_INDEX) == ItemData.kTYPE.Object)
+        if (row!.AD)
+        {
+            // Paid with an advert: the ad network's signed report of a completed view, spent once.
+            AdViews.Spend(c, AdViews.kPLACEMENT_STORY);
+            s.PURCHASE_SELECT.Add(new IndexTimeData(index, c.Now));
+            return;
+        }
+        if (row.PAY.NEED_INDEX == 0 || row.PAY.NEED_QTY <= 0 || row.AD || c.Tables.GetItemType(row.PAY.NEED_INDEX) == ItemData.kTYPE.Object)
             CallContext.Refuse(ErrorCodes.kNOT_ALLOWED, $"choice {index} is not sold");
         c.Pay(row.PAY.NEED_INDEX, row.PAY.NEED_QTY);
         s.PURCHASE_SELECT.Add(new IndexTimeData(index, c.Now));

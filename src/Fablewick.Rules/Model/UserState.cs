@@ -127,8 +127,12 @@ public sealed class MailState
     public bool RESTORE { get; set; }
     public string PLATFORM { get; set; } = "";
 
-    /// <summary>Both ends 0 means always valid; otherwise STDT ≤ now ≤ EDDT, in the player's local time.</summary>
-    public bool IsInWindow(long localNow) => (STDT == 0 && EDDT == 0) || (STDT <= localNow && localNow <= EDDT);
+    /// <summary>Whether the mail can be taken now, in the player's local time: started (STDT 0 or passed) and
+    /// not expired (EDDT 0, no end, or not yet passed).</summary>
+    public bool IsInWindow(long localNow) => (STDT == 0 || STDT <= localNow) && !IsExpired(localNow);
+
+    /// <summary>Whether the mail's end has passed: only such a mail is cleaned up. A mail not yet started waits.</summary>
+    public bool IsExpired(long localNow) => EDDT != 0 && localNow > EDDT;
 }
 
 public sealed class MailLocalization

@@ -35,8 +35,8 @@ public sealed class PacketManagerTests : FrameworkFixture
         while (seen.Count < 5 && clock.Elapsed.TotalSeconds < 10) { m_Host.Step(); Thread.Sleep(1); }
         m_Host.Step();
         Assert.Equal(["text 0", "text 1", "text 2", "text 3", "error"], seen);
-        Assert.Equal(5, connect.Count(c => c));
-        Assert.False(connect.Last());
+        // One connection for the whole queue: each start is matched by one end (listeners count them).
+        Assert.Equal(new[] { true, false }, connect);
         Assert.Contains(m_Log, l => l.Text.Contains("ended without completing", StringComparison.Ordinal));
         PacketManager.OnConnect -= connect.Add;
     }

@@ -58,14 +58,27 @@ public sealed class AdServiceTests
         var second = new List<AdService.kSTATE>();
         ads.ShowRewardedVideo(first.Add);
         ads.ShowRewardedVideo(second.Add);
+        // The replaced request is answered at once, and only once: its own ad's end changes nothing for it.
+        Assert.Equal(new[] { AdService.kSTATE.Cancel }, first);
         network.Rewarded[0](AdService.kSTATE.Rewarded, "first");
         network.Rewarded[1](AdService.kSTATE.Cancel, null);
-        Assert.Empty(first);
+        Assert.Equal(new[] { AdService.kSTATE.Cancel }, first);
         Assert.Equal(new[] { AdService.kSTATE.Cancel }, second);
         Assert.Null(ads.LastCompletedViewId);   // the replaced request's view names nothing
         Assert.True(AdService.IsNotRewardState(AdService.kSTATE.Cancel));
         Assert.False(AdService.IsNotRewardState(AdService.kSTATE.FreeRewarded));
         Assert.Equal(new[] { true, true, false, false }, connects);
+
+        // An interstitial replaced by a newer one lets its caller go on at once; each caller goes on once.
+        var closes = new List<string>();
+        ads.InterstitialCooldownSeconds = 0;
+        ads.ShowInterstitial(() => closes.Add("first"));
+        ads.ShowInterstitial(() => closes.Add("second"));
+        Assert.Equal(new[] { "first" }, closes);
+        network.Interstitials[0]();
+        network.Interstitials[1]();
+        Assert.Equal(new[] { "first", "second" }, closes);
+        ads.InterstitialCooldownSeconds = 90;
         ads.Connection.OnConnect -= connects.Add;
         ads.DisposeObject();
         ads.Network = new StandInAdNetwork(new InstantAdPlayer());

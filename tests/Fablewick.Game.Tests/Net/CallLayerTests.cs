@@ -137,15 +137,16 @@ public sealed class CallLayerTests : IDisposable
 
         var future = GameClock.GetLocalCurrentTime() + 3_600_000;
         Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse(
-            "{ \"MAIL\": { \"80\": { \"STDT\": " + future + ", \"EDDT\": " + (future + 1) + " }, \"81\": { \"STDT\": 5, \"EDDT\": 0 } } }")!, "mails"));
-        m_Backend.Answer = (_, _) => """{ "MAIL": { "80": null, "81": null } }""";
+            "{ \"MAIL\": { \"80\": { \"STDT\": " + future + ", \"EDDT\": " + (future + 1) + " }, \"81\": { \"STDT\": 5, \"EDDT\": 0 }, \"82\": { \"STDT\": 1, \"EDDT\": 2 } } }")!, "mails"));
+        m_Backend.Answer = (_, _) => """{ "MAIL": { "82": null } }""";
         Network.ReqClearInvalidMail(() => ran++);
         Assert.Equal("onUpdateUserData", m_Backend.Calls[0].Function);
         Assert.Equal(0, m_Backend.LastArgument["API_TYPE"]!.GetValue<int>());
-        Assert.Equal("""{"80":null,"81":null}""", m_Backend.LastArgument["MAIL"]!.ToJsonString());
-        Assert.Equal(4, f.User.MAIL.Count);   // removed only by the answer
+        // Only the expired mail is named: one dated later waits, one without an end stays.
+        Assert.Equal("""{"82":null}""", m_Backend.LastArgument["MAIL"]!.ToJsonString());
+        Assert.Equal(5, f.User.MAIL.Count);   // removed only by the answer
         Frames.StepUntil(() => ran == 3);
-        Assert.Equal(new long[] { 77, 78 }, f.User.MAIL.Select(m => m.MAIL_ID));
+        Assert.Equal(new long[] { 77, 78, 80, 81 }, f.User.MAIL.Select(m => m.MAIL_ID));
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -202,13 +203,16 @@ public sealed class CallLayerTests : IDisposable
         using var f = new DataFixture();
         m_Backend.Answer = (_, _) => throw new InvalidOperationException("network down");
         var dropped = false;
+        var dropFailed = false;
         var started = false;
         bool? serverDataFailed = null;
-        Network.ReqCheatDropAccount(() => dropped = true);
+        Network.ReqCheatDropAccount(() => dropped = true, () => dropFailed = true);
         Network.ReqStartStory(1, () => started = true);
         Network.ReqGetServerData(failed => serverDataFailed = failed);
-        Frames.StepUntil(() => dropped && serverDataFailed is not null);
+        Frames.StepUntil(() => dropFailed && serverDataFailed is not null);
         Frames.Settle(5);
+        // A failed deletion is not reported as done.
+        Assert.False(dropped);
         Assert.False(started);
         Assert.True(serverDataFailed);
     }

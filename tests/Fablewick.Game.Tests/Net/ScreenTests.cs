@@ -46,7 +46,7 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void Progress_indicator_hides_when_the_first_of_two_calls_ends()
+    public void Progress_indicator_stays_until_the_last_of_two_calls_ends()
     {
         GameManager.Instance.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH);
         var progress = GameManager.Instance.GetObject<UIBaseNetworkProgress>()!;
@@ -59,7 +59,7 @@ public sealed class ScreenTests : IDisposable
         Assert.True(progress.IsSpinnerVisible);
         m_Backend.Release("{}");
         Frames.StepUntil(() => done == 1);
-        Assert.False(progress.CacheGameObject.ActiveSelf);
+        Assert.True(progress.CacheGameObject.ActiveSelf);
         m_Backend.Release("{}");
         Frames.StepUntil(() => done == 2);
         Assert.False(progress.CacheGameObject.ActiveSelf);

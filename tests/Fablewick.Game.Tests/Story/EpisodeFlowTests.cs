@@ -39,7 +39,7 @@ namespace Fablewick.Game.Tests.Story;
 /// with a paid choice, the clear and its reward, endings, a replay and a gift story.
 /// </summary>
 [Collection("game")]
-public sealed class EpisodeFlowTests : IDisposable
+public sealed partial class EpisodeFlowTests : IDisposable
 {
     readonly string m_Folder = Path.Combine(Path.GetTempPath(), "fablewick-episodes-" + Guid.NewGuid().ToString("N"));
     readonly ManualClock m_Clock = new(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
@@ -59,7 +59,7 @@ public sealed class EpisodeFlowTests : IDisposable
         m_Host = StoryHost.Create();
         ConnectionSources.Network = NetworkManager.ConnectionSource;
         m_Content = Repository.Content;
-        m_Server = GameServer.Open(new GameServerOptions { DataFolder = Path.Combine(m_Folder, "server"), ContentFolder = m_Content, Clock = m_Clock, LogToConsole = false });
+        m_Server = GameServer.Open(new GameServerOptions { DataFolder = Path.Combine(m_Folder, "server"), ContentFolder = m_Content, Clock = m_Clock, LogToConsole = false, DevAdNetwork = true });
         m_App = Fablewick.Server.Http.HttpHost.Build(m_Server, ["http://127.0.0.1:0"]);
         m_App.StartAsync().GetAwaiter().GetResult();
         m_SessionFile = Path.Combine(m_Folder, "session.json");

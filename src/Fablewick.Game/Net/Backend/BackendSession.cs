@@ -66,8 +66,12 @@ public sealed class BackendSession
     }
 }
 
-/// <summary>A call the back-end answered with a failure (transport, refused session, bad request).</summary>
-public sealed class BackendCallException(string message) : Exception(message);
+/// <summary>A call the back-end answered with a failure (transport, refused session, bad request);
+/// <see cref="Status"/> is the answer's status when there was one (503: busy, nothing changed, send it again).</summary>
+public sealed class BackendCallException(string message, int status = 0) : Exception(message)
+{
+    public int Status { get; } = status;
+}
 
 /// <summary>The back-end read the request and refused it for good: sending it again will not help.</summary>
 public sealed class BackendRefusedException(string message) : Exception(message);

@@ -114,7 +114,7 @@ public sealed class HttpGameBackend : IGameBackend
     public async Task<string> CallAsync(string function, string argument, CancellationToken cancel = default)
     {
         var (status, text) = await Send(Message(HttpMethod.Post, "functions/" + Uri.EscapeDataString(function), m_Session?.TOKEN, argument), cancel).ConfigureAwait(false);
-        if (status != 200) throw new BackendCallException("server function \"" + function + "\" answered status " + status);
+        if (status != 200) throw new BackendCallException("server function \"" + function + "\" answered status " + status, status);
         return text;
     }
 

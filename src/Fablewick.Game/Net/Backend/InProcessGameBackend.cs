@@ -99,7 +99,7 @@ public sealed class InProcessGameBackend : IGameBackend
         var result = function == "onRestoreAccountData"
             ? await AccountExtras.For(server).RestoreAsync(argument, m_Session?.TOKEN, null).ConfigureAwait(false)
             : await server.InvokeAsync(function, argument, m_Session?.TOKEN).ConfigureAwait(false);
-        if (!result.IsSuccess) throw new BackendCallException("server function \"" + function + "\" answered status " + result.Status);
+        if (!result.IsSuccess) throw new BackendCallException("server function \"" + function + "\" answered status " + result.Status, result.Status);
         return result.Text;
     }
 

@@ -93,6 +93,9 @@ public class UIBaseCharacterSlot : SObject
         foreach (var mouth in m_TextureOfMouth)
             VNDirection.DropImage(mouth);
         FreeComposedBody();
+        // What an effect left on the widgets (a zoom, a fade) belongs to this character: the next one starts plain.
+        SetBodyScale(1f);
+        SetAlpha(1f);
         m_Data = null;
         m_IsProgress = false;
         if (PoolManager.HasInstance && PoolManager.Instance.HasKey<UIBaseCharacterSlot>())
@@ -220,7 +223,8 @@ public class UIBaseCharacterSlot : SObject
             if (by < 0 || by >= bh) { clipped = true; continue; }
             int dstRow = (bh - 1 - by) * bw;
             int srcRow = (fh - 1 - j) * fw;
-            for (int i = 1; i < fw; i++)
+            // Every column of the face, its first one included.
+            for (int i = 0; i < fw; i++)
             {
                 int bx = x0 + i;
                 if (bx < 0 || bx >= bw) { clipped = true; continue; }

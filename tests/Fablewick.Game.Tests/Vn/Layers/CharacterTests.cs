@@ -33,7 +33,7 @@ public sealed class CharacterTests : IDisposable
         int Top(int rowFromBottom) => 1199 - rowFromBottom;
         Assert.Equal(new Color(0, 255, 0), composed.GetPixel(251, Top(960)));
         Assert.Equal(new Color(200, 100, 50), composed.GetPixel(349, Top(1039)));
-        Assert.Equal(new Color(10, 20, 30), composed.GetPixel(250, Top(1000)));  // face column 0 is not painted
+        Assert.Equal(new Color(200, 100, 50), composed.GetPixel(250, Top(1000)));  // face column 0 is painted too
         Assert.Equal(new Color(10, 20, 30), composed.GetPixel(350, Top(1000)));
         Assert.Equal(new Color(10, 20, 30), composed.GetPixel(300, Top(959)));
         Assert.Equal(new Color(10, 20, 30), composed.GetPixel(300, Top(1040)));
