@@ -2,18 +2,20 @@ using System.Buffers.Text;
 using System.Text;
 using System.Text.Json.Nodes;
 using Fablewick.Game.Data;
-using Fablewick.Tables;
 using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Tests.Net;
 using Fablewick.Game.Ui;
+using Fablewick.Rules;
+using Fablewick.Rules.Model;
 using Fablewick.Server;
 using Fablewick.Server.Analytics;
 using Fablewick.Server.Auth;
 using Fablewick.Server.Http;
 using Fablewick.Server.Storage;
+using Fablewick.Tables;
 
 namespace Fablewick.Game.Tests.Economy;
 
@@ -107,7 +109,16 @@ public sealed class StoreAndAdTests : IAsyncLifetime
         // Its episode cleared an hour ago: 71 hours left of 72, contents and price shown, bought once through the store.
         long cleared = GameClock.GetCurrentTime() - 3_600_000L;
         int scene = TableManager.Instance.GetValue(Constants.kVALUE_SHOP_322_PACKAGE_SCENE_NUMBER);
-        Data.UserData!.STORY.CLEAR.Add(new UserClearData { INDEX = scene, ROUND = 1, DT = cleared });
+        // The server judges the offer from its own record: the episode is cleared there, and the client gets the record.
+        var uid = GameBackend.Instance.UserId;
+        m_Scene.Server.Store.InTransaction(tx =>
+        {
+            var user = GameServer.ReadState(tx.GetUserData(uid)!);
+            user.STORY.CLEAR.Add(new ClearState { INDEX = scene, ROUND = 1, DT = cleared });
+            tx.PutUserData(uid, GameServer.WriteState(user), m_Scene.Clock.NowMs);
+            return 0;
+        });
+        Assert.True(Data.SetUserData(WireForm.Full(GameServer.ReadState(m_Scene.Server.Store.InTransaction(tx => tx.GetUserData(uid))!)), SettingData.kLOGIN_TYPE.Guest));
         popup = EconomyScene.Push<UIPackagePopup>(p => p.UpdateUI(Constants.kSHOP_LOBBY_PACKAGE_INDEX_322));
         var row = TableManager.Instance.GetShopData(Constants.kSHOP_LOBBY_PACKAGE_INDEX_322)!;
         Assert.True(popup.IsBuyable);

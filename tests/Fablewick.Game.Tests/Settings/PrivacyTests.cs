@@ -40,6 +40,7 @@ public sealed class PrivacyTests : FrameworkFixture
     SettingData Reread()
     {
         DataManager.Instance.DisposeObject();
+        GameRoot.Renew();
         Fablewick.Engine.Services.Application.SetPersistentDataPath(m_DataDir);
         DataManager.Instance.LoadDefaultResources();
         return DataManager.Instance.SettingData;
