@@ -173,6 +173,100 @@ public sealed class FaultTableTests : IDisposable
         },
     };
 
+    public enum kDRIVE { Taps, Skip, Auto }
+
+    private const string kPICK = """[{"GROUP_CODE":5,"SELECT_INDEX":51,"BUTTON_INDEX":3},{"GROUP_CODE":5,"SELECT_INDEX":52,"BUTTON_INDEX":4}]""";
+    private const string kHELD_ON_CHOICE = """
+        [{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"BG":{"IMAGE_NAME":"x","DURATION":-1},"SELECT":{"GROUP_CODE":5},"SCRIPT":{"ENGLISH":"pick"}},
+         {"INDEX":3,"SCRIPT":{"SELECT_TYPE":1,"ENGLISH":"one"}},{"INDEX":4,"SCRIPT":{"SELECT_TYPE":2,"ENGLISH":"two"}},{"INDEX":5,"SCRIPT":{"ENGLISH":"joined"}}]
+        """;
+    private const string kHELD_BEFORE_CHOICE = """
+        [{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"BG":{"IMAGE_NAME":"x","DURATION":-1},"SCRIPT":{"ENGLISH":"held"}},
+         {"INDEX":3,"SELECT":{"GROUP_CODE":5},"SCRIPT":{"ENGLISH":"pick"}},
+         {"INDEX":4,"SCRIPT":{"SELECT_TYPE":1,"ENGLISH":"one"}},{"INDEX":5,"SCRIPT":{"SELECT_TYPE":2,"ENGLISH":"two"}},{"INDEX":6,"SCRIPT":{"ENGLISH":"joined"}}]
+        """;
+    private static readonly string s_LongQuestion = """[{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"SELECT":{"GROUP_CODE":5},"SCRIPT":{"ENGLISH":" """
+        + new string('q', 10_000) + """ "}},{"INDEX":3,"SCRIPT":{"SELECT_TYPE":1,"ENGLISH":"one"}},{"INDEX":4,"SCRIPT":{"SELECT_TYPE":2,"ENGLISH":"two"}}]""";
+
+    /// <summary>Scripts that held the player for good before a choice, and how the play is driven.</summary>
+    public static TheoryData<string, string, string, kDRIVE> ChoiceHangs => new()
+    {
+        { "9. a background held for a tap on a choice line, tapped", kHELD_ON_CHOICE, kPICK, kDRIVE.Taps },
+        { "9. a background held for a tap on a choice line, skipped", kHELD_ON_CHOICE, kPICK, kDRIVE.Skip },
+        { "9. a background held for a tap on a choice line, read in auto mode", kHELD_ON_CHOICE, kPICK, kDRIVE.Auto },
+        { "9. a background held for a tap on the line before a choice, tapped", kHELD_BEFORE_CHOICE, kPICK, kDRIVE.Taps },
+        { "9. a background held for a tap on the line before a choice, skipped into the merged choice line", kHELD_BEFORE_CHOICE, kPICK, kDRIVE.Skip },
+        { "9. a background held for a tap on the line before a choice, read in auto mode", kHELD_BEFORE_CHOICE, kPICK, kDRIVE.Auto },
+        { "10. a 10,000-character question on a choice line, tapped", s_LongQuestion, kPICK, kDRIVE.Taps },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChoiceHangs))]
+    public void A_choice_comes_whatever_the_line_holds(string fault, string script, string select, kDRIVE drive)
+    {
+        Assert.False(string.IsNullOrEmpty(fault));
+        var player = Player(script, select, out var host, out _);
+        if (drive == kDRIVE.Auto)
+            player.Auto = kAUTO.Fast;
+        // Ten seconds of game time: the 1-second default length of a held effect, short lines, taps every third frame.
+        for (var frame = 0; frame < 600 && !player.IsSelectShown(); frame++)
+        {
+            if (drive == kDRIVE.Skip && frame % 45 == 0)
+                player.Skip();
+            if (drive == kDRIVE.Taps && frame % 3 == 0)
+                Input.InjectTouch(0, true, new Vector2(360, 300));
+            else if (frame % 3 == 1)
+                Input.InjectTouch(0, false, new Vector2(360, 300));
+            host.Step();
+        }
+        Assert.True(player.IsSelectShown(), $"still at line {player.GetCurrentIndex()} in state {player.State}");
+        Assert.Equal(VNScriptManager<TestPlayer>.kSTATE.Select, player.State);
+    }
+
+    public static TheoryData<string, Action> PlayFaults => new()
+    {
+        {
+            "11. a play resumed at a line after a background held for a tap: shown finished, no tap asked", () =>
+            {
+                var player = Player(kHELD_BEFORE_CHOICE.Replace("\"GROUP_CODE\":5", "\"GROUP_CODE\":0"), "[]", out var host, out _);
+                player.PlayFollowing(3, null, VNScriptManager<TestPlayer>.kSCRIPT_TYPE.Script);
+                Assert.True(host.StepUntil(() => !player.IsEnableDirection(), 5), "the resumed line waits on an effect it only inherits");
+                Assert.Equal(3, player.GetCurrentIndex());
+                Assert.Equal("x", TestPlayer.Instance.ShownData[^1].BG.IMAGE_NAME);
+            }
+        },
+        {
+            "12. a gap in the numbering, read in auto mode: auto reading goes on to the next line", () =>
+            {
+                var player = Player("""[{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":2,"SCRIPT":{"ENGLISH":"b"}},{"INDEX":5,"SCRIPT":{"ENGLISH":"c"}},{"INDEX":6,"SCRIPT":{"ENGLISH":"d"}}]""", "[]", out var host, out _);
+                player.Auto = kAUTO.Fast;
+                Assert.True(host.StepUntil(() => player.GetCurrentIndex() == 6, 30), $"auto reading stopped at line {player.GetCurrentIndex()}");
+                Assert.Equal(new[] { 1, 2, 5, 6 }, player.Shown);
+            }
+        },
+        {
+            "12. a gap in the numbering, tapped: the first tap at the gap shows the next line", () =>
+            {
+                var player = Player("""[{"INDEX":1,"SCRIPT":{"ENGLISH":"a"}},{"INDEX":3,"SCRIPT":{"ENGLISH":"c"}}]""", "[]", out var host, out _);
+                Assert.True(host.StepUntil(() => !player.IsEnableDirection(), 5));
+                StoryHost.Tap(host, new Vector2(360, 300));
+                Assert.Equal(3, player.GetCurrentIndex());
+                Assert.Empty(player.Finished);
+                Assert.True(host.StepUntil(() => !player.IsEnableDirection(), 5));
+                StoryHost.Tap(host, new Vector2(360, 300));
+                Assert.Single(player.Finished);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayFaults))]
+    public void Each_play_fault_found_by_fuzzing_is_mended(string fault, Action check)
+    {
+        Assert.False(string.IsNullOrEmpty(fault));
+        check();
+    }
+
     /// <summary>Sends a game call whose answer is <paramref name="answer"/>: it must end (progress hidden), call nothing back and change nothing.</summary>
     private static void CallFails(string answer, string reason)
     {
