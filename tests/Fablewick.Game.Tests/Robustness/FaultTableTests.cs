@@ -7,6 +7,9 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
+using Fablewick.Game.Economy;
+using Fablewick.Game.Tests.Economy;
+using Fablewick.Game.Ui;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Story;
@@ -171,7 +174,63 @@ public sealed class FaultTableTests : IDisposable
                 Assert.Equal(before, JsonRecord.Write(f.User).ToJsonString());
             }
         },
+        {
+            "13. a negative item quantity: refused whole", () =>
+                CallFails("""{ "ITEM": { "201": { "ITEM_CODE": 201, "QTY": 9 }, "200": { "ITEM_CODE": 200, "QTY": -5 } } }""", "ITEM.200.QTY: a negative amount (-5)")
+        },
+        {
+            "13. a negative spent quantity: refused whole", () =>
+                CallFails("""{ "USED_ITEM": { "200": { "ITEM_CODE": 200, "QTY": -1 } } }""", "USED_ITEM.200.QTY: a negative amount (-1)")
+        },
+        {
+            "14. an item entry whose key is not its ITEM_CODE: refused whole", () =>
+                CallFails("""{ "ITEM": { "200": { "ITEM_CODE": 201, "QTY": 5 } } }""", "ITEM.200.ITEM_CODE: the item code 201 differs from the entry's key")
+        },
+        {
+            "15. a new mail key carrying an existing MAIL_ID: refused whole", () =>
+                CallFails("""{ "MAIL": { "79": { "MAIL_ID": 77, "TYPE": 1 } } }""", "MAIL.79.MAIL_ID: 77 is the id of another mail")
+        },
+        {
+            "16. a negative purchase count: refused whole", () =>
+                CallFails("""{ "PURCHASE": { "100": { "INDEX": 100, "COUNT": 1, "DAY_COUNT": -2 } } }""", "PURCHASE.100.DAY_COUNT: a negative amount (-2)")
+        },
+        {
+            "17. a worn costume the item table does not have: refused whole", () =>
+                CallFails("""{ "CLOTHES_INDEX": 999999, "ITEM": { "200": { "ITEM_CODE": 200, "QTY": 1 } } }""", "CLOTHES_INDEX: 999999 is not a costume of the item table", demoTables: true)
+        },
+        {
+            "18. a mission the mission table does not have: refused whole", () =>
+                CallFails("""{ "MISSION": { "INDEX": 7, "EDDT": 5 } }""", "MISSION.INDEX: 7 is not a mission of the mission table", demoTables: true)
+        },
+        {
+            "19. server information without DT: refused, the earlier information stays (the title asks to retry)", () =>
+            {
+                using var f = new DataFixture();
+                var backend = new ScriptedBackend { Answer = (function, _) => function == "onGetServerData" ? """{ "AOS": { "ESSENTIAL_VERSION": 1 } }""" : "{}" };
+                GameBackend.Use(backend);
+                try
+                {
+                    var before = f.Data.ServerData;
+                    bool? failed = null;
+                    NetworkManager.Instance.ReqGetServerData(e => failed = e);
+                    Frames.StepUntil(() => failed is not null);
+                    Assert.Same(before, f.Data.ServerData);
+                    Assert.Contains(f.Warnings, w => w.Contains("onGetServerData: the answer carries no server time (DT)"));
+                }
+                finally { GameBackend.Use(null); }
+            }
+        },
     };
+
+    /// <summary>The demo's own tables, for the checks that judge codes by them.</summary>
+    private static void UseDemoTables()
+    {
+        var scripts = Path.Combine(Repository.Content, "Scripts");
+        TableManager.Instance.SetSource(path => path.StartsWith("Scripts/", StringComparison.Ordinal) && File.Exists(Path.Combine(scripts, path["Scripts/".Length..] + ".json"))
+            ? File.ReadAllText(Path.Combine(scripts, path["Scripts/".Length..] + ".json")) : null);
+        TableManager.Instance.LoadDefaultBundles();
+    }
+
 
     public enum kDRIVE { Taps, Skip, Auto }
 
@@ -268,9 +327,11 @@ public sealed class FaultTableTests : IDisposable
     }
 
     /// <summary>Sends a game call whose answer is <paramref name="answer"/>: it must end (progress hidden), call nothing back and change nothing.</summary>
-    private static void CallFails(string answer, string reason)
+    private static void CallFails(string answer, string reason, bool demoTables = false)
     {
         using var f = new DataFixture();
+        if (demoTables)
+            UseDemoTables();
         var backend = new ScriptedBackend { Answer = (_, _) => answer };
         GameBackend.Use(backend);
         var connects = new List<bool>();
@@ -294,6 +355,38 @@ public sealed class FaultTableTests : IDisposable
         finally
         {
             NetworkManager.OnConnect -= OnConnect;
+            Log.Messages -= OnLog;
+            GameBackend.Use(null);
+            if (demoTables)
+                TableManager.Instance.SetSource(null);
+        }
+    }
+
+    [Fact]
+    public void A_free_change_that_leaves_no_errand_of_the_table_is_asked_once_then_told()
+    {
+        // 20. the mission screen asked for a free change again from each answer's callback, thousands of times a second.
+        using var scene = new EconomyScene();
+        scene.Build();
+        var log = new List<string>();
+        void OnLog(LogLevel level, string message) { lock (log) log.Add(message); }
+        Log.Messages += OnLog;
+        var backend = new ScriptedBackend { UserId = scene.Uid, Answer = (_, _) => "{}" };
+        GameBackend.Use(backend);
+        try
+        {
+            // A record kept from before the tables changed: its errand is no longer in the table, and the answer keeps it.
+            DataManager.Instance.UserMissionData!.INDEX = 99;
+            var opened = false;
+            UIMission.Open(() => opened = true);
+            Frames.Settle(120);
+            Assert.Single(backend.Calls, c => c.Function == "mission");
+            Assert.False(opened);
+            Assert.False(GameManager.Instance.HasKey<UIMission>());
+            lock (log) Assert.Contains(log, m => m.Contains("is not in the mission table after a free change"));
+        }
+        finally
+        {
             Log.Messages -= OnLog;
             GameBackend.Use(null);
         }
