@@ -242,6 +242,8 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                         ok = !ReferenceEquals(previous, f.Data.ServerData);
                         if (!ok) { refused++; named++; }
                         else merged++;
+                        if (ok && f.Data.ServerData!.DT <= 0)
+                            faults.Add($"answer {i} ({call}): server information taken with the time {f.Data.ServerData.DT}\n{Short(text)}");
                         dirty = true;
                         continue;
                     case "onGetNoticeData":
@@ -263,6 +265,8 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                 {
                     merged++;
                     dirty = true;
+                    if (f.Data.UserData is { } user && ScreenAnswerFuzzTests.Breach(user) is { } breach)
+                        faults.Add($"answer {i} ({call}): merged into a record that holds {breach}\n{Short(text)}");
                     continue;
                 }
                 refused++;

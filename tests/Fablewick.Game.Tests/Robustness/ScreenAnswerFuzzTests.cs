@@ -158,9 +158,11 @@ public sealed class ScreenAnswerFuzzTests(ITestOutputHelper output) : IDisposabl
             if (p.COUNT < 0 || p.DAY_COUNT < 0) return $"PURCHASE {p.INDEX}: a negative count {p.COUNT}/{p.DAY_COUNT}";
             if (!rows.Add(p.INDEX)) return $"PURCHASE {p.INDEX}: held twice";
         }
-        if (user.CLOTHES_INDEX != Constants.kITEM_DEFAULT_COSTUME && tables.GetItemType(user.CLOTHES_INDEX) != ItemData.kTYPE.Clothes)
+        // The codes are judged by the tables once they are there, as the merge judges them.
+        if (user.CLOTHES_INDEX != Constants.kITEM_DEFAULT_COSTUME && tables.m_ListOfItemData.Count > 0
+            && tables.GetItemType(user.CLOTHES_INDEX) != ItemData.kTYPE.Clothes)
             return $"CLOTHES_INDEX {user.CLOTHES_INDEX}: not a costume of the table";
-        if (user.MISSION.INDEX != 0 && tables.GetMissionData(user.MISSION.INDEX) is null)
+        if (user.MISSION.INDEX != 0 && tables.m_ListOfMissionData.Count > 0 && tables.GetMissionData(user.MISSION.INDEX) is null)
             return $"MISSION.INDEX {user.MISSION.INDEX}: not a mission of the table";
         return null;
     }
@@ -225,7 +227,7 @@ public sealed class ScreenAnswerFuzzTests(ITestOutputHelper output) : IDisposabl
                 }
                 merged++;
                 if (Breach(data.UserData!) is { } breach)
-                    faults.Add($"answer {i} ({call}): merged into a record that {breach}\n{(text.Length > 400 ? text[..400] : text)}");
+                    faults.Add($"answer {i} ({call}): merged into a record that holds {breach}\n{(text.Length > 400 ? text[..400] : text)}");
                 // The screens over the merged record, now and then (they cost frames).
                 if (i % 8 == 0)
                 {
