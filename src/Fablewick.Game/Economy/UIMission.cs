@@ -125,9 +125,16 @@ public class UIMission : SLayer, ILayerTemplate
         if (rows.Count > 0 && !rows.Exists(r => r.INDEX == current))
             NetworkManager.Instance.ReqChangeMission(rows[Random.Shared.Next(rows.Count)].INDEX, () =>
             {
+                if (CacheGameObject.IsDestroyed)
+                    return;
                 var now = DataManager.Instance.UserMissionData?.INDEX ?? 0;
                 if (!TableManager.Instance.GetMissionDatas().Exists(r => r.INDEX == now))
+                {
+                    // Nothing to show or start: the screen closes with the message rather than sit empty.
                     NoErrand(now);
+                    GameManager.Instance.Pop(this);
+                    return;
+                }
                 UpdateMissionInfo();
                 CheckState();
             });

@@ -384,6 +384,13 @@ public sealed class FaultTableTests : IDisposable
             Assert.False(opened);
             Assert.False(GameManager.Instance.HasKey<UIMission>());
             lock (log) Assert.Contains(log, m => m.Contains("is not in the mission table after a free change"));
+
+            // Pushed straight (as after the lobby's own retry): one more request, then the screen closes with the message.
+            backend.Calls.Clear();
+            EconomyScene.Push<UIMission>();
+            Frames.Settle(120);
+            Assert.Single(backend.Calls, c => c.Function == "mission");
+            Assert.False(GameManager.Instance.HasKey<UIMission>());
         }
         finally
         {
