@@ -437,7 +437,7 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     public override void LateUpdate()
     {
         base.LateUpdate();
-        if (m_Auto == kAUTO.None && (m_State == kSTATE.Talk || m_State == kSTATE.SelectTalk) && !IsStoryCovered()
+        if (m_Auto == kAUTO.None && IsTakingTaps() && !IsStoryCovered()
             && (Input.GetKeyDown(Keys.Space) || Input.GetKeyDown(Keys.Enter)))
             Tap();
     }

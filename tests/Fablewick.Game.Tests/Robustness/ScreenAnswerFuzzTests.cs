@@ -108,12 +108,14 @@ public sealed class ScreenAnswerFuzzTests(ITestOutputHelper output) : IDisposabl
         Await(done => net.ReqReview(done));
         foreach (var row in tables.GetShopDatas().Where(r => r.ACTIVE && string.IsNullOrEmpty(r.GetPID())).Take(3))
             Await(done => net.ReqPurchase(row.INDEX, done));
-        var costume = tables.GetItemDatas(ItemData.kTYPE.Clothes).FirstOrDefault();
-        if (costume is not null)
+        // A costume bought in the wardrobe's shop row, worn, shared, then taken off.
+        if (tables.GetShopDatas().FirstOrDefault(r => r.ACTIVE && r.TYPE == ShopData.kTYPE.Clothes && string.IsNullOrEmpty(r.GetPID())) is { } wardrobeRow)
         {
-            Await(done => net.ReqEquipCostume(costume.ITEM_CODE, done));
-            Await(done => net.ReqShareSNS(kSNS.Instagram, UserShareData.kTYPE.Clothes, costume.ITEM_CODE, done));
-            Await(done => net.ReqSellClothes(costume.ITEM_CODE, done));
+            Await(done => net.ReqPurchase(wardrobeRow.INDEX, done));
+            var costume = wardrobeRow.REWARD[0].ITEM_CODE;
+            Await(done => net.ReqEquipCostume(costume, done));
+            Await(done => net.ReqShareSNS(kSNS.Instagram, UserShareData.kTYPE.Clothes, costume, done));
+            Await(done => net.ReqSellClothes(costume, done));
             Await(done => net.ReqEquipCostume(Constants.kITEM_DEFAULT_COSTUME, done));
         }
         var gift = tables.GetItemDatas(ItemData.kTYPE.Gift).FirstOrDefault();
@@ -202,6 +204,7 @@ public sealed class ScreenAnswerFuzzTests(ITestOutputHelper output) : IDisposabl
         var data = DataManager.Instance;
         var start = m_Record;
         Assert.True(seeds.Count >= 20, $"only {seeds.Count} answers were recorded");
+        output.WriteLine("seeds: " + string.Join(", ", seeds.Select(x => x.Call + (x.Answer.Contains("\"ERROR\"") ? " (refused)" : ""))));
         Assert.Null(Breach(data.UserData!));
         foreach (var (call, answer) in seeds)
             if (JsonNode.Parse(answer) is JsonObject seed && !seed.ContainsKey("ERROR") && CheckSeedMerges(call, seed, start) is { } why)
