@@ -21,6 +21,7 @@ using Fablewick.Game.Vn.Player;
 using Fablewick.Script.Data;
 using Fablewick.Script.Reader;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 
 namespace Fablewick.Game.Tests.Robustness;
 
@@ -280,6 +281,26 @@ public sealed class FaultTableTests : IDisposable
         }
         Assert.True(player.IsSelectShown(), $"still at line {player.GetCurrentIndex()} in state {player.State}");
         Assert.Equal(VNScriptManager<TestPlayer>.kSTATE.Select, player.State);
+    }
+
+    [Fact]
+    public void Holding_ctrl_brings_out_the_choices_of_a_long_question_over_a_held_background()
+    {
+        // 10. skipping did nothing on a choice line: its question typed on for minutes.
+        var host = StoryHost.Create();
+        var story = StoryManager.Instance;
+        story.Notify(StoryManager.kNOTIFY.UseResourcesFolder);
+        story.SetLanguage("English");
+        var selects = TestStory.ReadSelect(kPICK);
+        story.LoadLayers(selects);
+        var lines = story.ParseStoryText(s_LongQuestion.Replace("{\"INDEX\":2,", "{\"INDEX\":2,\"BG\":{\"IMAGE_NAME\":\"Pier_Day\",\"EFFECT\":2,\"DURATION\":-1},"), "fault.json");
+        Assert.NotNull(lines);
+        story.EnterStory(lines!, "fault.json", (_, _) => { });
+        Input.InjectKey(Keys.LeftControl, true);
+        Assert.True(host.StepUntil(() => story.IsSelectShown(), 5), $"still at line {story.GetCurrentIndex()} in state {story.State}");
+        Input.InjectKey(Keys.LeftControl, false);
+        host.Step();
+        story.EscapeStory();
     }
 
     public static TheoryData<string, Action> PlayFaults => new()
