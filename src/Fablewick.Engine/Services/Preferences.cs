@@ -26,6 +26,9 @@ public static class Preferences
         s_Loaded = true;
         s_Values.Clear();
         string path = FilePath;
+        // A save killed before its rename leaves its temporary file; the file itself is whole (the earlier one).
+        try { File.Delete(path + ".tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{path}.tmp: a leftover of an interrupted save could not be removed ({e.Message})"); }
         if (!File.Exists(path))
             return;
         try

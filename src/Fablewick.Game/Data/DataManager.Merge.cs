@@ -215,8 +215,9 @@ public partial class DataManager
             MergeUsedItems(obj["USED_ITEM"], pass);
             MergeStory(obj["STORY"], pass);
             MergeShare(obj["SHARE"], pass);
-            MergeMail(obj["MAIL"], pass, notify: true);
+            MergeMail(obj["MAIL"], pass, notify: true, whole: true);
             MergePurchases(obj["PURCHASE"], pass);
+            if (pass.DryRun) CheckTableCodes(obj);
         });
         if (!ok)
         {
@@ -251,6 +252,7 @@ public partial class DataManager
             MergeMail(answer["MAIL"], pass, notify: true);
             MergePurchases(answer["PURCHASE"], pass);
             JsonRecord.Apply(typeof(UserData), pass.DryRun ? null : m_UserData, answer, "", pass.DryRun, s_AnswerSkip);
+            if (pass.DryRun) CheckTableCodes(answer);
         });
     }
 
@@ -312,6 +314,67 @@ public partial class DataManager
         return queue;
     }
 
+    // ---- what a record may hold ----
+
+    // An entry keyed by a code carries that code; the record holds no negative amount.
+    static void CheckItemEntry(JsonObject member, int key, int carried, string where)
+    {
+        if (carried != key) throw new JsonRecordException(where + ".ITEM_CODE", "the item code " + carried + " differs from the entry's key");
+        CheckNotNegative(member, "QTY", where);
+    }
+
+    // A removal drops every mail with the key's id; a member finds the mail with its key's id or adds one.
+    static void FollowMailId(Dictionary<long, int> ids, ref Dictionary<long, string>? doubled, long key, JsonObject? member, string where)
+    {
+        if (member is null)
+        {
+            ids.Remove(key);
+            return;
+        }
+        var carried = member["MAIL_ID"] is { } v ? JsonRecord.ReadLong(v, where + ".MAIL_ID") : key;
+        if (ids.ContainsKey(key))
+        {
+            if (carried == key) return;
+            if (--ids[key] == 0) ids.Remove(key);
+        }
+        ids[carried] = ids.GetValueOrDefault(carried) + 1;
+        if (ids[carried] > 1) (doubled ??= new())[carried] = where + ".MAIL_ID";
+    }
+
+    static void CheckKey(JsonObject member, string name, long key, string where)
+    {
+        if (member[name] is not { } value) return;
+        var carried = JsonRecord.ReadLong(value, where + "." + name);
+        if (carried != key) throw new JsonRecordException(where + "." + name, carried + " differs from the entry's key");
+    }
+
+    static void CheckNotNegative(JsonObject member, string name, string where)
+    {
+        if (member[name] is { } value && JsonRecord.ReadLong(value, where + "." + name) < 0)
+            throw new JsonRecordException(where + "." + name, "a negative amount (" + value.ToJsonString() + ")");
+    }
+
+    /// <summary>
+    /// The worn costume and the current mission name rows of the tables (0 is none); judged only once the
+    /// tables are there. Called after the form check, so the values read.
+    /// </summary>
+    static void CheckTableCodes(JsonObject answer)
+    {
+        var tables = TableManager.Instance;
+        if (answer["CLOTHES_INDEX"] is { } clothes && tables.m_ListOfItemData.Count > 0)
+        {
+            var code = JsonRecord.ReadInt(clothes, "CLOTHES_INDEX");
+            if (code != Constants.kITEM_DEFAULT_COSTUME && tables.GetItemType(code) != ItemData.kTYPE.Clothes)
+                throw new JsonRecordException("CLOTHES_INDEX", code + " is not a costume of the item table");
+        }
+        if (answer["MISSION"] is JsonObject mission && mission["INDEX"] is { } index && tables.m_ListOfMissionData.Count > 0)
+        {
+            var code = JsonRecord.ReadInt(index, "MISSION.INDEX");
+            if (code != 0 && tables.GetMissionData(code) is null)
+                throw new JsonRecordException("MISSION.INDEX", code + " is not a mission of the mission table");
+        }
+    }
+
     // ---- the walks ----
 
     static JsonObject Keyed(JsonNode node, string where)
@@ -346,6 +409,7 @@ public partial class DataManager
             if (pass.DryRun)
             {
                 JsonRecord.Check<ItemQtyData>(member, where);
+                CheckItemEntry(member, code, carried, where);
                 continue;
             }
             if (carried == (int)kITEM.AdRemove) pass.AdRemoved = true;
@@ -371,7 +435,12 @@ public partial class DataManager
             var where = "USED_ITEM." + key;
             if (!JsonRecord.TryKey(key, out int code)) { pass.Skipped("USED_ITEM", key); continue; }
             if (value is not JsonObject member) throw new JsonRecordException(where, "expected an item, got " + JsonRecord.KindOf(value));
-            if (pass.DryRun) { JsonRecord.Check<ItemQtyData>(member, where); continue; }
+            if (pass.DryRun)
+            {
+                JsonRecord.Check<ItemQtyData>(member, where);
+                CheckItemEntry(member, code, member["ITEM_CODE"] is { } c ? JsonRecord.ReadInt(c, where + ".ITEM_CODE") : code, where);
+                continue;
+            }
             var entry = entries!.Find(code);
             if (entry is null)
             {
@@ -414,7 +483,14 @@ public partial class DataManager
             var where = "PURCHASE." + key;
             if (!JsonRecord.TryKey(key, out int index)) { pass.Skipped("PURCHASE", key); continue; }
             if (value is not JsonObject member) throw new JsonRecordException(where, "expected a purchase entry, got " + JsonRecord.KindOf(value));
-            if (pass.DryRun) { JsonRecord.Check<UserPurchaseData>(member, where); continue; }
+            if (pass.DryRun)
+            {
+                JsonRecord.Check<UserPurchaseData>(member, where);
+                CheckKey(member, "INDEX", index, where);
+                CheckNotNegative(member, "COUNT", where);
+                CheckNotNegative(member, "DAY_COUNT", where);
+                continue;
+            }
             var entry = entries!.Find(index);
             if (entry is null)
             {
@@ -578,11 +654,22 @@ public partial class DataManager
         }
     }
 
-    void MergeMail(JsonNode? node, MergePass pass, bool notify)
+    void MergeMail(JsonNode? node, MergePass pass, bool notify, bool whole = false)
     {
         if (node is null) return;
         var members = Keyed(node, "MAIL");
         var entries = pass.DryRun ? null : new Entries<long, MailData>(m_UserData!.MAIL, m => m.MAIL_ID);
+        // The check walk follows the ids as the merge will leave them: no two mails may end with one id.
+        Dictionary<long, int>? ids = null;
+        // Ids held twice on the way, with the member that made it so; a later removal may settle them.
+        Dictionary<long, string>? doubled = null;
+        if (pass.DryRun)
+        {
+            ids = new Dictionary<long, int>();
+            // A sign-in record replaces the mailbox; an answer merges into the one held.
+            if (!whole)
+                foreach (var m in m_UserData!.MAIL) ids[m.MAIL_ID] = ids.GetValueOrDefault(m.MAIL_ID) + 1;
+        }
         foreach (var (key, value) in members)
         {
             var where = "MAIL." + key;
@@ -590,7 +677,12 @@ public partial class DataManager
             if (!JsonRecord.TryKey(key, out long mailId)) throw new JsonRecordException(where, "the key is not a mail id");
             if (value is not null && value is not JsonObject)
                 throw new JsonRecordException(where, "expected a mail or null, got " + JsonRecord.KindOf(value));
-            if (pass.DryRun) { JsonRecord.Check<MailData>(value, where); continue; }
+            if (pass.DryRun)
+            {
+                JsonRecord.Check<MailData>(value, where);
+                FollowMailId(ids!, ref doubled, mailId, value as JsonObject, where);
+                continue;
+            }
             if (value is null)
             {
                 entries!.RemoveAll(mailId);
@@ -606,6 +698,10 @@ public partial class DataManager
             if (!((JsonObject)value).ContainsKey("MAIL_ID")) mail.MAIL_ID = mailId;
             entries.Add(mail);
         }
+        if (doubled is not null)
+            foreach (var (id, where) in doubled)
+                if (ids!.GetValueOrDefault(id) > 1)
+                    throw new JsonRecordException(where, id + " is the id of another mail");
         entries?.Commit();
         if (notify) pass.MailChanged = true;
     }

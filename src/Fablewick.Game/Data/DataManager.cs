@@ -97,12 +97,12 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
 
     // ---- server information ----
 
-    public void SetServerData(JsonNode? node)
+    public bool SetServerData(JsonNode? node)
     {
         if (node is not JsonObject obj)
         {
             Log.Warning("onGetServerData: the answer is " + JsonRecord.KindOf(node) + ", not an object; ignored");
-            return;
+            return false;
         }
         // Built whole aside and put in place only when every part has been read.
         ServerData data;
@@ -123,17 +123,24 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
         catch (JsonRecordException e)
         {
             Log.Warning("onGetServerData: " + e.Message + "; server information not changed");
-            return;
+            return false;
         }
         catch (Exception e)
         {
             Log.Warning("onGetServerData: " + (FindUnreadable(obj, "onGetServerData") ?? e.Message) + "; server information not changed");
-            return;
+            return false;
+        }
+        // The server's time is the clock's origin: an answer without it would set the clock to 1970.
+        if (data.DT <= 0)
+        {
+            Log.Warning("onGetServerData: the answer carries no server time (DT); server information not changed");
+            return false;
         }
         m_ServerData = data;
         var pending = m_NoticeAction;
         m_NoticeAction = null;
         pending?.Invoke();
+        return true;
     }
 
     static readonly HashSet<string> s_ServerDataSkip = new(StringComparer.Ordinal) { "AOS", "IOS", "NOTICE" };

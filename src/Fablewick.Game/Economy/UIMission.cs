@@ -74,7 +74,11 @@ public class UIMission : SLayer, ILayerTemplate
     /// Opens the mission screen as the lobby's mission button does: a player without a current errand of
     /// the table gets one drawn at random (a free change) first.
     /// </summary>
-    public static void Open(Action? opened = null)
+    public static void Open(Action? opened = null) => Open(opened, changed: false);
+
+    // The free change is asked once per opening: an answer that still leaves no errand of the table
+    // ends in a message, never in another request.
+    private static void Open(Action? opened, bool changed)
     {
         var rows = TableManager.Instance.GetMissionDatas();
         if (rows.Count == 0)
@@ -82,11 +86,26 @@ public class UIMission : SLayer, ILayerTemplate
         int current = DataManager.Instance.UserMissionData?.INDEX ?? 0;
         if (!rows.Exists(r => r.INDEX == current))
         {
+            if (changed)
+            {
+                NoErrand(current);
+                return;
+            }
             var pick = rows[Random.Shared.Next(rows.Count)];
-            NetworkManager.Instance.ReqChangeMission(pick.INDEX, () => Open(opened));
+            NetworkManager.Instance.ReqChangeMission(pick.INDEX, () => Open(opened, changed: true));
             return;
         }
         GameManager.Instance.Push<UIMission>(_ => opened?.Invoke());
+    }
+
+    /// <summary>Text shown when no errand of the table could be set up.</summary>
+    public const int kTEXT_NO_ERRAND = 43000;
+
+    private static void NoErrand(int index)
+    {
+        SDebug.LogWarning($"mission: the errand {index} is not in the mission table after a free change; the screen is not opened");
+        var text = TextManager.Instance.GetLocalText(kTEXT_NO_ERRAND);
+        if (PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast) toast.Show(text, null, 0f);
     }
 
     public override void Initialization()
@@ -106,6 +125,16 @@ public class UIMission : SLayer, ILayerTemplate
         if (rows.Count > 0 && !rows.Exists(r => r.INDEX == current))
             NetworkManager.Instance.ReqChangeMission(rows[Random.Shared.Next(rows.Count)].INDEX, () =>
             {
+                if (CacheGameObject.IsDestroyed)
+                    return;
+                var now = DataManager.Instance.UserMissionData?.INDEX ?? 0;
+                if (!TableManager.Instance.GetMissionDatas().Exists(r => r.INDEX == now))
+                {
+                    // Nothing to show or start: the screen closes with the message rather than sit empty.
+                    NoErrand(now);
+                    GameManager.Instance.Pop(this);
+                    return;
+                }
                 UpdateMissionInfo();
                 CheckState();
             });

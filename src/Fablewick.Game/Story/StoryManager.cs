@@ -437,7 +437,7 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     public override void LateUpdate()
     {
         base.LateUpdate();
-        if (m_Auto == kAUTO.None && (m_State == kSTATE.Talk || m_State == kSTATE.SelectTalk) && !IsStoryCovered()
+        if (m_Auto == kAUTO.None && IsTakingTaps() && !IsStoryCovered()
             && (Input.GetKeyDown(Keys.Space) || Input.GetKeyDown(Keys.Enter)))
             Tap();
     }
@@ -446,15 +446,16 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     /// (a reward or inference line) read on as a tap would, but never past an end marker.</summary>
     private void HoldSkip()
     {
-        if (m_State != kSTATE.Talk && m_State != kSTATE.SelectTalk)
+        // On a choice line skipping finishes what is still being shown, so its choices come out.
+        if (!IsTakingTaps())
             return;
         var before = m_Index;
         Skip();
-        if (m_Index == before && m_State != kSTATE.Select && !OnEscape())
+        if (m_Index == before && !OnEscape())
         {
             if (IsEnableDirection())
                 FinishDirection();
-            else
+            else if (m_State != kSTATE.Select)
                 MoveToNext(m_Index + 1, true);
         }
     }

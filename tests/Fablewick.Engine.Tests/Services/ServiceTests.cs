@@ -44,6 +44,18 @@ public class PreferencesTests : EngineTest
     }
 
     [Fact]
+    public void ALeftoverOfASaveKilledBeforeItsRenameIsRemovedOnStart()
+    {
+        Preferences.SetString("a", "kept");
+        Assert.True(Preferences.Save());
+        // What a kill between writing the temporary file and renaming it leaves behind.
+        File.WriteAllText(Preferences.FilePath + ".tmp", "{ \"a\": \"half");
+        Preferences.Reload();
+        Assert.Equal("kept", Preferences.GetString("a"));
+        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+    }
+
+    [Fact]
     public void AFailedSaveKeepsThePreviousFile()
     {
         Preferences.SetString("a", "old");

@@ -242,6 +242,8 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                         ok = !ReferenceEquals(previous, f.Data.ServerData);
                         if (!ok) { refused++; named++; }
                         else merged++;
+                        if (ok && f.Data.ServerData!.DT <= 0)
+                            faults.Add($"answer {i} ({call}): server information taken with the time {f.Data.ServerData.DT}\n{Short(text)}");
                         dirty = true;
                         continue;
                     case "onGetNoticeData":
@@ -263,6 +265,8 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
                 {
                     merged++;
                     dirty = true;
+                    if (f.Data.UserData is { } user && ScreenAnswerFuzzTests.Breach(user) is { } breach)
+                        faults.Add($"answer {i} ({call}): merged into a record that holds {breach}\n{Short(text)}");
                     continue;
                 }
                 refused++;
@@ -434,5 +438,130 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
             ("frames", (int)Math.Min(int.MaxValue, frames)), ("faults", faults.Count));
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
         Assert.True(played >= plays, $"only {played} of {tried} mutants could be played");
+    }
+
+    private static readonly VNBackgroundData.kEFFECT[] s_HeldEffects =
+    [
+        VNBackgroundData.kEFFECT.FadeIn, VNBackgroundData.kEFFECT.FadeOut, VNBackgroundData.kEFFECT.FadeInOut, VNBackgroundData.kEFFECT.FadeOutIn,
+        VNBackgroundData.kEFFECT.ZoomIn, VNBackgroundData.kEFFECT.Flicker, VNBackgroundData.kEFFECT.HorizontalRotate, VNBackgroundData.kEFFECT.LookLeft,
+    ];
+
+    /// <summary>
+    /// At every choice point of <paramref name="lines"/>, an effect held until a tap on the choice line or on the line
+    /// before it (the background, else the line's illustrations or screen effect), and now and then a long question.
+    /// </summary>
+    private static int HoldAtChoices(List<VNStoryData> lines, Random random)
+    {
+        var images = lines.Select(l => l.BG.IMAGE_NAME).Where(n => n.Length > 0).Distinct().ToList();
+        var held = 0;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var point = lines[i];
+            if (point.SELECT.GROUP_CODE == 0)
+                continue;
+            var target = i > 0 && random.Next(2) == 0 ? lines[i - 1] : point;
+            switch (random.Next(4))
+            {
+                case 0 when target.ILLUST.Count > 0:
+                    foreach (var illust in target.ILLUST) illust.DURATION = -1f;
+                    break;
+                case 1 when target.SCREEN_EFFECT.EFFECT != VNScreenData.kEFFECT.None:
+                    target.SCREEN_EFFECT.DURATION = -1f;
+                    break;
+                default:
+                    if (target.BG.IMAGE_NAME.Length == 0 && images.Count > 0)
+                        target.BG = new VNBackgroundData { IMAGE_NAME = images[random.Next(images.Count)] };
+                    target.BG.EFFECT = s_HeldEffects[random.Next(s_HeldEffects.Length)];
+                    target.BG.DURATION = -1f;
+                    break;
+            }
+            if (random.Next(4) == 0)
+                point.SCRIPT.ENGLISH = string.Concat(Enumerable.Repeat("Which way now? ", 200));
+            held++;
+        }
+        return held;
+    }
+
+    [Fact]
+    public void Scripts_with_held_effects_on_and_before_choices_reach_their_choices_in_tap_skip_and_auto_modes()
+    {
+        var plays = Setting("HELD_PLAYS", 24);
+        var random = new Random(kSEED + 4);
+        var selectText = File.ReadAllText(Path.Combine(ContentDir, "Scripts", "SELECT.json"));
+        var faults = new List<string>();
+        var reached = new int[3];
+        int played = 0, held = 0, ended = 0;
+        long frames = 0;
+        var host = StoryHost.Create();
+        // The demo scripts that offer choices.
+        var scripts = s_Scripts[..^1]
+            .Where(x => VNScriptReader.ReadScript(x.Text, x.Name, out _) is { } l && l.Any(line => line.SELECT.GROUP_CODE != 0))
+            .ToArray();
+        Assert.NotEmpty(scripts);
+        for (var p = 0; p < plays; p++)
+        {
+            var (name, source) = scripts[random.Next(scripts.Length)];
+            var path = "Scripts/Story/" + name;
+            var mode = (kMODE)(p % 3);
+            var selects = VNScriptReader.ReadSelect(selectText, "SELECT.json", out _);
+            var story = StoryManager.Instance;
+            story.Notify(StoryManager.kNOTIFY.UseResourcesFolder);
+            story.SetLanguage("English");
+            story.LoadLayers(selects);
+            var lines = story.ParseStoryText(source, path);
+            Assert.True(lines is not null, $"{name} does not read");
+            held += HoldAtChoices(lines!, random);
+            played++;
+            var bound = Bound(lines!);
+            var finished = false;
+            var choicesTaken = 0;
+            try
+            {
+                story.EnterStory(lines!, path, (_, _) => finished = true);
+                if (mode == kMODE.Auto) story.Auto = kAUTO.Fast;
+                for (long frame = 0; ; frame++)
+                {
+                    if (finished) { ended++; break; }
+                    if (frame > bound)
+                    {
+                        faults.Add($"play {p} ({name}, {mode}): still at line {story.GetCurrentIndex()} in state {story.State} after {bound} frames");
+                        Keep($"held{p}", System.Text.Json.JsonSerializer.Serialize(lines, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+                        break;
+                    }
+                    if (story.State == StoryManager.kSTATE.Select && story.IsSelectShown())
+                    {
+                        reached[(int)mode]++;
+                        var offered = story.GetSelectData()!.Where(c => story.TryGetStoryData(story.GetCurrentIndex(), out var l) && c.GROUP_CODE == l.SELECT.GROUP_CODE).ToList();
+                        if (choicesTaken >= 4 || offered.Count == 0) break;
+                        choicesTaken++;
+                        story.TakeChoice(offered[random.Next(offered.Count)]);
+                    }
+                    // Tapping reads on with a tap every third frame; skipping passes lines over and taps only now and then
+                    // (where skipping stops short of a choice); auto reading takes no taps until it switches itself off.
+                    var tap = mode switch
+                    {
+                        kMODE.Taps => frame % 3 == 0,
+                        kMODE.Skip => frame % 45 == 20,
+                        _ => story.Auto == kAUTO.None && frame % 3 == 0,
+                    };
+                    if (mode == kMODE.Skip && frame % 45 == 0)
+                        story.Skip();
+                    Input.InjectTouch(0, tap, new Microsoft.Xna.Framework.Vector2(360, 160));
+                    host.Step();
+                    frames++;
+                }
+            }
+            catch (Exception e)
+            {
+                faults.Add($"play {p} ({name}, {mode}): {e.GetType().Name}: {e.Message}");
+            }
+            Input.InjectTouch(0, false, new Microsoft.Xna.Framework.Vector2(360, 160));
+            host.Step();
+            story.EscapeStory();
+        }
+        Report("held plays", ("played", played), ("choice points given held effects", held), ("choices reached tapping", reached[0]),
+            ("skipping", reached[2]), ("in auto mode", reached[1]), ("ended", ended), ("frames", (int)Math.Min(int.MaxValue, frames)), ("faults", faults.Count));
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
+        Assert.True(reached.All(r => r > 0), "every mode should reach choices");
     }
 }

@@ -88,6 +88,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     private VNStoryData? m_ShownData;
     // A touch that went down in the frame the play started belongs to what started it.
     private int m_PlayFrame = -1;
+    // The line on screen has come to its end: its choices, inference and reward are handed out.
+    private bool m_LineDone;
 
     public kAUTO Auto
     {
@@ -111,18 +113,27 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     {
         if (m_ShownData is not { } data)
             return;
-        if (data.BG.DURATION == kLIMITED_DURATION)
-        {
+        var (background, screen, illust) = TimeHeldEffects(data);
+        if (background && m_Background is { m_IsEnableDirection: true })
+            m_Background.FinishDirection();
+        if (screen && m_ScreenEffect is { m_IsEnableDirection: true })
+            m_ScreenEffect.FinishDirection();
+        if (illust && m_Illust is { m_IsEnableDirection: true })
+            m_Illust.FinishDirection();
+    }
+
+    /// <summary>
+    /// Gives the effects of <paramref name="data"/> that would last until the player skips their default
+    /// length instead (in the record, as auto reading does); tells which parts had one.
+    /// </summary>
+    private static (bool Background, bool Screen, bool Illust) TimeHeldEffects(VNStoryData data)
+    {
+        var background = data.BG.DURATION == kLIMITED_DURATION;
+        if (background)
             data.BG.DURATION = kDEFAULT_DURATION;
-            if (m_Background is { m_IsEnableDirection: true })
-                m_Background.FinishDirection();
-        }
-        if (data.SCREEN_EFFECT.DURATION == kLIMITED_DURATION)
-        {
+        var screen = data.SCREEN_EFFECT.DURATION == kLIMITED_DURATION;
+        if (screen)
             data.SCREEN_EFFECT.DURATION = kDEFAULT_DURATION;
-            if (m_ScreenEffect is { m_IsEnableDirection: true })
-                m_ScreenEffect.FinishDirection();
-        }
         var illust = false;
         foreach (var i in data.ILLUST)
         {
@@ -131,8 +142,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
             i.DURATION = kDEFAULT_DURATION;
             illust = true;
         }
-        if (illust && m_Illust is { m_IsEnableDirection: true })
-            m_Illust.FinishDirection();
+        return (background, screen, illust);
     }
 
     public bool Vibration
@@ -325,16 +335,20 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         m_State = kSTATE.SelectTalk;
         if (nextIndex <= currentIndex)
             return EndBranch(currentIndex, nextIndex);
-        if (!TryGetStoryData(currentIndex, out var current) || !TryGetStoryData(nextIndex, out var next))
+        // A gap in the numbering after the button line: the branch starts at the next line there is.
+        if (!TryGetStoryData(nextIndex, out var next) && NextIndexAfter(nextIndex) is { } after)
+            nextIndex = after;
+        if (!TryGetStoryData(currentIndex, out var current) || !TryGetStoryData(nextIndex, out next))
             return false;
         if (current.SCRIPT.SELECT_TYPE != 0 && current.SCRIPT.SELECT_TYPE != next.SCRIPT.SELECT_TYPE)
         {
             // The choice leads past the branches straight to the common line.
             while (next.SCRIPT.SELECT_TYPE != 0)
             {
-                nextIndex++;
-                if (!TryGetStoryData(nextIndex, out next))
+                if (NextIndexAfter(nextIndex) is not { } n)
                     return false;
+                nextIndex = n;
+                next = m_DicOfStoryData[n];
             }
             m_SelectType = 0;
             m_State = kSTATE.Talk;
@@ -394,8 +408,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         VNStoryData? src = null;
         while (m_EscapeType == VNStoryData.kESCAPE.None)
         {
-            m_Index++;
-            if (!TryGetStoryData(m_Index, out src))
+            if (!TryGetNextLine(out src))
                 break;
             m_EscapeType = src.ESCAPE;
             if (m_State == kSTATE.Talk)
@@ -419,8 +432,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
                 var ended = false;
                 while (true)
                 {
-                    m_Index++;
-                    if (!TryGetStoryData(m_Index, out src))
+                    if (!TryGetNextLine(out src))
                     {
                         ended = true;
                         break;
@@ -463,6 +475,30 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         if (merged.VIB != 0 && m_Vibration)
             Vibrate();
         UpdateData(merged, true);
+        FinishInheritedBackground(merged);
+    }
+
+    /// <summary>Steps <see cref="m_Index"/> to the next line there is (gaps in the numbering are passed over).</summary>
+    private bool TryGetNextLine(out VNStoryData line)
+    {
+        line = null!;
+        if (NextIndexAfter(m_Index) is not { } next)
+            return false;
+        m_Index = next;
+        line = m_DicOfStoryData[next];
+        return true;
+    }
+
+    /// <summary>
+    /// A merged line (skipping, resuming) shows the background it takes from a line passed over as that line
+    /// left it, its effect finished: the player did not see that line and has nothing to tap away.
+    /// </summary>
+    private void FinishInheritedBackground(VNStoryData merged)
+    {
+        if (m_Background is not { m_IsEnableDirection: true } || !TryGetStoryData(merged.INDEX, out var own)
+            || ReferenceEquals(own.BG, merged.BG))
+            return;
+        m_Background.FinishDirection();
     }
 
     public virtual void Play(kSCRIPT_TYPE type)
@@ -534,6 +570,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
             start = i;
         }
         UpdateData(merged, false);
+        FinishInheritedBackground(merged);
         OnPlay();
     }
 
@@ -544,9 +581,15 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         if (OnEscape())
             return false;
         var prevIndex = m_Index;
+        // A gap in the numbering is passed over to the next line there is; past the last line the index stays.
+        if (!TryGetStoryData(nextIndex, out var line))
+        {
+            if (nextIndex <= m_Index || NextIndexAfter(nextIndex) is not { } after)
+                return false;
+            nextIndex = after;
+            line = m_DicOfStoryData[after];
+        }
         m_Index = nextIndex;
-        if (!TryGetStoryData(m_Index, out var line))
-            return false;
         if (m_State == kSTATE.SelectTalk)
         {
             m_SelectType = TryGetStoryData(prevIndex, out var prev) ? prev.SCRIPT.SELECT_TYPE : 0;
@@ -559,8 +602,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
                 // The branch has ended: pass over the other branches to the common line.
                 while (line.SCRIPT.SELECT_TYPE != 0)
                 {
-                    m_Index++;
-                    if (!TryGetStoryData(m_Index, out line))
+                    if (!TryGetNextLine(out line))
                         return false;
                 }
                 m_SelectType = 0;
@@ -584,9 +626,14 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         }
         HideUI();
         if (data.SELECT.GROUP_CODE != 0)
+        {
             m_State = kSTATE.Select;
+            // The choices follow the line's effects: one held for a tap is played over its default length.
+            TimeHeldEffects(data);
+        }
 
         m_ShownData = data;
+        m_LineDone = false;
         var chain = ++m_Chain;
         UpdateBackground(data.BG, () =>
         {
@@ -604,16 +651,22 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
                         switch (m_ScriptType)
                         {
                             case kSCRIPT_TYPE.Chatting:
-                                UpdateChatting(data.SCRIPT, () => { if (chain == m_Chain) UpdateAfterScript(data); });
+                                UpdateChatting(data.SCRIPT, () => { if (chain == m_Chain) EndLine(data); });
                                 break;
                             case kSCRIPT_TYPE.Script:
-                                UpdateScript(data.SCRIPT, isSkip, () => { if (chain == m_Chain) UpdateAfterScript(data); });
+                                UpdateScript(data.SCRIPT, isSkip, () => { if (chain == m_Chain) EndLine(data); });
                                 break;
                         }
                     });
                 });
             });
         });
+    }
+
+    private void EndLine(VNStoryData data)
+    {
+        m_LineDone = true;
+        UpdateAfterScript(data);
     }
 
     public virtual void UpdateAfterScript(VNStoryData data)
@@ -818,7 +871,7 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     {
         if (Time.FrameCount == m_PlayFrame)
             return;
-        if (m_State != kSTATE.Talk && m_State != kSTATE.SelectTalk)
+        if (!IsTakingTaps())
             return;
         if (m_Auto != kAUTO.None)
             return;
@@ -839,13 +892,23 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
         }
     }
 
+    /// <summary>
+    /// Whether a tap on the story counts: on talk lines, and on a choice line until its choices are out
+    /// (a tap there finishes its effects and its typing, never more).
+    /// </summary>
+    protected bool IsTakingTaps()
+        => m_State is kSTATE.Talk or kSTATE.SelectTalk || (m_State == kSTATE.Select && !m_LineDone);
+
     public override void LateUpdate()
     {
-        if (m_State != kSTATE.Talk && m_State != kSTATE.SelectTalk)
+        if (!IsTakingTaps())
+        {
+            m_IsTouch = false;
             return;
+        }
         if (m_Auto != kAUTO.None)
         {
-            if (!OnTouchIgnore() && !IsEnableDirection() && !MoveToNext(m_Index + 1, false))
+            if (m_State != kSTATE.Select && !OnTouchIgnore() && !IsEnableDirection() && !MoveToNext(m_Index + 1, false))
                 Auto = kAUTO.None;
             return;
         }
@@ -880,6 +943,8 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     {
         if (IsEnableDirection())
             FinishDirection();
+        else if (m_State == kSTATE.Select)
+            return;
         else if (!MoveToNext(m_Index + 1, false))
             FinishEpisode(m_EscapeType, false);
     }

@@ -234,7 +234,7 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void TapsDoNotCutAnAutoLineNorAChoicePointLine()
+    public void TapsDoNotCutAnAutoLineButFinishAChoiceLinesTyping()
     {
         Load("""
             [{"INDEX":1,"SCRIPT":{"AUTO":true,"ENGLISH":"this line always types to its end"}},
@@ -250,8 +250,15 @@ public sealed class PlayerTests : IDisposable
         Tap();
         Assert.Equal(2, m_Player.GetCurrentIndex());
         m_Host.StepSeconds(0.1f);
-        Tap();
         Assert.True(m_Script.GetIsScriptDirection());
+        // The question types as any line does, and a tap finishes it: the choices come at once.
+        Tap();
+        Assert.False(m_Script.GetIsScriptDirection());
+        Assert.True(m_Player.IsSelectShown());
+        // Once they are out, taps on the story do nothing.
+        Tap();
+        Assert.Equal(2, m_Player.GetCurrentIndex());
+        Assert.Equal(VNScriptManager<TestPlayer>.kSTATE.Select, m_Player.State);
         WaitChoices();
     }
 
