@@ -105,7 +105,8 @@ public sealed class ScreenTests : IDisposable
             Assert.Equal(0, PoolManager.Instance.IdleCount<UIToast>());
             var shop = GameManager.Instance.GetObject<UIShop>();
             Assert.NotNull(shop);
-            Assert.Equal(ShopData.kTAB.Package, shop!.m_Tab);
+            // The rows that sell gems.
+            Assert.Equal(ShopData.kTAB.Item, shop!.m_Tab);
         }
         finally
         {
