@@ -85,8 +85,10 @@ public class UICurrencySalePopUp : SLayer, ILayerTemplate
         }
         if (m_Sprite is not null)
         {
-            m_Sprite.Atlas = SpriteManager.Instance.GetAtlas("Shop_" + (LocalizationSettings.Instance.GetCurrentLanguage() == "Korean" ? "Korean" : "English"));
-            m_Sprite.SpriteName = e.IMAGE_NAME;
+            // An event without a picture of its own (the offerwall's) shows the offers icon, not a pack that names an amount.
+            bool own = e.IMAGE_NAME.Length > 0;
+            m_Sprite.Atlas = SpriteManager.Instance.GetAtlas(own ? "Shop_" + (LocalizationSettings.Instance.GetCurrentLanguage() == "Korean" ? "Korean" : "English") : Fablewick.Game.Lobby.LobbyWidgets.kATLAS_LOBBY);
+            m_Sprite.SpriteName = own ? e.IMAGE_NAME : "icon_offerwall";
         }
         if (m_LabelOfButton is not null) m_LabelOfButton.Text = text.GetBundleText(e.BUTTON_TEXT);
     }

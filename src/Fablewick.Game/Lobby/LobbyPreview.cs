@@ -119,7 +119,7 @@ public sealed class LobbyPreview
         // Every run starts from the fixture as written, not from what the last run did to it.
         try { if (Directory.Exists(folder)) Directory.Delete(folder, true); }
         catch (IOException e) { SDebug.LogWarning("LobbyPreview: could not clear " + folder + ": " + e.Message); }
-        s_Server = Fablewick.Rules.GameServer.Open(new Fablewick.Rules.GameServerOptions { DataFolder = folder, ContentFolder = content, LogToConsole = false });
+        s_Server = Fablewick.Rules.GameServer.Open(new Fablewick.Rules.GameServerOptions { DataFolder = folder, ContentFolder = content, LogToConsole = false, DevAdNetwork = true });
         Fablewick.Game.Net.Backend.GameBackend.Use(new Fablewick.Game.Net.Backend.InProcessGameBackend(s_Server));
         Action<bool>? signedIn = null;
         signedIn = ok =>

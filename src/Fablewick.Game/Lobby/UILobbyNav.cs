@@ -168,6 +168,9 @@ public class UILobbyNav : SLayer, ILayerTemplate
 
     private static void PlayConfirm() => SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
 
+    /// <summary>The character's place in the lobby while the wardrobe shows: the middle of the screen's right part.</summary>
+    public const float kCHARACTER_X_WARDROBE = -102f;
+
     public int PositionOf(kSTATE state) => state switch
     {
         kSTATE.Wardrobe => kPOS_X_WARDROBE,
@@ -181,7 +184,12 @@ public class UILobbyNav : SLayer, ILayerTemplate
         lobby?.CancelDrag();
         m_State = state;
         if (lobby != null)
+        {
             TweenPosition.Begin(lobby.CacheGameObject, kTWEEN_DURATION, new Vector3(PositionOf(state), 0f, 0f)).Easing = UIEasing.EaseOut;
+            // Beside the wardrobe the character steps into the free part of the screen, whole, to show the costume.
+            if (lobby.m_TransOfCharacter is { } stand)
+                TweenPosition.Begin(stand.SceneObject, kTWEEN_DURATION, new Vector3(state == kSTATE.Wardrobe ? kCHARACTER_X_WARDROBE : 0f, stand.LocalPosition.Y, 0f)).Easing = UIEasing.EaseOut;
+        }
         UpdateButtons();
         PushTouchIgnore(kTWEEN_DURATION + Time.DeltaTime);
         if (state == kSTATE.Lobby)

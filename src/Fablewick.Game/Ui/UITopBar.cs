@@ -26,6 +26,8 @@ public class UITopBar : SLayer, ILayerTemplate
 {
     public const string kPATH = Constants.kPREFAB_UI_COMMON_TOP_BAR;
     public const int kDEPTH = 60;
+    public const float kFLYER_START = 58f;
+    public const float kFLYER_DRIFT = 30f;
     public const int kHEIGHT = 88;
 
     public enum kNOTIFY
@@ -111,7 +113,9 @@ public class UITopBar : SLayer, ILayerTemplate
             var direction = PoolManager.Instance.Pop<UIAssetDirection>(label.Transform);
             if (direction != null)
             {
-                direction.CacheTransform.LocalPosition = new Vector3(0f, -40f, 0f);
+                // The change drifts down under the bar, clear of the number it changes.
+                direction.CacheTransform.LocalPosition = new Vector3(0f, -kFLYER_START, 0f);
+                direction.kRISE = -kFLYER_DRIFT;
                 direction.UpdateUI(itemCode, now - old);
             }
         }

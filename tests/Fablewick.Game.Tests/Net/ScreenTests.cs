@@ -105,7 +105,7 @@ public sealed class ScreenTests : IDisposable
             Assert.Equal(0, PoolManager.Instance.IdleCount<UIToast>());
             var shop = GameManager.Instance.GetObject<UIShop>();
             Assert.NotNull(shop);
-            // The shop opens on the rows that sell what is missing.
+            // The rows that sell gems.
             Assert.Equal(ShopData.kTAB.Item, shop!.m_Tab);
         }
         finally

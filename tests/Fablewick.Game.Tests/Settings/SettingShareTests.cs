@@ -107,6 +107,39 @@ public sealed class SettingShareTests : FrameworkFixture
     }
 
     [Fact]
+    public void Account_actions_wait_for_an_account_and_each_tap_says_what_it_does()
+    {
+        var gm = Start();
+        Environment.SetEnvironmentVariable("FABLEWICK_NO_BROWSER", "1");
+        try
+        {
+            // Before sign-in (the title): no account to act on, so no account buttons; Support is there.
+            gm.Push<UISetting>();
+            var setting = gm.GetObject<UISetting>()!;
+            m_Host.Step();
+            Assert.False(setting.m_RootOfAccount!.ActiveSelf);
+            gm.Pop(setting);
+
+            SignIn();
+            gm.Push<UISetting>();
+            setting = gm.GetObject<UISetting>()!;
+            m_Host.Step();
+            Assert.True(setting.m_RootOfAccount!.ActiveSelf);
+            // A guest's restore says what it needs instead of doing nothing.
+            setting.OnTouchRestoreAccount();
+            m_Host.Step();
+            var root = SceneObject.FindWithTag(kTAG.UIRoot.ToString())!;
+            Assert.Contains(TextManager.Instance.GetLocalText(UISetting.kTEXT_RESTORE_NEEDS_LINK), root.GetComponentsInChildren<UIToast>(false).Select(t => t.m_LabelText?.Text ?? ""));
+            // Support asks the mail program and shows the address to copy, whatever the mail program did.
+            setting.OnTouchInquiry();
+            m_Host.Step();
+            var popup = root.GetComponentsInChildren<UIPopUp>(false).Single();
+            Assert.Contains(TextManager.Instance.GetLocalText(7501), popup.m_LabelText!.Text);
+        }
+        finally { Environment.SetEnvironmentVariable("FABLEWICK_NO_BROWSER", null); }
+    }
+
+    [Fact]
     public void The_language_switch_restarts_in_the_other_language()
     {
         var gm = Start();
