@@ -125,11 +125,18 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
         if (Title!.State != UITitle.kSTATE.SignInButtons)
             return;
         Assert.True(Title.m_RootOfSignInButtons!.SceneObject.ActiveInHierarchy);
+        // The game's own server offers no provider: only the guest button stands and no error greets the player.
+        Assert.False(Title.m_ButtonOfGoogle!.SceneObject.ActiveInHierarchy);
+        Assert.False(Title.m_ButtonOfFacebook!.SceneObject.ActiveInHierarchy);
+        Assert.True(Title.m_ButtonOfGuest!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0, UIToast.ShowingCount);
         Title.OnTouchGuest();
         // The guest question is the character popup; its first button signs in as a guest.
         var question = GameManager.Instance.GetObject<UICharacterPopup>();
         Assert.NotNull(question);
         Assert.Equal(2, question!.m_List.Count);
+        Assert.Equal(TextManager.Instance.GetLocalText(UICharacterPopup.kTEXT_CANCEL), question.m_List[1].m_Label!.Text);
+        Assert.True(question.m_Texture!.SceneObject.ActiveSelf, "the guest question shows no character");
         question.m_List[0].OnTouch();
     }
 
