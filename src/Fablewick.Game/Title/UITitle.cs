@@ -117,6 +117,7 @@ public partial class UITitle : SLayer
         UpdateLogo();
         CountryCodeManager.Instance.Initialization();
         NetworkManager.OnSignInFinished += OnSignInFinished;
+        UIBaseNetworkProgress.PlateY = kPOPUP_Y;
         if (DataManager.Instance.ServerData == null)
             GetServerData(AutoSignIn);
         bool slideshow = m_IsAnimation && m_TitleAnimation != null && m_TitleAnimation.HasImages;
@@ -207,8 +208,8 @@ public partial class UITitle : SLayer
             if (IsOldVersion())
             {
                 SetState(kSTATE.OutOfDate, 0);
-                Own(MainPopupManager.Instance.ShowConfirm(kTEXT_OLD_VERSION, false, () =>
-                    UtilManager.Instance.OpenURL(data.URL, () => GetServerData(successCallback)), true));
+                Own(BelowName(MainPopupManager.Instance.ShowConfirm(kTEXT_OLD_VERSION, false, () =>
+                    UtilManager.Instance.OpenURL(data.URL, () => GetServerData(successCallback)), true)));
                 return;
             }
             successCallback?.Invoke();
@@ -217,7 +218,7 @@ public partial class UITitle : SLayer
 
     private void ShowRetry(int textCode, Action retry)
     {
-        var popup = MainPopupManager.TakePopup();
+        var popup = BelowName(MainPopupManager.TakePopup());
         if (popup == null)
             return;
         popup.MainLocalText(textCode);
@@ -405,7 +406,7 @@ public partial class UITitle : SLayer
         m_RootOfButtons?.SceneObject.SetActive(true);
         m_RootOfStart?.SceneObject.SetActive(true);
         m_RootOfSignInButtons?.SceneObject.SetActive(false);
-        Own(MainPopupManager.Instance.ShowConfirm(kTEXT_CLEAR_ENDING, true, null, true));
+        Own(BelowName(MainPopupManager.Instance.ShowConfirm(kTEXT_CLEAR_ENDING, true, null, true)));
     }
 
     private void HideAllButtons()
@@ -453,8 +454,20 @@ public partial class UITitle : SLayer
     public override void OnEscapeEvent()
         => MainPopupManager.Instance.ShowYesNo(kTEXT_QUIT, false, UtilManager.Instance.KillApp, null, false);
 
+    /// <summary>Popups and the connecting plate on the title stand below its name and subtitle.</summary>
+    public const float kPOPUP_Y = -250f;
+
+    /// <summary>Moves a popup shown over the title below the title's name.</summary>
+    public static UIPopUp? BelowName(UIPopUp? popup)
+    {
+        if (popup?.m_Box != null && GameManager.Instance.GetObject<UITitle>() != null)
+            popup.m_Box.LocalPosition = UILayout.At(0f, kPOPUP_Y);
+        return popup;
+    }
+
     public override void DisposeObject()
     {
+        UIBaseNetworkProgress.PlateY = 0f;
         NetworkManager.OnSignInFinished -= OnSignInFinished;
         foreach (var popup in m_OwnPopups.ToArray())
             if (popup.IsOpen && !popup.SceneObject.IsDestroyed)

@@ -153,8 +153,10 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
             Assert.True(Pump(() => Popup is { m_ButtonList.Count: 2 } && Title!.State == UITitle.kSTATE.Validating), "no download question");
             Assert.False(Title!.m_RootOfSignInButtons!.SceneObject.ActiveSelf);
             var question = Popup!;
-            int megabytes = (int)Math.Ceiling(m_Demo.Manifest.Bundles.Count > 0 ? BundleManager.Instance.GetDownloadSize() : 0);
-            Assert.Contains(megabytes.ToString(System.Globalization.CultureInfo.InvariantCulture), question.m_LabelText!.Text);
+            // The question names the megabytes the bar counts up to, and stands below the title's name.
+            string megabytes = UIValidClient.Megabytes(BundleManager.Instance.GetDownloadSizes().Sum(s => (long)s));
+            Assert.Contains(megabytes + " MB", question.m_LabelText!.Text);
+            Assert.Equal(UITitle.kPOPUP_Y, question.m_Box!.LocalPosition.Y);
             question.m_ButtonList[1].OnTouchButton();
 
             Assert.True(Pump(() => Title!.State == UITitle.kSTATE.Ready), "validation did not finish: " + string.Join("; ", m_Failures));
