@@ -103,9 +103,35 @@ public class UIStoryLogo : SLayer, ILayerTemplate
         _ => new Color(253, 0, 198),
     };
 
+    /// <summary>While held (the player's name is asked over the card) the card stays up.</summary>
+    public bool m_Hold;
+
+    public void Release() => m_Hold = false;
+
+    /// <summary>How far the card's words move up while a question stands under them.</summary>
+    public const float kHOLD_RAISE = 280f;
+
+    /// <summary>Keeps the card up and raises its words so a question can stand under them; the
+    /// background stays where it is.</summary>
+    public void HoldRaised()
+    {
+        if (m_Hold)
+            return;
+        m_Hold = true;
+        for (int i = 0; i < CacheTransform.ChildCount; i++)
+        {
+            var child = CacheTransform.GetChild(i);
+            if (child.SceneObject.Name == "Blocker")
+                continue;
+            child.LocalPosition += new Vector3(0f, kHOLD_RAISE, 0f);
+        }
+    }
+
     public override void Update()
     {
         m_Time += Time.DeltaTime;
+        if (m_Hold)
+            m_Time = MathF.Min(m_Time, kFADE_TIME);
         if (m_OwnPanel is not null)
         {
             var fadeIn = Math.Clamp(m_Time / kFADE_TIME, 0f, 1f);

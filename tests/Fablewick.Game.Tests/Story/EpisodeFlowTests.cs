@@ -178,13 +178,24 @@ public sealed class EpisodeFlowTests : IDisposable
     void TypeName(string name)
     {
         StepUntil(() => Layers.IsTop<UIInputName>());
+        var input = Layers.GetObject<UIInputName>()!;
+        // Asked over the episode's title card, which waits for the name.
+        Assert.True(Layers.HasKey<UIStoryLogo>());
+        // An empty name says so inside the box.
+        Press(Keys.Enter);
+        Step(2);
+        Assert.Equal(TextManager.Instance.GetLocalText(UIInputName.kTEXT_EMPTY), input.m_LabelOfError!.Text);
+        Assert.True(input.m_LabelOfError.SceneObject.ActiveInHierarchy);
+        Assert.False(StoryConfirm.Current is { IsOpen: true });
         foreach (var c in name)
             Input.InjectText(c);
         Step(2);
         Press(Keys.Enter);
         StepUntil(() => StoryConfirm.Current is { IsOpen: true });
-        // Yes is the right-hand button of the question.
-        StoryConfirm.Current!.m_ButtonList.Single(b => b.SpriteIndex == MainPopupManager.kCONFIRM_BUTTON).m_Button!.Click();
+        Assert.Contains(name, StoryConfirm.Current!.m_LabelText!.Text);
+        // Enter answers the question as it submitted the name.
+        Step(2);
+        Press(Keys.Enter);
     }
 
     static int Gems => Data.GetItemQty(Constants.kITEM_CASH);
