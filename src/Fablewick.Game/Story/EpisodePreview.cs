@@ -134,6 +134,8 @@ public sealed class EpisodePreview : SObject
             return UIAtlas.Load(path);
         if (type == typeof(AudioClip))
             return Resources.LoadAudio(path);
+        if (type == typeof(VideoClip))
+            return Resources.FindFile(path, ".mp4") is { } file ? new VideoClip(file, path) : null;
         return null;
     }
 

@@ -105,6 +105,7 @@ public class UIStoryLogo : SLayer, ILayerTemplate
 
     /// <summary>While held (the player's name is asked over the card) the card stays up.</summary>
     public bool m_Hold;
+    public UISprite? m_Cover;
 
     public void Release() => m_Hold = false;
 
@@ -121,7 +122,7 @@ public class UIStoryLogo : SLayer, ILayerTemplate
         for (int i = 0; i < CacheTransform.ChildCount; i++)
         {
             var child = CacheTransform.GetChild(i);
-            if (child.SceneObject.Name == "Blocker")
+            if (child.SceneObject.Name is "Blocker" or "Cover")
                 continue;
             child.LocalPosition += new Vector3(0f, kHOLD_RAISE, 0f);
         }
@@ -136,7 +137,9 @@ public class UIStoryLogo : SLayer, ILayerTemplate
         {
             var fadeIn = Math.Clamp(m_Time / kFADE_TIME, 0f, 1f);
             var fadeOut = Math.Clamp((kSHOW_TIME - m_Time) / kFADE_TIME, 0f, 1f);
-            m_OwnPanel.Alpha = MathF.Min(fadeIn, fadeOut);
+            m_OwnPanel.Alpha = fadeIn;
+            if (m_Cover is not null)
+                m_Cover.Alpha = 1f - fadeOut;
         }
         if (m_Time >= kSHOW_TIME)
             PopStoryLogo();
@@ -202,6 +205,9 @@ public class UIStoryLogo : SLayer, ILayerTemplate
         layer.m_LabelEpisodeName = name;
         var line = UIStyle.Sprite(root.Transform, "Line", UIStyle.kSPRITE_ROUND, 360, 4, UIStyle.Fade(UIStyle.kGOLD, 0.8f), 2);
         line.Transform.LocalPosition = new Vector3(0f, -140f, 0f);
+        // Over everything: the card leaves by going dark, never by showing what is under it (the lobby).
+        var cover = UIStyle.Sprite(root.Transform, "Cover", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, Color.Black, 20, false, 0f);
+        layer.m_Cover = cover;
         return root;
     }
 }

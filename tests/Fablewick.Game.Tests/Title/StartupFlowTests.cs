@@ -160,6 +160,9 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
             question.m_ButtonList[1].OnTouchButton();
 
             Assert.True(Pump(() => Title!.State == UITitle.kSTATE.Ready), "validation did not finish: " + string.Join("; ", m_Failures));
+            // The prologue's opening clip comes out of its bundle as a clip the player can open.
+            var clip = ResourceManager.Instance.LoadBundle<VideoClip>("Illust", "Textures/Illust/Intro_Lake", ".mp4");
+            Assert.True(clip is not null && File.Exists(clip.Path), "the intro clip is not in the downloaded content");
             Assert.Equal(new[] { UIValidClient.kSTATE.Download, UIValidClient.kSTATE.Load, UIValidClient.kSTATE.Complete }, states);
             Assert.False(GameManager.Instance.HasKey<UIValidClient>());
             Assert.True(Title!.m_RootOfStart!.SceneObject.ActiveSelf);
