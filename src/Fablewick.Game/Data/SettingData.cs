@@ -16,4 +16,7 @@ public class SettingData
     public bool IS_DO_NOT_SELL;
     public int AGE;
     public bool IS_AGE_RESTRICTED_USER;
+    /// <summary>Ask before a choice spends gems or tickets; off by default, as a tap on a priced choice is
+    /// already the player's decision.</summary>
+    public bool CONFIRM_SPEND;
 }

@@ -286,6 +286,48 @@ public sealed class EpisodeFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_paid_choice_asks_only_when_set_shows_its_spend_and_pays_once_for_a_double_tap()
+    {
+        SignIn();
+        EditPlayer(u => { u.NAME = "Mina"; u.STORY.SCENE_NUMBER = 1; u.ItemEntry(u.ITEM, Constants.kITEM_CASH).QTY = 50; });
+        Story.EnterStory(null);
+        StepUntil(() => Story.IsPlay() && !Layers.HasKey<UIStoryLogo>());
+        ReadUntil(() => Story.TryGetStoryData(Story.GetCurrentIndex(), out var l) && l.SELECT.GROUP_CODE == 203, _ => 1);
+        StepUntil(() => Story.IsSelectShown());
+        var slots = Layers.GetObject<UIBaseSelect>()!.GetSlots().Cast<UISelectSlot>().ToList();
+        var paid = slots.Single(s => s.State == UISelectSlot.kSTATE.NeedPurchase);
+        var others = slots.Where(s => s != paid).Select(s => s.GetData()!.SELECT_INDEX).ToList();
+
+        // With the setting on, the spend is asked first; saying no spends nothing.
+        Assert.False(new SettingData().CONFIRM_SPEND);
+        Data.SettingData.CONFIRM_SPEND = true;
+        paid.OnTouch();
+        StepUntil(() => StoryConfirm.Current is { IsOpen: true });
+        Assert.Contains("20", StoryConfirm.Current!.m_LabelText!.Text);
+        StoryConfirm.Current.m_ButtonList.Single(b => b.SpriteIndex == MainPopupManager.kCANCEL_BUTTON).m_Button!.Click();
+        Step(30);
+        Assert.Equal(50, Gems);
+        Data.SettingData.CONFIRM_SPEND = false;
+
+        // A double tap, and a tap on the other choice while the first is paid for, pay once.
+        paid.OnTouch();
+        paid.OnTouch();
+        foreach (var other in slots.Where(s => s != paid))
+            other.OnTouch();
+        StepUntil(() => Gems == 30 && paid.m_LabelOfBalance!.SceneObject.ActiveInHierarchy);
+        // The chip shows what was spent and the balance under it counts down to what is left.
+        Assert.Equal("\u221220", paid.PriceText);
+        StepUntil(() => paid.m_LabelOfBalance!.Text == UISelectSlot.SpendBalanceText(30));
+        paid.OnTouch();
+        StepUntil(() => Story.GetSelectIndexs().Contains(2031));
+        Assert.DoesNotContain(others, i => Story.GetSelectIndexs().Contains(i));
+        Step(60);
+        Assert.Equal(30, Gems);
+        Assert.Equal(30, StoredState().GetItemQty(Constants.kITEM_CASH));
+        Assert.Single(StoredState().STORY.PURCHASE_SELECT, p => p.INDEX == 2031);
+    }
+
+    [Fact]
     public void A_choice_the_player_cannot_afford_is_refused_and_not_played()
     {
         SignIn();
