@@ -175,7 +175,8 @@ public class UIValidClient : SLayer, ILayerTemplate
         var popup = UITitle.BelowName(MainPopupManager.TakePopup());
         if (popup == null)
             return;
-        popup.MainStringText(TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_FAILED), what));
+        // The player reads what to do; what failed (an address, a key setting) goes to the log only.
+        popup.MainStringText(TextManager.Instance.GetLocalText(kTEXT_FAILED));
         popup.ButtonLocalSetting(kTEXT_RETRY, MainPopupManager.kCONFIRM_BUTTON, Retry);
         popup.DontEscapeEvent(true);
         popup.Show();

@@ -217,11 +217,14 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
         Assert.True(Pump(() => Popup is { m_ButtonList.Count: 2 }), "no download question");
         Popup!.m_ButtonList[1].OnTouchButton();
 
-        // Refused: the popup names the bundle, nothing of it is cached, and the game does not go on.
+        // Refused: the log names the bundle, the popup says what to do (no address, file or key setting),
+        // nothing of it is cached, and the game does not go on.
         Assert.True(Pump(() => m_Failures.Count > 0), "the corrupt bundle was accepted");
         Assert.Contains(victim, m_Failures[0]);
         Assert.True(Pump(() => Popup is { m_ButtonList.Count: 1 }), "no retry popup");
-        Assert.Contains(victim, Popup!.m_LabelText!.Text);
+        Assert.Equal(TextManager.Instance.GetLocalText(UIValidClient.kTEXT_FAILED), Popup!.m_LabelText!.Text);
+        Assert.DoesNotContain("://", Popup.m_LabelText.Text);
+        Assert.DoesNotContain(victim, Popup.m_LabelText.Text);
         Assert.False(BundleCaching.Cache.IsCached(victim, m_Demo.Manifest.GetAssetBundleHash(victim)));
         Assert.NotEqual(UITitle.kSTATE.Ready, Title!.State);
         Assert.False(ContentSource.IsFromBundles);
