@@ -321,6 +321,8 @@ public sealed class EpisodeFlowTests : IDisposable
         paid.OnTouch();
         StepUntil(() => Story.GetSelectIndexs().Contains(2031));
         Assert.DoesNotContain(others, i => Story.GetSelectIndexs().Contains(i));
+        // The backlog lists every choice taken, each once, behind its marker.
+        Assert.Equal(Story.GetSelectIndexs().Count, UILog.Entries.Count(e => e.Data.ENGLISH.StartsWith(UILog.kCHOICE_MARK, StringComparison.Ordinal)));
         Step(60);
         Assert.Equal(30, Gems);
         Assert.Equal(30, StoredState().GetItemQty(Constants.kITEM_CASH));
