@@ -53,10 +53,10 @@ public sealed class StartupRunTests : IDisposable
         var data = Path.Combine(m_Dir, "data");
         var caps = Path.Combine(m_Dir, "caps");
         // Where this server offers no platform sign-in: the guest button, then the guest question's first
-        // button. Then taps where the download question's confirm button is; later the same place starts
+        // button. Then taps where the download question's confirm button is (below the title's name); later the same place starts
         // the game and moves the tutorial on (both take the whole screen).
-        var taps = new[] { "--tap", "360,1128@4.5", "--tap", "360,860@5" }
-            .Concat(Enumerable.Range(0, 18).SelectMany(i => new[] { "--tap", "498,740@" + (5.5 + i * 0.5).ToString(CultureInfo.InvariantCulture) }));
+        var taps = new[] { "--tap", "360,1128@4.5", "--tap", "360,792@5" }
+            .Concat(Enumerable.Range(0, 18).SelectMany(i => new[] { "--tap", "498,990@" + (5.5 + i * 0.5).ToString(CultureInfo.InvariantCulture) }));
         var first = Run(game, new[] { "--data", data, "--capture", caps, "--at", "6.5,14.5" }.Concat(taps), env);
         Assert.True(first.Code == 0, first.Out);
         Assert.Contains("validation: " + bundles + " bundle(s) to download", first.Out);

@@ -27,6 +27,7 @@ public enum TextFlags : byte
 public sealed class Markup
 {
     const int kMaxStack = 32;
+    const int kEllipsis = '\u2026';
 
     public int[] Codes = new int[64];
     public TextFlags[] Flags = new TextFlags[64];
@@ -82,18 +83,29 @@ public sealed class Markup
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 code = char.ConvertToUtf32(ch, text[++i]);
             if (code == '\r') continue;
-            if (Count == Codes.Length) Grow();
             var flags = baseFlags;
             if (bold > 0) flags |= TextFlags.Bold;
             if (italic > 0) flags |= TextFlags.Italic;
             if (under > 0) flags |= TextFlags.Underline;
             if (strike > 0) flags |= TextFlags.Strike;
             if (stack == 0 || ignore > 0) flags |= TextFlags.LabelColor;
-            Codes[Count] = code;
-            Flags[Count] = flags;
-            Colors[Count] = stack > 0 ? m_Stack[stack - 1] : Color.White;
-            Source[Count] = src;
-            Count++;
+            // The ellipsis sign comes from the Korean face, which sets its dots at mid-height and wide apart:
+            // every label prints it as three full stops on the baseline instead.
+            int repeat = 1;
+            if (code == kEllipsis)
+            {
+                code = '.';
+                repeat = 3;
+            }
+            for (int r = 0; r < repeat; r++)
+            {
+                if (Count == Codes.Length) Grow();
+                Codes[Count] = code;
+                Flags[Count] = flags;
+                Colors[Count] = stack > 0 ? m_Stack[stack - 1] : Color.White;
+                Source[Count] = src;
+                Count++;
+            }
         }
     }
 

@@ -33,6 +33,8 @@ public static class BundleAssetTypes
             ? AudioClip.FromBytes(data, n, n.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)) : null);
         BundleAssets.Register<UIAtlas>(LoadAtlas);
         BundleAssets.Register<BundleVideo>(ExtractVideo);
+        // The story's and the ad's clips are asked for as the player's own clip type.
+        BundleAssets.Register<VideoClip>((b, n) => ExtractVideo(b, n) is { } video ? new VideoClip(video.FilePath, Path.GetFileNameWithoutExtension(video.Name)) : null);
     }
 
     /// <summary>An atlas asset ("NAME.asset") is its sprite list, or "NAME.json" stands for it; its image is "NAME.png" beside it.</summary>

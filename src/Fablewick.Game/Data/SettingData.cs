@@ -18,4 +18,7 @@ public class SettingData
     public bool IS_AGE_RESTRICTED_USER;
     /// <summary>The player switched personalised ads off in the settings; a later consent does not switch them back on.</summary>
     public bool IS_PERSONAL_AD_DECLINED;
+    /// <summary>Ask before a choice spends gems or tickets; off by default, as a tap on a priced choice is
+    /// already the player's decision.</summary>
+    public bool CONFIRM_SPEND;
 }

@@ -10,6 +10,7 @@ using Fablewick.Game.App;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework;
 
@@ -29,6 +30,16 @@ public class UIAdPlayer : SLayer, ILayerTemplate
     public const int kTEXT_REWARD_IN = 36001;
     public const int kTEXT_REWARDED = 36002;
     public const int kTEXT_AD = 36003;
+    public const int kTEXT_SKIP_IN = 40050;
+    public const int kTEXT_SKIP = 40051;
+    /// <summary>The studio's line under the clip (the title's subtitle).</summary>
+    public const int kTEXT_LINE = 11002;
+    public const float kCARD_WIDTH = 600f;
+    public const float kCARD_HEIGHT = 1060f;
+    public const float kHEADER_HEIGHT = 56f;
+    public const float kCLIP_WIDTH = 492f;
+    public const float kCLIP_HEIGHT = 874f;
+    public const float kFOOTER_HEIGHT = 40f;
 
     public float kREWARDED_SECONDS = 5f;
     public float kINTERSTITIAL_CLOSE_AFTER = 2f;
@@ -75,7 +86,9 @@ public class UIAdPlayer : SLayer, ILayerTemplate
             m_Watched = true;
             m_Elapsed = kINTERSTITIAL_LENGTH;
         }
-        m_RootOfPoster?.SetActive(clip is null);
+        m_RootOfPoster?.SetActive(true);
+        if (m_Texture is not null)
+            m_Texture.Enabled = false;
         if (m_Video is not null && clip is not null)
         {
             m_Video.Clip = clip;
@@ -99,7 +112,10 @@ public class UIAdPlayer : SLayer, ILayerTemplate
             return;
         m_Elapsed += Time.DeltaTime;
         if (m_Texture is not null && m_Video?.Texture is { } frame && m_Texture.MainTexture != frame)
+        {
             m_Texture.MainTexture = frame;
+            m_Texture.Enabled = true;
+        }
         float length = m_IsRewarded ? kREWARDED_SECONDS : kINTERSTITIAL_CLOSE_AFTER;
         if (!m_Watched && m_Elapsed >= length)
         {
@@ -117,11 +133,19 @@ public class UIAdPlayer : SLayer, ILayerTemplate
             return;
         var text = TextManager.Instance;
         if (!m_IsRewarded)
-            m_LabelOfCount.Text = text.GetLocalText(kTEXT_AD);
+            m_LabelOfCount.Text = m_Watched ? text.GetLocalText(kTEXT_SKIP)
+                : TextFormat.Safe(text.GetLocalText(kTEXT_SKIP_IN), Math.Ceiling(kINTERSTITIAL_CLOSE_AFTER - m_Elapsed).ToString(CultureInfo.InvariantCulture));
         else if (m_Watched)
             m_LabelOfCount.Text = text.GetLocalText(kTEXT_REWARDED);
         else
             m_LabelOfCount.Text = string.Format(text.GetLocalText(kTEXT_REWARD_IN), Math.Ceiling(kREWARDED_SECONDS - m_Elapsed).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The count-down chip skips the ad once its count has run out.</summary>
+    public void OnTouchSkip()
+    {
+        if (m_Watched)
+            OnTouchClose();
     }
 
     /// <summary>Closes the ad: watched to the end, or given up.</summary>
@@ -157,37 +181,49 @@ public class UIAdPlayer : SLayer, ILayerTemplate
         var root = UIStyle.NewObject("UIAdPlayer", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var layer = root.AddComponent<UIAdPlayer>();
-        UIStyle.AddBlocker(root.Transform, 0, 1f);
-        layer.m_Texture = UIStyle.Texture(root.Transform, "Clip", null, 720, 1280, 1);
+        UIStyle.AddBlocker(root.Transform, 0, 0.94f).Color = UIStyle.kDEEP_BG;
+
+        // A card as a short ad looks on a phone: the clip in its frame, the AD tag and the count-down above
+        // it, the studio's line under it.
+        var card = UIStyle.PopupBox(root.Transform, (int)kCARD_WIDTH, (int)kCARD_HEIGHT, 1);
+        card.LocalPosition = UILayout.At(0f, 0f);
+        float top = kCARD_HEIGHT / 2f - UILayout.kPADDING;
+        var rows = UILayout.Column(top, 18f, kHEADER_HEIGHT, kCLIP_HEIGHT, kFOOTER_HEIGHT);
+
+        var tag = UIStyle.Sprite(card, "AdTag", UIStyle.kSPRITE_ROUND, 64, 40, UIStyle.kGOLD, 3);
+        tag.Transform.LocalPosition = UILayout.At(-kCARD_WIDTH / 2f + UILayout.kPADDING + 32f, rows[0]);
+        UIStyle.Label(tag.Transform, "Ad", "AD", UIStyle.kSIZE_SMALL, true, UIStyle.kDEEP_BG, 60, 4);
+        var chip = UIStyle.Sprite(card, "CountChip", UIStyle.kSPRITE_ROUND, 260, 56, UIStyle.Fade(UIStyle.kDEEP_BG, 0.85f), 3);
+        chip.Transform.LocalPosition = UILayout.At(0f, rows[0]);
+        var count = UIStyle.Label(chip.Transform, "Count", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_PRIMARY, 240, 4);
+        layer.m_LabelOfCount = count;
+        chip.SceneObject.AddComponent<Collider>();
+        chip.SceneObject.AddComponent<UIButton>().OnClick += () => layer.OnTouchSkip();
+
+        // Behind the clip until its first frame is there (and in its place when there is none): the game's
+        // name on its glow, so the ad never opens on a black frame.
+        var frame = UIStyle.Sprite(card, "ClipFrame", UIStyle.kSPRITE_ROUND, (int)kCLIP_WIDTH + 8, (int)kCLIP_HEIGHT + 8, UIStyle.kBORDER, 2);
+        frame.Transform.LocalPosition = UILayout.At(0f, rows[1]);
+        var poster = UIStyle.NewObject("Poster", card, 0f, rows[1]);
+        UIStyle.Sprite(poster.Transform, "Back", UIStyle.kSPRITE_ROUND, (int)kCLIP_WIDTH, (int)kCLIP_HEIGHT, UIStyle.kPANEL, 3);
+        UIStyle.Sprite(poster.Transform, "Glow", UIStyle.kSPRITE_DOT, 520, 520, UIStyle.Fade(UIStyle.kGOLD, 0.3f), 4, false);
+        var name = UIStyle.Label(poster.Transform, "Name", "Fablewick", 72, true, UIStyle.kGOLD, (int)kCLIP_WIDTH - 20, 5);
+        name.Effect = UILabelEffect.Shadow;
+        name.EffectColor = UIStyle.Fade(UIStyle.kACCENT, 0.8f);
+        layer.m_RootOfPoster = poster;
+        layer.m_Texture = UIStyle.Texture(card, "Clip", null, (int)kCLIP_WIDTH, (int)kCLIP_HEIGHT, 6);
+        layer.m_Texture.Transform.LocalPosition = UILayout.At(0f, rows[1]);
+        layer.m_Texture.Enabled = false;
         layer.m_Video = layer.m_Texture.SceneObject.AddComponent<VideoPlayer>();
         layer.m_Video.PlayOnAwake = false;
         layer.m_Video.Target = layer.m_Texture;
 
-        var poster = UIStyle.NewObject("Poster", root.Transform);
-        var glow = UIStyle.Sprite(poster.Transform, "Glow", UIStyle.kSPRITE_DOT, 900, 900, UIStyle.Fade(UIStyle.kGOLD, 0.25f), 1, false);
-        glow.Transform.LocalPosition = new Vector3(0, 160, 0);
-        var name = UIStyle.Label(poster.Transform, "Name", "Fablewick", 88, true, UIStyle.kGOLD, 680, 2);
-        name.Effect = UILabelEffect.Shadow;
-        name.EffectColor = UIStyle.Fade(UIStyle.kACCENT, 0.8f);
-        name.Transform.LocalPosition = new Vector3(0, 160, 0);
-        poster.SetActive(false);
-        layer.m_RootOfPoster = poster;
+        var text = TextManager.Instance;
+        var line = UIStyle.Label(card, "Line", text.GetLocalText(kTEXT_LINE), UIStyle.kSIZE_BODY, true, UIStyle.kTEXT_PRIMARY, (int)kCLIP_WIDTH, 3);
+        line.Transform.LocalPosition = UILayout.At(0f, rows[2]);
 
-        // The count-down in a chip at the top right, a ring filling as the ad plays.
-        var chip = UIStyle.Sprite(root.Transform, "CountChip", UIStyle.kSPRITE_ROUND, 300, 64, UIStyle.Fade(UIStyle.kDEEP_BG, 0.85f), 3);
-        chip.Transform.LocalPosition = new Vector3(170, 560, 0);
-        chip.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        var count = UIStyle.Label(chip.Transform, "Count", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_PRIMARY, 220, 4);
-        count.Transform.LocalPosition = new Vector3(0, 0, 0);
-        layer.m_LabelOfCount = count;
-        var tag = UIStyle.Sprite(root.Transform, "AdTag", UIStyle.kSPRITE_ROUND, 64, 40, UIStyle.kGOLD, 3);
-        tag.Transform.LocalPosition = new Vector3(-310, 566, 0);
-        tag.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
-        UIStyle.Label(tag.Transform, "Ad", "AD", UIStyle.kSIZE_SMALL, true, UIStyle.kDEEP_BG, 60, 4);
-
-        var close = EconomyUI.CloseButton(root.Transform, 5);
-        close.Transform.LocalPosition = new Vector3(300, 470, 0);
-        close.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;
+        var close = EconomyUI.CloseButton(card, 7);
+        close.Transform.LocalPosition = UILayout.At(kCARD_WIDTH / 2f - 20f, kCARD_HEIGHT / 2f - 20f);
         close.OnClick += () => layer.OnTouchClose();
         layer.m_RootOfClose = close.SceneObject;
         return root;

@@ -112,6 +112,23 @@ public class FirebaseManager : SingletonGameObject<FirebaseManager>
         decided(false);
     }
 
+    /// <summary>The providers the game server offers sign-in with (their ids, e.g. "google.com"); none when the
+    /// server offers none or its list cannot be read, so the title shows only the buttons that can work.</summary>
+    public void GetOfferedProviders(Action<IReadOnlyList<string>> done) => StartRoutine(OfferedProvidersRoutine(done));
+
+    IEnumerator OfferedProvidersRoutine(Action<IReadOnlyList<string>> done)
+    {
+        var providers = Backend.GetProvidersAsync();
+        yield return Await(providers);
+        if (!providers.IsCompletedSuccessfully)
+        {
+            SDebug.LogWarning("sign-in: the provider list could not be read (" + GetErrorMessage(providers) + ")");
+            done(Array.Empty<string>());
+            yield break;
+        }
+        done(providers.Result.Select(p => p.Provider).ToList());
+    }
+
     public void SignInGuest(Action<NetworkManager.kAUTH_STATE> callback) => StartRoutine(SignInRoutine(null, callback));
 
     public void SignInWithGoogle(Action<NetworkManager.kAUTH_STATE> callback) => StartRoutine(SignInRoutine(kPROVIDER_GOOGLE, callback));

@@ -13,6 +13,7 @@ using Fablewick.Game.Lobby;
 using Fablewick.Game.Net;
 using Fablewick.Game.Net.Backend;
 using Fablewick.Game.Text;
+using Fablewick.Game.Title;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Ui.Popup;
 using Fablewick.Game.Vn.Bases;
@@ -36,6 +37,8 @@ public sealed class EpisodePreview : SObject
     public string m_Account = "new";
     public string? m_Name;
     private GameServer? m_Server;
+    private AssetBundleSetting? m_RealSetting;
+    private Func<string, string, Type, object?>? m_RealLoader;
 
     public static bool TryParse(string[] args, out (string Account, string? Name)? preview, out string[] rest, out string? error)
     {
@@ -107,8 +110,15 @@ public sealed class EpisodePreview : SObject
         if (Resources.LoadText("Scripts/STRING_SERVER") is { } texts)
             TextManager.Instance.LoadJson(texts, false, true, "Scripts/STRING_SERVER");
         TableManager.Instance.LoadDefaultBundles();
-        // The bundles' stand-in: every bundle asset is the studio's file of the same name.
-        AssetBundleSetting.SetInstance(new AssetBundleSetting { m_BundleType = AssetBundleSetting.kBUNDLE_TYPE.Server, m_BundleResourcePath = "" });
+        // The bundles' stand-in: every bundle asset is the studio's file of the same name. The real setting
+        // (content address and key, as ./run.sh sets them) comes back when the player returns to the title.
+        m_RealSetting = AssetBundleSetting.Instance;
+        m_RealLoader = ResourceManager.BundleObjectLoader;
+        AssetBundleSetting.SetInstance(new AssetBundleSetting
+        {
+            m_BundleType = AssetBundleSetting.kBUNDLE_TYPE.Server, m_BundleResourcePath = "",
+            m_ContentURL = m_RealSetting.m_ContentURL, m_ContentPublicKey = m_RealSetting.m_ContentPublicKey,
+        });
         ResourceManager.BundleObjectLoader = (_, asset, type) => LoadAsset(asset, type);
         m_Server = GameServer.Open(new GameServerOptions
         {
@@ -134,6 +144,8 @@ public sealed class EpisodePreview : SObject
             return UIAtlas.Load(path);
         if (type == typeof(AudioClip))
             return Resources.LoadAudio(path);
+        if (type == typeof(VideoClip))
+            return Resources.FindFile(path, ".mp4") is { } file ? new VideoClip(file, path) : null;
         return null;
     }
 
@@ -204,6 +216,7 @@ public sealed class EpisodePreview : SObject
             lobby?.OnTouchEnterStory();
         StartRoutine(Choose());
         StartRoutine(AfterTheEpisode());
+        StartRoutine(BackAtTheTitle());
         if (m_Account == "ending")
             StartRoutine(PickEnding());
         if (m_Account == "ep04")
@@ -245,6 +258,19 @@ public sealed class EpisodePreview : SObject
                 continue;
             GameManager.Instance.OnBackKey();
         }
+    }
+
+    // After an ending the game goes back to its title, which prepares the real content as a real start does:
+    // the studio's stand-in for bundles ends there.
+    private IEnumerator BackAtTheTitle()
+    {
+        while (GameManager.Instance.GetObject<UITitle>() is null)
+            yield return null;
+        if (m_RealSetting is not null)
+            AssetBundleSetting.SetInstance(m_RealSetting);
+        ResourceManager.BundleObjectLoader = m_RealLoader;
+        m_RealLoader = null;
+        m_RealSetting = null;
     }
 
     // Sera's ending from the ending list (the fixture has her favor).
@@ -297,7 +323,9 @@ public sealed class EpisodePreview : SObject
 
     public override void DisposeObject()
     {
-        ResourceManager.BundleObjectLoader = null;
+        ResourceManager.BundleObjectLoader = m_RealLoader;
+        if (m_RealSetting is not null)
+            AssetBundleSetting.SetInstance(m_RealSetting);
         m_Server?.Dispose();
         m_Server = null;
     }

@@ -255,10 +255,7 @@ public partial class StoryManager
         {
             m_IsEntering = false;
             StopMusic();
-            if (DataManager.HasInstance && string.IsNullOrEmpty(DataManager.Instance.UserData?.NAME))
-                GameManager.Instance.Push<UIInputName>(EnterStory);
-            else
-                EnterStory();
+            EnterStory(DataManager.HasInstance && string.IsNullOrEmpty(DataManager.Instance.UserData?.NAME));
             successCallback?.Invoke();
         }, () =>
         {
@@ -269,10 +266,19 @@ public partial class StoryManager
     }
 
     /// <summary>Starts the current direction: the title card first, or the prologue's resumption.</summary>
-    public void EnterStory()
+    public void EnterStory() => EnterStory(false);
+
+    /// <summary>Starts the current direction; with <paramref name="askName"/> the player's name is asked over
+    /// the episode's title card, which waits for it, so the first thing a new player sees is the story's own.</summary>
+    public void EnterStory(bool askName)
     {
         if (m_CurrentDirection is null)
             return;
+        if (askName && !Resources.HasTemplate(Constants.kPREFAB_UI_STORY_LOGO))
+        {
+            GameManager.Instance.Push<UIInputName>(EnterStory);
+            return;
+        }
         BeginEpisode(false);
         if (m_ListOfStoryData.Count == 0 && !LoadStoryData())
             return;
@@ -282,6 +288,11 @@ public partial class StoryManager
         var data = DataManager.HasInstance ? DataManager.Instance : null;
         if (data is not null && (UserStory?.SCENE_NUMBER ?? 0) == 0 && data.PrologueLastIndex != 0)
         {
+            if (askName)
+            {
+                GameManager.Instance.Push<UIInputName>(EnterStory);
+                return;
+            }
             var resume = data.PrologueLastIndex;
             data.PrologueLastIndex = 0;
             PlayFollowing(resume + 1, null, kSCRIPT_TYPE.Script);
@@ -295,6 +306,11 @@ public partial class StoryManager
             SendEvent(EventManager.kEVENT_NAME.Episode_start, direction.DIRECTION_FILE);
             Play(kSCRIPT_TYPE.Script);
         });
+        if (askName && GameManager.Instance.GetObject<UIStoryLogo>() is { } card)
+        {
+            card.HoldRaised();
+            GameManager.Instance.Push<UIInputName>(card.Release)?.OverCard();
+        }
     }
 
     /// <summary>Plays direction <paramref name="index"/> (diary memories, the character selector); no server call.</summary>

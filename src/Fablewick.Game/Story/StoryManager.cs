@@ -235,6 +235,8 @@ public partial class StoryManager : VNScriptManager<StoryManager>
     {
         if (!m_IsReplay)
             AddSelectIndex(choice.SELECT_INDEX);
+        if (TryGetStoryData(choice.BUTTON_INDEX, out var button))
+            UILog.AddChoice(choice.BUTTON_INDEX, button.SCRIPT);
         return base.TakeChoice(choice);
     }
 

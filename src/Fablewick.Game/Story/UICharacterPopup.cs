@@ -34,11 +34,20 @@ public class UICharacterPopup : SLayer, ILayerTemplate
     }
 
     public const int kDEPTH = 560;
-    public const float kBUTTON_GAP = 110f;
+    public const float kBUTTON_HEIGHT = 96f;
+    public const float kBUTTON_SPACE = 16f;
+    public const float kMESSAGE_SPACE = 36f;
+    /// <summary>The box's top edge, where the character stands; the box grows downwards from it.</summary>
+    public const float kBOX_TOP = 20f;
+    public const float kBOX_MIN_HEIGHT = 300f;
+    public const string kBUILT_IN_CHARACTER = "Textures/Character/Char_1";
 
     public UITexture? m_Texture;
     public UILabel? m_Label;
     public SceneObject? m_Grid;
+    public Transform? m_Box;
+    public UISprite? m_BoxPanel;
+    public UISprite? m_Shadow;
     public readonly List<UICustomButton> m_List = new();
     private bool m_WaitReviewResume;
 
@@ -60,11 +69,32 @@ public class UICharacterPopup : SLayer, ILayerTemplate
         m_List.Add(button);
     }
 
-    /// <summary>Stacks the buttons under the message, centred.</summary>
+    /// <summary>Stacks the buttons under the message and fits the box around them: its top edge stays where
+    /// the character stands, so no empty space is left at its foot.</summary>
     public void GridReposition()
     {
+        float messageHeight = 0f;
+        if (m_Label is not null)
+        {
+            m_Label.ProcessText();
+            messageHeight = m_Label.Height;
+        }
+        var heights = m_List.Select(_ => kBUTTON_HEIGHT).ToArray();
+        float buttons = heights.Sum() + kBUTTON_SPACE * Math.Max(0, heights.Length - 1);
+        float height = Math.Max(kBOX_MIN_HEIGHT, UILayout.kPADDING + messageHeight + kMESSAGE_SPACE + buttons + UILayout.kPADDING);
+        if (m_Box is not null)
+            m_Box.LocalPosition = UILayout.At(0f, kBOX_TOP - height / 2f);
+        if (m_BoxPanel is not null)
+            m_BoxPanel.Height = height;
+        if (m_Shadow is not null)
+            m_Shadow.Height = height + 48f;
+        float top = height / 2f - UILayout.kPADDING;
+        if (m_Label is not null)
+            UILayout.Place(m_Label, 0f, top);
+        // The grid sits at the box's centre; the buttons run down from under the message.
+        var ys = UILayout.Column(top - messageHeight - kMESSAGE_SPACE, kBUTTON_SPACE, heights);
         for (var i = 0; i < m_List.Count; i++)
-            m_List[i].CacheTransform.LocalPosition = new Vector3(0f, -i * kBUTTON_GAP, 0f);
+            m_List[i].CacheTransform.LocalPosition = UILayout.At(0f, ys[i]);
     }
 
     private void SetCharacter(int characterIndex)
@@ -72,6 +102,8 @@ public class UICharacterPopup : SLayer, ILayerTemplate
         if (m_Texture is null)
             return;
         var texture = characterIndex > 0 ? StoryArt.LoadTexture("Character", $"Textures/Character/Char_{characterIndex}/body_0") : null;
+        // Before the first download (the guest question on the title) only the built-in standing picture exists.
+        texture ??= characterIndex > 0 ? Resources.LoadTexture(kBUILT_IN_CHARACTER) : null;
         m_Texture.MainTexture = texture;
         m_Texture.SceneObject.SetActive(texture is not null);
         if (texture is not null)
@@ -132,7 +164,7 @@ public class UICharacterPopup : SLayer, ILayerTemplate
                     NetworkManager.Instance.ReqSignIn(SettingData.kLOGIN_TYPE.Guest);
                     Close();
                 });
-                AddButton(SpriteButton.BigDisable, 1000, false, Close);
+                AddButton(SpriteButton.BigDisable, kTEXT_CANCEL, false, Close);
                 break;
             case kNOTIFY.Review:
                 SetMessage(text.GetBundleText(1526));
@@ -220,12 +252,15 @@ public class UICharacterPopup : SLayer, ILayerTemplate
         layer.m_Texture = picture;
         var box = UIStyle.PopupBox(root.Transform, 640, 560, 2);
         box.LocalPosition = new Vector3(0f, -260f, 0f);
+        layer.m_Box = box;
+        layer.m_Shadow = box.Find("Shadow")?.SceneObject.GetComponent<UISprite>();
+        layer.m_BoxPanel = box.Find("Panel")?.SceneObject.GetComponent<UISprite>();
         var message = UIStyle.Label(box, "Message", string.Empty, UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_PRIMARY, 560, 4);
         message.SpacingY = 8;
         message.Pivot = UIWidget.PivotType.Top;
         message.Transform.LocalPosition = new Vector3(0f, 240f, 0f);
         layer.m_Label = message;
-        var grid = UIStyle.NewObject("Grid", box, 0f, 40f);
+        var grid = UIStyle.NewObject("Grid", box, 0f, 0f);
         layer.m_Grid = grid;
         return root;
     }

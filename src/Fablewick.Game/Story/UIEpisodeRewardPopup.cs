@@ -38,6 +38,12 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
     public UILabel? m_LabelOfButton;
     private Routine? m_Coroutine;
     private bool m_IsSending;
+    public UIWidget? m_SpriteOfAdGem;
+    public UIWidget? m_SpriteOfAdIcon;
+    public const float kAD_ROW_CENTRE = 0f;
+    public const float kICON_GAP = 14f;
+    public const float kAD_ICON = 56f;
+    public const float kGEM_ICON = 44f;
 
     public bool IsConfirmShown => m_RootOfConfirmButton?.ActiveSelf ?? false;
 
@@ -51,7 +57,20 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
         m_RootOfConfirmButton?.SetActive(false);
         var table = TableManager.Instance;
         if (m_LabelOfAdButton is not null)
+        {
             m_LabelOfAdButton.Text = Format(text.GetBundleText(kTEXT_AD), table.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD_AD));
+            // The currency's icon stands right after the number, as on the other button.
+            if (m_SpriteOfAdGem is not null)
+            {
+                m_LabelOfAdButton.ProcessText();
+                float textWidth = m_LabelOfAdButton.PrintedSize.X;
+                var xs = UILayout.Row(kAD_ROW_CENTRE, kICON_GAP, kAD_ICON, textWidth, kGEM_ICON);
+                UILayout.Place(m_LabelOfAdButton, xs[1], 0f);
+                UILayout.Place(m_SpriteOfAdGem, xs[2], 0f);
+                if (m_SpriteOfAdIcon is not null)
+                    UILayout.Place(m_SpriteOfAdIcon, xs[0], 0f);
+            }
+        }
         if (m_LabelOfButton is not null)
             m_LabelOfButton.Text = Format(text.GetBundleText(kTEXT_CONFIRM), table.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD));
         m_Coroutine = StartRoutine(ShowConfirmLater());
@@ -145,9 +164,11 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
         ad.SceneObject.AddComponent<UIButton>().OnClick += layer.OnTouchAd;
         var adIcon = StoryArt.Icon(ad.Transform, "AdIcon", StoryArt.kCOMMON, "icon_ad", 56, 4, UIStyle.kHINT);
         adIcon.Transform.LocalPosition = new Vector3(-190f, 0f, 0f);
-        var adLabel = UIStyle.Label(ad.Transform, "Label", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kDEEP_BG, 360, 4);
+        var adLabel = UIStyle.Label(ad.Transform, "Label", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kDEEP_BG, 300, 4);
         adLabel.Transform.LocalPosition = new Vector3(30f, 0f, 0f);
         layer.m_LabelOfAdButton = adLabel;
+        layer.m_SpriteOfAdIcon = adIcon;
+        layer.m_SpriteOfAdGem = StoryArt.Icon(ad.Transform, "Gem", StoryArt.kCOMMON, "icon_gem_small", (int)kGEM_ICON, 4, UIStyle.kACCENT);
 
         var confirm = UIStyle.Sprite(box, "ConfirmButton", UIStyle.kSPRITE_PANEL, 500, 96, Color.White, 3);
         confirm.Transform.LocalPosition = new Vector3(0f, -220f, 0f);

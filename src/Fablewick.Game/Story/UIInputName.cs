@@ -28,16 +28,37 @@ public class UIInputName : SLayer, ILayerTemplate
 {
     public const int kDEPTH = 650;
     public const int kMAX_LENGTH = 12;
+    public const float kBOX_HEIGHT = 460f;
     public const int kTEXT_INVALID = 10031;
     public const int kTEXT_CONFIRM = 10032;
     public const int kTEXT_TITLE = 33040;
     public const int kTEXT_PLACEHOLDER = 33041;
     public const int kTEXT_SUBMIT = 33042;
+    public const int kTEXT_EMPTY = 40030;
 
     public UILabel? m_LabelOfInput;
     public UILabel? m_LabelOfPlaceholder;
     public UISprite? m_SpriteOfCaret;
+    /// <summary>Why the name was not taken, inside the box under the field.</summary>
+    public UILabel? m_LabelOfError;
+    public Transform? m_Box;
+    public UITexture? m_Portrait;
+    public UISprite? m_Blocker;
     private string m_Text = string.Empty;
+    private int m_AskFrame = -1;
+
+    /// <summary>Where the box stands when it is asked over the episode's title card, under the card's words.</summary>
+    public const float kOVER_CARD_Y = -250f;
+
+    /// <summary>Asked over the episode's title card: the card shows above, the box below it, lightly dimmed.</summary>
+    public void OverCard()
+    {
+        if (m_Box is not null)
+            m_Box.LocalPosition = UILayout.At(0f, kOVER_CARD_Y);
+        m_Portrait?.SceneObject.SetActive(false);
+        if (m_Blocker is not null)
+            m_Blocker.Alpha = 0.2f;
+    }
 
     public string Text => m_Text;
 
@@ -53,6 +74,23 @@ public class UIInputName : SLayer, ILayerTemplate
         if (m_LabelOfInput is not null)
             m_LabelOfInput.Text = m_Text;
         m_LabelOfPlaceholder?.SceneObject.SetActive(m_Text.Length == 0);
+        ShowError(0);
+    }
+
+    private void ShowError(int code)
+    {
+        if (m_LabelOfError is null)
+            return;
+        m_LabelOfError.Text = code == 0 ? string.Empty : TextManager.Instance.GetLocalText(code);
+        m_LabelOfError.SceneObject.SetActive(code != 0);
+    }
+
+    /// <summary>Why a name cannot be taken (a text code), or 0 when it can.</summary>
+    public static int Problem(string? text)
+    {
+        if (IsValidName(text, out _))
+            return 0;
+        return string.IsNullOrWhiteSpace(text) ? kTEXT_EMPTY : kTEXT_INVALID;
     }
 
     public override void Update()
@@ -66,7 +104,15 @@ public class UIInputName : SLayer, ILayerTemplate
                 : (m_LabelOfInput?.PrintedSize.X ?? 0f) / 2f + 6f;
             m_SpriteOfCaret.Transform.LocalPosition = new Vector3(x, 0f, 0f);
         }
-        if (!GameManager.HasInstance || !GameManager.Instance.IsTop<UIInputName>() || StoryConfirm.IsAnyOpen)
+        if (!GameManager.HasInstance)
+            return;
+        // Enter answers the "Is this your name?" question as it submitted the name (not in the same frame).
+        if (StoryConfirm.Current is { IsOpen: true } question && question.m_ButtonList.Count == 2 && Time.FrameCount != m_AskFrame && Input.GetKeyDown(Keys.Enter))
+        {
+            question.m_ButtonList[1].OnTouchButton();
+            return;
+        }
+        if (!GameManager.Instance.IsTop<UIInputName>() || StoryConfirm.IsAnyOpen)
             return;
         var typed = Input.TextInput;
         if (typed.Length > 0)
@@ -108,12 +154,13 @@ public class UIInputName : SLayer, ILayerTemplate
         if (!IsValidName(text, out var name))
         {
             SoundManager.Instance.PlayEffect(kSFX.CANCEL, 1f);
-            if (PoolManager.HasInstance && PoolManager.Instance.Pop<UIToast>() is { } toast)
-                toast.Show(kTEXT_INVALID, null, 0f, true);
+            ShowError(Problem(text));
             return;
         }
+        ShowError(0);
         SoundManager.Instance.PlayEffect(kSFX.CONFIRM, 1f);
         var message = TextManager.Instance.GetLocalText(kTEXT_CONFIRM).Replace("{0}", name, StringComparison.Ordinal);
+        m_AskFrame = Time.FrameCount;
         StoryConfirm.Ask(message, () => Confirm(name));
     }
 
@@ -140,17 +187,25 @@ public class UIInputName : SLayer, ILayerTemplate
         var root = UIStyle.NewObject("UIInputName", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var layer = root.AddComponent<UIInputName>();
-        UIStyle.AddBlocker(root.Transform, 0, 0.6f);
-        var box = UIStyle.PopupBox(root.Transform, 620, 460, 1);
+        layer.m_Blocker = UIStyle.AddBlocker(root.Transform, 0, 0.6f);
+        var box = UIStyle.PopupBox(root.Transform, 620, (int)kBOX_HEIGHT, 1);
+        layer.m_Box = box;
         var portrait = UIStyle.Texture(box, "Portrait", Resources.LoadTexture("Textures/Character/Char_1"), 220, 378, 2);
         portrait.Transform.LocalPosition = new Vector3(0f, 340f, 0f);
         if (portrait.MainTexture is { } tex)
             portrait.Height = 220f * tex.Height / Math.Max(1, tex.Width);
         portrait.SceneObject.SetActive(portrait.MainTexture is not null);
+        layer.m_Portrait = portrait;
+        // Title, field, the line that says what is wrong, and the button, top to bottom.
+        var rows = UILayout.Column(kBOX_HEIGHT / 2f - 52f, 0f, 76f, 124f, 56f, 96f);
         var title = UIStyle.Label(box, "Title", text.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 560, 3);
-        title.Transform.LocalPosition = new Vector3(0f, 150f, 0f);
+        title.Transform.LocalPosition = UILayout.At(0f, rows[0]);
         var field = StoryArt.Panel(box, "Field", StoryArt.kCOMMON, "input_box", 520, 96, 3);
-        field.Transform.LocalPosition = new Vector3(0f, 30f, 0f);
+        field.Transform.LocalPosition = UILayout.At(0f, rows[1]);
+        var error = UIStyle.Label(box, "Error", string.Empty, UIStyle.kSIZE_SMALL, false, UIStyle.kDANGER, 520, 3);
+        error.Transform.LocalPosition = UILayout.At(0f, rows[2]);
+        error.SceneObject.SetActive(false);
+        layer.m_LabelOfError = error;
         var input = UIStyle.Label(field.Transform, "Input", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, 480, 4);
         input.Overflow = UILabelOverflow.ResizeFreely;
         layer.m_LabelOfInput = input;
@@ -159,7 +214,7 @@ public class UIInputName : SLayer, ILayerTemplate
         var caret = UIStyle.Sprite(field.Transform, "Caret", UIStyle.kSPRITE_WHITE, 3, 40, UIStyle.kHINT, 5, false);
         layer.m_SpriteOfCaret = caret;
         var submit = UIStyle.Button(box, "Submit", text.GetLocalText(kTEXT_SUBMIT), 360, 96, true, 3);
-        submit.Transform.LocalPosition = new Vector3(0f, -130f, 0f);
+        submit.Transform.LocalPosition = UILayout.At(0f, rows[3]);
         submit.OnClick += layer.OnTouchSubmitButton;
         return root;
     }

@@ -67,6 +67,22 @@ public class UILog : SLayer, ILayerTemplate
         m_OrderOfLog.Add(index);
     }
 
+    /// <summary>The choice the player took, listed where it was taken as reading games do: the button's text
+    /// behind a gold marker, under the line that asked.</summary>
+    public static void AddChoice(int buttonIndex, VNScriptData button)
+    {
+        AddLog(buttonIndex, new VNScriptData
+        {
+            KOREAN = kCHOICE_MARK + button.KOREAN + "[-]",
+            ENGLISH = kCHOICE_MARK + button.ENGLISH + "[-]",
+            TYPE = VNScriptData.kTYPE.BottomTalkBox,
+        });
+    }
+
+    public const string kCHOICE_MARK = "[F2C14E]\u25B8 ";
+    /// <summary>Room above the first entry and under the last, so neither meets the clip's edge.</summary>
+    public const float kLIST_PADDING = 28f;
+
     public override void Initialization()
     {
         base.Initialization();
@@ -79,7 +95,7 @@ public class UILog : SLayer, ILayerTemplate
     {
         if (m_ScrollView is null)
             return;
-        m_TotalHeight = 0f;
+        m_TotalHeight = kLIST_PADDING;
         foreach (var (index, data) in Entries)
         {
             var slot = PoolManager.Instance.Pop<UILogSlot>(m_ScrollView.Transform);
@@ -90,6 +106,7 @@ public class UILog : SLayer, ILayerTemplate
             m_TotalHeight += slot.GetHeight();
             m_ListOfLog.Add(slot);
         }
+        m_TotalHeight += kLIST_PADDING;
         m_ScrollView.ResetPosition();
         ScrollToEnd();
     }
@@ -179,9 +196,10 @@ public class UILog : SLayer, ILayerTemplate
         var root = UIStyle.NewObject("UILog", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var layer = root.AddComponent<UILog>();
-        var bg = UIStyle.AddBlocker(root.Transform, 0, 0.94f);
+        // Opaque: the talk box under the backlog never shows through its entries.
+        var bg = UIStyle.AddBlocker(root.Transform, 0, 1f);
         bg.Color = UIStyle.kDEEP_BG;
-        bg.Alpha = 0.94f;
+        bg.Alpha = 1f;
 
         var header = UIStyle.NewObject("Header", root.Transform, 0f, 640f - 24f - 44f);
         header.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Top;

@@ -56,7 +56,8 @@ public class UILogSlot : SObject, ILayerTemplate
         if (m_LabelOfScript is not null)
         {
             m_LabelOfScript.Color = speaker ? Color.White : kMONOLOGUE_TEXT_COLOR;
-            m_LabelOfScript.Text = StoryManager.HasInstance ? StoryManager.Instance.GetText(index) : data.ENGLISH;
+            // The entry's own text: a choice taken is listed with its marker (see UILog.AddChoice).
+            m_LabelOfScript.Text = StoryManager.HasInstance ? StoryManager.Instance.GetText(data) : data.ENGLISH;
             m_LabelOfScript.ProcessText();
         }
         var left = data.NAME_CODE >= 2;

@@ -64,15 +64,10 @@ public partial class UIScript : UIBaseScript
         if (m_Data is null)
             return string.Empty;
         var text = StoryManager.HasInstance ? StoryManager.Instance.GetText(m_Data) : m_Data.ENGLISH;
-        return IsKorean() ? text : LatinEllipsis(text);
+        return text;
     }
 
     private static bool IsKorean() => StoryManager.HasInstance && StoryManager.Instance.GetLanguage() == "Korean";
-
-    /// <summary>English text writes "…" as three full stops: the ellipsis sign comes from the Korean face,
-    /// which sets its dots high and wide; full stops are the Latin letters' own, on the baseline.</summary>
-    public static string LatinEllipsis(string text)
-        => string.IsNullOrEmpty(text) || !text.Contains('\u2026') ? text : text.Replace("\u2026", "...", StringComparison.Ordinal);
 
     public override void UpdateUI(VNScriptData data, bool isSkip, Action endCallback)
     {

@@ -69,6 +69,19 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     private kSTATE m_State;
     // A purchase or reward request is on its way: further taps wait for it.
     private bool m_IsBusy;
+    /// <summary>A choice of the set on screen is being taken (its request runs or its spend is shown):
+    /// further taps on any choice of the set are ignored, so a double tap never pays twice.</summary>
+    private static bool s_IsTaking;
+    public static bool IsTaking => s_IsTaking;
+    public UILabel? m_LabelOfBalance;
+    /// <summary>What the price chip reads (the price, or the amount just spent).</summary>
+    public string PriceText => m_LabelOfPay?.Text ?? string.Empty;
+
+    public const int kTEXT_SPEND_CONFIRM = 40041;
+    public const int kTEXT_BALANCE = 40040;
+    /// <summary>How long the spend shows on the chip (the count going down, then a short hold).</summary>
+    public const float kSPEND_COUNT_TIME = 0.45f;
+    public const float kSPEND_HOLD_TIME = 0.35f;
 
     public float GetHeight() => m_Height;
 
@@ -106,6 +119,8 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     {
         m_Data = data;
         m_IsBusy = false;
+        s_IsTaking = false;
+        m_LabelOfBalance?.SceneObject.SetActive(false);
         Show();
         UpdateState();
         if (m_LabelOfText is not null)
@@ -231,7 +246,7 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     /// <summary>A tap on the button, a key, or the choice taken when time runs out.</summary>
     public void OnTouch()
     {
-        if (m_Data is null || m_IsBusy)
+        if (m_Data is null || m_IsBusy || s_IsTaking)
             return;
         var data = m_Data;
         var sfx = data.PAY.NEED_INDEX != 0 ? kSFX.PURCHASE : kSFX.CHOICE;
@@ -252,13 +267,17 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
                 // A shortfall opens the shop's offer and takes nothing.
                 if (!DataManager.Instance.HasItemQty(data.PAY.NEED_INDEX, data.PAY.NEED_QTY, true))
                     return;
-                if (data.PAY.NEED_INDEX == Constants.kITEM_CASH)
+                if (DataManager.Instance.SettingData.CONFIRM_SPEND)
                 {
-                    EventManager.Instance.UseGem("choice");
-                    if (StoryManager.HasInstance)
-                        StoryManager.Instance.IsUseGem = true;
+                    var question = TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_SPEND_CONFIRM), data.PAY.NEED_QTY);
+                    StoryConfirm.Ask(question, () =>
+                    {
+                        if (m_Data == data && !m_IsBusy && !s_IsTaking)
+                            Buy(data);
+                    });
+                    return;
                 }
-                Busy(done => NetworkManager.Instance.ReqBuySelect(data.SELECT_INDEX, done), ShowGetReward);
+                Buy(data);
                 break;
             case kSTATE.NeedObject:
                 GameManager.Instance.Push<UIStoryObjectPopup>(() =>
@@ -290,6 +309,58 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
                 break;
         }
     }
+
+    /// <summary>Pays for the choice on the server; the spend is shown on its chip, then the branch is taken.</summary>
+    private void Buy(VNSelectData data)
+    {
+        if (data.PAY.NEED_INDEX == Constants.kITEM_CASH)
+        {
+            EventManager.Instance.UseGem("choice");
+            if (StoryManager.HasInstance)
+                StoryManager.Instance.IsUseGem = true;
+        }
+        int before = DataManager.Instance.GetItemQty(data.PAY.NEED_INDEX);
+        s_IsTaking = true;
+        Busy(done => NetworkManager.Instance.ReqBuySelect(data.SELECT_INDEX, done), () =>
+        {
+            int after = DataManager.Instance.GetItemQty(data.PAY.NEED_INDEX);
+            StartRoutine(ShowSpend(data.PAY.NEED_QTY, before, after, () =>
+            {
+                s_IsTaking = false;
+                if (m_Data == data)
+                    ShowGetReward();
+            }));
+        }, () => s_IsTaking = false);
+    }
+
+    /// <summary>The chip turns into the amount spent and the balance under it counts down to what is left.</summary>
+    private System.Collections.IEnumerator ShowSpend(int spent, int before, int after, Action done)
+    {
+        if (m_LabelOfPay is not null)
+        {
+            m_LabelOfPay.Text = "\u2212" + spent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            m_LabelOfPay.Color = UIStyle.kTEXT_PRIMARY;
+        }
+        var balance = m_LabelOfBalance;
+        balance?.SceneObject.SetActive(true);
+        float t = 0f;
+        while (t < kSPEND_COUNT_TIME)
+        {
+            t += Time.DeltaTime;
+            int shown = (int)MathF.Round(before + (after - before) * MathF.Min(1f, t / kSPEND_COUNT_TIME));
+            if (balance is not null)
+                balance.Text = SpendBalanceText(shown);
+            yield return null;
+        }
+        if (balance is not null)
+            balance.Text = SpendBalanceText(after);
+        yield return YieldManager.Instance.GetYield(kSPEND_HOLD_TIME);
+        if (m_LabelOfPay is not null)
+            m_LabelOfPay.Color = UIStyle.kGOLD;
+        done();
+    }
+
+    public static string SpendBalanceText(int left) => TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_BALANCE), left);
 
     /// <summary>The choice's rewards from the server (favor gauge or item popup), then its branch.</summary>
     public void ShowGetReward()
@@ -357,7 +428,7 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     }
 
     // Runs a request with further taps held back until it ends; a failed call leaves the choice on screen.
-    private void Busy(Action<Action> request, Action success)
+    private void Busy(Action<Action> request, Action success, Action? failed = null)
     {
         m_IsBusy = true;
         var answered = false;
@@ -368,18 +439,23 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
             success();
         });
         if (!answered)
-            StartRoutine(ReleaseWhenCallEnds(() => answered));
+            StartRoutine(ReleaseWhenCallEnds(() => answered, failed));
     }
 
-    private System.Collections.IEnumerator ReleaseWhenCallEnds(Func<bool> answered)
+    private System.Collections.IEnumerator ReleaseWhenCallEnds(Func<bool> answered, Action? failed)
     {
         yield return RequestGate.WaitForCallEnd(() => !answered());
         m_IsBusy = false;
+        // A failed call leaves the choices on screen and tappable again.
+        if (!answered())
+            failed?.Invoke();
     }
 
     public override void DisposeObject()
     {
         m_SpecialTouchCallback = null;
+        if (m_IsBusy)
+            s_IsTaking = false;
         m_IsBusy = false;
         StopAllRoutines();
         base.DisposeObject();
@@ -431,6 +507,13 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
         var price = UIStyle.Label(pay.Transform, "Price", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 56, 3);
         price.Transform.LocalPosition = new Vector3(20f, 0f, 0f);
         slot.m_LabelOfPay = price;
+        // What is left after a spend, under the chip.
+        var balance = UIStyle.Label(pay.Transform, "Balance", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 200, 4);
+        balance.Transform.LocalPosition = UILayout.At(0f, -50f);
+        balance.Effect = UILabelEffect.Shadow;
+        balance.EffectColor = UIStyle.Fade(Color.Black, 0.7f);
+        balance.SceneObject.SetActive(false);
+        slot.m_LabelOfBalance = balance;
         pay.SetActive(false);
 
         var ad = UIStyle.NewObject("Ad", root.Transform);

@@ -103,14 +103,43 @@ public class UIStoryLogo : SLayer, ILayerTemplate
         _ => new Color(253, 0, 198),
     };
 
+    /// <summary>While held (the player's name is asked over the card) the card stays up.</summary>
+    public bool m_Hold;
+    public UISprite? m_Cover;
+
+    public void Release() => m_Hold = false;
+
+    /// <summary>How far the card's words move up while a question stands under them.</summary>
+    public const float kHOLD_RAISE = 280f;
+
+    /// <summary>Keeps the card up and raises its words so a question can stand under them; the
+    /// background stays where it is.</summary>
+    public void HoldRaised()
+    {
+        if (m_Hold)
+            return;
+        m_Hold = true;
+        for (int i = 0; i < CacheTransform.ChildCount; i++)
+        {
+            var child = CacheTransform.GetChild(i);
+            if (child.SceneObject.Name is "Blocker" or "Cover")
+                continue;
+            child.LocalPosition += new Vector3(0f, kHOLD_RAISE, 0f);
+        }
+    }
+
     public override void Update()
     {
         m_Time += Time.DeltaTime;
+        if (m_Hold)
+            m_Time = MathF.Min(m_Time, kFADE_TIME);
         if (m_OwnPanel is not null)
         {
             var fadeIn = Math.Clamp(m_Time / kFADE_TIME, 0f, 1f);
             var fadeOut = Math.Clamp((kSHOW_TIME - m_Time) / kFADE_TIME, 0f, 1f);
-            m_OwnPanel.Alpha = MathF.Min(fadeIn, fadeOut);
+            m_OwnPanel.Alpha = fadeIn;
+            if (m_Cover is not null)
+                m_Cover.Alpha = 1f - fadeOut;
         }
         if (m_Time >= kSHOW_TIME)
             PopStoryLogo();
@@ -176,6 +205,9 @@ public class UIStoryLogo : SLayer, ILayerTemplate
         layer.m_LabelEpisodeName = name;
         var line = UIStyle.Sprite(root.Transform, "Line", UIStyle.kSPRITE_ROUND, 360, 4, UIStyle.Fade(UIStyle.kGOLD, 0.8f), 2);
         line.Transform.LocalPosition = new Vector3(0f, -140f, 0f);
+        // Over everything: the card leaves by going dark, never by showing what is under it (the lobby).
+        var cover = UIStyle.Sprite(root.Transform, "Cover", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, Color.Black, 20, false, 0f);
+        layer.m_Cover = cover;
         return root;
     }
 }

@@ -16,6 +16,9 @@ public partial class UITitle : ILayerTemplate
 {
     public const int kBUTTON_WIDTH = 520;
     public const int kBUTTON_HEIGHT = 92;
+    /// <summary>The lower edge of the sign-in buttons and the space between them.</summary>
+    public const float kSIGN_IN_BOTTOM = -534f;
+    public const float kSIGN_IN_GAP = 12f;
 
     public static string TemplatePath => kPATH;
 
@@ -85,9 +88,9 @@ public partial class UITitle : ILayerTemplate
         title.m_RootOfSignInButtons = signIn.Transform;
         var aos = UIStyle.NewObject("AOS", signIn.Transform);
         title.m_RootOfAOS = aos.Transform;
-        AddSignInButton(aos.Transform, "BtnGoogle", text.GetLocalText(kTEXT_GOOGLE), -280, true, title.OnTouchGoogle);
-        AddSignInButton(aos.Transform, "BtnFacebook", text.GetLocalText(kTEXT_FACEBOOK), -384, false, title.OnTouchFacebook);
-        AddSignInButton(aos.Transform, "BtnGuest", text.GetLocalText(kTEXT_GUEST), -488, false, title.OnTouchGuest);
+        title.m_ButtonOfGoogle = AddSignInButton(aos.Transform, "BtnGoogle", text.GetLocalText(kTEXT_GOOGLE), -280, true, title.OnTouchGoogle);
+        title.m_ButtonOfFacebook = AddSignInButton(aos.Transform, "BtnFacebook", text.GetLocalText(kTEXT_FACEBOOK), -384, false, title.OnTouchFacebook);
+        title.m_ButtonOfGuest = AddSignInButton(aos.Transform, "BtnGuest", text.GetLocalText(kTEXT_GUEST), -488, false, title.OnTouchGuest);
         var ios = UIStyle.NewObject("IOS", signIn.Transform);
         title.m_RootOfIOS = ios.Transform;
         AddSignInButton(ios.Transform, "BtnApple", text.GetLocalText(kTEXT_APPLE), -280, true, title.OnTouchApple);
@@ -117,10 +120,11 @@ public partial class UITitle : ILayerTemplate
         label.EffectColor = UIStyle.Fade(UIStyle.kDEEP_BG, 0.85f);
     }
 
-    private static void AddSignInButton(Transform parent, string name, string label, float y, bool primary, Action onClick)
+    private static UIButton AddSignInButton(Transform parent, string name, string label, float y, bool primary, Action onClick)
     {
         var button = UIStyle.Button(parent, name, label, kBUTTON_WIDTH, kBUTTON_HEIGHT, primary, 10);
         button.Transform.LocalPosition = new Vector3(0, y, 0);
         button.OnClick += onClick;
+        return button;
     }
 }

@@ -78,6 +78,11 @@ public partial class UITitle : SLayer
     public Transform? m_RootOfSignInButtons;
     public Transform? m_RootOfIOS;
     public Transform? m_RootOfAOS;
+    public UIButton? m_ButtonOfGoogle;
+    public UIButton? m_ButtonOfFacebook;
+    public UIButton? m_ButtonOfGuest;
+    /// <summary>The providers the server offers; null until its list has been read.</summary>
+    private IReadOnlyList<string>? m_OfferedProviders;
     public Transform? m_RootOfButtons;
     public Transform? m_RootOfStart;
     public UITexture? m_TextureOfLogo;
@@ -112,6 +117,7 @@ public partial class UITitle : SLayer
         UpdateLogo();
         CountryCodeManager.Instance.Initialization();
         NetworkManager.OnSignInFinished += OnSignInFinished;
+        UIBaseNetworkProgress.PlateY = kPOPUP_Y;
         if (DataManager.Instance.ServerData == null)
             GetServerData(AutoSignIn);
         bool slideshow = m_IsAnimation && m_TitleAnimation != null && m_TitleAnimation.HasImages;
@@ -202,8 +208,8 @@ public partial class UITitle : SLayer
             if (IsOldVersion())
             {
                 SetState(kSTATE.OutOfDate, 0);
-                Own(MainPopupManager.Instance.ShowConfirm(kTEXT_OLD_VERSION, false, () =>
-                    UtilManager.Instance.OpenURL(data.URL, () => GetServerData(successCallback)), true));
+                Own(BelowName(MainPopupManager.Instance.ShowConfirm(kTEXT_OLD_VERSION, false, () =>
+                    UtilManager.Instance.OpenURL(data.URL, () => GetServerData(successCallback)), true)));
                 return;
             }
             successCallback?.Invoke();
@@ -212,7 +218,7 @@ public partial class UITitle : SLayer
 
     private void ShowRetry(int textCode, Action retry)
     {
-        var popup = MainPopupManager.TakePopup();
+        var popup = BelowName(MainPopupManager.TakePopup());
         if (popup == null)
             return;
         popup.MainLocalText(textCode);
@@ -233,9 +239,30 @@ public partial class UITitle : SLayer
 
     public void AutoSignIn()
     {
+        if (m_OfferedProviders == null)
+        {
+            SetState(kSTATE.SignIn, kTEXT_SIGNING_IN);
+            FirebaseManager.Instance.GetOfferedProviders(offered =>
+            {
+                if (!IsInLayerStack)
+                    return;
+                m_OfferedProviders = offered;
+                LayOutSignInButtons();
+                AutoSignIn();
+            });
+            return;
+        }
         var setting = m_SettingData ?? DataManager.Instance.SettingData;
         if (setting.IS_FIRST_CONNECTION)
-            SignIn(SettingData.kLOGIN_TYPE.Google);
+        {
+            // A first start tries the first provider the server offers; with none it waits on the guest button.
+            if (IsOffered(SettingData.kLOGIN_TYPE.Google))
+                SignIn(SettingData.kLOGIN_TYPE.Google);
+            else
+                ShowSignInButtons(0);
+        }
+        else if (setting.LOGIN_TYPE is SettingData.kLOGIN_TYPE.Google or SettingData.kLOGIN_TYPE.Facebook && !IsOffered(setting.LOGIN_TYPE))
+            ShowSignInButtons(0);
         else if (setting.LOGIN_TYPE == SettingData.kLOGIN_TYPE.None)
             SignInFailure();
         else
@@ -288,11 +315,54 @@ public partial class UITitle : SLayer
     }
 
     public void SignInFailure()
+        => ShowSignInButtons(m_SettingData?.LOGIN_TYPE != SettingData.kLOGIN_TYPE.None && State == kSTATE.SignIn ? kTEXT_SIGN_IN_FAILED : 0);
+
+    private void ShowSignInButtons(int stateText)
     {
-        SetState(kSTATE.SignInButtons, m_SettingData?.LOGIN_TYPE != SettingData.kLOGIN_TYPE.None && State == kSTATE.SignIn ? kTEXT_SIGN_IN_FAILED : 0);
+        SetState(kSTATE.SignInButtons, stateText);
         m_RootOfButtons?.SceneObject.SetActive(true);
         m_RootOfStart?.SceneObject.SetActive(false);
         m_RootOfSignInButtons?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Whether the server offers sign-in with a provider; the guest path is always offered.</summary>
+    public bool IsOffered(SettingData.kLOGIN_TYPE type)
+    {
+        string? provider = type switch
+        {
+            SettingData.kLOGIN_TYPE.Google => FirebaseManager.kPROVIDER_GOOGLE,
+            SettingData.kLOGIN_TYPE.Facebook => FirebaseManager.kPROVIDER_FACEBOOK,
+            _ => null,
+        };
+        return provider == null || (m_OfferedProviders?.Contains(provider) ?? false);
+    }
+
+    /// <summary>Only the buttons of offered providers stand, stacked up from the guest button's place.</summary>
+    private void LayOutSignInButtons()
+    {
+        var shown = new List<UIButton>();
+        foreach (var (button, type) in new[] { (m_ButtonOfGoogle, SettingData.kLOGIN_TYPE.Google), (m_ButtonOfFacebook, SettingData.kLOGIN_TYPE.Facebook), (m_ButtonOfGuest, SettingData.kLOGIN_TYPE.Guest) })
+        {
+            if (button == null)
+                continue;
+            bool offered = IsOffered(type);
+            button.SceneObject.SetActive(offered);
+            if (offered)
+                shown.Add(button);
+        }
+        var heights = shown.Select(_ => (float)kBUTTON_HEIGHT).ToArray();
+        float top = kSIGN_IN_BOTTOM + heights.Sum() + kSIGN_IN_GAP * Math.Max(0, shown.Count - 1);
+        var ys = UILayout.Column(top, kSIGN_IN_GAP, heights);
+        for (int i = 0; i < shown.Count; i++)
+            UILayout.Place(shown[i], 0f, ys[i]);
+        // The first button left is the primary one.
+        for (int i = 0; i < shown.Count; i++)
+            if (shown[i].SceneObject.GetComponent<UISprite>() is { } bg)
+            {
+                bg.SpriteName = i == 0 ? UIStyle.kSPRITE_ROUND : UIStyle.kSPRITE_PANEL;
+                bg.Color = i == 0 ? UIStyle.kACCENT : Microsoft.Xna.Framework.Color.White;
+                bg.Alpha = 1f;
+            }
     }
 
     public void CheckValidClient()
@@ -336,7 +406,7 @@ public partial class UITitle : SLayer
         m_RootOfButtons?.SceneObject.SetActive(true);
         m_RootOfStart?.SceneObject.SetActive(true);
         m_RootOfSignInButtons?.SceneObject.SetActive(false);
-        Own(MainPopupManager.Instance.ShowConfirm(kTEXT_CLEAR_ENDING, true, null, true));
+        Own(BelowName(MainPopupManager.Instance.ShowConfirm(kTEXT_CLEAR_ENDING, true, null, true)));
     }
 
     private void HideAllButtons()
@@ -384,8 +454,20 @@ public partial class UITitle : SLayer
     public override void OnEscapeEvent()
         => MainPopupManager.Instance.ShowYesNo(kTEXT_QUIT, false, UtilManager.Instance.KillApp, null, false);
 
+    /// <summary>Popups and the connecting plate on the title stand below its name and subtitle.</summary>
+    public const float kPOPUP_Y = -250f;
+
+    /// <summary>Moves a popup shown over the title below the title's name.</summary>
+    public static UIPopUp? BelowName(UIPopUp? popup)
+    {
+        if (popup?.m_Box != null && GameManager.Instance.GetObject<UITitle>() != null)
+            popup.m_Box.LocalPosition = UILayout.At(0f, kPOPUP_Y);
+        return popup;
+    }
+
     public override void DisposeObject()
     {
+        UIBaseNetworkProgress.PlateY = 0f;
         NetworkManager.OnSignInFinished -= OnSignInFinished;
         foreach (var popup in m_OwnPopups.ToArray())
             if (popup.IsOpen && !popup.SceneObject.IsDestroyed)

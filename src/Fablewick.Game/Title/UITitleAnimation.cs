@@ -80,6 +80,13 @@ public class UITitleAnimation : SObject
     {
         m_IsFlag = !m_IsFlag;
         var other = ReferenceEquals(texture, m_Texture1) ? m_Texture2 : m_Texture1;
+        // The arriving picture is drawn over the leaving one.
+        if (other != null && texture.Depth <= other.Depth)
+        {
+            int low = Math.Min(texture.Depth, other.Depth), high = Math.Max(low + 1, Math.Max(texture.Depth, other.Depth));
+            texture.Depth = high;
+            other.Depth = low;
+        }
         m_FadeOutContinuation = other == null ? null : () => NextClip(other);
         StartRoutine(FadeIn(texture));
         StartRoutine(Hold(texture));
@@ -111,13 +118,10 @@ public class UITitleAnimation : SObject
         yield return YieldManager.Instance.GetYield(MathF.Max(0f, m_PlayTime - m_FadeTime));
         texture.Alpha = 1f;
         m_FadeOutContinuation?.Invoke();
-        float alpha = 1f;
-        while (alpha > 0f)
-        {
-            alpha = MathF.Max(0f, alpha - Time.DeltaTime / MathF.Max(0.01f, m_FadeTime));
-            texture.Alpha = alpha;
-            yield return null;
-        }
+        // The leaving picture stays whole under the arriving one until that one is whole: a true dissolve,
+        // never two half-faded pictures over the dark behind them.
+        yield return YieldManager.Instance.GetYield(MathF.Max(0.01f, m_FadeTime));
+        texture.Alpha = 0f;
     }
 
     public UITexture? GetUITexture() => m_IsFlag ? m_Texture1 : m_Texture2;

@@ -34,8 +34,13 @@ public class UIValidClient : SLayer, ILayerTemplate
     public const int kTEXT_DOWNLOAD_QUESTION = 10003;
     public const int kTEXT_FAILED = 31016;
     public const int kTEXT_RETRY = UITitle.kTEXT_RETRY;
-    public const string kDOWNLOAD_FORMAT = "Downloading... {0}% ({1:0.00MB}/{2:0.00MB})";
-    public const string kLOAD_FORMAT = "Loading... {0}% ({1}/{2})";
+    /// <summary>"Downloading… 12%", "9.7 MB of 79 MB · Characters", "Preparing the story… 40%".</summary>
+    public const int kTEXT_DOWNLOADING = 40000;
+    public const int kTEXT_DOWNLOAD_DETAIL = 40001;
+    public const int kTEXT_LOADING = 40002;
+    /// <summary>The bundles' names in words, in <see cref="kBUNDLE_NAMES"/>' order from this code on.</summary>
+    public const int kTEXT_BUNDLE_FIRST = 40010;
+    public static readonly string[] kBUNDLE_NAMES = ["atlas", "bg", "bgm", "character", "illust", "lobbycharacter", "mission", "room", "screeneffect", "scripts", "sfx", "share"];
 
     public enum kNOTIFY
     {
@@ -167,10 +172,11 @@ public class UIValidClient : SLayer, ILayerTemplate
         string what = BundleManager.Instance.LastError;
         SDebug.LogWarning("validation: failed: " + what);
         OnFailed?.Invoke(what);
-        var popup = MainPopupManager.TakePopup();
+        var popup = UITitle.BelowName(MainPopupManager.TakePopup());
         if (popup == null)
             return;
-        popup.MainStringText(TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_FAILED), what));
+        // The player reads what to do; what failed (an address, a key setting) goes to the log only.
+        popup.MainStringText(TextManager.Instance.GetLocalText(kTEXT_FAILED));
         popup.ButtonLocalSetting(kTEXT_RETRY, MainPopupManager.kCONFIRM_BUTTON, Retry);
         popup.DontEscapeEvent(true);
         popup.Show();
@@ -191,10 +197,14 @@ public class UIValidClient : SLayer, ILayerTemplate
     public void ShowDownloadPopup()
     {
         var manager = BundleManager.Instance;
-        int megabytes = (int)Math.Ceiling(manager.GetDownloadSize());
+        long bytes = 0;
+        foreach (var size in manager.GetDownloadSizes())
+            bytes += size;
+        // The same megabytes the bar's detail counts up to.
+        string megabytes = Megabytes(bytes);
         string text = TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_DOWNLOAD_QUESTION), megabytes);
         SDebug.Log($"validation: {manager.GetDownloadPacketCount()} bundle(s) to download, {megabytes} MB");
-        MainPopupManager.Instance.ShowYesNo(text, DownloadBundle, UtilManager.Instance.KillApp, true);
+        UITitle.BelowName(MainPopupManager.Instance.ShowYesNo(text, DownloadBundle, UtilManager.Instance.KillApp, true));
     }
 
     public void DownloadBundle()
@@ -213,6 +223,8 @@ public class UIValidClient : SLayer, ILayerTemplate
         LastDownloadBytes = total;
         m_Downloaded = m_MaxProceedIndex;
         UpdateDownloadUI(0f);
+        // The bar says what is happening: no connecting plate over it while it runs.
+        GameManager.Instance.Notify<UIBaseNetworkProgress>(UIBaseNetworkProgress.kNOTIFY.DisconnectDownloadProgress);
         manager.ReqBundleDownload(UpdateDownloadUI);
     }
 
@@ -258,6 +270,7 @@ public class UIValidClient : SLayer, ILayerTemplate
         StartupLog.Milestone("validation done");
         SetState(kSTATE.Complete);
         m_RootOfProceed?.SceneObject.SetActive(false);
+        GameManager.Instance.Notify<UIBaseNetworkProgress>(UIBaseNetworkProgress.kNOTIFY.ConnectDownloadProgress);
         bool storyPlaying = StoryManager.HasInstance && StoryManager.Instance.IsPlay();
         if (!storyPlaying && !GameManager.Instance.HasKey<UIInputName>())
             GameManager.Instance.Pop<UIValidClient>();
@@ -294,7 +307,27 @@ public class UIValidClient : SLayer, ILayerTemplate
     public static string DownloadText(long done, long max)
     {
         double fill = max > 0 ? (double)done / max : 0;
-        return string.Format(CultureInfo.InvariantCulture, kDOWNLOAD_FORMAT, (int)(fill * 100), done * Byte2Mega, max * Byte2Mega);
+        return TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_DOWNLOADING), (int)(fill * 100));
+    }
+
+    /// <summary>What a player reads under the bar: how much of the whole has come and what is coming now.</summary>
+    public static string DownloadDetail(long done, long max, string bundle)
+        => TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_DOWNLOAD_DETAIL), Megabytes(done), Megabytes(max), BundleWords(bundle));
+
+    /// <summary>Megabytes as a player reads them: one decimal under 10, whole numbers above.</summary>
+    public static string Megabytes(long bytes)
+    {
+        double mb = bytes * Byte2Mega;
+        return mb < 10 ? mb.ToString("0.0", CultureInfo.InvariantCulture) : Math.Round(mb).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A bundle's name in the player's words; a bundle this build does not know reads as its name, capitalised.</summary>
+    public static string BundleWords(string bundle)
+    {
+        int i = Array.IndexOf(kBUNDLE_NAMES, bundle);
+        if (i >= 0)
+            return TextManager.Instance.GetLocalText(kTEXT_BUNDLE_FIRST + i);
+        return bundle.Length == 0 ? bundle : char.ToUpperInvariant(bundle[0]) + bundle[1..];
     }
 
     public static float LoadFill(int index, int count, float per)
@@ -308,7 +341,7 @@ public class UIValidClient : SLayer, ILayerTemplate
     }
 
     public static string LoadText(int index, int count, float per)
-        => string.Format(CultureInfo.InvariantCulture, kLOAD_FORMAT, (int)(LoadFill(index, count, per) * 100), index, count);
+        => TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_LOADING), (int)(LoadFill(index, count, per) * 100));
 
     public void UpdateDownloadUI(float per)
     {
@@ -331,9 +364,7 @@ public class UIValidClient : SLayer, ILayerTemplate
             // Downloads run in reverse plan order: the k-th one running is the k-th from the end.
             int running = m_BundleNames.Length - 1 - m_CurrentProceedIndex;
             string name = running >= 0 && running < m_BundleNames.Length ? m_BundleNames[running] : string.Empty;
-            int size = running >= 0 && running < m_BundleSizes.Length ? m_BundleSizes[running] : 0;
-            m_LabelOfDetail.Text = string.Format(CultureInfo.InvariantCulture, "{0}  {1:0.00} MB  ({2}/{3})",
-                name, size * Byte2Mega, m_CurrentProceedIndex + 1, m_MaxProceedIndex);
+            m_LabelOfDetail.Text = DownloadDetail(done, m_MaxSize, name);
         }
     }
 

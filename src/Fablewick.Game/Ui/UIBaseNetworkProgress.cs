@@ -23,7 +23,13 @@ public class UIBaseNetworkProgress : SLayer
     public float kDELAY_TIME = 0.15f;
 
     public SceneObject? m_Root;
+    /// <summary>The plate with the spinner and its label, moved to <see cref="PlateY"/> when shown.</summary>
+    public Transform? m_Plate;
     protected float m_ShowTime;
+
+    /// <summary>Where the plate stands (design y from the centre): a screen whose middle carries its own
+    /// words, like the title's name, moves it out of their way while it is up.</summary>
+    public static float PlateY { get; set; }
 
     // Each source's handler and its calls in flight: the layer hides only when no call of any source is left,
     // so the first of two overlapping calls to end does not unblock the screen under the second.
@@ -89,6 +95,8 @@ public class UIBaseNetworkProgress : SLayer
         base.Show();
         m_ShowTime = 0f;
         m_Root?.SetActive(false);
+        if (m_Plate != null)
+            m_Plate.LocalPosition = new Vector3(0f, PlateY, 0f);
     }
 
     public override void Update()
@@ -151,8 +159,10 @@ public class UINetworkProgress : UIBaseNetworkProgress, ILayerTemplate
 
         var spinnerRoot = UIStyle.NewObject("Root", root.Transform);
         UIStyle.Sprite(spinnerRoot.Transform, "Dim", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, Color.Black, 1, false, 0.45f);
-        UIStyle.Sprite(spinnerRoot.Transform, "Plate", UIStyle.kSPRITE_PANEL, 200, 200, Color.White, 2, true, UIStyle.kPANEL_ALPHA);
-        var spinner = UIStyle.NewObject("Spinner", spinnerRoot.Transform, 0, 18);
+        var plate = UIStyle.NewObject("PlateGroup", spinnerRoot.Transform);
+        layer.m_Plate = plate.Transform;
+        UIStyle.Sprite(plate.Transform, "Plate", UIStyle.kSPRITE_PANEL, 200, 200, Color.White, 2, true, UIStyle.kPANEL_ALPHA);
+        var spinner = UIStyle.NewObject("Spinner", plate.Transform, 0, 18);
         for (int i = 0; i < UISpinner.kDOTS; i++)
         {
             float angle = MathHelper.TwoPi * i / UISpinner.kDOTS;
@@ -161,7 +171,7 @@ public class UINetworkProgress : UIBaseNetworkProgress, ILayerTemplate
             dot.Alpha = 0.25f + 0.75f * (1f - (float)i / UISpinner.kDOTS);
         }
         spinner.AddComponent<UISpinner>();
-        var label = UIStyle.Label(spinnerRoot.Transform, "Label", TextManager.Instance.GetLocalText(11007), UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 180, 3);
+        var label = UIStyle.Label(plate.Transform, "Label", TextManager.Instance.GetLocalText(11007), UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 180, 3);
         label.Transform.LocalPosition = new Vector3(0, -62, 0);
         layer.m_Root = spinnerRoot;
         return root;

@@ -23,6 +23,19 @@ public class MarkupTests
     public void StripRemovesOnlyKnownTags(string input, string expected) =>
         Assert.Equal(expected, UILabel.StripMarkup(input));
 
+    /// <summary>Every label, whatever its mark-up setting, prints the ellipsis as full stops on the baseline.</summary>
+    [Theory]
+    [InlineData("Connecting\u2026", true, "Connecting...")]
+    [InlineData("Wait\u2026 [b]what\u2026[/b]", true, "Wait... what...")]
+    [InlineData("\u2026\u2026", false, "......")]
+    [InlineData("잠깐\u2026", false, "잠깐...")]
+    public void TheEllipsisPrintsAsThreeFullStops(string input, bool markup, string expected)
+    {
+        var m = new Markup();
+        m.Parse(input, markup, TextFlags.None);
+        Assert.Equal(expected, string.Concat(Enumerable.Range(0, m.Count).Select(i => char.ConvertFromUtf32(m.Codes[i]))));
+    }
+
     [Fact]
     public void ColourStackPushesAndPops()
     {

@@ -66,7 +66,7 @@ public class StartupTests : FrameworkFixture
         var gm = GameManager.Instance;
         var oldTitle = gm.GetObject<UITitle>();
         var oldProgress = gm.GetObject<UIBaseNetworkProgress>();
-        Assert.Equal("Touch to start · 화면을 터치하세요", oldTitle!.m_LabelStart!.Text);
+        Assert.Equal("Touch to start", oldTitle!.m_LabelStart!.Text);
 
         LocalizationSettings.Instance.SetLanguage("Korean");
         int restartDisposed = 0;
@@ -88,7 +88,7 @@ public class StartupTests : FrameworkFixture
         var title = gm.GetObject<UITitle>();
         Assert.NotNull(title);
         Assert.NotSame(oldTitle, title);
-        Assert.Equal("화면을 터치하세요 · Touch to start", title!.m_LabelStart!.Text);
+        Assert.Equal("화면을 터치하세요", title!.m_LabelStart!.Text);
         Assert.False(gm.HasKey<UITitleLogo>());
         Assert.True(gm.HasKey<UIBaseNetworkProgress>());
         Assert.True(PoolManager.Instance.HasKey<UIToast>());

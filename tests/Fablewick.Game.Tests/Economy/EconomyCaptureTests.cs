@@ -49,7 +49,7 @@ public sealed class EconomyCaptureTests
             var frame = Captures.Load(file);
             if (s_Screens[i].Screen == "ad")
             {
-                // The ad's own picture fills the screen: far from black in the middle.
+                // The ad is a card with its clip (or the game's poster until the clip's first frame): never black in the middle.
                 var mid = frame.GetPixel(360, 640);
                 Assert.True(mid.R + mid.G + mid.B > 60, $"ad: the clip expected on screen, got {mid}");
                 continue;

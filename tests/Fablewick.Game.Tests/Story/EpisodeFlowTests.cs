@@ -178,13 +178,24 @@ public sealed partial class EpisodeFlowTests : IDisposable
     void TypeName(string name)
     {
         StepUntil(() => Layers.IsTop<UIInputName>());
+        var input = Layers.GetObject<UIInputName>()!;
+        // Asked over the episode's title card, which waits for the name.
+        Assert.True(Layers.HasKey<UIStoryLogo>());
+        // An empty name says so inside the box.
+        Press(Keys.Enter);
+        Step(2);
+        Assert.Equal(TextManager.Instance.GetLocalText(UIInputName.kTEXT_EMPTY), input.m_LabelOfError!.Text);
+        Assert.True(input.m_LabelOfError.SceneObject.ActiveInHierarchy);
+        Assert.False(StoryConfirm.Current is { IsOpen: true });
         foreach (var c in name)
             Input.InjectText(c);
         Step(2);
         Press(Keys.Enter);
         StepUntil(() => StoryConfirm.Current is { IsOpen: true });
-        // Yes is the right-hand button of the question.
-        StoryConfirm.Current!.m_ButtonList.Single(b => b.SpriteIndex == MainPopupManager.kCONFIRM_BUTTON).m_Button!.Click();
+        Assert.Contains(name, StoryConfirm.Current!.m_LabelText!.Text);
+        // Enter answers the question as it submitted the name.
+        Step(2);
+        Press(Keys.Enter);
     }
 
     static int Gems => Data.GetItemQty(Constants.kITEM_CASH);
@@ -272,6 +283,50 @@ public sealed partial class EpisodeFlowTests : IDisposable
         Assert.Contains(2031, stored.STORY.CLEAR.Single(c => c.INDEX == 802).SELECT);
         Assert.Single(stored.STORY.PURCHASE_SELECT, p => p.INDEX == 2031);
         Assert.True(m_Errors.Count == 0, string.Join("\n", m_Errors));
+    }
+
+    [Fact]
+    public void A_paid_choice_asks_only_when_set_shows_its_spend_and_pays_once_for_a_double_tap()
+    {
+        SignIn();
+        EditPlayer(u => { u.NAME = "Mina"; u.STORY.SCENE_NUMBER = 1; u.ItemEntry(u.ITEM, Constants.kITEM_CASH).QTY = 50; });
+        Story.EnterStory(null);
+        StepUntil(() => Story.IsPlay() && !Layers.HasKey<UIStoryLogo>());
+        ReadUntil(() => Story.TryGetStoryData(Story.GetCurrentIndex(), out var l) && l.SELECT.GROUP_CODE == 203, _ => 1);
+        StepUntil(() => Story.IsSelectShown());
+        var slots = Layers.GetObject<UIBaseSelect>()!.GetSlots().Cast<UISelectSlot>().ToList();
+        var paid = slots.Single(s => s.State == UISelectSlot.kSTATE.NeedPurchase);
+        var others = slots.Where(s => s != paid).Select(s => s.GetData()!.SELECT_INDEX).ToList();
+
+        // With the setting on, the spend is asked first; saying no spends nothing.
+        Assert.False(new SettingData().CONFIRM_SPEND);
+        Data.SettingData.CONFIRM_SPEND = true;
+        paid.OnTouch();
+        StepUntil(() => StoryConfirm.Current is { IsOpen: true });
+        Assert.Contains("20", StoryConfirm.Current!.m_LabelText!.Text);
+        StoryConfirm.Current.m_ButtonList.Single(b => b.SpriteIndex == MainPopupManager.kCANCEL_BUTTON).m_Button!.Click();
+        Step(30);
+        Assert.Equal(50, Gems);
+        Data.SettingData.CONFIRM_SPEND = false;
+
+        // A double tap, and a tap on the other choice while the first is paid for, pay once.
+        paid.OnTouch();
+        paid.OnTouch();
+        foreach (var other in slots.Where(s => s != paid))
+            other.OnTouch();
+        StepUntil(() => Gems == 30 && paid.m_LabelOfBalance!.SceneObject.ActiveInHierarchy);
+        // The chip shows what was spent and the balance under it counts down to what is left.
+        Assert.Equal("\u221220", paid.PriceText);
+        StepUntil(() => paid.m_LabelOfBalance!.Text == UISelectSlot.SpendBalanceText(30));
+        paid.OnTouch();
+        StepUntil(() => Story.GetSelectIndexs().Contains(2031));
+        Assert.DoesNotContain(others, i => Story.GetSelectIndexs().Contains(i));
+        // The backlog lists every choice taken, each once, behind its marker.
+        Assert.Equal(Story.GetSelectIndexs().Count, UILog.Entries.Count(e => e.Data.ENGLISH.StartsWith(UILog.kCHOICE_MARK, StringComparison.Ordinal)));
+        Step(60);
+        Assert.Equal(30, Gems);
+        Assert.Equal(30, StoredState().GetItemQty(Constants.kITEM_CASH));
+        Assert.Single(StoredState().STORY.PURCHASE_SELECT, p => p.INDEX == 2031);
     }
 
     [Fact]

@@ -196,6 +196,9 @@ public sealed class StoryScreenTests : IDisposable
         Assert.Equal(valid, UIInputName.IsValidName(typed, out var trimmed));
         if (valid)
             Assert.Equal(stored, trimmed);
+        // An empty name is told it is empty, not that it holds a wrong letter.
+        int expected = valid ? 0 : string.IsNullOrWhiteSpace(typed) ? UIInputName.kTEXT_EMPTY : UIInputName.kTEXT_INVALID;
+        Assert.Equal(expected, UIInputName.Problem(typed));
     }
 
     // Part of the choice layer's rules: the time-out takes the smallest first reward when they differ,

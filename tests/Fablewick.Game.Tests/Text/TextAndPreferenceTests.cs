@@ -68,15 +68,22 @@ public class TextAndPreferenceTests : FrameworkFixture
     [Fact]
     public void TheBuiltInTableHasTheShellTextsInBothLanguages()
     {
-        foreach (var language in new[] { "Korean", "English" })
+        foreach (var (language, start, other) in new[] { ("Korean", "화면을 터치하세요", "Touch"), ("English", "Touch to start", "화면") })
         {
             Settings(language);
             TextManager.Instance.LoadLocalTextFile(TextManager.kLOCAL_TEXT_PATH, true);
             for (int code = 11001; code <= 11010; code++)
                 Assert.NotEqual("", TextManager.Instance.GetLocalText(code));
+            // The start label speaks the player's language only.
+            Assert.Equal(start, TextManager.Instance.GetLocalText(UITitle.kTEXT_START));
+            Assert.DoesNotContain(other, TextManager.Instance.GetLocalText(UITitle.kTEXT_START));
+            // The download bar's words: every bundle has a name a player reads, not its file name.
+            Assert.Contains("%", UIValidClient.DownloadText(1, 4));
+            for (int i = 0; i < UIValidClient.kBUNDLE_NAMES.Length; i++)
+                Assert.NotEqual(UIValidClient.kBUNDLE_NAMES[i], UIValidClient.BundleWords(UIValidClient.kBUNDLE_NAMES[i]), StringComparer.OrdinalIgnoreCase);
+            Assert.Equal(language == "English" ? "9.7 MB of 79 MB · Characters" : "79MB 중 9.7MB · 캐릭터",
+                UIValidClient.DownloadDetail(10_150_000, 83_000_000, "character"));
         }
-        Assert.Contains("화면을 터치하세요", TextManager.Instance.GetLocalText(UITitle.kTEXT_START));
-        Assert.Contains("Touch to start", TextManager.Instance.GetLocalText(UITitle.kTEXT_START));
     }
 
     public static TheoryData<string, string, string?, UnknownLanguageData.kLANGUAGE[], string> LanguageCases => new()

@@ -125,11 +125,18 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
         if (Title!.State != UITitle.kSTATE.SignInButtons)
             return;
         Assert.True(Title.m_RootOfSignInButtons!.SceneObject.ActiveInHierarchy);
+        // The game's own server offers no provider: only the guest button stands and no error greets the player.
+        Assert.False(Title.m_ButtonOfGoogle!.SceneObject.ActiveInHierarchy);
+        Assert.False(Title.m_ButtonOfFacebook!.SceneObject.ActiveInHierarchy);
+        Assert.True(Title.m_ButtonOfGuest!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0, UIToast.ShowingCount);
         Title.OnTouchGuest();
         // The guest question is the character popup; its first button signs in as a guest.
         var question = GameManager.Instance.GetObject<UICharacterPopup>();
         Assert.NotNull(question);
         Assert.Equal(2, question!.m_List.Count);
+        Assert.Equal(TextManager.Instance.GetLocalText(UICharacterPopup.kTEXT_CANCEL), question.m_List[1].m_Label!.Text);
+        Assert.True(question.m_Texture!.SceneObject.ActiveSelf, "the guest question shows no character");
         question.m_List[0].OnTouch();
     }
 
@@ -146,11 +153,16 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
             Assert.True(Pump(() => Popup is { m_ButtonList.Count: 2 } && Title!.State == UITitle.kSTATE.Validating), "no download question");
             Assert.False(Title!.m_RootOfSignInButtons!.SceneObject.ActiveSelf);
             var question = Popup!;
-            int megabytes = (int)Math.Ceiling(m_Demo.Manifest.Bundles.Count > 0 ? BundleManager.Instance.GetDownloadSize() : 0);
-            Assert.Contains(megabytes.ToString(System.Globalization.CultureInfo.InvariantCulture), question.m_LabelText!.Text);
+            // The question names the megabytes the bar counts up to, and stands below the title's name.
+            string megabytes = UIValidClient.Megabytes(BundleManager.Instance.GetDownloadSizes().Sum(s => (long)s));
+            Assert.Contains(megabytes + " MB", question.m_LabelText!.Text);
+            Assert.Equal(UITitle.kPOPUP_Y, question.m_Box!.LocalPosition.Y);
             question.m_ButtonList[1].OnTouchButton();
 
             Assert.True(Pump(() => Title!.State == UITitle.kSTATE.Ready), "validation did not finish: " + string.Join("; ", m_Failures));
+            // The prologue's opening clip comes out of its bundle as a clip the player can open.
+            var clip = ResourceManager.Instance.LoadBundle<VideoClip>("Illust", "Textures/Illust/Intro_Lake", ".mp4");
+            Assert.True(clip is not null && File.Exists(clip.Path), "the intro clip is not in the downloaded content");
             Assert.Equal(new[] { UIValidClient.kSTATE.Download, UIValidClient.kSTATE.Load, UIValidClient.kSTATE.Complete }, states);
             Assert.False(GameManager.Instance.HasKey<UIValidClient>());
             Assert.True(Title!.m_RootOfStart!.SceneObject.ActiveSelf);
@@ -205,11 +217,14 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
         Assert.True(Pump(() => Popup is { m_ButtonList.Count: 2 }), "no download question");
         Popup!.m_ButtonList[1].OnTouchButton();
 
-        // Refused: the popup names the bundle, nothing of it is cached, and the game does not go on.
+        // Refused: the log names the bundle, the popup says what to do (no address, file or key setting),
+        // nothing of it is cached, and the game does not go on.
         Assert.True(Pump(() => m_Failures.Count > 0), "the corrupt bundle was accepted");
         Assert.Contains(victim, m_Failures[0]);
         Assert.True(Pump(() => Popup is { m_ButtonList.Count: 1 }), "no retry popup");
-        Assert.Contains(victim, Popup!.m_LabelText!.Text);
+        Assert.Equal(TextManager.Instance.GetLocalText(UIValidClient.kTEXT_FAILED), Popup!.m_LabelText!.Text);
+        Assert.DoesNotContain("://", Popup.m_LabelText.Text);
+        Assert.DoesNotContain(victim, Popup.m_LabelText.Text);
         Assert.False(BundleCaching.Cache.IsCached(victim, m_Demo.Manifest.GetAssetBundleHash(victim)));
         Assert.NotEqual(UITitle.kSTATE.Ready, Title!.State);
         Assert.False(ContentSource.IsFromBundles);

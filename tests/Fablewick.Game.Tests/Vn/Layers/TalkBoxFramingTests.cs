@@ -98,10 +98,11 @@ public sealed class TalkBoxFramingTests : IDisposable
         Assert.NotEmpty(VNFraming.CharacterFaces());
     }
 
+    // The ellipsis is kept in the text; every label prints it as full stops (the label mark-up parser).
     [Theory]
-    [InlineData("English", "Wait… {0}?", "Wait... Robin?")]
+    [InlineData("English", "Wait… {0}?", "Wait… Robin?")]
     [InlineData("Korean", "잠깐… {0}?", "잠깐… 로빈?")]
-    public void EnglishDotsAreLatinAndTheDefaultNameFollowsTheLanguage(string language, string text, string shown)
+    public void TheDefaultNameFollowsTheLanguage(string language, string text, string shown)
     {
         var box = Play(language, Line(1, 0, 0, text));
         m_Host.StepSeconds(2f);
