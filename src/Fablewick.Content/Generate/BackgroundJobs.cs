@@ -195,6 +195,29 @@ public static class BackgroundJobs
             c.DrawCircle(x + r.Range(-size * 0.3f, size * 0.3f), baseY - size * r.Range(0.55f, 1f), size * r.Range(0.22f, 0.34f), leaf);
     }
 
+    /// <summary>A pine in three tiers, each a wide drooping skirt of branches.</summary>
+    static void Pine(SKCanvas c, float x, float baseY, float h, float w, SKColor tone)
+    {
+        using var p = Art.Fill(tone);
+        for (int i = 0; i < 3; i++)
+        {
+            float top = baseY - h + i * h * 0.26f, bottom = baseY - h * (0.52f - i * 0.22f), hw = w * (0.55f + i * 0.25f);
+            c.DrawPath(Art.Svg($"M {x} {top} L {x + hw} {bottom} Q {x} {bottom - h * 0.06f} {x - hw} {bottom} Z"), p);
+        }
+    }
+
+    /// <summary>A fern: a fan of arched fronds from one root.</summary>
+    static void Fern(SKCanvas c, float x, float y, float k, SKColor tone)
+    {
+        using var p = Art.Fill(tone);
+        foreach (var a in new[] { -70f, -40f, -15f, 15f, 40f, 70f })
+        {
+            float r = a * MathF.PI / 180, l = 110 * k * (1 - MathF.Abs(a) / 200);
+            float ex = x + MathF.Sin(r) * l * 1.2f, ey = y - MathF.Cos(r) * l * 0.8f + MathF.Abs(a) * 0.5f * k;
+            c.DrawPath(Art.Svg($"M {x - 4} {y} Q {x + MathF.Sin(r) * l * 0.5f} {y - l * 0.9f} {ex} {ey} Q {x + MathF.Sin(r) * l * 0.4f} {y - l * 0.6f} {x + 4} {y} Z"), p);
+        }
+    }
+
     static void Lamp(SKCanvas c, float x, float baseY, float h, SKColor tone, TimeOfDay t)
     {
         using var post = Art.Fill(tone);
@@ -400,20 +423,67 @@ public static class BackgroundJobs
                 using (var crowd = Ridge(Height * 0.9f, 40, 14f, s + 6, Height)) using (var p = Art.Fill(Art.Shadow(t.Near, 0.3f))) c.DrawPath(crowd, p);
                 break;
             case "Forest":
-                using (var p = Art.Fill(Art.Mix(t.Far, t.Mid, 0.45f)))
-                    for (int i = 0; i < 14; i++) { float x = i * 70 + 10; c.DrawPath(Art.Svg($"M {x - 50} {horizon + 60} L {x} {horizon - 200 - (i % 3) * 40} L {x + 50} {horizon + 60} Z"), p); }
-                using (var ground = new SKPaint { Shader = Art.Linear(0, horizon + 40, 0, Height, [Art.Mix(t.Mid, t.Horizon, 0.15f), t.Near]) }) c.DrawRect(0, horizon + 40, Width, Height, ground);
-                // Middle depth: a second, darker row of pines either side of the path.
-                using (var p = Art.Fill(Art.Mix(t.Mid, t.Near, 0.4f)))
-                    foreach (var (x, h) in new[] { (40f, 420f), (150f, 360f), (250f, 300f), (650f, 300f), (750f, 380f), (860f, 440f) })
-                        c.DrawPath(Art.Svg($"M {x - 70} {horizon + 160} L {x} {horizon + 160 - h} L {x + 70} {horizon + 160} Z"), p);
-                using (var path = Art.Svg($"M {Width * 0.47f} {horizon + 60} Q {Width * 0.36f} {Height * 0.78f} {Width * 0.12f} {Height} L {Width * 0.88f} {Height} Q {Width * 0.62f} {Height * 0.78f} {Width * 0.53f} {horizon + 60} Z"))
-                using (var p = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, horizon, 0, Height, [Art.Mix(t.Horizon, t.Mid, 0.4f), Art.Mix(t.Mid, t.Near, 0.3f)]) }) c.DrawPath(path, p);
-                // Near depth: trunks and hanging canopy frame the picture.
-                using (var trunk = Art.Fill(t.Near))
+            {
+                // Far depth: rows of tiered pines hazed into the sky, lighter the farther they stand.
+                var fr0 = new Rng(s + 3);
+                for (int row = 0; row < 2; row++)
                 {
-                    c.DrawRect(-10, 0, 110, Height, trunk);
-                    c.DrawRect(Width - 90, 0, 110, Height, trunk);
+                    var tone = Art.Mix(Art.Mix(t.Far, t.Mid, 0.3f + row * 0.25f), t.Horizon, 0.3f - row * 0.15f);
+                    for (int i = 0; i < 16; i++)
+                    {
+                        float x = i * 62 + fr0.Range(-20, 20) + row * 30, h = fr0.Range(180, 300) + row * 60;
+                        Pine(c, x, horizon + 60 + row * 30, h, h * 0.34f, tone);
+                    }
+                }
+                using (var ground = new SKPaint { Shader = Art.Linear(0, horizon + 40, 0, Height, [Art.Mix(t.Mid, t.Horizon, 0.15f), t.Near]) }) c.DrawRect(0, horizon + 80, Width, Height, ground);
+                // Light through the trees: soft shafts falling from the upper left by day and at dusk.
+                if (!t.Stars)
+                    using (var shaft = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, 0, 0, Height * 0.8f, [Art.WithAlpha(t.Sun, 0.22f), Art.WithAlpha(t.Sun, 0)]) })
+                        foreach (var x0 in new[] { 260f, 420f, 560f })
+                            c.DrawPath(Art.Svg($"M {x0} 0 L {x0 + 60} 0 L {x0 + 250} {Height * 0.8f} L {x0 + 120} {Height * 0.8f} Z"), shaft);
+                // The path: winding into the trees, stones along its edges.
+                using (var path = Art.Svg($"M {Width * 0.48f} {horizon + 80} Q {Width * 0.40f} {horizon + 200} {Width * 0.5f} {Height * 0.66f} Q {Width * 0.6f} {Height * 0.8f} {Width * 0.2f} {Height} L {Width * 0.9f} {Height} Q {Width * 0.78f} {Height * 0.8f} {Width * 0.58f} {Height * 0.66f} Q {Width * 0.47f} {horizon + 200} {Width * 0.52f} {horizon + 80} Z"))
+                using (var p = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, horizon, 0, Height, [Art.Mix(t.Horizon, t.Mid, 0.4f), Art.Mix(t.Mid, t.Near, 0.3f)]) }) c.DrawPath(path, p);
+                var sr = new Rng(s + 11);
+                using (var stone = Art.Fill(Art.Mix(t.Mid, t.Near, 0.55f)))
+                    for (int i = 0; i < 14; i++)
+                    {
+                        float f = i / 13f, y = horizon + 120 + f * (Height - horizon - 160), w = 8 + f * 30;
+                        float side = i % 2 == 0 ? -1 : 1, cxp = Width * (0.5f + 0.06f * MathF.Sin(f * 3.4f)) + side * (30 + f * 210);
+                        c.DrawOval(new SKRect(cxp - w, y - w * 0.45f, cxp + w, y + w * 0.45f), stone);
+                    }
+                // Middle depth: a darker row of full pines with trunks either side of the path.
+                var midTone = Art.Mix(t.Mid, t.Near, 0.45f);
+                foreach (var (x, h, b) in new[] { (330f, 260f, 150f), (600f, 280f, 150f), (250f, 380f, 210f), (690f, 400f, 220f), (130f, 520f, 300f), (800f, 540f, 320f) })
+                {
+                    // The nearer a tree stands, the lower its foot and the darker its tone.
+                    float foot = horizon + b, near = (b - 150) / 170f;
+                    var tone = Art.Mix(midTone, t.Near, near * 0.45f);
+                    using (var shadow = Art.Fill(Art.WithAlpha(Art.Shadow(t.Near, 0.3f), 0.35f))) c.DrawOval(new SKRect(x - h * 0.22f, foot - 8, x + h * 0.22f, foot + 10), shadow);
+                    using (var trunk = Art.Fill(Art.Shadow(tone, 0.25f))) c.DrawRect(x - 6 - near * 6, foot - h * 0.16f, 12 + near * 12, h * 0.16f + 4, trunk);
+                    Pine(c, x, foot - h * 0.04f, h, h * 0.36f, tone);
+                }
+                // A wooden way-marker at the bend, and ferns along the verge.
+                var wood = Art.Mix(Art.Hex("7A5236"), t.Near, 0.45f);
+                using (var post = Art.Fill(wood))
+                {
+                    c.DrawRect(636, Height * 0.62f, 14, 150, post);
+                    c.DrawPath(Art.Svg($"M 590 {Height * 0.62f + 10} L 700 {Height * 0.62f + 4} L 716 {Height * 0.62f + 22} L 700 {Height * 0.62f + 40} L 590 {Height * 0.62f + 44} Z"), post);
+                }
+                var fern = Art.Mix(t.Mid, t.Near, 0.75f);
+                foreach (var (x, y, k) in new[] { (150f, Height * 0.86f, 1.3f), (300f, Height * 0.74f, 0.8f), (770f, Height * 0.84f, 1.2f), (640f, Height * 0.73f, 0.75f), (60f, Height * 0.7f, 1f), (860f, Height * 0.68f, 1f) })
+                    Fern(c, x, y, k, fern);
+                // Near depth: two great trunks with bark, and the hanging canopy, frame the picture.
+                using (var trunk = Art.Fill(t.Near))
+                using (var bark = Art.Stroke(Art.Mix(t.Near, t.Mid, 0.35f), 5))
+                {
+                    c.DrawPath(Art.Svg($"M -20 0 L 96 0 Q 84 {Height * 0.5f} 112 {Height} L -20 {Height} Z"), trunk);
+                    c.DrawPath(Art.Svg($"M {Width + 20} 0 L {Width - 80} 0 Q {Width - 66} {Height * 0.55f} {Width - 100} {Height} L {Width + 20} {Height} Z"), trunk);
+                    foreach (var y in new[] { 220f, 520f, 840f, 1160f })
+                    {
+                        c.DrawPath(Art.Svg($"M 70 {y} q 8 40 0 90"), bark);
+                        c.DrawPath(Art.Svg($"M {Width - 58} {y + 100} q -8 40 0 90"), bark);
+                    }
                     for (int i = 0; i < 6; i++) { c.DrawCircle(40 + i * 60, -40 + (i % 2) * 40, 150, trunk); c.DrawCircle(Width - 40 - i * 60, -30 + (i % 2) * 50, 150, trunk); }
                     for (int i = 0; i < 7; i++) { c.DrawOval(new SKRect(i * 40 - 60, Height - 120 + (i % 3) * 20, i * 40 + 60, Height + 40), trunk); c.DrawOval(new SKRect(Width - i * 40 - 60, Height - 130 + (i % 2) * 25, Width - i * 40 + 60, Height + 40), trunk); }
                 }
@@ -428,6 +498,7 @@ public static class BackgroundJobs
                     }
                 }
                 break;
+            }
             case "Station":
                 Station(c, t, horizon, s);
                 break;
