@@ -195,6 +195,24 @@ public static class BackgroundJobs
             c.DrawCircle(x + r.Range(-size * 0.3f, size * 0.3f), baseY - size * r.Range(0.55f, 1f), size * r.Range(0.22f, 0.34f), leaf);
     }
 
+    /// <summary>A broad shade tree: a leaning trunk with two limbs and clusters of leaves, lit on the side toward the sky.</summary>
+    static void ShadeTree(SKCanvas c, float x, float baseY, float size, SKColor tone, SKColor lit, Rng r)
+    {
+        using (var trunk = Art.Fill(Art.Shadow(tone, 0.15f)))
+        {
+            c.DrawPath(Art.Svg($"M {x - 26} {baseY} Q {x - 10} {baseY - size * 0.3f} {x + 4} {baseY - size * 0.55f} L {x + 24} {baseY - size * 0.52f} Q {x + 16} {baseY - size * 0.28f} {x + 30} {baseY} Z"), trunk);
+            using var limb = Art.Stroke(Art.Shadow(tone, 0.15f), 14);
+            limb.StrokeCap = SKStrokeCap.Round;
+            c.DrawPath(Art.Svg($"M {x + 8} {baseY - size * 0.45f} Q {x + size * 0.2f} {baseY - size * 0.6f} {x + size * 0.38f} {baseY - size * 0.7f} M {x + 2} {baseY - size * 0.5f} Q {x - size * 0.1f} {baseY - size * 0.7f} {x - size * 0.05f} {baseY - size * 0.85f}"), limb);
+        }
+        var clusters = new List<(float cx, float cy, float rr)>();
+        for (int i = 0; i < 11; i++)
+            clusters.Add((x + r.Range(-size * 0.25f, size * 0.45f), baseY - size * r.Range(0.6f, 1.02f), size * r.Range(0.12f, 0.2f)));
+        using (var leaf = Art.Fill(tone)) foreach (var (cx, cy, rr) in clusters) c.DrawCircle(cx, cy, rr, leaf);
+        using (var light = Art.Fill(lit)) foreach (var (cx, cy, rr) in clusters) c.DrawCircle(cx - rr * 0.25f, cy - rr * 0.3f, rr * 0.62f, light);
+        using (var leaf = Art.Fill(tone)) foreach (var (cx, cy, rr) in clusters.Take(5)) c.DrawCircle(cx + rr * 0.3f, cy + rr * 0.35f, rr * 0.7f, leaf);
+    }
+
     /// <summary>A pine in three tiers, each a wide drooping skirt of branches.</summary>
     static void Pine(SKCanvas c, float x, float baseY, float h, float w, SKColor tone)
     {
@@ -249,8 +267,39 @@ public static class BackgroundJobs
         {
             case "Lake":
                 Houses(c, t, horizon + 44, 0.55f, Art.Mix(t.Far, t.Mid, 0.6f), s + 1, 0.5f);
-                using (var p = Art.Fill(t.Near)) c.DrawRect(0, Height * 0.8f, Width, Height * 0.2f, p);
+                // The far shore's houses mirrored, faint and broken, in the still water.
+                using (new SKAutoCanvasRestore(c))
+                {
+                    c.ClipRect(new SKRect(0, horizon + 44, Width, Height * 0.74f));
+                    using var layer = new SKPaint { Color = SKColors.White.WithAlpha(56) };
+                    c.SaveLayer(layer);
+                    c.Scale(1, -0.7f, 0, horizon + 44);
+                    Houses(c, t, horizon + 44, 0.55f, Art.Mix(Art.Mix(t.Far, t.Mid, 0.6f), t.Water, 0.4f), s + 1, 0.5f);
+                    c.Restore();
+                    using var cut = Art.Stroke(Art.Mix(t.Horizon, t.Water, 0.5f), 3);
+                    for (float y = horizon + 52; y < horizon + 150; y += 9) c.DrawLine(0, y, Width, y, cut);
+                }
+                // Middle distance: a wooded island to the right and a small sail farther out.
+                {
+                    var isle = Art.Mix(t.Far, t.Mid, 0.85f);
+                    using (var p = Art.Fill(isle)) c.DrawOval(new SKRect(Width * 0.66f, horizon + 100, Width * 1.08f, horizon + 124), p);
+                    var ir = new Rng(s + 21);
+                    for (int i = 0; i < 7; i++) Tree(c, Width * 0.7f + i * 36, horizon + 112, ir.Range(34, 62), isle, ir);
+                    var sail = Art.Mix(Art.Hex("FFFFFF"), t.Mid, t.Stars ? 0.7f : 0.3f);
+                    float sx = Width * 0.44f, sy = horizon + 104;
+                    using (var hull = Art.Fill(Art.Mix(t.Mid, t.Near, 0.2f))) c.DrawPath(Art.Svg($"M {sx - 26} {sy} L {sx + 26} {sy} L {sx + 18} {sy + 8} L {sx - 18} {sy + 8} Z"), hull);
+                    using (var sp = Art.Fill(sail)) c.DrawPath(Art.Svg($"M {sx} {sy - 62} L {sx + 22} {sy - 4} L {sx} {sy - 4} Z M {sx - 3} {sy - 54} L {sx - 3} {sy - 4} L {sx - 22} {sy - 4} Z"), sp);
+                }
+                // The promenade: paving in perspective under the railing.
+                using (var p = new SKPaint { Shader = Art.Linear(0, Height * 0.8f, 0, Height, [Art.Mix(t.Near, t.Mid, 0.3f), t.Near]) }) c.DrawRect(0, Height * 0.8f, Width, Height * 0.2f, p);
+                using (var joint = Art.Stroke(Art.WithAlpha(Art.Shadow(t.Near, 0.3f), 0.7f), 3))
+                {
+                    foreach (var y in new[] { 0.83f, 0.875f, 0.935f }) c.DrawLine(0, Height * y, Width, Height * y, joint);
+                    for (int i = -6; i <= 6; i++) c.DrawLine(Width / 2 + i * 70, Height * 0.8f, Width / 2 + i * 170, Height, joint);
+                }
                 using (var rail = Art.Stroke(t.Near, 10)) { c.DrawLine(0, Height * 0.74f, Width, Height * 0.74f, rail); for (int x = 20; x < Width; x += 110) c.DrawLine(x, Height * 0.74f, x, Height * 0.8f, rail); }
+                using (var baluster = Art.Stroke(t.Near, 4)) for (int x = 75; x < Width; x += 110) c.DrawLine(x, Height * 0.745f, x, Height * 0.8f, baluster);
+                using (var shine = Art.Stroke(Art.WithAlpha(Art.Light(t.Near, 0.4f), 0.6f), 2.5f)) c.DrawLine(0, Height * 0.74f - 4, Width, Height * 0.74f - 4, shine);
                 // Middle distance: a rowing boat on the water and its ripples.
                 {
                     float bx = Width * 0.55f, by = Height * 0.64f;
@@ -261,7 +310,7 @@ public static class BackgroundJobs
                     using var ripple = Art.Stroke(Art.WithAlpha(Art.Light(t.Water, 0.35f), 0.55f), 2.5f);
                     for (int i = 0; i < 3; i++) c.DrawOval(new SKRect(bx - 90 - i * 30, by + 26 + i * 6, bx + 90 + i * 30, by + 34 + i * 8), ripple);
                 }
-                Tree(c, 90, Height * 0.8f, 420, t.Near, rng);
+                ShadeTree(c, 80, Height * 0.8f, 440, t.Near, Art.Mix(t.Near, t.Mid, 0.45f), rng);
                 Lamp(c, Width * 0.78f, Height * 0.8f, 300, t.Near, t);
                 // Near: a bench on the promenade, and a bed of flowers along the railing.
                 using (var bench = Art.Fill(Art.Mix(t.Near, Art.Hex("8A5A3A"), t.Stars ? 0.15f : 0.35f)))
