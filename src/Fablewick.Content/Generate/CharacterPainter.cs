@@ -282,7 +282,9 @@ public sealed class CharacterPainter(CharacterDesign d)
         using (new SKAutoCanvasRestore(c))
         {
             c.ClipPath(face, SKClipOperation.Intersect, true);
-            using var jaw = Art.Svg("M 84 -10 C 84 50 66 90 30 118 L 110 140 L 120 -10 Z");
+            // The shade follows the face's own outline: a crescent along the right cheek and under the jaw.
+            using var lit = Art.Moved(face, -18, -10);
+            using var jaw = Art.Op(face, lit, SKPathOp.Difference);
             using var p = Art.Fill(Art.WithAlpha(SkinShadow, 0.75f));
             c.DrawPath(jaw, p);
             using var fringeShadow = FringePath();
