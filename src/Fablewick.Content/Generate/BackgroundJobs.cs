@@ -644,6 +644,16 @@ public static class BackgroundJobs
         float dark = t.Name == "Night" ? 0.55f : t.Name == "Dusk" ? 0.25f : 0f;
         var wallLit = Art.Mix(Art.Light(wall, 0.25f), Art.Hex("1E1B3A"), dark);
         using (var p = new SKPaint { Shader = Art.Linear(0, 0, 0, Height, [Art.Shadow(wallLit, 0.3f), wallLit, Art.Shadow(wallLit, 0.2f)]) }) c.DrawRect(0, 0, Width, Height, p);
+        bool room = scene.StartsWith("Room_");
+        if (room)
+        {
+            // A panelled dado along the lower wall under a rail, so the wall has a height one can read.
+            var dado = Art.Mix(Art.Shadow(wallLit, 0.22f), Art.Hex("FFFFFF"), 0.04f);
+            using (var p = Art.Fill(dado)) c.DrawRect(0, Height * 0.56f, Width, Height * 0.24f, p);
+            using (var rail = Art.Fill(Art.Light(wallLit, 0.12f))) c.DrawRect(0, Height * 0.555f, Width, 14, rail);
+            using (var panel = Art.Stroke(Art.Shadow(dado, 0.25f), 4))
+                for (float x = 20; x < Width; x += 150) c.DrawRoundRect(new SKRect(x, Height * 0.59f, x + 120, Height * 0.77f), 6, 6, panel);
+        }
         // Back depth: the window with the same sky as outdoors.
         var win = new SKRect(Width * 0.52f, Height * 0.16f, Width * 0.9f, Height * 0.46f);
         c.Save();
@@ -657,6 +667,25 @@ public static class BackgroundJobs
         using (var frame = Art.Stroke(Art.Shadow(wall, 0.5f), 16)) { c.DrawRect(win, frame); c.DrawLine(win.MidX, win.Top, win.MidX, win.Bottom, frame); c.DrawLine(win.Left, win.MidY, win.Right, win.MidY, frame); }
         using (var light = new SKPaint { IsAntialias = true, Shader = Art.Linear(win.MidX, win.Bottom, win.MidX - 200, Height * 0.9f, [Art.WithAlpha(t.Horizon, 0.35f * (1 - dark)), Art.WithAlpha(t.Horizon, 0)]) })
             c.DrawPath(Art.Svg($"M {win.Left} {win.Bottom} L {win.Right} {win.Bottom} L {win.Right - 120} {Height * 0.9f} L {win.Left - 300} {Height * 0.9f} Z"), light);
+        if (room)
+        {
+            // Curtains tied back either side of the window, a sill, and a plant on it.
+            var cloth = Art.Mix(Art.Light(wall, 0.45f), Art.Hex("1E1B3A"), dark * 0.7f);
+            using (var sill = Art.Fill(Art.Shadow(wall, 0.45f))) c.DrawRect(win.Left - 24, win.Bottom - 4, win.Width + 48, 18, sill);
+            using (var rod = Art.Stroke(Art.Shadow(wall, 0.6f), 8)) c.DrawLine(win.Left - 60, win.Top - 30, win.Right + 40, win.Top - 30, rod);
+            foreach (var (x0, sgn) in new[] { (win.Left - 50f, 1f), (win.Right + 30f, -1f) })
+            {
+                using var cur = Art.Svg($"M {x0} {win.Top - 30} L {x0 + sgn * 70} {win.Top - 30} Q {x0 + sgn * 40} {win.MidY} {x0 + sgn * 30} {win.Bottom - 40} Q {x0 + sgn * 40} {win.Bottom + 60} {x0 + sgn * 60} {win.Bottom + 120} L {x0} {win.Bottom + 120} Z");
+                using (var p = Art.Fill(cloth)) c.DrawPath(cur, p);
+                using var fold = Art.Stroke(Art.Shadow(cloth, 0.25f), 3);
+                c.DrawPath(Art.Svg($"M {x0 + sgn * 22} {win.Top - 26} Q {x0 + sgn * 16} {win.MidY} {x0 + sgn * 14} {win.Bottom + 116} M {x0 + sgn * 44} {win.Top - 26} Q {x0 + sgn * 30} {win.MidY} {x0 + sgn * 28} {win.Bottom - 40}"), fold);
+                using var tie = Art.Fill(Art.Mix(Art.Hex("F2C14E"), cloth, 0.4f));
+                c.DrawRect(x0 + (sgn > 0 ? 0 : -40), win.Bottom - 50, 40, 12, tie);
+            }
+            using (var pot = Art.Fill(Art.Mix(Art.Hex("C9825B"), Art.Hex("1E1B3A"), dark * 0.6f))) c.DrawPath(Art.Svg($"M {win.Left + 30} {win.Bottom - 44} L {win.Left + 78} {win.Bottom - 44} L {win.Left + 70} {win.Bottom - 4} L {win.Left + 38} {win.Bottom - 4} Z"), pot);
+            using (var leaf = Art.Fill(Art.Mix(Art.Hex("4E8A5A"), Art.Hex("1E1B3A"), 0.2f + dark * 0.5f)))
+                foreach (var (dx, dy, r) in new[] { (44f, -60f, 16f), (64f, -66f, 14f), (54f, -82f, 13f), (36f, -76f, 10f) }) c.DrawCircle(win.Left + dx, win.Bottom + dy, r, leaf);
+        }
 
         // Middle depth: furniture of the room.
         var furn = Art.Mix(Art.Shadow(wall, 0.55f), Art.Hex("1E1B3A"), dark * 0.5f);
@@ -729,14 +758,26 @@ public static class BackgroundJobs
                     CollectionArt.Furniture(c, owner, 0, Height * 0.8f / 3.4f, CollectionArt.SignatureOf(owner));
                     c.Restore();
                 }
+                using (var head = Art.Fill(Art.Shadow(furn, 0.2f))) c.DrawRoundRect(new SKRect(14, Height * 0.52f, 70, Height * 0.8f), 14, 14, head);
                 using (var bed = Art.Fill(furn)) c.DrawRoundRect(new SKRect(30, Height * 0.62f, Width * 0.6f, Height * 0.8f), 24, 24, bed);
                 using (var sheet = Art.Fill(Art.Mix(Art.Light(wall, 0.55f), Art.Hex("1E1B3A"), dark))) c.DrawRoundRect(new SKRect(40, Height * 0.6f, Width * 0.58f, Height * 0.68f), 20, 20, sheet);
+                using (var pillow = Art.Fill(Art.Mix(Art.Hex("FFFFFF"), Art.Hex("1E1B3A"), 0.12f + dark * 0.6f))) c.DrawRoundRect(new SKRect(74, Height * 0.575f, 230, Height * 0.625f), 22, 22, pillow);
+                using (var throwP = Art.Fill(Art.Mix(Art.Light(wall, 0.2f), Art.Hex("1E1B3A"), dark * 0.6f))) c.DrawRoundRect(new SKRect(Width * 0.36f, Height * 0.6f, Width * 0.6f, Height * 0.74f), 16, 16, throwP);
                 using (var frame = Art.Fill(Art.Mix(Art.Hex("F2C14E"), furn, 0.5f))) c.DrawRect(Width * 0.12f, Height * 0.22f, 180, 230, frame);
                 using (var pic = Art.Fill(Art.Mix(wall, Art.Hex("F6B38C"), 0.5f - dark * 0.3f))) c.DrawRect(Width * 0.12f + 14, Height * 0.22f + 14, 152, 202, pic);
                 break;
         }
         // Near depth: floor and a lamp whose glow warms the room at dusk and night.
         using (var floor = new SKPaint { Shader = Art.Linear(0, Height * 0.8f, 0, Height, [Art.Shadow(wallLit, 0.45f), Art.Shadow(wallLit, 0.7f)]) }) c.DrawRect(0, Height * 0.8f, Width, Height * 0.2f, floor);
+        if (room)
+        {
+            // Floorboards running toward the window, and a round rug in front where one would stand.
+            using (var board = Art.Stroke(Art.WithAlpha(Art.Shadow(wallLit, 0.8f), 0.6f), 3))
+                for (int i = -8; i <= 8; i++) c.DrawLine(Width * 0.55f + i * 60, Height * 0.8f, Width * 0.55f + i * 150, Height, board);
+            var rugCol = Art.Mix(Art.Mix(wall, Art.Hex("E85D75"), 0.35f), Art.Hex("1E1B3A"), dark * 0.5f);
+            using (var rug = Art.Fill(rugCol)) c.DrawOval(new SKRect(Width * 0.12f, Height * 0.86f, Width * 0.92f, Height * 0.98f), rug);
+            using (var edge = Art.Stroke(Art.Mix(rugCol, Art.Hex("F2C14E"), 0.45f), 6)) c.DrawOval(new SKRect(Width * 0.16f, Height * 0.875f, Width * 0.88f, Height * 0.965f), edge);
+        }
         if (t.Name != "Day")
         {
             using var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(Width * 0.2f, Height * 0.5f, 520, [Art.WithAlpha(Art.Hex("FFC56A"), 0.4f), Art.WithAlpha(Art.Hex("FFC56A"), 0)]) };
