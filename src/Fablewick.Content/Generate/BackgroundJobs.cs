@@ -451,8 +451,54 @@ public static class BackgroundJobs
                 Lamp(c, Width * 0.86f, Height * 0.96f, 420, t.Near, t);
                 break;
             case "Festival":
+                if (t.Name != "Day")
+                {
+                    // Fireworks over the lake beyond the roofs, brighter the darker the sky.
+                    float k = t.Stars ? 1f : 0.6f;
+                    foreach (var (fx, fy, fr, col) in new[] { (200f, horizon - 330, 90f, "F2C14E"), (420f, horizon - 470, 110f, "E85D75"), (760f, horizon - 250, 64f, "6CC5D9") })
+                    {
+                        var fc = Art.Hex(col);
+                        using (var glow = new SKPaint { IsAntialias = true, Shader = Art.Radial(fx, fy, fr * 1.4f, [Art.WithAlpha(fc, 0.28f * k), Art.WithAlpha(fc, 0)]) }) c.DrawCircle(fx, fy, fr * 1.4f, glow);
+                        using var ray = Art.Stroke(Art.WithAlpha(Art.Light(fc, 0.3f), 0.85f * k), 3);
+                        ray.StrokeCap = SKStrokeCap.Round;
+                        for (int i = 0; i < 16; i++)
+                        {
+                            float a = i * MathF.PI / 8, r0 = fr * 0.35f;
+                            c.DrawLine(fx + MathF.Cos(a) * r0, fy + MathF.Sin(a) * r0, fx + MathF.Cos(a) * fr, fy + MathF.Sin(a) * fr + fr * 0.08f, ray);
+                        }
+                    }
+                }
                 Houses(c, t, horizon + 140, 0.9f, t.Mid, s + 5, 0.7f);
                 using (var p = new SKPaint { Shader = Art.Linear(0, horizon, 0, Height, [Art.Mix(t.Mid, t.Horizon, 0.3f), t.Near]) }) c.DrawRect(0, horizon + 140, Width, Height, p);
+                // The square's cobbles, smaller toward the far side.
+                using (var cob = Art.Stroke(Art.WithAlpha(Art.Shadow(t.Mid, 0.3f), 0.45f), 2.5f))
+                    for (int row = 0; row < 9; row++)
+                    {
+                        float y = horizon + 160 + row * row * 9 + row * 14, w = 26 + row * 9;
+                        c.DrawLine(0, y, Width, y, cob);
+                        for (float x = (row % 2) * w / 2; x < Width; x += w) c.DrawLine(x, y, x, y + 10 + row * 3, cob);
+                    }
+                // Middle depth: a row of stalls with striped awnings and lit counters.
+                {
+                    float sy = Height * 0.7f;
+                    var colours = new[] { "E85D75", "6CC5D9", "F2C14E", "9C7BD8" };
+                    for (int i = 0; i < 4; i++)
+                    {
+                        float x = 40 + i * 215, w = 180;
+                        var body = Art.Mix(Art.Hex("7A5236"), t.Near, 0.45f);
+                        using (var p = Art.Fill(body)) c.DrawRect(x + 10, sy - 110, w - 20, 110, p);
+                        using (var glow = Art.Fill(Art.Mix(Art.Hex("FFD88A"), t.Near, t.WindowLight > 0 ? 0.1f : 0.5f))) c.DrawRect(x + 22, sy - 92, w - 44, 50, glow);
+                        using (var counter = Art.Fill(Art.Shadow(body, 0.2f))) c.DrawRect(x + 4, sy - 44, w - 8, 16, counter);
+                        var aw = Art.Mix(Art.Hex(colours[i]), t.Near, t.Stars ? 0.35f : 0.15f);
+                        using (var a1 = Art.Fill(aw))
+                        using (var a2 = Art.Fill(Art.Mix(Art.Hex("FFFFFF"), t.Near, t.Stars ? 0.45f : 0.2f)))
+                            for (int k = 0; k < 6; k++)
+                                c.DrawPath(Art.Svg($"M {x + k * w / 6} {sy - 160} L {x + (k + 1) * w / 6} {sy - 160} L {x + (k + 1) * w / 6 + 4} {sy - 118} Q {x + (k + 0.5f) * w / 6 + 2} {sy - 106} {x + k * w / 6 + 4} {sy - 118} Z"), k % 2 == 0 ? a1 : a2);
+                        using (var pole = Art.Fill(Art.Shadow(body, 0.3f))) { c.DrawRect(x, sy - 160, 6, 160, pole); c.DrawRect(x + w - 6, sy - 160, 6, 160, pole); }
+                    }
+                    if (t.WindowLight > 0)
+                        using (var g = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, sy - 100, 0, sy + 80, [Art.WithAlpha(Art.Hex("FFC56A"), 0.3f * t.WindowLight), Art.WithAlpha(Art.Hex("FFC56A"), 0)]) }) c.DrawRect(0, sy - 100, Width, 180, g);
+                }
                 // Strings of lanterns across the square: the festival's warm light at any hour.
                 for (int row = 0; row < 3; row++)
                 {
@@ -469,7 +515,18 @@ public static class BackgroundJobs
                         c.DrawOval(new SKRect(x - 12, y - 16, x + 12, y + 16), l);
                     }
                 }
-                using (var crowd = Ridge(Height * 0.9f, 40, 14f, s + 6, Height)) using (var p = Art.Fill(Art.Shadow(t.Near, 0.3f))) c.DrawPath(crowd, p);
+                // Near depth: people at the festival, heads and shoulders against the light.
+                {
+                    var cr = new Rng(s + 17);
+                    using var crowd = Art.Fill(Art.Shadow(t.Near, 0.3f));
+                    c.DrawRect(0, Height * 0.94f, Width, Height * 0.06f, crowd);
+                    for (int i = 0; i < 9; i++)
+                    {
+                        float x = 30 + i * 105 + cr.Range(-20, 20), y = Height * 0.9f + cr.Range(-20, 30), r = cr.Range(26, 36);
+                        c.DrawCircle(x, y - r * 1.6f, r, crowd);
+                        c.DrawRoundRect(new SKRect(x - r * 2f, y - r * 0.6f, x + r * 2f, Height + 20), r * 1.2f, r * 1.2f, crowd);
+                    }
+                }
                 break;
             case "Forest":
             {
