@@ -77,40 +77,40 @@ public static class Cast
             new("festival", Garment.Dress, H("E85D75"), H("E85D75"), H("E85D75"), H("F2C14E"), true),
             new("lakeside", Garment.Jacket, H("F7F1E8"), H("6CC5D9"), H("F7F1E8"), H("2A2550"), true),
             new("night", Garment.Robe, H("2F2A66"), H("2F2A66"), H("2F2A66"), H("F2C14E"), true),
-        ], new Build(136, 80, 112, 26, 1.0f, 0, 114, 62, 62, 46, 18, 2, 1.0f, 6.5f, 27, 80)),
+        ], new Build(136, 80, 112, 26, 1.0f, 0, 114, 60, 58, 46, 20, 3, 1.0f, 6f, 26, 80)),
         // Elio: the lighthouse keeper's grandson, a quiet musician. Teal.
-        new(2, "elio", "Elio", "엘리오", true, true, H("F4D9C6"), H("2B3350"), H("2FA6A0"), H("2FA6A0"), "short", 236,
+        new(2, "elio", "Elio", "엘리오", true, true, H("F4D9C6"), H("2B3350"), H("2FA6A0"), H("2FA6A0"), "short", 216,
         [
             new("keeper", Garment.Coat, H("E8ECEF"), H("2D6E73"), H("2A2F45"), H("F2C14E"), false, false, "peacoat"),
             new("casual", Garment.Sweater, H("DDE7E4"), H("8FBFBA"), H("37405E"), H("2FA6A0"), false),
             new("formal", Garment.Jacket, H("FFFFFF"), H("1F3B4D"), H("1F2A3A"), H("2FA6A0"), false, true),
-        ], new Build(152, 98, 106, 30, 0.93f, 2, 124, 58, 44, 44, 20, -2, 0.9f, 7, 30, 84)),
+        ], new Build(150, 94, 104, 28, 0.9f, 4, 134, 66, 38, 45, 16, 1, 0.92f, 6, 34, 84)),
         // Sera: runs the old bookshop and knows more than she says. Rose red.
-        new(3, "sera", "Sera", "세라", false, true, H("F7DECF"), H("8E2F3F"), H("C8405A"), H("C8405A"), "long", 248,
+        new(3, "sera", "Sera", "세라", false, true, H("F7DECF"), H("8E2F3F"), H("C8405A"), H("C8405A"), "long", 236,
         [
             new("bookshop", Garment.Waistcoat, H("FFF6EC"), H("7A2838"), H("3A2E3F"), H("F2C14E"), true),
             new("casual", Garment.Dress, H("F1D4D4"), H("C8405A"), H("C8405A"), H("FFFFFF"), true),
             new("festival", Garment.Robe, H("C8405A"), H("C8405A"), H("C8405A"), H("F2C14E"), true),
-        ], new Build(126, 70, 112, 24, 0.94f, 0, 122, 64, 56, 46, 18, 9, 0.88f, 5.5f, 28, 82)),
+        ], new Build(124, 68, 110, 23, 0.93f, 0, 126, 62, 46, 46, 16, 11, 0.84f, 4.2f, 30, 82)),
         // Juno: the boatwright's son, bright and reckless. Amber.
-        new(4, "juno", "Juno", "주노", true, true, H("E9BF9C"), H("D9893A"), H("8A5A22"), H("E8A33C"), "spiky", 226,
+        new(4, "juno", "Juno", "주노", true, true, H("E9BF9C"), H("D9893A"), H("8A5A22"), H("E8A33C"), "spiky", 246,
         [
             new("workshop", Garment.Hoodie, H("E8A33C"), H("E8A33C"), H("3C4A5E"), H("FFFFFF"), false, false, "apron"),
             new("casual", Garment.Shirt, H("FFFFFF"), H("FFFFFF"), H("2E3A55"), H("E8A33C"), false),
             new("formal", Garment.Shirt, H("FFF8EE"), H("7B4A21"), H("3A2A1E"), H("E8A33C"), false, true, "suspenders"),
-        ], new Build(184, 118, 120, 36, 1.04f, 12, 118, 54, 54, 46, 20, 3, 0.8f, 10, 31, 82)),
+        ], new Build(196, 128, 126, 38, 1.06f, 16, 118, 42, 44, 50, 22, 0, 0.86f, 11, 30, 82)),
         // Mira: the player's oldest friend, the one who gives hints. Lilac.
-        new(5, "mira", "Mira", "미라", false, false, H("F8E1D2"), H("4B2F6B"), H("8E6BD0"), H("9C7BD8"), "ponytail", 290,
+        new(5, "mira", "Mira", "미라", false, false, H("F8E1D2"), H("4B2F6B"), H("8E6BD0"), H("9C7BD8"), "ponytail", 304,
         [
             new("casual", Garment.Cardigan, H("FFF6EC"), H("B8A2E6"), H("3A3358"), H("9C7BD8"), true),
             new("festival", Garment.Dress, H("9C7BD8"), H("9C7BD8"), H("9C7BD8"), H("F2C14E"), true),
-        ], new Build(124, 82, 110, 24, 1.02f, 0, 108, 66, 74, 46, 18, 0, 1.04f, 6, 26, 78)),
+        ], new Build(118, 80, 104, 23, 1.04f, 0, 102, 60, 66, 44, 26, 0, 1.0f, 6.5f, 22, 80)),
         // Lune: the girl seen only at night by the water. Moon blue; the hidden thread.
-        new(6, "lune", "Lune", "루네", false, false, H("F3E8EF"), H("B9C4F0"), H("5E8EF0"), H("8FB8F0"), "wavy", 260,
+        new(6, "lune", "Lune", "루네", false, false, H("F3E8EF"), H("B9C4F0"), H("5E8EF0"), H("8FB8F0"), "wavy", 258,
         [
             new("night", Garment.Robe, H("E9EEFA"), H("E9EEFA"), H("E9EEFA"), H("8FB8F0"), true),
             new("dawn", Garment.Dress, H("2E3A6E"), H("2E3A6E"), H("2E3A6E"), H("C7D6F2"), true),
-        ], new Build(116, 66, 100, 22, 0.96f, 0, 114, 66, 66, 46, 18, -7, 1.08f, 5, 26, 80)),
+        ], new Build(114, 64, 98, 21, 0.95f, 0, 116, 72, 68, 47, 20, -9, 1.1f, 3.6f, 24, 82)),
     ];
 
     public static CharacterDesign ByCode(int code) => All.First(c => c.Code == code);

@@ -26,7 +26,6 @@ public sealed class CharacterPainter(CharacterDesign d)
     float EyeY => B.EyeY;
     float EyeX => B.EyeX;
     float MouthY => B.MouthY;
-    const float BrowY = -38;
 
     /// <summary>Head-centre position of the character inside its body image.</summary>
     public SKPoint HeadInBody => new(BodyWidth / 2f, d.HeadY);
@@ -45,6 +44,15 @@ public sealed class CharacterPainter(CharacterDesign d)
         DrawNeck(c);
         using (new SKAutoCanvasRestore(c))
         {
+            if (pose == Pose.Stand)
+            {
+                // Weight on one leg: the body tilts a little from the neck, each character by its own amount
+                // (Elio barely, Mira and the player with a lilt, Lune drifting the other way).
+                float tilt = d.Code switch { 2 => 1.2f, 4 => -1.4f, 5 => 2.6f, 6 => -2.2f, 3 => 1.8f, _ => 2.2f };
+                c.Translate(0, 168);
+                c.RotateDegrees(tilt);
+                c.Translate(0, -168);
+            }
             if (pose == Pose.Lean)
             {
                 // The body turns a little away and leans from the neck; the head stays upright.
@@ -239,6 +247,25 @@ public sealed class CharacterPainter(CharacterDesign d)
     {
         // The chin's width and the cheeks' fullness are the face's own: pointed, square, round or heart-shaped.
         float w = 100 * B.Jaw, j = 76 * B.Jaw + B.Square, chin = B.Chin, cw = F.ChinW + B.Square * 0.4f, ch = F.Cheek;
+        string top = $"C {w} -160 {-w} -160 {-w} -40 Z";
+        switch (d.Code)
+        {
+            case 2:
+                // Elio: long and lean; straight cheeks to a marked jaw corner, then a narrow, firm chin.
+                return Art.Svg($"M {-w} -40 C {-w} 20 {-w + 2} 58 {-w + 10} 84 L {-34} {chin - 8} Q 0 {chin + 4} 34 {chin - 8} L {w - 10} 84 C {w - 2} 58 {w} 20 {w} -40 {top}");
+            case 4:
+                // Juno: broad and square; the jaw turns at a corner and the chin is wide and flat.
+                return Art.Svg($"M {-w} -40 C {-w - 2} 20 {-w} 64 {-w + 8} 92 Q {-w + 16} 108 -48 {chin - 4} Q 0 {chin + 4} 48 {chin - 4} Q {w - 16} 108 {w - 8} 92 C {w} 64 {w + 2} 20 {w} -40 {top}");
+            case 5:
+                // Mira: round and short, full cheeks all the way to a soft, small chin.
+                return Art.Svg($"M {-w} -40 C {-w - 12} 30 {-w + 2} 80 -40 {chin - 6} Q 0 {chin + 8} 40 {chin - 6} C {w - 2} 80 {w + 12} 30 {w} -40 {top}");
+            case 6:
+                // Lune: heart-shaped; wide at the cheekbones, narrowing in long curves to a small pointed chin.
+                return Art.Svg($"M {-w} -40 C {-w - 8} 10 {-w + 4} 40 {-w + 24} 70 C -52 98 -22 {chin - 8} 0 {chin + 2} C 22 {chin - 8} 52 98 {w - 24} 70 C {w - 4} 40 {w + 8} 10 {w} -40 {top}");
+            case 3:
+                // Sera: a clean oval that sharpens into a pointed chin.
+                return Art.Svg($"M {-w} -40 C {-w - 2} 40 -62 90 -18 {chin - 6} Q 0 {chin + 4} 18 {chin - 6} C 62 90 {w + 2} 40 {w} -40 {top}");
+        }
         return Art.Svg($"M {-w} -40 C {-w - ch} 40 {-j - ch} 86 {-cw} {chin - 14} Q 0 {chin + 8} {cw} {chin - 14} C {j + ch} 86 {w + ch} 40 {w} -40 C {w} -160 {-w} -160 {-w} -40 Z");
     }
 
@@ -255,7 +282,9 @@ public sealed class CharacterPainter(CharacterDesign d)
         using (new SKAutoCanvasRestore(c))
         {
             c.ClipPath(face, SKClipOperation.Intersect, true);
-            using var jaw = Art.Svg("M 84 -10 C 84 50 66 90 30 118 L 110 140 L 120 -10 Z");
+            // The shade follows the face's own outline: a crescent along the right cheek and under the jaw.
+            using var lit = Art.Moved(face, -18, -10);
+            using var jaw = Art.Op(face, lit, SKPathOp.Difference);
             using var p = Art.Fill(Art.WithAlpha(SkinShadow, 0.75f));
             c.DrawPath(jaw, p);
             using var fringeShadow = FringePath();
@@ -303,9 +332,11 @@ public sealed class CharacterPainter(CharacterDesign d)
         // How the arms hang is part of the posture: Juno's stand away from his sides, Sera's and Lune's keep
         // close, Mira's hands meet in front of her.
         var (ex, wx) = d.Code switch { 4 => (12f, 18f), 3 => (-4f, -10f), 6 => (-4f, -8f), 5 => (-2f, -22f), _ => (0f, 0f) };
-        var down = new Arm(shoulder, P(sh + 14 + ex, 402), P(sh + 8 + wx, 584), new SKPoint(-0.05f + wx * 0.012f, 1));
+        // At rest the arms hang relaxed: the elbow a little out and back, the forearm swinging in toward the thigh.
+        var down = new Arm(shoulder, P(sh + 18 + ex, 398), P(sh - 6 + wx, 576), new SKPoint(-0.22f + wx * 0.012f, 1));
         return (pose, s) switch
         {
+            (Pose.Stand, _) => StandArm(s, shoulder, down, P),
             (Pose.HandOnChest, < 0) => new Arm(shoulder, P(sh + 4, 414), P(56, 322), P(-0.95f, -0.3f)),
             (Pose.Gesture, > 0) => new Arm(shoulder, P(sh + 50, 404), P(sh + 58, 262), P(0.18f, -1), true),
             (Pose.Lean, > 0) => new Arm(shoulder, P(sh + 74, 356), P(Wa + 26, 474), P(-0.55f, 0.8f)),
@@ -330,6 +361,27 @@ public sealed class CharacterPainter(CharacterDesign d)
             (4, < 0) => new Arm(shoulder, P(sh + 74, 356), P(Wa + 26, 474), new(-0.55f, 0.8f)),
             (5, _) => new Arm(shoulder, P(sh + 12, 400), P(28, 520), new(-0.75f, 0.65f)),
             (6, _) => new Arm(shoulder, P(sh + 6, 424), P(15, 318), new(-0.12f, -1f)),
+            _ => down,
+        };
+    }
+
+    /// <summary>The standing pose's arms, each character's own way of standing at ease: the player's hand
+    /// brushing her skirt, Elio's thumb hooked at his coat's pocket, Sera's hands loosely together at the waist,
+    /// Juno's arms held out from a broad chest, Mira's one hand holding the other wrist, Lune's drifting.</summary>
+    Arm StandArm(int s, SKPoint shoulder, Arm down, Func<float, float, SKPoint> P)
+    {
+        float sh = Sh, wa = Wa;
+        return (d.Code, s) switch
+        {
+            (1, < 0) => new Arm(shoulder, P(sh + 20, 392), P(wa + 24, 548), new(-0.45f, 1)),
+            (2, > 0) => new Arm(shoulder, P(sh + 30, 388), P(wa + 22, 520), new(-0.2f, 1)),
+            (2, < 0) => new Arm(shoulder, P(sh + 10, 402), P(sh - 14, 584), new(-0.15f, 1)),
+            (3, _) => new Arm(shoulder, P(sh + 14, 400), P(40 + (s > 0 ? 18 : 0), 506 + (s > 0 ? 0 : 14)), new(-0.9f, 0.45f)),
+            (4, > 0) => new Arm(shoulder, P(sh + 40, 388), P(sh + 20, 562), new(-0.3f, 1)),
+            (4, < 0) => new Arm(shoulder, P(sh + 30, 392), P(sh + 2, 570), new(-0.2f, 1)),
+            (5, > 0) => new Arm(shoulder, P(sh + 10, 404), P(40, 528), new(-0.8f, 0.6f)),
+            (5, < 0) => new Arm(shoulder, P(sh + 12, 406), P(24, 548), new(-0.7f, 0.7f)),
+            (6, > 0) => new Arm(shoulder, P(sh + 8, 404), P(sh + 20, 574), new(0.1f, 1)),
             _ => down,
         };
     }
@@ -791,20 +843,45 @@ public sealed class CharacterPainter(CharacterDesign d)
         }
     }
 
+    /// <summary>How an eye's outline is built: where the upper lid's two control points sit across the eye
+    /// (inner, outer, as fractions of its width), how far the lids bulge past the eye's height (round eyes bulge,
+    /// long narrow ones are flat), and where the corners sit (a drop of the outer corner softens, a lift sharpens).</summary>
+    (float ui, float uo, float bulge, float lower, float outerDrop) EyeCut => F.Lash switch
+    {
+        // Elio: long and narrow; a flat upper lid that runs almost straight to both corners.
+        Lash.Heavy => (0.24f, 0.3f, -0.06f, 0.32f, 0.12f),
+        // Mira: wide round eyes, lids curving like a coin.
+        Lash.Round => (0.5f, 0.5f, 0.16f, 0.5f, 0.02f),
+        // Sera: almond, peaking toward the outer corner, a straight lower lid rising to the wing.
+        Lash.Wing => (0.12f, 0.46f, 0.02f, 0.22f, -0.06f),
+        // Lune: large and soft, the outer corner drooping.
+        Lash.Long => (0.42f, 0.36f, 0.1f, 0.46f, 0.16f),
+        // Juno: small and round, open wide.
+        Lash.Plain when d.Code == 4 => (0.48f, 0.48f, 0.2f, 0.5f, 0.06f),
+        _ => (0.34f, 0.3f, 0f, 0.42f, 0f),
+    };
+
+    void Corners(int s, out SKPoint inner, out SKPoint outer)
+    {
+        float cx = s * EyeX, cy = EyeY, w = EyeW, h = EyeH;
+        inner = new SKPoint(cx - s * w * 0.48f, cy + h * 0.08f + B.EyeTilt * 0.3f);
+        outer = new SKPoint(cx + s * w * 0.54f, cy - h * (d.Male ? 0.02f : 0.1f) + h * EyeCut.outerDrop - B.EyeTilt);
+    }
+
     SKPath EyeShape(int s, float open, float squint, float innerLid, float outerLid, out SKPoint inner, out SKPoint outer)
     {
         float cx = s * EyeX, cy = EyeY, w = EyeW, h = EyeH;
-        float top = cy - h * 0.52f * open, bottom = cy + h * 0.48f * (1 - squint * 0.8f);
-        inner = new SKPoint(cx - s * w * 0.48f, cy + h * 0.08f + B.EyeTilt * 0.3f);
-        outer = new SKPoint(cx + s * w * 0.54f, cy - h * (d.Male ? 0.02f : 0.1f) - B.EyeTilt);
+        var cut = EyeCut;
+        float top = cy - h * (0.52f + cut.bulge) * open, bottom = cy + h * (0.48f + cut.bulge * 0.6f) * (1 - squint * 0.8f);
+        Corners(s, out inner, out outer);
         float lidIn = top + (cy - top) * Math.Max(0, innerLid) - (cy - top) * Math.Min(0, innerLid) * -0.0f;
         float innerC = top + h * 0.5f * Math.Max(0, innerLid);
         float outerC = top + h * 0.5f * Math.Max(0, outerLid);
         if (innerLid < 0) innerC = top - h * 0.08f * -innerLid;
         var p = new SKPath();
         p.MoveTo(inner);
-        p.CubicTo(cx - s * w * 0.34f, innerC, cx + s * w * 0.3f, outerC, outer.X, outer.Y);
-        p.CubicTo(cx + s * w * 0.42f, bottom, cx - s * w * 0.3f, bottom, inner.X, inner.Y);
+        p.CubicTo(cx - s * w * cut.ui, innerC, cx + s * w * cut.uo, outerC, outer.X, outer.Y);
+        p.CubicTo(cx + s * w * cut.lower, bottom, cx - s * w * 0.3f, bottom, inner.X, inner.Y);
         p.Close();
         _ = lidIn;
         return p;
@@ -813,15 +890,15 @@ public sealed class CharacterPainter(CharacterDesign d)
     SKPath UpperLid(int s, float open, float innerLid, float outerLid)
     {
         float cx = s * EyeX, cy = EyeY, w = EyeW, h = EyeH;
-        float top = cy - h * 0.52f * open;
-        var inner = new SKPoint(cx - s * w * 0.48f, cy + h * 0.08f + B.EyeTilt * 0.3f);
-        var outer = new SKPoint(cx + s * w * 0.54f, cy - h * (d.Male ? 0.02f : 0.1f) - B.EyeTilt);
+        var cut = EyeCut;
+        float top = cy - h * (0.52f + cut.bulge) * open;
+        Corners(s, out var inner, out var outer);
         float innerC = top + h * 0.5f * Math.Max(0, innerLid);
         float outerC = top + h * 0.5f * Math.Max(0, outerLid);
         if (innerLid < 0) innerC = top - h * 0.08f * -innerLid;
         var p = new SKPath();
         p.MoveTo(inner);
-        p.CubicTo(cx - s * w * 0.34f, innerC, cx + s * w * 0.3f, outerC, outer.X, outer.Y);
+        p.CubicTo(cx - s * w * cut.ui, innerC, cx + s * w * cut.uo, outerC, outer.X, outer.Y);
         return p;
     }
 
@@ -834,7 +911,8 @@ public sealed class CharacterPainter(CharacterDesign d)
         {
             c.ClipPath(eye, SKClipOperation.Intersect, true);
             float ix = cx + look + s * 1.5f, iy = cy + h * 0.06f;
-            float rx = w * 0.34f * irisScale * B.Iris, ry = h * 0.44f * irisScale * B.Iris;
+            // The iris is never flatter than round: a narrow eye's lids cut across it instead.
+            float rx = w * 0.34f * irisScale * B.Iris, ry = Math.Max(h * 0.44f, w * 0.34f) * irisScale * B.Iris;
             var dark = Art.Mix(d.Eye, Art.Hex("1A1030"), 0.62f);
             using (var iris = new SKPaint { IsAntialias = true, Shader = Art.Linear(ix, iy - ry, ix, iy + ry, [dark, d.Eye, Art.Light(d.Eye, 0.45f)], [0.1f, 0.6f, 1f]) })
                 c.DrawOval(new SKRect(ix - rx, iy - ry, ix + rx, iy + ry), iris);
@@ -904,7 +982,7 @@ public sealed class CharacterPainter(CharacterDesign d)
         }
         using (var lower = Art.Stroke(Art.WithAlpha(lash, 0.7f), F.Lash == Lash.Long ? 3.2f : 2.2f))
         {
-            float bottom = cy + h * 0.48f * (1 - squint * 0.8f);
+            float bottom = cy + h * (0.48f + EyeCut.bulge * 0.6f) * (1 - squint * 0.8f);
             c.DrawPath(Art.Svg($"M {cx + s * w * 0.42f} {cy + h * 0.18f} Q {cx + s * w * 0.2f} {bottom + 1} {cx - s * w * 0.05f} {bottom}"), lower);
             if (F.Lash is Lash.Round or Lash.Long)
             {
@@ -945,18 +1023,33 @@ public sealed class CharacterPainter(CharacterDesign d)
 
     void DrawBrow(SKCanvas c, int s, float raise, float angle)
     {
-        float cx = s * (EyeX + 2), by = BrowY - raise + (d.Male ? 4 : 0) - (EyeH - 60) * 0.3f;
+        // Where the brows sit over the eyes is the face's own: Elio's low and close over his narrow eyes, Juno's
+        // heavy and low, Lune's faint and high, Mira's short and round, Sera's high, thin and peaked.
+        float lift = d.Code switch { 2 => 2, 4 => 2, 6 => -8, 3 => -6, 5 => 2, _ => 0 };
+        float cx = s * (EyeX + (d.Code == 4 ? 0 : 2)), by = EyeY - EyeH * 0.52f - 26 + lift - raise + (d.Male ? 4 : 0);
         float half = B.BrowLen, thick = B.BrowThick;
         // angle > 0 lifts the inner end (sad, worried); < 0 lowers it (angry).
         float tilt = (float)Math.Tan(angle * Math.PI / 180) * half;
         var innerTop = new SKPoint(cx - s * half, by - tilt - thick * 0.5f);
         var innerBot = new SKPoint(cx - s * half, by - tilt + thick * 0.5f);
         var outer = new SKPoint(cx + s * half, by + tilt * 0.6f + 4);
-        var mid = new SKPoint(cx, by - (2 + 9 * F.BrowArch) - tilt * 0.2f);
+        // The arch's peak: Sera's sits far out toward the temple, a sharp angle; the rest in the middle.
+        var mid = new SKPoint(cx + s * half * (d.Code == 3 ? 0.4f : 0f), by - (2 + 9 * F.BrowArch) - tilt * 0.2f);
         var p = new SKPath();
         p.MoveTo(innerTop);
-        p.QuadTo(mid.X, mid.Y - thick * 0.5f, outer.X, outer.Y);
-        p.QuadTo(mid.X, mid.Y + thick * 0.6f, innerBot.X, innerBot.Y);
+        if (d.Code == 4)
+        {
+            // Juno: a thick, squared bar, as heavy at the tail as at the head.
+            var outerTop = new SKPoint(outer.X, outer.Y - thick * 0.45f);
+            p.QuadTo(mid.X, mid.Y - thick * 0.5f, outerTop.X, outerTop.Y);
+            p.LineTo(outer.X + s * 2, outer.Y + thick * 0.4f);
+            p.QuadTo(mid.X, mid.Y + thick * 0.6f, innerBot.X, innerBot.Y);
+        }
+        else
+        {
+            p.QuadTo(mid.X, mid.Y - thick * 0.5f, outer.X, outer.Y);
+            p.QuadTo(mid.X, mid.Y + thick * 0.6f, innerBot.X, innerBot.Y);
+        }
         p.Close();
         using var f = Art.Fill(Art.Mix(d.Hair, Art.Hex("2A1838"), 0.45f));
         c.DrawPath(p, f);
@@ -1006,6 +1099,23 @@ public sealed class CharacterPainter(CharacterDesign d)
             case Mouth.Shout:
                 using (var shape = Art.Svg($"M -20 {y - 2} Q 0 {y - 9} 20 {y - 2} L 15 {y + 14} Q 0 {y + 18} -15 {y + 14} Z")) OpenMouth(c, shape, inside, tongue, line, true);
                 break;
+        }
+        if (m is Mouth.Neutral or Mouth.Smile or Mouth.Grin or Mouth.Pout or Mouth.Frown or Mouth.Wavy)
+        {
+            // The lower lip is the mouth's own: Juno's full and wide, Elio's a thin firm shadow, Sera's a short curve.
+            float ly = y + (m == Mouth.Smile ? 13 : m == Mouth.Frown ? 11 : 9);
+            switch (d.Code)
+            {
+                case 4:
+                    using (var p = Art.Stroke(Art.WithAlpha(line, 0.45f), 2.6f)) c.DrawPath(Art.Svg($"M -9 {ly} Q 0 {ly + 4} 9 {ly}"), p);
+                    break;
+                case 2:
+                    using (var p = Art.Stroke(Art.WithAlpha(LineOf(d.Skin), 0.35f), 2.2f)) c.DrawPath(Art.Svg($"M -6 {ly} L 6 {ly}"), p);
+                    break;
+                case 3:
+                    using (var p = Art.Stroke(Art.WithAlpha(line, 0.4f), 2f)) c.DrawPath(Art.Svg($"M -5 {ly - 1} Q 0 {ly + 2} 5 {ly - 1}"), p);
+                    break;
+            }
         }
     }
 
