@@ -233,6 +233,28 @@ public class LobbyBackground : Component
         _ => "Night",
     };
 
+    /// <summary>How long the panorama stays decoded after the lobby last showed it (an episode, then the lobby again).</summary>
+    public const float kKEEP_DECODED_SECONDS = 120f;
+
+    // The panorama last shown, kept across lobby builds: the resource cache is cleared whenever a layer closes, and
+    // decoding an 1800 x 1560 picture again costs most of an opening.
+    private static string? s_PicturePath;
+    private static TextureData? s_Picture;
+
+    private static TextureData? Picture(string time)
+    {
+        string path = "Textures/BG/Lobby_" + time;
+        if (s_Picture is { IsDisposed: false } kept && s_PicturePath == path)
+            return kept;
+        if (s_Picture is { IsDisposed: false } other)
+            other.KeepLoadedSeconds = 0f; // another time of day: unloaded as any picture is
+        s_Picture = SpriteManager.LoadTexture(kBUNDLE, path);
+        s_PicturePath = s_Picture is null ? null : path;
+        if (s_Picture is not null)
+            s_Picture.KeepLoadedSeconds = kKEEP_DECODED_SECONDS;
+        return s_Picture;
+    }
+
     public static int LocalHour() => (int)(GameClock.GetLocalCurrentTime() / 3_600_000 % 24 + 24) % 24;
 
     public override void OnEnable() => Refresh();
@@ -251,7 +273,7 @@ public class LobbyBackground : Component
     {
         if (m_Time == time || m_Texture == null) return;
         m_Time = time;
-        var image = SpriteManager.LoadTexture(kBUNDLE, "Textures/BG/Lobby_" + time);
+        var image = Picture(time);
         m_Texture.MainTexture = image;
         m_Texture.Width = kWIDTH;
         m_Texture.Height = kHEIGHT;
