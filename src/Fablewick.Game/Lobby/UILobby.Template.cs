@@ -233,8 +233,9 @@ public class LobbyBackground : Component
         _ => "Night",
     };
 
-    /// <summary>How long the panorama stays decoded after the lobby last showed it (an episode, then the lobby again).</summary>
-    public const float kKEEP_DECODED_SECONDS = 120f;
+    /// <summary>How long the panorama stays decoded after the lobby last showed it (a screen over it and back, a restart);
+    /// an episode is longer and the picture goes as any other does, so it does not weigh on the story screen.</summary>
+    public const float kKEEP_DECODED_SECONDS = 30f;
 
     // The panorama last shown, kept across lobby builds: the resource cache is cleared whenever a layer closes, and
     // decoding an 1800 x 1560 picture again costs most of an opening.
