@@ -46,10 +46,6 @@ public sealed class TextureData : IDisposable
     /// <summary>Whether the picture is unloaded (it is decoded again from its source when next drawn or read).</summary>
     public bool IsUnloaded => m_Source != null && m_Gpu == null && m_Pixels == null && !IsDisposed;
 
-    /// <summary>This picture stays loaded this long after it was last drawn when that is longer than
-    /// <see cref="UnloadAfterSeconds"/> (a big picture shown again soon after, whose decoding costs more than a frame).</summary>
-    public float KeepLoadedSeconds { get; set; }
-
     /// <summary>Pictures not drawn or read for this many seconds (of the engine clock) are unloaded.</summary>
     public static float UnloadAfterSeconds { get; set; } = 10f;
 
@@ -482,7 +478,7 @@ public sealed class TextureData : IDisposable
                     continue;
                 if (tex.m_GpuStale && tex.m_Pixels != null && tex.m_Gpu != null)
                     continue; // edited, not uploaded yet: the edit would be lost
-                if (!force && now - tex.m_LastUsed < Math.Max(UnloadAfterSeconds, tex.KeepLoadedSeconds))
+                if (!force && now - tex.m_LastUsed < UnloadAfterSeconds)
                     continue;
                 tex.m_Gpu?.Dispose();
                 tex.m_Gpu = null;

@@ -233,12 +233,9 @@ public class LobbyBackground : Component
         _ => "Night",
     };
 
-    /// <summary>How long the panorama stays decoded after the lobby last showed it (a screen over it and back, a restart);
-    /// an episode is longer and the picture goes as any other does, so it does not weigh on the story screen.</summary>
-    public const float kKEEP_DECODED_SECONDS = 30f;
-
     // The panorama last shown, kept across lobby builds: the resource cache is cleared whenever a layer closes, and
-    // decoding an 1800 x 1560 picture again costs most of an opening.
+    // decoding an 1800 x 1560 picture again costs most of an opening. Undrawn, it still unloads as any picture does
+    // (during an episode), so keeping it costs no memory.
     private static string? s_PicturePath;
     private static TextureData? s_Picture;
 
@@ -247,12 +244,8 @@ public class LobbyBackground : Component
         string path = "Textures/BG/Lobby_" + time;
         if (s_Picture is { IsDisposed: false } kept && s_PicturePath == path)
             return kept;
-        if (s_Picture is { IsDisposed: false } other)
-            other.KeepLoadedSeconds = 0f; // another time of day: unloaded as any picture is
         s_Picture = SpriteManager.LoadTexture(kBUNDLE, path);
         s_PicturePath = s_Picture is null ? null : path;
-        if (s_Picture is not null)
-            s_Picture.KeepLoadedSeconds = kKEEP_DECODED_SECONDS;
         return s_Picture;
     }
 

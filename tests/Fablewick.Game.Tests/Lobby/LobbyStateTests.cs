@@ -35,7 +35,6 @@ public sealed class LobbyStateTests : LobbyFixture
         Prepare(LobbyPreview.Record("player", GameClock.GetCurrentTime()));
         var first = PushLobby().m_Background!.m_Texture!.MainTexture;
         Assert.NotNull(first);
-        Assert.True(first!.KeepLoadedSeconds > TextureData.UnloadAfterSeconds);
         GameManager.Instance.Pop<UILobby>(); // clears the resource cache, as every closing layer does
         var again = PushLobby().m_Background!.m_Texture!.MainTexture;
         Assert.Same(first, again);

@@ -60,11 +60,11 @@ public class UIBaseCharacterSlot : SObject
     protected TextureData? m_ComposedBody;
     // Every line gives its characters slots afresh, so what outlives a line is shared by the slots: the arrays of
     // composed pictures let go (the next composition of that size paints into one instead of a new 640 × 1100
-    // array), and the body's and the face's pixels as last read back from the GPU.
+    // array), and the face's pixels as last read back from the GPU.
     private const int kSPARE_ARRAYS = 3;
     private static readonly List<Color[]> s_SpareArrays = new();
-    private static Color[]? s_BodyPixels, s_FacePixels;
-    private static TextureData? s_BodyPixelsOf, s_FacePixelsOf;
+    private static Color[]? s_FacePixels;
+    private static TextureData? s_FacePixelsOf;
     private Color[]? m_ComposedArray;
     // Name of the plain body image the body widget was loaded from.
     protected string? m_BodyName;
@@ -197,12 +197,13 @@ public class UIBaseCharacterSlot : SObject
             if (body == m_ComposedBody)
                 return;
             FreeComposedBody();
-            var bodyPixels = ReadInto(body, ref s_BodyPixels, ref s_BodyPixelsOf);
             var facePixels = ReadInto(face, ref s_FacePixels, ref s_FacePixelsOf);
             m_ComposedArray = TakeSpareArray(body.Width * body.Height);
-            // Its CPU copy stays while it is shown, so the array goes back to the spares with the slot.
+            // The body is read straight into the composition's array (from the GPU when it has no CPU copy), so
+            // no copy of it is kept; the array goes back to the spares with the slot.
+            body.CopyPixelsTo(m_ComposedArray);
             m_ComposedBody = new TextureData(body.Width, body.Height, m_ComposedArray) { KeepPixels = true };
-            Compose(m_ComposedBody, bodyPixels, body, facePixels, face, (int)offset.X, (int)offset.Y);
+            Compose(m_ComposedBody, null, body, facePixels, face, (int)offset.X, (int)offset.Y);
             m_TextureOfBody.MainTexture = m_ComposedBody;
         }
         else if (m_Data.FACE == 0)
@@ -251,13 +252,15 @@ public class UIBaseCharacterSlot : SObject
         return buffer;
     }
 
-    // Paints body then face into result (a picture of the body's size) and uploads it at the next draw.
-    private static void Compose(TextureData result, Color[] bodyPixels, TextureData bodyTexture, Color[] src, TextureData faceTexture, int facePosX, int facePosY)
+    // Paints body (unless result holds it already: null) then face into result, a picture of the body's size, and
+    // uploads it at the next draw.
+    private static void Compose(TextureData result, Color[]? bodyPixels, TextureData bodyTexture, Color[] src, TextureData faceTexture, int facePosX, int facePosY)
     {
         int bw = bodyTexture.Width, bh = bodyTexture.Height, fw = faceTexture.Width, fh = faceTexture.Height;
         result.Name = bodyTexture.Name + "+" + faceTexture.Name;
         var dst = result.Pixels;
-        Array.Copy(bodyPixels, dst, dst.Length);
+        if (bodyPixels is not null)
+            Array.Copy(bodyPixels, dst, dst.Length);
         // Rows counted from the bottom, as the offsets are.
         int cx = (int)MathF.Ceiling((bw - fw) * 0.5f);
         int cy = (int)MathF.Ceiling(bh - fh * 0.5f);
