@@ -25,6 +25,7 @@ public static class EpisodeBench
 {
     const int kLogLines = 500;
     const int kEntries = 6;
+    const int kMaxWaitFrames = 3600;
 
     sealed class Series
     {
@@ -62,7 +63,8 @@ public static class EpisodeBench
         var toCard = new List<double>();
         var toLine = new List<double>();
         var clock = new Stopwatch();
-        int phase = 0, settle = 0;
+        int phase = 0, settle = 0, waited = 0;
+        string? stuck = null;
         float direction = 1f;
         int exit = WindowHost.RunWith(options, () => { GameRoot.Create(); EpisodePreview.Boot("ep01", null); }, host =>
         {
@@ -78,6 +80,8 @@ public static class EpisodeBench
                 case 1: // the bare story screen
                     bare.Add(host);
                     if (bare.Update.Count < frames) return;
+                    Console.WriteLine("episode bench: Ep01 with the game's own server, fixed clock");
+                    bare.Print("story screen with the option bar");
                     for (int i = 1; i <= kLogLines; i++)
                         UILog.AddLog(10_000 + i, new VNScriptData { NAME_CODE = i % 4, ENGLISH = $"Line {i}: the lanterns along the shore flickered, and someone called my name from the pier.", KOREAN = $"{i}번째 줄: 호숫가의 등불이 깜빡였고, 누군가 부두에서 내 이름을 불렀다." });
                     gm.Push<UILog>();
@@ -93,19 +97,32 @@ public static class EpisodeBench
                     if (++settle < 60) return;
                     scrolling.Add(host);
                     if (scrolling.Update.Count < frames) return;
+                    scrolling.Print($"backlog open on {kLogLines}+ lines, scrolling");
                     gm.Pop<UILog>();
                     story.FinishEpisode(VNStoryData.kESCAPE.None, true);
                     phase = 3;
                     return;
                 }
                 case 3: // back in the lobby with its start popups closed: press the story button
+                    if (++waited > kMaxWaitFrames)
+                    {
+                        // Never hang: say what stood in the way and print what was measured.
+                        stuck = $"the lobby was not on top after {kMaxWaitFrames} frames (top: {gm.GetTopLayer()?.GetType().Name ?? "none"})";
+                        Application.Quit();
+                        return;
+                    }
                     if (story.IsPlay() || gm.GetObject<UILobby>() is not { } lobby || !lobby.SceneObject.ActiveSelf || gm.HasKey<UIFade>())
                         return;
                     if (!gm.IsTop<UILobby>())
                     {
-                        gm.OnBackKey();
+                        // The lobby's guide takes taps, not the back key: tap through it as a player would.
+                        if (gm.IsTop<UITutorial>())
+                            gm.GetObject<UITutorial>()!.OnTouchTutorial();
+                        else
+                            gm.OnBackKey();
                         return;
                     }
+                    waited = 0;
                     clock.Restart();
                     lobby.OnTouchEnterStory();
                     phase = 4;
@@ -132,10 +149,8 @@ public static class EpisodeBench
             Console.Error.WriteLine("no frames measured (is there a display? run under xvfb-run)");
             return 1;
         }
-        Console.WriteLine("episode bench: Ep01 with the game's own server, fixed clock");
-        bare.Print("story screen with the option bar");
-        if (scrolling.Update.Count > 0)
-            scrolling.Print($"backlog open on {kLogLines}+ lines, scrolling");
+        if (stuck != null)
+            Console.WriteLine($"  entering an episode warm: not measured: {stuck}");
         if (toLine.Count > 1)
         {
             // The first entry after the measured run is left out; the rest are warm.

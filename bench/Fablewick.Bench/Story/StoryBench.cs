@@ -41,8 +41,42 @@ public static class StoryBench
         var lines = VNScriptReader.ReadScript(text, "bench.json", out _)!;
         Console.WriteLine($"story: {read.Bytes / rounds / (double)lines.Count:F0} bytes allocated per line read (the line records and their texts)");
 
+        DemoFiles();
         StoryPlayerBench.Run(text);
         return 0;
+    }
+
+    /// <summary>The demo's own episode scripts (content/Scripts/Story), each read beside a plain parse, in turns.</summary>
+    static void DemoFiles()
+    {
+        string? dir = null;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null && dir == null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", "Scripts", "Story")))
+                dir = Path.Combine(d.FullName, "content", "Scripts", "Story");
+        if (dir == null)
+        {
+            Console.WriteLine("story: the demo's scripts (content/Scripts/Story) not found; run from the repository");
+            return;
+        }
+        var files = Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(f => (Name: Path.GetFileName(f), Text: File.ReadAllText(f))).ToList();
+        foreach (var (name, t) in files)
+        {
+            VNScriptReader.ReadScript(t, name, out _);
+            using var warm = JsonDocument.Parse(t);
+        }
+        const int rounds = 200;
+        var read = new Measured();
+        var parse = new Measured();
+        for (var i = 0; i < rounds; i++)
+        {
+            read.Add(() => { foreach (var (name, t) in files) VNScriptReader.ReadScript(t, name, out _); });
+            parse.Add(() => { foreach (var (_, t) in files) { using var d = JsonDocument.Parse(t); } });
+        }
+        long bytes = files.Sum(f => (long)Encoding.UTF8.GetByteCount(f.Text));
+        Console.WriteLine($"story: the demo's {files.Count} scripts ({bytes / 1024.0:F0} KiB), all read {rounds} times in turns with JsonDocument.Parse:");
+        Console.WriteLine($"story:   read into records   {read.Best,8:F3} ms best, {read.Median,8:F3} ms median; {read.Bytes / rounds / (double)files.Count / 1024.0,8:F1} KiB allocated per script read; collections {read.Collections}");
+        Console.WriteLine($"story:   JsonDocument.Parse  {parse.Best,8:F3} ms best, {parse.Median,8:F3} ms median; {parse.Bytes / rounds / (double)files.Count / 1024.0,8:F1} KiB allocated per script; collections {parse.Collections}");
+        Console.WriteLine($"story:   time ratio {read.Best / parse.Best:F2} best, {read.Median / parse.Median:F2} median");
     }
 
     /// <summary>Times and bytes allocated of repeated runs of one action.</summary>

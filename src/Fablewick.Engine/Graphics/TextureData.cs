@@ -58,6 +58,19 @@ public sealed class TextureData : IDisposable
         Count(this);
     }
 
+    /// <summary>A picture over an array the caller already has (Width × Height, premultiplied, rows from the top):
+    /// a caller making pictures of one size again and again hands the array of a disposed one to the next.</summary>
+    public TextureData(int width, int height, Color[] pixels, string name = "texture")
+    {
+        if (width < 1 || height < 1 || pixels.Length != width * height)
+            throw new ArgumentException($"{name}: expected {Math.Max(1, width) * Math.Max(1, height)} pixels, got {pixels.Length}");
+        Width = width;
+        Height = height;
+        Name = name;
+        m_Pixels = pixels;
+        Count(this);
+    }
+
     TextureData(string name, int width, int height, Color[]? pixels, Texture2D? gpu)
     {
         Name = name; Width = width; Height = height; m_Pixels = pixels; m_Gpu = gpu; m_GpuStale = gpu == null;
@@ -298,6 +311,27 @@ public sealed class TextureData : IDisposable
             m_LastUsed = Time.RealtimeSinceStartup;
             return m_Pixels!;
         }
+    }
+
+    /// <summary>
+    /// Copies the pixels into <paramref name="destination"/> (Width × Height long) without keeping a CPU copy of a
+    /// picture that has none: a GPU picture is read straight into the caller's array, so a caller reading again and
+    /// again (composing) reuses one array instead of making the picture hold a new one each time.
+    /// </summary>
+    public void CopyPixelsTo(Color[] destination)
+    {
+        if (destination.Length != Width * Height)
+            throw new ArgumentException($"{Name}: expected room for {Width * Height} pixels, got {destination.Length}");
+        m_LastUsed = Time.RealtimeSinceStartup;
+        // Unloaded for not being drawn: decoded back onto the GPU (it is wanted again), not into a CPU copy.
+        if (m_Pixels == null && m_Gpu == null && m_Source != null && !IsDisposed && Engine.GraphicsDevice != null && Engine.IsDeviceThread)
+            DecodeFrom(m_Source, false);
+        if (m_Pixels == null && m_Gpu is { IsDisposed: false } gpu && !m_GpuStale)
+        {
+            gpu.GetData(destination);
+            return;
+        }
+        Array.Copy(Pixels, destination, destination.Length);
     }
 
     public Color GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];

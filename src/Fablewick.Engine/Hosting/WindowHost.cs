@@ -62,6 +62,9 @@ public sealed class WindowHost : Game
     public long IdleFrames => m_IdleFrames;
     /// <summary>Milliseconds from the start of the process to the first presented frame.</summary>
     public static double FirstFrameMs { get; private set; }
+    /// <summary>Milliseconds from the start of the process to the first frame drawn after the game was built.</summary>
+    public static double SceneFrameMs { get; private set; }
+    static double MsSinceProcessStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     /// <summary>Whether frames in which nothing changed are skipped (true; benchmarks turn it off to compare).</summary>
     public static bool SkipIdleFrames { get; set; } = true;
     FrameStats m_Stats;
@@ -356,18 +359,21 @@ public sealed class WindowHost : Game
         if (!m_HasDrawn)
         {
             m_HasDrawn = true;
-            FirstFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            FirstFrameMs = MsSinceProcessStart();
             Log.Info($"first frame {FirstFrameMs:F0} ms after the process started");
+        }
+        // The window's first frame may be the blank one shown before the game is built; what a player waits
+        // for is the first frame drawn after boot, so that is the one timed and the one an exit waits for.
+        if (m_Booted && !m_SceneShown)
+        {
+            m_SceneShown = true;
+            SceneFrameMs = MsSinceProcessStart();
+            Log.Info($"first frame of the game's own scene {SceneFrameMs:F0} ms after the process started");
             if (m_Options.ExitAfterFirstFrame)
             {
                 Exit();
                 return;
             }
-        }
-        else if (m_Booted && !m_SceneShown)
-        {
-            m_SceneShown = true;
-            Log.Info($"first frame of the game's own scene {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
         }
         if (TextureData.UnloadUnused() > 0)
             NativeMemory.Trim();

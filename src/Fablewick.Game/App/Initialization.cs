@@ -114,14 +114,30 @@ public class Initialization : SObject
         OnLoadDefaultResources?.Invoke();
         SocialService.Instance.Initialization(SocialService.kAPP_ID);
 
+        // The pools start empty and are filled one a frame behind the first picture (the popup's template with its
+        // text alone costs tens of milliseconds); one asked for before that is built on the spot.
         var pools = PoolManager.Instance;
-        pools.Create<UIAssetDirection>(1);
-        pools.Create<UIToast>(1);
-        pools.Create<UIPopUp>(1);
-        pools.Create<UITouchEffect>(1);
+        pools.Create<UIAssetDirection>(0);
+        pools.Create<UIToast>(0);
+        pools.Create<UIPopUp>(0);
+        pools.Create<UITouchEffect>(0);
         GameManager.Instance.SetTouchEffectType(typeof(UITouchEffect));
+        StartRoutine(FillPools());
 
         GameManager.Instance.Push<UIBaseNetworkProgress>(UINetworkProgress.kPATH); // kept under its base class, which the back key looks for
+    }
+
+    private static System.Collections.IEnumerator FillPools()
+    {
+        yield return null;
+        var pools = PoolManager.Instance;
+        pools.Fill<UITouchEffect>(1);
+        yield return null;
+        pools.Fill<UIToast>(1);
+        yield return null;
+        pools.Fill<UIAssetDirection>(1);
+        yield return null;
+        pools.Fill<UIPopUp>(1);
     }
 
     /// <summary>The privacy consent step; it never stops start-up.</summary>

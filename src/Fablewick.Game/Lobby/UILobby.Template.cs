@@ -234,6 +234,22 @@ public class LobbyBackground : Component
         _ => "Night",
     };
 
+    // The panorama last shown, kept across lobby builds: the resource cache is cleared whenever a layer closes, and
+    // decoding an 1800 x 1560 picture again costs most of an opening. Undrawn, it still unloads as any picture does
+    // (during an episode), so keeping it costs no memory.
+    private static string? s_PicturePath;
+    private static TextureData? s_Picture;
+
+    private static TextureData? Picture(string time)
+    {
+        string path = "Textures/BG/Lobby_" + time;
+        if (s_Picture is { IsDisposed: false } kept && s_PicturePath == path)
+            return kept;
+        s_Picture = SpriteManager.LoadTexture(kBUNDLE, path);
+        s_PicturePath = s_Picture is null ? null : path;
+        return s_Picture;
+    }
+
     public static int LocalHour() => (int)(GameClock.GetLocalCurrentTime() / 3_600_000 % 24 + 24) % 24;
 
     public override void OnEnable() => Refresh();
@@ -252,7 +268,7 @@ public class LobbyBackground : Component
     {
         if (m_Time == time || m_Texture == null) return;
         m_Time = time;
-        var image = SpriteManager.LoadTexture(kBUNDLE, "Textures/BG/Lobby_" + time);
+        var image = Picture(time);
         m_Texture.MainTexture = image;
         m_Texture.Width = kWIDTH;
         m_Texture.Height = kHEIGHT;

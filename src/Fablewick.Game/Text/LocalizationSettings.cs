@@ -52,11 +52,6 @@ public class LocalizationSettings
     /// <summary>The English name of the current culture (e.g. "Hindi (India)").</summary>
     [JsonIgnore] public Func<string> CultureEnglishName = () => CultureInfo.CurrentCulture.EnglishName;
 
-    private static readonly JsonSerializerOptions kJSON = new()
-    {
-        IncludeFields = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     public static LocalizationSettings Instance => m_Instance ??= Load();
 
@@ -73,7 +68,7 @@ public class LocalizationSettings
         {
             try
             {
-                var loaded = JsonSerializer.Deserialize<LocalizationSettings>(json, kJSON);
+                var loaded = Read(json);
                 if (loaded != null && loaded.m_List.Count > 0)
                     return loaded;
                 SDebug.LogWarning($"{kRESOURCE_PATH}.json: no languages listed; using Korean and English");
@@ -82,8 +77,51 @@ public class LocalizationSettings
             {
                 SDebug.LogError($"{kRESOURCE_PATH}.json: line {e.LineNumber}: {e.Message}; using Korean and English");
             }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                SDebug.LogError($"{kRESOURCE_PATH}.json: {e.Message}; using Korean and English");
+            }
         }
         return CreateDefault();
+    }
+
+    // Read by hand from a read-only document: the file is a few lines, and the object serializer (by reflection or
+    // generated) costs more than ten milliseconds of start-up before the first picture.
+    private static LocalizationSettings Read(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidOperationException("expected an object");
+        var result = new LocalizationSettings();
+        if (root.TryGetProperty("m_List", out var list) && list.ValueKind != JsonValueKind.Null)
+        {
+            foreach (var item in list.EnumerateArray())
+            {
+                var entry = new LocalizationData();
+                if (item.TryGetProperty("m_Language", out var name) && name.ValueKind != JsonValueKind.Null)
+                    entry.m_Language = name.GetString() ?? string.Empty;
+                if (item.TryGetProperty("m_IsDefault", out var isDefault) && isDefault.ValueKind != JsonValueKind.Null)
+                    entry.m_IsDefault = isDefault.GetBoolean();
+                result.m_List.Add(entry);
+            }
+        }
+        if (root.TryGetProperty("m_UnknownLanguageList", out var unknown) && unknown.ValueKind != JsonValueKind.Null)
+        {
+            foreach (var item in unknown.EnumerateArray())
+            {
+                var entry = new UnknownLanguageData();
+                if (item.TryGetProperty("m_Language", out var name))
+                {
+                    if (name.ValueKind == JsonValueKind.Number)
+                        entry.m_Language = (UnknownLanguageData.kLANGUAGE)name.GetInt32();
+                    else if (!Enum.TryParse(name.GetString(), false, out entry.m_Language))
+                        throw new FormatException($"m_UnknownLanguageList: unknown language '{name.GetString()}'");
+                }
+                result.m_UnknownLanguageList.Add(entry);
+            }
+        }
+        return result;
     }
 
     public static LocalizationSettings CreateDefault() => new()
@@ -159,3 +197,4 @@ public class LocalizationSettings
 
     public List<UnknownLanguageData> GetUnknownLanguageDataList() => m_UnknownLanguageList;
 }
+

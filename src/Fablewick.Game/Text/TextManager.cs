@@ -53,45 +53,48 @@ public class TextManager : SingletonGameObject<TextManager>
     /// <summary>Reads a text table; a table that does not parse leaves the loaded texts as they were.</summary>
     public void LoadJson(string json, bool isLocal, bool isClear, string source)
     {
-        JsonArray? rows;
+        // A read-only document, not a tree of nodes: the table is read once at start-up and only its strings kept.
+        JsonDocument doc;
         try
         {
-            rows = JsonNode.Parse(json) as JsonArray;
+            doc = JsonDocument.Parse(json);
         }
         catch (JsonException e)
         {
             SDebug.LogError($"TextManager: {source}: line {(e.LineNumber ?? 0) + 1}: {e.Message}");
             return;
         }
-        if (rows == null)
+        using (doc)
         {
-            SDebug.LogError($"TextManager: {source}: expected an array of rows");
-            return;
-        }
+            var rows = doc.RootElement;
+            if (rows.ValueKind != JsonValueKind.Array)
+            {
+                SDebug.LogError($"TextManager: {source}: expected an array of rows");
+                return;
+            }
 
-        var table = isLocal ? m_DicLocalText : m_DicBundleText;
-        if (isClear)
-            table.Clear();
-        (isLocal ? m_MissingLocal : m_MissingBundle).Clear();
-        string key = LocalizationSettings.Instance.GetCurrentLanguage().ToUpperInvariant();
-        for (int i = 0; i < rows.Count; i++)
-        {
-            if (rows[i] is not JsonObject row || row["SCRIPT"] is not JsonObject script)
-                continue;
-            int code;
-            try
+            var table = isLocal ? m_DicLocalText : m_DicBundleText;
+            if (isClear)
+                table.Clear();
+            (isLocal ? m_MissingLocal : m_MissingBundle).Clear();
+            string key = LocalizationSettings.Instance.GetCurrentLanguage().ToUpperInvariant();
+            int i = -1;
+            foreach (var row in rows.EnumerateArray())
             {
-                code = row["INDEX"]?.GetValue<int>() ?? 0;
+                i++;
+                if (row.ValueKind != JsonValueKind.Object || !row.TryGetProperty("SCRIPT", out var script) || script.ValueKind != JsonValueKind.Object)
+                    continue;
+                int code = 0;
+                if (row.TryGetProperty("INDEX", out var index) && index.ValueKind != JsonValueKind.Null && !(index.ValueKind == JsonValueKind.Number && index.TryGetInt32(out code)))
+                {
+                    SDebug.LogWarning($"TextManager: {source}: row {i}: INDEX is not a number");
+                    continue;
+                }
+                string text = string.Empty;
+                if (script.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String)
+                    text = value.GetString() ?? string.Empty;
+                table[code] = text;
             }
-            catch (Exception e) when (e is InvalidOperationException or FormatException)
-            {
-                SDebug.LogWarning($"TextManager: {source}: row {i}: INDEX is not a number");
-                continue;
-            }
-            string text = string.Empty;
-            if (script[key] is JsonValue value && value.TryGetValue(out string? s))
-                text = s;
-            table[code] = text;
         }
     }
 

@@ -78,36 +78,51 @@ public static class TitleArt
     {
         if (IsLive(s_Lantern))
             return s_Lantern!;
+        return s_Lantern = UIStyle.ToTexture(PaintLantern(), "TitleLantern");
+    }
+
+    /// <summary>The lantern's pixels (the emblem the logo and the title show).</summary>
+    public static PixelCanvas PaintLantern()
+    {
         var c = new PixelCanvas(200, 280);
         var body = new Vector2(100, 150);
         var bodyHalf = new Vector2(58, 72);
 
         c.Glow(new Vector2(100, 160), 100, UIStyle.Fade(kGOLD, 0.45f), 2f);
-        c.Fill(p => PixelCanvas.Ring(p, new Vector2(100, 34), 20, 6), kGOLD);
-        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 68), new Vector2(50, 10), 6), kGOLD_DARK);
-        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 56), new Vector2(26, 6), 4), kGOLD);
+        c.Fill(p => PixelCanvas.Ring(p, new Vector2(100, 34), 20, 6), kGOLD, PixelCanvas.Around(new Vector2(100, 34), new Vector2(23)));
+        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 68), new Vector2(50, 10), 6), kGOLD_DARK, PixelCanvas.Around(new Vector2(100, 68), new Vector2(50, 10)));
+        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 56), new Vector2(26, 6), 4), kGOLD, PixelCanvas.Around(new Vector2(100, 56), new Vector2(26, 6)));
         // The glass: dusk-dark, warmer towards the flame.
         c.Fill(p => PixelCanvas.RoundBox(p, body, bodyHalf, 18), p =>
         {
             float d = Vector2.Distance(p, new Vector2(100, 168)) / 90f;
             return UIStyle.Fade(Color.Lerp(new Color(0x6A, 0x3A, 0x5E), UIStyle.kPANEL, Math.Clamp(d, 0f, 1f)), 0.92f);
-        });
+        }, PixelCanvas.Around(body, bodyHalf));
         c.Glow(new Vector2(100, 165), 62, UIStyle.Fade(kGOLD, 0.7f), 1.6f);
         foreach (float x in new[] { 72f, 128f })
-            c.Fill(p => PixelCanvas.Segment(p, new Vector2(x, 84), new Vector2(x, 216), 3), UIStyle.Fade(kGOLD, 0.55f));
+            c.Fill(p => PixelCanvas.Segment(p, new Vector2(x, 84), new Vector2(x, 216), 3), UIStyle.Fade(kGOLD, 0.55f), PixelCanvas.AroundSegment(new Vector2(x, 84), new Vector2(x, 216), 3));
         c.Fill(p => PixelCanvas.Flame(p, new Vector2(100, 182), 20, new Vector2(101, 106)), p =>
         {
             float t = Math.Clamp((182f - p.Y) / 76f, 0f, 1f);
             return Color.Lerp(new Color(0xFF, 0xA0, 0x48), UIStyle.kACCENT, t);
-        });
-        c.Fill(p => PixelCanvas.Flame(p, new Vector2(100, 184), 11, new Vector2(100, 136)), kFLAME_CORE);
-        c.Fill(p => PixelCanvas.Segment(p, new Vector2(100, 186), new Vector2(100, 200), 3), new Color(0x3A, 0x2A, 0x30));
+        }, FlameBounds(new Vector2(100, 182), 20, new Vector2(101, 106)));
+        c.Fill(p => PixelCanvas.Flame(p, new Vector2(100, 184), 11, new Vector2(100, 136)), kFLAME_CORE, FlameBounds(new Vector2(100, 184), 11, new Vector2(100, 136)));
+        c.Fill(p => PixelCanvas.Segment(p, new Vector2(100, 186), new Vector2(100, 200), 3), new Color(0x3A, 0x2A, 0x30), PixelCanvas.AroundSegment(new Vector2(100, 186), new Vector2(100, 200), 3));
         c.Fill(p => PixelCanvas.Subtract(PixelCanvas.RoundBox(p, body, bodyHalf + new Vector2(3), 20),
-                                         PixelCanvas.RoundBox(p, body, bodyHalf - new Vector2(3), 16)), kGOLD);
-        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 234), new Vector2(62, 11), 6), kGOLD_DARK);
-        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 230), new Vector2(58, 5), 4), kGOLD);
-        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 254), new Vector2(38, 9), 5), kGOLD_DARK);
-        return s_Lantern = UIStyle.ToTexture(c, "TitleLantern");
+                                         PixelCanvas.RoundBox(p, body, bodyHalf - new Vector2(3), 16)), kGOLD, PixelCanvas.Around(body, bodyHalf + new Vector2(3)));
+        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 234), new Vector2(62, 11), 6), kGOLD_DARK, PixelCanvas.Around(new Vector2(100, 234), new Vector2(62, 11)));
+        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 230), new Vector2(58, 5), 4), kGOLD, PixelCanvas.Around(new Vector2(100, 230), new Vector2(58, 5)));
+        c.Fill(p => PixelCanvas.RoundBox(p, new Vector2(100, 254), new Vector2(38, 9), 5), kGOLD_DARK, PixelCanvas.Around(new Vector2(100, 254), new Vector2(38, 9)));
+        return c;
+    }
+
+    // A flame is at most a quarter wider than its base circle (see PixelCanvas.Flame) and reaches from its tip to
+    // the bottom of that circle.
+    private static Rectangle FlameBounds(Vector2 baseCentre, float radius, Vector2 tip)
+    {
+        float left = MathF.Min(baseCentre.X, tip.X) - radius * 1.25f, right = MathF.Max(baseCentre.X, tip.X) + radius * 1.25f;
+        float top = tip.Y, bottom = baseCentre.Y + radius;
+        return PixelCanvas.Around(new Vector2((left + right) / 2f, (top + bottom) / 2f), new Vector2((right - left) / 2f, (bottom - top) / 2f));
     }
 
     /// <summary>A lake at dusk: sky gradient, stars, three ridges of hills with town lights, and the reflection.</summary>

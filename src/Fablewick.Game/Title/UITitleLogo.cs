@@ -10,14 +10,17 @@ using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Title;
 
-/// <summary>The studio logo at start-up: fades in, then removes itself (the back key skips it).</summary>
+/// <summary>The studio logo at start-up: fades in, then removes itself (a tap or the back key skips it once it has shown for a moment).</summary>
 public class UITitleLogo : SLayer, ILayerTemplate
 {
     public const string kPATH = "Prefabs/UI/Title/UITitleLogo";
     public const int kDEPTH = 100;
 
     public float kDURING = 3f;
+    /// <summary>How long the logo shows before a tap or the back key may end it (a returning player need not wait it out).</summary>
+    public float kSKIP_AFTER = 0.4f;
     public UIPanel? m_LogoPanel;
+    public Collider? m_TouchArea;
     private float m_Time;
     private bool m_IsDone;
 
@@ -29,6 +32,11 @@ public class UITitleLogo : SLayer, ILayerTemplate
         m_Time = 0f;
         if (m_LogoPanel != null)
             m_LogoPanel.Alpha = 0f;
+        if (m_TouchArea != null)
+        {
+            UIEventListener.Get(m_TouchArea.SceneObject).OnClick -= Skip;
+            UIEventListener.Get(m_TouchArea.SceneObject).OnClick += Skip;
+        }
     }
 
     public override void Update()
@@ -42,7 +50,14 @@ public class UITitleLogo : SLayer, ILayerTemplate
             Finish();
     }
 
-    public override void OnEscapeEvent() => Finish();
+    public override void OnEscapeEvent() => Skip();
+
+    /// <summary>A tap or the back key: ends the logo once it has shown for <see cref="kSKIP_AFTER"/>.</summary>
+    public void Skip()
+    {
+        if (m_Time >= kSKIP_AFTER)
+            Finish();
+    }
 
     private void Finish()
     {
@@ -79,7 +94,8 @@ public class UITitleLogo : SLayer, ILayerTemplate
         var root = UIStyle.NewObject("UITitleLogo", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var logo = root.AddComponent<UITitleLogo>();
-        UIStyle.Sprite(root.Transform, "BG", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, UIStyle.kDEEP_BG, 0, false);
+        var bg = UIStyle.Sprite(root.Transform, "BG", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, UIStyle.kDEEP_BG, 0, false);
+        logo.m_TouchArea = bg.SceneObject.AddComponent<Collider>();
 
         var group = UIStyle.NewObject("Logo", root.Transform);
         logo.m_LogoPanel = UIStyle.AddPanel(group, kDEPTH + 1);

@@ -24,11 +24,21 @@ public sealed class PixelCanvas
     public void Fill(Func<Vector2, float> sdf, Color color) => Fill(sdf, _ => color);
 
     /// <summary>As <see cref="Fill(Func{Vector2, float}, Color)"/> with a colour chosen per pixel.</summary>
-    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> color)
+    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> color) => Fill(sdf, color, new Rectangle(0, 0, Width, Height));
+
+    /// <summary>
+    /// As <see cref="Fill(Func{Vector2, float}, Color)"/>, visiting only the pixels inside <paramref name="bounds"/>:
+    /// the shape must lie within them (see <see cref="Around"/>), so the picture is the same at a fraction of the cost.
+    /// </summary>
+    public void Fill(Func<Vector2, float> sdf, Color color, Rectangle bounds) => Fill(sdf, _ => color, bounds);
+
+    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> color, Rectangle bounds)
     {
-        for (int y = 0; y < Height; y++)
+        int x0 = Math.Max(0, bounds.Left), x1 = Math.Min(Width, bounds.Right);
+        int y0 = Math.Max(0, bounds.Top), y1 = Math.Min(Height, bounds.Bottom);
+        for (int y = y0; y < y1; y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = x0; x < x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 float d = sdf(p);
@@ -43,9 +53,12 @@ public sealed class PixelCanvas
     /// <summary>A soft radial light: full at the centre, fading with distance to the power given.</summary>
     public void Glow(Vector2 centre, float radius, Color color, float power = 2f)
     {
-        for (int y = 0; y < Height; y++)
+        var box = Around(centre, new Vector2(radius));
+        int x0 = Math.Max(0, box.Left), x1 = Math.Min(Width, box.Right);
+        int y0 = Math.Max(0, box.Top), y1 = Math.Min(Height, box.Bottom);
+        for (int y = y0; y < y1; y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = x0; x < x1; x++)
             {
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre) / radius;
                 if (d >= 1f)
@@ -84,6 +97,21 @@ public sealed class PixelCanvas
         var p = m_Pixels[y * Width + x];
         return new Color(p.X, p.Y, p.Z, p.W);
     }
+
+    /// <summary>
+    /// The pixels a shape reaching <paramref name="halfExtent"/> from <paramref name="centre"/> can touch, with a margin
+    /// for the anti-aliased edge.
+    /// </summary>
+    public static Rectangle Around(Vector2 centre, Vector2 halfExtent)
+    {
+        int x0 = (int)MathF.Floor(centre.X - halfExtent.X) - 2, y0 = (int)MathF.Floor(centre.Y - halfExtent.Y) - 2;
+        int x1 = (int)MathF.Ceiling(centre.X + halfExtent.X) + 2, y1 = (int)MathF.Ceiling(centre.Y + halfExtent.Y) + 2;
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The pixels a segment from <paramref name="a"/> to <paramref name="b"/> of the given thickness can touch.</summary>
+    public static Rectangle AroundSegment(Vector2 a, Vector2 b, float thickness)
+        => Around((a + b) / 2f, new Vector2(MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y)) / 2f + new Vector2(thickness / 2f));
 
     // ---- distance functions ----
 

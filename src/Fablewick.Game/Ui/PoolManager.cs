@@ -38,6 +38,13 @@ public class PoolManager : SingletonGameObject<PoolManager>
         m_DicObject.Add(typeof(T), new PoolObjects(CacheTransform, template, count));
     }
 
+    /// <summary>Builds instances into T's pool until it holds <paramref name="count"/> idle ones (a pool made empty is filled later this way).</summary>
+    public void Fill<T>(int count) where T : SObject
+    {
+        if (m_DicObject.TryGetValue(typeof(T), out var pool))
+            pool.Fill(count);
+    }
+
     public T? Pop<T>() where T : SObject => Pop(typeof(T), m_DefaultParent) as T;
 
     public T? Pop<T>(Transform? parent) where T : SObject
@@ -117,6 +124,22 @@ public class PoolObjects
         m_PrefabObject = template;
         for (int i = 0; i < count; i++)
             Add(template.Instantiate(m_Parent));
+    }
+
+    public void Fill(int count)
+    {
+        while (m_Queue.Count > 0 && m_Queue.Peek().SceneObject.IsDestroyed)
+            m_Queue.Dequeue();
+        for (int i = m_Queue.Count; i < count; i++)
+        {
+            int before = m_Queue.Count;
+            if (m_PrefabObject != null)
+                Add(m_PrefabObject.Instantiate(m_Parent));
+            else if (m_PrefabPath.Length > 0)
+                Add(ResourceManager.Instance.Instantiate(m_PrefabPath, m_Parent));
+            if (m_Queue.Count == before)
+                return; // the template does not build: Pop reports it when one is asked for
+        }
     }
 
     private void Add(SceneObject? instance)

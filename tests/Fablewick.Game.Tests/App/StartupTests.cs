@@ -58,6 +58,22 @@ public class StartupTests : FrameworkFixture
     }
 
     [Fact]
+    public void ATapEndsTheLogoOnlyOnceItHasShownForAMoment()
+    {
+        Initialization.Boot();
+        m_Host.Step();
+        var centre = new Microsoft.Xna.Framework.Vector2(360, 640);
+        Fablewick.Game.Tests.Vn.StoryHost.Tap(m_Host, centre);
+        Assert.True(GameManager.Instance.HasKey<UITitleLogo>());
+        Assert.False(GameManager.Instance.HasKey<UITitle>());
+
+        m_Host.StepSeconds(0.5f);
+        Fablewick.Game.Tests.Vn.StoryHost.Tap(m_Host, centre);
+        Assert.False(GameManager.Instance.HasKey<UITitleLogo>());
+        Assert.True(GameManager.Instance.HasKey<UITitle>());
+    }
+
+    [Fact]
     public void RestartReloadsTextsAndPoolsAndShowsTheTitleWithoutTheLogo()
     {
         LocalizationSettings.Instance.SaveData("English");

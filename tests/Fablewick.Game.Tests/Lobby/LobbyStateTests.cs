@@ -30,6 +30,17 @@ public sealed class LobbyStateTests : LobbyFixture
     UILobbyPackageIcon Icon(UILobby lobby, int shop) => lobby.PackageIcons.Single(i => i.m_ShopIndex == shop);
 
     [Fact]
+    public void ALobbyOpenedAgainShowsThePanoramaAlreadyDecoded()
+    {
+        Prepare(LobbyPreview.Record("player", GameClock.GetCurrentTime()));
+        var first = PushLobby().m_Background!.m_Texture!.MainTexture;
+        Assert.NotNull(first);
+        GameManager.Instance.Pop<UILobby>(); // clears the resource cache, as every closing layer does
+        var again = PushLobby().m_Background!.m_Texture!.MainTexture;
+        Assert.Same(first, again);
+    }
+
+    [Fact]
     public void APackageCountsDownOnTheGameClockAndHidesWhenItsTimeIsUp()
     {
         m_Now = GameClock.GetCurrentTime();

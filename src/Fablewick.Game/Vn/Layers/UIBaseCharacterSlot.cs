@@ -58,6 +58,14 @@ public class UIBaseCharacterSlot : SObject
     protected Routine? m_Coroutine;
     // The body with the face painted in, owned by this slot until it goes back to the pool.
     protected TextureData? m_ComposedBody;
+    // Every line gives its characters slots afresh, so what outlives a line is shared by the slots: the arrays of
+    // composed pictures let go (the next composition of that size paints into one instead of a new 640 × 1100
+    // array), and the face's pixels as last read back from the GPU.
+    private const int kSPARE_ARRAYS = 3;
+    private static readonly List<Color[]> s_SpareArrays = new();
+    private static Color[]? s_FacePixels;
+    private static TextureData? s_FacePixelsOf;
+    private Color[]? m_ComposedArray;
     // Name of the plain body image the body widget was loaded from.
     protected string? m_BodyName;
     private static readonly HashSet<string> s_WarnedFaces = new();
@@ -112,6 +120,9 @@ public class UIBaseCharacterSlot : SObject
             m_TextureOfBody.MainTexture = null;
         m_ComposedBody.Dispose();
         m_ComposedBody = null;
+        if (m_ComposedArray is not null && s_SpareArrays.Count < kSPARE_ARRAYS)
+            s_SpareArrays.Add(m_ComposedArray);
+        m_ComposedArray = null;
     }
 
     public virtual void UpdateUI(VNCharacterData data, int depth)
@@ -185,13 +196,18 @@ public class UIBaseCharacterSlot : SObject
             var body = m_TextureOfBody?.MainTexture;
             if (body is null || m_TextureOfBody is null)
                 return;
-            // A line paints its face once; the previous composition of this slot is freed first.
+            // A line paints its face once, over an array a composition before it let go.
             if (body == m_ComposedBody)
                 return;
-            var composed = CombineTextures(body, face, (int)offset.X, (int)offset.Y);
             FreeComposedBody();
-            m_ComposedBody = composed;
-            m_TextureOfBody.MainTexture = composed;
+            var facePixels = ReadInto(face, ref s_FacePixels, ref s_FacePixelsOf);
+            m_ComposedArray = TakeSpareArray(body.Width * body.Height);
+            // The body is read straight into the composition's array (from the GPU when it has no CPU copy), so
+            // no copy of it is kept; the array goes back to the spares with the slot.
+            body.CopyPixelsTo(m_ComposedArray);
+            m_ComposedBody = new TextureData(body.Width, body.Height, m_ComposedArray) { KeepPixels = true };
+            Compose(m_ComposedBody, null, body, facePixels, face, (int)offset.X, (int)offset.Y);
+            m_TextureOfBody.MainTexture = m_ComposedBody;
         }
         else if (m_Data.FACE == 0)
         {
@@ -206,11 +222,48 @@ public class UIBaseCharacterSlot : SObject
     /// </summary>
     public static TextureData CombineTextures(TextureData bodyTexture, TextureData faceTexture, int facePosX, int facePosY)
     {
+        var result = new TextureData(bodyTexture.Width, bodyTexture.Height);
+        Compose(result, bodyTexture.Pixels, bodyTexture, faceTexture.Pixels, faceTexture, facePosX, facePosY);
+        return result;
+    }
+
+    private static Color[] TakeSpareArray(int length)
+    {
+        for (int i = s_SpareArrays.Count - 1; i >= 0; i--)
+        {
+            if (s_SpareArrays[i].Length != length)
+                continue;
+            var array = s_SpareArrays[i];
+            s_SpareArrays.RemoveAt(i);
+            return array;
+        }
+        if (s_SpareArrays.Count >= kSPARE_ARRAYS)
+            s_SpareArrays.RemoveAt(0); // of another size: the oldest goes
+        return new Color[length];
+    }
+
+    // The pixels of a picture in a shared array (read again only when the picture is another one).
+    private static Color[] ReadInto(TextureData picture, ref Color[]? buffer, ref TextureData? readFrom)
+    {
+        int n = picture.Width * picture.Height;
+        if (buffer is not null && buffer.Length == n && readFrom == picture)
+            return buffer;
+        if (buffer is null || buffer.Length != n)
+            buffer = new Color[n];
+        picture.CopyPixelsTo(buffer);
+        readFrom = picture;
+        return buffer;
+    }
+
+    // Paints body (unless result holds it already: null) then face into result, a picture of the body's size, and
+    // uploads it at the next draw.
+    private static void Compose(TextureData result, Color[]? bodyPixels, TextureData bodyTexture, Color[] src, TextureData faceTexture, int facePosX, int facePosY)
+    {
         int bw = bodyTexture.Width, bh = bodyTexture.Height, fw = faceTexture.Width, fh = faceTexture.Height;
-        var result = new TextureData(bw, bh, bodyTexture.Name + "+" + faceTexture.Name);
+        result.Name = bodyTexture.Name + "+" + faceTexture.Name;
         var dst = result.Pixels;
-        Array.Copy(bodyTexture.Pixels, dst, dst.Length);
-        var src = faceTexture.Pixels;
+        if (bodyPixels is not null)
+            Array.Copy(bodyPixels, dst, dst.Length);
         // Rows counted from the bottom, as the offsets are.
         int cx = (int)MathF.Ceiling((bw - fw) * 0.5f);
         int cy = (int)MathF.Ceiling(bh - fh * 0.5f);
@@ -234,7 +287,6 @@ public class UIBaseCharacterSlot : SObject
         if (clipped && s_WarnedFaces.Add(faceTexture.Name))
             Log.Warning($"{faceTexture.Name}: face at ({facePosX}, {facePosY}) reaches outside {bodyTexture.Name}; the outside part is left out");
         result.Apply();
-        return result;
     }
 
     /// <summary>Face over body: either fully transparent gives the other; else the face's alpha mixes the colours and the result is opaque.</summary>

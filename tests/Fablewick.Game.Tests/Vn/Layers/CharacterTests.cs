@@ -85,6 +85,25 @@ public sealed class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void AFaceChangePaintsOverTheArrayOfTheLastCompositionInsteadOfANewOne()
+    {
+        var layer = Show(new VNCharacterData { CODE = 2, BODY = 1, FACE = 1 });
+        var first = ((UICharacterSlot)layer.Slots[0]).ComposedBody!;
+        var array = first.Pixels;
+        m_Scene.Host.Step();
+
+        layer = Show(new VNCharacterData { CODE = 2, BODY = 1, FACE = 95 });
+        var second = ((UICharacterSlot)layer.Slots[0]).ComposedBody!;
+        Assert.True(first.IsDisposed);
+        Assert.Same(array, second.Pixels);
+        // The new face over the plain body: nothing of the old face is left.
+        Assert.Equal(new Color(0, 0, 250), second.GetPixel(50, 40));
+        Assert.Equal(new Color(200, 180, 160), second.GetPixel(50, 10));
+        m_Scene.Host.Step();
+        Assert.Same(second, ((UICharacterSlot)layer.Slots[0]).m_TextureOfBody!.MainTexture);
+    }
+
+    [Fact]
     public void EyesBlinkWhileTheFaceAllowsIt()
     {
         UICharacterSlot.IsTalking = () => false;
