@@ -274,6 +274,7 @@ public partial class UILobby : SLayer
 
     public override void Update()
     {
+        RunWaitingPopups();
         if (m_RemainMissionDT < 0) return;
         m_Tick += Time.DeltaTime;
         while (m_Tick >= 1f && m_RemainMissionDT >= 0)
@@ -289,22 +290,34 @@ public partial class UILobby : SLayer
     // ---- start popups ----
 
     /// <summary>Runs the start popups from <paramref name="step"/>: each opens when its condition holds and the next runs when it closes.
-    /// A popup that cannot open (not in this build, already open, failing) is passed over.</summary>
+    /// A popup that cannot open (not in this build, already open, failing) is passed over. While another start
+    /// popup is open (the chain's own after a second start, or one opened by something else), the chain waits
+    /// for it to close instead of opening over it.</summary>
     public void RunChain(kCHAIN step)
     {
+        // A new start while the popups are still going (one open, or one waiting): they simply go on.
+        if (step == kCHAIN.Notice && ChainStep != kCHAIN.Done && (m_ChainWaiting != null || AnyStartPopupOpen()))
+            return;
         int run = ++m_ChainRun;
+        if (AnyStartPopupOpen())
+        {
+            ChainStep = step;
+            m_ChainWaiting = step;
+            return;
+        }
+        m_ChainWaiting = null;
         for (; step < kCHAIN.Done; step++)
         {
             ChainStep = step;
-            var next = step + 1;
+            var here = step;
             bool once = false;
-            Action proceed = () =>
+            Action Continue(kCHAIN to) => () =>
             {
                 if (once || run != m_ChainRun) return;
                 once = true;
-                RunChain(next);
+                RunChain(to);
             };
-            if (RunStep(step, proceed))
+            if (RunStep(step, Continue(here + 1), Continue(here)))
                 return;
             // Passed over: a late call of its continuation must not run the chain twice.
             once = true;
@@ -313,8 +326,33 @@ public partial class UILobby : SLayer
         ChainStep = kCHAIN.Done;
     }
 
-    // True when a popup opened and will continue the chain when it closes.
-    private bool RunStep(kCHAIN step, Action proceed)
+    // The step the chain waits to run once the open start popup closes.
+    private kCHAIN? m_ChainWaiting;
+    // A main episode's reward asked for while another start popup was open.
+    private bool m_EpisodeRewardWaiting;
+
+    /// <summary>The popups that greet a start; only one of them is open at a time.</summary>
+    public static bool IsStartPopup(SLayer layer)
+        => layer is UINotice or UIAttendance or UICurrencySalePopUp or UIItemPopup or UIEpisodeRewardPopup or UICharacterPopup;
+
+    public static bool AnyStartPopupOpen()
+        => GameManager.Instance.Layers.Any(l => IsStartPopup(l) && !l.SceneObject.IsDestroyed);
+
+    // Whatever waited for an open start popup runs once none is open.
+    private void RunWaitingPopups()
+    {
+        if ((m_ChainWaiting == null && !m_EpisodeRewardWaiting) || !CacheGameObject.ActiveSelf || AnyStartPopupOpen()) return;
+        if (m_ChainWaiting is { } step)
+        {
+            RunChain(step);
+            return;
+        }
+        m_EpisodeRewardWaiting = false;
+        CheckEpisodeReward();
+    }
+
+    // True when a popup opened and will continue the chain when it closes (again: run this step once more).
+    private bool RunStep(kCHAIN step, Action proceed, Action again)
     {
         var data = DataManager.Instance;
         switch (step)
@@ -341,7 +379,8 @@ public partial class UILobby : SLayer
                 if (rewards is { Count: > 0 })
                 {
                     LobbyStory.ClearRewards = null;
-                    var popup = OpenChain<UIItemPopup>(proceed);
+                    // The episode's reward, if one waits, comes after these.
+                    var popup = OpenChain<UIItemPopup>(again);
                     if (popup == null) return false;
                     popup.UpdateUI(rewards);
                     return IsOpen(popup);
@@ -369,6 +408,13 @@ public partial class UILobby : SLayer
     public void CheckEpisodeReward()
     {
         if (!DataManager.Instance.IsEarnEpisodeReward() || GameManager.Instance.HasKey<UIEpisodeRewardPopup>()) return;
+        // The running start popups reach it in their turn; another open popup is waited for.
+        if (ChainStep <= kCHAIN.Rewards) return;
+        if (AnyStartPopupOpen() || m_ChainWaiting != null)
+        {
+            m_EpisodeRewardWaiting = true;
+            return;
+        }
         OpenChain<UIEpisodeRewardPopup>(ShowReviewPopup);
     }
 

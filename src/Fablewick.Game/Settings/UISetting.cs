@@ -75,6 +75,10 @@ public class UISetting : SLayer, ILayerTemplate
     public UIToggle[] m_TextSpeed = [];
     public UIToggle[] m_WindowMode = [];
 
+    /// <summary>The switch that asks before a choice spends gems (off: a paid choice spends on its tap).</summary>
+    public UIToggle? m_ToggleOfConfirmSpend;
+    public const int kTEXT_CONFIRM_SPEND = 40100, kTEXT_CONFIRM_SPEND_HINT = 40101;
+
     public const int kTEXT_TEXT_SPEED = 34100, kTEXT_SLOW = 34101, kTEXT_NORMAL = 34102, kTEXT_FAST = 34103,
         kTEXT_WINDOW = 34104, kTEXT_WINDOWED = 34105, kTEXT_FULL_SCREEN = 34106;
 
@@ -107,6 +111,7 @@ public class UISetting : SLayer, ILayerTemplate
         if (m_SliderOfBGMVol != null) m_SliderOfBGMVol.Value = m_SettingData.BGM_VOLUMN;
         if (m_SliderOfSFXVol != null) m_SliderOfSFXVol.Value = m_SettingData.SFX_VOLUMN;
         m_ToggleOfPush?.Set(m_SettingData.PUSH, false);
+        m_ToggleOfConfirmSpend?.Set(m_SettingData.CONFIRM_SPEND, false);
         ApplyVolumes();
         UpdateLinkAccount();
         UpdateRestoreAccount();
@@ -166,6 +171,14 @@ public class UISetting : SLayer, ILayerTemplate
         if (!SoundManager.HasInstance || m_SliderOfSFXVol == null) return;
         SoundManager.Instance.SetEffectVolume(m_SliderOfSFXVol.Value);
         SoundManager.Instance.SetStoryEffectVolume(m_SliderOfSFXVol.Value);
+    }
+
+    /// <summary>Taken at once, so a choice shown behind this screen already asks (or no longer asks).</summary>
+    public void OnChangeConfirmSpend()
+    {
+        if (m_IsOpening || m_ToggleOfConfirmSpend == null) return;
+        Sfx(kSFX.CONFIRM);
+        m_SettingData.CONFIRM_SPEND = m_ToggleOfConfirmSpend.Value;
     }
 
     public void OnChangePush()
@@ -428,6 +441,7 @@ public class UISetting : SLayer, ILayerTemplate
         if (m_SliderOfBGMVol != null) m_SettingData.BGM_VOLUMN = m_SliderOfBGMVol.Value;
         if (m_SliderOfSFXVol != null) m_SettingData.SFX_VOLUMN = m_SliderOfSFXVol.Value;
         if (m_ToggleOfPush != null) m_SettingData.PUSH = m_ToggleOfPush.Value;
+        if (m_ToggleOfConfirmSpend != null) m_SettingData.CONFIRM_SPEND = m_ToggleOfConfirmSpend.Value;
         if (GameBackend.Current is { IsSignedIn: true }) FirebaseManager.Instance.SetPushable(m_SettingData.PUSH);
         if (StoryManager.HasInstance) StoryManager.Instance.UpdateVibrate(m_SettingData.VIB);
         ApplyVolumes();
@@ -479,10 +493,16 @@ public class UISetting : SLayer, ILayerTemplate
         return toggle;
     }
 
-    static UIButton GridButton(Transform parent, string name, string text, float x, float y, int depth, out UISprite sprite, out UILabel label)
+    // The settings tab's column: rows under the tabs, then the account buttons two to a row.
+    const float kROWS_TOP = 418f, kROW = 56f, kROW_TALL = 72f, kROW_BUTTON = 80f, kCHOICE_ROW = 76f, kROW_GAP = 12f;
+    const float kLABEL_LEFT = -320f;
+    const int kWIDE_LABEL = 480;
+    const float kBUTTON_CELL_W = 330f, kBUTTON_CELL_H = 96f, kSUPPORT_GAP = 8f;
+
+    static UIButton GridButton(Transform parent, string name, string text, Vector3 at, int depth, out UISprite sprite, out UILabel label)
     {
         var button = UIStyle.Button(parent, name, text, 320, 88, false, depth);
-        button.Transform.LocalPosition = new Vector3(x, y, 0f);
+        button.Transform.LocalPosition = at;
         sprite = button.SceneObject.GetComponent<UISprite>()!;
         label = button.Transform.Find("Label")!.SceneObject.GetComponent<UILabel>()!;
         label.FontSize = UIStyle.kSIZE_BODY;
@@ -547,36 +567,50 @@ public class UISetting : SLayer, ILayerTemplate
         var set = UIStyle.NewObject("RootOfSetting", root.Transform);
         layer.m_RootOfSetting = set;
         var s = set.Transform;
-        RowLabel(s, Local(kTEXT_BGM), 390f, 3);
-        layer.m_SliderOfBGMVol = Slider(s, "SliderBGM", 390f, 3);
+        // One column of rows under the tabs: sliders and switches, the language, then the two choice rows.
+        float[] rows = UILayout.Column(kROWS_TOP, kROW_GAP, kROW, kROW, kROW, kROW, kROW_TALL, kROW_BUTTON, kCHOICE_ROW, kCHOICE_ROW);
+        RowLabel(s, Local(kTEXT_BGM), rows[0], 3);
+        layer.m_SliderOfBGMVol = Slider(s, "SliderBGM", rows[0], 3);
         layer.m_SliderOfBGMVol.OnChange += _ => layer.OnTouchBGM();
-        RowLabel(s, Local(kTEXT_SFX), 310f, 3);
-        layer.m_SliderOfSFXVol = Slider(s, "SliderSFX", 310f, 3);
+        RowLabel(s, Local(kTEXT_SFX), rows[1], 3);
+        layer.m_SliderOfSFXVol = Slider(s, "SliderSFX", rows[1], 3);
         layer.m_SliderOfSFXVol.OnChange += _ => layer.OnTouchSFX();
-        RowLabel(s, Local(kTEXT_PUSH), 230f, 3);
-        layer.m_ToggleOfPush = Switch(s, "TogglePush", 230f, 3);
+        RowLabel(s, Local(kTEXT_PUSH), rows[2], 3);
+        layer.m_ToggleOfPush = Switch(s, "TogglePush", rows[2], 3);
         layer.m_ToggleOfPush.OnChange += _ => layer.OnChangePush();
-        RowLabel(s, Local(kTEXT_VIB), 150f, 3);
-        layer.m_ToggleOfVib = Switch(s, "ToggleVib", 150f, 3);
-        RowLabel(s, Local(kTEXT_LANGUAGE), 70f, 3);
-        AccountUI.Button(s, "BtnLanguage", Local(kTEXT_LANGUAGE_NAME), 260, 180f, 70f, false, layer.OnTouchChangeLanguage);
+        RowLabel(s, Local(kTEXT_VIB), rows[3], 3);
+        layer.m_ToggleOfVib = Switch(s, "ToggleVib", rows[3], 3);
+        // The spend question: a wider label with a quiet second line saying what it does.
+        var spend = RowLabel(s, Local(kTEXT_CONFIRM_SPEND), rows[4] + 14f, 3);
+        spend.Width = kWIDE_LABEL;
+        spend.Transform.LocalPosition = UILayout.At(kLABEL_LEFT + kWIDE_LABEL / 2f, rows[4] + 14f);
+        var spendHint = UIStyle.Label(s, "Hint", Local(kTEXT_CONFIRM_SPEND_HINT), UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, kWIDE_LABEL, 3);
+        spendHint.Alignment = UITextAlignment.Left;
+        spendHint.MaxLineCount = 1;
+        spendHint.Transform.LocalPosition = UILayout.At(kLABEL_LEFT + kWIDE_LABEL / 2f, rows[4] - 22f);
+        layer.m_ToggleOfConfirmSpend = Switch(s, "ToggleConfirmSpend", rows[4], 3);
+        layer.m_ToggleOfConfirmSpend.OnChange += _ => layer.OnChangeConfirmSpend();
+        RowLabel(s, Local(kTEXT_LANGUAGE), rows[5], 3);
+        AccountUI.Button(s, "BtnLanguage", Local(kTEXT_LANGUAGE_NAME), 260, 180f, rows[5], false, layer.OnTouchChangeLanguage);
 
         // Desktop: the text speed and the window mode, kept between runs.
-        RowLabel(s, Local(kTEXT_TEXT_SPEED), -10f, 3);
+        RowLabel(s, Local(kTEXT_TEXT_SPEED), rows[6], 3);
         int[] speeds = [kTEXT_SLOW, kTEXT_NORMAL, kTEXT_FAST];
         layer.m_TextSpeed = new UIToggle[speeds.Length];
         for (int i = 0; i < speeds.Length; i++)
         {
-            layer.m_TextSpeed[i] = Choice(s, "Speed" + i, Local(speeds[i]), 22f + i * 120f, -10f, 112, 34151, 3);
+            layer.m_TextSpeed[i] = Choice(s, "Speed" + i, Local(speeds[i]), 22f + i * 120f, rows[6], 112, 34151, 3);
             int speed = i;
             layer.m_TextSpeed[i].OnChange += on => { if (on) layer.OnChangeTextSpeed(speed); };
         }
-        RowLabel(s, Local(kTEXT_WINDOW), -100f, 3);
+        RowLabel(s, Local(kTEXT_WINDOW), rows[7], 3);
         // Right-aligned with the text speed row, inside the panel.
-        layer.m_WindowMode = [Choice(s, "Window", Local(kTEXT_WINDOWED), 52f, -100f, 172, 34152, 3),
-                              Choice(s, "FullScreen", Local(kTEXT_FULL_SCREEN), 232f, -100f, 172, 34152, 3)];
+        layer.m_WindowMode = [Choice(s, "Window", Local(kTEXT_WINDOWED), 52f, rows[7], 172, 34152, 3),
+                              Choice(s, "FullScreen", Local(kTEXT_FULL_SCREEN), 232f, rows[7], 172, 34152, 3)];
         layer.m_WindowMode[0].OnChange += on => { if (on) layer.OnChangeWindowMode(false); };
         layer.m_WindowMode[1].OnChange += on => { if (on) layer.OnChangeWindowMode(true); };
+        float buttonsTop = rows[7] - kCHOICE_ROW / 2f - kROW_GAP;
+        Vector3 Cell(int i) => UILayout.Cell(i, 2, kBUTTON_CELL_W, kBUTTON_CELL_H, buttonsTop);
 
         var aos = UIStyle.NewObject("RootOfAOS", s);
         layer.m_RootOfAOS = aos;
@@ -590,16 +624,17 @@ public class UISetting : SLayer, ILayerTemplate
         var account = UIStyle.NewObject("RootOfAccount", aos.Transform);
         layer.m_RootOfAccount = account;
         aos = account;
-        GridButton(aos.Transform, "BtnLink", Local(kTEXT_LINK), -165f, -200f, 3, out layer.m_SpriteOfLink!, out layer.m_LabelOfLink!).OnClick += layer.OnTouchAccountLink;
+        GridButton(aos.Transform, "BtnLink", Local(kTEXT_LINK), Cell(0), 3, out layer.m_SpriteOfLink!, out layer.m_LabelOfLink!).OnClick += layer.OnTouchAccountLink;
         var restoreRoot = UIStyle.NewObject("RootOfRestore", aos.Transform);
         layer.m_RootOfRestore = restoreRoot;
-        GridButton(restoreRoot.Transform, "BtnRestore", Local(kTEXT_RESTORE), 165f, -200f, 3, out layer.m_SpriteOfRestore!, out layer.m_LabelOfRestore!).OnClick += layer.OnTouchRestoreAccount;
-        GridButton(aos.Transform, "BtnMyCode", Local(kTEXT_MY_CODE), -165f, -298f, 3, out _, out _).OnClick += layer.OnTouchMyRestoreCode;
-        GridButton(aos.Transform, "BtnReset", Local(kTEXT_RESET), 165f, -298f, 3, out layer.m_SpriteOfReset!, out layer.m_LabelOfReset!).OnClick += layer.OnTouchReset;
-        GridButton(aos.Transform, "BtnSignOut", Local(kTEXT_SIGN_OUT), -165f, -396f, 3, out _, out _).OnClick += layer.OnTouchSignOut;
-        GridButton(aos.Transform, "BtnDelete", Local(kTEXT_DELETE), 165f, -396f, 3, out var deleteSprite, out _).OnClick += layer.OnTouchDeleteAccount;
+        GridButton(restoreRoot.Transform, "BtnRestore", Local(kTEXT_RESTORE), Cell(1), 3, out layer.m_SpriteOfRestore!, out layer.m_LabelOfRestore!).OnClick += layer.OnTouchRestoreAccount;
+        GridButton(aos.Transform, "BtnMyCode", Local(kTEXT_MY_CODE), Cell(2), 3, out _, out _).OnClick += layer.OnTouchMyRestoreCode;
+        GridButton(aos.Transform, "BtnReset", Local(kTEXT_RESET), Cell(3), 3, out layer.m_SpriteOfReset!, out layer.m_LabelOfReset!).OnClick += layer.OnTouchReset;
+        GridButton(aos.Transform, "BtnSignOut", Local(kTEXT_SIGN_OUT), Cell(4), 3, out _, out _).OnClick += layer.OnTouchSignOut;
+        GridButton(aos.Transform, "BtnDelete", Local(kTEXT_DELETE), Cell(5), 3, out var deleteSprite, out _).OnClick += layer.OnTouchDeleteAccount;
         deleteSprite.Color = new Color(0xF0, 0xB0, 0xAC);
-        GridButton(layer.m_RootOfAOS!.Transform, "BtnSupport", Local(kTEXT_SUPPORT), 0f, -504f, 3, out _, out _).OnClick += layer.OnTouchInquiry;
+        var support = Cell(6);
+        GridButton(layer.m_RootOfAOS!.Transform, "BtnSupport", Local(kTEXT_SUPPORT), UILayout.At(0f, support.Y - kSUPPORT_GAP), 3, out _, out _).OnClick += layer.OnTouchInquiry;
 
         // Privacy tab
         var priv = UIStyle.NewObject("RootOfPrivacy", root.Transform);

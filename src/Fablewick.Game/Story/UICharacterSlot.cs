@@ -7,6 +7,7 @@ using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Vn.Layers;
 using Fablewick.Script.Data;
+using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Story;
 
@@ -25,6 +26,8 @@ public class UICharacterSlot : UIBaseCharacterSlot
     public float m_DelayForEyes = 1f;
     public Animation? m_AnimationOfMouth;
     public Animation? m_AnimationOfEmotion;
+    /// <summary>Where the emotion icon sits beside the head, in the body's space, when the option bar is not in the way.</summary>
+    public Vector3 m_EmotionRest = new(110f, -50f, 0f);
 
     /// <summary>Whether the talk box is typing; the story player by default (tests may set their own).</summary>
     public static Func<bool> IsTalking = () => StoryManager.HasInstance && StoryManager.Instance.GetIsScriptDirection();
@@ -97,6 +100,36 @@ public class UICharacterSlot : UIBaseCharacterSlot
             HideFrames(m_TextureOfMouth);
             m_RootOfMouth.SetActive(false);
         }
+    }
+
+    public override void LateUpdate()
+    {
+        base.LateUpdate();
+        KeepEmotionClear();
+    }
+
+    /// <summary>
+    /// Lowers the emotion icon, in the body's space, just far enough that its top stays under the option bar
+    /// (a tall figure's head is near the top of the screen); it is at its rest place otherwise.
+    /// </summary>
+    public void KeepEmotionClear()
+    {
+        if (m_RootOfEmotion is not { ActiveSelf: true } emotion || emotion.Transform.Parent is not { } body)
+            return;
+        float half = 0f;
+        foreach (var sprite in m_SpritesOfEmotion)
+            if (sprite is not null)
+                half = MathF.Max(half, sprite.Height / 2f);
+        var root = emotion.Transform.Root;
+        var scale = body.LossyScale.Y / MathF.Max(0.0001f, root.LossyScale.Y);
+        if (scale <= 0.0001f)
+            return;
+        var current = emotion.Transform.LocalPosition;
+        // The icon's top in the screen's space were it at rest.
+        var top = root.InverseTransformPoint(emotion.Transform.Position).Y + (m_EmotionRest.Y - current.Y) * scale + half * scale;
+        var ceiling = 640f - VNFraming.kOPTION_BAR_ROOM;
+        var target = top > ceiling ? m_EmotionRest with { Y = m_EmotionRest.Y - (top - ceiling) / scale } : m_EmotionRest;
+        emotion.Transform.LocalPosition = target;
     }
 
     public override void DisposeObject()

@@ -97,24 +97,38 @@ public partial class UIScript : ILayerTemplate
         var type = m_Data?.TYPE ?? VNScriptData.kTYPE.BottomTalkBox;
         var label = m_LabelOfTalkBoxScript;
         var height = (float)kBOX_HEIGHT;
+        m_IsSpeakerRight = m_Data is not null && IsSpeakerOnRight(m_Data.NAME_CODE);
+        m_HasChip = ShowChip(m_Data);
+        var hasName = m_Data is not null && m_Data.NAME_CODE != 0 && m_RootOfName is { ActiveSelf: true };
+        // The text is measured at the width it will have beside (or without) the chip.
+        if (label is not null)
+            label.Width = m_HasChip ? kFACE_CHIP_LABEL_WIDTH : kDEFAULT_LABEL_WIDTH;
         if (type == VNScriptData.kTYPE.CenterTalkBox && label is not null)
         {
-            // The card is sized to its text and the text stands in its middle.
-            label.Alignment = UITextAlignment.Center;
+            // The card is sized to its text (and its chip) and the text stands in the room under the name
+            // plate: centred in the card without a chip, beside the chip with one.
+            label.Alignment = m_HasChip ? UITextAlignment.Left : UITextAlignment.Center;
             var textHeight = MeasureText(label);
-            height = Math.Clamp(textHeight + kPADDING * 2f, kCARD_MIN_HEIGHT, kBOX_HEIGHT);
-            m_CardTextTop = textHeight / 2f;
+            var topRoom = CardTopRoom(hasName);
+            var need = textHeight + topRoom + kPADDING;
+            if (m_HasChip)
+                need = MathF.Max(need, kFACE_CHIP_SIZE + topRoom + kCARD_CHIP_INSET);
+            height = Math.Clamp(need, kCARD_MIN_HEIGHT, kBOX_HEIGHT);
+            var middle = (kPADDING - topRoom) / 2f;
+            m_CardTextTop = MathF.Min(middle + textHeight / 2f, height / 2f - topRoom);
+            m_CardChipY = (kCARD_CHIP_INSET - topRoom) / 2f;
         }
         else if (label is not null)
         {
             label.Alignment = UITextAlignment.Left;
         }
+        m_BoxHeight = height;
         if (m_SpriteOfFrame is not null)
             m_SpriteOfFrame.Height = height;
         if (m_SpriteOfShadow is not null)
             m_SpriteOfShadow.Height = height + 48;
         if (m_RootOfNext is not null)
-            m_RootOfNext.Transform.LocalPosition = new Vector3(kBOX_WIDTH / 2f - kPADDING - 6f, -height / 2f + kPADDING + 8f - (height < kBOX_HEIGHT ? 8f : 0f), 0f);
+            m_RootOfNext.Transform.LocalPosition = NextMarkPosition(height, m_HasChip, m_IsSpeakerRight);
         // Centred cards and box-less narration keep off the faces on screen (characters, a full-screen picture).
         if (type == VNScriptData.kTYPE.CenterTalkBox && m_RootOfTalkBox is not null)
         {
@@ -129,7 +143,55 @@ public partial class UIScript : ILayerTemplate
         }
     }
 
+    // The chip's margin from a centred card's lower edge.
+    public const int kCARD_CHIP_INSET = 20;
+
     private float m_CardTextTop;
+    private float m_CardChipY;
+    private float m_BoxHeight = kBOX_HEIGHT;
+    private bool m_HasChip;
+
+    /// <summary>The room over a centred card's text: under the name plate's lower half when there is a name.</summary>
+    private static float CardTopRoom(bool hasName) => hasName ? kNAME_HEIGHT / 2f + kNAME_TEXT_GAP : kPADDING;
+
+    /// <summary>The next-line mark's place in a box <paramref name="height"/> tall: the lower right corner of
+    /// the text's column, so beside a chip on the right it stands left of the chip, not on it.</summary>
+    public static Vector3 NextMarkPosition(float height, bool hasChip, bool chipOnRight)
+    {
+        var x = kBOX_WIDTH / 2f - kPADDING - 6f - (hasChip && chipOnRight ? kFACE_CHIP_SIZE + kFACE_CHIP_GAP : 0f);
+        var y = -height / 2f + kPADDING + 8f - (height < kBOX_HEIGHT ? 8f : 0f);
+        return new Vector3(x, y, 0f);
+    }
+
+    /// <summary>
+    /// Shows the line's face chip: the one the script names, else the speaker's own when the speaker is not
+    /// standing on the stage (a voice from off screen still shows who talks). False when there is none.
+    /// </summary>
+    private bool ShowChip(VNScriptData? data)
+    {
+        if (data is null || m_SpriteOfFaceChip is null || !SpriteManager.HasInstance)
+            return false;
+        var code = ChipFor(data.FACE_CHIP, data.NAME_CODE, IsOnStage(data.NAME_CODE));
+        return code != 0 && SpriteManager.Instance.UpdateFaceChip(m_SpriteOfFaceChip, code);
+    }
+
+    /// <summary>The chip a line shows: the script's, else the speaker's when the speaker is off the stage.</summary>
+    public static int ChipFor(int faceChip, int nameCode, bool speakerOnStage)
+        => faceChip != 0 ? faceChip : nameCode != 0 && !speakerOnStage ? nameCode : 0;
+
+    /// <summary>Whether the character of <paramref name="nameCode"/> stands on the stage now.</summary>
+    public static bool IsOnStage(int nameCode)
+    {
+        // The line itself says who stands on the stage, even while a picture is still loading.
+        if (StoryManager.HasInstance && StoryManager.Instance.IsPlay())
+            return StoryManager.Instance.IsOnStage(nameCode);
+        if (nameCode == 0 || !GameManager.HasInstance || GameManager.Instance.GetObject<UIBaseCharacter>() is not { } characters)
+            return false;
+        foreach (var slot in characters.Slots)
+            if (slot.Data is { } data && data.CODE == nameCode && slot.SceneObject.ActiveSelf)
+                return true;
+        return false;
+    }
 
     /// <summary>The height the line's whole text takes in <paramref name="label"/> (it is typed in later).</summary>
     private float MeasureText(UILabel label)
@@ -143,9 +205,9 @@ public partial class UIScript : ILayerTemplate
 
     public override void UpdateTorso(int faceChip)
     {
-        m_IsSpeakerRight = m_Data is not null && IsSpeakerOnRight(m_Data.NAME_CODE);
         var hasName = m_Data is not null && m_Data.NAME_CODE != 0 && m_RootOfName is { ActiveSelf: true };
-        var hasChip = faceChip != 0 && m_SpriteOfFaceChip is not null && SpriteManager.Instance.UpdateFaceChip(m_SpriteOfFaceChip, faceChip);
+        var hasChip = m_HasChip;
+        var isCard = m_Data?.TYPE == VNScriptData.kTYPE.CenterTalkBox;
         m_RootOfFaceChip?.SetActive(hasChip);
         if (hasChip && m_SpriteOfFaceChip is not null)
         {
@@ -153,19 +215,21 @@ public partial class UIScript : ILayerTemplate
             m_SpriteOfFaceChip.Width = kFACE_CHIP_SIZE;
             m_SpriteOfFaceChip.Height = kFACE_CHIP_SIZE;
             if (m_RootOfFaceChip is not null)
-                m_RootOfFaceChip.Transform.LocalPosition = Side(kFACE_CHIP_POSITION);
+                m_RootOfFaceChip.Transform.LocalPosition = Side(isCard ? kFACE_CHIP_POSITION with { Y = m_CardChipY } : kFACE_CHIP_POSITION);
         }
         var label = m_LabelOfTalkBoxScript;
         if (label is not null)
         {
             var width = hasChip ? kFACE_CHIP_LABEL_WIDTH : kDEFAULT_LABEL_WIDTH;
             var pos = hasChip ? kFACE_CHIP_LABEL_POSIION : hasName ? kDEFAULT_LABEL_POSITION : kNON_NAME_LABEL_POSITION;
+            if (isCard)
+                pos = pos with { Y = m_CardTextTop };
             label.Width = width;
             // The text keeps its left edge; beside a chip on the right it starts at the box's left padding.
             label.Transform.LocalPosition = hasChip && m_IsSpeakerRight
                 ? new Vector3(-kBOX_WIDTH / 2f + kPADDING, pos.Y, pos.Z)
                 : pos;
-            if (m_Data?.TYPE == VNScriptData.kTYPE.CenterTalkBox && !hasChip)
+            if (isCard && !hasChip)
             {
                 // Centred in the card: the whole text's block, so it does not move while it types.
                 label.Pivot = UIWidget.PivotType.Top;
@@ -179,6 +243,8 @@ public partial class UIScript : ILayerTemplate
         if (m_RootOfName is not null)
         {
             var pos = hasChip ? kFACE_CHIP_NAME_POS : kDEFAULT_NAME_POS;
+            if (isCard)
+                pos = pos with { Y = m_BoxHeight / 2f };
             m_RootOfName.Transform.LocalPosition = Side(pos, m_NameWidth);
         }
     }

@@ -205,7 +205,7 @@ public static class UIStoryLayerTemplates
 
         // The emotion icon pops beside the head: small, full, then settled.
         var emotion = new SceneObject("Emotion", body.Transform);
-        emotion.Transform.LocalPosition = new Vector3(110f, -50f, 0f);
+        emotion.Transform.LocalPosition = slot.m_EmotionRest;
         slot.m_RootOfEmotion = emotion;
         var sprites = new UISprite?[3];
         for (int i = 0; i < 3; i++)

@@ -37,12 +37,20 @@ public sealed class PopupChainTests : LobbyFixture
         return record.ToJsonString();
     }
 
+    // The start popups open now: never more than one at a time.
+    List<SLayer> OpenPopups()
+    {
+        var open = m_GM.Layers.OfType<IChainStandIn>().Cast<SLayer>().Where(l => !l.SceneObject.IsDestroyed).ToList();
+        Assert.True(open.Count <= 1, "start popups stacked: " + string.Join(", ", open.Select(l => l.GetType().Name)));
+        return open;
+    }
+
     // Pops whichever stand-in is open until none is, as a player closing each popup.
     void CloseAll()
     {
         for (int i = 0; i < 12; i++)
         {
-            var open = m_GM.Layers.OfType<IChainStandIn>().Cast<SLayer>().FirstOrDefault(l => !l.SceneObject.IsDestroyed);
+            var open = OpenPopups().FirstOrDefault();
             if (open == null) return;
             m_GM.Pop(open);
             m_Host.Step();
@@ -99,6 +107,54 @@ public sealed class PopupChainTests : LobbyFixture
         Assert.Equal(UILobby.kCHAIN.Done, lobby.ChainStep);
         if (name.StartsWith("rewards", StringComparison.Ordinal))
             Assert.Null(LobbyStory.ClearRewards); // shown once
+    }
+
+    public enum Interruption { ShownAgain, RewardAskedAgain, PopupFromElsewhere }
+
+    /// <summary>
+    /// Start popups wait for each other: the lobby shown again while one is open (back from a screen), the
+    /// episode reward asked for by a closing item popup, or an item popup opened by something else while the
+    /// chain is about to go on; each time the next popup opens only when the one before it has closed.
+    /// </summary>
+    [Theory]
+    [InlineData(Interruption.ShownAgain)]
+    [InlineData(Interruption.RewardAskedAgain)]
+    [InlineData(Interruption.PopupFromElsewhere)]
+    public void StartPopupsNeverStack(Interruption interruption)
+    {
+        var now = GameClock.GetCurrentTime();
+        Prepare(Record(now, r =>
+        {
+            r["ATTENDANCE"]!["DT"] = now - 26 * 3_600_000L;   // the day's check-in not taken
+            r["STORY"]!["REWARD_SCENE_NUMBER"] = 4;           // and a main episode's reward to collect
+        }));
+        ChainStandIn.RegisterAll();
+        LobbyStory.ClearRewards = new Queue<ItemQtyData>([new ItemQtyData { ITEM_CODE = 200, QTY = 10 }]);
+        var lobby = PushLobby();
+        Assert.Equal(N, m_Pushed.Single());
+        m_GM.Pop(OpenPopups().Single());
+        m_Host.Step();
+        Assert.IsType<AttendanceStandIn>(OpenPopups().Single());
+        switch (interruption)
+        {
+            case Interruption.ShownAgain:
+                lobby.Show();
+                break;
+            case Interruption.RewardAskedAgain:
+                m_GM.Notify<UILobby>(UILobby.kNOTIFY.CheckEpisodeReward);
+                break;
+            case Interruption.PopupFromElsewhere:
+                // The check-in closes while another item popup (a mission's) is up: the chain waits for it.
+                m_GM.Push<Fablewick.Game.Ui.Popup.UIItemPopup>();
+                m_Host.Step();
+                m_GM.Pop(m_GM.Layers.OfType<AttendanceStandIn>().Single());
+                break;
+        }
+        m_Host.Step();
+        OpenPopups();
+        CloseAll();
+        Assert.Equal(new[] { N, A, I, E }, m_Pushed);
+        Assert.Equal(UILobby.kCHAIN.Done, lobby.ChainStep);
     }
 
     [Fact]

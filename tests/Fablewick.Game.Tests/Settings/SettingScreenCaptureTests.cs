@@ -30,7 +30,7 @@ public sealed class SettingScreenCaptureTests
     {
         Directory.CreateDirectory(dir);
         var options = HostOptions.Parse(["--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "4.6,5.6,7.4,8.8,10.6,12.6",
-            "--tap", "525,170@5.0", "--tap", "195,170@6.2", "--tap", "195,840@6.6", "--tap", "360,920@7.8", "--tap", "540,570@8.2"], out _);
+            "--tap", "525,170@5.0", "--tap", "195,170@6.2", "--tap", "195,894@6.6", "--tap", "360,920@7.8", "--tap", "540,618@8.2"], out _);
         App.TestEnvironment.Reset();
         Log.WriteToStderr = false;
         LocalizationSettings.ForcedLanguage = language;

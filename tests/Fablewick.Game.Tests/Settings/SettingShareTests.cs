@@ -93,6 +93,10 @@ public sealed class SettingShareTests : FrameworkFixture
         setting.m_SliderOfSFXVol!.Value = 0.5f;
         setting.m_ToggleOfVib!.Value = false;
         Assert.Equal(0.25f, SoundManager.Instance.GetBGMVolume(), 3);
+        // Asking before a paid choice starts off and takes effect at once, before the screen closes.
+        Assert.False(setting.m_ToggleOfConfirmSpend!.Value);
+        setting.m_ToggleOfConfirmSpend.Value = true;
+        Assert.True(DataManager.Instance.SettingData.CONFIRM_SPEND);
         gm.Pop(setting);
 
         // A new run of the program reads the settings record back from the data folder.
@@ -104,6 +108,7 @@ public sealed class SettingShareTests : FrameworkFixture
         Assert.Equal(0.25f, saved.BGM_VOLUMN, 3);
         Assert.Equal(0.5f, saved.SFX_VOLUMN, 3);
         Assert.False(saved.VIB);
+        Assert.True(saved.CONFIRM_SPEND);
     }
 
     [Fact]

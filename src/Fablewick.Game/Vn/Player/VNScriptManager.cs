@@ -86,6 +86,10 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
     private int m_Chain;
     // The line (or merged line) on screen.
     private VNStoryData? m_ShownData;
+
+    /// <summary>Whether the line on screen puts the character of <paramref name="code"/> on the stage (its
+    /// picture may still be loading or fading in).</summary>
+    public bool IsOnStage(int code) => code != 0 && m_ShownData is { } line && line.CHARACTER.Exists(c => c.CODE == code);
     // A touch that went down in the frame the play started belongs to what started it.
     private int m_PlayFrame = -1;
     // The line on screen has come to its end: its choices, inference and reward are handed out.

@@ -98,6 +98,69 @@ public sealed class TalkBoxFramingTests : IDisposable
         Assert.NotEmpty(VNFraming.CharacterFaces());
     }
 
+    public enum Box { Bottom = 1, Card = 0 }
+
+    /// <summary>
+    /// Who shows a face chip and where things stand in the box: an off-stage speaker gets their chip, one on
+    /// the stage does not; the text starts under the box's top edge (and the name plate), ends above its
+    /// bottom; the chip lies inside the box; the next-line mark never sits on the chip.
+    /// </summary>
+    [Theory]
+    // speaker, script chip, box, standing (0: nobody), text, chip expected
+    [InlineData(5, 0, Box.Bottom, 0, "Over here! I'm down by the boats.", true)]              // Mira off the stage
+    [InlineData(5, 0, Box.Bottom, 5, "There you are.", false)]                                  // Mira on the stage
+    [InlineData(1, 1, Box.Bottom, 0, "One key, two names, and a boy who builds boats.", true)]  // the player, chip on the right
+    [InlineData(1, 1, Box.Card, 0, "The air smelled of water when I stepped off the train. Cold, and a little sweet.", true)]
+    [InlineData(1, 1, Box.Card, 0, "Mira.", true)]                                            // a one-word card with a chip
+    [InlineData(0, 0, Box.Card, 0, "And so my first day came to an end.", false)]             // narration
+    public void TheFaceChipTextAndNextMarkKeepTheirPlaces(int speaker, int chip, Box type, int standing, string text, bool hasChip)
+    {
+        var box = Play("English", Line(1, speaker, chip, text, (int)type, standing == 0 ? "" : Standing(standing, 1)));
+        Next();   // the whole line out
+        m_Host.StepSeconds(1f);
+        Assert.Equal(hasChip, box.m_RootOfFaceChip!.ActiveSelf);
+        var half = box.m_SpriteOfFrame!.Height / 2f;
+        var label = box.m_LabelOfTalkBoxScript!;
+        var top = label.Transform.LocalPosition.Y;
+        var room = speaker != 0 ? UIScript.kNAME_HEIGHT / 2f : UIScript.kPADDING / 2f;
+        Assert.True(top <= half - room, $"the text's top ({top}) crowds the box's top edge ({half})");
+        Assert.True(top - label.PrintedSize.Y >= -half + 8f, $"the text ({top - label.PrintedSize.Y}) runs out of the box's bottom ({-half})");
+        var next = box.m_RootOfNext!.Transform.LocalPosition;
+        Assert.True(box.m_RootOfNext.ActiveSelf);
+        Assert.InRange(next.Y, -half, half);
+        if (!hasChip)
+            return;
+        var c = box.m_RootOfFaceChip.Transform.LocalPosition;
+        const float r = UIScript.kFACE_CHIP_SIZE / 2f;
+        Assert.True(c.Y + r <= half && c.Y - r >= -half, $"the chip ({c.Y - r}..{c.Y + r}) is not inside the box (±{half})");
+        var onChip = Math.Abs(next.X - c.X) < r + 12f && Math.Abs(next.Y - c.Y) < r + 12f;
+        Assert.False(onChip, $"the next-line mark ({next.X}, {next.Y}) sits on the chip ({c.X}, {c.Y})");
+        // The text stays beside the chip, not under it.
+        var left = label.Pivot == Fablewick.Engine.UI.UIWidget.PivotType.TopLeft ? label.Transform.LocalPosition.X : label.Transform.LocalPosition.X - label.Width / 2f;
+        Assert.True(left + label.Width <= c.X - r + 1f || left >= c.X + r - 1f, "the text runs under the chip");
+    }
+
+    /// <summary>An emotion icon stays under the option bar wherever its character stands.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AnEmotionIconKeepsUnderTheOptionBar(int position)
+    {
+        var standing = $$""", "CHARACTER": {"CODE": 5, "BODY": 1, "FACE": 2, "EMOTION": 7, "POSITION": {{position}}}""";
+        Play("English", Line(1, 5, 0, "Over here!", character: standing));
+        m_Host.StepSeconds(1f);
+        var slot = GameManager.Instance.GetObject<UIBaseCharacter>()!.Slots.OfType<UICharacterSlot>().Single();
+        var emotion = slot.m_RootOfEmotion!;
+        Assert.True(emotion.ActiveSelf, "no emotion icon on a line that sets one");
+        var icon = slot.m_SpritesOfEmotion.Where(e => e is { SceneObject.ActiveSelf: true }).Select(e => e!).First();
+        var root = emotion.Transform.Root;
+        var centre = root.InverseTransformPoint(icon.Transform.Position).Y;
+        var iconTop = centre + icon.Height / 2f * icon.Transform.LossyScale.Y / root.LossyScale.Y;
+        Assert.True(iconTop <= 640f - VNFraming.kOPTION_BAR_ROOM + 0.5f, $"the icon's top ({iconTop}) is under the option bar");
+    }
+
     // The ellipsis is kept in the text; every label prints it as full stops (the label mark-up parser).
     [Theory]
     [InlineData("English", "Wait… {0}?", "Wait… Robin?")]
