@@ -34,6 +34,12 @@ public sealed class FrameLoop
             Input.InjectTouch(kTapPointerId, false, m_LastTap);
             m_TapHeld = false;
         }
+        var typing = m_Options.Typing;
+        while (m_NextTyping < typing.Count && typing[m_NextTyping].Time <= t)
+        {
+            foreach (var c in typing[m_NextTyping].Text) Input.InjectText(c);
+            m_NextTyping++;
+        }
         var taps = m_Options.Taps;
         if (m_NextTap < taps.Count && taps[m_NextTap].Time <= t)
         {
@@ -48,6 +54,7 @@ public sealed class FrameLoop
     }
 
     Vector2 m_LastTap;
+    int m_NextTyping;
 
     void Tap(Vector2 pos)
     {

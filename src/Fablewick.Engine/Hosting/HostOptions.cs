@@ -16,6 +16,8 @@ public sealed class HostOptions
     public List<float> CaptureTimes { get; } = new();
     /// <summary>Scripted taps: design coordinates (origin top-left) and game time.</summary>
     public List<(Vector2 Position, float Time)> Taps { get; } = new();
+    /// <summary>Scripted typing (<c>--type TEXT@T</c>): the text arrives as keyboard input at game time T.</summary>
+    public List<(string Text, float Time)> Typing { get; } = new();
     /// <summary>A tap at the screen centre every this many seconds (0: off).</summary>
     public float TapEvery { get; set; }
     public bool IsCapture => CaptureDir != null;
@@ -77,6 +79,17 @@ public sealed class HostOptions
                         o.Errors.Add($"--tap: '{v}' is not X,Y@T");
                     break;
                 }
+                case "--type":
+                {
+                    var v = Next();
+                    if (v == null) break;
+                    int at = v.LastIndexOf('@');
+                    if (at > 0 && float.TryParse(v[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0f)
+                        o.Typing.Add((v[..at], t));
+                    else
+                        o.Errors.Add($"--type: '{v}' is not TEXT@T");
+                    break;
+                }
                 case "--tap-every":
                 {
                     var v = Next();
@@ -97,6 +110,7 @@ public sealed class HostOptions
         if (o.CaptureDir != null && o.CaptureTimes.Count == 0)
             o.Errors.Add("--capture needs --at T1,T2,...");
         o.Taps.Sort((x, y) => x.Time.CompareTo(y.Time));
+        o.Typing.Sort((x, y) => x.Time.CompareTo(y.Time));
         rest = left.ToArray();
         return o;
     }

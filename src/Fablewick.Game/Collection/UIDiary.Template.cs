@@ -143,20 +143,25 @@ public partial class UIDiary : ILayerTemplate
     {
         var puzzle = UIStyle.NewObject("Puzzle", card);
         layer.m_RootOfPuzzle = puzzle;
+        const float gridW = 3 * UIPuzzleSlot.kWIDTH, gridH = 3 * UIPuzzleSlot.kHEIGHT;
         float cy = top - 560;
-        var board = UIStyle.Sprite(puzzle.Transform, "Board", UIStyle.kSPRITE_ROUND, 3 * kPUZZLE_CELL + 40, 3 * kPUZZLE_CELL + 40, UIStyle.Fade(UIStyle.kDEEP_BG, 0.7f), 2);
+        var board = UIStyle.Sprite(puzzle.Transform, "Board", UIStyle.kSPRITE_ROUND, (int)gridW + 28, (int)gridH + 28, UIStyle.Fade(UIStyle.kDEEP_BG, 0.7f), 2);
         board.Transform.LocalPosition = new Vector3(0, cy, 0);
         CollectionUI.Touch(board, layer.OnTouchPuzzleZoom);
         var grid = UIStyle.NewObject("Grid", puzzle.Transform, 0, cy);
         layer.m_GridOfPuzzle = grid.Transform;
         var finished = UIStyle.NewObject("Finished", puzzle.Transform, 0, cy);
-        var picture = UIStyle.Texture(finished.Transform, "Picture", null, 3 * kPUZZLE_CELL, 3 * kPUZZLE_CELL, 4);
+        var picture = UIStyle.Texture(finished.Transform, "Picture", null, (int)gridW, (int)gridH, 4);
         layer.m_TextureOfPuzzleIllust = picture;
         finished.SetActive(false);
         layer.m_RootOfPuzzleIllust = finished;
 
-        var count = EconomyUI.Label(puzzle.Transform, "Count", string.Empty, UIStyle.kSIZE_NAME, true, UIStyle.kGOLD, 560, 5, 0, cy + 3 * kPUZZLE_CELL / 2f + 50);
+        var count = EconomyUI.Label(puzzle.Transform, "Count", string.Empty, UIStyle.kSIZE_NAME, true, UIStyle.kGOLD, 560, 5, 0, cy + gridH / 2f + 56);
         layer.m_LabelOfPuzzleCount = count;
+        // How the picture is finished, under the board.
+        var how = EconomyUI.Label(puzzle.Transform, "Hint", string.Empty, UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 600, 5, 0, cy - gridH / 2f - 50);
+        how.Overflow = UILabelOverflow.ShrinkContent;
+        layer.m_LabelOfPuzzleHint = how;
 
         float by = -kCARD_HEIGHT / 2f + 150;
         var reward = UIStyle.Button(puzzle.Transform, "BtnReward", CollectionUI.Local(CollectionUI.kTEXT_PUZZLE_REWARD), 290, 96, true, 5);

@@ -30,7 +30,6 @@ public partial class UIDiary : SLayer
     public const int kCARD_HEIGHT = 1150;
     public const float kTHUMB_WIDTH = 180f;
     public const float kTHUMB_HEIGHT = 270f;
-    public const int kPUZZLE_CELL = 156;
 
     public enum kNOTIFY
     {
@@ -63,6 +62,7 @@ public partial class UIDiary : SLayer
     public UILabel? m_LabelOfPuzzleDuplicateButton;
     public UILabel? m_LabelOfDuplicateQty;
     public UILabel? m_LabelOfPuzzleCount;
+    public UILabel? m_LabelOfPuzzleHint;
     public Transform? m_GridOfMemory;
     public UISprite? m_SpriteOfHiddenEnding;
     public int m_CharacterIndex;
@@ -390,8 +390,8 @@ public partial class UIDiary : SLayer
             SpriteManager.Instance.UpdatePuzzleIllustTexture(m_TextureOfPuzzleIllust);
             if (m_TextureOfPuzzleIllust?.MainTexture is { } image)
             {
-                // Landscape, shown turned a quarter: fit its long side to the grid's height.
-                float scale = MathF.Min(3f * kPUZZLE_CELL / image.Height, 3f * kPUZZLE_CELL * 1.4f / image.Width);
+                // The whole picture, upright, over the grid it was pieced together on.
+                float scale = MathF.Min(3f * UIPuzzleSlot.kWIDTH / image.Width, 3f * UIPuzzleSlot.kHEIGHT / image.Height);
                 m_TextureOfPuzzleIllust.Width = image.Width * scale;
                 m_TextureOfPuzzleIllust.Height = image.Height * scale;
             }
@@ -399,13 +399,16 @@ public partial class UIDiary : SLayer
             return;
         }
         var items = PuzzleItems;
+        var picture = SpriteManager.GetPuzzleIllustTexture();
+        if (picture is null)
+            CollectionUI.LogMissing("the puzzle's picture");
         for (int i = 0; i < items.Count; i++)
         {
             var slot = PoolManager.Instance.Pop<UIPuzzleSlot>(m_GridOfPuzzle ?? CacheTransform);
             if (slot is null)
                 continue;
-            slot.UpdateUI(items[i].ITEM_CODE, i + 1);
-            slot.CacheTransform.LocalPosition = new Vector3((i % 3 - 1) * kPUZZLE_CELL, (1 - i / 3) * kPUZZLE_CELL, 0);
+            slot.UpdateUI(items[i].ITEM_CODE, i + 1, picture);
+            slot.CacheTransform.LocalPosition = new Vector3((i % 3 - 1) * UIPuzzleSlot.kWIDTH, (1 - i / 3) * UIPuzzleSlot.kHEIGHT, 0);
             m_ListOfPuzzle.Add(slot);
         }
         UpdatePuzzleState();
@@ -423,6 +426,8 @@ public partial class UIDiary : SLayer
         if (m_LabelOfPuzzleCount is not null)
             m_LabelOfPuzzleCount.Text = rewarded ? CollectionUI.Local(CollectionUI.kTEXT_PUZZLE_DONE)
                 : string.Format(CollectionUI.Local(CollectionUI.kTEXT_PUZZLE_COUNT), owned, items.Count);
+        if (m_LabelOfPuzzleHint is not null)
+            m_LabelOfPuzzleHint.Text = !rewarded && items.FirstOrDefault() is { ITEM_DESC: > 0 } piece ? CollectionUI.Bundle(piece.ITEM_DESC) : string.Empty;
     }
 
     static void SetButtonColor(UISprite? sprite, UILabel? label, bool grey)
@@ -440,8 +445,15 @@ public partial class UIDiary : SLayer
         SetButtonColor(m_SpriteOfPuzzleDuplicateButton, m_LabelOfPuzzleDuplicateButton, count < need);
     }
 
+    /// <summary>The puzzle full-screen: the pieces owned (the whole picture once finished); with none yet, why not.</summary>
     public void OnTouchPuzzleZoom()
     {
+        if (!IsPuzzleRewarded && PuzzleItems.All(i => DataManager.Instance.GetItemQty(i.ITEM_CODE) <= 0))
+        {
+            CollectionUI.PlayBundle(kSFX.LOCKED);
+            EconomyUI.Toast(2045);
+            return;
+        }
         CollectionUI.Play(kSFX.CONFIRM);
         OpenIllust(layer => layer.UpdatePuzzleUI());
     }

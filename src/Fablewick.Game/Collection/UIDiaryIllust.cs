@@ -30,6 +30,11 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
     public UITexture? m_Texture;
     public SceneObject? m_RootOfGUI;
     public SceneObject? m_RootOfReplay;
+    public SceneObject? m_RootOfShare;
+    /// <summary>The puzzle not yet finished: its pieces, the owned ones showing their part of the picture.</summary>
+    public SceneObject? m_RootOfPieces;
+    public readonly List<UITexture> m_ListOfPiece = new();
+    public readonly List<SceneObject> m_ListOfEmptyPiece = new();
     public SceneObject? m_RootOfReward;
     public UILabel? m_LabelOfReward;
     public int m_CharacterIndex;
@@ -50,6 +55,8 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
         UpdateName();
         UpdaterRewardState();
         m_RootOfReplay?.SetActive(true);
+        m_RootOfShare?.SetActive(true);
+        ShowPicture();
     }
 
     public void UpdateSpeicalUI(int characterIndex, int specialNumber, int replayDirectionIndex)
@@ -65,6 +72,8 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
             m_LabelOfTitle.Text = CollectionUI.Bundle(replayDirectionIndex);
         UpdaterRewardState();
         m_RootOfReplay?.SetActive(true);
+        m_RootOfShare?.SetActive(true);
+        ShowPicture();
     }
 
     public void UpdatePuzzleUI()
@@ -78,6 +87,41 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
             m_LabelOfTitle.Text = CollectionUI.Local(CollectionUI.kTEXT_PUZZLE);
         UpdaterRewardState();
         m_RootOfReplay?.SetActive(false);
+        // Until the puzzle is finished only the pieces owned show, each in its place; nothing of it is shared.
+        var pieces = TableManager.Instance.GetItemDatas(ItemData.kTYPE.Puzzle);
+        bool rewarded = (DataManager.Instance.UserData?.PUZZLE_REWARD_DT ?? 0) != 0;
+        bool whole = rewarded || pieces.All(p => DataManager.Instance.GetItemQty(p.ITEM_CODE) > 0);
+        m_RootOfShare?.SetActive(false);
+        if (whole || m_Texture?.MainTexture is not { } picture)
+        {
+            ShowPicture();
+            return;
+        }
+        m_Texture.Enabled = false;
+        m_RootOfPieces?.SetActive(true);
+        for (int i = 0; i < m_ListOfPiece.Count; i++)
+        {
+            bool owned = i < pieces.Count && DataManager.Instance.GetItemQty(pieces[i].ITEM_CODE) > 0;
+            var piece = m_ListOfPiece[i];
+            piece.MainTexture = owned ? picture : null;
+            piece.UVRect = UIPuzzleSlot.UVOf(i + 1);
+            piece.Width = m_Texture.Width / 3f;
+            piece.Height = m_Texture.Height / 3f;
+            piece.Transform.LocalPosition = new Vector3((i % 3 - 1) * piece.Width, (1 - i / 3) * piece.Height, 0);
+            piece.SceneObject.SetActive(owned);
+            var empty = m_ListOfEmptyPiece[i];
+            empty.Transform.LocalPosition = piece.Transform.LocalPosition;
+            empty.SetActive(!owned);
+        }
+    }
+
+    /// <summary>The pieces the full-screen puzzle shows (owned ones carry the picture).</summary>
+    public int ShownPieceCount => m_RootOfPieces?.ActiveSelf == true ? m_ListOfPiece.Count(p => p.SceneObject.ActiveSelf) : -1;
+
+    void ShowPicture()
+    {
+        m_RootOfPieces?.SetActive(false);
+        if (m_Texture is not null) m_Texture.Enabled = m_Texture.MainTexture is not null;
     }
 
     // The still fills the screen's width (a landscape one, turned, fills its height); a missing one is logged.
@@ -165,6 +209,7 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
             m_Texture.MainTexture = null;
             m_Texture.Transform.LocalEulerAngles = Vector3.Zero;
         }
+        foreach (var piece in m_ListOfPiece) piece.MainTexture = null;
         base.DisposeObject();
     }
 
@@ -179,6 +224,17 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
         UIEventListener.Get(blocker.SceneObject).OnClick += () => { if (!layer.IsGuiShown) layer.OnEscapeEvent(); };
         var picture = UIStyle.Texture(root.Transform, "Picture", null, 720, 1280, 1);
         layer.m_Texture = picture;
+        var pieces = UIStyle.NewObject("Pieces", root.Transform);
+        for (int i = 0; i < 9; i++)
+        {
+            var empty = UIStyle.NewObject("Empty" + (i + 1), pieces.Transform);
+            UIStyle.Sprite(empty.Transform, "Frame", UIStyle.kSPRITE_ROUND, 228, 123, UIStyle.Fade(UIStyle.kPANEL, 0.9f), 1);
+            EconomyUI.Label(empty.Transform, "Number", CollectionUI.Number(i + 1), UIStyle.kSIZE_TITLE, true, UIStyle.Fade(UIStyle.kTEXT_SECONDARY, 0.6f), 120, 2, 0, 0);
+            layer.m_ListOfEmptyPiece.Add(empty);
+            layer.m_ListOfPiece.Add(UIStyle.Texture(pieces.Transform, "Piece" + (i + 1), null, 240, 135, 2));
+        }
+        pieces.SetActive(false);
+        layer.m_RootOfPieces = pieces;
 
         var gui = UIStyle.NewObject("GUI", root.Transform);
         layer.m_RootOfGUI = gui;
@@ -203,6 +259,7 @@ public class UIDiaryIllust : SLayer, ILayerTemplate
         var share = UIStyle.Button(bottom.Transform, "BtnShare", CollectionUI.Local(CollectionUI.kTEXT_SHARE), 200, 90, false, 6);
         share.Transform.LocalPosition = new Vector3(0, 0, 0);
         share.OnClick += layer.OnTouchShare;
+        layer.m_RootOfShare = share.SceneObject;
         var replay = UIStyle.Button(bottom.Transform, "BtnReplay", CollectionUI.Local(CollectionUI.kTEXT_REPLAY), 200, 90, true, 6);
         replay.Transform.LocalPosition = new Vector3(220, 0, 0);
         replay.OnClick += layer.OnTouchReplay;

@@ -98,38 +98,68 @@ public class UIDiaryTab : SObject, ILayerTemplate
 /// <summary>One piece of the diary's puzzle: the piece's tile, its number, greyed while not owned.</summary>
 public class UIPuzzleSlot : SObject, ILayerTemplate
 {
-    public static readonly Color kDISABLE_COLOR = new(0.5f, 0.5f, 0.5f, 0.5f);
-    public const int kSIZE = 148;
+    /// <summary>A missing piece's tile in its empty frame: dimmed, still readable.</summary>
+    static readonly Color kMISSING_COLOR = new(0.8f, 0.8f, 0.8f, 0.85f);
+    /// <summary>A cell of the 3 × 3 grid, in the picture's landscape proportion.</summary>
+    public const int kWIDTH = 204;
+    public const int kHEIGHT = 116;
+    const int kTILE = 84;
 
+    public UISprite? m_Frame;
     public UISprite? m_Sprite;
+    public UITexture? m_Piece;
     public UILabel? m_Label;
     public SceneObject? m_RootOfNumber;
     public int m_ItemCode;
+    public int m_Position;
+    bool m_HasTile;
 
     public bool IsOwned => DataManager.Instance.GetItemQty(m_ItemCode) > 0;
-    public bool IsGrey => m_Sprite?.Color == kDISABLE_COLOR;
+    /// <summary>The empty frame shows: the piece is not owned.</summary>
+    public bool IsGrey => m_Piece?.SceneObject.ActiveSelf != true;
+    /// <summary>The part of the picture the piece carries, when it is shown.</summary>
+    public UITexture? Piece => m_Piece;
 
-    public void UpdateUI(int itemCode, int position)
+    /// <summary>The part of the puzzle's picture (left to right, top to bottom) that piece <paramref name="position"/> (1-9) carries.</summary>
+    public static Vector4 UVOf(int position)
+    {
+        int i = position - 1;
+        return new Vector4(i % 3 / 3f, i / 3 / 3f, 1f / 3f, 1f / 3f);
+    }
+
+    public void UpdateUI(int itemCode, int position, TextureData? picture)
     {
         m_ItemCode = itemCode;
-        bool tile = CollectionUI.SetItem(m_Sprite, itemCode, kSIZE - 8);
+        m_Position = position;
+        // The piece's tile carries its number; the label shows it only over an empty frame.
+        m_HasTile = CollectionUI.SetItem(m_Sprite, itemCode, kTILE);
         if (m_Label is not null)
             m_Label.Text = CollectionUI.Number(position);
-        // The piece's tile carries its number; the label shows it only over an empty frame.
-        m_RootOfNumber?.SetActive(!tile);
+        if (m_Piece is not null)
+        {
+            m_Piece.MainTexture = picture;
+            m_Piece.UVRect = UVOf(position);
+        }
         UpdateColor();
         Show();
     }
 
+    /// <summary>An owned piece shows its part of the picture; a missing one its numbered empty frame.</summary>
     public void UpdateColor()
     {
+        bool owned = IsOwned && m_Piece?.MainTexture is not null;
+        m_Piece?.SceneObject.SetActive(owned);
+        m_Frame?.SceneObject.SetActive(!owned);
+        m_Sprite?.SceneObject.SetActive(!owned);
         if (m_Sprite is not null)
-            m_Sprite.Color = IsOwned ? Color.White : kDISABLE_COLOR;
+            m_Sprite.Color = IsOwned ? Color.White : kMISSING_COLOR;
+        m_RootOfNumber?.SetActive(!owned && !m_HasTile);
     }
 
     public override void DisposeObject()
     {
         m_ItemCode = 0;
+        if (m_Piece is not null) m_Piece.MainTexture = null;
         PoolManager.Instance.Push<UIPuzzleSlot>(this);
     }
 
@@ -139,11 +169,13 @@ public class UIPuzzleSlot : SObject, ILayerTemplate
     {
         var root = UIStyle.NewObject("UIPuzzleSlot", parent);
         var slot = root.AddComponent<UIPuzzleSlot>();
-        UIStyle.Sprite(root.Transform, "Frame", UIStyle.kSPRITE_ROUND, kSIZE, kSIZE, UIStyle.Fade(UIStyle.kPANEL, 0.9f), 3);
+        slot.m_Frame = UIStyle.Sprite(root.Transform, "Frame", UIStyle.kSPRITE_ROUND, kWIDTH - 8, kHEIGHT - 8, UIStyle.Fade(UIStyle.kPANEL, 0.9f), 3);
+        // Owned pieces meet edge to edge, so the finished rows read as one picture.
+        slot.m_Piece = UIStyle.Texture(root.Transform, "Piece", null, kWIDTH, kHEIGHT, 4);
         var icon = new SceneObject("Icon", root.Transform).AddComponent<UISprite>();
         icon.Depth = 4;
-        icon.Width = kSIZE - 8;
-        icon.Height = kSIZE - 8;
+        icon.Width = kTILE;
+        icon.Height = kTILE;
         slot.m_Sprite = icon;
         var number = UIStyle.NewObject("Number", root.Transform);
         UIStyle.Sprite(number.Transform, "BG", UIStyle.kSPRITE_ROUND, 56, 56, UIStyle.Fade(UIStyle.kDEEP_BG, 0.9f), 5);

@@ -40,17 +40,12 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
     public AdData? UserAdData => m_UserData?.AD;
     public List<MailData>? UserMailData => m_UserData?.MAIL;
 
-    /// <summary>The current mission; before any was chosen one is picked here, locally, and sent only when it starts.</summary>
-    public UserMissionData? UserMissionData
-    {
-        get
-        {
-            var mission = m_UserData?.MISSION;
-            if (mission is { INDEX: 0 } && TableManager.Instance.GetMissionDatas().Count > 0)
-                mission.INDEX = TableManager.Instance.PickMission(0);
-            return mission;
-        }
-    }
+    /// <summary>
+    /// The current mission as the server keeps it. Before any was offered its INDEX is 0: the mission screen then
+    /// asks the server for one (a free change), which keeps it until it is done or changed, so every start offers
+    /// the same errand.
+    /// </summary>
+    public UserMissionData? UserMissionData => m_UserData?.MISSION;
 
     /// <summary>Whether the player holds the ads-removed item; the advertisement layer reads it and listens for changes.</summary>
     public bool IsAdRemoved { get; private set; }

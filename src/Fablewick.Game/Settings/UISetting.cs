@@ -546,8 +546,9 @@ public class UISetting : SLayer, ILayerTemplate
         var layer = root.AddComponent<UISetting>();
         var bg = UIStyle.Sprite(root.Transform, "Background", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, UIStyle.kMAX_HEIGHT, UIStyle.kDEEP_BG, 0, false);
         bg.SceneObject.AddComponent<Collider>();
-        var frame = UIStyle.Sprite(root.Transform, "Frame", UIStyle.kSPRITE_PANEL, 688, 1100, Color.White, 1, true, UIStyle.kPANEL_ALPHA);
-        frame.Transform.LocalPosition = new Vector3(0f, -72f, 0f);
+        // The panel holds its tabs: its top edge stands above them, its bottom where it was.
+        var frame = UIStyle.Sprite(root.Transform, "Frame", UIStyle.kSPRITE_PANEL, 688, 1164, Color.White, 1, true, UIStyle.kPANEL_ALPHA);
+        frame.Transform.LocalPosition = new Vector3(0f, -40f, 0f);
 
         var icon = AccountArt.Texture(root.Transform, AccountArt.kSETTINGS, 80, 2);
         icon.Transform.LocalPosition = new Vector3(-290f, 580f, 0f);

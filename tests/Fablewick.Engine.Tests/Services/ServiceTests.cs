@@ -189,18 +189,22 @@ public class HostOptionsTests
     public void ParsesHostFlagsAndPassesTheRestOn()
     {
         var o = HostOptions.Parse(new[] { "--data", "/tmp/d", "--story", "x.json", "--capture", "out", "--at", "1,0.5, 2.25",
-            "--tap", "100,200@1.5", "--tap", "10,20@0.5", "--tap-every", "2" }, out var rest);
+            "--tap", "100,200@1.5", "--tap", "10,20@0.5", "--tap-every", "2", "--type", "Mina@14.5", "--type", "a@b@1" }, out var rest);
         Assert.Empty(o.Errors);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("out", o.CaptureDir);
         Assert.Equal(new[] { 0.5f, 1f, 2.25f }, o.CaptureTimes);
         Assert.Equal(new[] { (new Vector2(10, 20), 0.5f), (new Vector2(100, 200), 1.5f) }, o.Taps);
         Assert.Equal(2f, o.TapEvery);
+        // Typing is sorted by time; the text is everything before the last '@'.
+        Assert.Equal(new[] { ("a@b", 1f), ("Mina", 14.5f) }, o.Typing);
         Assert.Equal(new[] { "--story", "x.json" }, rest);
     }
 
     [Theory]
     [InlineData("--at", "x")]
+    [InlineData("--type", "Mina")]
+    [InlineData("--type", "Mina@soon")]
     [InlineData("--tap", "1,2")]
     [InlineData("--tap", "a,b@1")]
     [InlineData("--tap-every", "-1")]

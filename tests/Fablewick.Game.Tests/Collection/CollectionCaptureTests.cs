@@ -33,13 +33,13 @@ public sealed class CollectionCaptureTests
 {
     static readonly string[] s_Screens =
     [
-        "rooms-new", "wardrobe-new", "wardrobe-popup", "rooms-played", "room-played", "selector",
-        "wardrobe-played", "diary-played", "diary-illust", "diary-puzzle", "diary-lune",
-        "rooms-ko", "room-ko", "wardrobe-ko", "diary-ko", "diary-puzzle-ko",
+        "rooms-new", "wardrobe-new", "wardrobe-popup", "puzzle-new", "rooms-played", "room-played", "selector",
+        "wardrobe-played", "diary-played", "diary-illust", "diary-puzzle", "puzzle-zoom", "diary-lune",
+        "rooms-ko", "room-ko", "wardrobe-ko", "diary-ko", "diary-puzzle-ko", "puzzle-finished", "puzzle-finished-zoom",
     ];
 
     /// <summary>The first screen of a player who went through the demo (the account changes before it).</summary>
-    const int kFIRST_PLAYED = 3;
+    const int kFIRST_PLAYED = 4;
     const float kFIRST = 4f, kEVERY = 2f;
     /// <summary>The interface's panel colour.</summary>
     static readonly Microsoft.Xna.Framework.Color kPANEL = new(0x2A, 0x25, 0x50);
@@ -87,6 +87,14 @@ public sealed class CollectionCaptureTests
         u.CLOTHES_INDEX = 402;
     }
 
+    /// <summary>Every piece owned and the puzzle's reward taken.</summary>
+    static void Finished(UserState u)
+    {
+        foreach (var piece in TableManager.Instance.GetItemDatas(ItemData.kTYPE.Puzzle))
+            u.ItemEntry(u.ITEM, piece.ITEM_CODE).QTY = Math.Max(1, u.ItemEntry(u.ITEM, piece.ITEM_CODE).QTY);
+        u.PUZZLE_REWARD_DT = 1;
+    }
+
     sealed class CaptureDirector : Component
     {
         EconomyScene? m_Scene;
@@ -119,6 +127,8 @@ public sealed class CollectionCaptureTests
                     m_Scene.LoadTexts(s_Screens[next].EndsWith("-ko", StringComparison.Ordinal) ? "Korean" : "English");
                     if (next == kFIRST_PLAYED)
                         CollectionScene.EditPlayer(m_Scene, PlayedThrough);
+                    if (s_Screens[next] == "puzzle-finished")
+                        CollectionScene.EditPlayer(m_Scene, Finished);
                     Open(s_Screens[next]);
                 }
                 return;
@@ -189,7 +199,13 @@ public sealed class CollectionCaptureTests
                     gm.Push<UIDiaryIllust>(i => i.UpdateUI(2, 821));
                     break;
                 case "diary-puzzle":
+                case "puzzle-new":
+                case "puzzle-finished":
                     gm.Push<UIDiary>(d => d.OnTouchPuzzle());
+                    break;
+                case "puzzle-zoom":
+                case "puzzle-finished-zoom":
+                    gm.Push<UIDiaryIllust>(i => i.UpdatePuzzleUI());
                     break;
                 case "diary-lune":
                     gm.Push<UIDiary>(d => d.SelectTab(d.Tabs.Single(t => t.m_CharacterIndex == 6)));

@@ -187,4 +187,81 @@ public sealed class DiaryScreenTests : IDisposable
         Assert.Contains(CollectionUI.Bundle(2017), Toasts());
         Assert.False(CollectionScene.Try(done => NetworkManager.Instance.ReqPuzzleReward(done)), "the server pays the puzzle once");
     }
+
+    /// <summary>The picture drawn the right way up (landscape, not turned a quarter).</summary>
+    static void AssertUpright(UITexture texture, string what)
+    {
+        Assert.True(MathF.Abs(texture.Transform.LocalEulerAngles.Z) < 0.5f, what + " is turned " + texture.Transform.LocalEulerAngles.Z + "°");
+        Assert.True(texture.Width > texture.Height, what + $" is drawn {texture.Width} × {texture.Height}, not landscape");
+    }
+
+    [Theory]
+    [InlineData(new int[0])]
+    [InlineData(new[] { 1, 3, 5, 9 })]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    public void The_puzzle_shows_only_the_pieces_owned_each_in_its_place_the_right_way_up(int[] owned)
+    {
+        Assert.True(CollectionScene.Clear(801));
+        var pieces = TableManager.Instance.GetItemDatas(ItemData.kTYPE.Puzzle).Select(i => i.ITEM_CODE).ToArray();
+        Assert.Equal(9, pieces.Length);
+        if (owned.Length > 0)
+            CollectionScene.Grant(m_Scene, owned.Select(n => (pieces[n - 1], 1)).ToArray());
+        var diary = PushDiary();
+        diary.OnTouchPuzzle();
+        Assert.Equal(string.Format(CollectionUI.Local(CollectionUI.kTEXT_PUZZLE_COUNT), owned.Length, 9), diary.m_LabelOfPuzzleCount!.Text);
+        Assert.Equal(9, diary.Pieces.Count);
+        foreach (var slot in diary.Pieces)
+        {
+            bool has = owned.Contains(slot.m_Position);
+            Assert.Equal(!has, slot.IsGrey);
+            if (!has)
+                continue;
+            Assert.NotNull(slot.Piece!.MainTexture);
+            Assert.Equal(UIPuzzleSlot.UVOf(slot.m_Position), slot.Piece.UVRect);
+            // Pieces sit left to right, top to bottom, as their part of the picture does.
+            int i = slot.m_Position - 1;
+            Assert.Equal((i % 3 - 1) * UIPuzzleSlot.kWIDTH, slot.CacheTransform.LocalPosition.X);
+            Assert.Equal((1 - i / 3) * UIPuzzleSlot.kHEIGHT, slot.CacheTransform.LocalPosition.Y);
+            Assert.True(MathF.Abs(slot.Piece.Transform.LocalEulerAngles.Z) < 0.5f);
+        }
+
+        diary.OnTouchPuzzleZoom();
+        if (owned.Length > 0)
+            Frames.StepUntil(() => GM.HasKey<UIDiaryIllust>(), 3);
+        else
+            Frames.Step(60);
+        if (owned.Length == 0)
+        {
+            Assert.False(GM.HasKey<UIDiaryIllust>(), "with no piece there is nothing of the picture to show");
+            Assert.Contains(CollectionUI.Bundle(2045), Toasts());
+        }
+        else
+        {
+            var illust = GM.GetObject<UIDiaryIllust>()!;
+            AssertUpright(illust.Texture!, "the full-screen puzzle");
+            Assert.False(illust.m_RootOfShare!.ActiveSelf, "the puzzle is not shared");
+            if (owned.Length < 9)
+            {
+                Assert.False(illust.Texture!.Enabled, "the whole picture stays hidden until the puzzle is finished");
+                Assert.Equal(owned.Length, illust.ShownPieceCount);
+            }
+            else
+            {
+                Assert.True(illust.Texture!.Enabled);
+                Assert.Equal(-1, illust.ShownPieceCount);
+            }
+            GM.Pop<UIDiaryIllust>();
+            GM.Pop<UIFade>();
+            Frames.Step(2);
+        }
+        if (owned.Length < 9)
+            return;
+
+        diary.OnTouchPuzzleReward();
+        Frames.StepUntil(() => Data.UserData!.PUZZLE_REWARD_DT != 0);
+        Frames.StepUntil(() => GM.HasKey<UIMailPopup>(), 5);
+        Assert.True(diary.m_RootOfPuzzleIllust!.ActiveSelf);
+        AssertUpright(diary.m_TextureOfPuzzleIllust!, "the finished puzzle");
+        Assert.True(diary.m_TextureOfPuzzleIllust!.Width <= 3 * UIPuzzleSlot.kWIDTH + 0.5f && diary.m_TextureOfPuzzleIllust.Height <= 3 * UIPuzzleSlot.kHEIGHT + 0.5f, "the finished picture fits its board");
+    }
 }

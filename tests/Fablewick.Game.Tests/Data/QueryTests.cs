@@ -140,8 +140,10 @@ public class QueryTests
     public void Mission_questions()
     {
         using var f = Player("""{ "MISSION": { "INDEX": 0, "EDDT": 0 } }""");
-        // Picked locally before the first start.
-        Assert.Equal(7, f.Data.UserMissionData!.INDEX);
+        // None offered yet: nothing is drawn locally (a draw the server does not keep would change at every start).
+        Assert.Equal(0, f.Data.UserMissionData!.INDEX);
+        Assert.Null(f.Data.GetCurrentMissionData());
+        Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse("""{ "MISSION": { "INDEX": 7 } }""")!, "m"));
         Assert.Equal(7, f.Data.GetCurrentMissionData()!.INDEX);
         f.Data.SetServerDT(10_000);
         Assert.True(f.Data.ApplyUserData((JsonObject)JsonNode.Parse("""{ "MISSION": { "EDDT": 70500 } }""")!, "m"));

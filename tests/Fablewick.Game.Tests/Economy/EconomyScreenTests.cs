@@ -82,6 +82,45 @@ public sealed class EconomyScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_offered_errand_is_kept_across_starts_until_it_is_done_or_changed()
+    {
+        int OpenAndRead()
+        {
+            var opened = false;
+            UIMission.Open(() => opened = true);
+            Frames.StepUntil(() => opened);
+            Frames.Settle(5);
+            int index = Data.UserMissionData!.INDEX;
+            Assert.NotNull(Data.GetCurrentMissionData());
+            GameManager.Instance.Pop<UIMission>();
+            Frames.Step(2);
+            return index;
+        }
+        int first = OpenAndRead();
+        var uid = m_Scene.Uid;
+        // Later starts, the same day and days after: the same errand is offered.
+        foreach (var gap in new[] { TimeSpan.FromMinutes(1), TimeSpan.FromHours(5), TimeSpan.FromDays(1), TimeSpan.FromDays(3) })
+        {
+            Pass(gap);
+            m_Scene.SignIn();
+            Assert.Equal(uid, m_Scene.Uid);
+            Assert.Equal(first, Data.UserMissionData!.INDEX);
+            Assert.Equal(first, OpenAndRead());
+        }
+        // Done: the next errand is offered, and that one is kept in turn.
+        EconomyScene.Await(done => NetworkManager.Instance.ReqStartMission(done));
+        Pass(TimeSpan.FromSeconds(TableManager.Instance.GetValue(Constants.kVALUE_MISSION_NEED_TIME) + 1));
+        Queue<ItemQtyData>? got = null;
+        NetworkManager.Instance.ReqFinishMission(q => got = q);
+        Frames.StepUntil(() => got is not null);
+        int next = Data.UserMissionData!.INDEX;
+        Assert.NotEqual(first, next);
+        Pass(TimeSpan.FromHours(1));
+        m_Scene.SignIn();
+        Assert.Equal(next, OpenAndRead());
+    }
+
+    [Fact]
     public void A_change_with_gems_costs_its_price_once_and_shows_the_new_errand_ready()
     {
         var opened = false;

@@ -265,6 +265,9 @@ public sealed class PlaySession
         AssertSameAsServer();
 
         // The mission runs on the server's clock; the client's clock follows the server time it is given.
+        // The first errand is asked for as the mission screen does, and the server keeps it.
+        Assert.Equal(0, Data.UserMissionData!.INDEX);
+        Await(done => Network.ReqChangeMission(TestContent.kMISSION, done));
         Assert.Equal(TestContent.kMISSION, Data.UserMissionData!.INDEX);
         Await(done => Network.ReqStartMission(done));
         Assert.InRange(Data.GetRemainMissionSeconds(), TestContent.kMISSION_SECONDS - 5, TestContent.kMISSION_SECONDS);

@@ -126,12 +126,16 @@ public partial class SpriteManager
         texture.Transform.LocalRotation = Quaternion.Identity;
     }
 
+    /// <summary>The puzzle's picture (landscape), whole or to be cut into its pieces.</summary>
+    public static TextureData? GetPuzzleIllustTexture() => LoadTexture(kBUNDLE_ILLUST, "Textures/Illust/Puzzle");
+
     public void UpdatePuzzleIllustTexture(UITexture? texture)
     {
         if (texture is null)
             return;
-        SetTexture(texture, LoadTexture(kBUNDLE_ILLUST, "Textures/Illust/Puzzle"));
-        texture.Transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
+        SetTexture(texture, GetPuzzleIllustTexture());
+        // Shown the right way up, as it was drawn.
+        texture.Transform.LocalRotation = Quaternion.Identity;
     }
 
     /// <summary>The picture shared to the photo network: a costume or an illustration, from the Share bundle.</summary>
