@@ -68,7 +68,7 @@ else
 fi
 
 # The packaging build keeps its own intermediate files, apart from the development build's.
-# RuntimeIdentifiers: the game still references the server's project, which must restore for every platform.
+# RuntimeIdentifiers: every project the published programs use restores for each platform the script builds.
 export RuntimeIdentifiers="linux-x64;win-x64;osx-arm64;osx-x64"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 publish() { # project rid dir [extra properties...]
