@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Reflection;
 using Fablewick.Engine.Extensions;
 using Fablewick.Engine.Graphics;
 using Fablewick.Engine.Hosting;
@@ -22,7 +21,7 @@ public abstract class Component
     internal int m_FixedSlot = -1;
     internal readonly HookInfo m_Hooks;
 
-    protected Component() => m_Hooks = HookInfo.For(GetType());
+    protected Component() => m_Hooks = HookInfo.For(this);
 
     public SceneObject SceneObject => m_Object ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => SceneObject.Transform;
@@ -148,17 +147,14 @@ public abstract class Component
         static readonly ConcurrentDictionary<Type, HookInfo> s_Cache = new();
         public bool Update, LateUpdate, FixedUpdate;
 
-        public static HookInfo For(Type t) => s_Cache.GetOrAdd(t, static type => new HookInfo
+        // A delegate to a virtual hook binds to the most derived override, so its method says who declared it.
+        public static HookInfo For(Component c) => s_Cache.GetOrAdd(c.GetType(), static (_, c) => new HookInfo
         {
-            Update = Overrides(type, nameof(Component.Update)),
-            LateUpdate = Overrides(type, nameof(Component.LateUpdate)),
-            FixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
-        });
+            Update = Overrides(c.Update),
+            LateUpdate = Overrides(c.LateUpdate),
+            FixedUpdate = Overrides(c.FixedUpdate),
+        }, c);
 
-        static bool Overrides(Type type, string name)
-        {
-            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-            return m != null && m.DeclaringType != typeof(Component);
-        }
+        static bool Overrides(Action hook) => hook.Method.DeclaringType != typeof(Component);
     }
 }
