@@ -12,24 +12,8 @@ namespace Fablewick.Game.Tests.Collection;
 
 /// <summary>A room opened in an earlier round: its picture, its lock, its touch and the server's gift rule agree.</summary>
 [Collection("game")]
-public sealed class RoomLockTests : IDisposable
+public sealed class RoomLockTests : RoomSceneFixture
 {
-    readonly EconomyScene m_Scene = new();
-
-    public RoomLockTests()
-    {
-        m_Scene.Build();
-        if (!PoolManager.Instance.HasKey<UIPopUp>()) PoolManager.Instance.Create<UIPopUp>(UIPopUp.kPATH, 1);
-        UIRoomInfo.PickLine = _ => 0;
-        StoryManager.Instance.LoadDefaultResources();
-    }
-
-    public void Dispose()
-    {
-        UIRoomInfo.PickLine = count => Random.Shared.Next(count);
-        m_Scene.Dispose();
-    }
-
     [Fact]
     public void A_room_opened_in_an_earlier_round_stays_open_to_the_touch_after_a_story_reset()
     {

@@ -20,24 +20,8 @@ namespace Fablewick.Game.Tests.Collection;
 
 /// <summary>The room page, an opened room with its gifts and the companion selector, against the real game server.</summary>
 [Collection("game")]
-public sealed class RoomScreenTests : IDisposable
+public sealed class RoomScreenTests : RoomSceneFixture
 {
-    readonly EconomyScene m_Scene = new();
-
-    public RoomScreenTests()
-    {
-        m_Scene.Build();
-        if (!PoolManager.Instance.HasKey<UIPopUp>()) PoolManager.Instance.Create<UIPopUp>(UIPopUp.kPATH, 1);
-        UIRoomInfo.PickLine = _ => 0;
-        StoryManager.Instance.LoadDefaultResources();
-    }
-
-    public void Dispose()
-    {
-        UIRoomInfo.PickLine = count => Random.Shared.Next(count);
-        m_Scene.Dispose();
-    }
-
     static DataManager Data => DataManager.Instance;
     static GameManager GM => GameManager.Instance;
 
