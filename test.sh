@@ -3,6 +3,14 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
+# A full run with the packages writes about 6 GB here and in the temporary folder; say so before a build
+# fails half-way with "No space left on device".
+for dir in . "${TMPDIR:-/tmp}"; do
+  free_kb=$(df -Pk "$dir" | awk 'NR == 2 { print $4 }')
+  if [ -n "$free_kb" ] && [ "$free_kb" -lt 8000000 ]; then
+    echo "test.sh: only $((free_kb / 1024 / 1024)) GB free under $dir; a full run needs about 8 GB" >&2
+  fi
+done
 export ALSOFT_DRIVERS=null
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 # The server compares every answer it builds from a call's changes with the one built from whole records.

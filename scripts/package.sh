@@ -10,6 +10,7 @@
 #   FABLEWICK_PACKAGE_CONTENT_KEY   the public key (PEM) that content is signed with (default: the local key's)
 #   FABLEWICK_PACKAGE_RIDS          the game's platforms (default: linux-x64 win-x64 osx-arm64 osx-x64)
 #   FABLEWICK_PACKAGE_R2R=0         publish without ReadyToRun
+#   FABLEWICK_PACKAGE_KEEP_BUILD=1  keep the staging folders under out/release/build
 #   signing (docs/RELEASE.md): FABLEWICK_SIGN_WINDOWS_PFX + FABLEWICK_SIGN_WINDOWS_PASSWORD
 #                              [+ FABLEWICK_SIGN_TIMESTAMP_URL] (osslsigncode),
 #                              FABLEWICK_SIGN_MACOS_P12 + FABLEWICK_SIGN_MACOS_PASSWORD [+ FABLEWICK_NOTARY_API_KEY]
@@ -312,6 +313,11 @@ if [ -n "$leaks" ]; then
   echo "package: a private key ended up in a package:" >&2
   echo "$leaks" >&2
   exit 1
+fi
+
+# The staging folders are only the archives' inputs (about 2.5 GB); keep them with FABLEWICK_PACKAGE_KEEP_BUILD=1.
+if [ "${FABLEWICK_PACKAGE_KEEP_BUILD:-0}" != 1 ]; then
+  rm -rf "$build"
 fi
 
 shopt -s nullglob   # a build for some of the platforms makes no .zip
