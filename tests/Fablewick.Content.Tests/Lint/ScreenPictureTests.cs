@@ -68,7 +68,7 @@ public sealed class ScreenPictureTests : IDisposable
     public void The_demo_tables_ask_for_a_room_card_at_every_favor_stage_and_every_diary_slot_of_each_character()
     {
         var needs = ScreenPictures.Needs(Path.Combine(RepoRoot(), "content"));
-        // Mira (5) and Lune (6) have no night stories and Mira no ending yet, but their diary pages still show the slots.
+        // Every diary page shows its ending and both night slots, Lune's hidden ending and Mira's included.
         foreach (var code in new[] { 2, 3, 4, 5, 6 })
         {
             for (int stage = 0; stage < ScreenPictures.kROOM_STAGES; stage++)
