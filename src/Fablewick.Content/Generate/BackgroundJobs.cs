@@ -55,7 +55,9 @@ public static partial class BackgroundJobs
     {
         var rng = new Rng((uint)(scene.GetHashCode(StringComparison.Ordinal) & 0) + Seed(scene));
         bool interior = scene is "Bookshop" or "Workshop" || scene.StartsWith("Room_");
-        if (interior) Interior(c, scene, t, rng);
+        if (scene == "Bookshop") BookshopScene(c, t);
+        else if (scene == "Workshop") WorkshopScene(c, t);
+        else if (interior) Interior(c, scene, t, rng);
         else Exterior(c, scene, t, rng);
         Brush(c, rng, t);
         Vignette(c, interior ? 0.55f : 0.4f);
@@ -337,46 +339,7 @@ public static partial class BackgroundJobs
                 Town(c, t, horizon, s);
                 break;
             case "Lighthouse":
-                using (var cliff = Ridge(Height * 0.64f, 60, 1.2f, s, Height)) using (var p = Art.Fill(t.Mid)) c.DrawPath(cliff, p);
-                using (var tower = Art.Svg($"M {Width * 0.3f - 50} {Height * 0.64f} L {Width * 0.3f - 32} {Height * 0.3f} L {Width * 0.3f + 32} {Height * 0.3f} L {Width * 0.3f + 50} {Height * 0.64f} Z"))
-                using (var p = Art.Fill(Art.Mix(t.Mid, Art.Hex("F4EFE6"), t.Stars ? 0.15f : 0.55f))) c.DrawPath(tower, p);
-                using (var band = Art.Fill(Art.Mix(Art.Hex("C8405A"), t.Mid, t.Stars ? 0.5f : 0.1f))) { c.DrawRect(Width * 0.3f - 40, Height * 0.42f, 80, 40, band); c.DrawRect(Width * 0.3f - 46, Height * 0.54f, 92, 40, band); }
-                using (var cap = Art.Fill(t.Near)) { c.DrawRect(Width * 0.3f - 44, Height * 0.27f, 88, 34, cap); c.DrawPath(Art.Svg($"M {Width * 0.3f - 40} {Height * 0.27f} L {Width * 0.3f} {Height * 0.235f} L {Width * 0.3f + 40} {Height * 0.27f} Z"), cap); }
-                using (var lamp = Art.Fill(Art.Hex("FFE6A0"))) c.DrawRect(Width * 0.3f - 22, Height * 0.275f, 44, 24, lamp);
-                if (t.WindowLight > 0)
-                    using (var beam = new SKPaint { IsAntialias = true, Shader = Art.Linear(Width * 0.3f, 0, Width, 0, [Art.WithAlpha(Art.Hex("FFE6A0"), 0.55f), Art.WithAlpha(Art.Hex("FFE6A0"), 0)]) })
-                        c.DrawPath(Art.Svg($"M {Width * 0.3f} {Height * 0.287f} L {Width} {Height * 0.2f} L {Width} {Height * 0.36f} Z"), beam);
-                // Middle distance: rocks in the surf below the cliff and a fishing boat heading home.
-                using (var rock = Art.Fill(Art.Mix(t.Mid, t.Near, 0.5f)))
-                    foreach (var (rx, ry, rw) in new[] { (Width * 0.62f, Height * 0.7f, 70f), (Width * 0.7f, Height * 0.715f, 44f), (Width * 0.9f, Height * 0.69f, 90f) })
-                        c.DrawPath(Art.Svg($"M {rx - rw} {ry + 20} Q {rx - rw * 0.6f} {ry - rw * 0.5f} {rx} {ry - rw * 0.45f} Q {rx + rw * 0.7f} {ry - rw * 0.3f} {rx + rw} {ry + 20} Z"), rock);
-                using (var foam = Art.Stroke(Art.WithAlpha(Art.Light(t.Water, 0.5f), 0.6f), 3))
-                    foreach (var fx in new[] { Width * 0.62f, Width * 0.9f }) c.DrawPath(Art.Svg($"M {fx - 90} {Height * 0.72f} Q {fx} {Height * 0.705f} {fx + 100} {Height * 0.72f}"), foam);
-                using (var boat = Art.Fill(Art.Mix(t.Mid, t.Near, 0.35f)))
-                {
-                    float bx = Width * 0.74f, by = Height * 0.6f;
-                    c.DrawPath(Art.Svg($"M {bx - 40} {by} L {bx + 40} {by} L {bx + 28} {by + 14} L {bx - 28} {by + 14} Z"), boat);
-                    c.DrawRect(bx - 2, by - 60, 4, 60, boat);
-                }
-                using (var grass = Ridge(Height * 0.86f, 30, 2f, s + 9, Height)) using (var p = Art.Fill(t.Near)) c.DrawPath(grass, p);
-                // Near: the path up to the tower with its fence, and tufts of grass bending in the wind.
-                using (var path = Art.Svg($"M {Width * 0.44f} {Height * 0.86f} Q {Width * 0.36f} {Height * 0.93f} {Width * 0.2f} {Height} L {Width * 0.52f} {Height} Q {Width * 0.5f} {Height * 0.93f} {Width * 0.5f} {Height * 0.86f} Z"))
-                using (var p = Art.Fill(Art.Mix(t.Near, t.Horizon, 0.18f))) c.DrawPath(path, p);
-                using (var fence = Art.Stroke(Art.Mix(t.Near, t.Horizon, 0.3f), 8))
-                {
-                    for (int i = 0; i < 5; i++) { float fx = Width * 0.56f + i * 80, fy = Height * 0.87f + i * 22, fh = 80 + i * 26; c.DrawLine(fx, fy, fx, fy - fh, fence); }
-                    c.DrawLine(Width * 0.56f, Height * 0.87f - 64, Width * 0.56f + 320, Height * 0.87f + 88 - 150, fence);
-                    c.DrawLine(Width * 0.56f, Height * 0.87f - 30, Width * 0.56f + 320, Height * 0.87f + 88 - 60, fence);
-                }
-                using (var tuft = Art.Stroke(Art.Shadow(t.Near, 0.3f), 5))
-                {
-                    var gr = new Rng(s + 21);
-                    for (int i = 0; i < 22; i++)
-                    {
-                        float gx = gr.Range(0, Width), gy = Height * 0.9f + gr.Range(0, Height * 0.1f), gh = gr.Range(30, 70);
-                        for (int k = -1; k <= 1; k++) c.DrawPath(Art.Svg($"M {gx + k * 6} {gy} Q {gx + k * 8 + 10} {gy - gh * 0.6f} {gx + k * 12 + 24} {gy - gh}"), tuft);
-                    }
-                }
+                LighthouseScene(c, t, horizon, s);
                 break;
             case "Pier":
                 PierScene(c, t, horizon, s);

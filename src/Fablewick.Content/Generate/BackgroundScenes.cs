@@ -638,4 +638,529 @@ public static partial class BackgroundJobs
             using (var p = Art.Stroke(Art.Shadow(leather, 0.45f), 0.035f * s)) c.DrawPath(Art.Svg($"M {box.MidX - 0.12f * s} {box.Top} Q {box.MidX} {box.Top - 0.16f * s} {box.MidX + 0.12f * s} {box.Top}"), p);
         }
     }
+
+    // ------------------------------------------------------------ the shops
+
+    /// <summary>How dark a room is at this time, before its own lamps: 0 by day.</summary>
+    static float Dim(TimeOfDay t) => t.Name == "Night" ? 0.55f : t.Name == "Dusk" ? 0.25f : 0f;
+
+    /// <summary>A colour of a room's furnishing under the room's light.</summary>
+    static SKColor In(SKColor c, TimeOfDay t, float shade = 0) =>
+        Art.Mix(Art.Shadow(c, shade), Palette.Deep, Dim(t) * 0.85f);
+
+    /// <summary>The view through an opening in the back wall: the same sky, hills and lake as outdoors.</summary>
+    static void Outside(SKCanvas c, TimeOfDay t, SKRect win)
+    {
+        c.Save();
+        c.ClipRect(win);
+        c.Translate(win.Left, win.Top);
+        c.Scale(win.Width / Width, win.Height / (Height * 0.62f));
+        Sky(c, t, Height * 0.5f);
+        using (var far = Ridge(Height * 0.48f, 70, 3f, 4, Height)) using (var p = Art.Fill(t.Far)) c.DrawPath(far, p);
+        Houses(c, t, Height * 0.5f, 0.5f, Art.Mix(t.Far, t.Mid, 0.5f), 19, 0.5f);
+        Water(c, t, Height * 0.5f, Height * 0.62f);
+        c.Restore();
+    }
+
+    /// <summary>The four planes of a room seen from its front: ceiling, side walls, floor and back wall.</summary>
+    static void RoomShell(SKCanvas c, View v, TimeOfDay t, float half, float height, float back, SKColor wall, SKColor ceiling, SKColor floor)
+    {
+        using (var p = new SKPaint { Shader = Art.Linear(0, 0, 0, v.VpY, [In(ceiling, t, 0.3f), In(ceiling, t)]) }) c.DrawPath(v.Level(-half, half, 0.3f, back, height), p);
+        using (var p = new SKPaint { Shader = Art.Linear(0, 0, Width * 0.35f, 0, [In(wall, t, 0.25f), In(wall, t, 0.05f)]) }) c.DrawPath(v.Side(-half, 0.3f, back, 0, height), p);
+        using (var p = new SKPaint { Shader = Art.Linear(Width, 0, Width * 0.65f, 0, [In(wall, t, 0.35f), In(wall, t, 0.15f)]) }) c.DrawPath(v.Side(half, 0.3f, back, 0, height), p);
+        using (var p = new SKPaint { Shader = Art.Linear(0, v.VpY, 0, Height, [In(floor, t, 0.1f), In(floor, t, 0.35f)]) }) c.DrawPath(v.Level(-half, half, 0.3f, back), p);
+        using (var p = Art.Fill(In(Art.Light(wall, 0.06f), t))) c.DrawRect(v.Front(back, -half, half, 0, height), p);
+        // Skirting and a cornice where the planes meet.
+        using (var p = Art.Fill(In(wall, t, 0.45f)))
+        {
+            c.DrawPath(v.Side(-half, 0.3f, back, 0, 0.15f), p); c.DrawPath(v.Side(half, 0.3f, back, 0, 0.15f), p);
+            c.DrawRect(v.Front(back, -half, half, 0, 0.15f), p);
+            c.DrawPath(v.Side(-half, 0.3f, back, height - 0.12f, height), p); c.DrawPath(v.Side(half, 0.3f, back, height - 0.12f, height), p);
+            c.DrawRect(v.Front(back, -half, half, height - 0.12f, height), p);
+        }
+        // Boards running to the back, their joints staggered.
+        using (var seam = Art.Stroke(Art.WithAlpha(In(floor, t, 0.5f), 0.7f), 2))
+        {
+            var r = new Rng(41);
+            for (float x = -half; x <= half; x += 0.22f)
+            {
+                c.DrawLine(v.P(x, 0, 0.35f), v.P(x, 0, back), seam);
+                for (float z = 0.4f + r.Range(0, 1.2f); z < back; z += r.Range(1.0f, 1.6f))
+                    c.DrawLine(v.P(x, 0, z), v.P(x + 0.22f, 0, z), seam);
+            }
+        }
+    }
+
+    /// <summary>A hanging lamp: a cord from the ceiling, a shade, and its light at dusk and night (always a little by day).</summary>
+    static void Pendant(SKCanvas c, View v, TimeOfDay t, float x, float z, float ceiling, float drop, SKColor shade)
+    {
+        float s = v.S(z);
+        var top = v.P(x, ceiling, z); var at = v.P(x, ceiling - drop, z);
+        using (var cord = Art.Stroke(In(Art.Hex("2C2A3A"), t), Math.Max(1, 0.015f * s))) c.DrawLine(top, at, cord);
+        float on = t.Name == "Day" ? 0.25f : 1f;
+        Glow(c, at.X, at.Y + 0.2f * s, 2.4f * s, s_Lamp, 0.38f * on);
+        using (var p = Art.Fill(In(shade, t))) c.DrawPath(Art.Svg($"M {at.X - 0.26f * s} {at.Y + 0.24f * s} Q {at.X} {at.Y - 0.08f * s} {at.X + 0.26f * s} {at.Y + 0.24f * s} Z"), p);
+        using (var p = Art.Fill(Art.Mix(s_Lamp, SKColors.White, 0.3f))) c.DrawOval(new SKRect(at.X - 0.1f * s, at.Y + 0.2f * s, at.X + 0.1f * s, at.Y + 0.29f * s), p);
+        Pool(c, v.P(x, 0, z), 1.8f * s, 0.5f * s, s_Lamp, 0.22f * on);
+    }
+
+    static readonly string[] s_BookColours = ["C8405A", "2FA6A0", "F2C14E", "8E6BD0", "E8ECEF", "3E6B8A", "B5653A", "5E8A4E"];
+
+    /// <summary>Books standing on a shelf along a side wall: spines facing the aisle, of mixed heights and colours,
+    /// now and then one leaning.</summary>
+    static void SpinesAlong(SKCanvas c, View v, TimeOfDay t, float x, float z0, float z1, float y, float maxH, Rng r)
+    {
+        float z = z0;
+        while (z < z1)
+        {
+            float w = r.Range(0.035f, 0.07f), h = maxH * r.Range(0.7f, 0.98f);
+            if (z + w > z1) break;
+            var col = In(Art.Hex(s_BookColours[r.Int(0, s_BookColours.Length)]), t, r.Range(0, 0.25f));
+            using (var p = Art.Fill(col)) c.DrawPath(v.Side(x, z, z + w, y, y + h), p);
+            if (w > 0.05f)
+                using (var p = Art.Fill(Art.Mix(col, Palette.Gold, 0.5f))) c.DrawPath(v.Side(x, z + w * 0.2f, z + w * 0.8f, y + h * 0.75f, y + h * 0.8f), p);
+            z += w + (r.Float() < 0.08f ? r.Range(0.05f, 0.15f) : 0.004f);
+        }
+    }
+
+    /// <summary>Books facing the eye on a shelf of the back wall.</summary>
+    static void SpinesFacing(SKCanvas c, View v, TimeOfDay t, float z, float x0, float x1, float y, float maxH, Rng r)
+    {
+        float x = x0;
+        while (x < x1)
+        {
+            float w = r.Range(0.035f, 0.07f), h = maxH * r.Range(0.7f, 0.98f);
+            if (x + w > x1) break;
+            using (var p = Art.Fill(In(Art.Hex(s_BookColours[r.Int(0, s_BookColours.Length)]), t, r.Range(0, 0.25f)))) c.DrawRect(v.Front(z, x, x + w, y, y + h), p);
+            x += w + 0.004f;
+        }
+    }
+
+    /// <summary>The old bookshop: bookcases to the ceiling along both walls with a rolling ladder, a bay window at the
+    /// back with a window seat between two more cases, a reading chair, the counter with its lamp near the eye,
+    /// pendant lamps, a runner down the aisle and a pile of books on the floor.</summary>
+    static void BookshopScene(SKCanvas c, TimeOfDay t)
+    {
+        var v = new View(Width * 0.5f, Height * 0.43f, 420, 1.6f);
+        const float half = 3.2f, height = 3.2f, back = 4.6f, shelfX = 2.78f;
+        var wood = Art.Hex("6A4330");
+        RoomShell(c, v, t, half, height, back, Art.Hex("7A4A48"), Art.Hex("4A3030"), Art.Hex("8A5E40"));
+        var r = new Rng(311);
+        // Beams across the ceiling.
+        using (var p = Art.Fill(In(Art.Hex("3A2420"), t)))
+            for (float z = 0.7f; z < back; z += 0.9f) c.DrawPath(v.Level(-half, half, z, z + 0.14f, height - 0.01f), p);
+        // The back wall: the bay window with the lake beyond, its seat, and a case either side.
+        var win = v.Front(back, -1.0f, 1.0f, 0.9f, 2.7f);
+        Outside(c, t, win);
+        using (var p = Art.Stroke(In(wood, t, 0.2f), 0.08f * v.S(back))) { c.DrawRect(win, p); c.DrawLine(win.MidX, win.Top, win.MidX, win.Bottom, p); c.DrawLine(win.Left, win.Top + win.Height * 0.35f, win.Right, win.Top + win.Height * 0.35f, p); }
+        using (var p = Art.Fill(In(wood, t, 0.1f))) c.DrawRect(v.Front(back - 0.5f, -1.15f, 1.15f, 0.45f, 0.6f), p);
+        using (var p = Art.Fill(In(wood, t, 0.3f))) c.DrawRect(v.Front(back - 0.5f, -1.15f, 1.15f, 0, 0.45f), p);
+        foreach (var (cx, col) in new[] { (-0.6f, "E85D75"), (0.1f, "6CC5D9"), (0.7f, "F2C14E") })
+            using (var p = Art.Fill(In(Art.Hex(col), t, 0.1f))) c.DrawRoundRect(v.Front(back - 0.55f, cx - 0.28f, cx + 0.28f, 0.58f, 0.95f), 0.1f * v.S(back), 0.1f * v.S(back), p);
+        foreach (var (x0, x1) in new[] { (-2.75f, -1.25f), (1.25f, 2.75f) })
+        {
+            using (var p = Art.Fill(In(wood, t, 0.35f))) c.DrawRect(v.Front(back - 0.02f, x0, x1, 0, height - 0.15f), p);
+            for (float y = 0.25f; y < height - 0.5f; y += 0.42f)
+            {
+                SpinesFacing(c, v, t, back - 0.03f, x0 + 0.05f, x1 - 0.05f, y + 0.03f, 0.32f, r);
+                using var p = Art.Fill(In(wood, t, 0.05f));
+                c.DrawRect(v.Front(back - 0.04f, x0, x1, y, y + 0.04f), p);
+            }
+        }
+        // Both side walls are bookcases: the case's back, its shelves and the books, then the upright boards.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float wx = side * half, fx = side * shelfX;
+            using (var p = Art.Fill(In(wood, t, 0.45f))) c.DrawPath(v.Side(wx * 0.999f, 0.6f, back, 0.1f, height - 0.1f), p);
+            for (float y = 0.2f; y < height - 0.4f; y += 0.42f)
+            {
+                SpinesAlong(c, v, t, side * (shelfX + 0.2f), 0.6f, back - 0.05f, y + 0.04f, 0.34f, r);
+                using var p = Art.Fill(In(wood, t, 0.05f));
+                c.DrawPath(View.Quad(v.P(wx, y + 0.04f, 0.6f), v.P(wx, y + 0.04f, back), v.P(fx, y + 0.04f, back), v.P(fx, y + 0.04f, 0.6f)), p);
+                c.DrawPath(v.Side(fx, 0.6f, back, y, y + 0.05f), p);
+            }
+            using (var p = Art.Fill(In(wood, t, 0.15f)))
+                for (float z = 0.6f; z < back; z += 1.0f) c.DrawPath(View.Quad(v.P(wx, 0, z), v.P(fx, 0, z), v.P(fx, height, z), v.P(wx, height, z)), p);
+        }
+        // The rolling ladder against the right-hand case.
+        {
+            var rail = In(Art.Hex("9A6A44"), t);
+            using var p = Art.Stroke(rail, 0.05f * v.S(2.6f));
+            var a0 = v.P(2.2f, 0, 2.3f); var a1 = v.P(2.72f, 3.1f, 2.3f); var b0 = v.P(2.2f, 0, 2.75f); var b1 = v.P(2.72f, 3.1f, 2.75f);
+            c.DrawLine(a0, a1, p); c.DrawLine(b0, b1, p);
+            p.StrokeWidth = 0.035f * v.S(2.6f);
+            for (float k = 0.1f; k < 1; k += 0.11f) c.DrawLine(a0.X + (a1.X - a0.X) * k, a0.Y + (a1.Y - a0.Y) * k, b0.X + (b1.X - b0.X) * k, b0.Y + (b1.Y - b0.Y) * k, p);
+        }
+        // A runner down the aisle.
+        var rug = In(Art.Hex("8A3A4A"), t);
+        using (var p = Art.Fill(Art.Shadow(rug, 0.15f))) c.DrawPath(v.Level(-0.55f, 0.55f, 0.9f, back - 0.9f, 0.005f), p);
+        using (var p = Art.Fill(In(Art.Hex("C9A04A"), t, 0.35f))) { c.DrawPath(v.Level(-0.48f, -0.44f, 1.0f, back - 1.0f, 0.006f), p); c.DrawPath(v.Level(0.44f, 0.48f, 1.0f, back - 1.0f, 0.006f), p); }
+        // The reading chair at the back on the left, under a standard lamp.
+        {
+            float z = 3.7f, s = v.S(z); var foot = v.P(-1.9f, 0, z);
+            var cloth = In(Art.Hex("3E6B6A"), t);
+            using (var p = Art.Fill(Art.Shadow(cloth, 0.2f))) c.DrawRoundRect(new SKRect(foot.X - 0.45f * s, foot.Y - 1.05f * s, foot.X + 0.45f * s, foot.Y - 0.2f * s), 0.15f * s, 0.15f * s, p);
+            using (var p = Art.Fill(cloth)) { c.DrawRoundRect(new SKRect(foot.X - 0.5f * s, foot.Y - 0.55f * s, foot.X + 0.5f * s, foot.Y - 0.1f * s), 0.12f * s, 0.12f * s, p); c.DrawRoundRect(new SKRect(foot.X - 0.58f * s, foot.Y - 0.7f * s, foot.X - 0.38f * s, foot.Y - 0.1f * s), 0.08f * s, 0.08f * s, p); c.DrawRoundRect(new SKRect(foot.X + 0.38f * s, foot.Y - 0.7f * s, foot.X + 0.58f * s, foot.Y - 0.1f * s), 0.08f * s, 0.08f * s, p); }
+            using (var p = Art.Fill(In(wood, t, 0.4f))) { c.DrawRect(foot.X - 0.45f * s, foot.Y - 0.12f * s, 0.06f * s, 0.12f * s, p); c.DrawRect(foot.X + 0.39f * s, foot.Y - 0.12f * s, 0.06f * s, 0.12f * s, p); }
+            var lampAt = v.P(-2.45f, 0, 3.4f); float ls = v.S(3.4f);
+            using (var p = Art.Fill(In(Art.Hex("2C2A3A"), t))) c.DrawRect(lampAt.X - 0.02f * ls, lampAt.Y - 1.55f * ls, 0.04f * ls, 1.55f * ls, p);
+            Glow(c, lampAt.X, lampAt.Y - 1.5f * ls, 1.6f * ls, s_Lamp, t.Name == "Day" ? 0.15f : 0.45f);
+            using (var p = Art.Fill(In(Art.Hex("E8D8B0"), t, -0.2f))) c.DrawPath(Art.Svg($"M {lampAt.X - 0.22f * ls} {lampAt.Y - 1.4f * ls} L {lampAt.X + 0.22f * ls} {lampAt.Y - 1.4f * ls} L {lampAt.X + 0.13f * ls} {lampAt.Y - 1.68f * ls} L {lampAt.X - 0.13f * ls} {lampAt.Y - 1.68f * ls} Z"), p);
+        }
+        // Daylight through the bay window laid on the floor.
+        if (t.Name != "Night")
+            using (var p = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, win.Bottom, 0, Height * 0.85f, [Art.WithAlpha(t.Horizon, t.Name == "Day" ? 0.3f : 0.22f), Art.WithAlpha(t.Horizon, 0)]) })
+                c.DrawPath(View.Quad(v.P(-1.0f, 0.9f, back), v.P(1.0f, 0.9f, back), v.P(1.6f, 0, 1.4f), v.P(-0.4f, 0, 1.4f)), p);
+        Pendant(c, v, t, 0f, 3.6f, height, 0.8f, Art.Hex("C9A04A"));
+        Pendant(c, v, t, 0f, 2.1f, height, 0.7f, Art.Hex("C9A04A"));
+        // The counter near the eye on the right: its top, its front panel, a lamp, a bell and a pile of books.
+        {
+            float z0 = 1.25f, z1 = 2.2f, x0 = 1.0f, x1 = 2.4f, top = 1.0f;
+            var cw = In(Art.Hex("7A4A32"), t);
+            using (var p = Art.Fill(Art.Shadow(cw, 0.3f))) c.DrawPath(v.Side(x0, z0, z1, 0, top), p);
+            using (var p = Art.Fill(Art.Shadow(cw, 0.1f))) c.DrawRect(v.Front(z0, x0, x1, 0, top), p);
+            using (var p = Art.Fill(Art.Light(cw, 0.12f))) c.DrawPath(v.Level(x0 - 0.05f, x1, z0 - 0.05f, z1, top), p);
+            using (var p = Art.Stroke(Art.Shadow(cw, 0.4f), 0.02f * v.S(z0)))
+                foreach (var (a, b) in new[] { (x0 + 0.1f, (x0 + x1) / 2 - 0.05f), ((x0 + x1) / 2 + 0.05f, x1 - 0.1f) })
+                    c.DrawRoundRect(v.Front(z0, a, b, 0.15f, top - 0.15f), 6, 6, p);
+            float s = v.S(1.7f); var at = v.P(1.4f, top, 1.7f);
+            using (var p = Art.Fill(In(Art.Hex("2E6A4A"), t))) c.DrawPath(Art.Svg($"M {at.X - 0.2f * s} {at.Y - 0.42f * s} Q {at.X} {at.Y - 0.55f * s} {at.X + 0.2f * s} {at.Y - 0.42f * s} L {at.X + 0.16f * s} {at.Y - 0.34f * s} L {at.X - 0.16f * s} {at.Y - 0.34f * s} Z"), p);
+            using (var p = Art.Fill(In(Art.Hex("C9A04A"), t))) { c.DrawRect(at.X - 0.02f * s, at.Y - 0.36f * s, 0.04f * s, 0.34f * s, p); c.DrawOval(new SKRect(at.X - 0.12f * s, at.Y - 0.05f * s, at.X + 0.12f * s, at.Y + 0.01f * s), p); }
+            Glow(c, at.X, at.Y - 0.3f * s, 1.3f * s, s_Lamp, t.Name == "Day" ? 0.2f : 0.5f);
+            var pile = v.P(2.0f, top, 1.6f); float ps = v.S(1.6f);
+            var pr = new Rng(77);
+            for (int i = 0; i < 5; i++)
+                using (var p = Art.Fill(In(Art.Hex(s_BookColours[pr.Int(0, s_BookColours.Length)]), t)))
+                    c.DrawRect(pile.X - (0.22f - i * 0.01f) * ps + pr.Range(-0.03f, 0.03f) * ps, pile.Y - (i + 1) * 0.07f * ps, (0.44f - i * 0.02f) * ps, 0.065f * ps, p);
+        }
+        // A pile of books on the floor at the lower left.
+        {
+            var at = v.P(-0.95f, 0, 1.3f); float s = v.S(1.3f);
+            var pr = new Rng(78);
+            for (int i = 0; i < 6; i++)
+                using (var p = Art.Fill(In(Art.Hex(s_BookColours[pr.Int(0, s_BookColours.Length)]), t, 0.05f)))
+                {
+                    var rc = new SKRect(at.X - (0.26f - i * 0.012f) * s + pr.Range(-0.04f, 0.04f) * s, at.Y - (i + 1) * 0.075f * s, 0, 0);
+                    rc.Right = rc.Left + (0.52f - i * 0.024f) * s; rc.Bottom = rc.Top + 0.07f * s;
+                    c.DrawRect(rc, p);
+                    using var edge = Art.Fill(In(Art.Hex("F4EFE6"), t, 0.1f));
+                    c.DrawRect(rc.Left + 0.02f * s, rc.Top + 0.015f * s, rc.Width - 0.04f * s, 0.015f * s, edge);
+                }
+        }
+        if (t.Name != "Day")
+        {
+            using var warm = new SKPaint { Shader = Art.Radial(Width * 0.5f, Height * 0.45f, Height * 0.7f, [Art.WithAlpha(Art.Hex("FFB860"), 0.16f), Art.WithAlpha(Art.Hex("FFB860"), 0)]) };
+            c.DrawRect(0, 0, Width, Height, warm);
+        }
+    }
+
+    /// <summary>The boatwright's workshop on the water: the big doors open on the lake, a clinker boat half built on
+    /// its trestles, the workbench under a board of tools on the right, oars and rope on the left wall, rafters and
+    /// a lantern overhead, shavings on the floor and a sawhorse near the eye.</summary>
+    static void WorkshopScene(SKCanvas c, TimeOfDay t)
+    {
+        var v = new View(Width * 0.5f, Height * 0.43f, 420, 1.6f);
+        const float half = 3.2f, height = 3.6f, back = 5.2f;
+        var wood = Art.Hex("8A5E3C");
+        RoomShell(c, v, t, half, height, back, Art.Hex("7A5A3E"), Art.Hex("5A402C"), Art.Hex("9A7450"));
+        // Plank walls: the boards' seams.
+        using (var seam = Art.Stroke(Art.WithAlpha(In(Art.Hex("4A3222"), t), 0.6f), 2))
+            foreach (var side in new[] { -half, half })
+                for (float y = 0.3f; y < height; y += 0.3f) c.DrawLine(v.P(side, y, 0.35f), v.P(side, y, back), seam);
+        // The doors open on the lake, their leaves swung in; the light they let in lies across the floor.
+        var door = v.Front(back, -1.5f, 1.5f, 0, 2.7f);
+        Outside(c, t, door);
+        using (var p = Art.Fill(In(wood, t, 0.35f))) { c.DrawRect(v.Front(back, -1.65f, -1.5f, 0, 2.85f), p); c.DrawRect(v.Front(back, 1.5f, 1.65f, 0, 2.85f), p); c.DrawRect(v.Front(back, -1.65f, 1.65f, 2.7f, 2.85f), p); }
+        foreach (var sx in new[] { -1.5f, 1.5f })
+        {
+            using (var p = Art.Fill(In(wood, t, sx < 0 ? 0.15f : 0.3f))) c.DrawPath(v.Side(sx, back - 1.5f, back, 0.02f, 2.68f), p);
+            using (var seam = Art.Stroke(In(wood, t, 0.5f), 2))
+            {
+                for (float z = back - 1.5f; z < back; z += 0.25f) c.DrawLine(v.P(sx, 0.02f, z), v.P(sx, 2.68f, z), seam);
+                c.DrawLine(v.P(sx, 0.6f, back - 1.5f), v.P(sx, 2.1f, back), seam);
+            }
+        }
+        if (t.Name != "Night")
+            using (var p = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, v.P(0, 0, back).Y, 0, Height * 0.9f, [Art.WithAlpha(t.Horizon, t.Name == "Day" ? 0.38f : 0.28f), Art.WithAlpha(t.Horizon, 0)]) })
+                c.DrawPath(v.Level(-1.5f, 1.5f, 1.0f, back, 0.004f), p);
+        // Rafters across the roof and the ridge beam.
+        var beam = In(Art.Hex("4A3222"), t);
+        using (var p = Art.Fill(beam))
+        {
+            for (float z = 0.8f; z < back; z += 1.1f) c.DrawPath(v.Level(-half, half, z, z + 0.16f, height - 0.01f), p);
+            c.DrawPath(v.Level(-0.1f, 0.1f, 1.2f, back, height - 0.02f), p);
+        }
+        // The left wall: two oars on pegs and a coil of rope, planks leaning at the back.
+        using (var p = Art.Fill(In(Art.Hex("C9A070"), t)))
+            foreach (var (z0, z1, y0, y1) in new[] { (1.4f, 3.4f, 2.2f, 2.45f), (1.5f, 3.5f, 1.75f, 2.0f) })
+            {
+                c.DrawPath(View.Quad(v.P(-half + 0.02f, y0 + 0.05f, z0), v.P(-half + 0.02f, y1 - 0.17f, z1 - 0.5f), v.P(-half + 0.02f, y1 - 0.12f, z1 - 0.5f), v.P(-half + 0.02f, y0 + 0.1f, z0)), p);
+                c.DrawPath(View.Quad(v.P(-half + 0.02f, y1 - 0.25f, z1 - 0.55f), v.P(-half + 0.02f, y1, z1), v.P(-half + 0.02f, y1 - 0.05f, z1), v.P(-half + 0.02f, y1 - 0.3f, z1 - 0.55f)), p);
+            }
+        {
+            var at = v.P(-half + 0.05f, 1.2f, 3.9f); float s = v.S(3.9f);
+            using var rope = Art.Stroke(In(Art.Hex("D8C8A8"), t), 0.06f * s);
+            for (int i = 0; i < 3; i++) c.DrawOval(new SKRect(at.X - (0.12f - i * 0.02f) * s, at.Y - (0.3f - i * 0.03f) * s, at.X + (0.1f - i * 0.02f) * s, at.Y + (0.3f - i * 0.03f) * s), rope);
+        }
+        using (var p = Art.Fill(In(Art.Hex("B08050"), t, 0.1f)))
+            for (int i = 0; i < 4; i++) { float z = back - 0.3f - i * 0.16f; c.DrawPath(View.Quad(v.P(-half + 0.1f + i * 0.1f, 0, z), v.P(-half + 0.1f + i * 0.1f, 0, z - 0.12f), v.P(-half + 0.02f, 2.9f, z - 0.12f), v.P(-half + 0.02f, 2.9f, z)), p); }
+        // The right wall: the board of tools over the bench, a vise, a lantern on a hook.
+        using (var p = Art.Fill(In(Art.Hex("B89878"), t))) c.DrawPath(v.Side(half - 0.01f, 1.5f, 3.6f, 1.25f, 2.5f), p);
+        using (var steel = Art.Fill(In(Art.Hex("9AA0AE"), t)))
+        using (var grip = Art.Fill(In(Art.Hex("7A3A2A"), t)))
+        {
+            float x = half - 0.02f;
+            // A saw, three chisels, a mallet and a square, each on its peg.
+            c.DrawPath(View.Quad(v.P(x, 2.3f, 1.75f), v.P(x, 2.3f, 2.45f), v.P(x, 2.02f, 2.45f), v.P(x, 1.88f, 1.75f)), steel);
+            c.DrawPath(v.Side(x, 2.45f, 2.62f, 2.0f, 2.32f), grip);
+            foreach (var z in new[] { 2.8f, 2.92f, 3.04f }) { c.DrawPath(v.Side(x, z, z + 0.04f, 1.7f, 1.98f), steel); c.DrawPath(v.Side(x, z - 0.01f, z + 0.05f, 1.98f, 2.2f), grip); }
+            c.DrawPath(v.Side(x, 3.2f, 3.45f, 2.12f, 2.3f), grip);
+            c.DrawPath(v.Side(x, 3.3f, 3.35f, 1.6f, 2.12f), grip);
+            c.DrawPath(View.Quad(v.P(x, 1.45f, 1.8f), v.P(x, 1.45f, 2.4f), v.P(x, 1.52f, 2.4f), v.P(x, 1.52f, 1.8f)), steel);
+            c.DrawPath(v.Side(x, 1.8f, 1.86f, 1.45f, 1.8f), steel);
+        }
+        {
+            float z0 = 1.4f, z1 = 3.8f, x = 2.45f, top = 0.92f;
+            var bw = In(Art.Hex("9A6A44"), t);
+            using (var p = Art.Fill(Art.Shadow(bw, 0.3f))) c.DrawPath(v.Side(x, z0, z1, 0.1f, top - 0.08f), p);
+            using (var p = Art.Fill(Art.Shadow(bw, 0.45f))) foreach (var z in new[] { z0 + 0.1f, z1 - 0.2f }) c.DrawPath(v.Side(x + 0.02f, z, z + 0.1f, 0, top), p);
+            using (var p = Art.Fill(bw)) c.DrawPath(v.Level(x, half, z0, z1, top), p);
+            using (var p = Art.Fill(Art.Light(bw, 0.1f))) c.DrawPath(v.Side(x, z0, z1, top - 0.08f, top), p);
+            using (var p = Art.Fill(In(Art.Hex("4A5060"), t))) { c.DrawPath(v.Side(x - 0.05f, z0 + 0.1f, z0 + 0.35f, top, top + 0.2f), p); c.DrawPath(v.Side(x - 0.02f, z0 + 0.15f, z0 + 0.3f, top - 0.2f, top), p); }
+            // Shavings on the bench.
+            var sr = new Rng(12);
+            using var curl = Art.Stroke(In(Art.Hex("E8C890"), t), 2.5f);
+            for (int i = 0; i < 10; i++) { var at = v.P(sr.Range(2.55f, 3.0f), top, sr.Range(2f, 3.5f)); float s = v.S(2.6f) * 0.05f; c.DrawArc(new SKRect(at.X - s, at.Y - s * 0.6f, at.X + s, at.Y + s * 0.6f), sr.Range(0, 180), 250, false, curl); }
+        }
+        // The boat on its trestles, bow to the doors: its sides in strakes, the inside and ribs, two thwarts, the transom.
+        {
+            const float xc = -0.95f, zs = 1.9f, ze = 4.3f;
+            const int N = 5;
+            float W(float u) => 0.82f * MathF.Sin(MathF.PI * (0.3f + 0.7f * u));
+            float G(float u) => 1.25f + 0.22f * u * u;
+            float K(float u) => 0.62f + 0.12f * u * u;
+            SKPoint Pt(float u, float side, float a) { float z = zs + (ze - zs) * u; return v.P(xc + side * W(u) * (1 - MathF.Pow(a, 1.8f)), G(u) - (G(u) - K(u)) * a, z); }
+            var hull = In(Art.Hex("E8E0D0"), t);
+            var trestle = In(Art.Hex("6A4A32"), t);
+            foreach (var u in new[] { 0.22f, 0.72f })
+            {
+                float z = zs + (ze - zs) * u, s = v.S(z);
+                using var p = Art.Stroke(trestle, 0.08f * s);
+                var k = v.P(xc, K(u) - 0.05f, z);
+                c.DrawLine(v.P(xc - 0.55f, 0, z), k, p); c.DrawLine(v.P(xc + 0.55f, 0, z), k, p);
+                c.DrawLine(v.P(xc - 0.62f, K(u) - 0.05f, z), v.P(xc + 0.62f, K(u) - 0.05f, z), p);
+            }
+            const int M = 16;
+            for (int k = 0; k < N; k++)
+            {
+                var tone = Art.Mix(hull, Art.Shadow(hull, 0.5f), k / (float)N);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    using var band = new SKPath();
+                    band.MoveTo(Pt(0, side, k / (float)N));
+                    for (int i = 1; i <= M; i++) band.LineTo(Pt(i / (float)M, side, k / (float)N));
+                    for (int i = M; i >= 0; i--) band.LineTo(Pt(i / (float)M, side, (k + 1) / (float)N));
+                    band.Close();
+                    using var p = Art.Fill(side < 0 ? tone : Art.Shadow(tone, 0.12f));
+                    c.DrawPath(band, p);
+                    using var lap = Art.Stroke(Art.Shadow(tone, 0.35f), 2);
+                    c.DrawPath(band, lap);
+                }
+            }
+            using (var inside = new SKPath())
+            {
+                inside.MoveTo(Pt(0, -1, 0));
+                for (int i = 1; i <= M; i++) inside.LineTo(Pt(i / (float)M, -1, 0));
+                for (int i = M; i >= 0; i--) inside.LineTo(Pt(i / (float)M, 1, 0));
+                inside.Close();
+                using var p = Art.Fill(In(Art.Hex("7A5434"), t, 0.2f));
+                c.DrawPath(inside, p);
+            }
+            using (var rib = Art.Stroke(In(Art.Hex("B08050"), t), 0.03f * v.S(3f)))
+                for (float u = 0.08f; u < 0.95f; u += 0.09f)
+                {
+                    var a = Pt(u, -1, 0); var b = Pt(u, 1, 0); var k = Pt(u, 1, 0.9f);
+                    c.DrawPath(Art.Svg($"M {a.X} {a.Y} Q {(a.X + b.X) / 2} {k.Y} {b.X} {b.Y}"), rib);
+                }
+            using (var p = Art.Fill(In(Art.Hex("C89A68"), t)))
+                foreach (var u in new[] { 0.38f, 0.62f })
+                    c.DrawPath(View.Quad(Pt(u, -1, 0.2f), Pt(u, 1, 0.2f), Pt(u + 0.05f, 1, 0.2f), Pt(u + 0.05f, -1, 0.2f)), p);
+            using (var gun = Art.Stroke(In(Art.Hex("6A4A32"), t), 0.05f * v.S(2.5f)))
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    using var line = new SKPath();
+                    line.MoveTo(Pt(0, side, 0));
+                    for (int i = 1; i <= M; i++) line.LineTo(Pt(i / (float)M, side, 0));
+                    c.DrawPath(line, gun);
+                }
+            using (var transom = new SKPath())
+            {
+                transom.MoveTo(Pt(0, -1, 0));
+                for (int k = 1; k <= N; k++) transom.LineTo(Pt(0, -1, k / (float)N));
+                for (int k = N; k >= 0; k--) transom.LineTo(Pt(0, 1, k / (float)N));
+                transom.Close();
+                using var p = Art.Fill(Art.Mix(hull, In(Art.Hex("3E6B8A"), t), 0.55f));
+                c.DrawPath(transom, p);
+                using var edge = Art.Stroke(In(Art.Hex("6A4A32"), t), 0.04f * v.S(zs));
+                c.DrawPath(transom, edge);
+            }
+        }
+        // Shavings on the floor and a lantern hanging from a rafter.
+        {
+            var sr = new Rng(21);
+            using var curl = Art.Stroke(In(Art.Hex("E8C890"), t, 0.1f), 3);
+            for (int i = 0; i < 40; i++)
+            {
+                float z = sr.Range(1.9f, 4.2f); var at = v.P(-0.95f + sr.Range(-1.1f, 1.1f) * sr.Float(), 0, z); float s = v.S(z) * sr.Range(0.025f, 0.045f);
+                c.DrawArc(new SKRect(at.X - s, at.Y - s * 0.45f, at.X + s, at.Y + s * 0.45f), sr.Range(0, 180), 260, false, curl);
+            }
+        }
+        {
+            float z = 2.4f, s = v.S(z); var hook = v.P(1.1f, height, z); var at = v.P(1.1f, height - 1.1f, z);
+            using (var cord = Art.Stroke(In(Art.Hex("2C2A3A"), t), 2)) c.DrawLine(hook, at, cord);
+            float on = t.Name == "Day" ? 0.3f : 1f;
+            Glow(c, at.X, at.Y + 0.25f * s, 3f * s, s_Lamp, 0.45f * on);
+            using (var p = Art.Fill(In(Art.Hex("2C2A3A"), t))) { c.DrawRect(at.X - 0.14f * s, at.Y, 0.28f * s, 0.07f * s, p); c.DrawRect(at.X - 0.12f * s, at.Y + 0.42f * s, 0.24f * s, 0.07f * s, p); }
+            using (var p = Art.Fill(Art.Mix(s_Lamp, SKColors.White, 0.25f * on))) c.DrawRect(at.X - 0.1f * s, at.Y + 0.07f * s, 0.2f * s, 0.35f * s, p);
+            Pool(c, v.P(1.1f, 0, z), 2.2f * s, 0.6f * s, s_Lamp, 0.25f * on);
+        }
+        // Near the eye: a crate of fittings with a coil of rope on it.
+        {
+            float z = 1.5f, s = v.S(z); var foot = v.P(1.75f, 0, z);
+            var crate = In(Art.Hex("A8743E"), t);
+            var box = new SKRect(foot.X - 0.32f * s, foot.Y - 0.45f * s, foot.X + 0.32f * s, foot.Y);
+            using (var p = Art.Fill(crate)) c.DrawRect(box, p);
+            using (var p = Art.Stroke(Art.Shadow(crate, 0.35f), 0.035f * s)) { c.DrawRect(box, p); c.DrawLine(box.Left, box.MidY, box.Right, box.MidY, p); }
+            using var rope = Art.Stroke(In(Art.Hex("D8C8A8"), t), 0.06f * s);
+            for (int i = 0; i < 3; i++) c.DrawOval(new SKRect(box.Left + (0.06f + i * 0.03f) * s, box.Top - (0.12f + i * 0.04f) * s, box.Right - (0.06f + i * 0.03f) * s, box.Top + (0.02f - i * 0.03f) * s), rope);
+        }
+        if (t.Name != "Day")
+        {
+            using var warm = new SKPaint { Shader = Art.Radial(Width * 0.6f, Height * 0.42f, Height * 0.7f, [Art.WithAlpha(Art.Hex("FFB860"), 0.14f), Art.WithAlpha(Art.Hex("FFB860"), 0)]) };
+            c.DrawRect(0, 0, Width, Height, warm);
+        }
+    }
+
+    // ------------------------------------------------------------ the lighthouse
+
+    /// <summary>The lighthouse on its headland: a round striped tower shaded as a cylinder, its gallery and lantern
+    /// room, the keeper's cottage at its foot, the cliff's rock face and the surf below, an island and boats out on
+    /// the water, gulls, and the path up through the grass with its fence near the eye.</summary>
+    static void LighthouseScene(SKCanvas c, TimeOfDay t, float horizon, uint seed)
+    {
+        // Far: an island on the horizon and a fishing boat heading home.
+        var isle = Art.Mix(t.Far, t.Horizon, 0.25f);
+        using (var p = Art.Fill(isle)) c.DrawPath(Art.Svg($"M {Width * 0.62f} {horizon + 42} Q {Width * 0.72f} {horizon - 10} {Width * 0.8f} {horizon + 18} Q {Width * 0.9f} {horizon + 4} {Width * 1.02f} {horizon + 42} Z"), p);
+        using (var boat = Art.Fill(Art.Mix(t.Mid, t.Near, 0.35f)))
+        {
+            float bx = Width * 0.76f, by = Height * 0.6f;
+            c.DrawPath(Art.Svg($"M {bx - 40} {by} L {bx + 40} {by} L {bx + 28} {by + 14} L {bx - 28} {by + 14} Z"), boat);
+            c.DrawRect(bx - 2, by - 60, 4, 60, boat);
+            using var sail = Art.Fill(Art.Mix(Art.Hex("F4EFE6"), t.Mid, IsNight(t) ? 0.6f : 0.25f));
+            c.DrawPath(Art.Svg($"M {bx + 3} {by - 56} L {bx + 34} {by - 6} L {bx + 3} {by - 6} Z"), sail);
+        }
+        // The headland: its grassy top, then the rock face down to the surf on the sea side.
+        float top = Height * 0.62f;
+        var cliffTop = Lit(Art.Hex("5E7A52"), t);
+        var rock = Lit(Art.Hex("7A6E66"), t);
+        using (var face = Art.Svg($"M 0 {top + 20} L {Width * 0.5f} {top + 6} Q {Width * 0.58f} {top + 40} {Width * 0.6f} {top + 120} L {Width * 0.66f} {Height * 0.8f} Q {Width * 0.64f} {Height * 0.84f} {Width * 0.6f} {Height * 0.88f} L 0 {Height * 0.88f} Z"))
+        {
+            using (var p = new SKPaint { Shader = Art.Linear(Width * 0.3f, 0, Width * 0.64f, 0, [rock, Art.Shadow(rock, 0.35f)]) }) c.DrawPath(face, p);
+            using var strata = Art.Stroke(Art.WithAlpha(Art.Shadow(rock, 0.5f), 0.6f), 3);
+            for (int i = 0; i < 6; i++) c.DrawPath(Art.Svg($"M {Width * (0.44f + i * 0.02f)} {top + 30 + i * 28} Q {Width * (0.52f + i * 0.012f)} {top + 44 + i * 30} {Width * (0.6f + i * 0.008f)} {top + 60 + i * 34}"), strata);
+        }
+        using (var p = Art.Fill(Art.Mix(rock, t.Near, 0.3f)))
+            foreach (var (rx, ry, rw) in new[] { (Width * 0.64f, Height * 0.77f, 60f), (Width * 0.74f, Height * 0.79f, 40f), (Width * 0.9f, Height * 0.76f, 80f) })
+                c.DrawPath(Art.Svg($"M {rx - rw} {ry + 20} Q {rx - rw * 0.6f} {ry - rw * 0.5f} {rx} {ry - rw * 0.45f} Q {rx + rw * 0.7f} {ry - rw * 0.3f} {rx + rw} {ry + 20} Z"), p);
+        using (var foam = Art.Stroke(Art.WithAlpha(Art.Light(t.Water, 0.6f), 0.75f), 4))
+        {
+            var fr = new Rng(seed + 3);
+            for (int i = 0; i < 9; i++) { float fx = Width * fr.Range(0.58f, 1f), fy = Height * fr.Range(0.77f, 0.81f); c.DrawPath(Art.Svg($"M {fx - 50} {fy} Q {fx} {fy - 10} {fx + 50} {fy}"), foam); }
+        }
+        using (var p = new SKPaint { Shader = Art.Linear(0, top, 0, top + 40, [Art.Light(cliffTop, 0.1f), cliffTop]) })
+            c.DrawPath(Art.Svg($"M 0 {top + 24} Q {Width * 0.2f} {top - 8} {Width * 0.5f} {top + 2} Q {Width * 0.56f} {top + 8} {Width * 0.58f} {top + 30} L 0 {top + 44} Z"), p);
+        // The tower: a cylinder, lit from the sun's side, with two red bands that wrap round it.
+        float tx = Width * 0.3f, foot = top + 8, crown = Height * 0.27f, rb = 62, rt = 42;
+        using var tower = Art.Svg($"M {tx - rb} {foot} L {tx - rt} {crown} L {tx + rt} {crown} L {tx + rb} {foot} Q {tx} {foot + 14} {tx - rb} {foot} Z");
+        var white = Lit(Art.Hex("F4EFE6"), t);
+        var red = Lit(Art.Hex("C8405A"), t);
+        c.Save();
+        c.ClipPath(tower, SKClipOperation.Intersect, true);
+        using (var p = new SKPaint { Shader = Art.Linear(tx - rb, 0, tx + rb, 0, [Art.Shadow(white, 0.1f), Art.Light(white, 0.1f), white, Art.Shadow(white, 0.35f)], [0f, 0.3f, 0.55f, 1f]) }) c.DrawRect(tx - rb, crown, rb * 2, foot - crown + 20, p);
+        foreach (var by in new[] { crown + (foot - crown) * 0.3f, crown + (foot - crown) * 0.62f })
+        {
+            float bh = (foot - crown) * 0.13f;
+            using var band = Art.Svg($"M {tx - rb - 10} {by} Q {tx} {by + 16} {tx + rb + 10} {by} L {tx + rb + 10} {by + bh} Q {tx} {by + bh + 16} {tx - rb - 10} {by + bh} Z");
+            using var p = new SKPaint { IsAntialias = true, Shader = Art.Linear(tx - rb, 0, tx + rb, 0, [Art.Shadow(red, 0.1f), Art.Light(red, 0.1f), red, Art.Shadow(red, 0.35f)], [0f, 0.3f, 0.55f, 1f]) };
+            c.DrawPath(band, p);
+        }
+        c.Restore();
+        var ironT = Lit(Art.Hex("2E3446"), t);
+        var glassT = t.WindowLight > 0 ? Art.Hex("FFE6A0") : Art.Mix(t.SkyMid, Art.Hex("FFFFFF"), 0.3f);
+        using (var p = Art.Fill(Art.Shadow(white, 0.45f))) { c.DrawRoundRect(new SKRect(tx - 16, foot - 58, tx + 16, foot - 6), 14, 14, p); }
+        using (var p = Art.Fill(t.WindowLight > 0 ? Art.Mix(Art.Hex("FFD27A"), white, 0.2f) : Art.Shadow(white, 0.3f)))
+            foreach (var wy in new[] { crown + (foot - crown) * 0.2f, crown + (foot - crown) * 0.5f }) c.DrawRoundRect(new SKRect(tx - 7, wy, tx + 7, wy + 22), 6, 6, p);
+        // Gallery, lantern room and dome.
+        using (var p = Art.Fill(ironT))
+        {
+            c.DrawRect(tx - rt - 16, crown - 10, (rt + 16) * 2, 12, p);
+            c.DrawRect(tx - rt + 6, crown - 92, (rt - 6) * 2, 10, p);
+            c.DrawPath(Art.Svg($"M {tx - rt + 2} {crown - 90} Q {tx} {crown - 140} {tx + rt - 2} {crown - 90} Z"), p);
+            c.DrawRect(tx - 2, crown - 156, 4, 22, p);
+            c.DrawCircle(tx, crown - 158, 5, p);
+        }
+        using (var p = Art.Fill(glassT)) c.DrawRect(tx - rt + 10, crown - 82, (rt - 10) * 2, 72, p);
+        using (var p = Art.Stroke(ironT, 3))
+        {
+            for (float x = tx - rt + 10; x <= tx + rt - 10; x += (rt - 10) * 2 / 4f) c.DrawLine(x, crown - 82, x, crown - 10, p);
+            c.DrawLine(tx - rt - 16, crown - 30, tx + rt + 16, crown - 30, p);
+            for (float x = tx - rt - 14; x <= tx + rt + 14; x += 9) c.DrawLine(x, crown - 30, x, crown - 10, p);
+        }
+        if (t.WindowLight > 0)
+        {
+            Glow(c, tx, crown - 46, 170, Art.Hex("FFE6A0"), 0.55f * t.WindowLight);
+            using var beam = new SKPaint { IsAntialias = true, Shader = Art.Linear(tx, 0, Width, 0, [Art.WithAlpha(Art.Hex("FFE6A0"), 0.5f * t.WindowLight), Art.WithAlpha(Art.Hex("FFE6A0"), 0)]) };
+            c.DrawPath(Art.Svg($"M {tx} {crown - 46} L {Width} {crown - 150} L {Width} {crown + 40} Z"), beam);
+            using var back = new SKPaint { IsAntialias = true, Shader = Art.Linear(tx, 0, 0, 0, [Art.WithAlpha(Art.Hex("FFE6A0"), 0.3f * t.WindowLight), Art.WithAlpha(Art.Hex("FFE6A0"), 0)]) };
+            c.DrawPath(Art.Svg($"M {tx} {crown - 46} L 0 {crown - 100} L 0 {crown + 10} Z"), back);
+        }
+        // The keeper's cottage at the tower's foot.
+        {
+            float cx = Width * 0.48f, cy = top + 10;
+            var wall = Lit(Art.Hex("E8DCC8"), t);
+            using (var p = Art.Fill(wall)) c.DrawRect(cx - 70, cy - 90, 140, 90, p);
+            using (var p = Art.Fill(Art.Shadow(wall, 0.3f))) c.DrawRect(cx + 40, cy - 90, 30, 90, p);
+            using (var p = Art.Fill(Lit(Art.Hex("6A3A3A"), t))) { c.DrawPath(Art.Svg($"M {cx - 84} {cy - 88} L {cx} {cy - 150} L {cx + 84} {cy - 88} Z"), p); c.DrawRect(cx + 34, cy - 160, 18, 50, p); }
+            var glass = t.WindowLight > 0 ? Art.Hex("FFD27A") : Art.Mix(t.SkyMid, t.Horizon, 0.4f);
+            using (var p = Art.Fill(glass)) { c.DrawRect(cx - 52, cy - 66, 30, 30, p); c.DrawRect(cx + 4, cy - 66, 30, 30, p); }
+            using (var p = Art.Fill(Lit(Art.Hex("4A3A52"), t))) c.DrawRect(cx - 14, cy - 48, 20, 48, p);
+            if (t.WindowLight > 0) { Glow(c, cx - 37, cy - 51, 60, Art.Hex("FFC56A"), 0.4f * t.WindowLight); Glow(c, cx + 19, cy - 51, 60, Art.Hex("FFC56A"), 0.4f * t.WindowLight); }
+        }
+        // Gulls over the water.
+        using (var gull = Art.Stroke(IsNight(t) ? Art.Mix(Art.Hex("F4EFE6"), t.Mid, 0.5f) : Art.Mix(Art.Hex("3A3350"), t.SkyMid, 0.3f), 3))
+            foreach (var (gx, gy, gs) in new[] { (Width * 0.62f, Height * 0.3f, 1f), (Width * 0.7f, Height * 0.26f, 0.7f), (Width * 0.56f, Height * 0.36f, 0.8f) })
+                c.DrawPath(Art.Svg($"M {gx - 18 * gs} {gy} Q {gx - 8 * gs} {gy - 10 * gs} {gx} {gy} Q {gx + 8 * gs} {gy - 10 * gs} {gx + 18 * gs} {gy}"), gull);
+        // Near: the grass bank, the path up to the tower, the fence and tufts bending in the wind, a few flowers.
+        using (var grass = Ridge(Height * 0.84f, 30, 2f, seed + 9, Height)) using (var p = new SKPaint { Shader = Art.Linear(0, Height * 0.8f, 0, Height, [Lit(Art.Hex("4E6A46"), t), Art.Shadow(Lit(Art.Hex("4E6A46"), t), 0.3f)]) }) c.DrawPath(grass, p);
+        using (var path = Art.Svg($"M {Width * 0.4f} {Height * 0.84f} Q {Width * 0.34f} {Height * 0.92f} {Width * 0.16f} {Height} L {Width * 0.54f} {Height} Q {Width * 0.48f} {Height * 0.92f} {Width * 0.46f} {Height * 0.84f} Z"))
+        using (var p = Art.Fill(Lit(Art.Hex("B8A888"), t))) c.DrawPath(path, p);
+        var post = Lit(Art.Hex("8A6A4A"), t);
+        using (var fence = Art.Stroke(post, 9))
+        {
+            for (int i = 0; i < 5; i++) { float fx = Width * 0.58f + i * 80, fy = Height * 0.87f + i * 22, fh = 80 + i * 26; c.DrawLine(fx, fy, fx, fy - fh, fence); }
+            fence.StrokeWidth = 6;
+            c.DrawLine(Width * 0.58f, Height * 0.87f - 64, Width * 0.58f + 320, Height * 0.87f + 88 - 150, fence);
+            c.DrawLine(Width * 0.58f, Height * 0.87f - 30, Width * 0.58f + 320, Height * 0.87f + 88 - 60, fence);
+        }
+        var gr = new Rng(seed + 21);
+        using (var tuft = Art.Stroke(Lit(Art.Hex("3A5636"), t), 5))
+            for (int i = 0; i < 26; i++)
+            {
+                float gx = gr.Range(0, Width), gy = Height * 0.88f + gr.Range(0, Height * 0.12f), gh = gr.Range(30, 70);
+                for (int k = -1; k <= 1; k++) c.DrawPath(Art.Svg($"M {gx + k * 6} {gy} Q {gx + k * 8 + 10} {gy - gh * 0.6f} {gx + k * 12 + 24} {gy - gh}"), tuft);
+            }
+        foreach (var col in new[] { "F4EFE6", "F2C14E", "B8A2E6" })
+            using (var petal = Art.Fill(Lit(Art.Hex(col), t)))
+                for (int i = 0; i < 8; i++) c.DrawCircle(gr.Range(0, Width), Height * 0.86f + gr.Range(0, Height * 0.12f), gr.Range(5, 8), petal);
+    }
 }
