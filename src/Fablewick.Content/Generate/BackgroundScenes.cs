@@ -126,6 +126,23 @@ public static partial class BackgroundJobs
         var pave = Lit(Art.Hex("B8AC98"), t);
         using (var p = Art.Fill(pave)) { c.DrawPath(v.Level(-half, -3.1f, 0.4f, end), p); c.DrawPath(v.Level(3.1f, half, 0.4f, end), p); }
         using (var kerb = Art.Fill(Art.Light(pave, 0.15f))) { c.DrawPath(v.Side(-3.1f, 0.4f, end, 0, 0.14f), kerb); c.DrawPath(v.Side(3.1f, 0.4f, end, 0, 0.14f), kerb); }
+        {
+            // Setts near the eye, each a shade lighter or darker than the next.
+            var tr = new Rng(seed + 77);
+            float z = 0.45f;
+            for (int row = 0; z < 6; row++)
+            {
+                float dz = 0.22f + z * 0.03f;
+                for (float x = -3.1f + (row % 2) * 0.17f - 0.34f; x < 3.1f; x += 0.34f)
+                {
+                    float k = tr.Range(-1, 1);
+                    if (MathF.Abs(k) < 0.4f) continue;
+                    using var p = Art.Fill(Art.WithAlpha(k > 0 ? SKColors.White : Art.Shadow(road, 0.5f), 0.07f * MathF.Abs(k)));
+                    c.DrawPath(v.Level(Math.Max(-3.1f, x), Math.Min(3.1f, x + 0.34f), z, z + dz, 0.001f), p);
+                }
+                z += dz;
+            }
+        }
         using (var joint = Art.Stroke(Art.WithAlpha(Art.Shadow(road, 0.4f), 0.55f), 2))
         {
             // Rows of setts: their seams across the road, closer together into the distance, staggered near.
@@ -146,7 +163,8 @@ public static partial class BackgroundJobs
         }
         using (var gutter = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, horizon, 0, Height, [Art.WithAlpha(Art.Shadow(road, 0.5f), 0.2f), Art.WithAlpha(Art.Shadow(road, 0.5f), 0.6f)]) })
         {
-            c.DrawPath(v.Level(-0.12f, 0.12f, 0.45f, end), gutter);
+            gutter.Color = gutter.Color.WithAlpha(90);
+            c.DrawPath(v.Level(-0.06f, 0.06f, 0.45f, end), gutter);
             c.DrawPath(v.Level(-3.1f, -2.85f, 0.45f, end), gutter);
             c.DrawPath(v.Level(2.85f, 3.1f, 0.45f, end), gutter);
         }
@@ -260,8 +278,23 @@ public static partial class BackgroundJobs
                 float wz = z0 + (z1 - z0) * (i + 0.5f) / cols, ww = 0.55f;
                 bool lit = r.Float() < 0.55f && t.WindowLight > 0;
                 using (var p = Art.Fill(lit ? glassLit : glassDay)) c.DrawPath(v.Side(x, wz - ww, wz + ww, fy, fy + 1.6f), p);
-                if (lit) { var m = v.P(x, fy + 0.8f, wz); Glow(c, m.X, m.Y, v.S(wz) * 1.4f, Art.Hex("FFC56A"), 0.35f * t.WindowLight); }
-                using (var p = Art.Fill(trim)) { c.DrawPath(v.Side(x, wz - ww - 0.05f, wz + ww + 0.05f, fy - 0.14f, fy), p); c.DrawPath(v.Side(x, wz - 0.03f, wz + 0.03f, fy, fy + 1.6f), p); }
+                if (!lit)
+                    using (var p = Art.Fill(Art.WithAlpha(SKColors.White, 0.18f))) c.DrawPath(View.Quad(v.P(x, fy + 1.6f, wz - ww), v.P(x, fy + 1.6f, wz - ww * 0.4f), v.P(x, fy + 0.6f, wz + ww * 0.2f), v.P(x, fy + 0.6f, wz - ww * 0.2f)), p);
+                if (lit)
+                {
+                    var m = v.P(x, fy + 0.8f, wz); Glow(c, m.X, m.Y, v.S(wz) * 1.4f, Art.Hex("FFC56A"), 0.35f * t.WindowLight);
+                    // Curtains drawn back either side of the lit pane.
+                    using var cur = Art.Fill(Art.Mix(Art.Hex(r.Float() < 0.5f ? "E85D75" : "F4EFE6"), glassLit, 0.35f));
+                    c.DrawPath(View.Quad(v.P(x, fy + 1.6f, wz - ww), v.P(x, fy + 1.6f, wz - ww * 0.55f), v.P(x, fy, wz - ww * 0.75f), v.P(x, fy, wz - ww)), cur);
+                    c.DrawPath(View.Quad(v.P(x, fy + 1.6f, wz + ww * 0.55f), v.P(x, fy + 1.6f, wz + ww), v.P(x, fy, wz + ww), v.P(x, fy, wz + ww * 0.75f)), cur);
+                }
+                using (var p = Art.Fill(trim))
+                {
+                    c.DrawPath(v.Side(x, wz - ww - 0.05f, wz + ww + 0.05f, fy - 0.14f, fy), p);
+                    c.DrawPath(v.Side(x, wz - 0.03f, wz + 0.03f, fy, fy + 1.6f), p);
+                    c.DrawPath(v.Side(x, wz - ww, wz + ww, fy + 1.02f, fy + 1.08f), p);
+                    c.DrawPath(v.Side(x, wz - ww - 0.03f, wz + ww + 0.03f, fy + 1.6f, fy + 1.68f), p);
+                }
                 using (var p = Art.Fill(shutter)) { c.DrawPath(v.Side(x, wz - ww - 0.4f, wz - ww - 0.05f, fy, fy + 1.6f), p); c.DrawPath(v.Side(x, wz + ww + 0.05f, wz + ww + 0.4f, fy, fy + 1.6f), p); }
             }
         // The shop: a wide window and a door, then its awning and a hanging sign.
@@ -269,7 +302,13 @@ public static partial class BackgroundJobs
         bool shopLit = t.WindowLight > 0;
         using (var p = Art.Fill(Art.Shadow(wall, 0.4f))) c.DrawPath(v.Side(x, sz0, sz1, 0.3f, 2.7f), p);
         using (var p = Art.Fill(shopLit ? Art.Mix(glassLit, wall, 0.15f) : glassDay)) c.DrawPath(v.Side(x, sz0 + 0.1f, sz1 - 1.3f, 0.8f, 2.6f), p);
-        using (var p = Art.Fill(Hazed(Lit(Art.Hex("5A3A2E"), t), t, zm))) c.DrawPath(v.Side(x, sz1 - 1.1f, sz1 - 0.1f, 0, 2.5f), p);
+        var doorTone = Hazed(Lit(Art.Hex(r.Float() < 0.5f ? "5A3A2E" : "2F5A5A"), t), t, zm);
+        using (var p = Art.Fill(doorTone)) c.DrawPath(v.Side(x, sz1 - 1.1f, sz1 - 0.1f, 0, 2.5f), p);
+        using (var p = Art.Fill(shopLit ? Art.Mix(glassLit, doorTone, 0.2f) : glassDay)) c.DrawPath(v.Side(x, sz1 - 0.95f, sz1 - 0.25f, 1.4f, 2.3f), p);
+        using (var p = Art.Fill(Art.Shadow(doorTone, 0.35f))) c.DrawPath(v.Side(x, sz1 - 0.95f, sz1 - 0.25f, 0.25f, 1.2f), p);
+        using (var p = Art.Fill(Hazed(Lit(Art.Hex("F2C14E"), t), t, zm))) c.DrawPath(v.Side(x, sz1 - 0.35f, sz1 - 0.28f, 1.1f, 1.3f), p);
+        // Mullions across the shop window.
+        using (var p = Art.Fill(trim)) for (int k = 1; k < 3; k++) { float mz = sz0 + 0.1f + (sz1 - 1.4f - sz0) * k / 3; c.DrawPath(v.Side(x, mz - 0.03f, mz + 0.03f, 0.8f, 2.6f), p); }
         if (shopLit)
         {
             var m = v.P(x, 1.4f, (sz0 + sz1) / 2);
@@ -295,6 +334,16 @@ public static partial class BackgroundJobs
             var sr = v.Front(bz, x + inward * 0.25f, x + inward * 0.85f, 3.3f, 3.95f);
             using (var p = Art.Fill(board)) c.DrawRoundRect(sr, s * 0.06f, s * 0.06f, p);
             using (var p = Art.Stroke(Art.Shadow(board, 0.4f), Math.Max(1, s * 0.03f))) c.DrawRoundRect(sr, s * 0.06f, s * 0.06f, p);
+            // What the shop sells, painted on its sign.
+            string glyph = new[] { "book", "cake", "flower", "lantern", "key", "musicbox", "compass" }[r.Int(0, 7)];
+            float gs = Math.Min(sr.Width, sr.Height) * 0.8f;
+            using (var shade = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(Art.WithAlpha(Hazed(t.Mid, t, bz), IsNight(t) ? 0.55f : IsDusk(t) ? 0.3f : 0.08f), SKBlendMode.SrcATop) })
+            {
+                c.SaveLayer(shade);
+                c.Translate(sr.MidX - gs / 2, sr.MidY - gs / 2);
+                Icons.Draw(c, glyph, gs);
+                c.Restore();
+            }
         }
     }
 
@@ -461,8 +510,18 @@ public static partial class BackgroundJobs
             var at = v.P(-1.3f, 0, 1.3f); float s = v.S(1.3f);
             var iron = Lit(Art.Hex("3A3650"), t);
             using (var p = Art.Fill(iron)) { c.DrawRoundRect(new SKRect(at.X - 0.16f * s, at.Y - 0.5f * s, at.X + 0.16f * s, at.Y), 0.05f * s, 0.05f * s, p); c.DrawOval(new SKRect(at.X - 0.24f * s, at.Y - 0.6f * s, at.X + 0.24f * s, at.Y - 0.44f * s), p); }
-            using var coil = Art.Stroke(rope, 0.07f * s);
-            for (int i = 0; i < 3; i++) c.DrawOval(new SKRect(at.X + (0.1f - i * 0.03f) * s, at.Y - (0.14f + i * 0.08f) * s, at.X + (0.8f + i * 0.03f) * s, at.Y + (0.04f - i * 0.05f) * s), coil);
+            // The coil: turns of rope lying one inside the next, the dark hole at its middle.
+            float kx = at.X + 0.5f * s, ky = at.Y - 0.04f * s;
+            using (var hole = Art.Fill(Art.Shadow(wood, 0.55f))) c.DrawOval(new SKRect(kx - 0.42f * s, ky - 0.13f * s, kx + 0.42f * s, ky + 0.13f * s), hole);
+            using var coil = Art.Stroke(rope, 0.06f * s);
+            using var groove = Art.Stroke(Art.Shadow(rope, 0.35f), 0.015f * s);
+            for (int i = 0; i < 4; i++)
+            {
+                float rx = (0.4f - i * 0.07f) * s, ry = (0.12f - i * 0.02f) * s;
+                var o2 = new SKRect(kx - rx, ky - ry - i * 0.02f * s, kx + rx, ky + ry - i * 0.02f * s);
+                c.DrawOval(o2, coil);
+                c.DrawOval(o2, groove);
+            }
         }
         {
             var at = v.P(1.35f, 0, 1.5f); float s = v.S(1.5f);
@@ -485,7 +544,7 @@ public static partial class BackgroundJobs
     static void StationScene(SKCanvas c, TimeOfDay t, float horizon, uint seed)
     {
         var v = new View(Width * 0.5f, horizon, 300, 1.7f);
-        const float bed = -1.1f, edge = 2.3f, wallX = -3.4f, roofY = 5f, roofStart = 2.6f, roofEnd = 26f, far = 60f, col = 1.85f, eave = 2.8f;
+        const float bed = -1.1f, edge = 2.3f, wallX = -3.4f, roofY = 5f, roofStart = 3.3f, roofEnd = 26f, far = 60f, col = 1.85f, eave = 2.8f;
         Houses(c, t, horizon + 4, 0.34f, Art.Mix(t.Far, t.Horizon, 0.2f), seed + 8, 0.45f);
         var stone = Lit(Art.Hex("9A9088"), t);
         var iron = Lit(Art.Hex("2E3446"), t);
@@ -741,7 +800,7 @@ public static partial class BackgroundJobs
     /// pendant lamps, a runner down the aisle and a pile of books on the floor.</summary>
     static void BookshopScene(SKCanvas c, TimeOfDay t)
     {
-        var v = new View(Width * 0.5f, Height * 0.43f, 420, 1.6f);
+        var v = new View(Width * 0.5f, Height * 0.4f, 420, 1.6f);
         const float half = 3.2f, height = 3.2f, back = 4.6f, shelfX = 2.78f;
         var wood = Art.Hex("6A4330");
         RoomShell(c, v, t, half, height, back, Art.Hex("7A4A48"), Art.Hex("4A3030"), Art.Hex("8A5E40"));
@@ -813,6 +872,29 @@ public static partial class BackgroundJobs
                 c.DrawPath(View.Quad(v.P(-1.0f, 0.9f, back), v.P(1.0f, 0.9f, back), v.P(1.6f, 0, 1.4f), v.P(-0.4f, 0, 1.4f)), p);
         Pendant(c, v, t, 0f, 3.6f, height, 0.8f, Art.Hex("C9A04A"));
         Pendant(c, v, t, 0f, 2.1f, height, 0.7f, Art.Hex("C9A04A"));
+        // Bunting strung between the cases, and trailing plants hung from the beams.
+        var flags = new[] { "E85D75", "F2C14E", "6CC5D9", "F4EFE6", "8E6BD0" };
+        foreach (var (z, sag) in new[] { (1.5f, 0.45f), (2.9f, 0.35f) })
+        {
+            var pts = Enumerable.Range(0, 17).Select(i => { float u = i / 16f; return v.P(-shelfX + 2 * shelfX * u, height - 0.2f - sag * 4 * u * (1 - u), z); }).ToArray();
+            using (var line = Art.Stroke(In(Art.Hex("E8D8B0"), t), Math.Max(1, v.S(z) * 0.012f))) using (var path = new SKPath()) { path.AddPoly(pts, false); c.DrawPath(path, line); }
+            for (int i = 1; i < 16; i++)
+            {
+                var a = pts[i]; var b = pts[i + 1 < 17 ? i + 1 : i]; float fs = v.S(z) * 0.16f;
+                using var f = Art.Fill(In(Art.Hex(flags[i % flags.Length]), t));
+                c.DrawPath(Art.Svg($"M {a.X} {a.Y} L {a.X + (b.X - a.X) * 0.8f} {a.Y + (b.Y - a.Y) * 0.8f} L {a.X + (b.X - a.X) * 0.4f} {a.Y + fs} Z"), f);
+            }
+        }
+        foreach (var (x, z) in new[] { (-1.7f, 1.6f), (1.8f, 2.4f) })
+        {
+            float s = v.S(z); var hook = v.P(x, height, z); var pot = v.P(x, height - 0.55f, z);
+            using (var cord = Art.Stroke(In(Art.Hex("2C2A3A"), t), Math.Max(1, 0.01f * s))) { c.DrawLine(hook, new SKPoint(pot.X - 0.12f * s, pot.Y), cord); c.DrawLine(hook, new SKPoint(pot.X + 0.12f * s, pot.Y), cord); }
+            using (var p = Art.Fill(In(Art.Hex("C9825B"), t))) c.DrawPath(Art.Svg($"M {pot.X - 0.15f * s} {pot.Y} L {pot.X + 0.15f * s} {pot.Y} L {pot.X + 0.11f * s} {pot.Y + 0.2f * s} L {pot.X - 0.11f * s} {pot.Y + 0.2f * s} Z"), p);
+            using var leaf = Art.Stroke(In(Art.Hex("4E8A5A"), t), 0.035f * s);
+            for (int k = -2; k <= 2; k++) c.DrawPath(Art.Svg($"M {pot.X + k * 0.05f * s} {pot.Y + 0.05f * s} q {k * 0.1f * s} {0.3f * s} {k * 0.06f * s} {(0.45f + MathF.Abs(k) * 0.1f) * s}"), leaf);
+            using var tip = Art.Fill(In(Art.Hex("5E9A64"), t));
+            for (int k = -2; k <= 2; k++) c.DrawCircle(pot.X + k * 0.11f * s, pot.Y + (0.5f + MathF.Abs(k) * 0.1f) * s, 0.04f * s, tip);
+        }
         // The counter near the eye on the right: its top, its front panel, a lamp, a bell and a pile of books.
         {
             float z0 = 1.25f, z1 = 2.2f, x0 = 1.0f, x1 = 2.4f, top = 1.0f;
@@ -859,7 +941,7 @@ public static partial class BackgroundJobs
     /// a lantern overhead, shavings on the floor and a sawhorse near the eye.</summary>
     static void WorkshopScene(SKCanvas c, TimeOfDay t)
     {
-        var v = new View(Width * 0.5f, Height * 0.43f, 420, 1.6f);
+        var v = new View(Width * 0.5f, Height * 0.4f, 420, 1.6f);
         const float half = 3.2f, height = 3.6f, back = 5.2f;
         var wood = Art.Hex("8A5E3C");
         RoomShell(c, v, t, half, height, back, Art.Hex("7A5A3E"), Art.Hex("5A402C"), Art.Hex("9A7450"));
