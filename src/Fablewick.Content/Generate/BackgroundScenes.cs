@@ -137,7 +137,7 @@ public static partial class BackgroundJobs
                 {
                     float k = tr.Range(-1, 1);
                     if (MathF.Abs(k) < 0.4f) continue;
-                    using var p = Art.Fill(Art.WithAlpha(k > 0 ? SKColors.White : Art.Shadow(road, 0.5f), 0.07f * MathF.Abs(k)));
+                    using var p = Art.Fill(Art.WithAlpha(k > 0 ? SKColors.White : Art.Shadow(road, 0.5f), (IsNight(t) ? 0.035f : 0.07f) * MathF.Abs(k)));
                     c.DrawPath(v.Level(Math.Max(-3.1f, x), Math.Min(3.1f, x + 0.34f), z, z + dz, 0.001f), p);
                 }
                 z += dz;
@@ -183,6 +183,18 @@ public static partial class BackgroundJobs
         }
         foreach (var hs in houses.OrderByDescending(h => h.z0))
             StreetHouse(c, v, t, hs.side * half, hs.z0, hs.z1, hs.h, hs.col, hs.gable, new Rng(Seed($"{hs.side}{hs.z0}")));
+        // Puddles from the last shower holding the sky, and a lamp's light where there is one.
+        foreach (var (px, pz, pw) in new[] { (-1.3f, 2.3f, 0.9f), (1.6f, 3.8f, 0.7f), (0.2f, 1.35f, 0.6f), (-0.6f, 6.5f, 0.8f) })
+        {
+            var at = v.P(px, 0, pz); float s = v.S(pz);
+            var rect = new SKRect(at.X - pw * s, at.Y - 0.1f * pw * s, at.X + pw * s, at.Y + 0.1f * pw * s);
+            // By night the water holds the lamps' warm light rather than the dark sky.
+            var near = IsNight(t) ? Art.Mix(t.Horizon, s_Lamp, 0.35f) : IsDusk(t) ? Art.Mix(t.Horizon, t.Sun, 0.3f) : Art.Mix(t.SkyMid, t.Horizon, 0.3f);
+            var far = IsNight(t) ? Art.Mix(t.SkyMid, s_Lamp, 0.15f) : IsDusk(t) ? Art.Mix(t.SkyMid, t.Horizon, 0.5f) : t.SkyMid;
+            using (var p = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, rect.Top, 0, rect.Bottom, [Art.WithAlpha(near, 0.7f), Art.WithAlpha(far, 0.55f)]) })
+                c.DrawOval(rect, p);
+            using (var p = Art.Stroke(Art.WithAlpha(Art.Light(road, 0.3f), 0.4f), Math.Max(1, s * 0.01f))) c.DrawOval(rect, p);
+        }
         // People along the street in the middle distance, and a café's tables on the near pavement.
         var folk = Lit(Art.Hex("3A3350"), t);
         foreach (var (fx, fz, fh) in new[] { (-2.2f, 14f, 1.7f), (-1.7f, 14.4f, 1.6f), (2.6f, 10.5f, 1.75f), (0.6f, 20f, 1.7f), (-3.8f, 8f, 1.6f) })
@@ -729,6 +741,9 @@ public static partial class BackgroundJobs
         using (var p = new SKPaint { Shader = Art.Linear(Width, 0, Width * 0.65f, 0, [In(wall, t, 0.35f), In(wall, t, 0.15f)]) }) c.DrawPath(v.Side(half, 0.3f, back, 0, height), p);
         using (var p = new SKPaint { Shader = Art.Linear(0, v.VpY, 0, Height, [In(floor, t, 0.1f), In(floor, t, 0.35f)]) }) c.DrawPath(v.Level(-half, half, 0.3f, back), p);
         using (var p = Art.Fill(In(Art.Light(wall, 0.06f), t))) c.DrawRect(v.Front(back, -half, half, 0, height), p);
+        // Boards of the ceiling running back to the far wall.
+        using (var seam = Art.Stroke(Art.WithAlpha(In(ceiling, t, 0.5f), 0.6f), 2))
+            for (float x = -half; x <= half; x += 0.3f) c.DrawLine(v.P(x, height, 0.35f), v.P(x, height, back), seam);
         // Skirting and a cornice where the planes meet.
         using (var p = Art.Fill(In(wall, t, 0.45f)))
         {
@@ -1086,6 +1101,13 @@ public static partial class BackgroundJobs
                 using var edge = Art.Stroke(In(Art.Hex("6A4A32"), t), 0.04f * v.S(zs));
                 c.DrawPath(transom, edge);
             }
+        }
+        // Boards stacked on the floor along the left wall, waiting to be fitted.
+        for (int i = 0; i < 4; i++)
+        {
+            float y0 = i * 0.06f;
+            using (var p = Art.Fill(In(Art.Hex("C9A070"), t, i * 0.05f))) c.DrawPath(v.Level(-2.9f, -2.3f + i * 0.02f, 1.0f + i * 0.1f, 3.2f - i * 0.1f, y0 + 0.06f), p);
+            using (var p = Art.Fill(In(Art.Hex("9A7040"), t, 0.1f))) c.DrawPath(v.Side(-2.3f + i * 0.02f, 1.0f + i * 0.1f, 3.2f - i * 0.1f, y0, y0 + 0.06f), p);
         }
         // Shavings on the floor and a lantern hanging from a rafter.
         {
