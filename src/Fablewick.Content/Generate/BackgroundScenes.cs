@@ -1167,22 +1167,30 @@ public static partial class BackgroundJobs
         float top = Height * 0.62f;
         var cliffTop = Lit(Art.Hex("5E7A52"), t);
         var rock = Lit(Art.Hex("7A6E66"), t);
-        using (var face = Art.Svg($"M 0 {top + 20} L {Width * 0.5f} {top + 6} Q {Width * 0.58f} {top + 40} {Width * 0.6f} {top + 120} L {Width * 0.66f} {Height * 0.8f} Q {Width * 0.64f} {Height * 0.84f} {Width * 0.6f} {Height * 0.88f} L 0 {Height * 0.88f} Z"))
+        // The rock face only where the headland drops to the sea; the grass runs from the tower down to the eye.
+        using (var face = Art.Svg($"M {Width * 0.5f} {top + 4} Q {Width * 0.58f} {top + 30} {Width * 0.61f} {top + 120} L {Width * 0.67f} {Height * 0.8f} Q {Width * 0.65f} {Height * 0.85f} {Width * 0.6f} {Height * 0.9f} L {Width * 0.5f} {Height * 0.9f} Q {Width * 0.53f} {Height * 0.78f} {Width * 0.47f} {top + 40} Z"))
         {
-            using (var p = new SKPaint { Shader = Art.Linear(Width * 0.3f, 0, Width * 0.64f, 0, [rock, Art.Shadow(rock, 0.35f)]) }) c.DrawPath(face, p);
+            using (var p = new SKPaint { Shader = Art.Linear(Width * 0.47f, 0, Width * 0.66f, 0, [rock, Art.Shadow(rock, 0.35f)]) }) c.DrawPath(face, p);
+            c.Save();
+            c.ClipPath(face, SKClipOperation.Intersect, true);
             using var strata = Art.Stroke(Art.WithAlpha(Art.Shadow(rock, 0.5f), 0.6f), 3);
-            for (int i = 0; i < 6; i++) c.DrawPath(Art.Svg($"M {Width * (0.44f + i * 0.02f)} {top + 30 + i * 28} Q {Width * (0.52f + i * 0.012f)} {top + 44 + i * 30} {Width * (0.6f + i * 0.008f)} {top + 60 + i * 34}"), strata);
+            for (int i = 0; i < 9; i++) c.DrawPath(Art.Svg($"M {Width * 0.46f} {top + 30 + i * 34} Q {Width * 0.56f} {top + 40 + i * 36} {Width * 0.7f} {top + 70 + i * 38}"), strata);
+            c.Restore();
         }
         using (var p = Art.Fill(Art.Mix(rock, t.Near, 0.3f)))
-            foreach (var (rx, ry, rw) in new[] { (Width * 0.64f, Height * 0.77f, 60f), (Width * 0.74f, Height * 0.79f, 40f), (Width * 0.9f, Height * 0.76f, 80f) })
+            foreach (var (rx, ry, rw) in new[] { (Width * 0.66f, Height * 0.79f, 60f), (Width * 0.75f, Height * 0.8f, 40f), (Width * 0.9f, Height * 0.77f, 80f) })
                 c.DrawPath(Art.Svg($"M {rx - rw} {ry + 20} Q {rx - rw * 0.6f} {ry - rw * 0.5f} {rx} {ry - rw * 0.45f} Q {rx + rw * 0.7f} {ry - rw * 0.3f} {rx + rw} {ry + 20} Z"), p);
         using (var foam = Art.Stroke(Art.WithAlpha(Art.Light(t.Water, 0.6f), 0.75f), 4))
         {
             var fr = new Rng(seed + 3);
-            for (int i = 0; i < 9; i++) { float fx = Width * fr.Range(0.58f, 1f), fy = Height * fr.Range(0.77f, 0.81f); c.DrawPath(Art.Svg($"M {fx - 50} {fy} Q {fx} {fy - 10} {fx + 50} {fy}"), foam); }
+            for (int i = 0; i < 9; i++) { float fx = Width * fr.Range(0.62f, 1f), fy = Height * fr.Range(0.78f, 0.82f); c.DrawPath(Art.Svg($"M {fx - 50} {fy} Q {fx} {fy - 10} {fx + 50} {fy}"), foam); }
         }
-        using (var p = new SKPaint { Shader = Art.Linear(0, top, 0, top + 40, [Art.Light(cliffTop, 0.1f), cliffTop]) })
-            c.DrawPath(Art.Svg($"M 0 {top + 24} Q {Width * 0.2f} {top - 8} {Width * 0.5f} {top + 2} Q {Width * 0.56f} {top + 8} {Width * 0.58f} {top + 30} L 0 {top + 44} Z"), p);
+        var meadow = Lit(Art.Hex("4E6A46"), t);
+        using (var p = new SKPaint { Shader = Art.Linear(0, top, 0, Height, [Art.Light(cliffTop, 0.1f), cliffTop, meadow]) })
+            c.DrawPath(Art.Svg($"M 0 {top + 24} Q {Width * 0.2f} {top - 8} {Width * 0.5f} {top + 2} Q {Width * 0.5f} {top + 30} {Width * 0.47f} {top + 40} Q {Width * 0.53f} {Height * 0.78f} {Width * 0.5f} {Height * 0.9f} L {Width * 0.52f} {Height} L 0 {Height} Z"), p);
+        // The path winding up from the eye to the tower's door.
+        using (var path = Art.Svg($"M {Width * 0.3f - 12} {top + 8} Q {Width * 0.43f} {top + 110} {Width * 0.37f} {Height * 0.8f} Q {Width * 0.31f} {Height * 0.92f} {Width * 0.16f} {Height} L {Width * 0.54f} {Height} Q {Width * 0.45f} {Height * 0.92f} {Width * 0.47f} {Height * 0.8f} Q {Width * 0.5f} {top + 110} {Width * 0.3f + 12} {top + 8} Z"))
+        using (var p = new SKPaint { IsAntialias = true, Shader = Art.Linear(0, top, 0, Height, [Lit(Art.Hex("C8B898"), t), Lit(Art.Hex("B0A080"), t)]) }) c.DrawPath(path, p);
         // The tower: a cylinder, lit from the sun's side, with two red bands that wrap round it.
         float tx = Width * 0.3f, foot = top + 8, crown = Height * 0.27f, rb = 62, rt = 42;
         using var tower = Art.Svg($"M {tx - rb} {foot} L {tx - rt} {crown} L {tx + rt} {crown} L {tx + rb} {foot} Q {tx} {foot + 14} {tx - rb} {foot} Z");
@@ -1245,9 +1253,9 @@ public static partial class BackgroundJobs
             foreach (var (gx, gy, gs) in new[] { (Width * 0.62f, Height * 0.3f, 1f), (Width * 0.7f, Height * 0.26f, 0.7f), (Width * 0.56f, Height * 0.36f, 0.8f) })
                 c.DrawPath(Art.Svg($"M {gx - 18 * gs} {gy} Q {gx - 8 * gs} {gy - 10 * gs} {gx} {gy} Q {gx + 8 * gs} {gy - 10 * gs} {gx + 18 * gs} {gy}"), gull);
         // Near: the grass bank, the path up to the tower, the fence and tufts bending in the wind, a few flowers.
-        using (var grass = Ridge(Height * 0.84f, 30, 2f, seed + 9, Height)) using (var p = new SKPaint { Shader = Art.Linear(0, Height * 0.8f, 0, Height, [Lit(Art.Hex("4E6A46"), t), Art.Shadow(Lit(Art.Hex("4E6A46"), t), 0.3f)]) }) c.DrawPath(grass, p);
-        using (var path = Art.Svg($"M {Width * 0.4f} {Height * 0.84f} Q {Width * 0.34f} {Height * 0.92f} {Width * 0.16f} {Height} L {Width * 0.54f} {Height} Q {Width * 0.48f} {Height * 0.92f} {Width * 0.46f} {Height * 0.84f} Z"))
-        using (var p = Art.Fill(Lit(Art.Hex("B8A888"), t))) c.DrawPath(path, p);
+        // The near bank on the sea side, where the fence keeps walkers from the edge.
+        using (var grass = Art.Svg($"M {Width * 0.5f} {Height * 0.9f} Q {Width * 0.62f} {Height * 0.86f} {Width * 0.8f} {Height * 0.85f} Q {Width * 0.92f} {Height * 0.84f} {Width} {Height * 0.855f} L {Width} {Height} L {Width * 0.5f} {Height} Z"))
+        using (var p = new SKPaint { Shader = Art.Linear(0, top, 0, Height, [Art.Light(cliffTop, 0.1f), cliffTop, meadow]) }) c.DrawPath(grass, p);
         var post = Lit(Art.Hex("8A6A4A"), t);
         using (var fence = Art.Stroke(post, 9))
         {
