@@ -592,6 +592,18 @@ public static partial class BackgroundJobs
             p.StrokeWidth = 2;
             for (float x = -7f; x < edge - 0.55f; x += 1f) c.DrawLine(v.P(x, 0, 0.45f), v.P(x, 0, far), p);
         }
+        {
+            // Slabs a shade apart, the way worn paving is.
+            var pr = new Rng(seed + 31);
+            for (float z = 0.45f; z < 12; z += 1.2f + z * 0.05f)
+                for (float x = -7f; x < edge - 0.55f; x += 1f)
+                {
+                    float k = pr.Range(-1, 1);
+                    if (MathF.Abs(k) < 0.35f) continue;
+                    using var p = Art.Fill(Art.WithAlpha(k > 0 ? SKColors.White : Art.Shadow(paving, 0.5f), 0.06f * MathF.Abs(k)));
+                    c.DrawPath(v.Level(x, Math.Min(x + 1, edge - 0.55f), z, z + 1.2f + z * 0.05f, 0.001f), p);
+                }
+        }
         using (var p = Art.Fill(Lit(Art.Hex("F2C14E"), t))) c.DrawPath(v.Level(edge - 0.55f, edge - 0.28f, 0.4f, far, 0.002f), p);
         using (var p = Art.Fill(Art.Light(paving, 0.25f))) c.DrawPath(v.Level(edge - 0.18f, edge, 0.4f, far, 0.002f), p);
         foreach (var z in new[] { 44f, 36f, 30f })
@@ -602,6 +614,7 @@ public static partial class BackgroundJobs
         // Above the canopy: the upper storey and its roof against the sky.
         using (var p = Art.Fill(Hazed(Art.Shadow(wall, 0.1f), t, 10))) c.DrawPath(v.Side(wallX, 0.6f, roofEnd, roofY, roofY + 3.2f), p);
         using (var p = Art.Fill(Lit(Art.Hex("6A4A5A"), t))) c.DrawPath(View.Quad(v.P(wallX, roofY + 3.2f, 0.6f), v.P(wallX, roofY + 3.2f, roofEnd), v.P(wallX - 1.6f, roofY + 4.6f, roofEnd), v.P(wallX - 1.6f, roofY + 4.6f, 0.6f)), p);
+        using (var p = Art.Fill(Art.Shadow(wall, 0.35f))) c.DrawPath(v.Side(wallX, 0.6f, roofEnd, roofY + 3.0f, roofY + 3.2f), p);
         using (var p = Art.Fill(Art.Shadow(wall, 0.25f))) c.DrawPath(v.Side(wallX, 0.6f, roofEnd, 0, 0.5f), p);
         using (var p = Art.Fill(Hazed(Art.Shadow(wall, 0.2f), t, roofEnd))) c.DrawPath(v.Side(wallX, roofEnd, roofEnd + 0.4f, 0, roofY), p);
         var glass = t.WindowLight > 0 ? Art.Mix(Art.Hex("FFD27A"), wall, 0.15f) : Art.Mix(t.SkyMid, t.Horizon, 0.4f);
@@ -694,6 +707,16 @@ public static partial class BackgroundJobs
                 c.DrawLine(at.X, at.Y, at.X + MathF.Cos(ha) * 0.18f * s, at.Y + MathF.Sin(ha) * 0.18f * s, hands);
                 c.DrawLine(at.X, at.Y, at.X + MathF.Cos(ma) * 0.27f * s, at.Y + MathF.Sin(ma) * 0.27f * s, hands);
             }
+        }
+        // Two pigeons pecking between the slabs.
+        foreach (var (px, pz, dir) in new[] { (0.2f, 2.7f, 1f), (0.8f, 3.2f, -1f) })
+        {
+            var at = v.P(px, 0, pz); float s = v.S(pz);
+            var grey = Lit(Art.Hex("8C8FA8"), t);
+            using (var p = Art.Fill(grey)) { c.DrawOval(new SKRect(at.X - 0.16f * s, at.Y - 0.18f * s, at.X + 0.16f * s, at.Y - 0.04f * s), p); c.DrawPath(Art.Svg($"M {at.X - dir * 0.12f * s} {at.Y - 0.13f * s} L {at.X - dir * 0.3f * s} {at.Y - 0.17f * s} L {at.X - dir * 0.28f * s} {at.Y - 0.1f * s} Z"), p); }
+            using (var p = Art.Fill(Art.Shadow(grey, 0.3f))) c.DrawCircle(at.X + dir * 0.17f * s, at.Y - 0.1f * s, 0.06f * s, p);
+            using (var p = Art.Fill(Lit(Art.Hex("6E7088"), t))) c.DrawOval(new SKRect(at.X + dir * 0.04f * s - 0.07f * s, at.Y - 0.17f * s, at.X + dir * 0.04f * s + 0.07f * s, at.Y - 0.09f * s), p);
+            using (var p = Art.Stroke(Lit(Art.Hex("E8A33C"), t), Math.Max(1, 0.02f * s))) { c.DrawLine(at.X - 0.03f * s, at.Y - 0.05f * s, at.X - 0.03f * s, at.Y, p); c.DrawLine(at.X + 0.04f * s, at.Y - 0.05f * s, at.X + 0.04f * s, at.Y, p); }
         }
         // Travellers waiting down the platform, and a suitcase near the eye.
         var folk = Lit(Art.Hex("3A3350"), t);
