@@ -6,7 +6,7 @@ namespace Fablewick.Content.Generate;
 public sealed record TimeOfDay(string Name, SKColor SkyTop, SKColor SkyMid, SKColor Horizon, SKColor Sun, SKColor Far, SKColor Mid, SKColor Near,
     SKColor Water, float WindowLight, bool Stars, bool Moon, float SunY);
 
-public static class BackgroundJobs
+public static partial class BackgroundJobs
 {
     public const int Width = 900, Height = 1600;
 
@@ -55,7 +55,9 @@ public static class BackgroundJobs
     {
         var rng = new Rng((uint)(scene.GetHashCode(StringComparison.Ordinal) & 0) + Seed(scene));
         bool interior = scene is "Bookshop" or "Workshop" || scene.StartsWith("Room_");
-        if (interior) Interior(c, scene, t, rng);
+        if (scene == "Bookshop") BookshopScene(c, t);
+        else if (scene == "Workshop") WorkshopScene(c, t);
+        else if (interior) Interior(c, scene, t, rng);
         else Exterior(c, scene, t, rng);
         Brush(c, rng, t);
         Vignette(c, interior ? 0.55f : 0.4f);
@@ -334,121 +336,13 @@ public static class BackgroundJobs
                 }
                 break;
             case "Town":
-                Houses(c, t, horizon + 120, 0.8f, t.Mid, s + 2, 0.55f);
-                Houses(c, t, Height * 0.86f, 1.9f, t.Near, s + 3, 0.6f);
-                // Shop awnings over the near row's doors, and flower boxes under the windows.
-                foreach (var (ax, col) in new[] { (Width * 0.12f, "C8405A"), (Width * 0.5f, "2FA6A0"), (Width * 0.84f, "E8A33C") })
-                {
-                    var awn = Art.Mix(Art.Hex(col), t.Near, t.Stars ? 0.55f : 0.25f);
-                    using (var p = Art.Fill(awn)) c.DrawPath(Art.Svg($"M {ax - 90} {Height * 0.74f} L {ax + 90} {Height * 0.74f} L {ax + 110} {Height * 0.78f} L {ax - 110} {Height * 0.78f} Z"), p);
-                    using (var stripe = Art.Fill(Art.Mix(awn, SKColors.White, 0.35f)))
-                        for (int i = 0; i < 5; i++) c.DrawPath(Art.Svg($"M {ax - 90 + i * 40} {Height * 0.74f} L {ax - 70 + i * 40} {Height * 0.74f} L {ax - 84 + i * 44} {Height * 0.78f} L {ax - 106 + i * 44} {Height * 0.78f} Z"), stripe);
-                    using (var scallop = Art.Fill(awn))
-                        for (int i = 0; i < 6; i++) c.DrawCircle(ax - 92 + i * 37, Height * 0.78f, 18, scallop);
-                    using (var door = Art.Fill(Art.Mix(t.Near, t.WindowLight > 0 ? Art.Hex("FFC56A") : t.Horizon, 0.35f * Math.Max(0.4f, t.WindowLight))))
-                        c.DrawRoundRect(new SKRect(ax - 40, Height * 0.79f, ax + 40, Height * 0.86f), 30, 30, door);
-                }
-                // The street: cobbles in rows that widen toward the viewer, a kerb, and a lamp at each side.
-                using (var p = new SKPaint { Shader = Art.Linear(0, Height * 0.86f, 0, Height, [Art.Mix(t.Near, t.Horizon, 0.25f), Art.Mix(t.Near, t.Horizon, 0.1f)]) }) c.DrawRect(0, Height * 0.86f, Width, Height * 0.14f, p);
-                using (var kerb = Art.Fill(Art.Mix(t.Near, t.Horizon, 0.4f))) c.DrawRect(0, Height * 0.86f, Width, 10, kerb);
-                using (var stone = Art.Stroke(Art.WithAlpha(Art.Shadow(t.Near, 0.35f), 0.8f), 2.5f))
-                {
-                    float y = Height * 0.86f + 10;
-                    for (int row = 0; y < Height; row++)
-                    {
-                        float h = 14 + row * 7;
-                        c.DrawLine(0, y + h, Width, y + h, stone);
-                        float w = 40 + row * 16;
-                        for (float x = (row % 2) * w / 2; x < Width; x += w) c.DrawLine(x, y, x, y + h, stone);
-                        y += h;
-                    }
-                }
-                Lamp(c, 140, Height * 0.93f, 380, Art.Shadow(t.Near, 0.2f), t);
-                Lamp(c, Width - 140, Height * 0.93f, 380, Art.Shadow(t.Near, 0.2f), t);
+                Town(c, t, horizon, s);
                 break;
             case "Lighthouse":
-                using (var cliff = Ridge(Height * 0.64f, 60, 1.2f, s, Height)) using (var p = Art.Fill(t.Mid)) c.DrawPath(cliff, p);
-                using (var tower = Art.Svg($"M {Width * 0.3f - 50} {Height * 0.64f} L {Width * 0.3f - 32} {Height * 0.3f} L {Width * 0.3f + 32} {Height * 0.3f} L {Width * 0.3f + 50} {Height * 0.64f} Z"))
-                using (var p = Art.Fill(Art.Mix(t.Mid, Art.Hex("F4EFE6"), t.Stars ? 0.15f : 0.55f))) c.DrawPath(tower, p);
-                using (var band = Art.Fill(Art.Mix(Art.Hex("C8405A"), t.Mid, t.Stars ? 0.5f : 0.1f))) { c.DrawRect(Width * 0.3f - 40, Height * 0.42f, 80, 40, band); c.DrawRect(Width * 0.3f - 46, Height * 0.54f, 92, 40, band); }
-                using (var cap = Art.Fill(t.Near)) { c.DrawRect(Width * 0.3f - 44, Height * 0.27f, 88, 34, cap); c.DrawPath(Art.Svg($"M {Width * 0.3f - 40} {Height * 0.27f} L {Width * 0.3f} {Height * 0.235f} L {Width * 0.3f + 40} {Height * 0.27f} Z"), cap); }
-                using (var lamp = Art.Fill(Art.Hex("FFE6A0"))) c.DrawRect(Width * 0.3f - 22, Height * 0.275f, 44, 24, lamp);
-                if (t.WindowLight > 0)
-                    using (var beam = new SKPaint { IsAntialias = true, Shader = Art.Linear(Width * 0.3f, 0, Width, 0, [Art.WithAlpha(Art.Hex("FFE6A0"), 0.55f), Art.WithAlpha(Art.Hex("FFE6A0"), 0)]) })
-                        c.DrawPath(Art.Svg($"M {Width * 0.3f} {Height * 0.287f} L {Width} {Height * 0.2f} L {Width} {Height * 0.36f} Z"), beam);
-                // Middle distance: rocks in the surf below the cliff and a fishing boat heading home.
-                using (var rock = Art.Fill(Art.Mix(t.Mid, t.Near, 0.5f)))
-                    foreach (var (rx, ry, rw) in new[] { (Width * 0.62f, Height * 0.7f, 70f), (Width * 0.7f, Height * 0.715f, 44f), (Width * 0.9f, Height * 0.69f, 90f) })
-                        c.DrawPath(Art.Svg($"M {rx - rw} {ry + 20} Q {rx - rw * 0.6f} {ry - rw * 0.5f} {rx} {ry - rw * 0.45f} Q {rx + rw * 0.7f} {ry - rw * 0.3f} {rx + rw} {ry + 20} Z"), rock);
-                using (var foam = Art.Stroke(Art.WithAlpha(Art.Light(t.Water, 0.5f), 0.6f), 3))
-                    foreach (var fx in new[] { Width * 0.62f, Width * 0.9f }) c.DrawPath(Art.Svg($"M {fx - 90} {Height * 0.72f} Q {fx} {Height * 0.705f} {fx + 100} {Height * 0.72f}"), foam);
-                using (var boat = Art.Fill(Art.Mix(t.Mid, t.Near, 0.35f)))
-                {
-                    float bx = Width * 0.74f, by = Height * 0.6f;
-                    c.DrawPath(Art.Svg($"M {bx - 40} {by} L {bx + 40} {by} L {bx + 28} {by + 14} L {bx - 28} {by + 14} Z"), boat);
-                    c.DrawRect(bx - 2, by - 60, 4, 60, boat);
-                }
-                using (var grass = Ridge(Height * 0.86f, 30, 2f, s + 9, Height)) using (var p = Art.Fill(t.Near)) c.DrawPath(grass, p);
-                // Near: the path up to the tower with its fence, and tufts of grass bending in the wind.
-                using (var path = Art.Svg($"M {Width * 0.44f} {Height * 0.86f} Q {Width * 0.36f} {Height * 0.93f} {Width * 0.2f} {Height} L {Width * 0.52f} {Height} Q {Width * 0.5f} {Height * 0.93f} {Width * 0.5f} {Height * 0.86f} Z"))
-                using (var p = Art.Fill(Art.Mix(t.Near, t.Horizon, 0.18f))) c.DrawPath(path, p);
-                using (var fence = Art.Stroke(Art.Mix(t.Near, t.Horizon, 0.3f), 8))
-                {
-                    for (int i = 0; i < 5; i++) { float fx = Width * 0.56f + i * 80, fy = Height * 0.87f + i * 22, fh = 80 + i * 26; c.DrawLine(fx, fy, fx, fy - fh, fence); }
-                    c.DrawLine(Width * 0.56f, Height * 0.87f - 64, Width * 0.56f + 320, Height * 0.87f + 88 - 150, fence);
-                    c.DrawLine(Width * 0.56f, Height * 0.87f - 30, Width * 0.56f + 320, Height * 0.87f + 88 - 60, fence);
-                }
-                using (var tuft = Art.Stroke(Art.Shadow(t.Near, 0.3f), 5))
-                {
-                    var gr = new Rng(s + 21);
-                    for (int i = 0; i < 22; i++)
-                    {
-                        float gx = gr.Range(0, Width), gy = Height * 0.9f + gr.Range(0, Height * 0.1f), gh = gr.Range(30, 70);
-                        for (int k = -1; k <= 1; k++) c.DrawPath(Art.Svg($"M {gx + k * 6} {gy} Q {gx + k * 8 + 10} {gy - gh * 0.6f} {gx + k * 12 + 24} {gy - gh}"), tuft);
-                    }
-                }
+                LighthouseScene(c, t, horizon, s);
                 break;
             case "Pier":
-                Houses(c, t, horizon + 44, 0.5f, Art.Mix(t.Far, t.Mid, 0.6f), s + 4, 0.5f);
-                // Boats moored in the middle distance, then the deck running out to the water.
-                foreach (var (bx, by, bs) in new[] { (Width * 0.14f, horizon + 120, 1f), (Width * 0.8f, horizon + 160, 1.3f) })
-                {
-                    using var hull = Art.Svg($"M {bx - 60 * bs} {by} L {bx + 60 * bs} {by} L {bx + 44 * bs} {by + 22 * bs} L {bx - 44 * bs} {by + 22 * bs} Z");
-                    using (var p = Art.Fill(Art.Mix(t.Mid, t.Near, 0.3f))) c.DrawPath(hull, p);
-                    using (var mast = Art.Stroke(Art.Mix(t.Mid, t.Near, 0.3f), 3 * bs)) c.DrawLine(bx, by, bx, by - 110 * bs, mast);
-                    using (var sail = Art.Fill(Art.Mix(t.Mid, t.Horizon, 0.45f))) c.DrawPath(Art.Svg($"M {bx + 4 * bs} {by - 104 * bs} L {bx + 50 * bs} {by - 8 * bs} L {bx + 4 * bs} {by - 8 * bs} Z"), sail);
-                    using var wake = Art.Stroke(Art.WithAlpha(Art.Light(t.Water, 0.3f), 0.5f), 2);
-                    c.DrawLine(bx - 70 * bs, by + 26 * bs, bx + 70 * bs, by + 26 * bs, wake);
-                }
-                using (var deck = Art.Svg($"M {Width * 0.35f} {horizon + 80} L {Width * 0.55f} {horizon + 80} L {Width * 1.1f} {Height} L {-Width * 0.2f} {Height} Z"))
-                {
-                    using (var p = new SKPaint { Shader = Art.Linear(0, horizon, 0, Height, [t.Mid, t.Near]) }) c.DrawPath(deck, p);
-                    // The planks lie on the deck only: seams across it, closer together into the distance, and
-                    // the boards' long joints running to the far end.
-                    c.Save();
-                    c.ClipPath(deck, SKClipOperation.Intersect, true);
-                    using (var plank = Art.Stroke(Art.WithAlpha(Art.Shadow(t.Near, 0.4f), 0.7f), 3))
-                    {
-                        for (int i = 1; i < 18; i++) { float y = horizon + 80 + MathF.Pow(i / 18f, 1.8f) * (Height - horizon - 80); c.DrawLine(0, y, Width, y, plank); }
-                        for (int i = 1; i < 8; i++) { float u = i / 8f; c.DrawLine(Width * (0.35f + 0.2f * u), horizon + 80, Width * (-0.2f + 1.3f * u), Height, plank); }
-                    }
-                    using (var shine = Art.Stroke(Art.WithAlpha(t.Sun, t.Stars ? 0.12f : 0.22f), 2))
-                        for (int i = 2; i < 18; i += 3) { float y = horizon + 84 + MathF.Pow(i / 18f, 1.8f) * (Height - horizon - 80); c.DrawLine(0, y, Width, y, shine); }
-                    c.Restore();
-                }
-                // Rope railings between the posts along both edges.
-                using (var rope = Art.Stroke(Art.Mix(t.Near, t.Horizon, 0.15f), 4))
-                    foreach (int side in new[] { -1, 1 })
-                    {
-                        var pts = Enumerable.Range(0, 5).Select(i => { float k = i / 4f; float y = horizon + 80 + k * k * (Height - horizon - 80); float x = side < 0 ? Width * 0.35f - Width * 0.55f * k : Width * 0.55f + Width * 0.55f * k; return new SKPoint(x, y - 40 - 200 * k); }).ToArray();
-                        for (int i = 1; i < pts.Length; i++)
-                        {
-                            var a = pts[i - 1]; var b = pts[i];
-                            c.DrawPath(Art.Svg($"M {a.X} {a.Y} Q {(a.X + b.X) / 2} {(a.Y + b.Y) / 2 + 26 * i} {b.X} {b.Y}"), rope);
-                        }
-                    }
-                using (var post = Art.Fill(t.Near)) { for (int i = 0; i < 5; i++) { float k = i / 4f; float y = horizon + 80 + k * k * (Height - horizon - 80); float w = 8 + 30 * k; c.DrawRect(Width * 0.35f - (Width * 0.55f) * k - w, y - 40 - 200 * k, w, 40 + 200 * k, post); c.DrawRect(Width * 0.55f + (Width * 0.55f) * k, y - 40 - 200 * k, w, 40 + 200 * k, post); } }
-                Lamp(c, Width * 0.86f, Height * 0.96f, 420, t.Near, t);
+                PierScene(c, t, horizon, s);
                 break;
             case "Festival":
                 if (t.Name != "Day")
@@ -606,84 +500,9 @@ public static class BackgroundJobs
                 break;
             }
             case "Station":
-                Station(c, t, horizon, s);
+                StationScene(c, t, horizon, s);
                 break;
         }
-    }
-
-    /// <summary>The little lakeside station: far hills and the town across the water, the tracks and a signal
-    /// in the middle distance, and the platform one stands on, under an iron canopy whose columns recede,
-    /// with a hanging clock, lamps, a bench and a suitcase.</summary>
-    static void Station(SKCanvas c, TimeOfDay t, float horizon, uint s)
-    {
-        using (var far2 = Ridge(horizon + 10, 20, 5f, s + 7, horizon + 60)) using (var p = Art.Fill(t.Far)) c.DrawPath(far2, p);
-        Houses(c, t, horizon + 46, 0.42f, Art.Mix(t.Far, t.Mid, 0.5f), s + 8, 0.45f);
-        float trackTop = Height * 0.62f, platformY = Height * 0.7f;
-        // The track bed: gravel, sleepers, two rails; a signal post beside it.
-        using (var bed = new SKPaint { Shader = Art.Linear(0, trackTop, 0, platformY, [Art.Mix(t.Mid, t.Far, 0.3f), Art.Shadow(t.Mid, 0.3f)]) }) c.DrawRect(0, trackTop, Width, platformY - trackTop, bed);
-        using (var sleeper = Art.Fill(Art.Shadow(t.Mid, 0.45f)))
-            for (float x = -10; x < Width; x += 34) c.DrawRect(x, trackTop + 34, 16, 60, sleeper);
-        using (var rail = Art.Stroke(Art.Mix(t.Near, t.Sun, 0.25f), 6)) { c.DrawLine(0, trackTop + 44, Width, trackTop + 44, rail); c.DrawLine(0, trackTop + 82, Width, trackTop + 82, rail); }
-        float sx = Width * 0.86f;
-        using (var post = Art.Fill(t.Near)) { c.DrawRect(sx - 5, trackTop - 190, 10, 200, post); c.DrawRoundRect(new SKRect(sx - 20, trackTop - 240, sx + 20, trackTop - 170), 10, 10, post); }
-        using (var red = Art.Fill(Art.Mix(Art.Hex("E0524A"), t.Near, t.Stars ? 0f : 0.35f))) c.DrawCircle(sx, trackTop - 220, 10, red);
-        using (var green = Art.Fill(Art.Mix(Art.Hex("7CD992"), t.Near, 0.6f))) c.DrawCircle(sx, trackTop - 190, 9, green);
-        if (t.WindowLight > 0)
-            using (var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(sx, trackTop - 220, 60, [Art.WithAlpha(Art.Hex("E0524A"), 0.5f * t.WindowLight), Art.WithAlpha(Art.Hex("E0524A"), 0)]) }) c.DrawCircle(sx, trackTop - 220, 60, g);
-
-        // The platform: its yellow edge, paving that widens toward the viewer.
-        using (var platform = new SKPaint { Shader = Art.Linear(0, platformY, 0, Height, [Art.Mix(t.Mid, t.Horizon, 0.2f), t.Near]) }) c.DrawRect(0, platformY, Width, Height - platformY, platform);
-        using (var edge = Art.Fill(Art.Mix(t.Mid, Art.Hex("F2C14E"), 0.55f))) c.DrawRect(0, platformY, Width, 14, edge);
-        using (var joint = Art.Stroke(Art.WithAlpha(Art.Shadow(t.Near, 0.5f), 0.6f), 2.5f))
-        {
-            for (int i = 1; i < 7; i++) { float y = platformY + 14 + MathF.Pow(i / 7f, 1.6f) * (Height - platformY); c.DrawLine(0, y, Width, y, joint); }
-            for (int i = -4; i <= 12; i++) { float x0 = Width * 0.5f + (i - 4) * 70; c.DrawLine(x0, platformY + 14, Width * 0.5f + (i - 4) * 200, Height, joint); }
-        }
-        // The canopy: a roof along the top and iron columns that get smaller into the distance.
-        var iron = Art.Mix(t.Near, Palette.Deep, 0.2f);
-        using (var roof = new SKPaint { Shader = Art.Linear(0, 0, 0, 150, [iron, Art.Mix(iron, t.SkyMid, 0.15f)]) })
-            c.DrawPath(Art.Svg($"M 0 0 L {Width} 0 L {Width} 70 L 0 150 Z"), roof);
-        using (var trim = Art.Stroke(Art.Mix(iron, Palette.Gold, 0.35f), 4)) c.DrawLine(0, 150, Width, 70, trim);
-        foreach (var (x, w) in new[] { (60f, 34f), (330f, 24f), (540f, 18f), (700f, 13f), (820f, 10f) })
-        {
-            float top = 150 - x / Width * 80, bottom = platformY + 14 + (Height - platformY) * 0.55f * (w / 34f);
-            using var col = Art.Fill(iron);
-            c.DrawRect(x - w / 2, top, w, bottom - top, col);
-            // The bracket under the roof.
-            c.DrawPath(Art.Svg($"M {x - w * 3} {top + 4} Q {x} {top + w * 2.4f} {x + w * 3} {top + 4} L {x + w * 3} {top + 12} Q {x} {top + w * 3.2f} {x - w * 3} {top + 12} Z"), col);
-        }
-        // A clock hanging from the roof, and two lamps.
-        float cx = Width * 0.42f, cy = 250;
-        using (var chain = Art.Stroke(iron, 4)) c.DrawLine(cx, 130, cx, cy - 52, chain);
-        using (var rim = Art.Fill(iron)) c.DrawCircle(cx, cy, 54, rim);
-        using (var faceP = Art.Fill(Art.Mix(Art.Hex("F4EFE6"), t.Near, t.Stars ? 0.35f : 0.05f))) c.DrawCircle(cx, cy, 44, faceP);
-        using (var hands = Art.Stroke(iron, 5)) { c.DrawLine(cx, cy, cx + 4, cy - 30, hands); c.DrawLine(cx, cy, cx + 24, cy + 10, hands); }
-        using (var ticks = Art.Stroke(iron, 3))
-            for (int i = 0; i < 12; i++) { float a = i * MathF.PI / 6; c.DrawLine(cx + MathF.Cos(a) * 36, cy + MathF.Sin(a) * 36, cx + MathF.Cos(a) * 42, cy + MathF.Sin(a) * 42, ticks); }
-        foreach (var lx in new[] { Width * 0.18f, Width * 0.68f })
-        {
-            float ly = 150 - lx / Width * 80;
-            using (var wire = Art.Stroke(iron, 3)) c.DrawLine(lx, ly, lx, ly + 120, wire);
-            var light = Art.Hex("FFD88A");
-            using (var shade = Art.Fill(iron)) c.DrawPath(Art.Svg($"M {lx - 34} {ly + 150} L {lx + 34} {ly + 150} L {lx + 14} {ly + 118} L {lx - 14} {ly + 118} Z"), shade);
-            using (var bulb = Art.Fill(t.WindowLight > 0 ? light : Art.Mix(iron, SKColors.White, 0.35f))) c.DrawOval(new SKRect(lx - 12, ly + 146, lx + 12, ly + 162), bulb);
-            if (t.WindowLight > 0)
-                using (var g = new SKPaint { IsAntialias = true, Shader = Art.Radial(lx, ly + 170, 260, [Art.WithAlpha(light, 0.4f * t.WindowLight), Art.WithAlpha(light, 0)]) }) c.DrawCircle(lx, ly + 170, 260, g);
-        }
-        // Near: the bench and a suitcase waiting beside it.
-        var wood = Art.Mix(Art.Hex("8A5A3A"), t.Near, 0.45f);
-        float bx = Width * 0.1f, by = Height * 0.82f;
-        using (var bench = Art.Fill(wood))
-        {
-            c.DrawRect(bx, by - 90, 320, 20, bench);
-            c.DrawRect(bx, by - 60, 320, 18, bench);
-            c.DrawRect(bx, by, 330, 26, bench);
-        }
-        using (var legs = Art.Fill(iron)) { c.DrawRect(bx + 20, by - 96, 14, 190, legs); c.DrawRect(bx + 290, by - 96, 14, 190, legs); }
-        var caseCol = Art.Mix(Art.Hex("C9825B"), t.Near, 0.35f);
-        using (var bag = Art.Fill(caseCol)) c.DrawRoundRect(new SKRect(bx + 380, by - 30, bx + 540, by + 90), 14, 14, bag);
-        using (var strap = Art.Fill(Art.Shadow(caseCol, 0.35f))) { c.DrawRect(bx + 420, by - 30, 14, 120, strap); c.DrawRect(bx + 486, by - 30, 14, 120, strap); }
-        using (var handle = Art.Stroke(Art.Shadow(caseCol, 0.45f), 8)) c.DrawPath(Art.Svg($"M {bx + 430} {by - 30} Q {bx + 460} {by - 66} {bx + 490} {by - 30}"), handle);
     }
 
     // ------------------------------------------------------------ interior

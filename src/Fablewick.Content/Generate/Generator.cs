@@ -105,6 +105,15 @@ public static class Generator
         return 1;
     }
 
+    /// <summary>Whether a run with these options would find every file of its art in place and drawn by this build
+    /// (the contact sheets left out).</summary>
+    public static bool IsUpToDate(GenerateOptions o)
+    {
+        var art = AllJobs().Where(j => j.Kind != "sheet" && (o.Kinds.Count == 0 || o.Kinds.Contains(j.Kind))).ToList();
+        string stamp = SourceStamp() + "|" + string.Join(",", art.Select(j => j.Name));
+        return IsUpToDate(o, new GenContext(o.OutDir), art, Path.Combine(o.OutDir, ".stamp-" + StampKey(o)), stamp);
+    }
+
     static bool IsUpToDate(GenerateOptions o, GenContext ctx, List<AssetJob> jobs, string stampPath, string stamp) =>
         !o.Force && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && jobs.All(j => j.Outputs.All(p => File.Exists(ctx.PathOf(p))));
 

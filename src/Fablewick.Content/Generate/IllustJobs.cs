@@ -201,8 +201,8 @@ public static class IllustJobs
         BackgroundJobs.Draw(c, shop ? "Bookshop" : "Pier", BackgroundJobs.Times[shop ? 1 : 0]);
         // The things to find, small and partly hidden in the scene.
         (string g, float x, float y, float s, float rot)[] items = shop
-            ? [("key", 560, 1040, 70, 30), ("letter", 120, 520, 64, -12), ("locket", 420, 1180, 56, 10)]
-            : [("compass", 640, 1320, 70, -20), ("shell", 180, 1420, 60, 15), ("map", 470, 1000, 66, 8)];
+            ? [("key", 560, 1040, 70, 30), ("letter", 60, 900, 64, -12), ("locket", 420, 1180, 56, 10)]
+            : [("compass", 640, 1320, 70, -20), ("shell", 180, 1420, 60, 15), ("map", 540, 1140, 66, 8)];
         foreach (var (g, x, y, s, rot) in items)
         {
             c.Save(); c.Translate(x * Width / (float)BackgroundJobs.Width, y * Height / (float)BackgroundJobs.Height); c.RotateDegrees(rot);

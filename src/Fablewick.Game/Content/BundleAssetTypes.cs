@@ -26,7 +26,9 @@ public static class BundleAssetTypes
         if (s_Registered) return;
         s_Registered = true;
         // Kept reloadable from its bundle, so a picture not shown for a while can be let go and decoded again.
-        BundleAssets.Register<TextureData>((b, n) => TextureData.Load(() => b.LoadBytes(n) is { } data ? new MemoryStream(data) : null, n));
+        // One the bundle lacks is none (the story asks for a finer HD/ copy first): not an unreadable picture.
+        BundleAssets.Register<TextureData>((b, n) => b.Contains(n)
+            ? TextureData.Load(() => b.LoadBytes(n) is { } data ? new MemoryStream(data) : null, n) : null);
         // The GPU texture belongs to the decoded image, which the bundle releases with itself.
         BundleAssets.Register<Texture2D>((b, n) => BundleAssets.Load<TextureData>(b, n)?.Texture);
         BundleAssets.Register<AudioClip>((b, n) => b.LoadBytes(n) is { } data

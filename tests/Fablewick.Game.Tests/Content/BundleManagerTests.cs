@@ -88,6 +88,9 @@ public sealed class BundleManagerTests : FrameworkFixture
         Assert.Equal("{\"7010\":\"hello\"}", ResourceManager.Instance.LoadBundleJson("Scripts", "Scripts/STRING_SERVER"));
         Assert.Null(ResourceManager.Instance.LoadBundleJson("Scripts", "Scripts/NOPE"));
         Assert.Null(BundleManager.Instance.LoadBundleObject<string>("nope", Asset("Scripts/STRING_SERVER.json")));
+        // The story asks for a finer copy first (HD/) and most pictures have none: that is no fault worth a line.
+        Assert.Null(ResourceManager.Instance.LoadBundle<Fablewick.Engine.Graphics.TextureData>("bg", "Textures/BG/HD/park", ".png"));
+        Assert.DoesNotContain(m_Log, e => e.Text.Contains("HD/park", StringComparison.Ordinal));
         var atlas = ResourceManager.Instance.LoadBundleAtlas(kBUNDLE_ATLAS.Atlas, "Atlas/Test", ".asset");
         Assert.NotNull(atlas?.GetSprite("dot"));
         Assert.Equal(Microsoft.Xna.Framework.Color.Red, atlas!.Texture!.GetPixel(5, 1));
