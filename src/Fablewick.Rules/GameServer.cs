@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -11,9 +12,23 @@ using Fablewick.Tables;
 
 namespace Fablewick.Rules;
 
-/// <summary>What one function call answers: a status (200, or a 4xx for input that never reached the rules) and JSON text.</summary>
-public sealed record FunctionResult(int Status, string Text)
+/// <summary>
+/// What one function call answers: a status (200, or a 4xx for input that never reached the rules) and JSON,
+/// held as it was built: an accepted game call's answer as UTF-8 (what the HTTP host sends as it is), the
+/// others as text. Either form is made from the other when first asked for.
+/// </summary>
+public sealed class FunctionResult
 {
+    string? m_Text;
+    byte[]? m_Utf8;
+
+    public FunctionResult(int status, string text) { Status = status; m_Text = text; }
+
+    public FunctionResult(int status, byte[] utf8) { Status = status; m_Utf8 = utf8; }
+
+    public int Status { get; }
+    public string Text => m_Text ??= Encoding.UTF8.GetString(m_Utf8!);
+    public byte[] Utf8 => m_Utf8 ??= Encoding.UTF8.GetBytes(m_Text!);
     public bool IsSuccess => Status == 200;
     /// <summary>ERROR.CODE of a refused call (0 otherwise), for the metrics.</summary>
     public int RefusalCode { get; init; }
@@ -148,7 +163,7 @@ public sealed class GameServer : IDisposable
             await stripe.WaitAsync().ConfigureAwait(false);
             try
             {
-                result = (await ExecuteAsync(call).ConfigureAwait(false)).Answer();
+                result = (await ExecuteAsync(call).ConfigureAwait(false)).Answer(this);
             }
             finally { stripe.Release(); }
             }
@@ -352,15 +367,41 @@ public sealed class GameServer : IDisposable
     bool IsReview() => Operator.IsReview();
 
     /// <summary>A call's end: a fixed answer, or (after a commit) the answer built outside the store's lock.</summary>
-    sealed record Outcome(FunctionResult? Result, bool Commit, Func<FunctionResult>? Build = null)
+    sealed class Outcome(FunctionResult? result, bool commit)
     {
-        /// <summary>The record to store as UTF-8 JSON (null: nothing changes).</summary>
-        public byte[]? Write { get; init; }
+        public bool Commit => commit;
+        /// <summary>The record to store as UTF-8 JSON (null: nothing changes), in a pooled array (<see cref="WriteArray"/>).</summary>
+        public ReadOnlyMemory<byte>? Write { get; init; }
+        public byte[]? WriteArray { get; init; }
         /// <summary>The judged record the write holds (kept as this process's copy once it lands).</summary>
         public UserState? User { get; init; }
         /// <summary>The account and its record are removed.</summary>
         public bool Drop { get; init; }
-        public FunctionResult Answer() => Result ?? Build!();
+        /// <summary>An accepted call's answer is built from the record before it (null: the whole record) and the one written.</summary>
+        public CallContext? Context { get; init; }
+        public ReadOnlyMemory<byte>? Before { get; init; }
+        /// <summary>A pooled array that only the answer still reads (the copy this call's write replaced): returned once it is built.</summary>
+        public byte[]? ReturnAfterAnswer { get; set; }
+        /// <summary>Whether the write's array went on as this process's copy (else it is returned with the answer).</summary>
+        public bool WriteKept { get; set; }
+
+        public FunctionResult Answer(GameServer server)
+        {
+            try { return result ?? server.BuildAnswer(Before, Write!.Value, User!, Context!); }
+            finally
+            {
+                if (ReturnAfterAnswer != null) ArrayPool<byte>.Shared.Return(ReturnAfterAnswer);
+                if (WriteArray != null && !WriteKept) ArrayPool<byte>.Shared.Return(WriteArray);
+                ReturnAfterAnswer = null;
+                WriteKept = true;
+            }
+        }
+    }
+
+    /// <summary>Returns the pooled array of a copy taken out of the cache, when no answer is left to read it.</summary>
+    static void Release(RecordCache.Entry? taken)
+    {
+        if (taken?.Pooled != null) ArrayPool<byte>.Shared.Return(taken.Pooled);
     }
 
     (FunctionResult? done, PreparedCall? call) Prepare(string function, JsonObject request, TokenClaims claims)
@@ -393,7 +434,7 @@ public sealed class GameServer : IDisposable
         {
             if (p.Function is "onRestoreAccountData" or "storyCheat")
             {
-                m_Records.Drop(p.Claims.Uid);
+                Release(m_Records.Drop(p.Claims.Uid));
                 return await m_Store.InTransactionAsync(tx => ExecuteLocked(p, tx), o => o.Commit).ConfigureAwait(false);
             }
             var uid = p.Claims.Uid;
@@ -407,7 +448,7 @@ public sealed class GameServer : IDisposable
                 bool trusted = attempt == 1 && cached?.Account != null && cached.User.Server.LastGlobalMail >= cached.NewestMail && TrustCopies();
                 AccountRecord? account;
                 UserState? user;
-                byte[]? bytes;
+                ReadOnlyMemory<byte>? bytes;
                 long version, newestMail;
                 IReadOnlyList<GlobalMailRecord> mails = Array.Empty<GlobalMailRecord>();
                 if (trusted) (account, user, bytes, version, newestMail) = (cached!.Account, cached.User, cached.Utf8, cached.Version, cached.NewestMail);
@@ -430,21 +471,31 @@ public sealed class GameServer : IDisposable
                 {
                     // The rules may have changed the copy before refusing: it is read afresh next time. A refusal
                     // judged on the copy alone is confirmed on the stored record before it is answered.
-                    m_Records.Drop(uid);
+                    Release(m_Records.Drop(uid));
                     if (trusted) continue;
                     return outcome;
                 }
-                var write = outcome.Write;
-                bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, version,
-                    trusted ? newestMail : long.MaxValue).ConfigureAwait(false);
+                var write = outcome.Write.Value;
+                bool written;
+                try
+                {
+                    written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, version,
+                        trusted ? newestMail : long.MaxValue).ConfigureAwait(false);
+                }
+                catch { m_Records.Drop(uid); throw; }
                 if (trusted) CopyTrusted(written);
                 if (written)
                 {
-                    m_Records.Keep(uid, version + 1, outcome.User!, write, account, Math.Max(newestMail, outcome.User!.Server.LastGlobalMail));
+                    // The copy replaced is what the answer is built from: its array goes back once the answer is made.
+                    var replaced = m_Records.Keep(uid, version + 1, outcome.User!, write, account, Math.Max(newestMail, outcome.User!.Server.LastGlobalMail), outcome.WriteArray);
+                    outcome.WriteKept = true;
+                    outcome.ReturnAfterAnswer = replaced?.Pooled;
                     if (trusted) Metrics.RecordCopy(true);
                     return outcome;
                 }
-                m_Records.Drop(uid);
+                // Neither the judged copy nor the write is read again.
+                Release(m_Records.Drop(uid));
+                if (outcome.WriteArray != null) ArrayPool<byte>.Shared.Return(outcome.WriteArray);
                 if (trusted) continue;
                 Metrics.StoreRetry(m_Store.Kind);
                 // Another process wrote the record: back off a little before judging it again.
@@ -495,7 +546,7 @@ public sealed class GameServer : IDisposable
         var user = data == null ? null : ReadState(data);
         var outcome = Judge(p, account, data == null ? null : Encoding.UTF8.GetBytes(data), user, tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0), tx);
         if (outcome.Drop) tx.DeleteAccount(p.Claims.Uid);
-        else if (outcome.Write != null) tx.PutUserData(p.Claims.Uid, Encoding.UTF8.GetString(outcome.Write), p.Now);
+        else if (outcome.Write is { } write) tx.PutUserData(p.Claims.Uid, Encoding.UTF8.GetString(write.Span), p.Now);
         return outcome;
     }
 
@@ -504,8 +555,25 @@ public sealed class GameServer : IDisposable
     public static string WriteState(UserState user) => JsonSerializer.Serialize(user, StateJsonContext.Default.UserState);
     public static byte[] WriteStateUtf8(UserState user) => JsonSerializer.SerializeToUtf8Bytes(user, StateJsonContext.Default.UserState);
 
+    [ThreadStatic] static ArrayBufferWriter<byte>? t_StateBuffer;
+    [ThreadStatic] static Utf8JsonWriter? t_StateWriter;
+
+    /// <summary>The record as UTF-8 JSON in an array of the shared pool (the bytes written are its start).</summary>
+    static (byte[] array, int length) WriteStatePooled(UserState user)
+    {
+        var buffer = t_StateBuffer ??= new ArrayBufferWriter<byte>(8192);
+        buffer.ResetWrittenCount();
+        var w = t_StateWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        w.Reset(buffer);
+        JsonSerializer.Serialize(w, user, StateJsonContext.Default.UserState);
+        w.Flush();
+        var array = ArrayPool<byte>.Shared.Rent(buffer.WrittenCount);
+        buffer.WrittenSpan.CopyTo(array);
+        return (array, buffer.WrittenCount);
+    }
+
     /// <summary>Applies the rules to a copy of the record. Refusals store nothing; an accepted call names the record to write.</summary>
-    Outcome Judge(PreparedCall p, AccountRecord? account, byte[]? before, UserState? stored, IReadOnlyList<GlobalMailRecord> globalMails, IStoreTransaction? tx)
+    Outcome Judge(PreparedCall p, AccountRecord? account, ReadOnlyMemory<byte>? before, UserState? stored, IReadOnlyList<GlobalMailRecord> globalMails, IStoreTransaction? tx)
     {
         var (function, apiType, request, claims, now) = (p.Function, p.ApiType, p.Request, p.Claims, p.Now);
         switch (AuthService.SessionOf(account, claims))
@@ -567,26 +635,26 @@ public sealed class GameServer : IDisposable
         if (c.DropAccount) return new(new(200, "{}"), true) { Drop = true };
         user = c.User;
         user.DT = now;
-        var write = WriteStateUtf8(user);
-        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true) { Write = write, User = user };
-        var beforeBytes = getAll ? null : before;
-        return new(null, true, () => BuildAnswer(beforeBytes, write, user, c)) { Write = write, User = user };
+        var (array, length) = WriteStatePooled(user);
+        var write = new ReadOnlyMemory<byte>(array, 0, length);
+        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true) { Write = write, WriteArray = array, User = user };
+        return new(null, true) { Write = write, WriteArray = array, User = user, Context = c, Before = getAll ? null : before };
     }
 
     /// <summary>The answer of an accepted call: what changed since the stored record (everything for a first record) plus the call's own members.</summary>
-    FunctionResult BuildAnswer(byte[]? before, byte[] after, UserState user, CallContext c)
+    FunctionResult BuildAnswer(ReadOnlyMemory<byte>? before, ReadOnlyMemory<byte> after, UserState user, CallContext c)
     {
-        var text = ChangeAnswer.Build(before, after, user, c);
+        var utf8 = ChangeAnswer.Build(before, after.Span, user, c);
         if (s_CheckAnswers)
         {
-            var expected = FullAnswer(before == null ? null : ReadState(Encoding.UTF8.GetString(before)), user, c);
-            if (!JsonNode.DeepEquals(JsonNode.Parse(text), expected))
+            var expected = FullAnswer(before == null ? null : ReadState(Encoding.UTF8.GetString(before.Value.Span)), user, c);
+            if (!JsonNode.DeepEquals(JsonNode.Parse(utf8), expected))
             {
-                Log.Error($"{c.Function}/{c.ApiType}: the answer built from the changes differs: {text} against {expected.ToJsonString()}");
+                Log.Error($"{c.Function}/{c.ApiType}: the answer built from the changes differs: {Encoding.UTF8.GetString(utf8)} against {expected.ToJsonString()}");
                 return Internal();
             }
         }
-        return new(200, text);
+        return new(200, utf8);
     }
 
     /// <summary>Set FABLEWICK_SERVER_CHECK_ANSWERS=1 to have every answer compared with the one built from whole records (tests do).</summary>
@@ -612,7 +680,7 @@ public sealed class GameServer : IDisposable
             if (answer["STORY"] is not JsonObject story) answer["STORY"] = story = new JsonObject();
             story["SELECT_REWARD"] = c.SelectReward.DeepClone();
         }
-        foreach (var (k, v) in c.Extra) answer[k] = v?.DeepClone();
+        if (c.HasExtra) foreach (var (k, v) in c.Extra) answer[k] = v?.DeepClone();
         return answer;
     }
 

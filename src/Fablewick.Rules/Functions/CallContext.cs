@@ -42,7 +42,10 @@ public sealed class CallContext
     public long LocalNow => Now + LocalOffsetMs;
 
     /// <summary>Members added to the answer beside the user record (RESULT and the like).</summary>
-    public JsonObject Extra { get; } = new();
+    public JsonObject Extra => m_Extra ??= new();
+    JsonObject? m_Extra;
+    /// <summary>Whether any member was added to <see cref="Extra"/> (without making it).</summary>
+    public bool HasExtra => m_Extra is { Count: > 0 };
     /// <summary>STORY.SELECT_REWARD of a choice reward answer.</summary>
     public JsonArray? SelectReward { get; set; }
     /// <summary>Item codes granted by this call, reported in OBTAIN_ITEM with their new totals.</summary>

@@ -222,7 +222,7 @@ public sealed class PostgresGameStore : IGameStore
     // everyone are as judged. A statement the database refused was rolled back whole, and its writes are run one
     // by one; a failure after it was sent leaves their outcome unknown and is reported to every caller in it.
 
-    sealed record PendingWrite(string Uid, string Session, byte[] Json, long Updated, long Expected, long MailSeen)
+    sealed record PendingWrite(string Uid, string Session, ReadOnlyMemory<byte> Json, long Updated, long Expected, long MailSeen)
     {
         public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -240,7 +240,7 @@ public sealed class PostgresGameStore : IGameStore
 
     static void CountTrip() => Interlocked.Increment(ref s_RoundTrips);
 
-    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue)
+    public Task<bool> WriteCallAsync(string uid, string session, ReadOnlyMemory<byte> utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue)
     {
         if (m_Writers == null)
             lock (m_Writes)
