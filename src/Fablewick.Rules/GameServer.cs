@@ -428,7 +428,9 @@ public sealed class GameServer : IDisposable
     /// When the record keeps changing (many processes writing one account) the call is answered as busy:
     /// nothing of it landed and the client may send it again.
     /// </summary>
-    async Task<Outcome> ExecuteAsync(PreparedCall p)
+    // The state of a call waiting for the store is kept in a pooled box rather than a new one per call.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    async ValueTask<Outcome> ExecuteAsync(PreparedCall p)
     {
         try
         {
