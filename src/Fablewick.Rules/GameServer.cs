@@ -153,6 +153,7 @@ public sealed class GameServer : IDisposable
         {
             // Past this many calls waiting for the store, another one would only wait longer: it is answered busy at once.
             Interlocked.Decrement(ref m_InFlight);
+            call.Request.Dispose();
             result = Busy();
         }
         else
@@ -167,8 +168,13 @@ public sealed class GameServer : IDisposable
             }
             finally { stripe.Release(); }
             }
-            finally { Interlocked.Decrement(ref m_InFlight); }
+            finally
+            {
+                Interlocked.Decrement(ref m_InFlight);
+                call.Request.Dispose();
+            }
         }
+
         Metrics.Observe(functionName, result, started);
         return result;
     }
@@ -190,7 +196,7 @@ public sealed class GameServer : IDisposable
 
     SemaphoreSlim Stripe(string uid) => m_AccountLocks[(uint)StringComparer.Ordinal.GetHashCode(uid) % (uint)m_AccountLocks.Length];
 
-    sealed record PreparedCall(string Function, JsonObject Request, TokenClaims Claims, int ApiType, long Now, long? Offset, bool Review);
+    sealed record PreparedCall(string Function, RequestBody Request, TokenClaims Claims, int ApiType, long Now, long? Offset, bool Review);
 
     /// <summary>Everything that needs neither the account nor the store: size, shape, credentials. Either an answer or a call to run.</summary>
     (FunctionResult? done, PreparedCall? call) Route(string functionName, string? argumentJson, string? bearerToken)
@@ -218,14 +224,25 @@ public sealed class GameServer : IDisposable
                 return (Error(404, $"no server function \"{Clip(functionName)}\""), null);
             var claims = Auth.ReadToken(bearerToken);
             if (claims == null) return (Error(401, "missing or invalid session token"), null);
-            var request = ParseObject(argumentJson);
-            if (functionName == "onRestoreAccountData" && !SharedLimits.TryTake(Limits.RestoreTries, "uid:" + claims.Uid, out var wait))
+            var request = RequestBody.Parse(argumentJson);
+            try
             {
-                Metrics.RateLimited("restore");
-                return (new(429, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kLIMIT_REACHED,
-                    ["MESSAGE"] = $"too many restore tries for this account; try again in {Math.Ceiling(wait.TotalMinutes)} minute(s)" } }.ToJsonString()) { RefusalCode = ErrorCodes.kLIMIT_REACHED }, null);
+                if (functionName == "onRestoreAccountData" && !SharedLimits.TryTake(Limits.RestoreTries, "uid:" + claims.Uid, out var wait))
+                {
+                    Metrics.RateLimited("restore");
+                    request.Dispose();
+                    return (new(429, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kLIMIT_REACHED,
+                        ["MESSAGE"] = $"too many restore tries for this account; try again in {Math.Ceiling(wait.TotalMinutes)} minute(s)" } }.ToJsonString()) { RefusalCode = ErrorCodes.kLIMIT_REACHED }, null);
+                }
+                var prepared = Prepare(functionName, request, claims);
+                if (prepared.call == null) request.Dispose();
+                return prepared;
             }
-            return Prepare(functionName, request, claims);
+            catch
+            {
+                request.Dispose();
+                throw;
+            }
         }
         catch (BadRequestException e)
         {
@@ -320,13 +337,12 @@ public sealed class GameServer : IDisposable
     }
 
     /// <summary>The offset from UTC the device sends in LOCAL_DT: rounded to a quarter hour, within ±14 hours (null: none sent).</summary>
-    static long? LocalOffset(JsonObject request, long now)
+    static long? LocalOffset(JsonElement request, long now)
     {
         long local;
-        var node = request["LOCAL_DT"];
-        if (node is not JsonValue v) return null;
-        if (v.TryGetValue(out string? s)) { if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits"); }
-        else if (!v.TryGetValue(out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits");
+        if (!request.TryGetProperty("LOCAL_DT", out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind == JsonValueKind.String) { if (!CallContext.TryDigits(v, out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits"); }
+        else if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits");
         const long kQUARTER = 15 * 60_000L, kMAX = 14 * 3_600_000L;
         long offset = (long)Math.Round((local - now) / (double)kQUARTER) * kQUARTER;
         return Math.Clamp(offset, -kMAX, kMAX);
@@ -404,21 +420,23 @@ public sealed class GameServer : IDisposable
         if (taken?.Pooled != null) ArrayPool<byte>.Shared.Return(taken.Pooled);
     }
 
-    (FunctionResult? done, PreparedCall? call) Prepare(string function, JsonObject request, TokenClaims claims)
+    (FunctionResult? done, PreparedCall? call) Prepare(string function, RequestBody body, TokenClaims claims)
     {
+        var request = body.Root;
         bool isEnvelope = function != "onUpdateActiveDT";
-        if (request["UUID"] is not JsonValue u || !u.TryGetValue(out string? uuid))
+        if (!request.TryGetProperty("UUID", out var u) || u.ValueKind != JsonValueKind.String)
             throw new BadRequestException("member UUID must be a string");
         int apiType = 0;
         if (isEnvelope)
         {
-            if (request["API_TYPE"] is not JsonValue t || !t.TryGetValue(out apiType)) throw new BadRequestException("member API_TYPE must be a 32-bit integer");
+            if (!request.TryGetProperty("API_TYPE", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt32(out apiType))
+                throw new BadRequestException("member API_TYPE must be a 32-bit integer");
         }
         // The account acted on is the token's; an envelope naming another account is refused.
-        if (!string.Equals(uuid, claims.Uid, StringComparison.Ordinal))
+        if (!u.ValueEquals(claims.Uid))
             return (new(403, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kUNAUTHORIZED, ["MESSAGE"] = "UUID is not the signed-in account" } }.ToJsonString()), null);
         long now = m_Clock.NowMs;
-        return (null, new PreparedCall(function, request, claims, apiType, now, LocalOffset(request, now), IsReview()));
+        return (null, new PreparedCall(function, body, claims, apiType, now, LocalOffset(request, now), IsReview()));
     }
 
     /// <summary>
@@ -597,7 +615,7 @@ public sealed class GameServer : IDisposable
 
         var c = new CallContext
         {
-            Function = function, Request = request, ApiType = apiType, Uid = claims.Uid, User = user, Tables = Tables,
+            Function = function, Body = request.Root, ApiType = apiType, Uid = claims.Uid, User = user, Tables = Tables,
             Settings = Settings, Store = tx, Now = now, LocalOffsetMs = KeptOffset(user, p.Offset, now), Draw = Draw, IsReview = p.Review,
         };
         try
