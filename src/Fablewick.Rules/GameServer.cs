@@ -142,10 +142,12 @@ public sealed class GameServer : IDisposable
         => (await InvokeAsync(functionName, argumentJson, bearerToken)).Text;
 
     /// <summary>The same, with the status the HTTP host answers with. Waiting for the account or the store never blocks a thread.</summary>
-    public async Task<FunctionResult> InvokeAsync(string functionName, string? argumentJson, string? bearerToken)
+    /// <param name="onPoolThread">The caller is a worker of the thread pool already (the HTTP host): the call
+    /// starts on it at once instead of being queued to another worker first.</param>
+    public async Task<FunctionResult> InvokeAsync(string functionName, string? argumentJson, string? bearerToken, bool onPoolThread = false)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        await Task.Yield();
+        if (!onPoolThread || !Thread.CurrentThread.IsThreadPoolThread) await Task.Yield();
         var (done, call) = Route(functionName, argumentJson, bearerToken);
         FunctionResult result;
         if (call == null) result = done!;

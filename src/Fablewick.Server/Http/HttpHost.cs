@@ -293,7 +293,7 @@ public static class HttpHost
             }
             var body = await ReadBody(http, server.Settings.MaxRequestBytes);
             if (body == null) return;
-            var result = await server.InvokeAsync(name, body, Bearer(http));
+            var result = await server.InvokeAsync(name, body, Bearer(http), onPoolThread: true);
             await WriteResult(http, result);
         });
         app.MapGet("/health", () => Results.Text("ok"));
@@ -306,7 +306,7 @@ public static class HttpHost
         {
             var body = await ReadBody(http, server.Settings.MaxRequestBytes);
             if (body == null) return;
-            var result = await server.InvokeAsync(name, body, Bearer(http));
+            var result = await server.InvokeAsync(name, body, Bearer(http), onPoolThread: true);
             await WriteResult(http, result);
         });
         app.MapMetrics("/metrics");
