@@ -176,7 +176,6 @@ public sealed class GameServer : IDisposable
                 call.Request.Dispose();
             }
         }
-
         Metrics.Observe(functionName, result, started);
         return result;
     }
@@ -446,9 +445,9 @@ public sealed class GameServer : IDisposable
     /// serialised, and it lands only if the record is still the version that was judged (otherwise the
     /// call is judged again). Calls that touch other accounts run whole inside one write transaction.
     /// When the record keeps changing (many processes writing one account) the call is answered as busy:
-    /// nothing of it landed and the client may send it again.
+    /// nothing of it landed and the client may send it again. The state of a call waiting for the store is
+    /// kept in a pooled box rather than a new one per call.
     /// </summary>
-    // The state of a call waiting for the store is kept in a pooled box rather than a new one per call.
     [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     async ValueTask<Outcome> ExecuteAsync(PreparedCall p)
     {
