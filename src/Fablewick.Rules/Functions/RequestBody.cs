@@ -105,8 +105,9 @@ public sealed class RequestBody : IDisposable
     static string? CheckText(ref Utf8JsonReader reader, string what, out ReadOnlySpan<byte> text)
     {
         text = reader.ValueSpan;
-        // Unescaped text is the request's own UTF-8, which the reader has checked, and holds no NUL (a control
-        // character is not allowed there). Only an escape can make a NUL or half of a surrogate pair.
+        // Unescaped text is the request's own UTF-8, made from its text by the strict encoder (so valid Unicode),
+        // and holds no NUL (the reader refuses a control character there). Only an escape can make a NUL or half
+        // of a surrogate pair.
         if (!reader.ValueIsEscaped) return null;
         var buffer = t_Unescaped ??= new byte[1024];
         if (buffer.Length < reader.ValueSpan.Length) t_Unescaped = buffer = new byte[Math.Max(reader.ValueSpan.Length, buffer.Length * 2)];
