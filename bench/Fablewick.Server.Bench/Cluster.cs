@@ -254,6 +254,30 @@ public sealed class Cluster : IAsyncDisposable
         return sum;
     }
 
+    /// <summary>A histogram's cumulative counts by upper bound, summed over every process and label.</summary>
+    public async Task<SortedDictionary<double, double>> Buckets(HttpClient http, string histogram)
+    {
+        var counts = new SortedDictionary<double, double>();
+        string prefix = histogram + "_bucket{";
+        foreach (var n in Nodes)
+        {
+            string text;
+            try { text = await http.GetStringAsync(new Uri(n.Operators, "metrics")); }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { continue; }
+            foreach (var line in text.Split('\n'))
+            {
+                if (!line.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                int le = line.IndexOf("le=\"", StringComparison.Ordinal);
+                if (le < 0) continue;
+                var bound = line[(le + 4)..line.IndexOf('"', le + 4)];
+                double key = bound == "+Inf" ? double.PositiveInfinity : double.Parse(bound, System.Globalization.CultureInfo.InvariantCulture);
+                double value = double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+                counts[key] = counts.GetValueOrDefault(key) + value;
+            }
+        }
+        return counts;
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var n in Nodes) Kill(n);

@@ -71,11 +71,12 @@ public static class LoadBench
         var sims = await SignIn(cluster, http, players);
         Console.WriteLine($"  {sims.Count} players signed in and given their gems");
         Console.WriteLine("  served: applied or refused by the rules; busy: 503 (nothing done); failed: no answer within 10 s; late: no idle player when due");
-        Console.WriteLine("  rate/s   sent  served  refused   busy  failed  late  achieved/s   p50 ms   p99 ms  p99.9 ms  KB/call  calls/commit  in-server ms  trips/call  server CPU ms/call  DB CPU ms/call");
+        Console.WriteLine("  in-server: mean and 99th percentile of the time from a call's arrival in the server to its answer (the servers' own histogram)");
+        Console.WriteLine("  rate/s   sent  served  refused   busy  failed  late  achieved/s   p50 ms   p99 ms  p99.9 ms  KB/call  calls/commit  in-server ms  in-server p99  trips/call  server CPU ms/call  DB CPU ms/call");
         foreach (var rate in rates)
         {
             var r = await RunRate(cluster, http, sims, rate, seconds, maxRequests);
-            Console.WriteLine($"  {rate,6} {r.Sent,6} {r.Answered,7} {r.Refused,8} {r.Busy,6} {r.Errors,7} {r.NoPlayer,5} {r.Achieved,11:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.KbPerCall,8:0.0}  {r.CallsPerCommit,12}  {ServerMeanMs,12:0.00}"
+            Console.WriteLine($"  {rate,6} {r.Sent,6} {r.Answered,7} {r.Refused,8} {r.Busy,6} {r.Errors,7} {r.NoPlayer,5} {r.Achieved,11:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.P999,9:0.00} {r.KbPerCall,8:0.0}  {r.CallsPerCommit,12}  {ServerMeanMs,12:0.00}  {ServerP99Ms,13:0.00}"
                 + $"  {r.TripsPerCall,10:0.00}  {r.ServerCpuMs,18:0.000}  {r.DbCpuMs,14:0.000}");
         }
         return 0;
@@ -153,6 +154,7 @@ public static class LoadBench
         double sumBefore = await cluster.Metric(http, "fablewick_call_duration_seconds_sum");
         double countBefore = await cluster.Metric(http, "fablewick_call_duration_seconds_count");
         double tripsBefore = await cluster.Metric(http, "fablewick_store_round_trips_total");
+        var bucketsBefore = await cluster.Buckets(http, "fablewick_call_duration_seconds");
         double dbCpuBefore = cluster.DatabaseCpuSeconds(), serverCpuBefore = cluster.ServerCpuSeconds();
         var idle = new ConcurrentQueue<Player>(sims);
         var latencies = new double[total];
@@ -224,6 +226,7 @@ public static class LoadBench
         double trips = await cluster.Metric(http, "fablewick_store_round_trips_total") - tripsBefore;
         double dbCpu = cluster.DatabaseCpuSeconds() - dbCpuBefore, serverCpu = cluster.ServerCpuSeconds() - serverCpuBefore;
         ServerMeanMs = serverCount > 0 ? serverSum / serverCount * 1000 : double.NaN;
+        ServerP99Ms = Quantile(bucketsBefore, await cluster.Buckets(http, "fablewick_call_duration_seconds"), 0.99) * 1000;
         // Let the last stragglers finish before the next rate starts.
         while (Volatile.Read(ref inFlight) > 0 && clock.Elapsed.TotalSeconds < seconds + 30) await Task.Delay(50);
         return new RateResult(sent, answered, errors + late, refused, noPlayer, answered / Math.Max(elapsed, 1e-3), P(0.50), P(0.99), P(0.999),
@@ -241,6 +244,29 @@ public static class LoadBench
 
     /// <summary>Mean time inside the server (arrival to answer, from its own histogram) during the last rate.</summary>
     static double ServerMeanMs;
+
+    /// <summary>The 99th percentile of the time inside the server during the last rate, from its histogram's buckets.</summary>
+    static double ServerP99Ms;
+
+    /// <summary>A quantile of what a histogram counted between two readings, read linearly inside its bucket.</summary>
+    static double Quantile(SortedDictionary<double, double> before, SortedDictionary<double, double> after, double q)
+    {
+        var bounds = after.Keys.ToList();
+        double total = after.GetValueOrDefault(double.PositiveInfinity) - before.GetValueOrDefault(double.PositiveInfinity);
+        if (total <= 0) return double.NaN;
+        double lower = 0, below = 0;
+        foreach (var bound in bounds)
+        {
+            double count = after[bound] - before.GetValueOrDefault(bound);
+            if (count >= q * total)
+            {
+                if (double.IsPositiveInfinity(bound)) return lower;
+                return lower + (bound - lower) * ((q * total - below) / Math.Max(count - below, 1e-9));
+            }
+            (lower, below) = (bound, count);
+        }
+        return lower;
+    }
 
     public enum StepOutcome { Done, Refused, Busy, Error }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -11,9 +12,23 @@ using Fablewick.Tables;
 
 namespace Fablewick.Rules;
 
-/// <summary>What one function call answers: a status (200, or a 4xx for input that never reached the rules) and JSON text.</summary>
-public sealed record FunctionResult(int Status, string Text)
+/// <summary>
+/// What one function call answers: a status (200, or a 4xx for input that never reached the rules) and JSON,
+/// held as it was built: an accepted game call's answer as UTF-8 (what the HTTP host sends as it is), the
+/// others as text. Either form is made from the other when first asked for.
+/// </summary>
+public sealed class FunctionResult
 {
+    string? m_Text;
+    byte[]? m_Utf8;
+
+    public FunctionResult(int status, string text) { Status = status; m_Text = text; }
+
+    public FunctionResult(int status, byte[] utf8) { Status = status; m_Utf8 = utf8; }
+
+    public int Status { get; }
+    public string Text => m_Text ??= Encoding.UTF8.GetString(m_Utf8!);
+    public byte[] Utf8 => m_Utf8 ??= Encoding.UTF8.GetBytes(m_Text!);
     public bool IsSuccess => Status == 200;
     /// <summary>ERROR.CODE of a refused call (0 otherwise), for the metrics.</summary>
     public int RefusalCode { get; init; }
@@ -127,10 +142,12 @@ public sealed class GameServer : IDisposable
         => (await InvokeAsync(functionName, argumentJson, bearerToken)).Text;
 
     /// <summary>The same, with the status the HTTP host answers with. Waiting for the account or the store never blocks a thread.</summary>
-    public async Task<FunctionResult> InvokeAsync(string functionName, string? argumentJson, string? bearerToken)
+    /// <param name="onPoolThread">The caller is a worker of the thread pool already (the HTTP host): the call
+    /// starts on it at once instead of being queued to another worker first.</param>
+    public async Task<FunctionResult> InvokeAsync(string functionName, string? argumentJson, string? bearerToken, bool onPoolThread = false)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        await Task.Yield();
+        if (!onPoolThread || !Thread.CurrentThread.IsThreadPoolThread) await Task.Yield();
         var (done, call) = Route(functionName, argumentJson, bearerToken);
         FunctionResult result;
         if (call == null) result = done!;
@@ -138,6 +155,7 @@ public sealed class GameServer : IDisposable
         {
             // Past this many calls waiting for the store, another one would only wait longer: it is answered busy at once.
             Interlocked.Decrement(ref m_InFlight);
+            call.Request.Dispose();
             result = Busy();
         }
         else
@@ -148,11 +166,15 @@ public sealed class GameServer : IDisposable
             await stripe.WaitAsync().ConfigureAwait(false);
             try
             {
-                result = (await ExecuteAsync(call).ConfigureAwait(false)).Answer();
+                result = (await ExecuteAsync(call).ConfigureAwait(false)).Answer(this);
             }
             finally { stripe.Release(); }
             }
-            finally { Interlocked.Decrement(ref m_InFlight); }
+            finally
+            {
+                Interlocked.Decrement(ref m_InFlight);
+                call.Request.Dispose();
+            }
         }
         Metrics.Observe(functionName, result, started);
         return result;
@@ -175,7 +197,7 @@ public sealed class GameServer : IDisposable
 
     SemaphoreSlim Stripe(string uid) => m_AccountLocks[(uint)StringComparer.Ordinal.GetHashCode(uid) % (uint)m_AccountLocks.Length];
 
-    sealed record PreparedCall(string Function, JsonObject Request, TokenClaims Claims, int ApiType, long Now, long? Offset, bool Review);
+    sealed record PreparedCall(string Function, RequestBody Request, TokenClaims Claims, int ApiType, long Now, long? Offset, bool Review);
 
     /// <summary>Everything that needs neither the account nor the store: size, shape, credentials. Either an answer or a call to run.</summary>
     (FunctionResult? done, PreparedCall? call) Route(string functionName, string? argumentJson, string? bearerToken)
@@ -203,14 +225,25 @@ public sealed class GameServer : IDisposable
                 return (Error(404, $"no server function \"{Clip(functionName)}\""), null);
             var claims = Auth.ReadToken(bearerToken);
             if (claims == null) return (Error(401, "missing or invalid session token"), null);
-            var request = ParseObject(argumentJson);
-            if (functionName == "onRestoreAccountData" && !SharedLimits.TryTake(Limits.RestoreTries, "uid:" + claims.Uid, out var wait))
+            var request = RequestBody.Parse(argumentJson);
+            try
             {
-                Metrics.RateLimited("restore");
-                return (new(429, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kLIMIT_REACHED,
-                    ["MESSAGE"] = $"too many restore tries for this account; try again in {Math.Ceiling(wait.TotalMinutes)} minute(s)" } }.ToJsonString()) { RefusalCode = ErrorCodes.kLIMIT_REACHED }, null);
+                if (functionName == "onRestoreAccountData" && !SharedLimits.TryTake(Limits.RestoreTries, "uid:" + claims.Uid, out var wait))
+                {
+                    Metrics.RateLimited("restore");
+                    request.Dispose();
+                    return (new(429, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kLIMIT_REACHED,
+                        ["MESSAGE"] = $"too many restore tries for this account; try again in {Math.Ceiling(wait.TotalMinutes)} minute(s)" } }.ToJsonString()) { RefusalCode = ErrorCodes.kLIMIT_REACHED }, null);
+                }
+                var prepared = Prepare(functionName, request, claims);
+                if (prepared.call == null) request.Dispose();
+                return prepared;
             }
-            return Prepare(functionName, request, claims);
+            catch
+            {
+                request.Dispose();
+                throw;
+            }
         }
         catch (BadRequestException e)
         {
@@ -305,13 +338,12 @@ public sealed class GameServer : IDisposable
     }
 
     /// <summary>The offset from UTC the device sends in LOCAL_DT: rounded to a quarter hour, within ±14 hours (null: none sent).</summary>
-    static long? LocalOffset(JsonObject request, long now)
+    static long? LocalOffset(JsonElement request, long now)
     {
         long local;
-        var node = request["LOCAL_DT"];
-        if (node is not JsonValue v) return null;
-        if (v.TryGetValue(out string? s)) { if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits"); }
-        else if (!v.TryGetValue(out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits");
+        if (!request.TryGetProperty("LOCAL_DT", out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind == JsonValueKind.String) { if (!CallContext.TryDigits(v, out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits"); }
+        else if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out local)) throw new BadRequestException("LOCAL_DT must be a string of decimal digits");
         const long kQUARTER = 15 * 60_000L, kMAX = 14 * 3_600_000L;
         long offset = (long)Math.Round((local - now) / (double)kQUARTER) * kQUARTER;
         return Math.Clamp(offset, -kMAX, kMAX);
@@ -352,32 +384,60 @@ public sealed class GameServer : IDisposable
     bool IsReview() => Operator.IsReview();
 
     /// <summary>A call's end: a fixed answer, or (after a commit) the answer built outside the store's lock.</summary>
-    sealed record Outcome(FunctionResult? Result, bool Commit, Func<FunctionResult>? Build = null)
+    sealed class Outcome(FunctionResult? result, bool commit)
     {
-        /// <summary>The record to store as UTF-8 JSON (null: nothing changes).</summary>
-        public byte[]? Write { get; init; }
+        public bool Commit => commit;
+        /// <summary>The record to store as UTF-8 JSON (null: nothing changes), in a pooled array (<see cref="WriteArray"/>).</summary>
+        public ReadOnlyMemory<byte>? Write { get; init; }
+        public byte[]? WriteArray { get; init; }
         /// <summary>The judged record the write holds (kept as this process's copy once it lands).</summary>
         public UserState? User { get; init; }
         /// <summary>The account and its record are removed.</summary>
         public bool Drop { get; init; }
-        public FunctionResult Answer() => Result ?? Build!();
+        /// <summary>An accepted call's answer is built from the record before it (null: the whole record) and the one written.</summary>
+        public CallContext? Context { get; init; }
+        public ReadOnlyMemory<byte>? Before { get; init; }
+        /// <summary>A pooled array that only the answer still reads (the copy this call's write replaced): returned once it is built.</summary>
+        public byte[]? ReturnAfterAnswer { get; set; }
+        /// <summary>Whether the write's array went on as this process's copy (else it is returned with the answer).</summary>
+        public bool WriteKept { get; set; }
+
+        public FunctionResult Answer(GameServer server)
+        {
+            try { return result ?? server.BuildAnswer(Before, Write!.Value, User!, Context!); }
+            finally
+            {
+                if (ReturnAfterAnswer != null) ArrayPool<byte>.Shared.Return(ReturnAfterAnswer);
+                if (WriteArray != null && !WriteKept) ArrayPool<byte>.Shared.Return(WriteArray);
+                ReturnAfterAnswer = null;
+                WriteKept = true;
+            }
+        }
     }
 
-    (FunctionResult? done, PreparedCall? call) Prepare(string function, JsonObject request, TokenClaims claims)
+    /// <summary>Returns the pooled array of a copy taken out of the cache, when no answer is left to read it.</summary>
+    static void Release(RecordCache.Entry? taken)
     {
+        if (taken?.Pooled != null) ArrayPool<byte>.Shared.Return(taken.Pooled);
+    }
+
+    (FunctionResult? done, PreparedCall? call) Prepare(string function, RequestBody body, TokenClaims claims)
+    {
+        var request = body.Root;
         bool isEnvelope = function != "onUpdateActiveDT";
-        if (request["UUID"] is not JsonValue u || !u.TryGetValue(out string? uuid))
+        if (!request.TryGetProperty("UUID", out var u) || u.ValueKind != JsonValueKind.String)
             throw new BadRequestException("member UUID must be a string");
         int apiType = 0;
         if (isEnvelope)
         {
-            if (request["API_TYPE"] is not JsonValue t || !t.TryGetValue(out apiType)) throw new BadRequestException("member API_TYPE must be a 32-bit integer");
+            if (!request.TryGetProperty("API_TYPE", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt32(out apiType))
+                throw new BadRequestException("member API_TYPE must be a 32-bit integer");
         }
         // The account acted on is the token's; an envelope naming another account is refused.
-        if (!string.Equals(uuid, claims.Uid, StringComparison.Ordinal))
+        if (!u.ValueEquals(claims.Uid))
             return (new(403, new JsonObject { ["ERROR"] = new JsonObject { ["CODE"] = ErrorCodes.kUNAUTHORIZED, ["MESSAGE"] = "UUID is not the signed-in account" } }.ToJsonString()), null);
         long now = m_Clock.NowMs;
-        return (null, new PreparedCall(function, request, claims, apiType, now, LocalOffset(request, now), IsReview()));
+        return (null, new PreparedCall(function, body, claims, apiType, now, LocalOffset(request, now), IsReview()));
     }
 
     /// <summary>
@@ -385,15 +445,17 @@ public sealed class GameServer : IDisposable
     /// serialised, and it lands only if the record is still the version that was judged (otherwise the
     /// call is judged again). Calls that touch other accounts run whole inside one write transaction.
     /// When the record keeps changing (many processes writing one account) the call is answered as busy:
-    /// nothing of it landed and the client may send it again.
+    /// nothing of it landed and the client may send it again. The state of a call waiting for the store is
+    /// kept in a pooled box rather than a new one per call.
     /// </summary>
-    async Task<Outcome> ExecuteAsync(PreparedCall p)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    async ValueTask<Outcome> ExecuteAsync(PreparedCall p)
     {
         try
         {
             if (p.Function is "onRestoreAccountData" or "storyCheat")
             {
-                m_Records.Drop(p.Claims.Uid);
+                Release(m_Records.Drop(p.Claims.Uid));
                 return await m_Store.InTransactionAsync(tx => ExecuteLocked(p, tx), o => o.Commit).ConfigureAwait(false);
             }
             var uid = p.Claims.Uid;
@@ -407,7 +469,7 @@ public sealed class GameServer : IDisposable
                 bool trusted = attempt == 1 && cached?.Account != null && cached.User.Server.LastGlobalMail >= cached.NewestMail && TrustCopies();
                 AccountRecord? account;
                 UserState? user;
-                byte[]? bytes;
+                ReadOnlyMemory<byte>? bytes;
                 long version, newestMail;
                 IReadOnlyList<GlobalMailRecord> mails = Array.Empty<GlobalMailRecord>();
                 if (trusted) (account, user, bytes, version, newestMail) = (cached!.Account, cached.User, cached.Utf8, cached.Version, cached.NewestMail);
@@ -430,21 +492,31 @@ public sealed class GameServer : IDisposable
                 {
                     // The rules may have changed the copy before refusing: it is read afresh next time. A refusal
                     // judged on the copy alone is confirmed on the stored record before it is answered.
-                    m_Records.Drop(uid);
+                    Release(m_Records.Drop(uid));
                     if (trusted) continue;
                     return outcome;
                 }
-                var write = outcome.Write;
-                bool written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, version,
-                    trusted ? newestMail : long.MaxValue).ConfigureAwait(false);
+                var write = outcome.Write.Value;
+                bool written;
+                try
+                {
+                    written = await m_Store.WriteCallAsync(uid, p.Claims.Session, write, p.Now, version,
+                        trusted ? newestMail : long.MaxValue).ConfigureAwait(false);
+                }
+                catch { m_Records.Drop(uid); throw; }
                 if (trusted) CopyTrusted(written);
                 if (written)
                 {
-                    m_Records.Keep(uid, version + 1, outcome.User!, write, account, Math.Max(newestMail, outcome.User!.Server.LastGlobalMail));
+                    // The copy replaced is what the answer is built from: its array goes back once the answer is made.
+                    var replaced = m_Records.Keep(uid, version + 1, outcome.User!, write, account, Math.Max(newestMail, outcome.User!.Server.LastGlobalMail), outcome.WriteArray);
+                    outcome.WriteKept = true;
+                    outcome.ReturnAfterAnswer = replaced?.Pooled;
                     if (trusted) Metrics.RecordCopy(true);
                     return outcome;
                 }
-                m_Records.Drop(uid);
+                // Neither the judged copy nor the write is read again.
+                Release(m_Records.Drop(uid));
+                if (outcome.WriteArray != null) ArrayPool<byte>.Shared.Return(outcome.WriteArray);
                 if (trusted) continue;
                 Metrics.StoreRetry(m_Store.Kind);
                 // Another process wrote the record: back off a little before judging it again.
@@ -495,7 +567,7 @@ public sealed class GameServer : IDisposable
         var user = data == null ? null : ReadState(data);
         var outcome = Judge(p, account, data == null ? null : Encoding.UTF8.GetBytes(data), user, tx.GetGlobalMailsAfter(user?.Server.LastGlobalMail ?? 0), tx);
         if (outcome.Drop) tx.DeleteAccount(p.Claims.Uid);
-        else if (outcome.Write != null) tx.PutUserData(p.Claims.Uid, Encoding.UTF8.GetString(outcome.Write), p.Now);
+        else if (outcome.Write is { } write) tx.PutUserData(p.Claims.Uid, Encoding.UTF8.GetString(write.Span), p.Now);
         return outcome;
     }
 
@@ -504,8 +576,25 @@ public sealed class GameServer : IDisposable
     public static string WriteState(UserState user) => JsonSerializer.Serialize(user, StateJsonContext.Default.UserState);
     public static byte[] WriteStateUtf8(UserState user) => JsonSerializer.SerializeToUtf8Bytes(user, StateJsonContext.Default.UserState);
 
+    [ThreadStatic] static ArrayBufferWriter<byte>? t_StateBuffer;
+    [ThreadStatic] static Utf8JsonWriter? t_StateWriter;
+
+    /// <summary>The record as UTF-8 JSON in an array of the shared pool (the bytes written are its start).</summary>
+    static (byte[] array, int length) WriteStatePooled(UserState user)
+    {
+        var buffer = t_StateBuffer ??= new ArrayBufferWriter<byte>(8192);
+        buffer.ResetWrittenCount();
+        var w = t_StateWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        w.Reset(buffer);
+        JsonSerializer.Serialize(w, user, StateJsonContext.Default.UserState);
+        w.Flush();
+        var array = ArrayPool<byte>.Shared.Rent(buffer.WrittenCount);
+        buffer.WrittenSpan.CopyTo(array);
+        return (array, buffer.WrittenCount);
+    }
+
     /// <summary>Applies the rules to a copy of the record. Refusals store nothing; an accepted call names the record to write.</summary>
-    Outcome Judge(PreparedCall p, AccountRecord? account, byte[]? before, UserState? stored, IReadOnlyList<GlobalMailRecord> globalMails, IStoreTransaction? tx)
+    Outcome Judge(PreparedCall p, AccountRecord? account, ReadOnlyMemory<byte>? before, UserState? stored, IReadOnlyList<GlobalMailRecord> globalMails, IStoreTransaction? tx)
     {
         var (function, apiType, request, claims, now) = (p.Function, p.ApiType, p.Request, p.Claims, p.Now);
         switch (AuthService.SessionOf(account, claims))
@@ -527,7 +616,7 @@ public sealed class GameServer : IDisposable
 
         var c = new CallContext
         {
-            Function = function, Request = request, ApiType = apiType, Uid = claims.Uid, User = user, Tables = Tables,
+            Function = function, Body = request.Root, ApiType = apiType, Uid = claims.Uid, User = user, Tables = Tables,
             Settings = Settings, Store = tx, Now = now, LocalOffsetMs = KeptOffset(user, p.Offset, now), Draw = Draw, IsReview = p.Review,
         };
         try
@@ -567,26 +656,26 @@ public sealed class GameServer : IDisposable
         if (c.DropAccount) return new(new(200, "{}"), true) { Drop = true };
         user = c.User;
         user.DT = now;
-        var write = WriteStateUtf8(user);
-        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true) { Write = write, User = user };
-        var beforeBytes = getAll ? null : before;
-        return new(null, true, () => BuildAnswer(beforeBytes, write, user, c)) { Write = write, User = user };
+        var (array, length) = WriteStatePooled(user);
+        var write = new ReadOnlyMemory<byte>(array, 0, length);
+        if (c.AnswerExtraOnly) return new(new(200, c.Extra.ToJsonString()), true) { Write = write, WriteArray = array, User = user };
+        return new(null, true) { Write = write, WriteArray = array, User = user, Context = c, Before = getAll ? null : before };
     }
 
     /// <summary>The answer of an accepted call: what changed since the stored record (everything for a first record) plus the call's own members.</summary>
-    FunctionResult BuildAnswer(byte[]? before, byte[] after, UserState user, CallContext c)
+    FunctionResult BuildAnswer(ReadOnlyMemory<byte>? before, ReadOnlyMemory<byte> after, UserState user, CallContext c)
     {
-        var text = ChangeAnswer.Build(before, after, user, c);
+        var utf8 = ChangeAnswer.Build(before, after.Span, user, c);
         if (s_CheckAnswers)
         {
-            var expected = FullAnswer(before == null ? null : ReadState(Encoding.UTF8.GetString(before)), user, c);
-            if (!JsonNode.DeepEquals(JsonNode.Parse(text), expected))
+            var expected = FullAnswer(before == null ? null : ReadState(Encoding.UTF8.GetString(before.Value.Span)), user, c);
+            if (!JsonNode.DeepEquals(JsonNode.Parse(utf8), expected))
             {
-                Log.Error($"{c.Function}/{c.ApiType}: the answer built from the changes differs: {text} against {expected.ToJsonString()}");
+                Log.Error($"{c.Function}/{c.ApiType}: the answer built from the changes differs: {Encoding.UTF8.GetString(utf8)} against {expected.ToJsonString()}");
                 return Internal();
             }
         }
-        return new(200, text);
+        return new(200, utf8);
     }
 
     /// <summary>Set FABLEWICK_SERVER_CHECK_ANSWERS=1 to have every answer compared with the one built from whole records (tests do).</summary>
@@ -612,7 +701,7 @@ public sealed class GameServer : IDisposable
             if (answer["STORY"] is not JsonObject story) answer["STORY"] = story = new JsonObject();
             story["SELECT_REWARD"] = c.SelectReward.DeepClone();
         }
-        foreach (var (k, v) in c.Extra) answer[k] = v?.DeepClone();
+        if (c.HasExtra) foreach (var (k, v) in c.Extra) answer[k] = v?.DeepClone();
         return answer;
     }
 

@@ -68,13 +68,14 @@ public sealed class OperatorService
         var cache = m_ReviewCache;
         if (cache.at != long.MinValue && now - cache.at < 1000) return cache.review;
         if (cache.at == long.MinValue) return ReadReview(now);
+        // The read waits for the store on a thread of its own, never on one of the pool's workers that serve calls.
         if (Interlocked.CompareExchange(ref m_ReviewReading, 1, 0) == 0)
-            _ = Task.Run(() =>
+            _ = Task.Factory.StartNew(() =>
             {
                 try { ReadReview(Environment.TickCount64); }
                 catch (Exception e) when (e is not OutOfMemoryException) { }
                 finally { Volatile.Write(ref m_ReviewReading, 0); }
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return cache.review;
     }
 

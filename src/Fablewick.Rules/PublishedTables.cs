@@ -57,15 +57,16 @@ public sealed class PublishedTables
         get
         {
             long now = Environment.TickCount64;
-            // One look a second, off the call path: calls go on with the tables they have meanwhile.
+            // One look a second, off the call path: calls go on with the tables they have meanwhile. The look
+            // waits for the store on a thread of its own, never on one of the pool's workers that serve calls.
             if (now - Interlocked.Read(ref m_CheckedAt) >= 1000 && Interlocked.CompareExchange(ref m_Looking, 1, 0) == 0)
             {
                 Interlocked.Exchange(ref m_CheckedAt, now);
-                _ = Task.Run(() =>
+                _ = Task.Factory.StartNew(() =>
                 {
                     try { Refresh(Environment.TickCount64); }
                     finally { Volatile.Write(ref m_Looking, 0); }
-                });
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
             return m_State.Tables;
         }

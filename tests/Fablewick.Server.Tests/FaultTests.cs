@@ -180,6 +180,36 @@ public class FaultTests
             TwoListeners.Envelope(uid, kAPI_TYPE_USER_GET_ALL, "\"\\udc00\":1"))),
         new("lone surrogate escape in a nested member", t => Refused400(t, "/functions/mail", uid =>
             TwoListeners.Envelope(uid, kAPI_TYPE_MAIL_OBTAIN, "\"SELECTED_ITEM\":{\"1\":{\"0\":{\"ITEM_CODE\":1,\"QTY\":1,\"X\":\"\\ud800\"}}}"))),
+        new("duplicate member spelled once with an escape", t => Refused400(t, "/functions/shop", uid =>
+            TwoListeners.Envelope(uid, kAPI_TYPE_SHOP_PURCHASE, "\"INDEX\":100,\"\\u0049NDEX\":101"))),
+        new("duplicate member inside a nested object", t => Refused400(t, "/functions/story", uid =>
+            TwoListeners.Envelope(uid, kAPI_TYPE_STORY_CLEAR_V2, "\"INDEX\":1000,\"SELECT\":{\"10\":\"1\",\"10\":\"1\"}"))),
+        new("duplicate member among more than 32 of one object", t => Refused400(t, "/functions/story", uid =>
+            TwoListeners.Envelope(uid, kAPI_TYPE_STORY_CLEAR_V2, "\"INDEX\":1000,\"SELECT\":{"
+                + string.Join(",", Enumerable.Range(1, 40).Select(i => $"\"{i}\":\"1\"")) + ",\"7\":\"1\"}"))),
+        new("one member name in two sibling objects is no duplicate", async t =>
+        {
+            var (uid, token) = await t.Guest();
+            await t.Post(t.Http, "/functions/user", TwoListeners.Envelope(uid, kAPI_TYPE_USER_GET_ALL), token);
+            var (status, text, _) = await t.Post(t.Http, "/functions/mail", TwoListeners.Envelope(uid, kAPI_TYPE_MAIL_OBTAIN,
+                "\"SELECTED_ITEM\":{\"1\":{\"0\":{\"ITEM_CODE\":1,\"QTY\":1}},\"2\":{\"0\":{\"ITEM_CODE\":1,\"QTY\":1}}}"), token);
+            Assert.Equal(200, status);
+            Assert.DoesNotContain("the request", text, StringComparison.Ordinal);
+        }),
+        new("escaped NUL in a function call's string", t => Refused400(t, "/functions/story", uid =>
+            TwoListeners.Envelope(uid, kAPI_TYPE_STORY_INPUT_NAME, "\"NAME\":\"a\\u0000b\""))),
+        new("lone low surrogate escape in a member value", t => Refused400(t, "/functions/story", uid =>
+            TwoListeners.Envelope(uid, kAPI_TYPE_STORY_INPUT_NAME, "\"NAME\":\"\\udc00b\""))),
+        new("a request that is an array, or not JSON after a duplicate", async t =>
+        {
+            var (uid, token) = await t.Guest();
+            foreach (var body in new[] { "[1,2]", "\"x\"", TwoListeners.Envelope(uid, kAPI_TYPE_SHOP_PURCHASE, "\"INDEX\":1,\"INDEX\":2")[..^1] + ",", "" })
+            {
+                var (status, text, _) = await t.Post(t.Http, "/functions/shop", body, token);
+                Assert.Equal(400, status);
+                Assert.Contains("error", text, StringComparison.OrdinalIgnoreCase);
+            }
+        }),
         new("lone surrogate escape on the sign-in route", async t =>
         {
             var (status, _, _) = await t.Post(t.Http, "/auth/provider", "{\"provider\":\"google.com\",\"credential\":\"\\ud800" + new string('g', 40) + "\"}");

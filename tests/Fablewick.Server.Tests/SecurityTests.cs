@@ -229,4 +229,42 @@ public class ConcurrencyTests
         Assert.All(answers, a => Assert.DoesNotContain("\"ERROR\"", a));
         Assert.All(players, p => Assert.Equal(250, h.State(p.Uid).GetItemQty(Codes.kITEM_CASH)));
     }
+
+    [Fact]
+    public async Task PlayersBuyingAndTakingAtOnceEachGetTheirOwnRecordsChanges()
+    {
+        // Every answer is built from the process's copy of the player's record before the call, which lives
+        // in a pooled array until the next call's answer is made; the harness compares each answer with the
+        // one built from whole records, so a copy handed to another call too early answers 500.
+        using var h = new Harness();
+        var players = Enumerable.Range(0, 16).Select(_ => h.NewPlayer()).ToList();
+        foreach (var p in players) h.Give(p.Uid, Codes.kITEM_CASH, 500);
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            async Task<JsonObject> Call(string function, int api, JsonObject members)
+            {
+                var r = await h.Server.InvokeAsync(function, p.Envelope(api, members).ToJsonString(), p.Token);
+                var answer = JsonNode.Parse(r.Text)!.AsObject();
+                if (r.Status != 200 || answer.ContainsKey("ERROR")) failures.Add($"{function}/{api}: {r.Status} {r.Text}");
+                return answer;
+            }
+            for (int i = 0; i < 10; i++)
+            {
+                var bought = await Call("shop", Codes.kAPI_TYPE_SHOP_PURCHASE, new JsonObject { ["INDEX"] = 100 });
+                var mail = (bought["MAIL"] as JsonObject)?.Where(m => m.Value != null).Select(m => m.Key).SingleOrDefault();
+                if (mail == null) { failures.Add("the purchase answered no new mail: " + bought.ToJsonString()); return; }
+                foreach (var api in new[] { Codes.kAPI_TYPE_MAIL_OPEN, Codes.kAPI_TYPE_MAIL_OBTAIN, Codes.kAPI_TYPE_MAIL_DELETE })
+                    await Call("mail", api, new JsonObject { ["MAIL_ID"] = mail });
+            }
+        })));
+        Assert.Empty(failures);
+        Assert.All(players, p =>
+        {
+            var u = h.State(p.Uid);
+            Assert.Equal(0, u.GetItemQty(Codes.kITEM_CASH));
+            Assert.Equal(50, u.GetItemQty(201));
+            Assert.Empty(u.MAIL);
+        });
+    }
 }

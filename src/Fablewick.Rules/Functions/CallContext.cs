@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fablewick.Rules.Model;
 using Fablewick.Rules.Storage;
@@ -24,7 +25,11 @@ public sealed class BadRequestException : Exception
 public sealed class CallContext
 {
     public required string Function { get; init; }
-    public required JsonObject Request { get; init; }
+    /// <summary>The request's members, valid while the call runs.</summary>
+    public required JsonElement Body { get; init; }
+    /// <summary>The request as a tree of its own (made when a rule first asks: few do).</summary>
+    public JsonObject Request => m_Request ??= JsonNode.Parse(Body.GetRawText())!.AsObject();
+    JsonObject? m_Request;
     public required int ApiType { get; init; }
     public required string Uid { get; init; }
     public required UserState User { get; set; }
@@ -42,7 +47,10 @@ public sealed class CallContext
     public long LocalNow => Now + LocalOffsetMs;
 
     /// <summary>Members added to the answer beside the user record (RESULT and the like).</summary>
-    public JsonObject Extra { get; } = new();
+    public JsonObject Extra => m_Extra ??= new();
+    JsonObject? m_Extra;
+    /// <summary>Whether any member was added to <see cref="Extra"/> (without making it).</summary>
+    public bool HasExtra => m_Extra is { Count: > 0 };
     /// <summary>STORY.SELECT_REWARD of a choice reward answer.</summary>
     public JsonArray? SelectReward { get; set; }
     /// <summary>Item codes granted by this call, reported in OBTAIN_ITEM with their new totals.</summary>
@@ -54,41 +62,62 @@ public sealed class CallContext
 
     // --- request members ---
 
-    public bool Has(string key) => Request.ContainsKey(key);
+    public bool Has(string key) => Body.TryGetProperty(key, out _);
+
+    JsonValueKind Member(string key, out JsonElement value) => Body.TryGetProperty(key, out value) ? value.ValueKind : JsonValueKind.Undefined;
 
     public int Int(string key)
     {
-        if (Request[key] is JsonValue v && v.TryGetValue(out int n)) return n;
-        if (Request[key] is JsonValue d && d.TryGetValue(out double x) && x == Math.Floor(x) && x >= int.MinValue && x <= int.MaxValue) return (int)x;
+        if (Member(key, out var v) == JsonValueKind.Number)
+        {
+            if (v.TryGetInt32(out int n)) return n;
+            if (v.TryGetDouble(out double x) && x == Math.Floor(x) && x >= int.MinValue && x <= int.MaxValue) return (int)x;
+        }
         throw new BadRequestException($"member {key} must be a 32-bit integer");
     }
 
     /// <summary>A 64-bit id sent as a string of decimal digits (numbers are taken too).</summary>
     public long LongText(string key)
     {
-        var node = Request[key];
-        if (node is JsonValue v)
+        switch (Member(key, out var v))
         {
-            if (v.TryGetValue(out string? s) && long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
-            if (v.TryGetValue(out long l)) return l;
+            case JsonValueKind.String:
+                if (TryDigits(v, out long n)) return n;
+                break;
+            case JsonValueKind.Number:
+                if (v.TryGetInt64(out long l)) return l;
+                break;
         }
         throw new BadRequestException($"member {key} must be a string of decimal digits");
+    }
+
+    /// <summary>A JSON string of decimal digits (no sign, no space) as a number, read without making the string.</summary>
+    public static bool TryDigits(JsonElement s, out long value)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(s);
+        // The raw value holds its quotes; an escape inside is read the long way.
+        if (raw.Length < 2 || raw.IndexOf((byte)'\\') >= 0)
+            return long.TryParse(s.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out value);
+        return long.TryParse(raw[1..^1], NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 
     /// <summary>A flag sent as a JSON boolean or as the number 1 or 0.</summary>
     public bool Flag(string key)
     {
-        if (Request[key] is JsonValue v)
+        switch (Member(key, out var v))
         {
-            if (v.TryGetValue(out bool b)) return b;
-            if (v.TryGetValue(out int n) && (n == 0 || n == 1)) return n == 1;
+            case JsonValueKind.True: return true;
+            case JsonValueKind.False: return false;
+            case JsonValueKind.Number:
+                if (v.TryGetInt32(out int n) && (n == 0 || n == 1)) return n == 1;
+                break;
         }
         throw new BadRequestException($"member {key} must be true/false or 1/0");
     }
 
     public string Str(string key, int maxLength = 256)
     {
-        if (Request[key] is JsonValue v && v.TryGetValue(out string? s))
+        if (Member(key, out var v) == JsonValueKind.String && v.GetString() is string s)
         {
             if (s.Length > maxLength) throw new BadRequestException($"member {key} is longer than {maxLength} characters");
             return s;

@@ -93,12 +93,13 @@ public static class StoryFunctions
     static List<int> ReadSelects(CallContext c)
     {
         var list = new List<int>();
-        var node = c.Request["SELECT"];
-        if (node == null || (node is JsonValue v && v.TryGetValue(out string? s) && s.Length == 0)) return list;
-        if (node is not JsonObject o) throw new BadRequestException("SELECT must be an object of chosen select indexes or the empty string");
-        foreach (var (key, _) in o)
+        if (!c.Body.TryGetProperty("SELECT", out var node) || node.ValueKind == System.Text.Json.JsonValueKind.Null
+            || (node.ValueKind == System.Text.Json.JsonValueKind.String && node.ValueEquals(""u8))) return list;
+        if (node.ValueKind != System.Text.Json.JsonValueKind.Object) throw new BadRequestException("SELECT must be an object of chosen select indexes or the empty string");
+        foreach (var member in node.EnumerateObject())
         {
-            if (key == "DT") continue;
+            if (member.NameEquals("DT"u8)) continue;
+            var key = member.Name;
             if (!int.TryParse(key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                 throw new BadRequestException($"SELECT key \"{key}\" is not a select index");
             if (!list.Contains(n)) list.Add(n);

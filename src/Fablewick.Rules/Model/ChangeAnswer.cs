@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fablewick.Rules.Functions;
+using Fablewick.Tables;
 
 namespace Fablewick.Rules.Model;
 
@@ -31,7 +32,7 @@ public static class ChangeAnswer
     /// The answer of an accepted call. With <paramref name="before"/> null the whole record is written
     /// (the first record, the get-all call), empty collections as empty objects.
     /// </summary>
-    public static string Build(byte[]? before, byte[] after, UserState user, CallContext c)
+    public static byte[] Build(ReadOnlyMemory<byte>? before, ReadOnlySpan<byte> after, UserState user, CallContext c)
     {
         bool full = before == null;
         var buffer = t_Buffer ??= new ArrayBufferWriter<byte>(4096);
@@ -40,8 +41,8 @@ public static class ChangeAnswer
         w.Reset(buffer);
         w.WriteStartObject();
         bool storyWritten = false;
-        var b = full ? ReadOnlySpan<byte>.Empty : (ReadOnlySpan<byte>)before;
-        var a = (ReadOnlySpan<byte>)after;
+        var b = full ? ReadOnlySpan<byte>.Empty : before!.Value.Span;
+        var a = after;
         var afterReader = new Utf8JsonReader(a);
         afterReader.Read();
         while (afterReader.Read() && afterReader.TokenType == JsonTokenType.PropertyName)
@@ -50,7 +51,7 @@ public static class ChangeAnswer
             afterReader.Read();
             var value = ValueRange(ref afterReader);
             if (name.SequenceEqual("Server"u8)) continue;
-            if (c.Extra.Count > 0 && c.Extra.ContainsKey(Encoding.UTF8.GetString(name))) continue;
+            if (c.HasExtra && c.Extra.ContainsKey(Encoding.UTF8.GetString(name))) continue;
             var old = Member(b, name);
             bool same = !full && old is Range o && o.Of(b).SequenceEqual(value.Of(a));
             if (name.SequenceEqual("STORY"u8))
@@ -90,7 +91,9 @@ public static class ChangeAnswer
             w.WriteStartObject();
             foreach (var code in c.Obtained)
             {
-                var entry = user.ITEM.First(i => i.ITEM_CODE == code);
+                ItemQtyData? entry = null;
+                foreach (var i in user.ITEM) if (i.ITEM_CODE == code) { entry = i; break; }
+                if (entry == null) throw new InvalidOperationException($"item {code} was granted but is not in the record");
                 WriteKey(w, code);
                 w.WriteStartObject();
                 w.WriteNumber("ITEM_CODE"u8, entry.ITEM_CODE);
@@ -100,6 +103,7 @@ public static class ChangeAnswer
             }
             w.WriteEndObject();
         }
+        if (c.HasExtra)
         foreach (var (k, v) in c.Extra)
         {
             w.WritePropertyName(k);
@@ -108,42 +112,63 @@ public static class ChangeAnswer
         }
         w.WriteEndObject();
         w.Flush();
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan.ToArray();
     }
 
     // The shop rows bought live in the server's part of the record; the client sees them as PURCHASE.
     static void WritePurchases(Utf8JsonWriter w, ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, bool full)
     {
-        var now = PurchasesOf(after);
-        List<PurchaseRecord> changed;
-        if (full) changed = now;
-        else
+        var nowList = PurchasesOf(after);
+        var oldList = full ? ReadOnlySpan<byte>.Empty : PurchasesOf(before);
+        var news = Elements(nowList, "INDEX"u8, out int newCount);
+        var olds = Elements(oldList, "INDEX"u8, out int oldCount);
+        try
         {
-            var old = PurchasesOf(before);
-            changed = now.Where(p => !old.Any(o => o.INDEX == p.INDEX && o.COUNT == p.COUNT && o.DAY_COUNT == p.DAY_COUNT && o.LAST_DT == p.LAST_DT)).ToList();
-            if (changed.Count == 0) return;
+            bool open = false;
+            for (int i = 0; i < newCount; i++)
+            {
+                var p = Purchase.Of(news[i].Range.Of(nowList));
+                if (!full)
+                {
+                    bool seen = false;
+                    for (int j = 0; j < oldCount && !seen; j++) seen = Purchase.Of(olds[j].Range.Of(oldList)) == p;
+                    if (seen) continue;
+                }
+                if (!open) { w.WritePropertyName("PURCHASE"u8); w.WriteStartObject(); open = true; }
+                WriteKey(w, p.Index);
+                w.WriteStartObject();
+                w.WriteNumber("INDEX"u8, p.Index);
+                w.WriteNumber("COUNT"u8, p.Count);
+                w.WriteNumber("DAY_COUNT"u8, p.DayCount);
+                w.WriteNumber("LAST_DT"u8, p.LastDt);
+                w.WriteEndObject();
+            }
+            if (full && !open) { w.WritePropertyName("PURCHASE"u8); w.WriteStartObject(); open = true; }
+            if (open) w.WriteEndObject();
         }
-        w.WritePropertyName("PURCHASE"u8);
-        w.WriteStartObject();
-        foreach (var p in changed)
+        finally
         {
-            WriteKey(w, p.INDEX);
-            w.WriteStartObject();
-            w.WriteNumber("INDEX"u8, p.INDEX);
-            w.WriteNumber("COUNT"u8, p.COUNT);
-            w.WriteNumber("DAY_COUNT"u8, p.DAY_COUNT);
-            w.WriteNumber("LAST_DT"u8, p.LAST_DT);
-            w.WriteEndObject();
+            ArrayPool<Keyed>.Shared.Return(olds);
+            ArrayPool<Keyed>.Shared.Return(news);
         }
-        w.WriteEndObject();
     }
 
-    static List<PurchaseRecord> PurchasesOf(ReadOnlySpan<byte> json)
+    /// <summary>One stored purchase row, read straight from its JSON (a member missing reads as 0).</summary>
+    readonly record struct Purchase(long Index, long Count, long DayCount, long LastDt)
     {
-        if (json.IsEmpty || Member(json, "Server"u8) is not Range server) return new List<PurchaseRecord>();
+        public static Purchase Of(ReadOnlySpan<byte> element)
+            => new(Or0(NumberOf(element, "INDEX"u8)), Or0(NumberOf(element, "COUNT"u8)), Or0(NumberOf(element, "DAY_COUNT"u8)), Or0(NumberOf(element, "LAST_DT"u8)));
+
+        static long Or0(long n) => n == long.MinValue ? 0 : n;
+    }
+
+    /// <summary>The stored list of purchase rows (Server.Purchases), empty when there is none.</summary>
+    static ReadOnlySpan<byte> PurchasesOf(ReadOnlySpan<byte> json)
+    {
+        if (json.IsEmpty || Member(json, "Server"u8) is not Range server) return ReadOnlySpan<byte>.Empty;
         var serverJson = server.Of(json);
-        if (Member(serverJson, "Purchases"u8) is not Range list) return new List<PurchaseRecord>();
-        return JsonSerializer.Deserialize(list.Of(serverJson), StateJsonContext.Default.ListPurchaseRecord) ?? new List<PurchaseRecord>();
+        if (Member(serverJson, "Purchases"u8) is not Range list) return ReadOnlySpan<byte>.Empty;
+        return list.Of(serverJson);
     }
 
     static Range ValueRange(ref Utf8JsonReader r)

@@ -102,7 +102,7 @@ public interface IGameStore : IDisposable
     /// the account's current sign-in session is still <paramref name="session"/>, and no mail to everyone is newer
     /// than <paramref name="newestMailSeen"/> (long.MaxValue: not checked). False when any of them changed.
     /// </summary>
-    Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue);
+    Task<bool> WriteCallAsync(string uid, string session, ReadOnlyMemory<byte> utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue);
 
     /// <summary>Statements sent to the database (round trips) so far, for the figures; 0 where there is no network between.</summary>
     long RoundTrips => 0;

@@ -72,6 +72,7 @@ public sealed class SqliteGameStore : IGameStore
             cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
             cmd.ExecuteNonQuery();
         }
+        m_WriterStatements = new RawStatements(m_Writer.Connection);
         StartThreads();
     }
 
@@ -225,7 +226,14 @@ public sealed class SqliteGameStore : IGameStore
 
     readonly System.Threading.Channels.Channel<Pending> m_Queue = System.Threading.Channels.Channel.CreateUnbounded<Pending>(
         new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    readonly ManualResetEventSlim m_Work = new(false, 0);
     Thread? m_WriterThread;
+
+    void Enqueue(Pending pending)
+    {
+        if (!m_Queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        m_Work.Set();
+    }
     Thread? m_CheckpointThread;
     readonly CancellationTokenSource m_Stop = new();
 
@@ -246,7 +254,7 @@ public sealed class SqliteGameStore : IGameStore
     public Task<T> InTransactionAsync<T>(Func<IStoreTransaction, T> work, Func<T, bool>? commit = null)
     {
         var pending = new Pending<T>(work, commit);
-        if (!m_Queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        Enqueue(pending);
         return pending.Task;
     }
 
@@ -256,11 +264,15 @@ public sealed class SqliteGameStore : IGameStore
         var group = new List<Pending>(kMAX_GROUP);
         while (true)
         {
-            try
+            // The writer sleeps on an event of its own rather than on the queue's awaitable, whose every wait
+            // would make a task.
+            m_Work.Reset();
+            if (!reader.TryPeek(out _))
             {
-                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
+                if (reader.Completion.IsCompleted) break;
+                m_Work.Wait();
+                continue;
             }
-            catch (OperationCanceledException) { break; }
             group.Clear();
             while (group.Count < kMAX_GROUP && reader.TryRead(out var p)) group.Add(p);
             if (group.Count == 0) continue;
@@ -271,32 +283,41 @@ public sealed class SqliteGameStore : IGameStore
     void RunGroup(List<Pending> group)
     {
         var conn = m_Writer;
-        bool[] kept = new bool[group.Count];
+        var raw = m_WriterStatements!;
         try
         {
             // IMMEDIATE takes the write lock up front, so a read-modify-write never races another writer,
-            // including the operator commands running in a second process.
-            using var tx = conn.Connection.BeginTransaction(deferred: false);
-            var view = new Tx(conn, tx);
-            if (group.Count == 1)
+            // including the operator commands running in a second process. The transaction is begun and
+            // ended by the writer's own prepared statements (the connection's transaction object would
+            // prepare them anew each time), so the group's commands run outside any transaction object.
+            raw.Run(raw.Begin);
+            try
             {
-                kept[0] = group[0].Run(view);
-                if (kept[0]) tx.Commit();
-                else tx.Rollback();
-            }
-            else
-            {
-                // Each caller in its own savepoint: a refusal or failure undoes only its own writes.
-                for (int i = 0; i < group.Count; i++)
+                var view = new Tx(conn, null, raw);
+                if (group.Count == 1)
                 {
-                    if (group[i].SingleStatement) { kept[i] = group[i].Run(view); continue; }
-                    conn.Command("SAVEPOINT call", tx).ExecuteNonQuery();
-                    kept[i] = group[i].Run(view);
-                    if (!kept[i]) conn.Command("ROLLBACK TO call", tx).ExecuteNonQuery();
-                    conn.Command("RELEASE call", tx).ExecuteNonQuery();
+                    if (group[0].Run(view)) raw.Run(raw.Commit);
+                    else raw.Run(raw.Rollback);
                 }
-                tx.Commit();
-                Interlocked.Increment(ref GroupCommits);
+                else
+                {
+                    // Each caller in its own savepoint: a refusal or failure undoes only its own writes.
+                    for (int i = 0; i < group.Count; i++)
+                    {
+                        if (group[i].SingleStatement) { group[i].Run(view); continue; }
+                        raw.Run(raw.Savepoint);
+                        if (!group[i].Run(view)) raw.Run(raw.RollbackTo);
+                        raw.Run(raw.Release);
+                    }
+                    raw.Run(raw.Commit);
+                    Interlocked.Increment(ref GroupCommits);
+                }
+            }
+            catch
+            {
+                if (SQLitePCL.raw.sqlite3_get_autocommit(conn.Connection.Handle) == 0)
+                    try { raw.Run(raw.Rollback); } catch (SqliteException) { }
+                throw;
             }
             Interlocked.Add(ref GroupedCalls, group.Count);
             Interlocked.Increment(ref Commits);
@@ -309,6 +330,80 @@ public sealed class SqliteGameStore : IGameStore
         }
         foreach (var p in group) p.Complete();
     }
+
+    RawStatements? m_WriterStatements;
+
+    /// <summary>
+    /// The writer's statements that run on every commit, prepared once on the write connection and run
+    /// straight through the engine's own interface: binding a value and stepping allocate nothing.
+    /// </summary>
+    sealed class RawStatements : IDisposable
+    {
+        readonly SQLitePCL.sqlite3 m_Db;
+        public readonly SQLitePCL.sqlite3_stmt Begin, Commit, Rollback, Savepoint, RollbackTo, Release, WriteChecked, Write;
+
+        public RawStatements(SqliteConnection connection)
+        {
+            m_Db = connection.Handle!;
+            Begin = Prepare("BEGIN IMMEDIATE");
+            Commit = Prepare("COMMIT");
+            Rollback = Prepare("ROLLBACK");
+            Savepoint = Prepare("SAVEPOINT call");
+            RollbackTo = Prepare("ROLLBACK TO call");
+            Release = Prepare("RELEASE call");
+            WriteChecked = Prepare(kWRITE_CHECKED);
+            Write = Prepare(kWRITE);
+        }
+
+        SQLitePCL.sqlite3_stmt Prepare(string sql)
+        {
+            int rc = SQLitePCL.raw.sqlite3_prepare_v2(m_Db, sql, out var stmt);
+            SqliteException.ThrowExceptionForRC(rc, m_Db);
+            return stmt;
+        }
+
+        /// <summary>Runs a statement without a result to its end; the number of rows it changed.</summary>
+        public int Run(SQLitePCL.sqlite3_stmt stmt)
+        {
+            try
+            {
+                int rc = SQLitePCL.raw.sqlite3_step(stmt);
+                if (rc != SQLitePCL.raw.SQLITE_DONE && rc != SQLitePCL.raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, m_Db);
+                return SQLitePCL.raw.sqlite3_changes(m_Db);
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(stmt);
+                SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+            }
+        }
+
+        public void Text(SQLitePCL.sqlite3_stmt stmt, int index, string value)
+        {
+            // Ids and sessions are short ASCII; longer text takes the engine's own conversion.
+            Span<byte> utf8 = stackalloc byte[256];
+            int n = value.Length <= 64 ? System.Text.Encoding.UTF8.GetBytes(value, utf8) : -1;
+            int rc = n >= 0 ? SQLitePCL.raw.sqlite3_bind_text(stmt, index, utf8[..n]) : SQLitePCL.raw.sqlite3_bind_text(stmt, index, value);
+            SqliteException.ThrowExceptionForRC(rc, m_Db);
+        }
+
+        public void Blob(SQLitePCL.sqlite3_stmt stmt, int index, ReadOnlySpan<byte> value)
+            => SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_blob(stmt, index, value), m_Db);
+
+        public void Int64(SQLitePCL.sqlite3_stmt stmt, int index, long value)
+            => SqliteException.ThrowExceptionForRC(SQLitePCL.raw.sqlite3_bind_int64(stmt, index, value), m_Db);
+
+        public void Dispose()
+        {
+            foreach (var stmt in new[] { Begin, Commit, Rollback, Savepoint, RollbackTo, Release, WriteChecked, Write }) stmt.Dispose();
+        }
+    }
+
+    // The game call's write: the record replaced only if its version, the account's session (and, for a write
+    // judged on this process's copy, the newest mail to everyone) are what the judgement assumed.
+    const string kSESSION_HOLDS = "EXISTS (SELECT 1 FROM accounts WHERE uid = ?1 AND session = ?5 AND restored_to IS NULL)";
+    const string kWRITE = $"UPDATE users SET data = CAST(?2 AS TEXT), updated = ?3, version = version + 1 WHERE uid = ?1 AND version = ?4 AND {kSESSION_HOLDS}";
+    const string kWRITE_CHECKED = $"{kWRITE} AND (SELECT COALESCE(MAX(id), 0) FROM global_mails) <= ?6";
 
     /// <summary>
     /// Checkpoints copy the journal back into the database file on their own connection, beside the writer,
@@ -372,13 +467,37 @@ public sealed class SqliteGameStore : IGameStore
         finally { m_ReaderSlots.Release(); }
     }
 
-    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue)
+    public Task<bool> WriteCallAsync(string uid, string session, ReadOnlyMemory<byte> utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue)
     {
         // One statement: the session check and the versioned write land together or not at all, so the
         // work needs no savepoint of its own inside a group.
-        var pending = new Pending<bool>(tx => ((Tx)tx).WriteCall(uid, session, utf8Json, updated, expectedVersion, newestMailSeen), null) { SingleStatement = true };
-        if (!m_Queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        var pending = new PendingWriteCall(uid, session, utf8Json, updated, expectedVersion, newestMailSeen) { SingleStatement = true };
+        Enqueue(pending);
         return pending.Task;
+    }
+
+    /// <summary>A game call's write waiting for the writer (its values held as they are, no closure).</summary>
+    sealed class PendingWriteCall(string uid, string session, ReadOnlyMemory<byte> utf8Json, long updated, long expectedVersion, long newestMailSeen) : Pending
+    {
+        readonly TaskCompletionSource<bool> m_Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool m_Written;
+        Exception? m_Error;
+        public Task<bool> Task => m_Done.Task;
+
+        public override bool Run(IStoreTransaction tx)
+        {
+            try { m_Written = ((Tx)tx).WriteCall(uid, session, utf8Json, updated, expectedVersion, newestMailSeen); }
+            catch (Exception e) { m_Error = e; }
+            return m_Error == null;
+        }
+
+        public override void Complete()
+        {
+            if (m_Error != null) m_Done.TrySetException(m_Error);
+            else m_Done.TrySetResult(m_Written);
+        }
+
+        public override void Fail(Exception e) => m_Done.TrySetException(e);
     }
 
     public long SizeOnDisk()
@@ -399,9 +518,11 @@ public sealed class SqliteGameStore : IGameStore
     public void Dispose()
     {
         m_Queue.Writer.TryComplete();
+        m_Work.Set();
         m_WriterThread?.Join();
         m_Stop.Cancel();
         m_CheckpointThread?.Join();
+        m_WriterStatements?.Dispose();
         m_Writer.Dispose();
         lock (m_AllReaders) foreach (var r in m_AllReaders) r.Dispose();
     }
@@ -409,9 +530,11 @@ public sealed class SqliteGameStore : IGameStore
     sealed class Tx : IStoreTransaction
     {
         readonly Conn m_Conn;
-        readonly SqliteTransaction m_Tx;
+        readonly SqliteTransaction? m_Tx;
+        readonly RawStatements? m_Raw;
 
-        public Tx(Conn conn, SqliteTransaction tx) { m_Conn = conn; m_Tx = tx; }
+        /// <param name="tx">The reader's transaction; null on the writer, whose transaction its own statements begin and end.</param>
+        public Tx(Conn conn, SqliteTransaction? tx, RawStatements? raw = null) { m_Conn = conn; m_Tx = tx; m_Raw = raw; }
 
         // Commands are the store's own, kept prepared; the "using" of callers only marks their scope.
         CommandScope Cmd(string sql, params (string, object?)[] args)
@@ -548,22 +671,25 @@ public sealed class SqliteGameStore : IGameStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
-        public bool WriteCall(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen)
+        public bool WriteCall(string uid, string session, ReadOnlyMemory<byte> utf8Json, long updated, long expectedVersion, long newestMailSeen)
         {
             const string kSESSION = "EXISTS (SELECT 1 FROM accounts WHERE uid = $u AND session = $s AND restored_to IS NULL)";
-            if (newestMailSeen != long.MaxValue && expectedVersion != 0)
+            if (expectedVersion == 0)
             {
-                using var checkedCmd = Cmd($"UPDATE users SET data = CAST($d AS TEXT), updated = $t, version = version + 1 WHERE uid = $u AND version = $v AND {kSESSION} "
-                    + "AND (SELECT COALESCE(MAX(id), 0) FROM global_mails) <= $m",
-                    ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$v", expectedVersion), ("$s", session), ("$m", newestMailSeen));
-                return checkedCmd.ExecuteNonQuery() == 1;
+                using var insert = Cmd($"INSERT INTO users (uid, data, updated) SELECT $u, CAST($d AS TEXT), $t WHERE {kSESSION} ON CONFLICT(uid) DO NOTHING",
+                    ("$u", uid), ("$d", utf8Json.ToArray()), ("$t", updated), ("$s", session));
+                return insert.ExecuteNonQuery() == 1;
             }
-            using var cmd = expectedVersion == 0
-                ? Cmd($"INSERT INTO users (uid, data, updated) SELECT $u, CAST($d AS TEXT), $t WHERE {kSESSION} ON CONFLICT(uid) DO NOTHING",
-                    ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$s", session))
-                : Cmd($"UPDATE users SET data = CAST($d AS TEXT), updated = $t, version = version + 1 WHERE uid = $u AND version = $v AND {kSESSION}",
-                    ("$u", uid), ("$d", utf8Json), ("$t", updated), ("$v", expectedVersion), ("$s", session));
-            return cmd.ExecuteNonQuery() == 1;
+            var raw = m_Raw ?? throw new InvalidOperationException("a game call's write runs on the writer");
+            bool mails = newestMailSeen != long.MaxValue;
+            var stmt = mails ? raw.WriteChecked : raw.Write;
+            raw.Text(stmt, 1, uid);
+            raw.Blob(stmt, 2, utf8Json.Span);
+            raw.Int64(stmt, 3, updated);
+            raw.Int64(stmt, 4, expectedVersion);
+            raw.Text(stmt, 5, session);
+            if (mails) raw.Int64(stmt, 6, newestMailSeen);
+            return raw.Run(stmt) == 1;
         }
 
         public void DeleteUserData(string uid)

@@ -194,6 +194,19 @@ public static class HttpHost
         return http.Response.WriteAsync(json);
     }
 
+    /// <summary>A function's answer, sent as the UTF-8 it was built as.</summary>
+    public static Task WriteResult(HttpContext http, FunctionResult result)
+    {
+        http.Response.StatusCode = result.Status;
+        http.Response.Headers.ContentType = s_JsonType;
+        if (result.Status == 503) http.Response.Headers.RetryAfter = "1";
+        var utf8 = result.Utf8;
+        http.Response.ContentLength = utf8.Length;
+        return http.Response.Body.WriteAsync(utf8, 0, utf8.Length);
+    }
+
+    static readonly Microsoft.Extensions.Primitives.StringValues s_JsonType = "application/json; charset=utf-8";
+
     public static Task WriteLimited(HttpContext http, TimeSpan retryAfter, string what)
     {
         http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -280,8 +293,8 @@ public static class HttpHost
             }
             var body = await ReadBody(http, server.Settings.MaxRequestBytes);
             if (body == null) return;
-            var result = await server.InvokeAsync(name, body, Bearer(http));
-            await WriteJson(http, result.Status, result.Text);
+            var result = await server.InvokeAsync(name, body, Bearer(http), onPoolThread: true);
+            await WriteResult(http, result);
         });
         app.MapGet("/health", () => Results.Text("ok"));
         AccountRoutes.Map(app, server);
@@ -293,8 +306,8 @@ public static class HttpHost
         {
             var body = await ReadBody(http, server.Settings.MaxRequestBytes);
             if (body == null) return;
-            var result = await server.InvokeAsync(name, body, Bearer(http));
-            await WriteJson(http, result.Status, result.Text);
+            var result = await server.InvokeAsync(name, body, Bearer(http), onPoolThread: true);
+            await WriteResult(http, result);
         });
         app.MapMetrics("/metrics");
         app.MapGet("/health", () => Results.Text("ok"));

@@ -222,7 +222,7 @@ public sealed class PostgresGameStore : IGameStore
     // everyone are as judged. A statement the database refused was rolled back whole, and its writes are run one
     // by one; a failure after it was sent leaves their outcome unknown and is reported to every caller in it.
 
-    sealed record PendingWrite(string Uid, string Session, byte[] Json, long Updated, long Expected, long MailSeen)
+    sealed record PendingWrite(string Uid, string Session, ReadOnlyMemory<byte> Json, long Updated, long Expected, long MailSeen)
     {
         public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -240,7 +240,7 @@ public sealed class PostgresGameStore : IGameStore
 
     static void CountTrip() => Interlocked.Increment(ref s_RoundTrips);
 
-    public Task<bool> WriteCallAsync(string uid, string session, byte[] utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue)
+    public Task<bool> WriteCallAsync(string uid, string session, ReadOnlyMemory<byte> utf8Json, long updated, long expectedVersion, long newestMailSeen = long.MaxValue)
     {
         if (m_Writers == null)
             lock (m_Writes)
@@ -250,22 +250,76 @@ public sealed class PostgresGameStore : IGameStore
         return w.Done.Task;
     }
 
-    /// <summary>The versioned writes of a group, rows in account order (so two processes' groups take their row locks alike).</summary>
+    /// <summary>
+    /// The versioned writes of a group, rows in account order (so two processes' groups take their row locks
+    /// alike); it answers the place in the arrays of each row it wrote.
+    /// </summary>
     const string kUPDATE_GROUP = """
         UPDATE users AS u SET data = convert_from(w.data, 'UTF8'), updated = w.updated, version = u.version + 1
-        FROM (SELECT * FROM unnest($1::text[], $2::bytea[], $3::bigint[], $4::bigint[], $5::text[], $6::bigint[]) AS t(uid, data, updated, expected, session, mail)
+        FROM (SELECT * FROM unnest($1::text[], $2::bytea[], $3::bigint[], $4::bigint[], $5::text[], $6::bigint[]) WITH ORDINALITY AS t(uid, data, updated, expected, session, mail, i)
               ORDER BY uid COLLATE "C") AS w
         WHERE u.uid = w.uid COLLATE "C" AND u.version = w.expected
           AND EXISTS (SELECT 1 FROM accounts a WHERE a.uid = w.uid COLLATE "C" AND a.session = w.session AND a.restored_to IS NULL)
           AND (SELECT COALESCE(MAX(id), 0) FROM global_mails) <= w.mail
-        RETURNING u.uid
+        RETURNING w.i
         """;
+
+    /// <summary>
+    /// One writer's reusable statement: its command and parameters, and the arrays of each group size it has
+    /// sent (a group's values are copied into them), so a group costs the database's round trip and little else.
+    /// </summary>
+    sealed class GroupStatement
+    {
+        public readonly NpgsqlCommand Command = new(kUPDATE_GROUP);
+        readonly Columns?[] m_BySize = new Columns?[kMAX_BATCH + 1];
+        public readonly bool[] Written = new bool[kMAX_BATCH];
+
+        sealed class Columns(int n)
+        {
+            public readonly string[] Uid = new string[n], Session = new string[n];
+            public readonly ReadOnlyMemory<byte>[] Data = new ReadOnlyMemory<byte>[n];
+            public readonly long[] Updated = new long[n], Expected = new long[n], Mail = new long[n];
+        }
+
+        public GroupStatement()
+        {
+            foreach (var type in new[] { NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Bytea, NpgsqlTypes.NpgsqlDbType.Bigint,
+                                         NpgsqlTypes.NpgsqlDbType.Bigint, NpgsqlTypes.NpgsqlDbType.Text, NpgsqlTypes.NpgsqlDbType.Bigint })
+                Command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | type });
+        }
+
+        /// <summary>Puts the group's values in the parameters.</summary>
+        public void Fill(List<PendingWrite> updates)
+        {
+            int n = updates.Count;
+            var c = m_BySize[n] ??= new Columns(n);
+            for (int i = 0; i < n; i++)
+            {
+                var w = updates[i];
+                (c.Uid[i], c.Data[i], c.Updated[i], c.Expected[i], c.Session[i], c.Mail[i]) = (w.Uid, w.Json, w.Updated, w.Expected, w.Session, w.MailSeen);
+                Written[i] = false;
+            }
+            var p = Command.Parameters;
+            (p[0].Value, p[1].Value, p[2].Value, p[3].Value, p[4].Value, p[5].Value) = (c.Uid, c.Data, c.Updated, c.Expected, c.Session, c.Mail);
+        }
+
+        /// <summary>Lets go of the group's records once it is sent (their arrays go back to the pool).</summary>
+        public void Clear(int n)
+        {
+            if (m_BySize[n] is not { } c) return;
+            Array.Clear(c.Data);
+            Array.Clear(c.Uid);
+            Array.Clear(c.Session);
+            Command.Connection = null;
+        }
+    }
 
     async Task WriterLoop()
     {
         var reader = m_Writes.Reader;
         var group = new List<PendingWrite>(kMAX_BATCH);
         var updates = new List<PendingWrite>(kMAX_BATCH);
+        var statement = new GroupStatement();
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             group.Clear();
@@ -283,21 +337,25 @@ public sealed class PostgresGameStore : IGameStore
             try
             {
                 await using var c = await OpenAsync().ConfigureAwait(false);
-                await using var cmd = new NpgsqlCommand(kUPDATE_GROUP, c);
-                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = updates.Select(w => w.Uid).ToArray() });
-                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bytea, Value = updates.Select(w => w.Json).ToArray() });
-                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint, Value = updates.Select(w => w.Updated).ToArray() });
-                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint, Value = updates.Select(w => w.Expected).ToArray() });
-                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text, Value = updates.Select(w => w.Session).ToArray() });
-                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint, Value = updates.Select(w => w.MailSeen).ToArray() });
+                var cmd = statement.Command;
+                cmd.Connection = c;
+                statement.Fill(updates);
                 sent = true;
                 CountTrip();
-                var written = new HashSet<string>(StringComparer.Ordinal);
-                await using (var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
-                    while (await r.ReadAsync().ConfigureAwait(false)) written.Add(r.GetString(0));
+                var written = statement.Written;
+                try
+                {
+                    await using (var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
+                        while (await r.ReadAsync().ConfigureAwait(false))
+                        {
+                            long i = r.GetInt64(0) - 1;
+                            if (i >= 0 && i < updates.Count) written[i] = true;
+                        }
+                }
+                finally { statement.Clear(updates.Count); }
                 Interlocked.Increment(ref Batches);
                 Interlocked.Add(ref BatchedWrites, updates.Count);
-                foreach (var w in updates) w.Done.TrySetResult(written.Contains(w.Uid));
+                for (int i = 0; i < updates.Count; i++) updates[i].Done.TrySetResult(written[i]);
             }
             catch (Exception e) when (!sent || e is PostgresException)
             {
