@@ -253,6 +253,10 @@ public sealed class EpisodePreview : SObject
         for (var i = 0; i < 40; i++)
         {
             yield return new WaitForSeconds(1f);
+            // Back on the title (after an ending) the back key would ask to quit the game, and in the next
+            // episode to leave it.
+            if (GameManager.Instance.GetObject<UITitle>() is not null || StoryManager.Instance.IsPlay())
+                yield break;
             var top = GameManager.Instance.GetTopLayer();
             if (top is UIEpisodeRewardPopup or UIEndingIllust or UILobby or null)
                 continue;
