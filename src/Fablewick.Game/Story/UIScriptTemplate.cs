@@ -162,6 +162,17 @@ public partial class UIScript : ILayerTemplate
     private float m_BoxHeight = kBOX_HEIGHT;
     private bool m_HasChip;
 
+    /// <summary>Where the centred card of the line on screen stands, if it shows one.</summary>
+    public bool TryGetCardArea(out VNFraming.Area area)
+    {
+        area = default;
+        if (m_Data?.TYPE != VNScriptData.kTYPE.CenterTalkBox || m_RootOfTalkBox is not { ActiveSelf: true } box)
+            return false;
+        var y = box.Transform.LocalPosition.Y;
+        area = new VNFraming.Area(-kBOX_WIDTH / 2f, y + m_BoxHeight / 2f, kBOX_WIDTH / 2f, y - m_BoxHeight / 2f);
+        return true;
+    }
+
     /// <summary>The room over a centred card's text: under the name plate's lower half when there is a name.</summary>
     private static float CardTopRoom(bool hasName) => hasName ? kNAME_HEIGHT / 2f + kNAME_TEXT_GAP : kPADDING;
 
@@ -266,7 +277,9 @@ public partial class UIScript : ILayerTemplate
         // The next-line mark shows once the text is out, and bobs gently.
         if (m_RootOfNext is null)
             return;
-        var show = m_Data is not null && !m_IsScriptDirection && m_RootOfTalkBox is { ActiveSelf: true };
+        // With the choices out there is nothing to tap on to: the question shows no mark.
+        var show = m_Data is not null && !m_IsScriptDirection && m_RootOfTalkBox is { ActiveSelf: true }
+            && !(StoryManager.HasInstance && StoryManager.Instance.IsSelectShown());
         if (m_RootOfNext.ActiveSelf != show)
         {
             m_RootOfNext.SetActive(show);

@@ -134,13 +134,25 @@ public class UISelect : UIBaseSelect, ILayerTemplate
         var centred = IsQuestionCentred();
         var boxTop = -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT;
         var center = boxTop + kGROUP_ABOVE_BOX + total / 2f;
-        if (centred)
+        var ceiling = 640f - VNFraming.kOPTION_BAR_ROOM;
+        VNFraming.Area? card = null;
+        if (centred && GameManager.HasInstance && GameManager.Instance.GetObject<UIBaseScript>() is UIScript script && script.TryGetCardArea(out var area))
+        {
+            // A question on a centred card has no talk box under it: the buttons stand under the card when
+            // they fit there, else over it, never under the option bar.
+            card = area;
+            var below = area.Bottom - kGAP - total / 2f;
+            center = below - total / 2f >= -640f + UIScript.kBOX_MARGIN ? below : MathF.Min(area.Top + kGAP + total / 2f, ceiling - total / 2f);
+        }
+        else if (centred)
+        {
             center = MathF.Max(center, UIScript.kBOX_HEIGHT / 2f + kGAP + total / 2f);
+        }
         var hasInset = TryGetInsetBounds(out var insetBottom, out var insetTop);
         if (VNFraming.CharacterFaces().Count > 0)
         {
             var inset = hasInset ? new VNFraming.Area(-UIStyle.kMAX_WIDTH / 2f, insetTop, UIStyle.kMAX_WIDTH / 2f, insetBottom) : (VNFraming.Area?)null;
-            return ClearOfFaces(center, total, centred, inset);
+            return ClearOfFaces(center, total, centred, inset, card);
         }
         if (hasInset)
         {
@@ -160,17 +172,19 @@ public class UISelect : UIBaseSelect, ILayerTemplate
     /// <summary>The group moved off the faces of the characters on screen (and off an inset picture or a
     /// centred question as well): below them when it fits above the talk box, else above them under the
     /// option bar.</summary>
-    public static float ClearOfFaces(float center, float total, bool questionCentred = false, VNFraming.Area? inset = null)
+    public static float ClearOfFaces(float center, float total, bool questionCentred = false, VNFraming.Area? inset = null, VNFraming.Area? card = null)
     {
         var areas = VNFraming.CharacterFaces();
         if (inset is { } picture)
             areas.Add(picture);
         if (areas.Count == 0)
             return center;
-        // A question in the middle of the screen stays readable too.
-        if (questionCentred)
+        // A question in the middle of the screen stays readable too; on its own card there is no talk box below.
+        if (card is { } question)
+            areas.Add(question);
+        else if (questionCentred)
             areas.Add(new VNFraming.Area(-UIScript.kBOX_WIDTH / 2f, UIScript.kBOX_HEIGHT / 2f, UIScript.kBOX_WIDTH / 2f, -UIScript.kBOX_HEIGHT / 2f));
-        var floor = -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + kGAP;
+        var floor = card is not null ? -640f + UIScript.kBOX_MARGIN : -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + kGAP;
         var ceiling = 640f - VNFraming.kOPTION_BAR_ROOM;
         return VNFraming.ClearOf(areas, center, total, floor, ceiling, kGAP);
     }
