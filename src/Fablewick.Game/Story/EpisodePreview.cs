@@ -164,6 +164,8 @@ public sealed class EpisodePreview : SObject
         });
         var stored = GameServer.ReadState(m_Server.Store.InTransaction(tx => tx.GetUserData(uid))!);
         DataManager.Instance.SetUserData(Fablewick.Rules.Model.WireForm.Full(stored), SettingData.kLOGIN_TYPE.Guest);
+        // The title an ending leads back to finds the server's data as a real start leaves it.
+        NetworkManager.Instance.ReqGetServerData(_ => { });
         GameManager.Instance.Push<UILobby>();
         StartRoutine(Drive());
     }

@@ -84,6 +84,8 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     /// <summary>How long the spend shows on the chip (the count going down, then a short hold).</summary>
     public const float kSPEND_COUNT_TIME = 0.45f;
     public const float kSPEND_HOLD_TIME = 0.35f;
+    // The balance tag's centre under the chip's centre.
+    public const float kBALANCE_Y = 44f;
 
     public float GetHeight() => m_Height;
 
@@ -515,11 +517,10 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
         var price = UIStyle.Label(pay.Transform, "Price", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 56, 3);
         price.Transform.LocalPosition = new Vector3(20f, 0f, 0f);
         slot.m_LabelOfPay = price;
-        // What is left after a spend, under the chip.
-        var balance = UIStyle.Label(pay.Transform, "Balance", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 200, 4);
-        balance.Transform.LocalPosition = UILayout.At(0f, -50f);
-        balance.Effect = UILabelEffect.Shadow;
-        balance.EffectColor = UIStyle.Fade(Color.Black, 0.7f);
+        // What is left after a spend, on a small dark tag hanging from the chip over the button's lower edge.
+        var balance = UIStyle.Label(pay.Transform, "Balance", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 200, 5);
+        balance.Transform.LocalPosition = UILayout.At(0f, -kBALANCE_Y);
+        UIStyle.Sprite(balance.Transform, "Tag", UIStyle.kSPRITE_ROUND, 132, 34, UIStyle.Fade(UIStyle.kDEEP_BG, 0.95f), 4);
         balance.SceneObject.SetActive(false);
         slot.m_LabelOfBalance = balance;
         pay.SetActive(false);
