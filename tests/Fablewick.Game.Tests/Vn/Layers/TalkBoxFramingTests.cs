@@ -131,6 +131,22 @@ public sealed class TalkBoxFramingTests : IDisposable
         Assert.True(box.m_RootOfNext.ActiveSelf, "the card's own mark is not out once it has typed");
     }
 
+    /// <summary>A speaker the line fades out is leaving the stage as they speak: their line shows their face
+    /// chip, as a voice from off the stage does, so it never stands without a face.</summary>
+    [Fact]
+    public void ASpeakerLeavingOnTheirOwnLineShowsTheirChip()
+    {
+        var leaving = """, "CHARACTER": {"CODE": 5, "BODY": 1, "FACE": 1, "POSITION": 1, "EFFECT": 1, "DURATION": 0.6}""";
+        var box = Play("English",
+            Line(1, 5, 0, "There you are.", character: Standing(5, 1)),
+            Line(2, 5, 0, "See you tomorrow, then!", character: leaving));
+        m_Host.StepSeconds(1f);
+        Assert.False(box.m_RootOfFaceChip!.ActiveSelf, "a speaker on the stage shows a chip as well");
+        Next();
+        m_Host.StepSeconds(1f);
+        Assert.True(box.m_RootOfFaceChip.ActiveSelf, "the leaving speaker's line shows no face");
+    }
+
     public enum Box { Bottom = 1, Card = 0 }
 
     /// <summary>
