@@ -88,7 +88,8 @@ public class UISelect : UIBaseSelect, ILayerTemplate
         {
             var rewarded = list.Any(c => c.REWARD.Any(r => !r.IsEmpty()));
             m_RootOfHint?.SetActive(rewarded);
-            if (rewarded && m_ObjectTip is not null && m_IsTipRoom)
+            // A countdown takes the tip's row: with one the tip is not shown.
+            if (rewarded && m_ObjectTip is not null && m_IsTipRoom && timeLimit == 0f)
                 m_CoroutineTipEnable = StartRoutine(ShowTip());
         }
         RefreshKeys();
@@ -210,6 +211,11 @@ public class UISelect : UIBaseSelect, ILayerTemplate
     {
         if (timeLimit == 0f)
             return;
+        // The countdown takes the row under the hint button, where the hint's tip would hang.
+        if (m_CoroutineTipEnable is not null)
+            StopRoutine(m_CoroutineTipEnable);
+        m_CoroutineTipEnable = null;
+        m_ObjectTip?.SetActive(false);
         GameManager.Instance.Push<UISelectTimer>(timer => timer.UpdateUI(timeLimit));
     }
 
@@ -373,6 +379,7 @@ public class UISelectTimer : SLayer, ILayerTemplate
 
     public const int kDEPTH = 46;
     public const float kWIDTH = 600f;
+    public const float kBAR_Y = 446f;
 
     public UISprite? m_SpriteOfSlider;
     public UILabel? m_LabelOfSeconds;
@@ -447,7 +454,8 @@ public class UISelectTimer : SLayer, ILayerTemplate
         var root = UIStyle.NewObject("UISelectTimer", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var layer = root.AddComponent<UISelectTimer>();
-        var bar = UIStyle.NewObject("Bar", root.Transform, 0f, 470f);
+        // Under the option bar's row and the hint button, clear of both.
+        var bar = UIStyle.NewObject("Bar", root.Transform, 0f, kBAR_Y);
         StoryArt.Panel(bar.Transform, "Track", StoryArt.kCOMMON, "gauge_bg", (int)kWIDTH, 28, 0);
         var fill = StoryArt.Panel(bar.Transform, "Fill", StoryArt.kCOMMON, "timer_gauge_fill", (int)kWIDTH, 28, 1);
         if (fill.Atlas == UIStyle.Atlas)
