@@ -164,6 +164,8 @@ public sealed class EpisodePreview : SObject
         });
         var stored = GameServer.ReadState(m_Server.Store.InTransaction(tx => tx.GetUserData(uid))!);
         DataManager.Instance.SetUserData(Fablewick.Rules.Model.WireForm.Full(stored), SettingData.kLOGIN_TYPE.Guest);
+        // The title an ending leads back to finds the server's data as a real start leaves it.
+        NetworkManager.Instance.ReqGetServerData(_ => { });
         GameManager.Instance.Push<UILobby>();
         StartRoutine(Drive());
     }
@@ -253,6 +255,10 @@ public sealed class EpisodePreview : SObject
         for (var i = 0; i < 40; i++)
         {
             yield return new WaitForSeconds(1f);
+            // Back on the title (after an ending) the back key would ask to quit the game, and in the next
+            // episode to leave it.
+            if (GameManager.Instance.GetObject<UITitle>() is not null || StoryManager.Instance.IsPlay())
+                yield break;
             var top = GameManager.Instance.GetTopLayer();
             if (top is UIEpisodeRewardPopup or UIEndingIllust or UILobby or null)
                 continue;

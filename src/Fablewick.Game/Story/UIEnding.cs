@@ -341,13 +341,17 @@ public class UIEndingIllust : SLayer, ILayerTemplate
         var layer = root.AddComponent<UIEndingIllust>();
         UIStyle.AddBlocker(root.Transform, 0, 1f);
         layer.m_Texture = UIStyle.Texture(root.Transform, "Illust", null, UIStyle.kMAX_WIDTH, 1280, 1);
-        var shade = UIStyle.Sprite(root.Transform, "Shade", UIStyle.kSPRITE_WHITE, UIStyle.kMAX_WIDTH, 360, UIStyle.kDEEP_BG, 2, false, 0.7f);
-        shade.Transform.LocalPosition = new Vector3(0f, -640f + 180f, 0f);
+        // A soft dark shade under the words, fading out upward into the picture rather than a hard band.
+        var shade = UIStyle.Sprite(root.Transform, "Shade", UIStyle.kSPRITE_SHADOW, UIStyle.kMAX_WIDTH + 240, 440, Color.White, 2, true, 1f);
+        shade.Transform.LocalPosition = new Vector3(0f, -640f + 170f, 0f);
+        UIStyle.Sprite(shade.Transform, "Core", UIStyle.kSPRITE_SHADOW, UIStyle.kMAX_WIDTH + 160, 340, Color.White, 2, true, 0.9f);
         shade.SceneObject.AddComponent<FixedPosition>().m_Type = FixedPosition.kTYPE.Bottom;
         var end = UIStyle.Label(shade.Transform, "TheEnd", TextManager.Instance.GetLocalText(kTEXT_THE_END), UIStyle.kSIZE_TITLE, true, UIStyle.kGOLD, 600, 3);
         end.Transform.LocalPosition = new Vector3(0f, 40f, 0f);
         end.Effect = UILabelEffect.Shadow;
-        var tap = UIStyle.Label(shade.Transform, "Tap", TextManager.Instance.GetLocalText(kTEXT_TAP), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 600, 3);
+        var tap = UIStyle.Label(shade.Transform, "Tap", TextManager.Instance.GetLocalText(kTEXT_TAP), UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_PRIMARY, 600, 3);
+        tap.Effect = UILabelEffect.Shadow;
+        tap.EffectColor = UIStyle.Fade(Color.Black, 0.7f);
         tap.Transform.LocalPosition = new Vector3(0f, -40f, 0f);
         var blink = tap.SceneObject.AddComponent<UITweenAlpha>();
         blink.m_From = 1f;

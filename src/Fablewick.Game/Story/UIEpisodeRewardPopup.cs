@@ -15,6 +15,7 @@ using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework;
 
@@ -30,12 +31,15 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
     public const int kTEXT_TITLE = 2057;
     public const int kTEXT_AD = 2059;
     public const int kTEXT_CONFIRM = 2060;
+    /// <summary>What the two buttons give, in words: the plain reward, or the larger one with an advert.</summary>
+    public const int kTEXT_EXPLAIN = 45500;
 
     public float kSHOW_CONFIRM_BUTTON_DELAY = 2f;
     public UILabel? m_LabelOfTitle;
     public UILabel? m_LabelOfAdButton;
     public SceneObject? m_RootOfConfirmButton;
     public UILabel? m_LabelOfButton;
+    public UILabel? m_LabelOfExplain;
     private Routine? m_Coroutine;
     private bool m_IsSending;
     public UIWidget? m_SpriteOfAdGem;
@@ -73,6 +77,9 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
         }
         if (m_LabelOfButton is not null)
             m_LabelOfButton.Text = Format(text.GetBundleText(kTEXT_CONFIRM), table.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD));
+        if (m_LabelOfExplain is not null)
+            m_LabelOfExplain.Text = TextFormat.Safe(text.GetLocalText(kTEXT_EXPLAIN),
+                table.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD), table.GetValue(Constants.kVALUE_MAIN_EPISODE_REWARD_AD));
         m_Coroutine = StartRoutine(ShowConfirmLater());
     }
 
@@ -152,14 +159,20 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
         if (ribbon.Atlas?.Name == StoryArt.kSTORY) ribbon.Color = Color.White;
         var title = UIStyle.Label(ribbon.Transform, "Title", string.Empty, UIStyle.kSIZE_CHOICE, true, UIStyle.kTEXT_PRIMARY, 440, 4);
         layer.m_LabelOfTitle = title;
-        var chest = StoryArt.Icon(box, "Chest", StoryArt.kSTORY, "reward_chest", 220, 3, UIStyle.kGOLD);
-        chest.Transform.LocalPosition = new Vector3(0f, 130f, 0f);
+        // Top to bottom: the chest, the words for what the buttons give, the advert button, the plain one.
+        var rows = UILayout.ColumnCentred(-20f, 20f, 200f, 72f, 104f, 96f);
+        var chest = StoryArt.Icon(box, "Chest", StoryArt.kSTORY, "reward_chest", 200, 3, UIStyle.kGOLD);
+        chest.Transform.LocalPosition = UILayout.At(0f, rows[0]);
+        var explain = UIStyle.Label(box, "Explain", string.Empty, UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 520, 3);
+        explain.Transform.LocalPosition = UILayout.At(0f, rows[1]);
+        explain.SpacingY = 6;
+        layer.m_LabelOfExplain = explain;
         var sparkle = UIStyle.Sparkle(chest.SceneObject);
         sparkle.Rate = 6f;
         sparkle.EmitArea = new Vector2(200f, 120f);
 
         var ad = UIStyle.Sprite(box, "AdButton", UIStyle.kSPRITE_ROUND, 500, 104, UIStyle.kGOLD, 3);
-        ad.Transform.LocalPosition = new Vector3(0f, -90f, 0f);
+        ad.Transform.LocalPosition = UILayout.At(0f, rows[2]);
         ad.SceneObject.AddComponent<Collider>();
         ad.SceneObject.AddComponent<UIButton>().OnClick += layer.OnTouchAd;
         var adIcon = StoryArt.Icon(ad.Transform, "AdIcon", StoryArt.kCOMMON, "icon_ad", 56, 4, UIStyle.kHINT);
@@ -171,7 +184,7 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
         layer.m_SpriteOfAdGem = StoryArt.Icon(ad.Transform, "Gem", StoryArt.kCOMMON, "icon_gem_small", (int)kGEM_ICON, 4, UIStyle.kACCENT);
 
         var confirm = UIStyle.Sprite(box, "ConfirmButton", UIStyle.kSPRITE_PANEL, 500, 96, Color.White, 3);
-        confirm.Transform.LocalPosition = new Vector3(0f, -220f, 0f);
+        confirm.Transform.LocalPosition = UILayout.At(0f, rows[3]);
         confirm.SceneObject.AddComponent<Collider>();
         confirm.SceneObject.AddComponent<UIButton>().OnClick += layer.OnTouchConfirm;
         var gem = StoryArt.Icon(confirm.Transform, "Gem", StoryArt.kCOMMON, "icon_gem_small", 44, 4, UIStyle.kGOLD);

@@ -33,6 +33,8 @@ public class UIFavorEffect : SLayer, ILayerTemplate
     public UISprite? m_SpriteOfGauge;
     public UISprite? m_SpriteOfFace;
     public UILabel? m_LabelCharacterName;
+    /// <summary>The gain in numbers beside the heart: a few points hardly move a long gauge.</summary>
+    public UILabel? m_LabelOfGain;
     public ParticleEmitter? m_Particle;
     public int m_CharacterIndex;
     public float m_StartFillAmount;
@@ -56,6 +58,8 @@ public class UIFavorEffect : SLayer, ILayerTemplate
             StoryArt.UpdateFaceChip(m_SpriteOfFace, characterIndex);
         if (m_LabelCharacterName is not null)
             m_LabelCharacterName.Text = TextManager.Instance.GetBundleText(characterIndex == 1 ? kTEXT_PLAYER_NAME : characterIndex);
+        if (m_LabelOfGain is not null)
+            m_LabelOfGain.Text = addFavorValue > 0 ? "+" + addFavorValue.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
         UpdateGauge(addFavorValue);
         UpdateParticle(addFavorValue);
         SetFill(m_StartFillAmount);
@@ -139,6 +143,13 @@ public class UIFavorEffect : SLayer, ILayerTemplate
         layer.m_LabelCharacterName = name;
         var heart = StoryArt.Icon(card.Transform, "Heart", StoryArt.kCOMMON, "icon_heart_small", 40, 3, UIStyle.kACCENT);
         heart.Transform.LocalPosition = new Vector3(250f, 34f, 0f);
+        var gain = UIStyle.Label(card.Transform, "Gain", string.Empty, UIStyle.kSIZE_NAME, true, UIStyle.kGOLD, 120, 3);
+        gain.Alignment = UITextAlignment.Right;
+        gain.Pivot = UIWidget.PivotType.Right;
+        gain.Transform.LocalPosition = new Vector3(222f, 34f, 0f);
+        gain.Effect = UILabelEffect.Shadow;
+        gain.EffectColor = UIStyle.Fade(Color.Black, 0.6f);
+        layer.m_LabelOfGain = gain;
         var track = StoryArt.Panel(card.Transform, "Track", StoryArt.kCOMMON, "gauge_bg", (int)kGAUGE_WIDTH, 28, 3);
         track.Transform.LocalPosition = new Vector3(-130f + kGAUGE_WIDTH / 2f, -26f, 0f);
         var fill = StoryArt.Panel(card.Transform, "Fill", StoryArt.kCOMMON, "favor_gauge_fill", (int)kGAUGE_WIDTH, 28, 4);

@@ -106,6 +106,7 @@ public class UIInputName : SLayer, ILayerTemplate
         }
         if (!GameManager.HasInstance)
             return;
+        ShowQuestionInPlace();
         // Enter answers the "Is this your name?" question as it submitted the name (not in the same frame).
         if (StoryConfirm.Current is { IsOpen: true } question && question.m_ButtonList.Count == 2 && Time.FrameCount != m_AskFrame && Input.GetKeyDown(Keys.Enter))
         {
@@ -121,6 +122,39 @@ public class UIInputName : SLayer, ILayerTemplate
             SetText(m_Text[..LastElementStart(m_Text)]);
         if (Input.GetKeyDown(Keys.Enter))
             OnTouchSubmit(m_Text);
+    }
+
+    // The question box moved into the name box's place while it is asked there.
+    private Transform? m_QuestionBox;
+
+    /// <summary>While "Is this your name?" is asked, it stands alone where the name box stood: the name box
+    /// would show through the question's panel. Once it is answered the name box comes back (after a no) and
+    /// the question's box goes back to the middle for whatever asks next.</summary>
+    private void ShowQuestionInPlace()
+    {
+        var question = StoryConfirm.Current is { IsOpen: true } open ? open : null;
+        var asking = question is not null || GameManager.Instance.IsActive<UIStoryConfirm>();
+        if (m_Box is not null && m_Box.SceneObject.ActiveSelf == asking)
+            m_Box.SceneObject.SetActive(!asking);
+        if (question?.m_Box is { } box && m_Box is not null && box != m_QuestionBox)
+        {
+            box.LocalPosition = m_Box.LocalPosition;
+            m_QuestionBox = box;
+        }
+        else if (question is null && m_QuestionBox is not null)
+        {
+            m_QuestionBox.LocalPosition = Vector3.Zero;
+            m_QuestionBox = null;
+        }
+    }
+
+    public override void DisposeObject()
+    {
+        if (m_QuestionBox is not null)
+            m_QuestionBox.LocalPosition = Vector3.Zero;
+        m_QuestionBox = null;
+        m_Box?.SceneObject.SetActive(true);
+        base.DisposeObject();
     }
 
     private static int LastElementStart(string text)

@@ -93,6 +93,8 @@ public partial class UIScript : ILayerTemplate
 
     public override void UpdateTalkBox()
     {
+        // The mark of the line before goes at once: a new box never shows it before its text.
+        m_RootOfNext?.SetActive(false);
         base.UpdateTalkBox();
         var type = m_Data?.TYPE ?? VNScriptData.kTYPE.BottomTalkBox;
         var label = m_LabelOfTalkBoxScript;
@@ -140,8 +142,17 @@ public partial class UIScript : ILayerTemplate
             var h = MeasureText(free);
             var y = VNFraming.ClearOf(VNFraming.KeepClear(), 0f, h + 24f, -640f + kBOX_MARGIN, 640f - VNFraming.kOPTION_BAR_ROOM, 24f);
             free.Transform.LocalPosition = new Vector3(0f, y, 0f);
+            if (m_SpriteOfFreeShade is not null)
+                m_SpriteOfFreeShade.Height = h + kFREE_SHADE_MARGIN * 2;
+            if (m_SpriteOfFreeCore is not null)
+                m_SpriteOfFreeCore.Height = h + kFREE_SHADE_MARGIN;
         }
     }
+
+    // Box-less narration stands on a soft dark shade, so it reads over a bright or busy picture.
+    public const int kFREE_SHADE_MARGIN = 56;
+    public UISprite? m_SpriteOfFreeShade;
+    public UISprite? m_SpriteOfFreeCore;
 
     // The chip's margin from a centred card's lower edge.
     public const int kCARD_CHIP_INSET = 20;
@@ -150,6 +161,17 @@ public partial class UIScript : ILayerTemplate
     private float m_CardChipY;
     private float m_BoxHeight = kBOX_HEIGHT;
     private bool m_HasChip;
+
+    /// <summary>Where the centred card of the line on screen stands, if it shows one.</summary>
+    public bool TryGetCardArea(out VNFraming.Area area)
+    {
+        area = default;
+        if (m_Data?.TYPE != VNScriptData.kTYPE.CenterTalkBox || m_RootOfTalkBox is not { ActiveSelf: true } box)
+            return false;
+        var y = box.Transform.LocalPosition.Y;
+        area = new VNFraming.Area(-kBOX_WIDTH / 2f, y + m_BoxHeight / 2f, kBOX_WIDTH / 2f, y - m_BoxHeight / 2f);
+        return true;
+    }
 
     /// <summary>The room over a centred card's text: under the name plate's lower half when there is a name.</summary>
     private static float CardTopRoom(bool hasName) => hasName ? kNAME_HEIGHT / 2f + kNAME_TEXT_GAP : kPADDING;
@@ -255,7 +277,9 @@ public partial class UIScript : ILayerTemplate
         // The next-line mark shows once the text is out, and bobs gently.
         if (m_RootOfNext is null)
             return;
-        var show = m_Data is not null && !m_IsScriptDirection && m_RootOfTalkBox is { ActiveSelf: true };
+        // With the choices out there is nothing to tap on to: the question shows no mark.
+        var show = m_Data is not null && !m_IsScriptDirection && m_RootOfTalkBox is { ActiveSelf: true }
+            && !(StoryManager.HasInstance && StoryManager.Instance.IsSelectShown());
         if (m_RootOfNext.ActiveSelf != show)
         {
             m_RootOfNext.SetActive(show);
@@ -340,6 +364,11 @@ public partial class UIScript : ILayerTemplate
         free.SupportEncoding = true;
         free.Effect = UILabelEffect.Shadow;
         free.EffectColor = UIStyle.Fade(Color.Black, 0.8f);
+        // Two layers of the soft shadow: dark enough under the words, fading out well before its edges.
+        var shade = UIStyle.Sprite(free.Transform, "Shade", UIStyle.kSPRITE_SHADOW, UIStyle.kMAX_WIDTH + 96, 120, Color.White, 1, true, 1f);
+        var core = UIStyle.Sprite(shade.Transform, "Core", UIStyle.kSPRITE_SHADOW, UIStyle.kMAX_WIDTH + 96, 120, Color.White, 2, true, 0.8f);
+        layer.m_SpriteOfFreeShade = shade;
+        layer.m_SpriteOfFreeCore = core;
         free.SceneObject.SetActive(false);
         layer.m_LabelOfNoneTalkBoxScript = free;
         return root;

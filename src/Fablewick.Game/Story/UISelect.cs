@@ -88,7 +88,8 @@ public class UISelect : UIBaseSelect, ILayerTemplate
         {
             var rewarded = list.Any(c => c.REWARD.Any(r => !r.IsEmpty()));
             m_RootOfHint?.SetActive(rewarded);
-            if (rewarded && m_ObjectTip is not null && m_IsTipRoom)
+            // A countdown takes the tip's row: with one the tip is not shown.
+            if (rewarded && m_ObjectTip is not null && m_IsTipRoom && timeLimit == 0f)
                 m_CoroutineTipEnable = StartRoutine(ShowTip());
         }
         RefreshKeys();
@@ -134,13 +135,25 @@ public class UISelect : UIBaseSelect, ILayerTemplate
         var centred = IsQuestionCentred();
         var boxTop = -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT;
         var center = boxTop + kGROUP_ABOVE_BOX + total / 2f;
-        if (centred)
+        var ceiling = 640f - VNFraming.kOPTION_BAR_ROOM;
+        VNFraming.Area? card = null;
+        if (centred && GameManager.HasInstance && GameManager.Instance.GetObject<UIBaseScript>() is UIScript script && script.TryGetCardArea(out var area))
+        {
+            // A question on a centred card has no talk box under it: the buttons stand under the card when
+            // they fit there, else over it, never under the option bar.
+            card = area;
+            var below = area.Bottom - kGAP - total / 2f;
+            center = below - total / 2f >= -640f + UIScript.kBOX_MARGIN ? below : MathF.Min(area.Top + kGAP + total / 2f, ceiling - total / 2f);
+        }
+        else if (centred)
+        {
             center = MathF.Max(center, UIScript.kBOX_HEIGHT / 2f + kGAP + total / 2f);
+        }
         var hasInset = TryGetInsetBounds(out var insetBottom, out var insetTop);
         if (VNFraming.CharacterFaces().Count > 0)
         {
             var inset = hasInset ? new VNFraming.Area(-UIStyle.kMAX_WIDTH / 2f, insetTop, UIStyle.kMAX_WIDTH / 2f, insetBottom) : (VNFraming.Area?)null;
-            return ClearOfFaces(center, total, centred, inset);
+            return ClearOfFaces(center, total, centred, inset, card);
         }
         if (hasInset)
         {
@@ -160,17 +173,19 @@ public class UISelect : UIBaseSelect, ILayerTemplate
     /// <summary>The group moved off the faces of the characters on screen (and off an inset picture or a
     /// centred question as well): below them when it fits above the talk box, else above them under the
     /// option bar.</summary>
-    public static float ClearOfFaces(float center, float total, bool questionCentred = false, VNFraming.Area? inset = null)
+    public static float ClearOfFaces(float center, float total, bool questionCentred = false, VNFraming.Area? inset = null, VNFraming.Area? card = null)
     {
         var areas = VNFraming.CharacterFaces();
         if (inset is { } picture)
             areas.Add(picture);
         if (areas.Count == 0)
             return center;
-        // A question in the middle of the screen stays readable too.
-        if (questionCentred)
+        // A question in the middle of the screen stays readable too; on its own card there is no talk box below.
+        if (card is { } question)
+            areas.Add(question);
+        else if (questionCentred)
             areas.Add(new VNFraming.Area(-UIScript.kBOX_WIDTH / 2f, UIScript.kBOX_HEIGHT / 2f, UIScript.kBOX_WIDTH / 2f, -UIScript.kBOX_HEIGHT / 2f));
-        var floor = -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + kGAP;
+        var floor = card is not null ? -640f + UIScript.kBOX_MARGIN : -640f + UIScript.kBOX_MARGIN + UIScript.kBOX_HEIGHT + kGAP;
         var ceiling = 640f - VNFraming.kOPTION_BAR_ROOM;
         return VNFraming.ClearOf(areas, center, total, floor, ceiling, kGAP);
     }
@@ -196,6 +211,11 @@ public class UISelect : UIBaseSelect, ILayerTemplate
     {
         if (timeLimit == 0f)
             return;
+        // The countdown takes the row under the hint button, where the hint's tip would hang.
+        if (m_CoroutineTipEnable is not null)
+            StopRoutine(m_CoroutineTipEnable);
+        m_CoroutineTipEnable = null;
+        m_ObjectTip?.SetActive(false);
         GameManager.Instance.Push<UISelectTimer>(timer => timer.UpdateUI(timeLimit));
     }
 
@@ -359,6 +379,7 @@ public class UISelectTimer : SLayer, ILayerTemplate
 
     public const int kDEPTH = 46;
     public const float kWIDTH = 600f;
+    public const float kBAR_Y = 446f;
 
     public UISprite? m_SpriteOfSlider;
     public UILabel? m_LabelOfSeconds;
@@ -433,7 +454,8 @@ public class UISelectTimer : SLayer, ILayerTemplate
         var root = UIStyle.NewObject("UISelectTimer", parent);
         UIStyle.AddPanel(root, kDEPTH);
         var layer = root.AddComponent<UISelectTimer>();
-        var bar = UIStyle.NewObject("Bar", root.Transform, 0f, 470f);
+        // Under the option bar's row and the hint button, clear of both.
+        var bar = UIStyle.NewObject("Bar", root.Transform, 0f, kBAR_Y);
         StoryArt.Panel(bar.Transform, "Track", StoryArt.kCOMMON, "gauge_bg", (int)kWIDTH, 28, 0);
         var fill = StoryArt.Panel(bar.Transform, "Fill", StoryArt.kCOMMON, "timer_gauge_fill", (int)kWIDTH, 28, 1);
         if (fill.Atlas == UIStyle.Atlas)

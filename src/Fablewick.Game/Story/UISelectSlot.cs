@@ -44,6 +44,8 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     public const int kPADDING_Y = 22;
     // Width kept free on the right for the price chip, advert mark or object.
     public const int kPRICE_WIDTH = 104;
+    // Room kept from the left edge for the number key chip (and as much on the right of an unmarked button).
+    public const int kKEY_ROOM = 60;
     public const string kPAY_GEM_NAME = "episode_jem";
     public const string kPAY_GEM_BG_NAME = "select_jem";
     public const string kPAY_TICKET_NAME = "episode_ticket";
@@ -82,8 +84,13 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     /// <summary>How long the spend shows on the chip (the count going down, then a short hold).</summary>
     public const float kSPEND_COUNT_TIME = 0.45f;
     public const float kSPEND_HOLD_TIME = 0.35f;
+    // The balance tag's centre under the chip's centre.
+    public const float kBALANCE_Y = 44f;
 
     public float GetHeight() => m_Height;
+
+    /// <summary>The button's text (tests look at its place).</summary>
+    public UILabel? TextLabel => m_LabelOfText;
 
     public kSTATE State => m_State;
 
@@ -136,8 +143,11 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
         if (m_LabelOfText is null)
             return;
         var marked = m_State != kSTATE.Normal;
-        m_LabelOfText.Width = kWIDTH - kPADDING_X * 2 - (marked ? kPRICE_WIDTH : 0);
-        m_LabelOfText.Transform.LocalPosition = new Vector3(marked ? -kPRICE_WIDTH / 2f : 0f, 0f, 0f);
+        // The text keeps off the number key on the left and, when there is one, the mark on the right.
+        var textLeft = -kWIDTH / 2f + kKEY_ROOM;
+        var textRight = marked ? kWIDTH / 2f - kPADDING_X - kPRICE_WIDTH : kWIDTH / 2f - kKEY_ROOM;
+        m_LabelOfText.Width = textRight - textLeft;
+        m_LabelOfText.Transform.LocalPosition = new Vector3((textLeft + textRight) / 2f, 0f, 0f);
         m_LabelOfText.ProcessText();
         m_Height = MathF.Max(kMIN_HEIGHT, m_LabelOfText.PrintedSize.Y + kPADDING_Y * 2);
         if (m_SpriteOfFrame is not null)
@@ -507,11 +517,10 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
         var price = UIStyle.Label(pay.Transform, "Price", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 56, 3);
         price.Transform.LocalPosition = new Vector3(20f, 0f, 0f);
         slot.m_LabelOfPay = price;
-        // What is left after a spend, under the chip.
-        var balance = UIStyle.Label(pay.Transform, "Balance", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 200, 4);
-        balance.Transform.LocalPosition = UILayout.At(0f, -50f);
-        balance.Effect = UILabelEffect.Shadow;
-        balance.EffectColor = UIStyle.Fade(Color.Black, 0.7f);
+        // What is left after a spend, on a small dark tag hanging from the chip over the button's lower edge.
+        var balance = UIStyle.Label(pay.Transform, "Balance", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 200, 5);
+        balance.Transform.LocalPosition = UILayout.At(0f, -kBALANCE_Y);
+        UIStyle.Sprite(balance.Transform, "Tag", UIStyle.kSPRITE_ROUND, 132, 34, UIStyle.Fade(UIStyle.kDEEP_BG, 0.95f), 4);
         balance.SceneObject.SetActive(false);
         slot.m_LabelOfBalance = balance;
         pay.SetActive(false);

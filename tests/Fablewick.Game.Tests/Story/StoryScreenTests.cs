@@ -241,4 +241,36 @@ public sealed class StoryScreenTests : IDisposable
         Assert.False(Layers.HasKey<UISelectTimer>());
         Assert.Equal(new[] { 91 }, Story.GetSelectIndexs());
     }
+    /// <summary>A question on a centred card (no talk box under it) has its buttons under the card when they
+    /// fit, each clear of the card and of the option bar, and each button's text clear of its number key.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Buttons_of_a_centred_question_stand_under_its_card_and_clear_of_the_option_bar(int count)
+    {
+        var lines = new List<string> { "{\"INDEX\":1,\"SCRIPT\":{\"ENGLISH\":\"Festival night. Who will I spend it with?\",\"TYPE\":0},\"SELECT\":{\"GROUP_CODE\":9}}" };
+        for (var i = 1; i <= count; i++)
+            lines.Add("{\"INDEX\":" + (i + 1) + ",\"SCRIPT\":{\"ENGLISH\":\"Listen to Elio play the violin at the lighthouse " + i + "\",\"SELECT_TYPE\":" + i + "}}");
+        Play("[" + string.Join(",", lines) + "]", Choices(new int[count]));
+        for (var i = 0; i < 60 && !Story.IsSelectShown(); i++)
+            Press(Keys.Space);
+        Assert.True(Story.IsSelectShown());
+        m_Host.StepSeconds(0.5f);
+        var script = (UIScript)Layers.GetObject<UIBaseScript>()!;
+        Assert.True(script.TryGetCardArea(out var card));
+        var ceiling = 640f - Fablewick.Game.Vn.Layers.VNFraming.kOPTION_BAR_ROOM;
+        var slots = ((UISelect)Layers.GetObject<UIBaseSelect>()!).GetSlots().Cast<UISelectSlot>().ToList();
+        Assert.Equal(count, slots.Count);
+        foreach (var slot in slots)
+        {
+            var y = slot.CacheTransform.LocalPosition.Y;
+            var top = y + slot.GetHeight() / 2f;
+            Assert.True(top <= card.Bottom, $"a button ({y - slot.GetHeight() / 2f}..{top}) is not under the question's card ({card.Bottom}..{card.Top})");
+            Assert.True(top <= ceiling, $"a button's top ({top}) is under the option bar ({ceiling})");
+            Assert.True(y - slot.GetHeight() / 2f >= -640f, "a button runs off the screen's bottom");
+            var text = slot.TextLabel!;
+            var textLeft = text.Transform.LocalPosition.X - text.Width / 2f;
+            Assert.True(textLeft >= -UISelectSlot.kWIDTH / 2f + 50f, $"the text ({textLeft}) runs into the number key");
+        }
+    }
 }

@@ -142,7 +142,15 @@ public sealed class ChoiceLayoutTests : IDisposable
         var slots = select.GetSlots().Cast<UISelectSlot>().ToList();
         Assert.Equal(3, slots.Count);
         var lowest = slots.Min(s => s.CacheTransform.LocalPosition.Y - s.GetHeight() / 2f);
-        if (movesUp)
+        var highest = slots.Max(s => s.CacheTransform.LocalPosition.Y + s.GetHeight() / 2f);
+        var script = (UIScript)GameManager.Instance.GetObject<Fablewick.Game.Vn.Bases.UIBaseScript>()!;
+        if (type == VNScriptData.kTYPE.CenterTalkBox)
+        {
+            // A question on its own card: the group stands clear of the card (under it, as there is room).
+            Assert.True(script.TryGetCardArea(out var card));
+            Assert.True(highest <= card.Bottom || lowest >= card.Top, $"the buttons ({lowest}..{highest}) cover the question's card ({card.Bottom}..{card.Top})");
+        }
+        else if (movesUp)
             Assert.True(lowest >= UIScript.kBOX_HEIGHT / 2f, $"lowest button edge at {lowest}");
         else
             // Over the bottom box the group stands on the box, clear of the faces above it.

@@ -182,6 +182,24 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
             Assert.NotNull(GameManager.Instance.GetObject<UILobby>());
             Assert.False(GameManager.Instance.HasKey<UITitle>());
 
+            // An ending's last picture leads back to the title: ready to start again at once, no sign-in asked,
+            // the ending's message under the title's name, and the start button leads to the lobby again.
+            GameManager.Instance.Push<UIEndingIllust>(e => e.UpdateUI(3, "Ending_Sera"));
+            GameManager.Instance.GetObject<UIEndingIllust>()!.OnTouchConfirm();
+            Assert.True(Pump(() => Title is not null && !GameManager.Instance.HasKey<UIEndingIllust>()), "the ending did not lead to the title");
+            m_Host.StepSeconds(2f);
+            Assert.Equal(UITitle.kSTATE.Ready, Title!.State);
+            Assert.True(Title.m_RootOfStart!.SceneObject.ActiveInHierarchy, "no start button after the ending");
+            Assert.False(Title.m_RootOfSignInButtons!.SceneObject.ActiveInHierarchy, "the title asks a signed-in player to sign in");
+            var message = Popup;
+            Assert.NotNull(message);
+            Assert.Equal(TextManager.Instance.GetBundleText(UITitle.kTEXT_CLEAR_ENDING), message!.m_LabelText!.Text);
+            Assert.Equal(UITitle.kPOPUP_Y, message.m_Box!.LocalPosition.Y);
+            message.m_ButtonList[0].OnTouchButton();
+            Title!.OnTouchStart();
+            Assert.True(GameManager.Instance.GetObject<UILobby>() is { } again && again.SceneObject.ActiveSelf);
+            Assert.False(GameManager.Instance.HasKey<UITitle>());
+
             // The second start: everything cached, no question, only the load bar.
             states.Clear();
             NewRun();

@@ -150,6 +150,10 @@ public class UIBaseScript : UIBaseVNLayer
         m_IsScriptDirection = true;
         double elapsed = 0;
         var speed = m_Data is null || m_Data.SPEED == 0f ? 1f : m_Data.SPEED;
+        // The box never stands empty: the line's opening mark-up and its first letter are there with it, and
+        // the letter's time is taken before the next one, so the line lasts as long as it would have.
+        if (RevealOpening())
+            elapsed = -kTYPING_DELAY / TypingSpeed;
         while (m_TextQueue.Count > 0)
         {
             yield return null;
@@ -169,6 +173,25 @@ public class UIBaseScript : UIBaseVNLayer
         m_Coroutine = null;
         ExecuteEndCallback();
     }
+
+    /// <summary>Moves the leading mark-up tokens (they show nothing by themselves) and the first letter after
+    /// them from the queue into the label; false when there was no letter.</summary>
+    private bool RevealOpening()
+    {
+        while (m_TextQueue.Count > 0 && IsTag(m_TextQueue.Peek()))
+            m_Buffer.Append(m_TextQueue.Dequeue());
+        if (m_TextQueue.Count == 0)
+        {
+            if (m_Buffer.Length > 0)
+                UpdateLabel(m_Buffer.ToString());
+            return false;
+        }
+        m_Buffer.Append(m_TextQueue.Dequeue());
+        UpdateLabel(m_Buffer.ToString());
+        return true;
+    }
+
+    private bool IsTag(string token) => token.Length >= 3 && (IsOpenSymbol(token) || IsCloseSymbol(token) || IsColorTintSymbol(token));
 
     public void UpdateLabel(string text)
     {

@@ -89,7 +89,10 @@ public abstract class VNScriptManager<TClass> : SingletonGameObject<TClass>
 
     /// <summary>Whether the line on screen puts the character of <paramref name="code"/> on the stage (its
     /// picture may still be loading or fading in).</summary>
-    public bool IsOnStage(int code) => code != 0 && m_ShownData is { } line && line.CHARACTER.Exists(c => c.CODE == code);
+    /// <summary>Whether the shown line has the character of <paramref name="code"/> on the stage; one the line
+    /// fades out is leaving it, so a line of theirs is spoken from off the stage.</summary>
+    public bool IsOnStage(int code) => code != 0 && m_ShownData is { } line
+        && line.CHARACTER.Exists(c => c.CODE == code && c.EFFECT != VNCharacterData.kEFFECT.FadeOut);
     // A touch that went down in the frame the play started belongs to what started it.
     private int m_PlayFrame = -1;
     // The line on screen has come to its end: its choices, inference and reward are handed out.

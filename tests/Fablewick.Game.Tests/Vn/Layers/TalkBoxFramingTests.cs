@@ -98,6 +98,55 @@ public sealed class TalkBoxFramingTests : IDisposable
         Assert.NotEmpty(VNFraming.CharacterFaces());
     }
 
+    /// <summary>From the frame a new box shows, it holds its line's first letter, and the mark of the line
+    /// before never shows on it while the line types.</summary>
+    [Fact]
+    public void ANewBoxShowsItsFirstLetterAtOnceAndNotTheMarkOfTheLineBefore()
+    {
+        var box = Play("English",
+            Line(1, 1, 1, "One key, two names, and a boy who builds boats."),
+            Line(2, 0, 0, "[b]And so[/b] my first day came to an end.", type: 0));
+        m_Host.StepSeconds(1f);
+        Assert.True(box.m_RootOfNext!.ActiveSelf, "the first line's mark is not out");
+        // One key press moves on; the frames after it are looked at one by one.
+        Input.InjectKey(Microsoft.Xna.Framework.Input.Keys.Space, true);
+        Input.InjectKey(Microsoft.Xna.Framework.Input.Keys.Space, false);
+        var cardFrames = 0;
+        var typingFrames = 0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            m_Host.Step();
+            if (box.m_SpriteOfFrame!.Height >= UIScript.kBOX_HEIGHT)
+                continue;   // still the first line's box
+            cardFrames++;
+            var shown = System.Text.RegularExpressions.Regex.Replace(box.m_LabelOfTalkBoxScript!.Text, @"\[[^\]]*\]", "");
+            Assert.True(shown.StartsWith('A'), $"frame {cardFrames} of the card shows \"{shown}\"");
+            if (box.GetIsScriptDirection())
+                typingFrames++;
+            if (box.GetIsScriptDirection())
+                Assert.False(box.m_RootOfNext.ActiveSelf, $"frame {cardFrames} of the card shows a next mark while it types");
+        }
+        Assert.True(cardFrames > 30, "the card never came");
+        Assert.True(typingFrames > 10, $"the card typed for {typingFrames} frames only");
+        Assert.True(box.m_RootOfNext.ActiveSelf, "the card's own mark is not out once it has typed");
+    }
+
+    /// <summary>A speaker the line fades out is leaving the stage as they speak: their line shows their face
+    /// chip, as a voice from off the stage does, so it never stands without a face.</summary>
+    [Fact]
+    public void ASpeakerLeavingOnTheirOwnLineShowsTheirChip()
+    {
+        var leaving = """, "CHARACTER": {"CODE": 5, "BODY": 1, "FACE": 1, "POSITION": 1, "EFFECT": 1, "DURATION": 0.6}""";
+        var box = Play("English",
+            Line(1, 5, 0, "There you are.", character: Standing(5, 1)),
+            Line(2, 5, 0, "See you tomorrow, then!", character: leaving));
+        m_Host.StepSeconds(1f);
+        Assert.False(box.m_RootOfFaceChip!.ActiveSelf, "a speaker on the stage shows a chip as well");
+        Next();
+        m_Host.StepSeconds(1f);
+        Assert.True(box.m_RootOfFaceChip.ActiveSelf, "the leaving speaker's line shows no face");
+    }
+
     public enum Box { Bottom = 1, Card = 0 }
 
     /// <summary>
