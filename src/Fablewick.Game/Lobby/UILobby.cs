@@ -80,6 +80,12 @@ public partial class UILobby : SLayer
     /// <summary>Every start popup pushed, by template path, in order (tests and logs).</summary>
     public static event Action<string>? ChainPushed;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        ChainPushed = null;
+    }
+
     public SceneObject? m_RootOfGUI;
     public UIWidget? m_DragBoxCollider;
     public UISprite?[] m_SpriteOfSceneNumbers = new UISprite?[2];

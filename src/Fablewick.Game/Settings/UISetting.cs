@@ -85,6 +85,12 @@ public class UISetting : SLayer, ILayerTemplate
     /// <summary>The player's consent to personalised ads changed (the advertising service listens).</summary>
     public static event Action<bool>? PersonalAdChanged;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        PersonalAdChanged = null;
+    }
+
     SettingData m_SettingData = new();
     bool m_IsOpening;
 

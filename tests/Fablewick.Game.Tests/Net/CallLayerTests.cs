@@ -15,22 +15,14 @@ namespace Fablewick.Game.Tests.Net;
 public sealed class CallLayerTests : IDisposable
 {
     readonly ScriptedBackend m_Backend = new();
-    readonly List<bool> m_Connects = new();
-    readonly Action<bool> m_OnConnect;
 
     public CallLayerTests()
     {
         TestEnvironment.Reset();
         GameBackend.Use(m_Backend);
-        m_OnConnect = connected => m_Connects.Add(connected);
-        NetworkManager.OnConnect += m_OnConnect;
     }
 
-    public void Dispose()
-    {
-        NetworkManager.OnConnect -= m_OnConnect;
-        GameBackend.Use(null);
-    }
+    public void Dispose() => GameBackend.Use(null);
 
     static NetworkManager Network => NetworkManager.Instance;
 
@@ -170,13 +162,13 @@ public sealed class CallLayerTests : IDisposable
         Queue<ItemQtyData>? obtained = null;
         Network.ReqStartStory(1, () => called = true);
         Network.ReqAttendance(1, false, q => { obtained = q; called = true; });
-        Frames.StepUntil(() => m_Connects.Count == 4);
+        Frames.StepUntil(() => f.Connects.Count == 4);
         Frames.Settle(5);
         Assert.False(called, name);
         Assert.Null(obtained);
         Assert.Equal(before, JsonRecord.Write(f.User).ToJsonString());
         Assert.Empty(f.Notifications);
-        Assert.Equal(new[] { true, true, false, false }, m_Connects);
+        Assert.Equal(new[] { true, true, false, false }, f.Connects);
         if (name != "refused") Assert.NotEmpty(f.Warnings);
     }
 
