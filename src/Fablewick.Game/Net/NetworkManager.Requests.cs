@@ -24,17 +24,28 @@ public partial class NetworkManager
 
     static string Digits(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    void SendMerge(string function, JsonObject node, Action? callback) =>
-        Request(function, AttachAdView(node), (answer, isError) => ResUpdateUserData(answer, isError, callback, "server function \"" + function + "\""));
-
-    // The obtained amounts are worked out before the answer's totals are merged.
-    void SendMergeObtain(string function, JsonObject node, Action<Queue<ItemQtyData>?>? callback) =>
+    // A caller that must know this call's own end is handed it in failed: the call failed, was refused or could
+    // not be merged (and callback will not run). Another call ending meanwhile says nothing about this one.
+    void SendMerge(string function, JsonObject node, Action? callback, Action? failed = null) =>
         Request(function, AttachAdView(node), (answer, isError) =>
         {
-            if (isError) return;
+            if (!ResUpdateUserData(answer, isError, callback, "server function \"" + function + "\""))
+                failed?.Invoke();
+        });
+
+    // The obtained amounts are worked out before the answer's totals are merged.
+    void SendMergeObtain(string function, JsonObject node, Action<Queue<ItemQtyData>?>? callback, Action? failed = null) =>
+        Request(function, AttachAdView(node), (answer, isError) =>
+        {
+            if (isError)
+            {
+                failed?.Invoke();
+                return;
+            }
             var obtained = answer is JsonObject obj && !obj.ContainsKey("ERROR")
                 ? DataManager.Instance.ParseToObtainItem(obj["OBTAIN_ITEM"]) : null;
-            ResUpdateUserData(answer, false, () => callback?.Invoke(obtained), "server function \"" + function + "\"");
+            if (!ResUpdateUserData(answer, false, () => callback?.Invoke(obtained), "server function \"" + function + "\""))
+                failed?.Invoke();
         });
 
     // ---- "user" ----
@@ -80,12 +91,12 @@ public partial class NetworkManager
     public void ReqClearStory(DirectionData data, Action<Queue<ItemQtyData>?>? callback) =>
         ReqClearStory(data, ChosenSelects?.Invoke(), callback);
 
-    public void ReqClearStory(DirectionData data, IReadOnlyList<int>? chosenSelects, Action<Queue<ItemQtyData>?>? callback)
+    public void ReqClearStory(DirectionData data, IReadOnlyList<int>? chosenSelects, Action<Queue<ItemQtyData>?>? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_CLEAR_V2);
         node["INDEX"] = data.INDEX;
         node["SELECT"] = MakeSelectNode(chosenSelects);
-        SendMergeObtain(kFUNCTION_STORY, node, callback);
+        SendMergeObtain(kFUNCTION_STORY, node, callback, failed);
     }
 
     /// <summary>The choices taken: one member per select index, then DT, all holding the same server time; empty text without choices.</summary>
@@ -134,11 +145,12 @@ public partial class NetworkManager
         });
     }
 
-    public void ReqStartStory(int index, Action? callback)
+    /// <summary>Starts episode <paramref name="index"/>; <paramref name="failed"/> runs when this call ends without a merged answer.</summary>
+    public void ReqStartStory(int index, Action? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_START);
         node["INDEX"] = index;
-        SendMerge(kFUNCTION_STORY, node, callback);
+        SendMerge(kFUNCTION_STORY, node, callback, failed);
     }
 
     public void ReqInputName(string name, Action? callback)
