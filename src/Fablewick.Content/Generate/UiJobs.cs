@@ -345,7 +345,6 @@ public static class UiJobs
                 using (var disc = new SKPaint { IsAntialias = true, Shader = Art.Radial(80, 70, 80, [Art.Light(tone, 0.25f), tone]) }) c.DrawCircle(90, 90, 66, disc);
                 using (var ring = Art.Stroke(glowColor, 4)) c.DrawCircle(90, 90, 66, ring);
                 c.Save(); c.Translate(40, 26); Icons.Draw(c, glyph, 100); c.Restore();
-                Art.Text(c, korean ? "한정!" : "LIMITED", 90, 156, korean ? 30 : 26, Palette.Gold, outline: Palette.Deep, outlineWidth: 6);
             }));
         }
         return s;
