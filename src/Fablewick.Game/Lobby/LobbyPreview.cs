@@ -22,12 +22,12 @@ namespace Fablewick.Game.Lobby;
 /// Opens the lobby straight after start-up with a fixture account, for captures, benchmarks and looking at
 /// the lobby without playing up to it: <c>--lobby [ACCOUNT] [--lobby-hour H]</c>. Accounts: "player" (a
 /// player in the middle of the story, everything showing), "new" (a fresh account), "ending" (the story
-/// line finished), "critical" (the next episode is a critical one), "reward" (back from an episode with its rewards to show), "morning" (the day's attendance not taken yet), "tutorial" (back from the prologue, the lobby's guide not seen).
+/// line finished), "critical" (the next episode is a critical one), "reward" (back from an episode with its rewards to show), "morning" (the day's attendance not taken yet), "tutorial" (back from the prologue, the lobby's guide not seen), "sale" (the player, greeted by the running sale's popup).
 /// </summary>
 public sealed class LobbyPreview
 {
-    public const string kUSAGE = "--lobby [player|new|ending|critical|reward|morning|tutorial] [--lobby-hour H]";
-    public static readonly string[] kACCOUNTS = ["player", "new", "ending", "critical", "reward", "morning", "tutorial"];
+    public const string kUSAGE = "--lobby [player|new|ending|critical|reward|morning|tutorial|sale] [--lobby-hour H]";
+    public static readonly string[] kACCOUNTS = ["player", "new", "ending", "critical", "reward", "morning", "tutorial", "sale"];
 
     public string Account { get; init; } = "player";
     public int? Hour { get; init; }
@@ -203,8 +203,8 @@ public sealed class LobbyPreview
         DataManager.Instance.SetUserData(record, SettingData.kLOGIN_TYPE.Guest);
         if (account == "reward")
             LobbyStory.ClearRewards = new Queue<ItemQtyData>([new ItemQtyData { ITEM_CODE = Constants.kITEM_CASH, QTY = 10 }, new ItemQtyData { ITEM_CODE = Constants.kITEM_TICKET, QTY = 1 }]);
-        // The preview shows the lobby itself; the sale events' once-a-run popup has had its turn.
-        UICurrencySalePopUp.kIS_SHOW = true;
+        // The preview shows the lobby itself; the sale events' once-a-run popup has had its turn (but for "sale").
+        UICurrencySalePopUp.kIS_SHOW = account != "sale";
         GameManager.Instance.Push<UILobby>();
     }
 
