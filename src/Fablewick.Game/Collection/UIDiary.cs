@@ -478,7 +478,7 @@ public partial class UIDiary : SLayer
             return;
         }
         CollectionUI.PlayBundle(kSFX.PURCHASE);
-        m_Gate.Send(done => NetworkManager.Instance.ReqPuzzleReward(done), () =>
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqPuzzleReward(done, failed), () =>
         {
             SpriteManager.Instance.UpdateButton(m_SpriteOfPuzzleRewardButton, SpriteManager.kBUTTON.Disable);
             AddPuzzleSlot();
@@ -506,7 +506,7 @@ public partial class UIDiary : SLayer
             return;
         }
         CollectionUI.PlayBundle(kSFX.PURCHASE);
-        m_Gate.Send(done => NetworkManager.Instance.ReqExchangePuzzlePiece(done), () =>
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqExchangePuzzlePiece(done, failed), () =>
         {
             UpdateDuplicatePuzzlePiece();
             UpdatePuzzleState();

@@ -201,7 +201,7 @@ public class UIAttendance : SLayer, ILayerTemplate
     {
         int index = m_Data!.INDEX;
         Queue<ItemQtyData>? obtained = null;
-        m_Gate.Send(done => NetworkManager.Instance.ReqAttendance(index, isAd, q => { obtained = q; done(); }), () =>
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqAttendance(index, isAd, q => { obtained = q; done(); }, failed), () =>
         {
             GameManager.Instance.GetObject<UITopBar>()?.UpdateAssets();
             EconomyUI.ShowItems(obtained);

@@ -173,6 +173,33 @@ public sealed class CallLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_request_gate_opens_when_its_own_request_ends_not_when_another_call_does()
+    {
+        using var f = new DataFixture();
+        var gate = new RequestGate();
+        int bought = 0;
+        // The purchase waits for its answer; the lobby's mail clean-up answers at once and ends first.
+        m_Backend.Answer = (function, _) => function == "shop" ? null : "{}";
+        gate.Send((done, failed) => Network.ReqPurchase(310, done, failed), () => bought++);
+        Network.ReqClearInvalidMail(null);
+        Frames.StepUntil(() => f.Connects.Count(c => !c) == 1);
+        Frames.Settle(3);
+        Assert.True(gate.IsBusy, "a second touch would buy again while the first purchase is on its way");
+
+        // Refused: the gate opens and nothing was bought.
+        m_Backend.Release("""{ "ERROR": { "CODE": 5 } }""");
+        Frames.StepUntil(() => !gate.IsBusy);
+        Assert.Equal(0, bought);
+
+        // Answered: the gate opens with the answer.
+        m_Backend.Answer = (_, _) => "{}";
+        gate.Send((done, failed) => Network.ReqPurchase(310, done, failed), () => bought++);
+        Assert.True(gate.IsBusy);
+        Frames.StepUntil(() => !gate.IsBusy);
+        Assert.Equal(1, bought);
+    }
+
+    [Fact]
     public void Answer_is_merged_before_the_callback_and_obtained_items_are_handed_over()
     {
         using var f = new DataFixture();
