@@ -341,16 +341,10 @@ public static class UiJobs
             s.Add(new($"Lobby_{i}", 180, 180, c =>
             {
                 var (glyph, tone, glowColor) = PackageLook(i);
-                using (var glow = new SKPaint { IsAntialias = true, Shader = Art.Radial(90, 76, 90, [Art.WithAlpha(glowColor, 0.8f), Art.WithAlpha(glowColor, 0)]) }) c.DrawCircle(90, 76, 90, glow);
-                using (var disc = new SKPaint { IsAntialias = true, Shader = Art.Radial(80, 60, 74, [Art.Light(tone, 0.25f), tone]) }) c.DrawCircle(90, 76, 62, disc);
-                using (var ring = Art.Stroke(glowColor, 4)) c.DrawCircle(90, 76, 62, ring);
-                c.Save(); c.Translate(46, 30); Icons.Draw(c, glyph, 88); c.Restore();
-                // The tag under the disc, clear of the icon, big enough to read at the lobby's size.
-                string tag = korean ? "한정" : "LIMITED";
-                float size = korean ? 32 : 28, w = Math.Min(172, Art.TextWidth(tag, size) + 28);
-                using (var pill = Art.Fill(Palette.Accent)) c.DrawRoundRect(new SKRect(90 - w / 2, 134, 90 + w / 2, 176), 21, 21, pill);
-                using (var edge = Art.Stroke(Palette.Gold, 3)) c.DrawRoundRect(new SKRect(90 - w / 2, 134, 90 + w / 2, 176), 21, 21, edge);
-                Art.Text(c, tag, 90, 165, size, SKColors.White, outline: Art.Shadow(Palette.Accent, 0.5f), outlineWidth: 4);
+                using (var glow = new SKPaint { IsAntialias = true, Shader = Art.Radial(90, 90, 90, [Art.WithAlpha(glowColor, 0.8f), Art.WithAlpha(glowColor, 0)]) }) c.DrawCircle(90, 90, 90, glow);
+                using (var disc = new SKPaint { IsAntialias = true, Shader = Art.Radial(80, 70, 80, [Art.Light(tone, 0.25f), tone]) }) c.DrawCircle(90, 90, 66, disc);
+                using (var ring = Art.Stroke(glowColor, 4)) c.DrawCircle(90, 90, 66, ring);
+                c.Save(); c.Translate(40, 26); Icons.Draw(c, glyph, 100); c.Restore();
             }));
         }
         return s;

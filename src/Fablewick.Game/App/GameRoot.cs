@@ -203,6 +203,28 @@ public sealed class GameRoot : IDisposable
         OnRestartDispose(() => { if (StoryManager.HasInstance) StoryManager.Instance.DisposeObject(); });
     }
 
+    /// <summary>
+    /// The static events outlive the managers and screens that listen to them; a listener left from this run
+    /// (a layer the stack never disposed, a test's callback) must not hear the next run's data or calls.
+    /// </summary>
+    private static void ForgetListeners()
+    {
+        DataManager.ForgetListeners();
+        NetworkManager.ForgetListeners();
+        FirebaseManager.ForgetListeners();
+        PacketManager.ForgetListeners();
+        IAPManager.ForgetListeners();
+        OfferwallManager.ForgetListeners();
+        FacebookManager.ForgetListeners();
+        InitEngineServices.ForgetListeners();
+        Initialization.ForgetListeners();
+        UITitle.ForgetListeners();
+        UIValidClient.ForgetListeners();
+        UILobby.ForgetListeners();
+        UISetting.ForgetListeners();
+        Vn.Bases.UIBaseVNLayer.ForgetListeners();
+    }
+
     private void OnLoadDefaultResources(Action action)
     {
         Initialization.OnLoadDefaultResources += action;
@@ -246,6 +268,7 @@ public sealed class GameRoot : IDisposable
         ConnectionSources.Network = null;
         ConnectionSources.Ads = null;
         ConnectionSources.Offerwall = null;
+        ForgetListeners();
         if (ReferenceEquals(Current, this))
             Current = null;
     }

@@ -7,6 +7,12 @@ public class InitEngineServices : SingletonGameObject<InitEngineServices>
 
     public static event Action? OnInitCompleted;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnInitCompleted = null;
+    }
+
     private bool m_IsInitialized;
 
     public void Initialization()

@@ -36,6 +36,14 @@ public class Initialization : SObject
     /// <summary>Disposes the managers a restart rebuilds (bundles, user data, story), in that order.</summary>
     public static event Action? OnRestartDispose;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnLoadDefaultResources = null;
+        OnConsentResult = null;
+        OnRestartDispose = null;
+    }
+
     /// <summary>What start-up shows once it is ready instead of the title (a story played from the command line).</summary>
     public static Action<Initialization>? ReadyToStartOverride;
 

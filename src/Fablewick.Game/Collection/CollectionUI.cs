@@ -49,7 +49,8 @@ public static class CollectionUI
     public const int kTEXT_PUZZLE_COUNT = 35031;
     public const int kTEXT_EPISODE = 35033;
 
-    public static readonly Color kGREY_SPRITE = new(88, 87, 103);
+    // A button that cannot be used yet is faded, not darkened: tinting a dark panel grey turns it black.
+    public static readonly Color kGREY_SPRITE = UIStyle.Fade(Color.White, 0.45f);
     public static readonly Color kGREY_LABEL = new(135, 134, 144);
 
     static readonly HashSet<string> s_Missing = new();

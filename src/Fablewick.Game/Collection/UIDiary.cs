@@ -80,7 +80,7 @@ public partial class UIDiary : SLayer
     public IReadOnlyList<UIDiaryTab> Tabs => m_ListOfTab;
     public IReadOnlyList<UIPuzzleSlot> Pieces => m_ListOfPuzzle;
     public IReadOnlyList<UIDiaryMemoryButton> Memories => m_ListOfMemory;
-    public bool IsRewardButtonWhite => m_SpriteOfPuzzleRewardButton?.Color == Color.White;
+    public bool IsRewardButtonLit => m_SpriteOfPuzzleRewardButton?.Color == UIStyle.kACCENT;
     public bool IsExchangeButtonWhite => m_SpriteOfPuzzleDuplicateButton?.Color == Color.White;
 
     public override void Initialization()
@@ -422,7 +422,7 @@ public partial class UIDiary : SLayer
         int owned = items.Count(i => DataManager.Instance.GetItemQty(i.ITEM_CODE) > 0);
         bool missing = owned < items.Count;
         bool rewarded = IsPuzzleRewarded;
-        SetButtonColor(m_SpriteOfPuzzleRewardButton, m_LabelOfPuzzleRewardButton, missing || rewarded);
+        SetButtonColor(m_SpriteOfPuzzleRewardButton, m_LabelOfPuzzleRewardButton, missing || rewarded, primary: true);
         if (m_LabelOfPuzzleCount is not null)
             m_LabelOfPuzzleCount.Text = rewarded ? CollectionUI.Local(CollectionUI.kTEXT_PUZZLE_DONE)
                 : string.Format(CollectionUI.Local(CollectionUI.kTEXT_PUZZLE_COUNT), owned, items.Count);
@@ -430,10 +430,13 @@ public partial class UIDiary : SLayer
             m_LabelOfPuzzleHint.Text = !rewarded && items.FirstOrDefault() is { ITEM_DESC: > 0 } piece ? CollectionUI.Bundle(piece.ITEM_DESC) : string.Empty;
     }
 
-    static void SetButtonColor(UISprite? sprite, UILabel? label, bool grey)
+    // A primary button keeps its accent fill when it can be used and turns the disabled grey when not; a plain one fades.
+    static void SetButtonColor(UISprite? sprite, UILabel? label, bool grey, bool primary = false)
     {
-        if (sprite is not null) sprite.Color = grey ? CollectionUI.kGREY_SPRITE : Color.White;
-        if (label is not null) label.Color = grey ? CollectionUI.kGREY_LABEL : UIStyle.kTEXT_PRIMARY;
+        if (sprite is not null)
+            sprite.Color = primary ? (grey ? UIStyle.kDISABLED : UIStyle.kACCENT) : grey ? CollectionUI.kGREY_SPRITE : Color.White;
+        if (label is not null)
+            label.Color = grey ? (primary ? UIStyle.kTEXT_SECONDARY : CollectionUI.kGREY_LABEL) : UIStyle.kTEXT_PRIMARY;
     }
 
     public void UpdateDuplicatePuzzlePiece()
@@ -475,7 +478,7 @@ public partial class UIDiary : SLayer
             return;
         }
         CollectionUI.PlayBundle(kSFX.PURCHASE);
-        m_Gate.Send(done => NetworkManager.Instance.ReqPuzzleReward(done), () =>
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqPuzzleReward(done, failed), () =>
         {
             SpriteManager.Instance.UpdateButton(m_SpriteOfPuzzleRewardButton, SpriteManager.kBUTTON.Disable);
             AddPuzzleSlot();
@@ -503,7 +506,7 @@ public partial class UIDiary : SLayer
             return;
         }
         CollectionUI.PlayBundle(kSFX.PURCHASE);
-        m_Gate.Send(done => NetworkManager.Instance.ReqExchangePuzzlePiece(done), () =>
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqExchangePuzzlePiece(done, failed), () =>
         {
             UpdateDuplicatePuzzlePiece();
             UpdatePuzzleState();

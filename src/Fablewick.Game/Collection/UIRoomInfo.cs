@@ -359,7 +359,7 @@ public class UIGiftSlot : SObject, ILayerTemplate
         CollectionUI.Play(kSFX.CONFIRM);
         int itemCode = m_Data.ITEM_CODE, character = m_CharacterIndex;
         var item = TableManager.Instance.GetItemData(itemCode);
-        m_Gate.Send(done => NetworkManager.Instance.ReqSendGift(itemCode, character, done), () => OnGiftSent(itemCode, character, item?.FAVOR ?? 0));
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqSendGift(itemCode, character, done, failed), () => OnGiftSent(itemCode, character, item?.FAVOR ?? 0));
     }
 
     void OnGiftSent(int itemCode, int character, int favor)

@@ -254,7 +254,7 @@ public class UIWardrobeSlot : SObject, ILayerTemplate
         {
             if (DataManager.Instance.WornCostume == item.ITEM_CODE || m_Gate.IsBusy)
                 return;
-            m_Gate.Send(done => NetworkManager.Instance.ReqEquipCostume(item.ITEM_CODE, done), () =>
+            m_Gate.Send((done, failed) => NetworkManager.Instance.ReqEquipCostume(item.ITEM_CODE, done, failed), () =>
             {
                 GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
                 GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
@@ -281,7 +281,7 @@ public class UIWardrobeSlot : SObject, ILayerTemplate
         if (m_Data is null)
             return;
         int code = m_Data.ITEM_CODE;
-        m_Gate.Send(done => NetworkManager.Instance.ReqSellClothes(code, done), () =>
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqSellClothes(code, done, failed), () =>
         {
             UpdateSellReward();
             GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);

@@ -85,7 +85,7 @@ public class UIWardrobePopup : SLayer, ILayerTemplate
         EventManager.Instance.UseGem("costume");
         CollectionUI.PlayBundle(kSFX.PURCHASE);
         int index = m_Data.INDEX;
-        m_Gate.Send(done => NetworkManager.Instance.ReqPurchase(index, done), () =>
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqPurchase(index, done, failed), () =>
         {
             GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
             OnEscapeEvent();

@@ -18,6 +18,12 @@ public class PacketManager : SingletonGameObject<PacketManager>
     /// <summary>True when a packet starts; false when the queue has run empty or was abandoned.</summary>
     public static event Action<bool>? OnConnect;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnConnect = null;
+    }
+
     /// <summary><see cref="OnConnect"/> as a connection source for the network-progress layer.</summary>
     public static readonly IConnectionSource Connection = new PacketConnection();
 

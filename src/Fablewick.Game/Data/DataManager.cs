@@ -61,6 +61,15 @@ public partial class DataManager : SingletonGameObject<DataManager>, IPlayerFact
     /// <summary>The player holds too little of an item and asked to be sent to the shop: its item code.</summary>
     public static event Action<int>? ShortOfItem;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnAdRemovedChanged = null;
+        AssetsChanged = null;
+        MailChanged = null;
+        ShortOfItem = null;
+    }
+
     internal static void RaiseMailChanged() => MailChanged?.Invoke();
 
     /// <summary>In review mode the server is reviewing exactly this client version; some rules relax.</summary>

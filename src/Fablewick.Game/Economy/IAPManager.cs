@@ -43,6 +43,12 @@ public class IAPManager : SingletonObject<IAPManager>, IDisposable
     /// <summary>Raised on the main thread when a store purchase has been granted (shop index).</summary>
     public static event Action<int>? OnGranted;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnGranted = null;
+    }
+
     /// <summary>The store behind the purchases; the sandbox store in the data folder unless a build puts its own.</summary>
     public IStore Store
     {

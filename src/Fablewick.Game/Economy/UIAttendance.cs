@@ -13,6 +13,7 @@ using Fablewick.Game.Net;
 using Fablewick.Game.Platform;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
+using Fablewick.Game.Ui.Popup;
 using Fablewick.Tables;
 using Microsoft.Xna.Framework;
 
@@ -28,18 +29,25 @@ public class UIAttendance : SLayer, ILayerTemplate
     public const int kCARD_WIDTH = 660;
     public const int kCARD_HEIGHT = 1120;
     public const float kDAY_CELL = 80f;
-    public const float kWEEK_ROW = 56f;
+    public const float kWEEK_ROW = 52f;
     public const string kSTAMP = "Textures/Mission/UI_Stamp";
     public const float kCHARACTER_HEIGHT = 420f;
     public const int kTEXT_TITLE = 37030;
     public const int kTEXT_TAKE = 37031;
     public const int kTEXT_COUNT = 37032;
     public const int kTEXT_WEEKDAYS = 37033;
+    public const int kTEXT_TODAY = 45100;
+    public const int kTEXT_AD_DOUBLE = 45101;
+    /// <summary>The most rewards of one day the strip shows side by side.</summary>
+    public const int kMAX_REWARDS = 3;
 
     public SceneObject? m_Root;
     public Transform? m_TransOfCharacter;
     public UILabel? m_LabelOfComment;
     public UILabel? m_LabelOfReward;
+    public readonly UISprite?[] m_RewardIcons = new UISprite?[kMAX_REWARDS];
+    public readonly UILabel?[] m_RewardQtys = new UILabel?[kMAX_REWARDS];
+    public readonly SceneObject?[] m_RewardChips = new SceneObject?[kMAX_REWARDS];
     public UILabel? m_LabelOfAdButton;
     public UILabel? m_LabelOfMonth;
     public UILabel? m_LabelOfCount;
@@ -50,7 +58,6 @@ public class UIAttendance : SLayer, ILayerTemplate
     public UITexture? m_Character;
     private float m_OpenTime;
     private readonly RequestGate m_Gate = new();
-    private readonly Random m_Random = new();
 
     public AttendanceData? Data => m_Data;
 
@@ -63,26 +70,50 @@ public class UIAttendance : SLayer, ILayerTemplate
         var text = TextManager.Instance;
         if (m_LabelOfComment is not null)
             m_LabelOfComment.Text = m_Data is null ? string.Empty : text.GetBundleText(m_Data.STRING_INDEX);
-        var first = m_Data?.REWARD.FirstOrDefault();
-        int qty = first?.QTY ?? 0;
-        if (m_LabelOfReward is not null)
-            m_LabelOfReward.Text = "x" + qty.ToString(CultureInfo.InvariantCulture);
-        if (m_SpriteOfReward is not null && first is not null)
-            EconomyUI.SetItem(m_SpriteOfReward, first.ITEM_CODE);
-        if (m_LabelOfAdButton is not null)
-            m_LabelOfAdButton.Text = string.Format(text.GetBundleText(1034), qty * 2, first is null ? string.Empty : EconomyUI.ItemName(first.ITEM_CODE));
+        ShowRewards(m_Data?.REWARD ?? new List<ItemQtyData>());
         UpdateCalendar();
     }
 
-    /// <summary>The first attendance always gets row 1; later days a row drawn from the others.</summary>
-    public AttendanceData? GetAttendanceData()
+    /// <summary>
+    /// The first attendance always gets row 1; a later day one of the others, picked by the player's local day, so
+    /// the popup offers the same reward however often it opens that day, and what it shows is the row it sends.
+    /// </summary>
+    public static AttendanceData? GetAttendanceData()
     {
         var rows = TableManager.Instance.Tables.Attendance;
         if ((DataManager.Instance.UserData?.ATTENDANCE.INDEX ?? 0) == 0)
             return rows.Find(r => r.INDEX == 1);
         var others = rows.FindAll(r => r.INDEX != 1);
-        return others.Count == 0 ? rows.Find(r => r.INDEX == 1) : others[m_Random.Next(others.Count)];
+        if (others.Count == 0)
+            return rows.Find(r => r.INDEX == 1);
+        int day = GameClock.LocalDate(GameClock.GetCurrentTime()).DayNumber;
+        return others[day % others.Count];
     }
+
+    // Every reward of the day on the strip, and what the advert doubles on its button.
+    void ShowRewards(List<ItemQtyData> rewards)
+    {
+        var text = TextManager.Instance;
+        int shown = Math.Min(rewards.Count, kMAX_REWARDS);
+        for (int i = 0; i < kMAX_REWARDS; i++)
+        {
+            m_RewardChips[i]?.SetActive(i < shown);
+            if (i >= shown) continue;
+            if (m_RewardIcons[i] is { } icon) EconomyUI.SetItem(icon, rewards[i].ITEM_CODE);
+            if (m_RewardQtys[i] is { } qty) qty.Text = "×" + rewards[i].QTY.ToString(CultureInfo.InvariantCulture);
+        }
+        // The chips stand side by side, centred under the day's label.
+        for (int i = 0; i < shown; i++)
+            if (m_RewardChips[i] is { } chip)
+                chip.Transform.LocalPosition = new Vector3(kCHIP_X0 + (i - (shown - 1) / 2f) * kCHIP_STEP, 0, 0);
+        if (m_LabelOfAdButton is not null)
+            m_LabelOfAdButton.Text = shown == 1
+                ? TextFormat.Safe(text.GetBundleText(1034), rewards[0].QTY * 2, EconomyUI.ItemName(rewards[0].ITEM_CODE))
+                : text.GetLocalText(kTEXT_AD_DOUBLE);
+    }
+
+    const float kCHIP_STEP = 150f;
+    const float kCHIP_X0 = 70f;
 
     void ShowCharacter()
     {
@@ -131,12 +162,12 @@ public class UIAttendance : SLayer, ILayerTemplate
         {
             int cell = offset + day - 1;
             float x = x0 + cell % 7 * kDAY_CELL;
-            float y = -44 - cell / 7 * kWEEK_ROW;
+            float y = -42 - cell / 7 * kWEEK_ROW;
             var root = UIStyle.NewObject("Day" + day, m_RootOfCalendar, x, y);
             bool isToday = day == today.Day;
             bool past = day < today.Day;
             if (isToday)
-                UIStyle.Sprite(root.Transform, "Today", UIStyle.kSPRITE_ROUND, 64, 50, takenToday ? UIStyle.kACCENT : UIStyle.kGOLD, 8);
+                UIStyle.Sprite(root.Transform, "Today", UIStyle.kSPRITE_ROUND, 64, 46, takenToday ? UIStyle.kACCENT : UIStyle.kGOLD, 8);
             var color = isToday ? UIStyle.kDEEP_BG : past ? UIStyle.kDISABLED : UIStyle.kTEXT_PRIMARY;
             if (isToday && takenToday) color = UIStyle.kTEXT_PRIMARY;
             UIStyle.Label(root.Transform, "Number", day.ToString(CultureInfo.InvariantCulture), UIStyle.kSIZE_SMALL, isToday, color, 64, 9);
@@ -164,13 +195,16 @@ public class UIAttendance : SLayer, ILayerTemplate
         EconomyUI.WatchAd(AdService.kPLACEMENT_ATTENDANCE, () => Take(true));
     }
 
-    // A refused or failed answer calls nothing back: the popup stays open for another try.
+    // A refused or failed answer calls nothing back: the popup stays open for another try. What the server
+    // granted is shown as it answered, before the popup closes (the start popups wait for it).
     void Take(bool isAd)
     {
         int index = m_Data!.INDEX;
-        m_Gate.Send(done => NetworkManager.Instance.ReqAttendance(index, isAd, _ => done()), () =>
+        Queue<ItemQtyData>? obtained = null;
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqAttendance(index, isAd, q => { obtained = q; done(); }, failed), () =>
         {
             GameManager.Instance.GetObject<UITopBar>()?.UpdateAssets();
+            EconomyUI.ShowItems(obtained);
             GameManager.Instance.Pop<UIAttendance>();
         });
     }
@@ -222,31 +256,46 @@ public class UIAttendance : SLayer, ILayerTemplate
         title.Effect = UILabelEffect.Shadow;
         title.EffectColor = UIStyle.Fade(UIStyle.kDEEP_BG, 0.6f);
 
-        var bubble = UIStyle.Sprite(content.Transform, "Bubble", UIStyle.kSPRITE_ROUND, 580, 110, UIStyle.Fade(Color.White, 0.96f), 6);
-        bubble.Transform.LocalPosition = new Vector3(0, top - 470, 0);
+        var bubble = UIStyle.Sprite(content.Transform, "Bubble", UIStyle.kSPRITE_ROUND, 580, 88, UIStyle.Fade(Color.White, 0.96f), 6);
+        bubble.Transform.LocalPosition = new Vector3(0, top - 462, 0);
         layer.m_LabelOfComment = UIStyle.Label(bubble.Transform, "Comment", string.Empty, UIStyle.kSIZE_BODY, false, UIStyle.kDEEP_BG, 540, 7);
         layer.m_LabelOfComment.Overflow = UILabelOverflow.ShrinkContent;
-        layer.m_LabelOfComment.Height = 96;
+        layer.m_LabelOfComment.Height = 76;
 
-        var month = EconomyUI.Label(content.Transform, "Month", string.Empty, UIStyle.kSIZE_BODY, true, UIStyle.kGOLD, 300, 6, -140, top - 560);
+        // The day's reward, every item of it, on a strip of its own: what the Take button gives.
+        var strip = UIStyle.Sprite(content.Transform, "Today", UIStyle.kSPRITE_ROUND, 580, 60, UIStyle.Fade(UIStyle.kDEEP_BG, 0.8f), 6);
+        strip.Transform.LocalPosition = new Vector3(0, top - 546, 0);
+        var today = EconomyUI.Label(strip.Transform, "Label", text.GetLocalText(kTEXT_TODAY), UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_SECONDARY, 170, 7, -190, 0);
+        today.Alignment = UITextAlignment.Left;
+        today.Overflow = UILabelOverflow.ShrinkContent;
+        today.Height = 30;
+        for (int i = 0; i < kMAX_REWARDS; i++)
+        {
+            var chip = UIStyle.NewObject("Reward" + i, strip.Transform, kCHIP_X0 + i * kCHIP_STEP, 0);
+            layer.m_RewardChips[i] = chip;
+            var icon = EconomyUI.Icon(chip.Transform, "Icon", string.Empty, 48, 8, EconomyUI.kATLAS_ITEM);
+            icon.Transform.LocalPosition = new Vector3(-30, 0, 0);
+            layer.m_RewardIcons[i] = icon;
+            var qty = EconomyUI.Label(chip.Transform, "Qty", string.Empty, UIStyle.kSIZE_BODY, true, UIStyle.kGOLD, 76, 8, 30, 0);
+            qty.Alignment = UITextAlignment.Left;
+            layer.m_RewardQtys[i] = qty;
+        }
+        layer.m_SpriteOfReward = layer.m_RewardIcons[0];
+        layer.m_LabelOfReward = layer.m_RewardQtys[0];
+
+        var month = EconomyUI.Label(content.Transform, "Month", string.Empty, UIStyle.kSIZE_BODY, true, UIStyle.kGOLD, 300, 6, -140, top - 606);
         month.Alignment = UITextAlignment.Left;
         layer.m_LabelOfMonth = month;
-        var count = EconomyUI.Label(content.Transform, "Count", string.Empty, UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 300, 6, 150, top - 560);
+        var count = EconomyUI.Label(content.Transform, "Count", string.Empty, UIStyle.kSIZE_SMALL, false, UIStyle.kTEXT_SECONDARY, 300, 6, 150, top - 606);
         count.Alignment = UITextAlignment.Right;
         layer.m_LabelOfCount = count;
-        layer.m_RootOfCalendar = UIStyle.NewObject("Calendar", content.Transform, 0, top - 612).Transform;
+        layer.m_RootOfCalendar = UIStyle.NewObject("Calendar", content.Transform, 0, top - 650).Transform;
 
-        // The two ways to take the day's reward: plainly (its icon and quantity on the button) or doubled.
+        // The two ways to take the day's reward: plainly, or doubled with an advert.
         float buttonsY = -top + 86;
         var take = UIStyle.Button(content.Transform, "BtnConfirm", text.GetLocalText(kTEXT_TAKE), 260, 96, false, 7);
         take.Transform.LocalPosition = new Vector3(-150, buttonsY, 0);
         take.OnClick += () => layer.OnTouchConfirm();
-        var takeLabel = take.Transform.Find("Label")!.SceneObject.GetComponent<UILabel>()!;
-        takeLabel.Width = 110;
-        takeLabel.Transform.LocalPosition = new Vector3(-62, 0, 0);
-        layer.m_SpriteOfReward = EconomyUI.Icon(take.Transform, "Icon", string.Empty, 56, 9, EconomyUI.kATLAS_ITEM);
-        layer.m_SpriteOfReward.Transform.LocalPosition = new Vector3(22, 0, 0);
-        layer.m_LabelOfReward = EconomyUI.Label(take.Transform, "Qty", string.Empty, UIStyle.kSIZE_BODY, true, UIStyle.kGOLD, 80, 9, 86, 0);
         var ad = UIStyle.Button(content.Transform, "BtnAd", string.Empty, 300, 96, true, 7);
         ad.Transform.LocalPosition = new Vector3(150, buttonsY, 0);
         ad.OnClick += () => layer.OnTouchAd();

@@ -30,6 +30,7 @@ public class UICurrencySalePopUp : SLayer, ILayerTemplate
     public UISprite? m_Sprite;
     public UILabel? m_LabelOfEventTime;
     public UILabel? m_LabelOfButton;
+    public SceneObject? m_RootOfLimited;
     public List<CurrencySaleData> m_ListOfCurrencySaleData = new();
     public CurrencySaleData? m_CurrencySaleData;
     public int m_Index;
@@ -71,6 +72,8 @@ public class UICurrencySalePopUp : SLayer, ILayerTemplate
         var text = TextManager.Instance;
         if (m_LabelTitle is not null) m_LabelTitle.Text = text.GetBundleText(e.POPUP_SCRIPT.TITLE);
         if (m_LabelSub is not null) m_LabelSub.Text = text.GetBundleText(e.POPUP_SCRIPT.SUB);
+        // A sale of a set period carries the limited-time tag under its picture.
+        m_RootOfLimited?.SetActive(e.TIMER);
         if (m_LabelOfEventTime is not null)
         {
             m_LabelOfEventTime.SceneObject.SetActive(e.TIMER);
@@ -144,7 +147,13 @@ public class UICurrencySalePopUp : SLayer, ILayerTemplate
         var picture = EconomyUI.Icon(card, "Picture", string.Empty, 260, 3, "Shop_English");
         picture.Transform.LocalPosition = new Vector3(0, 140, 0);
         layer.m_Sprite = picture;
-        layer.m_LabelSub = EconomyUI.Label(card, "Sub", string.Empty, UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 540, 4, 0, -60);
+        var limited = UIStyle.Sprite(card, "Limited", UIStyle.kSPRITE_ROUND, 150, 38, UIStyle.kDANGER, 4);
+        limited.Transform.LocalPosition = new Vector3(0, -10, 0);
+        var tag = UIStyle.Label(limited.Transform, "Label", TextManager.Instance.GetLocalText(UIPackagePopup.kTEXT_LIMITED), UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_PRIMARY, 138, 5);
+        tag.Overflow = UILabelOverflow.ShrinkContent;
+        tag.Height = 28;
+        layer.m_RootOfLimited = limited.SceneObject;
+        layer.m_LabelSub = EconomyUI.Label(card, "Sub", string.Empty, UIStyle.kSIZE_BODY, false, UIStyle.kTEXT_SECONDARY, 540, 4, 0, -78);
         layer.m_LabelOfEventTime = EconomyUI.Label(card, "Period", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kHINT, 540, 4, 0, -150);
         var button = UIStyle.Button(card, "BtnConfirm", string.Empty, 360, 96, true, 5);
         button.Transform.LocalPosition = new Vector3(0, -320, 0);

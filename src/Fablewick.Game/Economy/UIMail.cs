@@ -233,12 +233,14 @@ public class UIMailSlot : SObject, ILayerTemplate
     public const int kWIDTH = 584;
     public const int kHEIGHT = 132;
     public const int kMAX_PREVIEW = 3;
+    const float kPREVIEW_STEP = 66f;
 
     public UILabel? m_LabelOfTitle;
     public UILabel? m_LabelOfMessange;
     public UISprite? m_SpriteOfNew;
     public UISprite? m_SpriteOfEnvelope;
     public UISprite?[] m_Preview = new UISprite?[kMAX_PREVIEW];
+    public UILabel?[] m_PreviewQty = new UILabel?[kMAX_PREVIEW];
     public UISprite? m_SpriteOfTaken;
     public MailData? m_Data;
     public UIMail? m_Owner;
@@ -258,14 +260,19 @@ public class UIMailSlot : SObject, ILayerTemplate
         m_SpriteOfTaken?.SceneObject.SetActive(taken && data.REWARD.Count > 0);
         if (m_SpriteOfEnvelope is not null)
             m_SpriteOfEnvelope.Color = data.OPEN_DT == 0 ? UIStyle.kGOLD : UIStyle.kTEXT_SECONDARY;
+        // The rewards waiting, each with its quantity, right-aligned in the row.
+        int count = taken ? 0 : Math.Min(data.REWARD.Count, kMAX_PREVIEW);
         for (int i = 0; i < m_Preview.Length; i++)
         {
             var icon = m_Preview[i];
             if (icon is null) continue;
-            bool shown = i < data.REWARD.Count && !taken;
+            bool shown = i < count;
             icon.SceneObject.SetActive(shown);
-            if (shown)
-                EconomyUI.SetItem(icon, data.REWARD[i].ITEM_CODE);
+            if (!shown) continue;
+            EconomyUI.SetItem(icon, data.REWARD[i].ITEM_CODE);
+            icon.Transform.LocalPosition = new Vector3(kWIDTH / 2f - 44 - (count - 1 - i) * kPREVIEW_STEP, 8, 0);
+            if (m_PreviewQty[i] is { } qty)
+                qty.Text = "×" + data.REWARD[i].QTY.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -326,8 +333,9 @@ public class UIMailSlot : SObject, ILayerTemplate
         for (int i = 0; i < kMAX_PREVIEW; i++)
         {
             var icon = EconomyUI.Icon(root.Transform, "Reward" + i, string.Empty, 52, 4, EconomyUI.kATLAS_ITEM);
-            icon.Transform.LocalPosition = new Vector3(kWIDTH / 2f - 40 - (kMAX_PREVIEW - 1 - i) * 56, 0, 0);
+            icon.Transform.LocalPosition = new Vector3(kWIDTH / 2f - 44 - (kMAX_PREVIEW - 1 - i) * kPREVIEW_STEP, 8, 0);
             slot.m_Preview[i] = icon;
+            slot.m_PreviewQty[i] = EconomyUI.Label(icon.Transform, "Qty", string.Empty, UIStyle.kSIZE_SMALL - 2, true, UIStyle.kGOLD, 64, 5, 0, -42);
         }
         var taken = EconomyUI.Icon(root.Transform, "Taken", "icon_check", 56, 4);
         taken.Transform.LocalPosition = new Vector3(kWIDTH / 2f - 52, 0, 0);

@@ -49,6 +49,7 @@ public class UIMission : SLayer, ILayerTemplate
     public SceneObject? m_RootOfChangeButton;
     public SceneObject? m_RootOfReductionButtons;
     public UILabel? m_LabelOfReductionWithCash;
+    public const int kTEXT_AD_SOONER = 45102;
     public UILabel? m_LabelOfReductionWithAd;
     public UISprite? m_SpriteOfFlash;
     public UISprite?[] m_ArrayOfToolSprite = new UISprite?[2];
@@ -295,9 +296,11 @@ public class UIMission : SLayer, ILayerTemplate
     {
         if (m_LabelOfReductionWithAd is null)
             return;
-        m_LabelOfReductionWithAd.Text = m_RemainAdTime < 0
-            ? TextManager.Instance.GetBundleText(1502)
-            : EconomyUI.MinutesSeconds((long)m_RemainAdTime);
+        // Ready: the button says how much sooner the advert brings the errand back; cooling down: when it can again.
+        int minutes = TableManager.Instance.GetValue(Constants.kVALUE_MISSION_REDUCTION_DT_FOR_AD) / 60;
+        m_LabelOfReductionWithAd.Text = m_RemainAdTime >= 0 ? EconomyUI.MinutesSeconds((long)m_RemainAdTime)
+            : minutes > 0 ? TextFormat.Safe(TextManager.Instance.GetLocalText(kTEXT_AD_SOONER), minutes)
+            : TextManager.Instance.GetBundleText(1502);
     }
 
     public override void Update()
@@ -537,6 +540,7 @@ public class UIMission : SLayer, ILayerTemplate
         adIcon.Transform.LocalPosition = new Vector3(-94, 0, 0);
         var adLabel = ad.Transform.Find("Label")!.SceneObject.GetComponent<UILabel>()!;
         adLabel.Width = 190;
+        adLabel.FontSize = UIStyle.kSIZE_SMALL + 2;
         adLabel.Transform.LocalPosition = new Vector3(26, 0, 0);
         layer.m_LabelOfReductionWithAd = adLabel;
         reductions.SetActive(false);

@@ -109,7 +109,7 @@ public class UIMissionChange : SLayer, ILayerTemplate
         // One change at a time: a second touch while the first is on its way would pay twice.
         if (m_Gate.IsBusy)
             return;
-        m_Gate.Send(done => NetworkManager.Instance.ReqChangeMission(isShowAd, done), () =>
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqChangeMission(isShowAd, done, failed), () =>
         {
             GameManager.Instance.Notify<UIMission>(UIMission.kNOTIFY.Change);
             if (isShowAd)

@@ -28,6 +28,8 @@ public class UIPackagePopup : SLayer, ILayerTemplate
     public const int kDEPTH = 430;
     public const int kCARD_WIDTH = 640;
     public const int kCARD_HEIGHT = 1010;
+    // The space around the limited-time tag: from the well's edges and from the picture.
+    const float kTAG_GAP = 10f;
     public const int kMAX_CONTENTS = 4;
     public const int kTEXT_LIMITED = 41000;
     public const int kTEXT_ENDS_IN = 41001;
@@ -199,16 +201,20 @@ public class UIPackagePopup : SLayer, ILayerTemplate
         layer.m_LabelOfName = title;
         float top = kCARD_HEIGHT / 2f;
 
-        // The picture in a framed well, with the limited-time ribbon across its top corner.
+        // The picture in a framed well, with the limited-time tag in the well's top-left corner, clear of the picture.
         var well = UIStyle.Sprite(card, "Well", UIStyle.kSPRITE_ROUND, kCARD_WIDTH - 60, 340, UIStyle.Fade(UIStyle.kDEEP_BG, 0.75f), 2);
         well.Transform.LocalPosition = new Vector3(0, top - 300, 0);
         var glow = UIStyle.Sprite(card, "Glow", UIStyle.kSPRITE_SHADOW, 420, 340, UIStyle.Fade(UIStyle.kGOLD, 0.28f), 3, false);
         glow.Transform.LocalPosition = new Vector3(0, top - 300, 0);
         layer.m_SpriteOfIcon = EconomyUI.Icon(card, "Icon", string.Empty, 300, 4, "Shop_English");
         layer.m_SpriteOfIcon.Transform.LocalPosition = new Vector3(0, top - 300, 0);
-        var ribbon = UIStyle.Sprite(card, "Limited", UIStyle.kSPRITE_ROUND, 170, 46, UIStyle.kDANGER, 6);
-        ribbon.Transform.LocalPosition = new Vector3(-kCARD_WIDTH / 2f + 130, top - 152, 0);
-        UIStyle.Label(ribbon.Transform, "Label", text.GetLocalText(kTEXT_LIMITED), UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_PRIMARY, 160, 7);
+        float wellLeft = -(kCARD_WIDTH - 60) / 2f, pictureLeft = -150f;
+        float tagWidth = pictureLeft - wellLeft - 2 * kTAG_GAP;
+        var ribbon = UIStyle.Sprite(card, "Limited", UIStyle.kSPRITE_ROUND, (int)tagWidth, 44, UIStyle.kDANGER, 6);
+        ribbon.Transform.LocalPosition = new Vector3(wellLeft + kTAG_GAP + tagWidth / 2f, top - 130 - kTAG_GAP - 22, 0);
+        var tag = UIStyle.Label(ribbon.Transform, "Label", text.GetLocalText(kTEXT_LIMITED), UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_PRIMARY, (int)tagWidth - 12, 7);
+        tag.Overflow = UILabelOverflow.ShrinkContent;
+        tag.Height = 30;
 
         // The time left, on a plate of its own under the picture.
         var plate = UIStyle.Sprite(card, "TimerPlate", UIStyle.kSPRITE_ROUND, 420, 52, UIStyle.Fade(UIStyle.kDEEP_BG, 0.9f), 4);

@@ -22,12 +22,12 @@ namespace Fablewick.Game.Lobby;
 /// Opens the lobby straight after start-up with a fixture account, for captures, benchmarks and looking at
 /// the lobby without playing up to it: <c>--lobby [ACCOUNT] [--lobby-hour H]</c>. Accounts: "player" (a
 /// player in the middle of the story, everything showing), "new" (a fresh account), "ending" (the story
-/// line finished), "critical" (the next episode is a critical one), "reward" (back from an episode with its rewards to show), "morning" (the day's attendance not taken yet).
+/// line finished), "critical" (the next episode is a critical one), "reward" (back from an episode with its rewards to show), "morning" (the day's attendance not taken yet), "tutorial" (back from the prologue, the lobby's guide not seen), "sale" (the player, greeted by the running sale's popup).
 /// </summary>
 public sealed class LobbyPreview
 {
-    public const string kUSAGE = "--lobby [player|new|ending|critical|reward|morning] [--lobby-hour H]";
-    public static readonly string[] kACCOUNTS = ["player", "new", "ending", "critical", "reward", "morning"];
+    public const string kUSAGE = "--lobby [player|new|ending|critical|reward|morning|tutorial|sale] [--lobby-hour H]";
+    public static readonly string[] kACCOUNTS = ["player", "new", "ending", "critical", "reward", "morning", "tutorial", "sale"];
 
     public string Account { get; init; } = "player";
     public int? Hour { get; init; }
@@ -203,8 +203,8 @@ public sealed class LobbyPreview
         DataManager.Instance.SetUserData(record, SettingData.kLOGIN_TYPE.Guest);
         if (account == "reward")
             LobbyStory.ClearRewards = new Queue<ItemQtyData>([new ItemQtyData { ITEM_CODE = Constants.kITEM_CASH, QTY = 10 }, new ItemQtyData { ITEM_CODE = Constants.kITEM_TICKET, QTY = 1 }]);
-        // The preview shows the lobby itself; the sale events' once-a-run popup has had its turn.
-        UICurrencySalePopUp.kIS_SHOW = true;
+        // The preview shows the lobby itself; the sale events' once-a-run popup has had its turn (but for "sale").
+        UICurrencySalePopUp.kIS_SHOW = account != "sale";
         GameManager.Instance.Push<UILobby>();
     }
 
@@ -224,6 +224,11 @@ public sealed class LobbyPreview
                 clears = string.Join(", ", new[] { 801, 802, 803, 811, 804, 805, 814, 806 }.Select(i => Clear(i, round, now - 30 * hour)));
                 critical = "{ \"806\": 1 }";
                 break;
+            case "tutorial":
+                // Just back from the prologue: the lobby's guide has not been shown yet.
+                scene = 1;
+                clears = Clear(801, 1, now - 600_000);
+                break;
             case "critical":
                 scene = 7;
                 clears = string.Join(", ", new[] { 801, 802, 803, 811, 804, 805, 814 }.Select(i => Clear(i, round, now - 3 * hour)));
@@ -235,7 +240,7 @@ public sealed class LobbyPreview
         }
         return $$"""
         {
-          "DT": {{now}}, "NAME": "Mina", "CLOTHES_INDEX": 0, "TUTORIAL": 1, "REVIEW": 0,
+          "DT": {{now}}, "NAME": "Mina", "CLOTHES_INDEX": 0, "TUTORIAL": {{(account == "tutorial" ? 0 : 1)}}, "REVIEW": 0,
           "AD": { "SHOP_AD_EDDT": 0, "SHOP_AD_COUNT": 1 },
           "ATTENDANCE": { "INDEX": 1, "COUNT": 1, "DT": {{(account == "morning" ? now - 30 * hour : now)}} },
           "MISSION": { "INDEX": 1, "EDDT": {{now + 25 * 60_000 + 30_000}} },

@@ -80,6 +80,12 @@ public partial class UILobby : SLayer
     /// <summary>Every start popup pushed, by template path, in order (tests and logs).</summary>
     public static event Action<string>? ChainPushed;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        ChainPushed = null;
+    }
+
     public SceneObject? m_RootOfGUI;
     public UIWidget? m_DragBoxCollider;
     public UISprite?[] m_SpriteOfSceneNumbers = new UISprite?[2];
@@ -158,8 +164,10 @@ public partial class UILobby : SLayer
             Show();
         else
         {
-            // A new player goes straight into the first episode; the lobby appears after it.
+            // A new player goes straight into the first episode; the lobby appears after it. Until the episode
+            // opens, the counters do not stand alone over an empty screen.
             m_NewPlayerWait = 0f;
+            gm.Hide<UITopBar>();
             var watch = new SceneObject("UILobbyFirstEpisodeWatch", CacheTransform.Parent).AddComponent<FirstEpisodeWatch>();
             watch.m_Lobby = this;
             EnterStory();
@@ -504,8 +512,15 @@ public partial class UILobby : SLayer
     private void OnStoryEntered()
     {
         m_NewPlayerWait = -1f;
-        Hide();
+        // Only what opened steps the lobby aside: with nothing in its place the player would face an empty screen.
+        if (IsEpisodeOpening())
+            Hide();
+        else if (!CacheGameObject.ActiveSelf)
+            Show();
     }
+
+    private static bool IsEpisodeOpening()
+        => LobbyStory.IsPlay() || GameManager.Instance.HasKey<UIInputName>() || GameManager.Instance.HasKey<UIStoryLogo>();
 
     // ---- side buttons ----
 

@@ -88,13 +88,7 @@ public class UILobbyNav : SLayer, ILayerTemplate
         base.DisposeObject();
     }
 
-    private void OnMailChanged()
-    {
-        if (IsInLayerStack)
-            CheckNewMail();
-        else
-            DataManager.MailChanged -= OnMailChanged;
-    }
+    private void OnMailChanged() => CheckNewMail();
 
     public override void Notify(Enum value)
     {

@@ -10,6 +10,7 @@ using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
 using Fablewick.Game.Net;
 using Fablewick.Game.Story;
+using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
 using Fablewick.Game.Vn.Layers;
 using Fablewick.Tables;
@@ -128,8 +129,14 @@ public class UILobbyPackageIcon : SObject, ILayerTemplate
         sprite.SceneObject.AddComponent<Collider>();
         sprite.SceneObject.AddComponent<UIButton>().OnClick += icon.OnTouch;
         icon.m_Sprite = sprite;
+        // The limited-time tag sits on the disc's lower rim, under its picture; the time left stands below it.
+        var tag = UIStyle.Sprite(root.Transform, "Limited", UIStyle.kSPRITE_ROUND, 104, 28, UIStyle.kDANGER, 13);
+        tag.Transform.LocalPosition = new Vector3(0f, -44f, 0f);
+        var tagLabel = UIStyle.Label(tag.Transform, "Label", TextManager.Instance.GetLocalText(UIPackagePopup.kTEXT_LIMITED), UIStyle.kSIZE_SMALL - 2, true, UIStyle.kTEXT_PRIMARY, 96, 14);
+        tagLabel.Overflow = UILabelOverflow.ShrinkContent;
+        tagLabel.Height = 24;
         var plate = UIStyle.Sprite(root.Transform, "TimerPlate", UIStyle.kSPRITE_ROUND, 148, 34, UIStyle.kDEEP_BG, 11, true, 0.88f);
-        plate.Transform.LocalPosition = new Vector3(0f, -72f, 0f);
+        plate.Transform.LocalPosition = new Vector3(0f, -80f, 0f);
         var clock = LobbyWidgets.AtlasSprite(plate.Transform, "Clock", "Common32", "icon_timer", 22, 22, 12, -56f, 0f);
         _ = clock;
         var label = UIStyle.Label(plate.Transform, "Expire", "", UIStyle.kSIZE_SMALL, true, UIStyle.kGOLD, 118, 12);

@@ -205,7 +205,7 @@ public class UISharePopup : SLayer, ILayerTemplate
             m_Preview.MainTexture = picture;
             if (picture != null)
             {
-                float scale = Math.Min(300f / picture.Width, 300f / picture.Height);
+                float scale = Math.Min(kPREVIEW / picture.Width, kPREVIEW / picture.Height);
                 m_Preview.Width = picture.Width * scale;
                 m_Preview.Height = picture.Height * scale;
             }
@@ -213,6 +213,8 @@ public class UISharePopup : SLayer, ILayerTemplate
     }
 
     public const int kTEXT_REWARD_TAG = 41040;
+    // The side the shared picture is fitted into, inside its frame.
+    const float kPREVIEW = 284f;
 
     public void UpdateLabel()
     {
@@ -270,12 +272,13 @@ public class UISharePopup : SLayer, ILayerTemplate
         icon.Transform.LocalPosition = new Vector3(-220f, 380f, 0f);
         UIStyle.Label(box, "Title", TextManager.Instance.GetLocalText(kTEXT_TITLE), UIStyle.kSIZE_TITLE, true, UIStyle.kTEXT_PRIMARY, 400, 3)
             .Transform.LocalPosition = new Vector3(30f, 380f, 0f);
-        var frame = UIStyle.Sprite(box, "PreviewFrame", UIStyle.kSPRITE_ROUND, 340, 340, UIStyle.kGOLD, 3);
-        frame.Transform.LocalPosition = new Vector3(0f, 150f, 0f);
-        UIStyle.Sprite(frame.Transform, "PreviewBack", UIStyle.kSPRITE_ROUND, 328, 328, UIStyle.kDEEP_BG, 4);
-        layer.m_Preview = UIStyle.Texture(frame.Transform, "Preview", null, 300, 300, 5);
+        // The picture, then the buttons clear of it.
+        var frame = UIStyle.Sprite(box, "PreviewFrame", UIStyle.kSPRITE_ROUND, 320, 320, UIStyle.kGOLD, 3);
+        frame.Transform.LocalPosition = new Vector3(0f, 168f, 0f);
+        UIStyle.Sprite(frame.Transform, "PreviewBack", UIStyle.kSPRITE_ROUND, 308, 308, UIStyle.kDEEP_BG, 4);
+        layer.m_Preview = UIStyle.Texture(frame.Transform, "Preview", null, (int)kPREVIEW, (int)kPREVIEW, 5);
 
-        var gridObj = UIStyle.NewObject("Grid", box, 0f, -50f);
+        var gridObj = UIStyle.NewObject("Grid", box, 0f, -72f);
         layer.m_Grid = gridObj.AddComponent<UIGrid>();
         layer.m_Grid.Arrangement = UIArrangement.Vertical;
         layer.m_Grid.CellHeight = 170f;

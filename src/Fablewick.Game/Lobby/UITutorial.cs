@@ -41,6 +41,7 @@ public class UITutorial : SLayer, ILayerTemplate
     public Vector2 m_ScreenRatio = Vector2.One;
     public Transform? m_ParentTransform;
     public SceneObject? m_ObjectTarget;
+    private readonly List<(UIPanel Panel, int Depth)> m_LiftedPanels = new();
 
     private Vector3 m_MouseBase;
     private Vector2 m_MouseDirection = Vector2.UnitY;
@@ -103,7 +104,9 @@ public class UITutorial : SLayer, ILayerTemplate
     {
         if (m_ObjectOfTalkBox == null)
             return;
-        if (step.TALK_BOX.X == 0 && step.TALK_BOX.Y == 0)
+        // A step with words always shows them (the last one's box stands at the centre, at 0,0); only a step
+        // without a text has no box, so the player is never left before a dimmed screen with nothing to read.
+        if (step.STRING_INDEX <= 0)
         {
             m_ObjectOfTalkBox.SceneObject.SetActive(false);
             return;
@@ -119,10 +122,27 @@ public class UITutorial : SLayer, ILayerTemplate
         }
     }
 
+    // A step whose control could not be found yet (the lobby still fading in does not take touches), and the
+    // frames left to look for it again.
+    private TutorialData? m_PendingStep;
+    private int m_PendingFrames;
+    private const int kHIGHLIGHT_FRAMES = 90;
+
     private void Highlight(TutorialData step)
     {
+        m_PendingStep = null;
         if (step.TARGET_POS.X == 0 && step.TARGET_POS.Y == 0)
             return;
+        if (!TryHighlight(step))
+        {
+            m_PendingStep = step;
+            m_PendingFrames = kHIGHLIGHT_FRAMES;
+        }
+    }
+
+    private bool TryHighlight(TutorialData step)
+    {
+        bool lifted = false;
         if (m_BoxCollider != null)
             m_BoxCollider.Enabled = false;
         var point = new Vector2(step.TARGET_POS.X * m_ScreenRatio.X, step.TARGET_POS.Y * m_ScreenRatio.Y);
@@ -143,11 +163,23 @@ public class UITutorial : SLayer, ILayerTemplate
             foreach (var tween in hit.GetComponents<TweenPosition>())
                 tween.Enabled = false;
             hit.Transform.SetParent(CacheTransform, true);
+            // A control drawn by a panel of its own (the story button) would stay under the dimming: its panels
+            // are lifted above the guide's for as long as it is shown, keeping their order.
+            m_LiftedPanels.Clear();
+            var panels = hit.GetComponentsInChildren<UIPanel>(true);
+            int lowest = panels.Length == 0 ? 0 : panels.Min(p => p.Depth);
+            foreach (var panel in panels)
+            {
+                m_LiftedPanels.Add((panel, panel.Depth));
+                panel.Depth = kDEPTH + 1 + panel.Depth - lowest;
+            }
             hit.SetActive(false);
             hit.SetActive(true);
+            lifted = true;
         }
         if (m_BoxCollider != null)
             m_BoxCollider.Enabled = true;
+        return lifted;
     }
 
     private bool IsInside(Transform t)
@@ -164,6 +196,9 @@ public class UITutorial : SLayer, ILayerTemplate
         m_ObjectTarget = null;
         if (target == null || target.IsDestroyed)
             return;
+        foreach (var (panel, depth) in m_LiftedPanels)
+            panel.Depth = depth;
+        m_LiftedPanels.Clear();
         target.Transform.SetParent(m_ParentTransform, true);
         target.SetActive(false);
         target.SetActive(true);
@@ -189,6 +224,7 @@ public class UITutorial : SLayer, ILayerTemplate
             NetworkManager.Instance.ReqTutorialClear(() => GameManager.Instance.Pop<UITutorial>());
             return;
         }
+        m_PendingStep = null;
         ReleaseTarget();
         CheckTutorial();
     }
@@ -196,6 +232,8 @@ public class UITutorial : SLayer, ILayerTemplate
     /// <summary>The pointer bobs along the way it points.</summary>
     public override void Update()
     {
+        if (m_PendingStep is { } pending && m_ObjectTarget == null && m_PendingFrames-- > 0 && TryHighlight(pending))
+            m_PendingStep = null;
         if (m_ObjectOfMouse == null || !m_ObjectOfMouse.SceneObject.ActiveSelf)
             return;
         m_Time += Time.DeltaTime;

@@ -33,6 +33,12 @@ public class FirebaseManager : SingletonGameObject<FirebaseManager>
     /// <summary>True when an authentication step that waits on an outside service starts, false when it ends.</summary>
     public static event Action<bool>? OnConnect;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnConnect = null;
+    }
+
     kINIT_STATE m_InitState = kINIT_STATE.None;
     Action<bool>? m_ActionOfInitFirebase;
     bool m_IsPush;

@@ -24,17 +24,28 @@ public partial class NetworkManager
 
     static string Digits(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    void SendMerge(string function, JsonObject node, Action? callback) =>
-        Request(function, AttachAdView(node), (answer, isError) => ResUpdateUserData(answer, isError, callback, "server function \"" + function + "\""));
-
-    // The obtained amounts are worked out before the answer's totals are merged.
-    void SendMergeObtain(string function, JsonObject node, Action<Queue<ItemQtyData>?>? callback) =>
+    // A caller that must know this call's own end is handed it in failed: the call failed, was refused or could
+    // not be merged (and callback will not run). Another call ending meanwhile says nothing about this one.
+    void SendMerge(string function, JsonObject node, Action? callback, Action? failed = null) =>
         Request(function, AttachAdView(node), (answer, isError) =>
         {
-            if (isError) return;
+            if (!ResUpdateUserData(answer, isError, callback, "server function \"" + function + "\""))
+                failed?.Invoke();
+        });
+
+    // The obtained amounts are worked out before the answer's totals are merged.
+    void SendMergeObtain(string function, JsonObject node, Action<Queue<ItemQtyData>?>? callback, Action? failed = null) =>
+        Request(function, AttachAdView(node), (answer, isError) =>
+        {
+            if (isError)
+            {
+                failed?.Invoke();
+                return;
+            }
             var obtained = answer is JsonObject obj && !obj.ContainsKey("ERROR")
                 ? DataManager.Instance.ParseToObtainItem(obj["OBTAIN_ITEM"]) : null;
-            ResUpdateUserData(answer, false, () => callback?.Invoke(obtained), "server function \"" + function + "\"");
+            if (!ResUpdateUserData(answer, false, () => callback?.Invoke(obtained), "server function \"" + function + "\""))
+                failed?.Invoke();
         });
 
     // ---- "user" ----
@@ -42,25 +53,25 @@ public partial class NetworkManager
     public void ReqTutorialClear(Action? callback) =>
         SendMerge(kFUNCTION_USER, GetDefaultNode(Constants.kAPI_TYPE_TUTORIAL_CLEAR), callback);
 
-    public void ReqAttendance(int index, bool isAd, Action<Queue<ItemQtyData>?>? callback)
+    public void ReqAttendance(int index, bool isAd, Action<Queue<ItemQtyData>?>? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_USER_ATTENDANCE_V2);
         node["INDEX"] = index;
         node["AD"] = isAd ? 1 : 0;
-        SendMergeObtain(kFUNCTION_USER, node, callback);
+        SendMergeObtain(kFUNCTION_USER, node, callback, failed);
     }
 
-    public void ReqPuzzleReward(Action? callback) =>
-        SendMerge(kFUNCTION_USER, GetDefaultNode(Constants.kAPI_TYPE_USER_PUZZLE_REWARD), callback);
+    public void ReqPuzzleReward(Action? callback, Action? failed = null) =>
+        SendMerge(kFUNCTION_USER, GetDefaultNode(Constants.kAPI_TYPE_USER_PUZZLE_REWARD), callback, failed);
 
-    public void ReqExchangePuzzlePiece(Action? callback) =>
-        SendMerge(kFUNCTION_USER, GetDefaultNode(Constants.kAPI_TYPE_USER_EXCHANGE_PUZZLE_PIECE), callback);
+    public void ReqExchangePuzzlePiece(Action? callback, Action? failed = null) =>
+        SendMerge(kFUNCTION_USER, GetDefaultNode(Constants.kAPI_TYPE_USER_EXCHANGE_PUZZLE_PIECE), callback, failed);
 
-    public void ReqEquipCostume(int index, Action? callback)
+    public void ReqEquipCostume(int index, Action? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_USER_EQUIP_CLOTHES);
         node["INDEX"] = index;
-        SendMerge(kFUNCTION_USER, node, callback);
+        SendMerge(kFUNCTION_USER, node, callback, failed);
     }
 
     public void ReqShareSNS(kSNS snsType, UserShareData.kTYPE shareType, int index, Action? callback)
@@ -80,12 +91,12 @@ public partial class NetworkManager
     public void ReqClearStory(DirectionData data, Action<Queue<ItemQtyData>?>? callback) =>
         ReqClearStory(data, ChosenSelects?.Invoke(), callback);
 
-    public void ReqClearStory(DirectionData data, IReadOnlyList<int>? chosenSelects, Action<Queue<ItemQtyData>?>? callback)
+    public void ReqClearStory(DirectionData data, IReadOnlyList<int>? chosenSelects, Action<Queue<ItemQtyData>?>? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_CLEAR_V2);
         node["INDEX"] = data.INDEX;
         node["SELECT"] = MakeSelectNode(chosenSelects);
-        SendMergeObtain(kFUNCTION_STORY, node, callback);
+        SendMergeObtain(kFUNCTION_STORY, node, callback, failed);
     }
 
     /// <summary>The choices taken: one member per select index, then DT, all holding the same server time; empty text without choices.</summary>
@@ -99,12 +110,12 @@ public partial class NetworkManager
         return select;
     }
 
-    public void ReqSendGift(int itemCode, int characterIndex, Action? callback)
+    public void ReqSendGift(int itemCode, int characterIndex, Action? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_SEND_GIFT);
         node["ITEM_CODE"] = itemCode;
         node["CHARACTER_INDEX"] = characterIndex;
-        SendMerge(kFUNCTION_STORY, node, callback);
+        SendMerge(kFUNCTION_STORY, node, callback, failed);
     }
 
     /// <summary>Buys a choice with its price, or with the rewarded view just watched (<paramref name="ad"/>: the view goes with the call).</summary>
@@ -134,11 +145,12 @@ public partial class NetworkManager
         });
     }
 
-    public void ReqStartStory(int index, Action? callback)
+    /// <summary>Starts episode <paramref name="index"/>; <paramref name="failed"/> runs when this call ends without a merged answer.</summary>
+    public void ReqStartStory(int index, Action? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_START);
         node["INDEX"] = index;
-        SendMerge(kFUNCTION_STORY, node, callback);
+        SendMerge(kFUNCTION_STORY, node, callback, failed);
     }
 
     public void ReqInputName(string name, Action? callback)
@@ -170,7 +182,7 @@ public partial class NetworkManager
 
     // ---- "shop" ----
 
-    public void ReqPurchase(int index, Action? callback)
+    public void ReqPurchase(int index, Action? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_SHOP_PURCHASE);
         node["INDEX"] = index;
@@ -178,14 +190,14 @@ public partial class NetworkManager
         {
             callback?.Invoke();
             DataManager.RaiseMailChanged();
-        });
+        }, failed);
     }
 
-    public void ReqSellClothes(int itemCode, Action? callback)
+    public void ReqSellClothes(int itemCode, Action? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_SHOP_SELL_CLOTHES);
         node["ITEM_CODE"] = itemCode;
-        SendMerge(kFUNCTION_SHOP, node, callback);
+        SendMerge(kFUNCTION_SHOP, node, callback, failed);
     }
 
     public void ReqShopRewardedAd(Action? callback)
@@ -212,11 +224,11 @@ public partial class NetworkManager
         SendMerge(kFUNCTION_MISSION, node, callback);
     }
 
-    public void ReqChangeMission(bool isShowAd, Action? callback)
+    public void ReqChangeMission(bool isShowAd, Action? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_MISSION_CHANGE);
         node["AD"] = isShowAd;
-        SendMerge(kFUNCTION_MISSION, node, callback);
+        SendMerge(kFUNCTION_MISSION, node, callback, failed);
     }
 
     /// <summary>Replaces a mission that is no longer in the table with <paramref name="changeIndex"/>.</summary>

@@ -53,6 +53,13 @@ public partial class NetworkManager : SingletonGameObject<NetworkManager>
     /// <summary>Raised with true when a call starts and with false when its answer (or failure) is handled.</summary>
     public static event Action<bool>? OnConnect;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnConnect = null;
+        OnSignInFinished = null;
+    }
+
     /// <summary><see cref="OnConnect"/> as a source the network-progress layer subscribes to.</summary>
     public static readonly NetworkConnectionSource ConnectionSource = new();
 

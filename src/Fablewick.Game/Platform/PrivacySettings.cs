@@ -82,6 +82,12 @@ public sealed class OfferwallManager
     /// <summary>Raised with the provider each time a wall is asked for (before it shows).</summary>
     public static event Action<OfferwallSettingData.kFLAG_OFFERWALL>? OnTouchOfferwallEvent;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnTouchOfferwallEvent = null;
+    }
+
     public List<OfferwallSettingData> m_ListOfOfferwallSettingData = new();
     public OfferwallSettingData.kFLAG_OFFERWALL m_FlagOfOfferwall = OfferwallSettingData.kFLAG_OFFERWALL.TAPJOY;
 

@@ -30,6 +30,12 @@ public class FacebookManager : SingletonGameObject<FacebookManager>
     /// <summary>Every event logged, with the frame time it went out at (tests, the log).</summary>
     public static event Action<FacebookLogData>? Logged;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        Logged = null;
+    }
+
     public void LogAppEvent(string eventName, float value, IReadOnlyDictionary<string, object> parameters, bool isImmediate)
     {
         if (!SocialService.Instance.IsInitialized) return;

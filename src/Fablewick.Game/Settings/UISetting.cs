@@ -35,7 +35,8 @@ public class UISetting : SLayer, ILayerTemplate
     public const int kDEPTH = 600;
 
     public static readonly Color kBUTTON_ON = new(1f, 1f, 1f, 1f);
-    public static readonly Color kBUTTON_SPRITE_OFF = new(0.34509805f, 0.34117648f, 0.40392157f, 1f);
+    // Faded rather than darkened: a grey tint turns the dark panel buttons black.
+    public static readonly Color kBUTTON_SPRITE_OFF = UIStyle.Fade(Color.White, 0.45f);
     public static readonly Color kBUTTON_LABEL_OFF = new(0.5294118f, 0.5254902f, 0.5647059f, 1f);
 
     /// <summary>The maker's pages, settings of the build: ".php" is added for Korean, "_eng.php" otherwise.</summary>
@@ -84,6 +85,12 @@ public class UISetting : SLayer, ILayerTemplate
 
     /// <summary>The player's consent to personalised ads changed (the advertising service listens).</summary>
     public static event Action<bool>? PersonalAdChanged;
+
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        PersonalAdChanged = null;
+    }
 
     SettingData m_SettingData = new();
     bool m_IsOpening;

@@ -251,7 +251,7 @@ public partial class StoryManager
             return;
         }
         m_IsEntering = true;
-        Send(done => NetworkManager.Instance.ReqStartStory(direction.INDEX, done), () =>
+        Send((done, failed) => NetworkManager.Instance.ReqStartStory(direction.INDEX, done, failed), () =>
         {
             m_IsEntering = false;
             StopMusic();
@@ -348,7 +348,7 @@ public partial class StoryManager
             return;
         }
         m_IsEntering = true;
-        Send(done => NetworkManager.Instance.ReqStartStory(direction.INDEX, done), () =>
+        Send((done, failed) => NetworkManager.Instance.ReqStartStory(direction.INDEX, done, failed), () =>
         {
             m_IsEntering = false;
             m_CurrentDirection = direction;
@@ -377,7 +377,7 @@ public partial class StoryManager
             return;
         }
         m_IsEntering = true;
-        Send(done => NetworkManager.Instance.ReqStartStory(data.INDEX, done), () =>
+        Send((done, failed) => NetworkManager.Instance.ReqStartStory(data.INDEX, done, failed), () =>
         {
             m_IsEntering = false;
             m_CurrentDirection = data;
@@ -530,7 +530,7 @@ public partial class StoryManager
         var selects = new List<int>(m_ListOfSelectIndex);
         Queue<ItemQtyData>? rewards = null;
         // The choices and the place stay as they are until the server answers, so a retry clears the same play.
-        Send(done => NetworkManager.Instance.ReqClearStory(direction, selects, q => { rewards = q; done(); }), () =>
+        Send((done, failed) => NetworkManager.Instance.ReqClearStory(direction, selects, q => { rewards = q; done(); }, failed), () =>
         {
             m_IsClearing = false;
             m_ClearRewards = rewards ?? new Queue<ItemQtyData>();
@@ -657,49 +657,23 @@ public partial class StoryManager
 
     /// <summary>
     /// Sends a request and runs <paramref name="success"/> when it answers, or <paramref name="failure"/>
-    /// when it ended without an answer (refused, unreachable): the call layer calls nothing back then, so
-    /// the end is seen as every call in flight finishing without the callback having run.
+    /// when this call ended without an answer (refused, unreachable, unreadable); exactly one of them runs.
+    /// Another call ending meanwhile (the lobby's mail clean-up, an errand) says nothing about this one.
     /// </summary>
-    private void Send(Action<Action> request, Action success, Action failure)
+    private static void Send(Action<Action, Action> request, Action success, Action failure)
     {
-        var answered = false;
-        var inFlight = 0;
-        var started = false;
-        Action<bool> onConnect = connected =>
-        {
-            started = true;
-            inFlight += connected ? 1 : -1;
-        };
-        NetworkManager.OnConnect += onConnect;
+        var ended = false;
         request(() =>
         {
-            answered = true;
-            NetworkManager.OnConnect -= onConnect;
+            if (ended) return;
+            ended = true;
             success();
-        });
-        if (answered)
-            return;
-        StartRoutine(WatchRequest(() => answered, () => started && inFlight <= 0, () =>
+        }, () =>
         {
-            NetworkManager.OnConnect -= onConnect;
+            if (ended) return;
+            ended = true;
             failure();
-        }));
-    }
-
-    private static IEnumerator WatchRequest(Func<bool> answered, Func<bool> ended, Action failure)
-    {
-        while (!answered())
-        {
-            if (ended())
-            {
-                // The callback runs in the same step as the end of the call; one frame later it is decided.
-                yield return null;
-                if (!answered())
-                    failure();
-                yield break;
-            }
-            yield return null;
-        }
+        });
     }
 
     private static void ShowToast(int text)

@@ -35,9 +35,22 @@ public class UIEnding : SLayer, ILayerTemplate
 
     public void UpdateUI()
     {
+        // Only the endings the story has are listed, one under the other without gaps.
+        int row = 0;
         foreach (var slot in m_EndingSlots)
-            slot?.UpdateUI();
+        {
+            if (slot is null) continue;
+            slot.UpdateUI();
+            bool listed = slot.m_Data is not null;
+            slot.CacheGameObject.SetActive(listed);
+            if (listed)
+                slot.CacheTransform.LocalPosition = new Vector3(0f, kTOP - kSLOT_HEIGHT / 2f - row++ * (kSLOT_HEIGHT + kSLOT_GAP), 0f);
+        }
     }
+
+    // Below the safe margin and the header.
+    const float kTOP = 640f - 24f - 88f - 24f;
+    const float kSLOT_GAP = 14f;
 
     public override void OnEscapeEvent()
     {
@@ -75,11 +88,10 @@ public class UIEnding : SLayer, ILayerTemplate
 
         UIEndingSlot.kTYPE[] order = [UIEndingSlot.kTYPE.Normal, UIEndingSlot.kTYPE.Char2, UIEndingSlot.kTYPE.Char3, UIEndingSlot.kTYPE.Char4, UIEndingSlot.kTYPE.Char5, UIEndingSlot.kTYPE.Hidden];
         var slots = new List<UIEndingSlot?>();
-        var top = 640f - 24f - 88f - 24f;
         for (var i = 0; i < order.Length; i++)
         {
             var slot = UIEndingSlot.Build(root.Transform, order[i]);
-            slot.CacheTransform.LocalPosition = new Vector3(0f, top - kSLOT_HEIGHT / 2f - i * (kSLOT_HEIGHT + 14f), 0f);
+            slot.CacheTransform.LocalPosition = new Vector3(0f, kTOP - kSLOT_HEIGHT / 2f - i * (kSLOT_HEIGHT + kSLOT_GAP), 0f);
             slots.Add(slot);
         }
         layer.m_EndingSlots = slots.ToArray();

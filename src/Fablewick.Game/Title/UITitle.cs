@@ -102,6 +102,12 @@ public partial class UITitle : SLayer
     /// <summary>Raised when the title changes state (start-up logging, tests and benchmarks).</summary>
     public static event Action<kSTATE>? OnStateChanged;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnStateChanged = null;
+    }
+
     /// <summary>Forgets what one run remembers (a new engine run in the same process).</summary>
     public static void ResetRun() => m_IsAlreadyShowAppOpenAd = false;
 
@@ -296,11 +302,6 @@ public partial class UITitle : SLayer
 
     private void OnSignInFinished(bool success)
     {
-        if (!IsInLayerStack)
-        {
-            NetworkManager.OnSignInFinished -= OnSignInFinished;
-            return;
-        }
         if (success)
             SignInSuccess();
         else

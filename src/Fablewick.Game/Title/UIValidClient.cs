@@ -80,6 +80,13 @@ public class UIValidClient : SLayer, ILayerTemplate
     /// <summary>Raised when validation fails, with what failed (tests).</summary>
     public static event Action<string>? OnFailed;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnStateChanged = null;
+        OnFailed = null;
+    }
+
     /// <summary>Bytes the last download phase fetched in all (benchmarks).</summary>
     public static long LastDownloadBytes { get; private set; }
 

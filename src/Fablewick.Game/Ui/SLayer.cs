@@ -58,8 +58,8 @@ public abstract class SLayer : SObject
     public virtual void SetDisposeCallback(Action? callback) => m_ActionOfDispose = callback;
 
     /// <summary>
-    /// Whether the layer stack holds this layer. A layer left behind by a restart of the engine is not
-    /// disposed, so one that listens to a static event asks this before it acts.
+    /// Whether the layer stack holds this layer: a callback that may arrive after the layer closed (an answer
+    /// from outside) asks this before it acts. Static events need not: the start-up root forgets their listeners.
     /// </summary>
     public bool IsInLayerStack => GameManager.HasInstance && !SceneObject.IsDestroyed && GameManager.Instance.Layers.Contains(this);
 

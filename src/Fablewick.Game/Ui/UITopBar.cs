@@ -68,13 +68,7 @@ public class UITopBar : SLayer, ILayerTemplate
         }
     }
 
-    private void OnAssetsChanged(int itemCode)
-    {
-        if (IsInLayerStack)
-            UpdateAsset(itemCode);
-        else
-            DataManager.AssetsChanged -= OnAssetsChanged;
-    }
+    private void OnAssetsChanged(int itemCode) => UpdateAsset(itemCode);
 
     /// <summary>Brings every counter up to what the player holds.</summary>
     public void UpdateAssets()

@@ -154,7 +154,7 @@ public sealed class DiaryScreenTests : IDisposable
         Assert.Equal(pieces.Length, diary.Pieces.Count);
         Assert.True(diary.Pieces[^1].IsGrey);
         Assert.False(diary.Pieces[0].IsGrey);
-        Assert.False(diary.IsRewardButtonWhite);
+        Assert.False(diary.IsRewardButtonLit);
         Assert.False(diary.IsExchangeButtonWhite);
 
         diary.OnTouchPuzzleReward();
@@ -175,7 +175,7 @@ public sealed class DiaryScreenTests : IDisposable
         if (pieces.Count(p => Data.GetItemQty(p) > 0) == before)
             CollectionScene.Grant(m_Scene, (pieces[^1], 1));
         diary.AddPuzzleSlot();
-        Assert.True(diary.IsRewardButtonWhite);
+        Assert.True(diary.IsRewardButtonLit);
 
         diary.OnTouchPuzzleReward();
         Frames.StepUntil(() => Data.UserData!.PUZZLE_REWARD_DT != 0);

@@ -7,6 +7,7 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Data;
+using Fablewick.Game.Net;
 using Fablewick.Game.Tests.App;
 using Fablewick.Game.Ui;
 
@@ -40,7 +41,10 @@ public sealed class DataFixture : IDisposable
     /// <summary>What the data layer told the screens: "assets:CODE" for a currency, "mail" for the mail box.</summary>
     public readonly List<string> Notifications = new();
     public readonly List<string> Warnings = new();
+    /// <summary>What the call layer reported: true when a call started, false when it ended.</summary>
+    public readonly List<bool> Connects = new();
     readonly Action<int> m_OnAssets;
+    readonly Action<bool> m_OnConnect;
     readonly Action m_OnMail;
     readonly Action<LogLevel, string> m_OnLog;
 
@@ -49,10 +53,13 @@ public sealed class DataFixture : IDisposable
         TestEnvironment.Reset();
         m_OnAssets = code => Notifications.Add("assets:" + code);
         m_OnMail = () => Notifications.Add("mail");
+        m_OnConnect = Connects.Add;
         m_OnLog = (level, message) => { if (level == LogLevel.Warning) Warnings.Add(message); };
         Assert.True(Data.SetUserData(JsonNode.Parse(record), SettingData.kLOGIN_TYPE.Guest));
         DataManager.AssetsChanged += m_OnAssets;
         DataManager.MailChanged += m_OnMail;
+        // Subscribed after the root is made: a new root forgets the listeners of the one before.
+        NetworkManager.OnConnect += m_OnConnect;
         Log.Messages += m_OnLog;
     }
 
@@ -63,6 +70,7 @@ public sealed class DataFixture : IDisposable
     {
         DataManager.AssetsChanged -= m_OnAssets;
         DataManager.MailChanged -= m_OnMail;
+        NetworkManager.OnConnect -= m_OnConnect;
         Log.Messages -= m_OnLog;
     }
 }

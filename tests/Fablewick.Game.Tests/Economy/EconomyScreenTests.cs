@@ -227,8 +227,10 @@ public sealed class EconomyScreenTests : IDisposable
         var popup = EconomyScene.Push<UIAttendance>();
         Assert.Equal(1, popup.Data!.INDEX); // the first attendance always gets row 1
         int reward = popup.Data.REWARD[0].QTY;
-        // The button names what the ad doubles, with its unit.
-        Assert.Equal($"Watch an ad for {reward * 2} {TextManager.Instance.GetBundleText(popup.Data.REWARD[0].ITEM_CODE)}", popup.m_LabelOfAdButton!.Text);
+        // The button names what the ad doubles, with its unit (a day of several items: that it doubles them).
+        Assert.Equal(popup.Data.REWARD.Count == 1
+            ? $"Watch an ad for {reward * 2} {TextManager.Instance.GetBundleText(popup.Data.REWARD[0].ITEM_CODE)}"
+            : TextManager.Instance.GetLocalText(UIAttendance.kTEXT_AD_DOUBLE), popup.m_LabelOfAdButton!.Text);
         int gems = Data.GetItemQty(Constants.kITEM_CASH);
         popup.OnTouchConfirm();
         Frames.StepUntil(() => !GameManager.Instance.HasKey<UIAttendance>());

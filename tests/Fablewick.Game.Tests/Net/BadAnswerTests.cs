@@ -24,8 +24,6 @@ namespace Fablewick.Game.Tests.Net;
 public sealed class BadAnswerTests : IDisposable
 {
     readonly ScriptedBackend m_Backend = new();
-    readonly List<bool> m_Connects = new();
-    readonly Action<bool> m_OnConnect;
     readonly List<string> m_Log = new();
     readonly Action<LogLevel, string> m_OnLog;
 
@@ -33,15 +31,12 @@ public sealed class BadAnswerTests : IDisposable
     {
         TestEnvironment.Reset();
         GameBackend.Use(m_Backend);
-        m_OnConnect = connected => m_Connects.Add(connected);
-        NetworkManager.OnConnect += m_OnConnect;
         m_OnLog = (level, message) => { lock (m_Log) m_Log.Add(message); };
         Log.Messages += m_OnLog;
     }
 
     public void Dispose()
     {
-        NetworkManager.OnConnect -= m_OnConnect;
         Log.Messages -= m_OnLog;
         GameBackend.Use(null);
     }
@@ -80,10 +75,10 @@ public sealed class BadAnswerTests : IDisposable
         m_Backend.Answer = (_, _) => answer;
         var called = false;
         Network.ReqAttendance(1, false, _ => called = true);
-        Frames.StepUntil(() => m_Connects.Count == 2);
+        Frames.StepUntil(() => f.Connects.Count == 2);
         Frames.Settle(3);
         Assert.False(called, name);
-        Assert.Equal(new[] { true, false }, m_Connects);
+        Assert.Equal(new[] { true, false }, f.Connects);
         Assert.Equal(before, JsonRecord.Write(f.User).ToJsonString());
         Assert.Empty(f.Notifications);
         lock (m_Log) Assert.True(m_Log.Any(m => m.Contains(place)), name + ": no message names \"" + place + "\":\n" + string.Join("\n", m_Log.Select(m => m.Length > 300 ? m[..300] : m)));
@@ -124,7 +119,7 @@ public sealed class BadAnswerTests : IDisposable
         finally { NetworkManager.OnSignInFinished -= OnFinished; }
         Assert.False(signedIn, name);
         Assert.Equal(before, JsonRecord.Write(f.User).ToJsonString());
-        Assert.Equal(false, m_Connects.LastOrDefault(true));
+        Assert.Equal(false, f.Connects.LastOrDefault(true));
         lock (m_Log) Assert.True(m_Log.Any(m => m.Contains(reason)), name + ":\n" + string.Join("\n", m_Log));
     }
 

@@ -15,22 +15,14 @@ namespace Fablewick.Game.Tests.Net;
 public sealed class CallLayerTests : IDisposable
 {
     readonly ScriptedBackend m_Backend = new();
-    readonly List<bool> m_Connects = new();
-    readonly Action<bool> m_OnConnect;
 
     public CallLayerTests()
     {
         TestEnvironment.Reset();
         GameBackend.Use(m_Backend);
-        m_OnConnect = connected => m_Connects.Add(connected);
-        NetworkManager.OnConnect += m_OnConnect;
     }
 
-    public void Dispose()
-    {
-        NetworkManager.OnConnect -= m_OnConnect;
-        GameBackend.Use(null);
-    }
+    public void Dispose() => GameBackend.Use(null);
 
     static NetworkManager Network => NetworkManager.Instance;
 
@@ -170,14 +162,41 @@ public sealed class CallLayerTests : IDisposable
         Queue<ItemQtyData>? obtained = null;
         Network.ReqStartStory(1, () => called = true);
         Network.ReqAttendance(1, false, q => { obtained = q; called = true; });
-        Frames.StepUntil(() => m_Connects.Count == 4);
+        Frames.StepUntil(() => f.Connects.Count == 4);
         Frames.Settle(5);
         Assert.False(called, name);
         Assert.Null(obtained);
         Assert.Equal(before, JsonRecord.Write(f.User).ToJsonString());
         Assert.Empty(f.Notifications);
-        Assert.Equal(new[] { true, true, false, false }, m_Connects);
+        Assert.Equal(new[] { true, true, false, false }, f.Connects);
         if (name != "refused") Assert.NotEmpty(f.Warnings);
+    }
+
+    [Fact]
+    public void A_request_gate_opens_when_its_own_request_ends_not_when_another_call_does()
+    {
+        using var f = new DataFixture();
+        var gate = new RequestGate();
+        int bought = 0;
+        // The purchase waits for its answer; the lobby's mail clean-up answers at once and ends first.
+        m_Backend.Answer = (function, _) => function == "shop" ? null : "{}";
+        gate.Send((done, failed) => Network.ReqPurchase(310, done, failed), () => bought++);
+        Network.ReqClearInvalidMail(null);
+        Frames.StepUntil(() => f.Connects.Count(c => !c) == 1);
+        Frames.Settle(3);
+        Assert.True(gate.IsBusy, "a second touch would buy again while the first purchase is on its way");
+
+        // Refused: the gate opens and nothing was bought.
+        m_Backend.Release("""{ "ERROR": { "CODE": 5 } }""");
+        Frames.StepUntil(() => !gate.IsBusy);
+        Assert.Equal(0, bought);
+
+        // Answered: the gate opens with the answer.
+        m_Backend.Answer = (_, _) => "{}";
+        gate.Send((done, failed) => Network.ReqPurchase(310, done, failed), () => bought++);
+        Assert.True(gate.IsBusy);
+        Frames.StepUntil(() => !gate.IsBusy);
+        Assert.Equal(1, bought);
     }
 
     [Fact]

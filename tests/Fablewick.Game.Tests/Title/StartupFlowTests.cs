@@ -61,16 +61,14 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
 {
     private readonly DemoContent m_Demo;
     private readonly List<string> m_Failures = new();
+    private readonly List<UIValidClient.kSTATE> m_States = new();
 
-    public StartupFlowTests(DemoContent demo)
-    {
-        m_Demo = demo;
-        UIValidClient.OnFailed += m_Failures.Add;
-    }
+    public StartupFlowTests(DemoContent demo) => m_Demo = demo;
 
     public override void Dispose()
     {
         UIValidClient.OnFailed -= m_Failures.Add;
+        UIValidClient.OnStateChanged -= m_States.Add;
         GameBackend.Use(null);
         AssetBundleSetting.SetInstance(null);
         ContentSource.Reset();
@@ -86,6 +84,9 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
     {
         GameBackend.Use(null);
         StartEngine();
+        // Each run's root forgets the last run's listeners: the test listens to this run anew.
+        UIValidClient.OnFailed += m_Failures.Add;
+        UIValidClient.OnStateChanged += m_States.Add;
         UITitle.ResetRun();
         ContentSource.Reset();
         GameBackend.Use(new InProcessGameBackend(Path.Combine(m_DataDir, "server"), Path.Combine(AppContext.BaseDirectory, "Resources")));
@@ -99,12 +100,7 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
 
     private static UIPopUp? Popup => GameManager.HasInstance ? GameManager.Instance.PeekPopup() as UIPopUp : null;
 
-    private List<UIValidClient.kSTATE> WatchValidation()
-    {
-        var states = new List<UIValidClient.kSTATE>();
-        UIValidClient.OnStateChanged += states.Add;
-        return states;
-    }
+    private List<UIValidClient.kSTATE> WatchValidation() => m_States;
 
     private void ReachTitle()
     {
@@ -211,7 +207,7 @@ public sealed class StartupFlowTests : FrameworkFixture, IClassFixture<DemoConte
         }
         finally
         {
-            UIValidClient.OnStateChanged -= states.Add;
+            states.Clear();
         }
     }
 

@@ -65,7 +65,9 @@ public sealed class TitleTests : FrameworkFixture
         tutorial.m_ListOfTutorialData = new List<TutorialData>
         {
             new() { STRING_INDEX = 3101, MOUSE = new MouseData { DIRECTION = 3, X = 100, Y = 400 }, TALK_BOX = new TalkBoxData { X = 0, Y = 200 }, IS_RATIO = true },
-            new() { STRING_INDEX = 3102, MOUSE = new MouseData { DIRECTION = 0 }, TALK_BOX = new TalkBoxData() },
+            // The last words of the guide stand at the centre; a step without words has no box.
+            new() { STRING_INDEX = 3104, MOUSE = new MouseData { DIRECTION = 0 }, TALK_BOX = new TalkBoxData() },
+            new() { STRING_INDEX = 0, MOUSE = new MouseData { DIRECTION = 0 }, TALK_BOX = new TalkBoxData() },
         };
         tutorial.m_Index = 0;
         tutorial.CheckTutorial();
@@ -76,8 +78,11 @@ public sealed class TitleTests : FrameworkFixture
 
         tutorial.OnTouchTutorial();
         Assert.False(tutorial.m_ObjectOfMouse.SceneObject.ActiveSelf);
+        Assert.True(tutorial.m_ObjectOfTalkBox.SceneObject.ActiveSelf);
+        Assert.Equal(Vector3.Zero, tutorial.m_ObjectOfTalkBox.LocalPosition);
+        tutorial.OnTouchTutorial();
         Assert.False(tutorial.m_ObjectOfTalkBox.SceneObject.ActiveSelf);
-        Assert.Equal(2, tutorial.m_Index);
+        Assert.Equal(3, tutorial.m_Index);
     }
 
     [Fact]

@@ -19,6 +19,12 @@ public abstract class UIBaseVNLayer : SLayer
     /// <summary>Raised every time any story layer's direction is set to finished.</summary>
     public static event Action? OnFinishDirectionEvent;
 
+    /// <summary>The start-up root lets go of every listener of these static events with the rest of its run.</summary>
+    internal static void ForgetListeners()
+    {
+        OnFinishDirectionEvent = null;
+    }
+
     protected Routine? m_Coroutine;
     protected Action? m_EndCallback;
     public bool m_IsEnableDirection;
