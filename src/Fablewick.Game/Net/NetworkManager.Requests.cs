@@ -119,29 +119,35 @@ public partial class NetworkManager
     }
 
     /// <summary>Buys a choice with its price, or with the rewarded view just watched (<paramref name="ad"/>: the view goes with the call).</summary>
-    public void ReqBuySelect(int index, Action? callback, bool ad = false)
+    public void ReqBuySelect(int index, Action? callback, bool ad = false, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_SELECT_BUY);
         node["INDEX"] = index;
         if (ad) node["AD"] = 1;
-        SendMerge(kFUNCTION_STORY, node, callback);
+        SendMerge(kFUNCTION_STORY, node, callback, failed);
     }
 
-    /// <summary>A choice with a reward; the callback receives the answer's STORY.SELECT_REWARD (none when absent).</summary>
-    public void ReqRewardSelect(int index, Action<JsonNode?>? callback)
+    /// <summary>A choice with a reward; the callback receives the answer's STORY.SELECT_REWARD (none when absent);
+    /// <paramref name="failed"/> runs when this call ends without a merged answer.</summary>
+    public void ReqRewardSelect(int index, Action<JsonNode?>? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_SELECT_REWARD);
         node["INDEX"] = index;
         Request(kFUNCTION_STORY, node, (answer, isError) =>
         {
-            if (isError) return;
+            if (isError)
+            {
+                failed?.Invoke();
+                return;
+            }
             JsonNode? reward = null;
             if (answer is JsonObject { } obj && !obj.ContainsKey("ERROR") && obj["STORY"] is JsonObject story && story.ContainsKey("SELECT_REWARD"))
             {
                 reward = story["SELECT_REWARD"];
                 story.Remove("SELECT_REWARD");
             }
-            ResUpdateUserData(answer, false, () => callback?.Invoke(reward), "server function \"story\"");
+            if (!ResUpdateUserData(answer, false, () => callback?.Invoke(reward), "server function \"story\""))
+                failed?.Invoke();
         });
     }
 
@@ -173,11 +179,11 @@ public partial class NetworkManager
         SendMerge(kFUNCTION_STORY, node, callback);
     }
 
-    public void ReqObtainEpisodeReward(bool isAd, Action? callback)
+    public void ReqObtainEpisodeReward(bool isAd, Action? callback, Action? failed = null)
     {
         var node = GetDefaultNode(Constants.kAPI_TYPE_STORY_OBTAIN_EPISODE_REWARD);
         node["AD"] = isAd ? 1 : 0;
-        SendMerge(kFUNCTION_STORY, node, callback);
+        SendMerge(kFUNCTION_STORY, node, callback, failed);
     }
 
     // ---- "shop" ----

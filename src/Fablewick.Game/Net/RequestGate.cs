@@ -32,18 +32,4 @@ public sealed class RequestGate
         IsBusy = false;
         m_Run++;
     }
-
-    /// <summary>A routine step that ends once the call layer reports a call over, or once
-    /// <paramref name="waiting"/> turns false (the answer came), and then waits one frame more, so a touch in the
-    /// frame the call ends is still refused.</summary>
-    public static System.Collections.IEnumerator WaitForCallEnd(Func<bool> waiting)
-    {
-        var ended = false;
-        Action<bool> onConnect = connected => { if (!connected) ended = true; };
-        NetworkManager.OnConnect += onConnect;
-        while (!ended && waiting())
-            yield return null;
-        NetworkManager.OnConnect -= onConnect;
-        yield return null;
-    }
 }

@@ -117,19 +117,12 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
     private void Obtain(bool isAd)
     {
         m_IsSending = true;
+        // The buttons work again once this call is over, answered or not (a refused or failed call).
         NetworkManager.Instance.ReqObtainEpisodeReward(isAd, () =>
         {
             m_IsSending = false;
             GameManager.Instance.Pop<UIEpisodeRewardPopup>();
-        });
-        StartRoutine(ReleaseWhenCallEnds());
-    }
-
-    // A refused or failed call never calls back: the buttons work again once the call is over.
-    private IEnumerator ReleaseWhenCallEnds()
-    {
-        yield return RequestGate.WaitForCallEnd(() => m_IsSending);
-        m_IsSending = false;
+        }, () => m_IsSending = false);
     }
 
     // The reward waits on the server; the popup cannot be dismissed without taking it.

@@ -71,6 +71,8 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     private kSTATE m_State;
     // A purchase or reward request is on its way: further taps wait for it.
     private bool m_IsBusy;
+    // Which request the slot waits for: a late answer to a request of an earlier fill is let go.
+    private int m_BusyRun;
     /// <summary>A choice of the set on screen is being taken (its request runs or its spend is shown):
     /// further taps on any choice of the set are ignored, so a double tap never pays twice.</summary>
     private static bool s_IsTaking;
@@ -126,6 +128,7 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
     {
         m_Data = data;
         m_IsBusy = false;
+        m_BusyRun++;
         s_IsTaking = false;
         m_LabelOfBalance?.SceneObject.SetActive(false);
         Show();
@@ -311,7 +314,7 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
                     EventManager.Instance.AdsClick(state.ToString());
                     // The watched view buys the choice on the server; only then does its branch play.
                     if (!AdService.IsNotRewardState(state) && m_Data == data)
-                        Busy(done => NetworkManager.Instance.ReqBuySelect(data.SELECT_INDEX, done, ad: true), ShowGetReward);
+                        Busy((done, fail) => NetworkManager.Instance.ReqBuySelect(data.SELECT_INDEX, done, ad: true, fail), ShowGetReward);
                 });
                 break;
             default:
@@ -331,7 +334,7 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
         }
         int before = DataManager.Instance.GetItemQty(data.PAY.NEED_INDEX);
         s_IsTaking = true;
-        Busy(done => NetworkManager.Instance.ReqBuySelect(data.SELECT_INDEX, done), () =>
+        Busy((done, fail) => NetworkManager.Instance.ReqBuySelect(data.SELECT_INDEX, done, failed: fail), () =>
         {
             int after = DataManager.Instance.GetItemQty(data.PAY.NEED_INDEX);
             StartRoutine(ShowSpend(data.PAY.NEED_QTY, before, after, () =>
@@ -384,7 +387,7 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
             return;
         }
         System.Text.Json.Nodes.JsonNode? answer = null;
-        Busy(done => NetworkManager.Instance.ReqRewardSelect(data.SELECT_INDEX, node => { answer = node; done(); }), () =>
+        Busy((done, fail) => NetworkManager.Instance.ReqRewardSelect(data.SELECT_INDEX, node => { answer = node; done(); }, fail), () =>
         {
             var items = new Queue<ItemQtyData>();
             foreach (var reward in ReadRewards(answer))
@@ -437,28 +440,25 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
         StoryManager.Instance.TakeChoice(m_Data);
     }
 
-    // Runs a request with further taps held back until it ends; a failed call leaves the choice on screen.
-    private void Busy(Action<Action> request, Action success, Action? failed = null)
+    // Runs a request with further taps held back until that request ends (another call ending meanwhile, such
+    // as the lobby's mail clean-up, leaves them held); a failed call leaves the choice on screen and tappable.
+    private void Busy(Action<Action, Action> request, Action success, Action? failed = null)
     {
         m_IsBusy = true;
-        var answered = false;
+        int run = ++m_BusyRun;
         request(() =>
         {
-            answered = true;
+            if (run != m_BusyRun)
+                return;
             m_IsBusy = false;
             success();
-        });
-        if (!answered)
-            StartRoutine(ReleaseWhenCallEnds(() => answered, failed));
-    }
-
-    private System.Collections.IEnumerator ReleaseWhenCallEnds(Func<bool> answered, Action? failed)
-    {
-        yield return RequestGate.WaitForCallEnd(() => !answered());
-        m_IsBusy = false;
-        // A failed call leaves the choices on screen and tappable again.
-        if (!answered())
+        }, () =>
+        {
+            if (run != m_BusyRun)
+                return;
+            m_IsBusy = false;
             failed?.Invoke();
+        });
     }
 
     public override void DisposeObject()
@@ -467,6 +467,7 @@ public class UISelectSlot : UIBaseSelectSlot, ILayerTemplate
         if (m_IsBusy)
             s_IsTaking = false;
         m_IsBusy = false;
+        m_BusyRun++;
         StopAllRoutines();
         base.DisposeObject();
     }

@@ -85,17 +85,10 @@ public class UIStoryObjectPopup : SLayer, ILayerTemplate
             {
                 m_IsSending = false;
                 OnEscapeEvent();
-            });
-            StartRoutine(ReleaseWhenCallEnds());
+            }, () => m_IsSending = false);
             return;
         }
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.LOCKED.ToString(), 1f);
-    }
-
-    private System.Collections.IEnumerator ReleaseWhenCallEnds()
-    {
-        yield return RequestGate.WaitForCallEnd(() => m_IsSending);
-        m_IsSending = false;
     }
 
     public override void OnEscapeEvent()

@@ -199,6 +199,41 @@ public sealed class CallLayerTests : IDisposable
         Assert.Equal(1, bought);
     }
 
+    // The story's paid calls, each with the callback of its answer and of its own failure.
+    public static TheoryData<string, Action<NetworkManager, Action, Action>> StoryCallsWithTheirOwnEnd => new()
+    {
+        { "choice bought", (n, done, failed) => n.ReqBuySelect(3022, done, failed: failed) },
+        { "choice bought with a view", (n, done, failed) => n.ReqBuySelect(3023, done, ad: true, failed) },
+        { "choice reward", (n, done, failed) => n.ReqRewardSelect(3021, _ => done(), failed) },
+        { "episode reward", (n, done, failed) => n.ReqObtainEpisodeReward(false, done, failed) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoryCallsWithTheirOwnEnd))]
+    public void A_story_call_ends_on_its_own_answer_or_failure_not_on_another_call(string name, Action<NetworkManager, Action, Action> send)
+    {
+        using var f = new DataFixture();
+        int answered = 0, failed = 0;
+        // The story call waits; the lobby's mail clean-up answers at once and ends first.
+        m_Backend.Answer = (function, _) => function == "story" ? null : "{}";
+        send(Network, () => answered++, () => failed++);
+        Network.ReqClearInvalidMail(null);
+        Frames.StepUntil(() => f.Connects.Count(c => !c) == 1);
+        Frames.Settle(3);
+        Assert.True((answered, failed) == (0, 0), name + ": ended with another call's end");
+
+        m_Backend.Release("""{ "ERROR": { "CODE": 5 } }""");
+        Frames.StepUntil(() => failed > 0);
+        Frames.Settle(3);
+        Assert.Equal((0, 1), (answered, failed));
+
+        m_Backend.Answer = (_, _) => "{}";
+        send(Network, () => answered++, () => failed++);
+        Frames.StepUntil(() => answered > 0);
+        Frames.Settle(3);
+        Assert.Equal((1, 1), (answered, failed));
+    }
+
     [Fact]
     public void Answer_is_merged_before_the_callback_and_obtained_items_are_handed_over()
     {
