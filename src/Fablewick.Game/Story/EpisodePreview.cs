@@ -194,6 +194,8 @@ public sealed class EpisodePreview : SObject
                 break;
             case "ending":
                 user.NAME = "Mina";
+                // A player this far has long seen the lobby's guide.
+                user.TUTORIAL = 1;
                 user.STORY.SCENE_NUMBER = 8;
                 Clear(801, 802, 803, 811, 804, 805, 814, 806);
                 user.AddFavor(3, 60);
