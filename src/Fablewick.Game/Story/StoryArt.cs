@@ -34,6 +34,10 @@ public static class StoryArt
             return atlas;
         if (!s_Loaded.TryGetValue(name, out atlas))
         {
+            // Before the content is downloaded (the title's popups) the atlas is not there yet: no warning, and
+            // it is looked for again next time.
+            if (!Resources.Exists("Atlas/" + name))
+                return null;
             atlas = UIAtlas.Load("Atlas/" + name);
             s_Loaded[name] = atlas;
         }

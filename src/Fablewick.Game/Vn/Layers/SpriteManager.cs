@@ -33,9 +33,11 @@ public partial class SpriteManager : SingletonObject<SpriteManager>
         var key = VNTools.ResourcePath + "/" + atlasName;
         if (m_DicOfAtlas.TryGetValue(key, out var cached))
             return cached;
+        var path = "Atlas/" + atlasName;
+        // Before the bundles are downloaded (the title's popups) an atlas in neither place is quietly none.
         var atlas = VNTools.ResourcePath == VNTools.kRESOURCE_PATH.ResourcesFolder
-            ? UIAtlas.Load("Atlas/" + atlasName)
-            : ResourceManager.Instance.LoadBundle<UIAtlas>(kBUNDLE_ATLAS, "Atlas/" + atlasName, ".asset") ?? UIAtlas.Load("Atlas/" + atlasName);
+            ? UIAtlas.Load(path)
+            : ResourceManager.Instance.LoadBundle<UIAtlas>(kBUNDLE_ATLAS, path, ".asset") ?? (Resources.Exists(path) ? UIAtlas.Load(path) : null);
         // A miss is not kept: the bundles may open later in the run.
         if (atlas is not null)
             m_DicOfAtlas[key] = atlas;
