@@ -25,7 +25,10 @@ public static class Fonts
 
     public static FontSystem Get(bool bold) => bold ? Bold : Regular;
 
-    const int kAtlasSize = 2048;
+    // A glyph atlas is resident in full from its creation (the software renderer allocates the whole texture), so
+    // it starts at 1024 x 1024, which holds the glyphs of several screens of text; when it fills, each font system
+    // goes on in an atlas of its own of the same size.
+    const int kAtlasSize = 1024;
     static GraphicsDevice? s_AtlasDevice;
     static Texture2D? s_AtlasTexture;
 
