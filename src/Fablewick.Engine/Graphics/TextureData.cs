@@ -487,6 +487,9 @@ public sealed class TextureData : IDisposable
     /// are not held beside the next screen's (called when the resource cache is cleared, as a layer closes).</summary>
     public static void UnloadUndrawnAfterNextFrame() => s_SweepUndrawn = true;
 
+    /// <summary>Whether the next <see cref="UnloadUnused"/> sweeps for undrawn pictures (a screen closed since the last one).</summary>
+    public static bool SweepOfUndrawnDue => s_SweepUndrawn;
+
     /// <summary>Unloads reloadable pictures not drawn or read for <see cref="UnloadAfterSeconds"/> (GPU and CPU copies),
     /// or, after <see cref="UnloadUndrawnAfterNextFrame"/>, every one not drawn in the frame just drawn; they are decoded
     /// again when next used. Called by the window host after each drawn frame (it sweeps every couple of seconds);

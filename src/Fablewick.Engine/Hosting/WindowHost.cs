@@ -400,8 +400,10 @@ public sealed class WindowHost : Game
                 return;
             }
         }
+        bool screenChanged = TextureData.SweepOfUndrawnDue;
         if (TextureData.UnloadUnused() > 0)
             NativeMemory.Trim();
+        ManagedMemory.AfterFrame(screenChanged);
         LogMemory();
         if (m_Options.IsCapture && m_Loop.CapturesDone)
         {
