@@ -480,27 +480,31 @@ public sealed class TextureData : IDisposable
             s_Reloadable.Add(new WeakReference<TextureData>(tex));
     }
 
-    static bool s_SweepUndrawn;
+    static double s_SweepUndrawnAt = double.NaN;
+    // How long a picture may go undrawn after a screen closed before it is unloaded: a screen shown again at once
+    // (a layer closed and opened again) keeps its pictures.
+    const double kUndrawnAfterCloseSeconds = 1.0;
 
-    /// <summary>Asks for the next sweep, right after the next frame is drawn, to unload every reloadable picture that
-    /// frame did not draw: a screen that closed lets go of its pictures at once instead of some seconds later, so they
-    /// are not held beside the next screen's (called when the resource cache is cleared, as a layer closes).</summary>
-    public static void UnloadUndrawnAfterNextFrame() => s_SweepUndrawn = true;
+    /// <summary>Asks for a sweep, a second from now, that unloads every reloadable picture not drawn in that second: a
+    /// screen that closed lets go of its pictures soon instead of some seconds later, so they are not held beside the
+    /// next screen's (called when the resource cache is cleared, as a layer closes).</summary>
+    public static void UnloadUndrawnAfterNextFrame() => s_SweepUndrawnAt = Time.RealtimeSinceStartup + kUndrawnAfterCloseSeconds;
 
-    /// <summary>Whether the next <see cref="UnloadUnused"/> sweeps for undrawn pictures (a screen closed since the last one).</summary>
-    public static bool SweepOfUndrawnDue => s_SweepUndrawn;
+    /// <summary>Whether a sweep for undrawn pictures is waiting (a screen closed since the last one).</summary>
+    public static bool SweepOfUndrawnDue => !double.IsNaN(s_SweepUndrawnAt);
 
     /// <summary>Unloads reloadable pictures not drawn or read for <see cref="UnloadAfterSeconds"/> (GPU and CPU copies),
-    /// or, after <see cref="UnloadUndrawnAfterNextFrame"/>, every one not drawn in the frame just drawn; they are decoded
-    /// again when next used. Called by the window host after each drawn frame (it sweeps every couple of seconds);
-    /// returns how many were unloaded.</summary>
+    /// or, a second after <see cref="UnloadUndrawnAfterNextFrame"/>, every one not drawn in that second; they are
+    /// decoded again when next used. Called by the window host after each drawn frame (it sweeps every couple of
+    /// seconds); returns how many were unloaded.</summary>
     public static int UnloadUnused(bool force = false)
     {
         double now = Time.RealtimeSinceStartup;
-        bool undrawn = s_SweepUndrawn;
+        bool undrawn = now >= s_SweepUndrawnAt;
         if (!force && !undrawn && now < s_NextSweep)
             return 0;
-        s_SweepUndrawn = false;
+        if (undrawn)
+            s_SweepUndrawnAt = double.NaN;
         s_NextSweep = now + 2.0;
         if (Engine.GraphicsDevice == null || !Engine.IsDeviceThread)
             return 0;
@@ -524,8 +528,7 @@ public sealed class TextureData : IDisposable
                     continue;
                 if (tex.m_GpuStale && tex.m_Pixels != null && tex.m_Gpu != null)
                     continue; // edited, not uploaded yet: the edit would be lost
-                // Drawn in this frame: its m_LastUsed is this frame's time.
-                if (!force && now - tex.m_LastUsed < (undrawn ? 1e-6 : UnloadAfterSeconds))
+                if (!force && now - tex.m_LastUsed < (undrawn ? kUndrawnAfterCloseSeconds : UnloadAfterSeconds))
                     continue;
                 tex.m_Gpu?.Dispose();
                 tex.m_Gpu = null;

@@ -9,7 +9,7 @@ namespace Fablewick.Engine.Hosting;
 /// <summary>When the managed heap gives memory back. The collector runs when its young generation's budget is spent,
 /// and that budget is sized for throughput (tens of megabytes here), so what building a screen left behind (the
 /// closed screen, the answers and records read for the new one) stays committed until as much again is allocated,
-/// and a screen that then stands still keeps it for good. So a second after screens change (at most every
+/// and a screen that then stands still keeps it for good. So two seconds after screens change (at most every
 /// <see cref="kScreenSeconds"/>), and once a minute when much more is committed than was live, the heap is compacted
 /// and what is free handed back (a full collection of this heap takes a few milliseconds).</summary>
 static class ManagedMemory
@@ -20,8 +20,8 @@ static class ManagedMemory
     const long kSlackBytes = 16L << 20;
     static double s_Last = double.NegativeInfinity, s_LastCheck, s_SettleAt = double.NaN;
 
-    /// <summary>Called by the window host after each drawn frame; <paramref name="screenChanged"/> after the first
-    /// frame drawn once a screen closed.</summary>
+    /// <summary>Called by the window host after each drawn frame; <paramref name="screenChanged"/> once the pictures of
+    /// a closed screen were let go (a second after it closed).</summary>
     public static void AfterFrame(bool screenChanged)
     {
         double now = Time.RealtimeSinceStartup;

@@ -403,7 +403,8 @@ public sealed class WindowHost : Game
         bool screenChanged = TextureData.SweepOfUndrawnDue;
         if (TextureData.UnloadUnused() > 0)
             NativeMemory.Trim();
-        ManagedMemory.AfterFrame(screenChanged);
+        // The sweep a closed screen asked for has run: the screens have settled.
+        ManagedMemory.AfterFrame(screenChanged && !TextureData.SweepOfUndrawnDue);
         LogMemory();
         if (m_Options.IsCapture && m_Loop.CapturesDone)
         {
