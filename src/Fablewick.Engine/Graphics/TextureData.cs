@@ -488,13 +488,13 @@ public sealed class TextureData : IDisposable
     /// <summary>Asks for a sweep, a second from now, that unloads every reloadable picture not drawn in that second: a
     /// screen that closed lets go of its pictures soon instead of some seconds later, so they are not held beside the
     /// next screen's (called when the resource cache is cleared, as a layer closes).</summary>
-    public static void UnloadUndrawnAfterNextFrame() => s_SweepUndrawnAt = Time.RealtimeSinceStartup + kUndrawnAfterCloseSeconds;
+    public static void UnloadUndrawnAfterClose() => s_SweepUndrawnAt = Time.RealtimeSinceStartup + kUndrawnAfterCloseSeconds;
 
     /// <summary>Whether a sweep for undrawn pictures is waiting (a screen closed since the last one).</summary>
     public static bool SweepOfUndrawnDue => !double.IsNaN(s_SweepUndrawnAt);
 
     /// <summary>Unloads reloadable pictures not drawn or read for <see cref="UnloadAfterSeconds"/> (GPU and CPU copies),
-    /// or, a second after <see cref="UnloadUndrawnAfterNextFrame"/>, every one not drawn in that second; they are
+    /// or, a second after <see cref="UnloadUndrawnAfterClose"/>, every one not drawn in that second; they are
     /// decoded again when next used. Called by the window host after each drawn frame (it sweeps every couple of
     /// seconds); returns how many were unloaded.</summary>
     public static int UnloadUnused(bool force = false)
