@@ -63,6 +63,8 @@ public static class EpisodeBench
         var toCard = new List<double>();
         var toLine = new List<double>();
         var clock = new Stopwatch();
+        // FABLEWICK_BENCH_ALLOC_TYPES=1: name the types the measured frames allocate (from the runtime's samples).
+        using var ticks = Environment.GetEnvironmentVariable("FABLEWICK_BENCH_ALLOC_TYPES") == "1" ? new Fablewick.Bench.Client.AllocationTicks() : null;
         int phase = 0, settle = 0, waited = 0;
         string? stuck = null;
         float direction = 1f;
@@ -76,12 +78,14 @@ public static class EpisodeBench
                 case 0: // the episode starts by itself; a few seconds to settle on a line
                     if (!lineShown || ++settle < 240) return;
                     phase = 1;
+                    Fablewick.Bench.Client.AllocationTicks.On = true;
                     return;
                 case 1: // the bare story screen
                     bare.Add(host);
                     if (bare.Update.Count < frames) return;
                     Console.WriteLine("episode bench: Ep01 with the game's own server, fixed clock");
                     bare.Print("story screen with the option bar");
+                    ticks?.Print("the story screen");
                     for (int i = 1; i <= kLogLines; i++)
                         UILog.AddLog(10_000 + i, new VNScriptData { NAME_CODE = i % 4, ENGLISH = $"Line {i}: the lanterns along the shore flickered, and someone called my name from the pier.", KOREAN = $"{i}번째 줄: 호숫가의 등불이 깜빡였고, 누군가 부두에서 내 이름을 불렀다." });
                     gm.Push<UILog>();
@@ -98,6 +102,8 @@ public static class EpisodeBench
                     scrolling.Add(host);
                     if (scrolling.Update.Count < frames) return;
                     scrolling.Print($"backlog open on {kLogLines}+ lines, scrolling");
+                    ticks?.Print("scrolling");
+                    Fablewick.Bench.Client.AllocationTicks.On = false;
                     gm.Pop<UILog>();
                     story.FinishEpisode(VNStoryData.kESCAPE.None, true);
                     phase = 3;

@@ -38,6 +38,9 @@ public static class StoryBench
         Console.WriteLine($"story: JsonDocument.Parse  {parse.Best,8:F2} ms best, {parse.Median,8:F2} ms median of {rounds}  {parse.Bytes / rounds / 1024.0,10:F1} KiB allocated (its buffers are pooled)");
         Console.WriteLine($"story: time ratio {read.Best / parse.Best:F2} best, {read.Median / parse.Median:F2} median (aim at most 1.3); " +
                           $"collections during the reads {read.Collections}, during the parses {parse.Collections}");
+        // Each round's read beside the parse just after it: the pairs see the same moment of the shared machine.
+        var pairs = read.Times.Zip(parse.Times, (r, p) => r / p).Order().ToList();
+        Console.WriteLine($"story: ratio of each round's read to its parse, min / median / max: {pairs[0]:F2} / {pairs[pairs.Count / 2]:F2} / {pairs[^1]:F2}");
         var lines = VNScriptReader.ReadScript(text, "bench.json", out _)!;
         Console.WriteLine($"story: {read.Bytes / rounds / (double)lines.Count:F0} bytes allocated per line read (the line records and their texts)");
 
@@ -99,6 +102,7 @@ public static class StoryBench
             m_Times.Add(watch.Elapsed.TotalMilliseconds);
         }
 
+        public IReadOnlyList<double> Times => m_Times;
         public double Best => m_Times.Min();
         public double Median => m_Times.Order().ElementAt(m_Times.Count / 2);
     }

@@ -103,6 +103,19 @@ public sealed class TextureData : IDisposable
         return list.OrderByDescending(x => x.Item1).Select(x => x.Item2).ToList();
     }
 
+    /// <summary>The pictures holding a GPU texture, biggest first (name, size, seconds since last drawn), for memory reports.</summary>
+    public static List<string> DescribeGpuTextures()
+    {
+        var list = new List<(long, string)>();
+        double now = Time.RealtimeSinceStartup;
+        lock (s_All)
+            foreach (var w in s_All)
+                if (w.TryGetTarget(out var t) && !t.IsDisposed && t.m_Gpu is { IsDisposed: false } g)
+                    list.Add((g.Width * (long)g.Height * 4, $"{t.Name} {g.Width}x{g.Height} {now - t.m_LastUsed:F1}s" +
+                        (t.m_Pinned ? " pinned" : "") + (t.m_Source == null ? " made" : "")));
+        return list.OrderByDescending(x => x.Item1).Select(x => x.Item2).ToList();
+    }
+
     /// <summary>Live pictures, the bytes of their CPU copies and of their GPU textures (4 bytes a pixel).</summary>
     public static (int Pictures, long CpuBytes, long GpuBytes) MemoryFigures()
     {
@@ -381,6 +394,25 @@ public sealed class TextureData : IDisposable
         Engine.MarkFrameDirty();
     }
 
+    /// <summary>Uploads the CPU pixels now and lets go of them for good: the caller may reuse the array at once (later
+    /// reads come back from the GPU). False, and the CPU copy stays, without a device on this thread (headless).</summary>
+    public bool UploadNow()
+    {
+        var device = Engine.GraphicsDevice;
+        if (IsDisposed || m_Pixels == null || device == null || !Engine.IsDeviceThread)
+            return false;
+        if (m_Gpu == null || m_Gpu.IsDisposed || m_Gpu.GraphicsDevice != device)
+            m_Gpu = new Texture2D(device, Width, Height, false, SurfaceFormat.Color);
+        m_Gpu.SetData(m_Pixels);
+        m_GpuStale = false;
+        m_Pixels = null;
+        m_Released = null;
+        KeepPixels = false;
+        m_LastUsed = Time.RealtimeSinceStartup;
+        Engine.MarkFrameDirty();
+        return true;
+    }
+
     /// <summary>Writes the pixels as PNG (alpha un-premultiplied).</summary>
     public void SavePng(string path)
     {
@@ -448,13 +480,31 @@ public sealed class TextureData : IDisposable
             s_Reloadable.Add(new WeakReference<TextureData>(tex));
     }
 
-    /// <summary>Unloads reloadable pictures not drawn or read for <see cref="UnloadAfterSeconds"/> (GPU and CPU copies);
-    /// they are decoded again when next used. Called by the window host every couple of seconds; returns how many were unloaded.</summary>
+    static double s_SweepUndrawnAt = double.NaN;
+    // How long a picture may go undrawn after a screen closed before it is unloaded: a screen shown again at once
+    // (a layer closed and opened again) keeps its pictures.
+    const double kUndrawnAfterCloseSeconds = 1.0;
+
+    /// <summary>Asks for a sweep, a second from now, that unloads every reloadable picture not drawn in that second: a
+    /// screen that closed lets go of its pictures soon instead of some seconds later, so they are not held beside the
+    /// next screen's (called when the resource cache is cleared, as a layer closes).</summary>
+    public static void UnloadUndrawnAfterClose() => s_SweepUndrawnAt = Time.RealtimeSinceStartup + kUndrawnAfterCloseSeconds;
+
+    /// <summary>Whether a sweep for undrawn pictures is waiting (a screen closed since the last one).</summary>
+    public static bool SweepOfUndrawnDue => !double.IsNaN(s_SweepUndrawnAt);
+
+    /// <summary>Unloads reloadable pictures not drawn or read for <see cref="UnloadAfterSeconds"/> (GPU and CPU copies),
+    /// or, a second after <see cref="UnloadUndrawnAfterClose"/>, every one not drawn in that second; they are
+    /// decoded again when next used. Called by the window host after each drawn frame (it sweeps every couple of
+    /// seconds); returns how many were unloaded.</summary>
     public static int UnloadUnused(bool force = false)
     {
         double now = Time.RealtimeSinceStartup;
-        if (!force && now < s_NextSweep)
+        bool undrawn = now >= s_SweepUndrawnAt;
+        if (!force && !undrawn && now < s_NextSweep)
             return 0;
+        if (undrawn)
+            s_SweepUndrawnAt = double.NaN;
         s_NextSweep = now + 2.0;
         if (Engine.GraphicsDevice == null || !Engine.IsDeviceThread)
             return 0;
@@ -478,7 +528,7 @@ public sealed class TextureData : IDisposable
                     continue;
                 if (tex.m_GpuStale && tex.m_Pixels != null && tex.m_Gpu != null)
                     continue; // edited, not uploaded yet: the edit would be lost
-                if (!force && now - tex.m_LastUsed < UnloadAfterSeconds)
+                if (!force && now - tex.m_LastUsed < (undrawn ? kUndrawnAfterCloseSeconds : UnloadAfterSeconds))
                     continue;
                 tex.m_Gpu?.Dispose();
                 tex.m_Gpu = null;

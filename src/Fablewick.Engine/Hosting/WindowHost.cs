@@ -224,6 +224,31 @@ public sealed class WindowHost : Game
         }
     }
 
+    // FABLEWICK_MEMORY_LOG=SECONDS logs the process's memory every that many seconds of the engine clock (a diagnostic).
+    static readonly float s_MemoryLogEvery = float.TryParse(Environment.GetEnvironmentVariable("FABLEWICK_MEMORY_LOG"),
+        System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var every) ? every : 0f;
+    double m_NextMemoryLog;
+
+    void LogMemory()
+    {
+        if (s_MemoryLogEvery <= 0 || Time.TimeSinceStart < m_NextMemoryLog)
+            return;
+        m_NextMemoryLog = Time.TimeSinceStart + s_MemoryLogEvery;
+        string status = "";
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS", StringComparison.Ordinal) || line.StartsWith("RssAnon", StringComparison.Ordinal) || line.StartsWith("RssFile", StringComparison.Ordinal))
+                    status += line.Replace("\t", " ").Replace("  ", "") + "; ";
+        }
+        catch (IOException) { }
+        var gc = GC.GetGCMemoryInfo();
+        var (n, cpu, gpu) = TextureData.MemoryFigures();
+        Log.Info($"memory at {Time.TimeSinceStart:F0} s: {status}managed {GC.GetTotalMemory(false) >> 20} MiB (collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, heap {gc.HeapSizeBytes >> 20}, committed {gc.TotalCommittedBytes >> 20}); " +
+                 $"{n} pictures, CPU {cpu >> 20} MiB, GPU {gpu >> 20} MiB; JIT code {System.Runtime.JitInfo.GetCompiledILBytes() >> 10} KiB IL in {System.Runtime.JitInfo.GetCompiledMethodCount()} methods; " +
+                 $"assemblies {AppDomain.CurrentDomain.GetAssemblies().Length}; GPU: {string.Join(", ", TextureData.DescribeGpuTextures().Take(12))}");
+    }
+
     const float kMaxStep = 0.1f;
     double m_NextTick;
 
@@ -375,8 +400,12 @@ public sealed class WindowHost : Game
                 return;
             }
         }
+        bool screenChanged = TextureData.SweepOfUndrawnDue;
         if (TextureData.UnloadUnused() > 0)
             NativeMemory.Trim();
+        // The sweep a closed screen asked for has run: the screens have settled.
+        ManagedMemory.AfterFrame(screenChanged && !TextureData.SweepOfUndrawnDue);
+        LogMemory();
         if (m_Options.IsCapture && m_Loop.CapturesDone)
         {
             ExitCode = 0;

@@ -164,6 +164,7 @@ public static class Resources
         s_Texts.Clear();
         s_Audio.Clear();
         s_Textures.Clear();
+        TextureData.UnloadUndrawnAfterClose();
     }
 
     internal static void ResetForTests()

@@ -25,7 +25,11 @@ public static class Fonts
 
     public static FontSystem Get(bool bold) => bold ? Bold : Regular;
 
-    const int kAtlasSize = 2048;
+    // A glyph atlas is resident in full from its creation (the software renderer allocates the whole texture), so it
+    // is 2048 x 1024: half the memory of a square one, still enough for a story screen's glyphs in both weights and
+    // every size it uses (when it fills, each font system goes on in an atlas of its own, and text breaks into more
+    // draw calls).
+    const int kAtlasWidth = 2048, kAtlasHeight = 1024;
     static GraphicsDevice? s_AtlasDevice;
     static Texture2D? s_AtlasTexture;
 
@@ -40,15 +44,15 @@ public static class Fonts
         if (s_AtlasDevice == device && s_AtlasTexture is { IsDisposed: false })
             return;
         s_AtlasDevice = device;
-        var tex = new Texture2D(device, kAtlasSize, kAtlasSize, false, SurfaceFormat.Color);
-        var atlas = new FontAtlas(kAtlasSize, kAtlasSize, 512, tex);
+        var tex = new Texture2D(device, kAtlasWidth, kAtlasHeight, false, SurfaceFormat.Color);
+        var atlas = new FontAtlas(kAtlasWidth, kAtlasHeight, 512, tex);
         int x = 0, y = 0;
         if (atlas.AddRect(4, 4, ref x, ref y))
         {
             var white = new Color[16];
             Array.Fill(white, Color.White);
             tex.SetData(0, new Rectangle(x, y, 4, 4), white, 0, 16);
-            WhiteUV = new Vector2((x + 2f) / kAtlasSize, (y + 2f) / kAtlasSize);
+            WhiteUV = new Vector2((x + 2f) / kAtlasWidth, (y + 2f) / kAtlasHeight);
         }
         s_AtlasTexture = tex;
         Regular.SetFontAtlas(atlas);
@@ -59,8 +63,8 @@ public static class Fonts
     {
         var fs = new FontSystem(new FontSystemSettings
         {
-            TextureWidth = kAtlasSize,
-            TextureHeight = kAtlasSize,
+            TextureWidth = kAtlasWidth,
+            TextureHeight = kAtlasHeight,
             PremultiplyAlpha = true,
             KernelWidth = 0,
             KernelHeight = 0,

@@ -159,10 +159,11 @@ public sealed class AnalyticsOutbox : SingletonGameObject<AnalyticsOutbox>
     {
         if (m_Dirty == 0 || !m_Writing.IsCompleted || m_Path == null) return;
         m_Dirty = 0;
-        var text = Snapshot().ToJsonString();
-        var path = m_Path;
-        m_Writing = Task.Run(() => Write(path, text));
+        StartWrite(m_Path, Snapshot().ToJsonString());
     }
+
+    // Apart from WriteLater, which runs every frame: the closure's captures are only made when there is a write.
+    void StartWrite(string path, string text) => m_Writing = Task.Run(() => Write(path, text));
 
     void Write(string path, string text)
     {

@@ -23,6 +23,8 @@ public class UITitleLogo : SLayer, ILayerTemplate
     public Collider? m_TouchArea;
     private float m_Time;
     private bool m_IsDone;
+    private bool m_IsLogoBuilt;
+    private int m_Frames;
 
     public float Progress => kDURING > 0f ? Math.Clamp(m_Time / kDURING, 0f, 1f) : 1f;
 
@@ -43,6 +45,19 @@ public class UITitleLogo : SLayer, ILayerTemplate
     {
         if (m_IsDone)
             return;
+        // The logo starts fully transparent, so the program's first picture is the plain background: the frame it
+        // is pushed in keeps it so, and what makes the logo (its painted light, its text) is built in the next one,
+        // behind that first picture, where its fade begins.
+        if (!m_IsLogoBuilt && m_LogoPanel != null)
+        {
+            m_IsLogoBuilt = true;
+            if (m_Frames++ == 0)
+            {
+                m_IsLogoBuilt = false;
+                return;
+            }
+            BuildLogo(m_LogoPanel.Transform);
+        }
         m_Time += Time.DeltaTime;
         if (m_LogoPanel != null)
             m_LogoPanel.Alpha = Progress;
@@ -99,7 +114,11 @@ public class UITitleLogo : SLayer, ILayerTemplate
 
         var group = UIStyle.NewObject("Logo", root.Transform);
         logo.m_LogoPanel = UIStyle.AddPanel(group, kDEPTH + 1);
+        return root;
+    }
 
+    private static void BuildLogo(Transform group)
+    {
         UIStyle.Texture(group.Transform, "Glow", TitleArt.Glow(), 620, 620, 0).Transform.LocalPosition = new Vector3(0, 150, 0);
         UIStyle.Texture(group.Transform, "Lantern", TitleArt.Lantern(), 200, 280, 1).Transform.LocalPosition = new Vector3(0, 170, 0);
 
@@ -118,7 +137,6 @@ public class UITitleLogo : SLayer, ILayerTemplate
 
         var studio = UIStyle.Label(group.Transform, "Studio", "FABLEWICK STUDIO", UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_SECONDARY, 600, 3);
         studio.Transform.LocalPosition = new Vector3(0, -176, 0);
-        return root;
     }
 }
 

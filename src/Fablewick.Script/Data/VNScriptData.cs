@@ -17,8 +17,19 @@ public sealed class VNScriptData
     public int SELECT_TYPE;
     public int NAME_CODE;
     public int FACE_CHIP;
-    public string KOREAN = string.Empty;
-    public string ENGLISH = string.Empty;
+    // The texts stay where the reader found them in the script's text until first asked for: a line is shown in
+    // one language, so reading makes no string the player never sees.
+    private string? m_Korean, m_English, m_Source;
+    private int m_KoreanStart, m_KoreanLength, m_EnglishStart, m_EnglishLength;
+
+    public string KOREAN { get => m_Korean ??= Take(m_KoreanStart, m_KoreanLength); set => m_Korean = value; }
+    public string ENGLISH { get => m_English ??= Take(m_EnglishStart, m_EnglishLength); set => m_English = value; }
+
+    private string Take(int start, int length) => m_Source is null || length == 0 ? string.Empty : m_Source.Substring(start, length);
+
+    /// <summary>Reader use: the text of KOREAN (or ENGLISH) is the given span of <paramref name="source"/>.</summary>
+    internal void SetKoreanAt(string source, int start, int length) { m_Source = source; m_Korean = null; m_KoreanStart = start; m_KoreanLength = length; }
+    internal void SetEnglishAt(string source, int start, int length) { m_Source = source; m_English = null; m_EnglishStart = start; m_EnglishLength = length; }
     public bool AUTO;
     public kTYPE TYPE;
 

@@ -15,28 +15,46 @@ public sealed class VNStoryData
     }
 
     public int INDEX;
-    // Nested records exist from construction and are filled in place, so reading makes no second copy.
+    // Most lines give a few of their nested records; the others are made when first asked for (never null to
+    // a reader), so reading a long script makes no empty records. The ones few lines give share one holder.
+    // The reader fills them in place.
+    private sealed class Rare
+    {
+        public VNSoundData? Sound;
+        public VNBackgroundData? Bg;
+        public List<VNIllustData>? Illust;
+        public VNScreenData? ScreenEffect;
+        public VNStorySelectData? Select;
+        public VNStoryInferenceData? Inference;
+        public VNRewardData? Reward;
+    }
+
+    private Rare? m_Rare;
+    private VNScriptData? m_Script;
+    private List<VNCharacterData>? m_Character;
+    private Rare R => m_Rare ??= new();
+
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
-    public VNSoundData SOUND = new();
+    public VNSoundData SOUND { get => R.Sound ??= new(); set => R.Sound = value; }
     public int VIB;
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
-    public VNBackgroundData BG = new();
+    public VNBackgroundData BG { get => R.Bg ??= new(); set => R.Bg = value; }
     // In the file this key holds one object; the reader wraps it in the list.
     [JsonConverter(typeof(VNSingleObjectListConverter<VNIllustData>))]
-    public List<VNIllustData> ILLUST = new();
+    public List<VNIllustData> ILLUST { get => R.Illust ??= new(); set => R.Illust = value; }
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
-    public VNScriptData SCRIPT = new();
+    public VNScriptData SCRIPT { get => m_Script ??= new(); set => m_Script = value; }
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
-    public VNScreenData SCREEN_EFFECT = new();
+    public VNScreenData SCREEN_EFFECT { get => R.ScreenEffect ??= new(); set => R.ScreenEffect = value; }
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
-    public VNStorySelectData SELECT = new();
+    public VNStorySelectData SELECT { get => R.Select ??= new(); set => R.Select = value; }
     // In the file this key holds one object; the reader wraps it in the list.
     [JsonConverter(typeof(VNSingleObjectListConverter<VNCharacterData>))]
-    public List<VNCharacterData> CHARACTER = new();
+    public List<VNCharacterData> CHARACTER { get => m_Character ??= new(); set => m_Character = value; }
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
-    public VNStoryInferenceData INFERENCE = new();
+    public VNStoryInferenceData INFERENCE { get => R.Inference ??= new(); set => R.Inference = value; }
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
-    public VNRewardData REWARD = new();
+    public VNRewardData REWARD { get => R.Reward ??= new(); set => R.Reward = value; }
     public kESCAPE ESCAPE;
 
     /// <summary>The longest effect a line may ask for, in seconds; longer ones are typing slips and would hold auto mode for good.</summary>
@@ -58,52 +76,66 @@ public sealed class VNStoryData
             ESCAPE = kESCAPE.None;
             changed = true;
         }
-        if (!IsDefined(BG.EFFECT))
+        // A record not made yet holds its defaults, which need no correction.
+        if (m_Rare?.Bg is { } bg)
         {
-            Note(notes, $"BG.EFFECT {(int)BG.EFFECT} is no background effect; read as 0, none");
-            BG.EFFECT = VNBackgroundData.kEFFECT.None;
-            changed = true;
+            if (!IsDefined(bg.EFFECT))
+            {
+                Note(notes, $"BG.EFFECT {(int)bg.EFFECT} is no background effect; read as 0, none");
+                bg.EFFECT = VNBackgroundData.kEFFECT.None;
+                changed = true;
+            }
+            changed |= CorrectDuration(ref bg.DURATION, "BG.DURATION", notes);
         }
-        changed |= CorrectDuration(ref BG.DURATION, "BG.DURATION", notes);
-        changed |= SCRIPT.Correct(notes);
-        if (!IsDefined(SCREEN_EFFECT.EFFECT))
+        if (m_Script is { } script)
+            changed |= script.Correct(notes);
+        if (m_Rare?.ScreenEffect is { } screen)
         {
-            Note(notes, $"SCREEN_EFFECT.EFFECT {(int)SCREEN_EFFECT.EFFECT} is no screen effect; read as 0, none");
-            SCREEN_EFFECT.EFFECT = VNScreenData.kEFFECT.None;
-            changed = true;
+            if (!IsDefined(screen.EFFECT))
+            {
+                Note(notes, $"SCREEN_EFFECT.EFFECT {(int)screen.EFFECT} is no screen effect; read as 0, none");
+                screen.EFFECT = VNScreenData.kEFFECT.None;
+                changed = true;
+            }
+            changed |= CorrectDuration(ref screen.DURATION, "SCREEN_EFFECT.DURATION", notes);
         }
-        changed |= CorrectDuration(ref SCREEN_EFFECT.DURATION, "SCREEN_EFFECT.DURATION", notes);
-        foreach (var c in CHARACTER)
+        if (m_Character is { } characters)
         {
-            if (!IsDefined(c.EFFECT))
+            foreach (var c in characters)
             {
-                Note(notes, $"CHARACTER.EFFECT {(int)c.EFFECT} is no character effect; read as 0, none");
-                c.EFFECT = VNCharacterData.kEFFECT.None;
-                changed = true;
+                if (!IsDefined(c.EFFECT))
+                {
+                    Note(notes, $"CHARACTER.EFFECT {(int)c.EFFECT} is no character effect; read as 0, none");
+                    c.EFFECT = VNCharacterData.kEFFECT.None;
+                    changed = true;
+                }
+                if (!IsDefined(c.POSITION))
+                {
+                    Note(notes, $"CHARACTER.POSITION {(int)c.POSITION} is no place (0 centre, 1 left, 2 right, 3 torso); read as 0, the centre");
+                    c.POSITION = VNCharacterData.kPOSITION.Center;
+                    changed = true;
+                }
+                changed |= CorrectDuration(ref c.DURATION, "CHARACTER.DURATION", notes);
             }
-            if (!IsDefined(c.POSITION))
-            {
-                Note(notes, $"CHARACTER.POSITION {(int)c.POSITION} is no place (0 centre, 1 left, 2 right, 3 torso); read as 0, the centre");
-                c.POSITION = VNCharacterData.kPOSITION.Center;
-                changed = true;
-            }
-            changed |= CorrectDuration(ref c.DURATION, "CHARACTER.DURATION", notes);
         }
-        foreach (var i in ILLUST)
+        if (m_Rare?.Illust is { } illusts)
         {
-            if (!IsDefined(i.TYPE))
+            foreach (var i in illusts)
             {
-                Note(notes, $"ILLUST.TYPE {(int)i.TYPE} is no picture kind (0 illustration, 1 cut scene, 2 video); read as 0, an illustration");
-                i.TYPE = VNIllustData.kTYPE.Illust;
-                changed = true;
+                if (!IsDefined(i.TYPE))
+                {
+                    Note(notes, $"ILLUST.TYPE {(int)i.TYPE} is no picture kind (0 illustration, 1 cut scene, 2 video); read as 0, an illustration");
+                    i.TYPE = VNIllustData.kTYPE.Illust;
+                    changed = true;
+                }
+                if (!IsDefined(i.EFFECT))
+                {
+                    Note(notes, $"ILLUST.EFFECT {(int)i.EFFECT} is no illustration effect; read as 0, none");
+                    i.EFFECT = VNIllustData.kEFFECT.None;
+                    changed = true;
+                }
+                changed |= CorrectDuration(ref i.DURATION, "ILLUST.DURATION", notes);
             }
-            if (!IsDefined(i.EFFECT))
-            {
-                Note(notes, $"ILLUST.EFFECT {(int)i.EFFECT} is no illustration effect; read as 0, none");
-                i.EFFECT = VNIllustData.kEFFECT.None;
-                changed = true;
-            }
-            changed |= CorrectDuration(ref i.DURATION, "ILLUST.DURATION", notes);
         }
         return changed;
     }

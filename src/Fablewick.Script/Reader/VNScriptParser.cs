@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using System.Runtime.Intrinsics;
 using System.Text.Json;
 using Fablewick.Script.Data;
 using Fablewick.Tables;
@@ -19,6 +20,11 @@ internal sealed class VNScriptParser
 
     private readonly byte[] m_Bytes;
     private readonly int m_Length;
+    // The text the bytes were encoded from, and where they start in it (after a byte-order mark): texts read
+    // without escapes are kept as places in it, found by counting characters up to each one as the read goes on.
+    private readonly string m_Text;
+    private readonly int m_TextStart;
+    private int m_CountedBytes, m_CountedChars;
     private readonly string m_File;
     private readonly List<VNReadError>? m_Errors;
     private readonly List<VNReadError>? m_Corrections;
@@ -36,10 +42,12 @@ internal sealed class VNScriptParser
         public readonly long Offset = offset;
     }
 
-    private VNScriptParser(byte[] bytes, int length, string file, List<VNReadError>? errors, List<VNReadError>? corrections)
+    private VNScriptParser(byte[] bytes, int length, string text, int textStart, string file, List<VNReadError>? errors, List<VNReadError>? corrections)
     {
         m_Bytes = bytes;
         m_Length = length;
+        m_Text = text;
+        m_TextStart = textStart;
         m_File = file;
         m_Errors = errors;
         m_Corrections = corrections;
@@ -55,13 +63,13 @@ internal sealed class VNScriptParser
     public static List<VNStoryData>? Read(string text, string file, List<VNReadError>? errors, List<VNReadError>? corrections, out VNReadError? first)
     {
         var chars = text.AsSpan();
-        if (chars.Length > 0 && chars[0] == '\uFEFF')
-            chars = chars[1..];
+        var start = chars.Length > 0 && chars[0] == '\uFEFF' ? 1 : 0;
+        chars = chars[start..];
         var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(chars.Length));
         try
         {
             var length = Encoding.UTF8.GetBytes(chars, buffer);
-            var parser = new VNScriptParser(buffer, length, file, errors, corrections);
+            var parser = new VNScriptParser(buffer, length, text, start, file, errors, corrections);
             var list = parser.Run();
             first = parser.m_First;
             return list;
@@ -374,8 +382,14 @@ internal sealed class VNScriptParser
                 case 4 when name.SequenceEqual("AUTO"u8): d.AUTO = p.Bool(ref r, at, "AUTO"); break;
                 case 4 when name.SequenceEqual("TYPE"u8): d.TYPE = (VNScriptData.kTYPE)p.Int(ref r, at, "TYPE"); break;
                 case 5 when name.SequenceEqual("SPEED"u8): d.SPEED = p.Float(ref r, at, "SPEED"); break;
-                case 6 when name.SequenceEqual("KOREAN"u8): d.KOREAN = p.Str(ref r, at, "KOREAN"); break;
-                case 7 when name.SequenceEqual("ENGLISH"u8): d.ENGLISH = p.Str(ref r, at, "ENGLISH"); break;
+                case 6 when name.SequenceEqual("KOREAN"u8):
+                    if (p.Place(ref r, at, "KOREAN", out var ks, out var kl)) d.SetKoreanAt(p.m_Text, ks, kl);
+                    else d.KOREAN = p.Str(ref r, at, "KOREAN");
+                    break;
+                case 7 when name.SequenceEqual("ENGLISH"u8):
+                    if (p.Place(ref r, at, "ENGLISH", out var es, out var el)) d.SetEnglishAt(p.m_Text, es, el);
+                    else d.ENGLISH = p.Str(ref r, at, "ENGLISH");
+                    break;
                 case 9 when name.SequenceEqual("NAME_CODE"u8): d.NAME_CODE = p.Int(ref r, at, "NAME_CODE"); break;
                 case 9 when name.SequenceEqual("FACE_CHIP"u8): d.FACE_CHIP = p.Int(ref r, at, "FACE_CHIP"); break;
                 case 11 when name.SequenceEqual("SELECT_TYPE"u8): d.SELECT_TYPE = p.Int(ref r, at, "SELECT_TYPE"); break;
@@ -530,6 +544,53 @@ internal sealed class VNScriptParser
         {
             throw new LineFault(Path(parent, key), $"\"{key}\" holds a text that cannot be read ({ex.Message.TrimEnd('.')})", reader.TokenStartIndex);
         }
+    }
+
+    /// <summary>A string value written without escapes: where its characters stand in the script's text (false for
+    /// any other value, which <see cref="Str"/> then reads or refuses).</summary>
+    private bool Place(ref Utf8JsonReader reader, string parent, string key, out int start, out int length)
+    {
+        start = length = 0;
+        if (reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped || reader.HasValueSequence)
+            return false;
+        var value = reader.ValueSpan;
+        // The token starts at its opening quote.
+        var at = (int)reader.TokenStartIndex + 1;
+        m_CountedChars += Utf16Length(m_Bytes.AsSpan(m_CountedBytes, at - m_CountedBytes));
+        m_CountedBytes = at;
+        start = m_TextStart + m_CountedChars;
+        length = Utf16Length(value);
+        m_CountedChars += length;
+        m_CountedBytes += value.Length;
+        return true;
+    }
+
+    /// <summary>UTF-16 length of well-formed UTF-8: every byte but continuation bytes (10xxxxxx) begins a character,
+    /// and a four-byte one (11110xxx) makes two.</summary>
+    private static int Utf16Length(ReadOnlySpan<byte> utf8)
+    {
+        int i = 0, chars = utf8.Length;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var continuation = Vector128.Create((sbyte)-64);
+            var fourByte = Vector128.Create((sbyte)-17);
+            for (; i + 16 <= utf8.Length; i += 16)
+            {
+                var v = Vector128.AsSByte(Vector128.Create(utf8.Slice(i, 16)));
+                // As signed bytes, 0x80-0xBF are below -64 and 0xF0-0xFF above -17 (and negative).
+                var cont = Vector128.LessThan(v, continuation).ExtractMostSignificantBits();
+                var four = (Vector128.GreaterThan(v, fourByte) & Vector128.LessThan(v, Vector128<sbyte>.Zero)).ExtractMostSignificantBits();
+                chars -= System.Numerics.BitOperations.PopCount(cont);
+                chars += System.Numerics.BitOperations.PopCount(four);
+            }
+        }
+        for (; i < utf8.Length; i++)
+        {
+            var b = utf8[i];
+            if ((b & 0xC0) == 0x80) chars--;
+            else if (b >= 0xF0) chars++;
+        }
+        return chars;
     }
 
     private LineFault Wrong(ref Utf8JsonReader reader, string? parent, string key, string expected)

@@ -15,7 +15,7 @@ namespace Fablewick.Engine.Tests.Graphics;
 public class PictureMemoryTests : EngineTest
 {
     static readonly Color kHalfWhite = new(128, 128, 128, 128);
-    static TextureData? s_File, s_Pinned, s_Made, s_Held;
+    static TextureData? s_File, s_Pinned, s_Made, s_Held, s_Uploaded;
     static Color[]? s_HeldArray;
     static int s_Frame;
     public static readonly List<string> Failures = new();
@@ -39,6 +39,7 @@ public class PictureMemoryTests : EngineTest
         s_Made = ImageMaker.Solid(4, 4, Color.White);
         s_Held = ImageMaker.Solid(4, 4, Color.White);
         s_HeldArray = s_Held.Pixels;
+        s_Uploaded = ImageMaker.Solid(4, 4, Color.White);
         int i = 0;
         foreach (var t in new[] { s_File, s_Pinned, s_Made, s_Held })
         {
@@ -66,6 +67,13 @@ public class PictureMemoryTests : EngineTest
                 s_HeldArray![0] = Color.Lime; // the caller's array from before the upload
                 s_Held!.Apply();
                 Check(s_Pinned!.Texture != null, "no GPU texture handed out");
+                // Uploaded at once: the array is the caller's again, and the picture reads back from the GPU.
+                var array = s_Uploaded!.Pixels;
+                array[0] = Color.Red;
+                Check(s_Uploaded.UploadNow() && !s_Uploaded.HasCpuCopy, "a picture uploaded at once kept its CPU copy");
+                array[0] = Color.Lime;
+                s_Uploaded.Apply();
+                Check(s_Uploaded.GetPixel(0, 0) == Color.Red && s_Uploaded.GetPixel(1, 1) == Color.White, "a picture uploaded at once reads back other pixels, or took its old array back");
                 break;
             case 4:
                 Check(s_Made!.GetPixel(0, 0) == Color.Blue && s_Made.GetPixel(1, 1) == Color.White, "an edit after release was lost");

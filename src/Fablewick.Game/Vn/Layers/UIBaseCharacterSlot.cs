@@ -58,9 +58,10 @@ public class UIBaseCharacterSlot : SObject
     protected Routine? m_Coroutine;
     // The body with the face painted in, owned by this slot until it goes back to the pool.
     protected TextureData? m_ComposedBody;
-    // Every line gives its characters slots afresh, so what outlives a line is shared by the slots: the arrays of
-    // composed pictures let go (the next composition of that size paints into one instead of a new 640 × 1100
-    // array), and the face's pixels as last read back from the GPU.
+    // Every line gives its characters slots afresh, so what outlives a line is shared by the slots: the arrays
+    // compositions are painted in (the next composition of that size paints into one instead of a new 640 × 1100
+    // array), and the face's pixels as last read back from the GPU. With a device a composition is uploaded at once
+    // and its array goes straight back, so the slots share one; headless, each holds its array until it is freed.
     private const int kSPARE_ARRAYS = 3;
     private static readonly List<Color[]> s_SpareArrays = new();
     private static Color[]? s_FacePixels;
@@ -120,6 +121,11 @@ public class UIBaseCharacterSlot : SObject
             m_TextureOfBody.MainTexture = null;
         m_ComposedBody.Dispose();
         m_ComposedBody = null;
+        GiveBackComposedArray();
+    }
+
+    private void GiveBackComposedArray()
+    {
         if (m_ComposedArray is not null && s_SpareArrays.Count < kSPARE_ARRAYS)
             s_SpareArrays.Add(m_ComposedArray);
         m_ComposedArray = null;
@@ -203,11 +209,14 @@ public class UIBaseCharacterSlot : SObject
             var facePixels = ReadInto(face, ref s_FacePixels, ref s_FacePixelsOf);
             m_ComposedArray = TakeSpareArray(body.Width * body.Height);
             // The body is read straight into the composition's array (from the GPU when it has no CPU copy), so
-            // no copy of it is kept; the array goes back to the spares with the slot.
+            // no copy of it is kept.
             body.CopyPixelsTo(m_ComposedArray);
             m_ComposedBody = new TextureData(body.Width, body.Height, m_ComposedArray) { KeepPixels = true };
             Compose(m_ComposedBody, null, body, facePixels, face, (int)offset.X, (int)offset.Y);
             m_TextureOfBody.MainTexture = m_ComposedBody;
+            // On the GPU now: the array goes back to the spares at once; headless it goes with the slot.
+            if (m_ComposedBody.UploadNow())
+                GiveBackComposedArray();
         }
         else if (m_Data.FACE == 0)
         {

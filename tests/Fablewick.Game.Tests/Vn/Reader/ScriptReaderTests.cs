@@ -26,6 +26,27 @@ public class ScriptReaderTests
         Assert.Equal(VNStoryData.kESCAPE.None, line.ESCAPE);
     }
 
+    // Texts are taken from the script's own text where they stand, so every kind of character before them counts:
+    // a byte-order mark, Korean (three UTF-8 bytes, one character), a four-byte one (two characters), escapes.
+    public static TheoryData<string, string, string> TextsAmongOtherCharacters => new()
+    {
+        { "\uFEFF[{\"INDEX\":1,\"SCRIPT\":{\"KOREAN\":\"안녕\",\"ENGLISH\":\"Hi\"}}]", "안녕", "Hi" },
+        { "[{\"BG\":{\"IMAGE_NAME\":\"호수 🌙\"},\"SCRIPT\":{\"ENGLISH\":\"moon 🌙 rise\",\"KOREAN\":\"달 🌙\"}}]", "달 🌙", "moon 🌙 rise" },
+        { "[{\"SCRIPT\":{\"KOREAN\":\"\\\"따옴표\\\"\",\"ENGLISH\":\"line\\nbreak é\"}},{\"SCRIPT\":{\"ENGLISH\":\"after ✓\"}}]", "\"따옴표\"", "line\nbreak é" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextsAmongOtherCharacters))]
+    public void TextsReadWholeWhateverCharactersComeBefore(string text, string korean, string english)
+    {
+        var list = VNScriptReader.ReadScript(text, "texts.json", out var error);
+        Assert.Null(error);
+        Assert.Equal(korean, list![0].SCRIPT.KOREAN);
+        Assert.Equal(english, list[0].SCRIPT.ENGLISH);
+        if (list.Count > 1)
+            Assert.Equal("after ✓", list[1].SCRIPT.ENGLISH);
+    }
+
     [Fact]
     public void ExplicitNullsStillLeaveNestedRecordsPresent()
     {
