@@ -64,6 +64,8 @@ public class UIBaseBackground : UIBaseVNLayer
     protected string? m_ImageName;
     // How far the shown picture can be zoomed before one of its pixels covers more than one screen pixel.
     protected float m_MaxZoom = 1f;
+    // Whether the picture shown was asked for as the finer copy from the HD folder.
+    private bool m_AskedFine;
     private static readonly HashSet<string> s_WarnedZoom = new();
 
     public VNBackgroundData? Data => m_Data;
@@ -205,10 +207,12 @@ public class UIBaseBackground : UIBaseVNLayer
         var name = m_Data?.IMAGE_NAME ?? string.Empty;
         if (m_Texture is not null)
         {
-            if (m_Texture.MainTexture is null || m_ImageName != name)
+            // The finer copy (four to six times the memory) is only worth it on a line that zooms; every other
+            // line shows the picture at its own size.
+            bool fine = m_Data is not null && Zooms(m_Data.EFFECT);
+            if (m_Texture.MainTexture is null || m_ImageName != name || fine != m_AskedFine)
             {
-                var texture = name.Length > 0 ? GetResource(string.Format(kBUNDLE_PATH, kHD_FOLDER + name)) : null;
-                texture ??= GetResource(string.Format(kBUNDLE_PATH, name));
+                var texture = name.Length > 0 ? LoadImage(name, fine) : null;
                 if (texture is null)
                 {
                     VNDirection.DropImage(m_Texture);
@@ -249,6 +253,19 @@ public class UIBaseBackground : UIBaseVNLayer
                 m_EndCallback = null;
             endCallback();
         }
+    }
+
+    private static bool Zooms(VNBackgroundData.kEFFECT effect) => effect is VNBackgroundData.kEFFECT.ZoomIn
+        or VNBackgroundData.kEFFECT.ZoomOut or VNBackgroundData.kEFFECT.ZoomIn3Step or VNBackgroundData.kEFFECT.ZoomOut3Step
+        or VNBackgroundData.kEFFECT.ExtremeZoomIn;
+
+    private string PathOf(string name, bool fine) => string.Format(kBUNDLE_PATH, fine ? kHD_FOLDER + name : name);
+
+    // The copy asked for, else the other one (a picture may have only one of them).
+    private TextureData? LoadImage(string name, bool fine)
+    {
+        m_AskedFine = fine;
+        return GetResource(PathOf(name, fine)) ?? GetResource(PathOf(name, !fine));
     }
 
     private void ResetWidget()

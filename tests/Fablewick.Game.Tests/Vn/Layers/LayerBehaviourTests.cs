@@ -47,6 +47,28 @@ public sealed class LayerBehaviourTests : IDisposable
         Assert.True(pixelsPerScreenPixel >= 0.999f, $"{image} zoomed past its resolution ({pixelsPerScreenPixel:0.00} pixels per screen pixel)");
     }
 
+    [Fact]
+    public void OnlyALineThatZoomsHoldsTheFinerCopy()
+    {
+        int calls = 0;
+        var bg = Background(Bg(VNBackgroundData.kEFFECT.None, 0f, image: "A"), () => calls++);
+        Assert.True(m_Scene.Host.StepUntil(() => calls == 1, 1f));
+        Assert.Equal(LayerScene.kBG_WIDTH, bg.m_Texture!.MainTexture!.Width);
+
+        // The same picture zoomed: the finer copy, at the same size on screen.
+        bg.UpdateUI(Bg(VNBackgroundData.kEFFECT.ZoomIn, 0.5f, 3f, "A"), () => calls++);
+        Assert.True(m_Scene.Host.StepUntil(() => calls == 2, 2f));
+        Assert.Equal(LayerScene.kBG_WIDTH * LayerScene.kHD_SCALE, bg.m_Texture.MainTexture!.Width);
+        Assert.Equal(LayerScene.kBG_WIDTH, bg.m_Texture.Width, 0);
+        Assert.Equal(3f, bg.m_Texture.Transform.LocalScale.X, 3);
+
+        // The next plain line lets the finer copy go again.
+        bg.UpdateUI(Bg(VNBackgroundData.kEFFECT.None, 0f, image: "A"), () => calls++);
+        Assert.True(m_Scene.Host.StepUntil(() => calls == 3, 1f));
+        Assert.Equal(LayerScene.kBG_WIDTH, bg.m_Texture.MainTexture!.Width);
+        Assert.Equal(LayerScene.kBG_WIDTH, bg.m_Texture.Width, 0);
+    }
+
     [Theory]
     [InlineData(VNBackgroundData.kEFFECT.FadeIn)]
     [InlineData(VNBackgroundData.kEFFECT.FadeOutIn)]
