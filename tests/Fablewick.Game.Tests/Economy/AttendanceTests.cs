@@ -1,8 +1,6 @@
 using Fablewick.Engine.UI;
 using Fablewick.Game.Data;
 using Fablewick.Game.Economy;
-using Fablewick.Game.Net.Backend;
-using Fablewick.Game.Platform;
 using Fablewick.Game.Tests.Net;
 using Fablewick.Game.Text;
 using Fablewick.Game.Ui;
@@ -20,35 +18,17 @@ namespace Fablewick.Game.Tests.Economy;
 [Collection("game")]
 public sealed class AttendanceTests : IAsyncLifetime
 {
-    readonly EconomyScene m_Scene = new();
-    Microsoft.AspNetCore.Builder.WebApplication? m_Http;
-    IGameBackend? m_Backend;
+    readonly EconomyScene.OverHttp m_Host = new();
+    EconomyScene m_Scene => m_Host.Scene;
 
     static DataManager Data => DataManager.Instance;
 
     public async Task InitializeAsync()
     {
-        m_Http = Fablewick.Server.Http.HttpHost.Build(m_Scene.Server, ["http://127.0.0.1:0"]);
-        await m_Http.StartAsync();
-        m_Backend = GameBackend.Create(new BackendSettings { MODE = BackendSettings.kMODE.Http, SERVER_URL = m_Http.Urls.First() });
-        GameBackend.Use(m_Backend);
-        m_Scene.Build();
-        AdService.Instance.DisposeObject();
-        AdService.Instance.Initialization();
-        AdService.Instance.Network = new StandInAdNetwork(new InstantAdPlayer());
+        await m_Host.StartAsync();
     }
 
-    public async Task DisposeAsync()
-    {
-        GameBackend.Use(null);
-        m_Backend?.Dispose();
-        if (m_Http is not null)
-        {
-            await m_Http.StopAsync();
-            await m_Http.DisposeAsync();
-        }
-        m_Scene.Dispose();
-    }
+    public async Task DisposeAsync() => await m_Host.DisposeAsync();
 
     void NextDay()
     {

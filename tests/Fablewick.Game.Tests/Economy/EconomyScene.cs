@@ -62,6 +62,40 @@ public sealed class EconomyScene : IDisposable
         GameBackend.Use(new InProcessGameBackend(Server, Path.Combine(m_Folder, "session.json")));
     }
 
+    /// <summary>This scene's server over real HTTP on loopback, the game's calls sent there, the scene built and a
+    /// guest signed in, with the stand-in ad network answering at once; disposing it stops the host and lets go of
+    /// the scene.</summary>
+    public sealed class OverHttp : IAsyncDisposable
+    {
+        public readonly EconomyScene Scene = new();
+        Microsoft.AspNetCore.Builder.WebApplication? m_Http;
+        IGameBackend? m_Backend;
+
+        public async Task StartAsync()
+        {
+            m_Http = HttpHost.Build(Scene.Server, ["http://127.0.0.1:0"]);
+            await m_Http.StartAsync();
+            m_Backend = GameBackend.Create(new BackendSettings { MODE = BackendSettings.kMODE.Http, SERVER_URL = m_Http.Urls.First() });
+            GameBackend.Use(m_Backend);
+            Scene.Build();
+            Fablewick.Game.Platform.AdService.Instance.DisposeObject();
+            Fablewick.Game.Platform.AdService.Instance.Initialization();
+            Fablewick.Game.Platform.AdService.Instance.Network = new Fablewick.Game.Platform.StandInAdNetwork(new Fablewick.Game.Platform.InstantAdPlayer());
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            GameBackend.Use(null);
+            m_Backend?.Dispose();
+            if (m_Http is not null)
+            {
+                await m_Http.StopAsync();
+                await m_Http.DisposeAsync();
+            }
+            Scene.Dispose();
+        }
+    }
+
     /// <summary>The project's content folder (tables, texts) found above the test binaries.</summary>
     public static string FindContent() => Repository.Content;
 
