@@ -153,6 +153,18 @@ public sealed class RenderTexture : IDisposable
     /// image, cleared to <see cref="ClearColor"/>, with <paramref name="root"/>'s world position at its centre:
     /// a composed picture or a snapshot of one layer. False (nothing drawn) without a device.</summary>
     public bool Render(Transform root)
+        => RenderWith(root, Matrix.CreateTranslation(-root.WorldMatrix.Translation)
+            * Matrix.CreateOrthographicOffCenter(-Width * 0.5f, Width * 0.5f, -Height * 0.5f, Height * 0.5f, -10000f, 10000f));
+
+    /// <summary>Draws the active widgets under <paramref name="root"/> as <see cref="Render(Transform)"/> does, in
+    /// <paramref name="root"/>'s own space: <paramref name="localRect"/> (x, y of the bottom-left corner, width, height)
+    /// fills the image, whatever the root's position, scale or turn; widgets marked <see cref="UI.UIWidget.OnlyInTargets"/>
+    /// are drawn too. False (nothing drawn) without a device.</summary>
+    public bool Render(Transform root, Vector4 localRect)
+        => RenderWith(root, Matrix.Invert(root.WorldMatrix)
+            * Matrix.CreateOrthographicOffCenter(localRect.X, localRect.X + localRect.Z, localRect.Y, localRect.Y + localRect.W, -10000f, 10000f));
+
+    bool RenderWith(Transform root, in Matrix viewProjection)
     {
         if (m_Target == null)
             return false;
@@ -165,7 +177,7 @@ public sealed class RenderTexture : IDisposable
         device.Clear(ClearColor);
         var batcher = Batcher(device);
         batcher.BeginFrame();
-        batcher.SetView(Matrix.CreateTranslation(-root.WorldMatrix.Translation), Width, Height);
+        batcher.SetViewProjection(viewProjection);
         for (int i = 0; i < m_Widgets.Count; i++)
         {
             var w = m_Widgets[i];

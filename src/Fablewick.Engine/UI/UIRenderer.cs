@@ -76,7 +76,7 @@ public static class UIRenderer
             for (int i = 0; i < widgets.Count; i++)
             {
                 var w = widgets[i];
-                if (!w.HasContent || !w.PrepareWorld())
+                if (w.OnlyInTargets || !w.HasContent || !w.PrepareWorld())
                     continue;
                 var geo = w.m_Geometry;
                 // Items scrolled out of a clipped list are not sent at all.

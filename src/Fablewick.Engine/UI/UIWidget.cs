@@ -41,6 +41,16 @@ public class UIWidget : Component
         set { value = Math.Clamp(value, 0f, 1f); if (m_Alpha != value) { m_Alpha = value; Engine.MarkFrameDirty(); } }
     }
 
+    bool m_OnlyInTargets;
+
+    /// <summary>Left out when the screen is drawn; only <see cref="Graphics.RenderTexture.Render(Transform, Vector4)"/>
+    /// draws it (a picture composed offscreen and shown by another widget).</summary>
+    public bool OnlyInTargets
+    {
+        get => m_OnlyInTargets;
+        set { if (m_OnlyInTargets != value) { m_OnlyInTargets = value; Engine.MarkFrameDirty(); } }
+    }
+
     /// <summary>Tint (straight alpha); its alpha multiplies <see cref="Alpha"/>.</summary>
     public Color Color
     {

@@ -39,6 +39,7 @@ public class UIBaseCharacter : UIBaseVNLayer
     public override void DisposeObject()
     {
         DisposeCharacterSlot();
+        UIBaseCharacterSlot.ReleaseSpareComposite();
         base.DisposeObject();
     }
 

@@ -70,11 +70,24 @@ public class UIBaseCharacterSlot : SObject
     // Name of the plain body image the body widget was loaded from.
     protected string? m_BodyName;
     private static readonly HashSet<string> s_WarnedFaces = new();
+    // While the figure is translucent its parts (body, eyes, mouth, emotion icon) are drawn at full alpha into one
+    // picture, and that picture is shown with the figure's alpha, so no part shows through another. The picture is
+    // held only while the figure fades; one is kept aside for the next fade, a second fading figure makes its own.
+    private const float kCOMPOSITE_TOP_ROOM = 96f; // above the body's top edge, for the emotion icon beside the head
+    private static RenderTexture? s_SpareComposite;
+    private RenderTexture? m_Composite;
+    private SceneObject? m_CompositeRoot;
+    private UITexture? m_CompositeView;
+    private Vector4 m_CompositeRect;
+    private readonly List<UIWidget> m_FigureWidgets = new();
 
     public VNCharacterData? Data => m_Data;
     public TextureData? ComposedBody => m_ComposedBody;
 
     public bool IsProgress() => m_IsProgress;
+
+    /// <summary>Whether the figure is drawn through one offscreen picture (only while it is translucent).</summary>
+    public bool IsComposited => m_Composite is not null;
 
     public static bool IsDefinefEffect(VNCharacterData data) => Enum.IsDefined(data.EFFECT);
 
@@ -411,10 +424,119 @@ public class UIBaseCharacterSlot : SObject
 
     protected void SetAlpha(float a)
     {
+        if (a > 0f && a < 1f && BeginComposite())
+        {
+            m_CompositeView!.Alpha = a;
+            SetPartsAlpha(1f);
+            return;
+        }
+        EndComposite();
+        SetPartsAlpha(a);
+    }
+
+    private void SetPartsAlpha(float a)
+    {
         if (m_TextureOfBody is not null)
             m_TextureOfBody.Alpha = a;
         if (m_WidgetOfFace is not null)
             m_WidgetOfFace.Alpha = a;
+    }
+
+    // Takes an offscreen picture the size of the body (with room above it) and moves the figure's parts into it;
+    // false without a graphics device (headless), where the parts simply share the alpha.
+    private bool BeginComposite()
+    {
+        if (m_Composite is not null)
+            return true;
+        if (m_TextureOfBody is not { HasContent: true } body || Engine.Engine.GraphicsDevice is null)
+            return false;
+        var r = body.LocalRect;
+        m_Composite = TakeComposite((int)MathF.Ceiling(r.Z), (int)MathF.Ceiling(r.W + kCOMPOSITE_TOP_ROOM));
+        // One picture pixel per unit of the body's space; a larger spare simply has more empty room right and above.
+        m_CompositeRect = new Vector4(r.X, r.Y, m_Composite.Width, m_Composite.Height);
+        if (m_CompositeRoot is null)
+        {
+            // The root follows the body's place, scale and turn; the picture sits in it where the body's rect begins.
+            m_CompositeRoot = new SceneObject("Composite", CacheTransform);
+            m_CompositeView = new SceneObject("Picture", m_CompositeRoot.Transform).AddComponent<UITexture>();
+            m_CompositeView.Pivot = UIWidget.PivotType.BottomLeft;
+        }
+        m_CompositeRoot.SetActive(true);
+        var view = m_CompositeView!;
+        view.MainTexture = m_Composite.Texture;
+        view.Width = m_CompositeRect.Z;
+        view.Height = m_CompositeRect.W;
+        view.Transform.LocalPosition = new Vector3(m_CompositeRect.X, m_CompositeRect.Y, 0f);
+        view.Enabled = true;
+        if (m_FigureWidgets.Count == 0)
+            body.SceneObject.GetComponentsInChildren(m_FigureWidgets, includeInactive: true);
+        for (int i = 0; i < m_FigureWidgets.Count; i++)
+            m_FigureWidgets[i].OnlyInTargets = true;
+        RenderComposite();
+        return true;
+    }
+
+    private void EndComposite()
+    {
+        if (m_Composite is null)
+            return;
+        for (int i = 0; i < m_FigureWidgets.Count; i++)
+            m_FigureWidgets[i].OnlyInTargets = false;
+        if (m_CompositeView is not null)
+        {
+            m_CompositeView.MainTexture = null;
+            m_CompositeView.Enabled = false;
+        }
+        m_CompositeRoot?.SetActive(false);
+        GiveBackComposite(m_Composite);
+        m_Composite = null;
+    }
+
+    // The parts as they are this frame (a blink, a moving mouth), drawn into the picture; the picture stands where
+    // the body stands, at its depth.
+    private void RenderComposite()
+    {
+        if (m_Composite is null || m_TextureOfBody is null || m_CompositeRoot is null || m_CompositeView is null)
+            return;
+        var body = m_TextureOfBody.Transform;
+        var t = m_CompositeRoot.Transform;
+        t.LocalPosition = body.LocalPosition;
+        t.LocalRotation = body.LocalRotation;
+        t.LocalScale = body.LocalScale;
+        m_CompositeView.Depth = m_TextureOfBody.Depth;
+        m_Composite.Render(body, m_CompositeRect);
+    }
+
+    public override void LateUpdate()
+    {
+        if (m_Composite is not null)
+            RenderComposite();
+    }
+
+    private static RenderTexture TakeComposite(int width, int height)
+    {
+        var spare = s_SpareComposite;
+        if (spare is not null && spare.Width >= width && spare.Height >= height && spare.Width * spare.Height <= 2 * width * height)
+        {
+            s_SpareComposite = null;
+            return spare;
+        }
+        return new RenderTexture(width, height, "figure");
+    }
+
+    private static void GiveBackComposite(RenderTexture composite)
+    {
+        if (s_SpareComposite is null)
+            s_SpareComposite = composite;
+        else
+            composite.Dispose();
+    }
+
+    /// <summary>Frees the picture kept aside for the next fading figure (when the story screen goes).</summary>
+    public static void ReleaseSpareComposite()
+    {
+        s_SpareComposite?.Dispose();
+        s_SpareComposite = null;
     }
 
     protected void SetBodyScale(float s)
