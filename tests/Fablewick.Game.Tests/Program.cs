@@ -14,6 +14,8 @@ public static class Program
             return Settings.SettingScreenCaptureTests.Capture(args[1], args[2]);
         if (args.Length == 2 && args[0] == Collection.CollectionCaptureTests.kFLAG)
             return Collection.CollectionCaptureTests.Capture(args[1]);
+        if (args.Length == 2 && args[0] == Vn.Layers.FadingFigureWindowTests.kFLAG)
+            return Vn.Layers.FadingFigureWindowTests.Capture(args[1]);
         Console.Error.WriteLine("run the tests with dotnet test; flags: " + Economy.EconomyCaptureTests.kFLAG + " DIR");
         return 2;
     }

@@ -6,6 +6,7 @@ using Fablewick.Engine.Services;
 using Fablewick.Engine.UI;
 using Fablewick.Engine.Video;
 using Fablewick.Game.Vn.Layers;
+using Fablewick.TestSupport;
 using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Vn.Layers;
@@ -19,66 +20,68 @@ public sealed class FadingFigureWindowTests
         public void Fade(float alpha) => SetAlpha(alpha);
     }
 
-    // What each frame saw, read back after the window closed.
-    private static readonly List<(int Frame, bool Composited, bool BodyOnScreen)> s_Seen = new();
+    public const string kFLAG = "--fading-figure-capture";
     private static Slot? s_Slot;
 
-    [Fact]
-    public void AHalfFadedFigureShowsOnlyTheTopPartWhereTheyOverlap()
+    /// <summary>The capture run itself, in a process of its own (one window per process). What the slot did each
+    /// frame goes to DIR/frames.txt: the frame, whether it drew through the picture, whether its body was on screen.</summary>
+    public static int Capture(string dir)
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
-            return; // needs the virtual screen; ./test.sh runs the suite under one
-        var dir = Path.Combine(AppContext.BaseDirectory, "fading-figure-captures");
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
         var options = HostOptions.Parse(new[] { "--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "0.2,0.6,0.8" }, out _);
         Fablewick.Game.Tests.Vn.StoryHost.Reset();
         Log.WriteToStderr = false;
-        s_Seen.Clear();
+        var frames = new List<string>();
         int code = WindowHost.RunWith(options, Build, _ =>
         {
             var slot = s_Slot!;
-            s_Seen.Add((Time.FrameCount, slot.IsComposited, !slot.m_TextureOfBody!.OnlyInTargets));
+            frames.Add($"{Time.FrameCount} {slot.IsComposited} {!slot.m_TextureOfBody!.OnlyInTargets}");
             // Half faded until 0.4 s, then fully shown, then gone from the stage (its picture given back).
             if (Time.TimeSinceStart >= 0.4f && Time.TimeSinceStart < 0.7f)
                 slot.Fade(1f);
             else if (Time.TimeSinceStart >= 0.7f && slot.SceneObject.ActiveSelf)
                 slot.DisposeObject();
         });
-        try
-        {
-            Assert.Equal(0, code);
-            Color At(string t, int x, int y) => TextureData.Decode(File.ReadAllBytes(Path.Combine(dir, $"at-{t}.png")), t)!.GetPixel(x, y);
+        File.WriteAllLines(Path.Combine(dir, "frames.txt"), frames);
+        UIBaseCharacterSlot.ReleaseSpareComposite();
+        s_Slot = null;
+        Fablewick.Game.Tests.Vn.StoryHost.Reset();
+        return code;
+    }
 
-            // Body: red, 200 x 300 under (0, 300), design x 260..460, y 340..640. Eyes: blue, 80 x 40 at design (360, 440).
-            var cases = new (string At, int X, int Y, Color Expected, string What)[]
-            {
-                ("0.2", 360, 440, new Color(0, 0, 128), "half-faded eyes: blue only, no red body through them"),
-                ("0.2", 300, 600, new Color(128, 0, 0), "half-faded body"),
-                ("0.2", 100, 100, new Color(0, 0, 0), "backdrop beside the figure"),
-                ("0.6", 360, 440, new Color(0, 0, 255), "opaque eyes"),
-                ("0.6", 300, 600, new Color(255, 0, 0), "opaque body"),
-                ("0.8", 360, 440, new Color(0, 0, 0), "the figure gone"),
-            };
-            foreach (var c in cases)
-            {
-                var got = At(c.At, c.X, c.Y);
-                Assert.True(Math.Abs(got.R - c.Expected.R) < 8 && Math.Abs(got.G - c.Expected.G) < 8 && Math.Abs(got.B - c.Expected.B) < 8,
-                    $"{c.What} at {c.At} s: expected {c.Expected}, got {got}");
-            }
-            // Drawn through the picture only while translucent: the parts are on screen again once opaque.
-            Assert.Contains(s_Seen, s => s.Composited && !s.BodyOnScreen);
-            var last = s_Seen[^1];
-            Assert.False(last.Composited);
-            Assert.True(last.BodyOnScreen);
-        }
-        finally
+    [Fact]
+    public void AHalfFadedFigureShowsOnlyTheTopPartWhereTheyOverlap()
+    {
+        if (!WindowCapture.HasDisplay)
+            return; // needs the virtual screen; ./test.sh runs the suite under one
+        var dir = Path.Combine(AppContext.BaseDirectory, "fading-figure-captures");
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        var (_, code, output) = WindowCapture.RunAssembly(typeof(Program).Assembly, TimeSpan.FromSeconds(120), kFLAG, dir);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Color At(string t, int x, int y) => Captures.Load(Path.Combine(dir, $"at-{t}.png")).GetPixel(x, y);
+
+        // Body: red, 200 x 300 under (0, 300), design x 260..460, y 340..640. Eyes: blue, 80 x 40 at design (360, 440).
+        var cases = new (string At, int X, int Y, Color Expected, string What)[]
         {
-            UIBaseCharacterSlot.ReleaseSpareComposite();
-            s_Slot = null;
-            Fablewick.Game.Tests.Vn.StoryHost.Reset();
+            ("0.2", 360, 440, new Color(0, 0, 128), "half-faded eyes: blue only, no red body through them"),
+            ("0.2", 300, 600, new Color(128, 0, 0), "half-faded body"),
+            ("0.2", 100, 100, new Color(0, 0, 0), "backdrop beside the figure"),
+            ("0.6", 360, 440, new Color(0, 0, 255), "opaque eyes"),
+            ("0.6", 300, 600, new Color(255, 0, 0), "opaque body"),
+            ("0.8", 360, 440, new Color(0, 0, 0), "the figure gone"),
+        };
+        foreach (var c in cases)
+        {
+            var got = At(c.At, c.X, c.Y);
+            Assert.True(Math.Abs(got.R - c.Expected.R) < 8 && Math.Abs(got.G - c.Expected.G) < 8 && Math.Abs(got.B - c.Expected.B) < 8,
+                $"{c.What} at {c.At} s: expected {c.Expected}, got {got}");
         }
+        // Drawn through the picture only while translucent: the parts are on screen again once opaque, and the
+        // picture is given back.
+        var frames = File.ReadAllLines(Path.Combine(dir, "frames.txt")).Select(l => l.Split(' ')).ToList();
+        Assert.Contains(frames, f => f[1] == "True" && f[2] == "False");
+        Assert.Equal(new[] { "False", "True" }, frames[^1][1..]);
     }
 
     private static void Build()
