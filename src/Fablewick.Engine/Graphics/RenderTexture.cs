@@ -172,7 +172,7 @@ public sealed class RenderTexture : IDisposable
         root.SceneObject.GetComponentsInChildren(m_Widgets);
         StableSort.Sort(m_Widgets, default(WidgetByDepth));
         var device = m_Target.GraphicsDevice;
-        var previous = device.GetRenderTargets();
+        var previous = SaveTargets(device);
         device.SetRenderTarget(m_Target);
         device.Clear(ClearColor);
         var batcher = Batcher(device);
@@ -185,10 +185,34 @@ public sealed class RenderTexture : IDisposable
                 UI.UIRenderer.Submit(batcher, w.m_Geometry);
         }
         batcher.Flush();
-        device.SetRenderTargets(previous);
+        RestoreTargets(device, previous);
         Texture.GpuChanged();
         m_Widgets.Clear();
         return true;
+    }
+
+    // What was bound before (the screen, or the one frame target a capture draws into), read and set back without a
+    // new array, so a picture rendered every frame allocates nothing.
+    static readonly RenderTargetBinding[] s_OnePrevious = new RenderTargetBinding[1];
+
+    static RenderTargetBinding[]? SaveTargets(GraphicsDevice device)
+    {
+        int n = device.RenderTargetCount;
+        if (n == 0)
+            return null;
+        if (n > 1)
+            return device.GetRenderTargets();
+        device.GetRenderTargets(s_OnePrevious);
+        return s_OnePrevious;
+    }
+
+    static void RestoreTargets(GraphicsDevice device, RenderTargetBinding[]? previous)
+    {
+        if (previous == null)
+            device.SetRenderTarget(null);
+        else
+            device.SetRenderTargets(previous);
+        s_OnePrevious[0] = default;
     }
 
     struct WidgetByDepth : IComparer<UI.UIWidget>

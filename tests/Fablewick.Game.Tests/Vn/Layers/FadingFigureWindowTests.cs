@@ -24,17 +24,21 @@ public sealed class FadingFigureWindowTests
     private static Slot? s_Slot;
 
     /// <summary>The capture run itself, in a process of its own (one window per process). What the slot did each
-    /// frame goes to DIR/frames.txt: the frame, whether it drew through the picture, whether its body was on screen.</summary>
+    /// frame goes to DIR/frames.txt: the frame, whether it drew through the picture, whether its body was on screen, and the bytes allocated since the frame
+    /// before (for people to read).</summary>
     public static int Capture(string dir)
     {
         var options = HostOptions.Parse(new[] { "--data", Path.Combine(dir, "data"), "--capture", dir, "--at", "0.2,0.6,0.8" }, out _);
         Fablewick.Game.Tests.Vn.StoryHost.Reset();
         Log.WriteToStderr = false;
         var frames = new List<string>();
+        long last = 0;
         int code = WindowHost.RunWith(options, Build, _ =>
         {
             var slot = s_Slot!;
-            frames.Add($"{Time.FrameCount} {slot.IsComposited} {!slot.m_TextureOfBody!.OnlyInTargets}");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - last;
+            frames.Add($"{Time.FrameCount} {slot.IsComposited} {!slot.m_TextureOfBody!.OnlyInTargets} {bytes}");
+            last = GC.GetAllocatedBytesForCurrentThread();
             // Half faded until 0.4 s, then fully shown, then gone from the stage (its picture given back).
             if (Time.TimeSinceStart >= 0.4f && Time.TimeSinceStart < 0.7f)
                 slot.Fade(1f);
@@ -81,7 +85,7 @@ public sealed class FadingFigureWindowTests
         // picture is given back.
         var frames = File.ReadAllLines(Path.Combine(dir, "frames.txt")).Select(l => l.Split(' ')).ToList();
         Assert.Contains(frames, f => f[1] == "True" && f[2] == "False");
-        Assert.Equal(new[] { "False", "True" }, frames[^1][1..]);
+        Assert.Equal(new[] { "False", "True" }, frames[^1][1..3]);
     }
 
     private static void Build()
