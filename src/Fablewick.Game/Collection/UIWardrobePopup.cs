@@ -85,11 +85,25 @@ public class UIWardrobePopup : SLayer, ILayerTemplate
         EventManager.Instance.UseGem("costume");
         CollectionUI.PlayBundle(kSFX.PURCHASE);
         int index = m_Data.INDEX;
+        int costume = m_Item?.ITEM_CODE ?? index;
         m_Gate.Send((done, failed) => NetworkManager.Instance.ReqPurchase(index, done, failed), () =>
         {
             GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
-            OnEscapeEvent();
+            // The player bought what the preview showed them wearing: the server puts it on, and the popup
+            // closes once it has (or at once when that call fails: the costume is bought either way).
+            m_Gate.Send((worn, failed) => NetworkManager.Instance.ReqEquipCostume(costume, worn, () => { failed(); Close(); }), () =>
+            {
+                GameManager.Instance.Notify<UIWardrobe>(UIWardrobe.kNOTIFY.Refresh);
+                GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.UpdateCostume);
+                Close();
+            });
         });
+    }
+
+    void Close()
+    {
+        if (GameManager.Instance.GetObject<UIWardrobePopup>() == this)
+            OnEscapeEvent();
     }
 
     public override void OnEscapeEvent()

@@ -40,6 +40,10 @@ public class UIAdPlayer : SLayer, ILayerTemplate
     public const float kCLIP_WIDTH = 492f;
     public const float kCLIP_HEIGHT = 874f;
     public const float kFOOTER_HEIGHT = 40f;
+    /// <summary>The count-down chip grows with its text between these widths: from the AD tag to clear of the close button.</summary>
+    public const float kCHIP_MIN_WIDTH = 260f;
+    public const float kCHIP_MAX_WIDTH = 380f;
+    public const float kCHIP_PADDING = 28f;
 
     public float kREWARDED_SECONDS = 5f;
     public float kINTERSTITIAL_CLOSE_AFTER = 2f;
@@ -49,6 +53,7 @@ public class UIAdPlayer : SLayer, ILayerTemplate
     public UITexture? m_Texture;
     public VideoPlayer? m_Video;
     public UILabel? m_LabelOfCount;
+    public UISprite? m_SpriteOfCount;
     public SceneObject? m_RootOfClose;
     /// <summary>Shown in place of the clip when there is none: the game's own name and a line.</summary>
     public SceneObject? m_RootOfPoster;
@@ -139,6 +144,18 @@ public class UIAdPlayer : SLayer, ILayerTemplate
             m_LabelOfCount.Text = text.GetLocalText(kTEXT_REWARDED);
         else
             m_LabelOfCount.Text = string.Format(text.GetLocalText(kTEXT_REWARD_IN), Math.Ceiling(kREWARDED_SECONDS - m_Elapsed).ToString(CultureInfo.InvariantCulture));
+        FitChip();
+    }
+
+    // The chip wraps its text on one line while it fits between the AD tag and the close button (a longer
+    // one takes two lines and a taller chip), so "earned" never breaks into a cramped pill.
+    void FitChip()
+    {
+        if (m_SpriteOfCount is null || m_LabelOfCount is null)
+            return;
+        var printed = m_LabelOfCount.PrintedSize;
+        m_SpriteOfCount.Width = MathF.Ceiling(Math.Clamp(printed.X + 2f * kCHIP_PADDING, kCHIP_MIN_WIDTH, kCHIP_MAX_WIDTH));
+        m_SpriteOfCount.Height = MathF.Ceiling(MathF.Max(kHEADER_HEIGHT, printed.Y + 20f));
     }
 
     /// <summary>The count-down chip skips the ad once its count has run out.</summary>
@@ -195,8 +212,9 @@ public class UIAdPlayer : SLayer, ILayerTemplate
         UIStyle.Label(tag.Transform, "Ad", "AD", UIStyle.kSIZE_SMALL, true, UIStyle.kDEEP_BG, 60, 4);
         var chip = UIStyle.Sprite(card, "CountChip", UIStyle.kSPRITE_ROUND, 260, 56, UIStyle.Fade(UIStyle.kDEEP_BG, 0.85f), 3);
         chip.Transform.LocalPosition = UILayout.At(0f, rows[0]);
-        var count = UIStyle.Label(chip.Transform, "Count", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_PRIMARY, 240, 4);
+        var count = UIStyle.Label(chip.Transform, "Count", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kTEXT_PRIMARY, (int)(kCHIP_MAX_WIDTH - 2f * kCHIP_PADDING), 4);
         layer.m_LabelOfCount = count;
+        layer.m_SpriteOfCount = chip;
         chip.SceneObject.AddComponent<Collider>();
         chip.SceneObject.AddComponent<UIButton>().OnClick += () => layer.OnTouchSkip();
 

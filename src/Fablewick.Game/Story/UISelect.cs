@@ -466,10 +466,13 @@ public class UISelectTimer : SLayer, ILayerTemplate
         fill.Pivot = UIWidget.PivotType.Left;
         fill.Transform.LocalPosition = new Vector3(-kWIDTH / 2f, 0f, 0f);
         layer.m_SpriteOfSlider = fill;
-        var clock = StoryArt.Icon(bar.Transform, "Clock", StoryArt.kCOMMON, "icon_timer", 48, 2, UIStyle.kHINT);
-        clock.Transform.LocalPosition = new Vector3(-kWIDTH / 2f - 4f, 40f, 0f);
-        var seconds = UIStyle.Label(bar.Transform, "Seconds", string.Empty, UIStyle.kSIZE_SMALL, true, UIStyle.kHINT, 80, 2);
-        seconds.Transform.LocalPosition = new Vector3(-kWIDTH / 2f + 44f, 40f, 0f);
+        // The clock and the seconds left sit on a dark chip of their own, so the number reads over a bright picture.
+        var chip = UIStyle.Sprite(bar.Transform, "SecondsChip", UIStyle.kSPRITE_ROUND, 128, 48, UIStyle.Fade(UIStyle.kDEEP_BG, 0.85f), 1);
+        chip.Transform.LocalPosition = new Vector3(-kWIDTH / 2f + 28f, 46f, 0f);
+        var clock = StoryArt.Icon(bar.Transform, "Clock", StoryArt.kCOMMON, "icon_timer", 40, 2, UIStyle.kHINT);
+        clock.Transform.LocalPosition = new Vector3(-kWIDTH / 2f - 6f, 46f, 0f);
+        var seconds = UIStyle.Label(bar.Transform, "Seconds", string.Empty, UIStyle.kSIZE_NAME, true, UIStyle.kTEXT_PRIMARY, 56, 2);
+        seconds.Transform.LocalPosition = new Vector3(-kWIDTH / 2f + 56f, 46f, 0f);
         layer.m_LabelOfSeconds = seconds;
         return root;
     }

@@ -50,7 +50,7 @@ public sealed class WardrobeScreenTests : IDisposable
     }
 
     [Fact]
-    public void Buying_closes_the_popup_and_shows_the_costume_owned_then_wearing_it_dresses_the_lobby()
+    public void Buying_closes_the_popup_with_the_costume_owned_and_worn_then_a_touch_changes_clothes()
     {
         var wardrobe = PushWardrobe();
         SlotOf(wardrobe, 401).OnTouch();
@@ -77,18 +77,27 @@ public sealed class WardrobeScreenTests : IDisposable
         Frames.Settle(3);
         Assert.Equal(1, Data.GetItemQty(401));
         Assert.Equal(30, Data.GetItemQty(200));
+        // What was bought is put on at once, as the preview showed it.
+        Assert.Equal(401, Data.WornCostume);
         var slot = SlotOf(wardrobe, 401);
-        Assert.True(slot.IsOwnedShown);
+        Assert.True(slot.IsWornShown);
         Assert.False(slot.IsPriceShown);
+        Assert.False(SlotOf(wardrobe, 0).IsWornShown);
+        Assert.True(SlotOf(wardrobe, 0).IsOwnedShown);
         // Buying what is owned is refused by the server.
         Assert.False(CollectionScene.Try(done => NetworkManager.Instance.ReqPurchase(401, done)));
 
-        slot.OnTouch();
+        // A touch on another owned costume changes clothes, and back.
+        SlotOf(wardrobe, 0).OnTouch();
+        Frames.StepUntil(() => Data.WornCostume == 0);
+        Frames.Step(2);
+        Assert.True(SlotOf(wardrobe, 0).IsWornShown);
+        Assert.True(SlotOf(wardrobe, 401).IsOwnedShown);
+        SlotOf(wardrobe, 401).OnTouch();
         Frames.StepUntil(() => Data.WornCostume == 401);
         Frames.Step(2);
         Assert.True(SlotOf(wardrobe, 401).IsWornShown);
         Assert.False(SlotOf(wardrobe, 0).IsWornShown);
-        Assert.True(SlotOf(wardrobe, 0).IsOwnedShown);
         Assert.False(GM.HasKey<UIWardrobePopup>());
     }
 

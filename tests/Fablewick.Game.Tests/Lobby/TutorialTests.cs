@@ -1,5 +1,7 @@
 using Fablewick.Engine.UI;
 using Fablewick.Game.Lobby;
+using Fablewick.Game.Ui;
+using Microsoft.Xna.Framework;
 
 namespace Fablewick.Game.Tests.Lobby;
 
@@ -39,5 +41,72 @@ public sealed class TutorialTests : LobbyFixture
             // Past the first step the story button is back in the lobby.
             Assert.NotSame(tutorial.CacheTransform, button.Transform.Parent);
         }
+    }
+
+    [Fact]
+    public void No_step_s_pointer_covers_a_text_of_the_lobby_or_its_top_bar()
+    {
+        var lobby = Open("player");
+        m_GM.Push<UITutorial>();
+        var tutorial = m_GM.GetObject<UITutorial>()!;
+        // Everything in place: the lobby drawn in, the progress bar risen.
+        m_Host.StepSeconds(2f);
+        var steps = Fablewick.Game.Data.TableManager.Instance.Tables.Tutorial;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var mouse = tutorial.m_ObjectOfMouse!.SceneObject;
+            if (mouse.ActiveSelf)
+            {
+                // At rest (the pointer bobs back from its tip from here).
+                mouse.Transform.LocalPosition = tutorial.PointerPosition;
+                var hand = Bounds(mouse.GetComponentInChildren<UITexture>()!.WorldCorners);
+                // Texts drawn under the guide: every other layer's (a lifted control is the guide's own child now).
+                foreach (var layer in m_GM.Layers.Where(l => l is not UITutorial && l.SceneObject.ActiveSelf))
+                    foreach (var label in layer.SceneObject.GetComponentsInChildren<UILabel>())
+                    {
+                        if (!label.HasContent || label.FinalAlpha <= 0.05f)
+                            continue;
+                        var text = Bounds(PrintedCorners(label));
+                        Assert.False(hand.Intersects(text),
+                            $"step {i + 1}: the pointer {hand} covers \"{label.Text}\" {text} of {layer.GetType().Name}");
+                    }
+            }
+            tutorial.OnTouchTutorial();
+            m_Host.Step();
+        }
+    }
+
+    // The rectangle the label's text is printed in (the widget may be wider than its words).
+    static Vector2[] PrintedCorners(UILabel label)
+    {
+        label.ProcessText();
+        var r = label.LocalRect;
+        float width = MathF.Min(r.Z, label.PrintedSize.X);
+        float x = label.Alignment switch
+        {
+            UITextAlignment.Left or UITextAlignment.Justified => r.X,
+            UITextAlignment.Right => r.X + r.Z - width,
+            _ => r.X + (r.Z - width) / 2f,
+        };
+        // The block sits at the top, middle or bottom of a taller rectangle as the pivot says.
+        float height = MathF.Min(r.W, label.PrintedSize.Y);
+        float spare = r.W - height, pivotY = label.PivotOffset.Y;
+        float top = r.Y + r.W - (label.Overflow is UILabelOverflow.ResizeFreely or UILabelOverflow.ResizeHeight || pivotY >= 1f ? 0f : pivotY <= 0f ? spare : spare * 0.5f);
+        float y = top - height;
+        var m = label.Transform.WorldMatrix;
+        return new[] { new Vector2(x, y), new Vector2(x, top), new Vector2(x + width, top), new Vector2(x + width, y) }
+            .Select(c => Vector2.Transform(c, m)).ToArray();
+    }
+
+    static RectangleF Bounds(Vector2[] corners)
+    {
+        float left = corners.Min(c => c.X), bottom = corners.Min(c => c.Y);
+        return new RectangleF(left, bottom, corners.Max(c => c.X) - left, corners.Max(c => c.Y) - bottom);
+    }
+
+    readonly record struct RectangleF(float X, float Y, float W, float H)
+    {
+        public bool Intersects(RectangleF o) => X < o.X + o.W && o.X < X + W && Y < o.Y + o.H && o.Y < Y + H;
+        public override string ToString() => $"({X:0},{Y:0} {W:0}x{H:0})";
     }
 }
