@@ -30,8 +30,9 @@ public static class PngWriter
         WriteBE(ihdr, 4, (uint)height);
         ihdr[8] = 8; ihdr[9] = 6; // 8-bit RGBA
         WriteChunk(output, "IHDR", ihdr);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, true))
+        // The compressed rows go out as IDAT chunks of at most 64 KiB each, so no copy of the whole image is held.
+        using (var idat = new ChunkStream(output, "IDAT"))
+        using (var z = new ZLibStream(idat, CompressionLevel.Fastest, true))
         {
             int stride = width * 4;
             for (int y = 0; y < height; y++)
@@ -40,11 +41,61 @@ public static class PngWriter
                 z.Write(rgba, y * stride, stride);
             }
         }
-        WriteChunk(output, "IDAT", raw.ToArray());
         WriteChunk(output, "IEND", Array.Empty<byte>());
     }
 
-    static void WriteChunk(Stream s, string type, byte[] data)
+    /// <summary>Collects what is written and puts it out as chunks of one type, each when its buffer is full.</summary>
+    sealed class ChunkStream : Stream
+    {
+        readonly Stream m_Output;
+        readonly string m_Type;
+        readonly byte[] m_Buffer = new byte[64 * 1024];
+        int m_Count;
+
+        public ChunkStream(Stream output, string type) { m_Output = output; m_Type = type; }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> data)
+        {
+            while (data.Length > 0)
+            {
+                int n = Math.Min(data.Length, m_Buffer.Length - m_Count);
+                data[..n].CopyTo(m_Buffer.AsSpan(m_Count));
+                m_Count += n;
+                data = data[n..];
+                if (m_Count == m_Buffer.Length)
+                    Flush();
+            }
+        }
+
+        public override void Flush()
+        {
+            if (m_Count == 0)
+                return;
+            WriteChunk(m_Output, m_Type, m_Buffer.AsSpan(0, m_Count));
+            m_Count = 0;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                Flush();
+            base.Dispose(disposing);
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
     {
         var len = new byte[4];
         WriteBE(len, 0, (uint)data.Length);
@@ -59,7 +110,7 @@ public static class PngWriter
         s.Write(len);
     }
 
-    static uint Crc(uint crc, byte[] data)
+    static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
         foreach (var b in data)
             crc = s_Crc[(crc ^ b) & 0xFF] ^ (crc >> 8);

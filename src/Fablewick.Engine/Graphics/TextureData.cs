@@ -49,6 +49,13 @@ public sealed class TextureData : IDisposable
     /// <summary>Pictures not drawn or read for this many seconds (of the engine clock) are unloaded.</summary>
     public static float UnloadAfterSeconds { get; set; } = 10f;
 
+    /// <summary>Pictures of at least <see cref="kLargePixels"/> not drawn or read for this many seconds are unloaded: a
+    /// full-screen background left behind holds about 6 MB, and bringing it back costs what showing any new one does.</summary>
+    public static float UnloadLargeAfterSeconds { get; set; } = 3f;
+
+    /// <summary>Pixels from which a picture counts as large (a 900 × 1600 background).</summary>
+    public const int kLargePixels = 900 * 1600;
+
     public TextureData(int width, int height, string name = "texture")
     {
         Width = Math.Max(1, width);
@@ -493,7 +500,8 @@ public sealed class TextureData : IDisposable
     /// <summary>Whether a sweep for undrawn pictures is waiting (a screen closed since the last one).</summary>
     public static bool SweepOfUndrawnDue => !double.IsNaN(s_SweepUndrawnAt);
 
-    /// <summary>Unloads reloadable pictures not drawn or read for <see cref="UnloadAfterSeconds"/> (GPU and CPU copies),
+    /// <summary>Unloads reloadable pictures not drawn or read for <see cref="UnloadAfterSeconds"/> (large ones for
+    /// <see cref="UnloadLargeAfterSeconds"/>; GPU and CPU copies),
     /// or, a second after <see cref="UnloadUndrawnAfterClose"/>, every one not drawn in that second; they are
     /// decoded again when next used. Called by the window host after each drawn frame (it sweeps every couple of
     /// seconds); returns how many were unloaded.</summary>
@@ -528,7 +536,9 @@ public sealed class TextureData : IDisposable
                     continue;
                 if (tex.m_GpuStale && tex.m_Pixels != null && tex.m_Gpu != null)
                     continue; // edited, not uploaded yet: the edit would be lost
-                if (!force && now - tex.m_LastUsed < (undrawn ? kUndrawnAfterCloseSeconds : UnloadAfterSeconds))
+                double after = undrawn ? kUndrawnAfterCloseSeconds
+                    : tex.Width * (long)tex.Height >= kLargePixels ? Math.Min(UnloadLargeAfterSeconds, UnloadAfterSeconds) : UnloadAfterSeconds;
+                if (!force && now - tex.m_LastUsed < after)
                     continue;
                 tex.m_Gpu?.Dispose();
                 tex.m_Gpu = null;

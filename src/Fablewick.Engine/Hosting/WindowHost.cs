@@ -28,8 +28,6 @@ public sealed class WindowHost : Game
     bool m_F11Was;
     readonly HashSet<int> m_ActiveTouches = new();
     readonly List<int> m_EndedTouches = new();
-    Color[]? m_CaptureBuffer;
-    byte[]? m_CaptureBytes;
     Rectangle m_Dest;
     bool m_Booted;
     int m_FrameRate;
@@ -426,22 +424,15 @@ public sealed class WindowHost : Game
         base.Draw(gameTime);
     }
 
+    // A capture reads the frame straight into the bytes the file is written from (RGBA in memory order) and keeps
+    // nothing once written: the frame's copy is not held for the rest of the run.
     void Capture(string fileName)
     {
         var frame = m_Frame!;
-        int n = frame.Width * frame.Height;
-        if (m_CaptureBuffer == null || m_CaptureBuffer.Length != n)
-        {
-            m_CaptureBuffer = new Color[n];
-            m_CaptureBytes = new byte[n * 4];
-        }
-        frame.GetData(m_CaptureBuffer);
-        var bytes = m_CaptureBytes!;
-        for (int i = 0, p = 0; i < n; i++, p += 4)
-        {
-            var c = m_CaptureBuffer[i];
-            bytes[p] = c.R; bytes[p + 1] = c.G; bytes[p + 2] = c.B; bytes[p + 3] = 255;
-        }
+        var bytes = new byte[frame.Width * frame.Height * 4];
+        frame.GetData(bytes);
+        for (int p = 3; p < bytes.Length; p += 4)
+            bytes[p] = 255;
         string path = Path.Combine(m_Options.CaptureDir!, fileName);
         try
         {

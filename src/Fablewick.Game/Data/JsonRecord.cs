@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -43,43 +42,28 @@ public static class JsonRecord
 
     static readonly ConcurrentDictionary<Type, Shape> s_Shapes = new();
 
+    // Members are read and written through reflection: the runtime makes fast accessors of its own for hot members,
+    // and nothing has to compile code per member when a shape is first needed.
     static Shape ShapeOf(Type type) => s_Shapes.GetOrAdd(type, static t =>
     {
         var members = new List<Member>();
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.IsInitOnly || f.IsLiteral) continue;
-            members.Add(new Member { Name = f.Name, Type = f.FieldType, Get = Getter(t, f), Set = Setter(t, f) });
+            members.Add(new Member { Name = f.Name, Type = f.FieldType, Get = f.GetValue, Set = f.SetValue });
         }
         foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (!p.CanRead || !p.CanWrite || p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true }) continue;
-            members.Add(new Member { Name = p.Name, Type = p.PropertyType, Get = Getter(t, p), Set = Setter(t, p) });
+            members.Add(new Member { Name = p.Name, Type = p.PropertyType, Get = p.GetValue, Set = p.SetValue });
         }
         var ctor = t.GetConstructor(Type.EmptyTypes)
                    ?? throw new InvalidOperationException(t.FullName + " has no parameterless constructor");
-        var create = Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
+        Func<object> create = () => ctor.Invoke(null);
         var byName = new Dictionary<string, Member>(StringComparer.Ordinal);
         foreach (var m in members) byName.TryAdd(m.Name, m);
         return new Shape { ByName = byName, InOrder = members.ToArray(), Create = create };
     });
-
-    // Compiled accessors: reading a sign-in record touches thousands of members.
-    static Func<object, object?> Getter(Type owner, MemberInfo member)
-    {
-        var obj = Expression.Parameter(typeof(object));
-        var access = Expression.MakeMemberAccess(Expression.Convert(obj, owner), member);
-        return Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), obj).Compile();
-    }
-
-    static Action<object, object?> Setter(Type owner, MemberInfo member)
-    {
-        var obj = Expression.Parameter(typeof(object));
-        var value = Expression.Parameter(typeof(object));
-        var access = Expression.MakeMemberAccess(Expression.Convert(obj, owner), member);
-        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        return Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Expression.Convert(value, type)), obj, value).Compile();
-    }
 
     /// <summary>A new record of <typeparamref name="T"/> filled from <paramref name="node"/> (absent or null: defaults).</summary>
     public static T Read<T>(JsonNode? node, string where) where T : class, new() => (T)Read(typeof(T), node, where);
