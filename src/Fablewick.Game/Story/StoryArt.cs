@@ -25,24 +25,9 @@ public static class StoryArt
     public const string kENDING = "Ending";
     public const string kSTORY = "Story";
 
-    private static readonly Dictionary<string, UIAtlas?> s_Loaded = new();
-
-    public static UIAtlas? GetAtlas(string name)
-    {
-        var atlas = SpriteManager.Instance.GetAtlas(name);
-        if (atlas is not null)
-            return atlas;
-        if (!s_Loaded.TryGetValue(name, out atlas))
-        {
-            // Before the content is downloaded (the title's popups) the atlas is not there yet: no warning, and
-            // it is looked for again next time.
-            if (!Resources.Exists("Atlas/" + name))
-                return null;
-            atlas = UIAtlas.Load("Atlas/" + name);
-            s_Loaded[name] = atlas;
-        }
-        return atlas;
-    }
+    /// <summary>The atlas from the bundles (or the built-in resources), cached by the sprite manager; none before
+    /// the content is downloaded.</summary>
+    public static UIAtlas? GetAtlas(string name) => SpriteManager.Instance.GetAtlas(name);
 
     public static bool Has(string atlas, string sprite) => GetAtlas(atlas)?.Sprites.ContainsKey(sprite) == true;
 
@@ -86,6 +71,4 @@ public static class StoryArt
             texture = ResourceManager.Instance.LoadBundle<TextureData>(bundle, path, ".png");
         return texture ?? Resources.LoadTexture(path);
     }
-
-    public static void ClearCache() => s_Loaded.Clear();
 }

@@ -41,7 +41,7 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
     public UILabel? m_LabelOfButton;
     public UILabel? m_LabelOfExplain;
     private Routine? m_Coroutine;
-    private bool m_IsSending;
+    private readonly RequestGate m_Gate = new();
     public UIWidget? m_SpriteOfAdGem;
     public UIWidget? m_SpriteOfAdIcon;
     public const float kAD_ROW_CENTRE = 0f;
@@ -95,7 +95,7 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
 
     public void OnTouchConfirm()
     {
-        if (m_IsSending)
+        if (m_Gate.IsBusy)
             return;
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
         Obtain(false);
@@ -103,7 +103,7 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
 
     public void OnTouchAd()
     {
-        if (m_IsSending)
+        if (m_Gate.IsBusy)
             return;
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.CONFIRM.ToString(), 1f);
         AdService.Instance.ShowRewardedVideo(state =>
@@ -116,13 +116,9 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
 
     private void Obtain(bool isAd)
     {
-        m_IsSending = true;
         // The buttons work again once this call is over, answered or not (a refused or failed call).
-        NetworkManager.Instance.ReqObtainEpisodeReward(isAd, () =>
-        {
-            m_IsSending = false;
-            GameManager.Instance.Pop<UIEpisodeRewardPopup>();
-        }, () => m_IsSending = false);
+        m_Gate.Send((done, failed) => NetworkManager.Instance.ReqObtainEpisodeReward(isAd, done, failed),
+            () => GameManager.Instance.Pop<UIEpisodeRewardPopup>());
     }
 
     // The reward waits on the server; the popup cannot be dismissed without taking it.
@@ -133,6 +129,7 @@ public class UIEpisodeRewardPopup : SLayer, ILayerTemplate
         if (m_Coroutine is not null)
             StopRoutine(m_Coroutine);
         m_Coroutine = null;
+        m_Gate.Reset();
         GameManager.Instance.Notify<UILobby>(UILobby.kNOTIFY.ShowReviewPopup);
         base.DisposeObject();
     }

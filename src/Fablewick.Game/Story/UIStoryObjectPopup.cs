@@ -31,7 +31,7 @@ public class UIStoryObjectPopup : SLayer, ILayerTemplate
     public UILabel? m_LabelOfPrice;
     public VNSelectPayData? m_Data;
     private ShopData? m_Shop;
-    private bool m_IsSending;
+    private readonly RequestGate m_Gate = new();
 
     public void UpdateUI(VNSelectPayData data)
     {
@@ -75,17 +75,13 @@ public class UIStoryObjectPopup : SLayer, ILayerTemplate
 
     public void OnTouchPurchase()
     {
-        if (m_Shop is null || m_IsSending)
+        if (m_Shop is null || m_Gate.IsBusy)
             return;
         if (DataManager.Instance.HasItemQty(m_Shop.PAYMENT.ITEM_CODE, m_Shop.PAYMENT.QTY, true))
         {
             SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.PURCHASE.ToString(), 1f);
-            m_IsSending = true;
-            NetworkManager.Instance.ReqPurchase(m_Shop.INDEX, () =>
-            {
-                m_IsSending = false;
-                OnEscapeEvent();
-            }, () => m_IsSending = false);
+            int shop = m_Shop.INDEX;
+            m_Gate.Send((done, failed) => NetworkManager.Instance.ReqPurchase(shop, done, failed), OnEscapeEvent);
             return;
         }
         SoundManager.Instance.PlayEffect(StoryManager.kBUNDLE_SFX, kSFX.LOCKED.ToString(), 1f);
@@ -103,6 +99,7 @@ public class UIStoryObjectPopup : SLayer, ILayerTemplate
     {
         m_Data = null;
         m_Shop = null;
+        m_Gate.Reset();
         base.DisposeObject();
     }
 
